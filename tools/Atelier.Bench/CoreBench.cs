@@ -21,7 +21,7 @@ public sealed class CoreBench : IBenchCommand
         public float speed;
         float _phase;
         protected override void Update() => transform.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, speed * Time.deltaTime);
-        protected override void LateUpdate() => _phase += Time.deltaTime;
+        protected override void LateUpdate() => _phase += transform.position.X * Time.deltaTime;
         protected override void FixedUpdate() => _phase -= Time.fixedDeltaTime * 0.5f;
     }
 
@@ -75,10 +75,11 @@ public sealed class CoreBench : IBenchCommand
         var host = new EngineHost(randomSeed: 7);
         host.Scenes.Register("Bench", scene =>
         {
+            // groups of ten: a spinning root with nine spinning children, so world matrices go dirty down the tree
+            GameObject group = null!;
             for (int i = 0; i < objectCount; i++)
             {
-                var parent = i % 10 == 0 ? null : scene.CreateObject("Group" + (i / 10));
-                var go = parent is null ? scene.CreateObject("Spinner" + i) : parent.CreateChild("Spinner" + i);
+                var go = i % 10 == 0 ? group = scene.CreateObject("Group" + i / 10) : group.CreateChild("Spinner" + i);
                 go.AddComponent<Spinner>().speed = 0.5f + i % 7;
             }
             for (int i = 0; i < taskCount; i++)
