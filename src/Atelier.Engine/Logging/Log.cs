@@ -43,6 +43,18 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Maps the native graphics library's trace levels (all 0, trace 1, debug 2, info 3, warning 4,
+    /// error 5, fatal 6) onto ours, for the backend's log callback.
+    /// </summary>
+    public static LogLevel FromTraceLevel(int traceLevel) => traceLevel switch
+    {
+        <= 2 => LogLevel.Debug,
+        3 => LogLevel.Info,
+        4 => LogLevel.Warning,
+        _ => LogLevel.Error,
+    };
+
     /// <summary>Adds a sink; disposing the handle removes it again.</summary>
     public static IDisposable AddSink(ILogSink sink)
     {
