@@ -47,7 +47,7 @@ public sealed class JsonLinesEventLog : IEventLog
     public static string Format(DateTime utc, string channel, string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = RecordJson.TextEncoder }))
         {
             w.WriteStartObject();
             w.WriteString("time", utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));

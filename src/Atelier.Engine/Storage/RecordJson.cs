@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Reflection;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -14,11 +16,15 @@ namespace Atelier.Engine.Storage;
 /// </summary>
 public static class RecordJson
 {
+    /// <summary>Leaves letters of every script unescaped (Korean text stays readable and half the size).</summary>
+    public static readonly JavaScriptEncoder TextEncoder = JavaScriptEncoder.Create(UnicodeRanges.All);
+
     // Document form: missing text is written as "", maps are left out, unknown keys are ignored.
     static readonly JsonSerializerOptions DocumentOptions = new()
     {
         IncludeFields = true,
         WriteIndented = false,
+        Encoder = TextEncoder,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         Converters = { new EmptyForNullTextConverter() },
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInDeclarationOrder, LeaveOutMaps } },
@@ -30,6 +36,7 @@ public static class RecordJson
     {
         IncludeFields = true,
         WriteIndented = false,
+        Encoder = TextEncoder,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInDeclarationOrder } },
     };

@@ -24,7 +24,7 @@ public class ServicesTests
         using var first = JsonDocument.Parse(lines[0]);
         Assert.Equal("analytics", first.RootElement.GetProperty("channel").GetString());
         Assert.Equal("currency_earned", first.RootElement.GetProperty("event").GetString());
-        Assert.EndsWith(",\"params\":{\"amount\":30,\"by\":\"Reward_ep\",\"point\":4.7,\"name\":\"\\uBC18\\uC9C0\",\"none\":null}}", lines[0]);
+        Assert.EndsWith(",\"params\":{\"amount\":30,\"by\":\"Reward_ep\",\"point\":4.7,\"name\":\"반지\",\"none\":null}}", lines[0]);
         Assert.EndsWith("\"event\":\"first_open\",\"params\":{}}", lines[1]);
     }
 

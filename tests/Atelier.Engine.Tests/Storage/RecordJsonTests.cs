@@ -144,6 +144,12 @@ public class RecordJsonTests
     }
 
     [Fact]
+    public void Korean_text_stays_unescaped_and_markup_is_escaped()
+    {
+        Assert.Equal("{\"name\":\"반지 \\u003Cb\\u003E\",\"point\":0}", RecordJson.ToWire(new StoneRecord { name = "반지 <b>" }));
+    }
+
+    [Fact]
     public void Non_finite_floats_do_not_throw_on_write()
     {
         string json = RecordJson.ToDocument(new StoneRecord { point = float.NaN });
