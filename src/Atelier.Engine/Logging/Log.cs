@@ -9,7 +9,7 @@ namespace Atelier.Engine.Logging;
 public static class Log
 {
     static readonly object Gate = new();
-    static ILogSink[] _sinks = [new ConsoleLogSink()];
+    static volatile ILogSink[] _sinks = [new ConsoleLogSink()];
     static volatile LogLevel _minimumLevel = LogLevel.Debug;
 
     /// <summary>Lines below this level are dropped (release builds raise it to Warning).</summary>

@@ -27,7 +27,7 @@ public static class RecordJson
         Encoder = TextEncoder,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         Converters = { new EmptyForNullTextConverter() },
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInDeclarationOrder, LeaveOutMaps } },
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInDeclarationOrder, LeaveOutMaps, NullKeepsDefault } },
     };
 
     // Wire form: every public field, text without a value as null; exact types only, so a
@@ -115,6 +115,18 @@ public static class RecordJson
         if (info.Kind != JsonTypeInfoKind.Object) return;
         for (int i = info.Properties.Count - 1; i >= 0; i--)
             if (IsMap(info.Properties[i].PropertyType)) info.Properties.RemoveAt(i);
+    }
+
+    // A null in a saved document (a section or list that was never made) reads as the field's default,
+    // so a loaded document never holds a null section the game would trip over.
+    static void NullKeepsDefault(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        foreach (var prop in info.Properties)
+        {
+            if (prop.PropertyType.IsValueType || prop.Set is not { } set) continue;
+            prop.Set = (owner, value) => { if (value is not null) set(owner, value); };
+        }
     }
 
     static bool IsMap(Type type) =>
