@@ -184,6 +184,16 @@ public class HttpRunnerTests
     }
 
     [Fact]
+    public void Empty_bearer_token_is_sent_as_the_bare_scheme()
+    {
+        using var server = LoopbackServer.Answering(200, "{}");
+        var queue = new MainThreadQueue();
+        using var runner = new HttpRunner(queue);
+        Pump(queue, runner.PostJson(server.Url(), "{}", [new("Authorization", "Bearer ")]));
+        Assert.Contains("\r\nAuthorization: Bearer \r\n", Assert.Single(server.Requests).RawHead);
+    }
+
+    [Fact]
     public void Nothing_completes_until_the_queue_is_drained()
     {
         using var server = LoopbackServer.Answering(200, "{}");

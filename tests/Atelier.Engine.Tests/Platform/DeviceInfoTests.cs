@@ -13,7 +13,8 @@ public class DeviceInfoTests
         var second = new DeviceInfo(dir.Path);
         Assert.True(Guid.TryParse(first.DeviceId, out _));
         Assert.Equal(first.DeviceId, second.DeviceId);
-        Assert.NotEqual(first.DeviceId, new DeviceInfo(new TempFolder().Path).DeviceId);
+        using var other = new TempFolder();
+        Assert.NotEqual(first.DeviceId, new DeviceInfo(other.Path).DeviceId);
     }
 
     [Fact]
