@@ -111,4 +111,22 @@ public class GlyphAtlasTests
         var g = atlas.GetGlyph(font, 0, 24);
         Assert.False(g.IsEmpty);   // the shipped Latin face draws .notdef as a box
     }
+
+    [Fact]
+    public void GrayAlphaCopyCarriesCoverageAsAlpha()
+    {
+        var atlas = new GlyphAtlas(128, 128);
+        var font = TestFonts.Latin.Regular;
+        var g = atlas.GetGlyph(font, font.FindGlyph('M'), 30);
+        var page = atlas.Pages[g.Page];
+        var buffer = new byte[g.Width * g.Height * 2];
+        page.CopyAsGrayAlpha(g.X, g.Y, g.Width, g.Height, buffer);
+        for (int i = 0; i < g.Width * g.Height; i++)
+        {
+            Assert.Equal(255, buffer[i * 2]);
+            Assert.Equal(page.Pixels[(g.Y + i / g.Width) * page.Width + g.X + i % g.Width], buffer[i * 2 + 1]);
+        }
+        Assert.Contains(buffer, b => b is > 0 and < 255);     // anti-aliased edges, not a hard mask
+        Assert.Throws<ArgumentOutOfRangeException>(() => page.CopyAsGrayAlpha(120, 0, 16, 1, new byte[32]));
+    }
 }

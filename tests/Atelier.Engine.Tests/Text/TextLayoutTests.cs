@@ -258,4 +258,24 @@ public class TextLayoutTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData("Vie\u0302\u0323t", "Việt")]                    // decomposed Vietnamese accents
+    [InlineData("\u1112\u1161\u11AB\u1100\u1173\u11AF", "한글")]  // conjoining jamo
+    public void DecomposedTextDrawsItsComposedGlyphs(string decomposed, string composed)
+    {
+        _gen.Generate(decomposed, TestFonts.Settings(), _result);
+        Assert.Equal(composed.Length, _result.CharacterCount);
+        Assert.Equal(_gen.GetPreferredWidth(composed, TestFonts.Settings()), _gen.GetPreferredWidth(decomposed, TestFonts.Settings()), 3);
+    }
+
+    [Fact]
+    public void DefaultConstructedSettingsKeepTheirDefaults()
+    {
+        var s = new TextSettings { Face = TestFonts.Latin };
+        Assert.Equal(20, s.FontSize);
+        Assert.True(s.WordWrap && s.RichText);
+        Assert.Equal(1f, s.LineSpacing);
+        Assert.Equal(TextColor.White, s.Color);
+    }
 }
