@@ -18,4 +18,28 @@ public sealed class SpecData
     public List<SpecPartBase> specPartBg = new();
     public List<SpecLevel> specLevel = new();
     public List<SpecDailyTask> specDailyTask = new();
+
+    /// <summary>A table written as null by some peer reads as empty, and so do null rows.</summary>
+    internal void Normalise()
+    {
+        specDataVersion = Clean(specDataVersion);
+        specOption = Clean(specOption);
+        specShopProduct = Clean(specShopProduct);
+        specShopGold = Clean(specShopGold);
+        specCompletedReward = Clean(specCompletedReward);
+        specLocalizing = Clean(specLocalizing);
+        specEpisode = Clean(specEpisode);
+        specClient = Clean(specClient);
+        specPartShank = Clean(specPartShank);
+        specPartBezel = Clean(specPartBezel);
+        specPartCutting = Clean(specPartCutting);
+        specPartMaterial = Clean(specPartMaterial);
+        specPartBg = Clean(specPartBg);
+        specLevel = Clean(specLevel);
+        specDailyTask = Clean(specDailyTask);
+        foreach (var e in specEpisode) e.Normalise();
+    }
+
+    static List<T> Clean<T>(List<T>? rows) where T : class =>
+        rows is null ? new List<T>() : rows.Where(r => r is not null).ToList();
 }

@@ -106,6 +106,16 @@ public sealed class SpecEpisode
         part_material = src.part_material; part_bg = src.part_bg; base_bg = src.base_bg;
     }
 
+    internal void Normalise()
+    {
+        part_shank_names ??= new();
+        part_bezel_names ??= new();
+        part_cutting_names ??= new();
+        part_shank_material_names ??= new();
+        part_cutting_material_names ??= new();
+        part_bg_names ??= new();
+    }
+
     static bool InRange(int n, int count) => n >= 1 && n <= count;
 
     internal static IEnumerable<int> RowNumbers(string? list)
