@@ -9,7 +9,7 @@ namespace Atelier.Engine.Logging;
 public static class Log
 {
     static readonly object Gate = new();
-    static ILogSink[] _sinks = [new ConsoleLogSink()];
+    static volatile ILogSink[] _sinks = [new ConsoleLogSink()];
     static volatile LogLevel _minimumLevel = LogLevel.Debug;
 
     /// <summary>Lines below this level are dropped (release builds raise it to Warning).</summary>
@@ -42,6 +42,18 @@ public static class Log
             catch (Exception) { /* a broken sink must not take the game down */ }
         }
     }
+
+    /// <summary>
+    /// Maps the native graphics library's trace levels (all 0, trace 1, debug 2, info 3, warning 4,
+    /// error 5, fatal 6) onto ours, for the backend's log callback.
+    /// </summary>
+    public static LogLevel FromTraceLevel(int traceLevel) => traceLevel switch
+    {
+        <= 2 => LogLevel.Debug,
+        3 => LogLevel.Info,
+        4 => LogLevel.Warning,
+        _ => LogLevel.Error,
+    };
 
     /// <summary>Adds a sink; disposing the handle removes it again.</summary>
     public static IDisposable AddSink(ILogSink sink)

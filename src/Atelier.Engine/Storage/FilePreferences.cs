@@ -45,6 +45,7 @@ public sealed class FilePreferences : MemoryPreferences
 
     void Load()
     {
+        RemoveLeftoverTempFiles();
         if (!File.Exists(FilePath)) return;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(FilePath); }
@@ -61,6 +62,21 @@ public sealed class FilePreferences : MemoryPreferences
             try { File.Move(FilePath, aside, overwrite: true); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + m.Message + ")"; }
             Log.Error($"preferences file {FilePath} is corrupt ({e.Message}); kept as {aside}, starting with defaults");
+        }
+    }
+
+    // what a save cut short by a crash leaves beside the file; the file itself is still the previous one
+    void RemoveLeftoverTempFiles()
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(FilePath);
+            if (dir is null || !Directory.Exists(dir)) return;
+            foreach (string tmp in Directory.GetFiles(dir, Path.GetFileName(FilePath) + ".*.tmp")) File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"preferences: leftover temporary files not removed: {e.Message}");
         }
     }
 
@@ -90,7 +106,7 @@ public sealed class FilePreferences : MemoryPreferences
     byte[] Serialize()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = RecordJson.TextEncoder }))
         {
             w.WriteStartObject();
             foreach (var (key, value) in Values)

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Reflection;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -14,14 +16,18 @@ namespace Atelier.Engine.Storage;
 /// </summary>
 public static class RecordJson
 {
+    /// <summary>Leaves letters of every script unescaped (Korean text stays readable and half the size).</summary>
+    public static readonly JavaScriptEncoder TextEncoder = JavaScriptEncoder.Create(UnicodeRanges.All);
+
     // Document form: missing text is written as "", maps are left out, unknown keys are ignored.
     static readonly JsonSerializerOptions DocumentOptions = new()
     {
         IncludeFields = true,
         WriteIndented = false,
+        Encoder = TextEncoder,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         Converters = { new EmptyForNullTextConverter() },
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInDeclarationOrder, LeaveOutMaps } },
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInDeclarationOrder, LeaveOutMaps, NullKeepsDefault } },
     };
 
     // Wire form: every public field, text without a value as null; exact types only, so a
@@ -30,6 +36,7 @@ public static class RecordJson
     {
         IncludeFields = true,
         WriteIndented = false,
+        Encoder = TextEncoder,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInDeclarationOrder } },
     };
@@ -108,6 +115,18 @@ public static class RecordJson
         if (info.Kind != JsonTypeInfoKind.Object) return;
         for (int i = info.Properties.Count - 1; i >= 0; i--)
             if (IsMap(info.Properties[i].PropertyType)) info.Properties.RemoveAt(i);
+    }
+
+    // A null in a saved document (a section or list that was never made) reads as the field's default,
+    // so a loaded document never holds a null section the game would trip over.
+    static void NullKeepsDefault(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        foreach (var prop in info.Properties)
+        {
+            if (prop.PropertyType.IsValueType || prop.Set is not { } set) continue;
+            prop.Set = (owner, value) => { if (value is not null) set(owner, value); };
+        }
     }
 
     static bool IsMap(Type type) =>

@@ -46,6 +46,28 @@ public sealed class AtlasPage
         return true;
     }
 
+    /// <summary>
+    /// Copies a region as two bytes a pixel (white, coverage) for backends that upload grey-alpha textures;
+    /// <paramref name="destination"/> holds width * height * 2 bytes, top row first.
+    /// </summary>
+    public void CopyAsGrayAlpha(int x, int y, int width, int height, Span<byte> destination)
+    {
+        if (x < 0 || y < 0 || width < 0 || height < 0 || x + width > Width || y + height > Height)
+            throw new ArgumentOutOfRangeException(nameof(width), "region outside the page");
+        if (destination.Length < width * height * 2)
+            throw new ArgumentException("destination too small", nameof(destination));
+        int o = 0;
+        for (int row = y; row < y + height; row++)
+        {
+            var src = Pixels.AsSpan(row * Width + x, width);
+            for (int i = 0; i < src.Length; i++)
+            {
+                destination[o++] = 255;
+                destination[o++] = src[i];
+            }
+        }
+    }
+
     internal void MarkWritten(int x, int y, int width, int height)
     {
         _dirtyX0 = Math.Min(_dirtyX0, x);

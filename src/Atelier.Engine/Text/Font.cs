@@ -23,6 +23,8 @@ public sealed unsafe class Font
     readonly byte[]? _data;                       // pinned: the reader keeps a raw pointer into it
     readonly StbTrueType.stbtt_fontinfo? _info;
     readonly int _unitsPerEm, _ascent, _descent, _lineGap;
+    // The GPOS walk costs a few hundred ns per pair; layouts ask for the same pairs again and again.
+    readonly Dictionary<long, int> _kerning = new();
 
     public string Name { get; }
 
@@ -161,7 +163,13 @@ public sealed unsafe class Font
     {
         if (_info is null || (_info.kern == 0 && _info.gpos == 0)) return 0;
         if ((uint)left >= (uint)_info.numGlyphs || (uint)right >= (uint)_info.numGlyphs) return 0;
-        return StbTrueType.stbtt_GetGlyphKernAdvance(_info, left, right);
+        long key = ((long)left << 32) | (uint)right;
+        if (!_kerning.TryGetValue(key, out int units))
+        {
+            units = StbTrueType.stbtt_GetGlyphKernAdvance(_info, left, right);
+            _kerning.Add(key, units);
+        }
+        return units;
     }
 
     public float GetKerning(int left, int right, float pixelSize) => GetKerningUnits(left, right) * ScaleFor(pixelSize);

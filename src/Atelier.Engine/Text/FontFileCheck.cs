@@ -20,7 +20,8 @@ internal static class FontFileCheck
 
         int head = -1, headLen = 0, maxp = -1, maxpLen = 0, loca = -1, locaLen = 0, glyf = -1, glyfLen = 0;
         int hhea = -1, hheaLen = 0, hmtx = -1, hmtxLen = 0;
-        bool cmap = false, cff = false;
+        int cmap = -1, cmapLen = 0;
+        bool cff = false;
         for (int i = 0; i < numTables; i++)
         {
             var rec = data.Slice(12 + i * 16, 16);
@@ -36,17 +37,18 @@ internal static class FontFileCheck
                 case 0x676C7966: glyf = (int)off; glyfLen = (int)len; break;        // glyf
                 case 0x68686561: hhea = (int)off; hheaLen = (int)len; break;        // hhea
                 case 0x686D7478: hmtx = (int)off; hmtxLen = (int)len; break;        // hmtx
-                case 0x636D6170: cmap = true; break;                                // cmap
+                case 0x636D6170: cmap = (int)off; cmapLen = (int)len; break;        // cmap
                 case 0x43464620: cff = true; break;                                 // CFF
             }
         }
-        if (!cmap || head < 0 || headLen < 54 || maxp < 0 || maxpLen < 6 || hhea < 0 || hheaLen < 36 || hmtx < 0)
+        if (cmap < 0 || head < 0 || headLen < 54 || maxp < 0 || maxpLen < 6 || hhea < 0 || hheaLen < 36 || hmtx < 0)
         { reason = "a required table is missing or short"; return false; }
 
         int numGlyphs = BinaryPrimitives.ReadUInt16BigEndian(data[(maxp + 4)..]);
         int numHMetrics = BinaryPrimitives.ReadUInt16BigEndian(data[(hhea + 34)..]);
-        if (numHMetrics == 0 || numHMetrics > numGlyphs || hmtxLen < numHMetrics * 4)
+        if (numHMetrics == 0 || numHMetrics > numGlyphs || hmtxLen < numHMetrics * 4 + (numGlyphs - numHMetrics) * 2)
         { reason = "horizontal metrics out of range"; return false; }
+        if (!CharacterMapIsUsable(data.Slice(cmap, cmapLen))) { reason = "character map out of range"; return false; }
 
         if (cff) return true;
         if (loca < 0 || glyf < 0) { reason = "no glyph outlines"; return false; }
@@ -61,6 +63,35 @@ internal static class FontFileCheck
                 : BinaryPrimitives.ReadUInt16BigEndian(data[(loca + g * 2)..]) * 2L;
             if (o < prev || o > glyfLen) { reason = "glyph offsets out of range"; return false; }
             prev = o;
+        }
+        return true;
+    }
+
+    /// <summary>Checks the subtables glyph lookup walks (formats 4 and 12) stay inside the cmap table.</summary>
+    static bool CharacterMapIsUsable(ReadOnlySpan<byte> cmap)
+    {
+        if (cmap.Length < 4) return false;
+        int count = BinaryPrimitives.ReadUInt16BigEndian(cmap[2..]);
+        if (4 + count * 8 > cmap.Length) return false;
+        for (int i = 0; i < count; i++)
+        {
+            long off = BinaryPrimitives.ReadUInt32BigEndian(cmap[(4 + i * 8 + 4)..]);
+            if (off + 4 > cmap.Length) return false;
+            var sub = cmap[(int)off..];
+            int format = BinaryPrimitives.ReadUInt16BigEndian(sub);
+            if (format == 4)
+            {
+                if (sub.Length < 14) return false;
+                int segX2 = BinaryPrimitives.ReadUInt16BigEndian(sub[6..]);
+                // end codes, pad, start codes, deltas, range offsets
+                if (14 + segX2 * 4 + 2 > sub.Length) return false;
+            }
+            else if (format == 12)
+            {
+                if (sub.Length < 16) return false;
+                long groups = BinaryPrimitives.ReadUInt32BigEndian(sub[12..]);
+                if (16 + groups * 12 > sub.Length) return false;
+            }
         }
         return true;
     }

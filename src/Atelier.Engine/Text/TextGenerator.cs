@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Atelier.Engine.Text;
 
 /// <summary>
@@ -68,7 +70,7 @@ public sealed class TextGenerator
     {
         _chars.Clear();
         if (string.IsNullOrEmpty(text)) return;
-        _parser.Parse(text, s.RichText, s.Color, _styled);
+        _parser.Parse(NeedsComposing(text) ? text.Normalize(NormalizationForm.FormC) : text, s.RichText, s.Color, _styled);
         var face = s.Face!;
         Font? prevFont = null;
         int prevGlyph = 0, prevSize = -1;
@@ -98,6 +100,17 @@ public sealed class TextGenerator
             }
             _chars.Add(sh);
         }
+    }
+
+    /// <summary>
+    /// Decomposed accents (Vietnamese typed on some systems) and conjoining Hangul jamo would draw as loose
+    /// pieces without a shaper; composing them first gives the precomposed glyphs the faces do have.
+    /// </summary>
+    static bool NeedsComposing(string text)
+    {
+        foreach (char c in text)
+            if ((c >= 0x0300 && c <= 0x036F) || (c >= 0x1100 && c <= 0x11FF)) return true;
+        return false;
     }
 
     float Advance(int i, int baseSize, bool first)

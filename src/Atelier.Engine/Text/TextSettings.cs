@@ -21,6 +21,9 @@ public enum TextOverflow
 /// </summary>
 public record struct TextSettings
 {
+    /// <summary>The defaults below (size 20, wrap on, white, ...) with no face yet.</summary>
+    public TextSettings() { }
+
     public TextSettings(FontFace face, int fontSize, float width, float height)
     {
         Face = face;

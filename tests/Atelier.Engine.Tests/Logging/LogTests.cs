@@ -55,4 +55,12 @@ public class LogTests
         new FileLogSink(dir.File("game.log")).Dispose();
         Assert.True(File.Exists(dir.File("game.log.prev")));
     }
+
+    [Theory]
+    [InlineData(1, LogLevel.Debug)]
+    [InlineData(3, LogLevel.Info)]
+    [InlineData(4, LogLevel.Warning)]
+    [InlineData(6, LogLevel.Error)]
+    public void Native_trace_levels_map_onto_log_levels(int trace, LogLevel expected) =>
+        Assert.Equal(expected, Log.FromTraceLevel(trace));
 }

@@ -184,6 +184,16 @@ public class HttpRunnerTests
     }
 
     [Fact]
+    public void Empty_bearer_token_is_sent_as_the_bare_scheme()
+    {
+        using var server = LoopbackServer.Answering(200, "{}");
+        var queue = new MainThreadQueue();
+        using var runner = new HttpRunner(queue);
+        Pump(queue, runner.PostJson(server.Url(), "{}", [new("Authorization", "Bearer ")]));
+        Assert.Contains("\r\nAuthorization: Bearer \r\n", Assert.Single(server.Requests).RawHead);
+    }
+
+    [Fact]
     public void Nothing_completes_until_the_queue_is_drained()
     {
         using var server = LoopbackServer.Answering(200, "{}");
@@ -200,6 +210,37 @@ public class HttpRunnerTests
         queue.Drain();
         Assert.True(handle.IsDone);
         Assert.True(called);
+    }
+
+    [Fact]
+    public void Requests_in_flight_complete_in_the_order_their_replies_arrive()
+    {
+        using var server = new LoopbackServer(async (req, stream, ct) =>
+        {
+            if (req.Path == "/slow") await Task.Delay(300, ct);
+            await LoopbackServer.WriteReply(stream, 200, "OK", req.Path, ct);
+        });
+        var queue = new MainThreadQueue();
+        using var runner = new HttpRunner(queue);
+        var order = new List<string>();
+        var slow = runner.PostJson(server.Url("/slow"), "{}", onComplete: r => order.Add(r.Text));
+        var fast = runner.PostJson(server.Url("/fast"), "{}", onComplete: r => order.Add(r.Text));
+        Pump(queue, slow);
+        Pump(queue, fast);
+        Assert.Equal(["/fast", "/slow"], order);
+    }
+
+    [Fact]
+    public void Aborted_request_ends_as_a_network_error()
+    {
+        using var server = new LoopbackServer((_, _, ct) => Task.Delay(TimeSpan.FromSeconds(5), ct));
+        var queue = new MainThreadQueue();
+        using var runner = new HttpRunner(queue);
+        var handle = runner.GetBytes(server.Url(), timeout: TimeSpan.Zero);
+        handle.Abort();
+        var result = Pump(queue, handle);
+        Assert.Equal(HttpOutcome.NetworkError, result.Outcome);
+        Assert.Equal("Request aborted", result.Error);
     }
 
     static int FreePort()

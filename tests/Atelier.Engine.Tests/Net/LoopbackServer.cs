@@ -10,7 +10,7 @@ namespace Atelier.Engine.Tests.Net;
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public sealed record Request(string Method, string Path, Dictionary<string, string> Headers, byte[] Body)
+    public sealed record Request(string Method, string Path, Dictionary<string, string> Headers, byte[] Body, string RawHead)
     {
         public string BodyText => Encoding.UTF8.GetString(Body);
     }
@@ -79,7 +79,8 @@ public sealed class LoopbackServer : IDisposable
             if (await stream.ReadAsync(one, ct) == 0) throw new IOException("closed");
             head.Add(one[0]);
         }
-        string[] lines = Encoding.UTF8.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        string raw = Encoding.UTF8.GetString(head.ToArray());
+        string[] lines = raw.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         string[] first = lines[0].Split(' ');
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (string line in lines.Skip(1))
@@ -89,7 +90,7 @@ public sealed class LoopbackServer : IDisposable
         }
         byte[] body = new byte[headers.TryGetValue("Content-Length", out var n) ? int.Parse(n) : 0];
         await stream.ReadExactlyAsync(body, ct);
-        return new Request(first[0], first[1], headers, body);
+        return new Request(first[0], first[1], headers, body, raw);
     }
 
     public void Dispose()

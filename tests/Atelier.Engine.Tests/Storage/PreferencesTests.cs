@@ -110,5 +110,6 @@ public class PreferencesTests
         File.WriteAllText(p.FilePath + ".1234abcd.tmp", "{\"k\":{\"s\":\"ne");
 
         Assert.Equal("old", new FilePreferences(dir.Path).GetString("k"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 }

@@ -95,6 +95,20 @@ public class RecordJsonTests
         Assert.Equal("stone", back.main.name);
     }
 
+    [Fact]
+    public void Document_nulls_read_as_defaults_but_wire_nulls_stay()
+    {
+        const string json = "{\"title\":null,\"stones\":null,\"main\":null,\"counts\":null}";
+        var doc = RecordJson.FromDocument<SampleRecord>(json)!;
+        Assert.Empty(doc.stones);
+        Assert.Empty(doc.counts);
+        Assert.Equal("stone", doc.main.name);
+
+        Assert.True(RecordJson.TryFromWire(json, out SampleRecord? wire));
+        Assert.Null(wire!.stones);
+        Assert.Null(wire.main);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json")]
@@ -141,6 +155,12 @@ public class RecordJsonTests
         Assert.Equal(errorCode, reply.error_code);
         Assert.Equal(message, reply.message);
         Assert.Equal(data, reply.data);
+    }
+
+    [Fact]
+    public void Korean_text_stays_unescaped_and_markup_is_escaped()
+    {
+        Assert.Equal("{\"name\":\"반지 \\u003Cb\\u003E\",\"point\":0}", RecordJson.ToWire(new StoneRecord { name = "반지 <b>" }));
     }
 
     [Fact]

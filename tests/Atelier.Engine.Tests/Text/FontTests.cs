@@ -98,6 +98,10 @@ public class FontTests
         var badOffsets = (byte[])real.Clone();
         // first table record's offset pointed far past the end
         badOffsets[12 + 8] = 0x7F;
+        var badCmap = (byte[])real.Clone();
+        CorruptTable(badCmap, "cmap", cmapOffset => { badCmap[cmapOffset + 2] = 0x7F; });   // subtable count far too big
+        var badLoca = (byte[])real.Clone();
+        CorruptTable(badLoca, "loca", locaOffset => { badLoca[locaOffset + 4] = 0xFF; badLoca[locaOffset + 5] = 0xFF; });
         return new TheoryData<string, byte[]>
         {
             { "empty", [] },
@@ -106,7 +110,22 @@ public class FontTests
             { "garbage", garbage },
             { "collection", collection },
             { "table past end", badOffsets },
+            { "character map past its table", badCmap },
+            { "glyph offsets out of order", badLoca },
         };
+    }
+
+    static void CorruptTable(byte[] font, string tag, Action<int> corrupt)
+    {
+        int tables = font[4] << 8 | font[5];
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + i * 16;
+            if (System.Text.Encoding.ASCII.GetString(font, rec, 4) != tag) continue;
+            corrupt(font[rec + 8] << 24 | font[rec + 9] << 16 | font[rec + 10] << 8 | font[rec + 11]);
+            return;
+        }
+        throw new InvalidOperationException("no " + tag + " table");
     }
 
     [Theory]

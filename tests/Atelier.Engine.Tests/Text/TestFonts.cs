@@ -28,7 +28,7 @@ internal static class TestFonts
         {
             var sb = new StringBuilder();
             for (int c = result.Lines[i].Start; c < result.Lines[i].End; c++) sb.Append(char.ConvertFromUtf32(chars[c].Codepoint));
-            lines[i] = sb.ToString().TrimEnd(' ');
+            lines[i] = sb.ToString().TrimEnd(' ', '\r');
         }
         return lines;
     }
