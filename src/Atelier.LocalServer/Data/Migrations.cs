@@ -1,0 +1,121 @@
+using Microsoft.Data.Sqlite;
+
+namespace Atelier.LocalServer.Data;
+
+/// <summary>Schema steps; the file's user_version says how many have run.</summary>
+internal static class Migrations
+{
+    static readonly string[] Steps =
+    {
+        // 1: the first schema
+        """
+        CREATE TABLE accounts (
+            uid INTEGER PRIMARY KEY AUTOINCREMENT,
+            nickname TEXT NOT NULL DEFAULT '',
+            login_device_id TEXT NOT NULL DEFAULT '',
+            thumbnail_path TEXT NOT NULL DEFAULT '',
+            exp INTEGER NOT NULL DEFAULT 0,
+            gold INTEGER NOT NULL DEFAULT 0 CHECK (gold >= 0),
+            cash INTEGER NOT NULL DEFAULT 0 CHECK (cash >= 0),
+            token INTEGER NOT NULL DEFAULT 0 CHECK (token >= 0),
+            is_seed INTEGER NOT NULL DEFAULT 0,
+            is_banned INTEGER NOT NULL DEFAULT 0,
+            created TEXT NOT NULL
+        );
+        CREATE TABLE identities (
+            provider TEXT NOT NULL,
+            provider_id TEXT NOT NULL,
+            uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+            PRIMARY KEY (provider, provider_id)
+        );
+        CREATE TABLE sessions (
+            token_hash BLOB PRIMARY KEY,
+            uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+            created TEXT NOT NULL
+        );
+        CREATE TABLE ledger (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+            currency TEXT NOT NULL CHECK (currency IN ('gold', 'cash', 'token')),
+            delta INTEGER NOT NULL,
+            reason TEXT NOT NULL,
+            at TEXT NOT NULL
+        );
+        CREATE INDEX ledger_uid ON ledger(uid);
+        CREATE TABLE inventory (
+            uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            amount INTEGER NOT NULL CHECK (amount > 0),
+            PRIMARY KEY (uid, name)
+        );
+        CREATE TABLE episodes (
+            uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+            episode_id INTEGER NOT NULL,
+            state INTEGER NOT NULL CHECK (state IN (0, 1, 2)),
+            point REAL NOT NULL DEFAULT 0,
+            like_base INTEGER NOT NULL DEFAULT 0,
+            like_count INTEGER NOT NULL DEFAULT 0,
+            submitted_at TEXT,
+            PRIMARY KEY (uid, episode_id)
+        );
+        CREATE INDEX episodes_submitted ON episodes(state, submitted_at);
+        CREATE TABLE likes (
+            liker_uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+            owner_uid INTEGER NOT NULL,
+            episode_id INTEGER NOT NULL,
+            at TEXT NOT NULL,
+            PRIMARY KEY (liker_uid, owner_uid, episode_id),
+            FOREIGN KEY (owner_uid, episode_id) REFERENCES episodes(uid, episode_id) ON DELETE CASCADE
+        );
+        CREATE INDEX likes_owner ON likes(owner_uid, episode_id);
+        CREATE TABLE tasks (
+            uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+            tid INTEGER NOT NULL,
+            day TEXT NOT NULL,
+            run_count INTEGER NOT NULL DEFAULT 0,
+            status INTEGER NOT NULL DEFAULT 0 CHECK (status IN (0, 1, 2)),
+            finished_day TEXT,
+            PRIMARY KEY (uid, tid, day)
+        );
+        CREATE TABLE task_final_reward (
+            uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+            day TEXT NOT NULL,
+            PRIMARY KEY (uid, day)
+        );
+        CREATE TABLE survey (
+            uid INTEGER PRIMARY KEY REFERENCES accounts(uid) ON DELETE CASCADE,
+            answers TEXT NOT NULL,
+            at TEXT NOT NULL
+        );
+        CREATE TABLE daily_counts (
+            uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+            day TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            PRIMARY KEY (uid, day, kind)
+        );
+        CREATE TABLE storage_credentials (
+            access_key TEXT PRIMARY KEY,
+            uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+            expires TEXT NOT NULL
+        );
+        """,
+    };
+
+    public static int Latest => Steps.Length;
+
+    public static void Apply(SqliteConnection c)
+    {
+        var version = (int)new Sql(c, null).Long("PRAGMA user_version;");
+        if (version > Steps.Length)
+            throw new InvalidOperationException($"database schema {version} is newer than this server ({Steps.Length})");
+        for (var i = version; i < Steps.Length; i++)
+        {
+            using var tx = c.BeginTransaction(deferred: false);
+            var sql = new Sql(c, tx);
+            sql.Exec(Steps[i]);
+            sql.Exec($"PRAGMA user_version = {i + 1};");
+            tx.Commit();
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Atelier.LocalServer.Data;
+using Atelier.LocalServer.Wire;
+using Microsoft.Extensions.Logging;
+
+namespace Atelier.LocalServer.Game;
+
+/// <summary>Accounts, login, bearer tokens, the profile and every balance change (each with its ledger line).</summary>
+internal sealed class Accounts
+{
+    readonly ServerContext _ctx;
+    // tokens are never revoked, so a hash seen once keeps its player
+    readonly ConcurrentDictionary<string, int> _tokenCache = new();
+
+    public Accounts(ServerContext ctx) => _ctx = ctx;
+
+    public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    /// <summary>The player of a bearer token, or null for a missing, empty or unknown one.</summary>
+    public int? Resolve(string? authorization)
+    {
+        if (authorization is null || !authorization.StartsWith("Bearer ", StringComparison.Ordinal)) return null;
+        var token = authorization.Substring(7).Trim();
+        if (token.Length == 0 || token.Length > 256) return null;
+        var hash = HashToken(token);
+        if (_tokenCache.TryGetValue(hash, out var cached)) return cached;
+        var uid = _ctx.Db.Read(s => s.Long("SELECT uid FROM sessions WHERE token_hash = $h", ("$h", hash)));
+        if (uid <= 0) return null;
+        _tokenCache[hash] = (int)uid;
+        return (int)uid;
+    }
+
+    public async Task<Reply<PacketUserLoginInfo>> LoginAsync(ReqPacketUserLogin req, int? bearerUid, CancellationToken cancel)
+    {
+        var provider = (req.auth_platform ?? "guest").Trim().ToLowerInvariant();
+        string providerId;
+        if (provider == "guest")
+        {
+            // every guest sends "guest"/"guest": the per-install device id is the only thing that tells them apart
+            providerId = (req.device_id ?? "").Trim();
+            if (providerId.Length == 0 || providerId.Length > 128)
+            {
+                _ctx.Log.LogWarning("guest login refused: missing or overlong device id");
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.BadRequest);
+            }
+        }
+        else
+        {
+            providerId = (req.auth_id ?? "").Trim();
+            var verifier = _ctx.Options.SocialVerifier;
+            if (verifier is null)
+            {
+                _ctx.Log.LogWarning("social login ({Provider}) refused: no social provider is configured", provider);
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.NotLoggedIn);
+            }
+            if (providerId.Length == 0 || string.IsNullOrEmpty(req.auth_proof)
+                || !await verifier.VerifyAsync(provider, providerId, req.auth_proof, cancel).ConfigureAwait(false))
+            {
+                _ctx.Log.LogWarning("social login ({Provider}) refused: proof missing or not accepted", provider);
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.NotLoggedIn);
+            }
+        }
+
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var hash = HashToken(token);
+        var now = _ctx.NowText;
+        var (uid, isNew) = await _ctx.Db.WriteAsync(s =>
+        {
+            var found = (int)s.Long("SELECT uid FROM identities WHERE provider = $p AND provider_id = $i", ("$p", provider), ("$i", providerId));
+            var created = false;
+            if (found == 0 && provider != "guest" && bearerUid is int guestUid && IsGuestWithout(s, guestUid, provider))
+            {
+                // a social id seen for the first time joins the guest account that is logged in
+                s.Exec("INSERT INTO identities (provider, provider_id, uid) VALUES ($p, $i, $u)", ("$p", provider), ("$i", providerId), ("$u", guestUid));
+                found = guestUid;
+            }
+            if (found == 0)
+            {
+                found = CreateAccount(s, now, isSeed: false);
+                s.Exec("INSERT INTO identities (provider, provider_id, uid) VALUES ($p, $i, $u)", ("$p", provider), ("$i", providerId), ("$u", found));
+                created = true;
+            }
+            s.Exec("UPDATE accounts SET login_device_id = $d WHERE uid = $u", ("$d", req.device_id ?? ""), ("$u", found));
+            s.Exec("INSERT INTO sessions (token_hash, uid, created) VALUES ($h, $u, $t)", ("$h", hash), ("$u", found), ("$t", now));
+            return (found, created);
+        }).ConfigureAwait(false);
+        _tokenCache[hash] = uid;
+        if (isNew) _ctx.Log.LogInformation("new account {Uid} ({Provider})", uid, provider);
+
+        var info = _ctx.Db.Read(s =>
+        {
+            var user = LoadUser(s, uid)!;
+            user.auth_token = token;
+            return new PacketUserLoginInfo
+            {
+                userInfo = user,
+                isNew = isNew ? 1 : 0,
+                isBanned = (int)s.Long("SELECT is_banned FROM accounts WHERE uid = $u", ("$u", uid)),
+                existUserSurvey = s.Long("SELECT COUNT(*) FROM survey WHERE uid = $u", ("$u", uid)) > 0 ? 1 : 0,
+                countUserFreeCash = (int)s.Long("SELECT count FROM daily_counts WHERE uid = $u AND day = $d AND kind = 'free_cash'", ("$u", uid), ("$d", _ctx.Today)),
+                inventoryItems = new PacketUserItemInventory
+                {
+                    parts = s.Query("SELECT name, amount FROM inventory WHERE uid = $u ORDER BY rowid", r => new PacketUserItem { name = r.GetString(0), amount = r.GetInt32(1) }, ("$u", uid)),
+                },
+                completedEpisodes = new PacketEpisodeList
+                {
+                    episode_list = s.Query("SELECT episode_id, like_count, point, state FROM episodes WHERE uid = $u ORDER BY episode_id",
+                        r => new PacketEpisode { episode_id = r.GetInt32(0), like_count = r.GetInt32(1), point = (float)r.GetDouble(2), is_complete = r.GetInt32(3) }, ("$u", uid)),
+                },
+            };
+        });
+        return Reply<PacketUserLoginInfo>.Ok(info);
+    }
+
+    static bool IsGuestWithout(Sql s, int uid, string provider) =>
+        s.Long("SELECT COUNT(*) FROM identities WHERE uid = $u AND provider = 'guest'", ("$u", uid)) > 0
+        && s.Long("SELECT COUNT(*) FROM identities WHERE uid = $u AND provider = $p", ("$u", uid), ("$p", provider)) == 0;
+
+    /// <summary>A new account: placeholder nickname with "guest_" (the game keeps its own name over it) and the starting balances.</summary>
+    public int CreateAccount(Sql s, string now, bool isSeed, string? nickname = null)
+    {
+        s.Exec("INSERT INTO accounts (created, is_seed) VALUES ($t, $seed)", ("$t", now), ("$seed", isSeed ? 1 : 0));
+        var uid = (int)s.Long("SELECT last_insert_rowid()");
+        s.Exec("UPDATE accounts SET nickname = $n WHERE uid = $u", ("$n", nickname ?? "guest_" + uid), ("$u", uid));
+        if (!isSeed)
+        {
+            var e = _ctx.Economy;
+            Credit(s, uid, "gold", e.StartGold, "start", now);
+            Credit(s, uid, "cash", e.StartCash, "start", now);
+            Credit(s, uid, "token", e.StartToken, "start", now);
+        }
+        return uid;
+    }
+
+    /// <summary>Changes one balance and writes its ledger line; call inside the change's transaction.</summary>
+    public static void Credit(Sql s, int uid, string currency, int delta, string reason, string now)
+    {
+        if (delta == 0) return;
+        var column = Currency.Column(currency) ?? throw new ArgumentException("not a currency: " + currency, nameof(currency));
+        s.Exec($"UPDATE accounts SET {column} = {column} + $d WHERE uid = $u", ("$d", delta), ("$u", uid));
+        s.Exec("INSERT INTO ledger (uid, currency, delta, reason, at) VALUES ($u, $c, $d, $r, $t)",
+            ("$u", uid), ("$c", column), ("$d", delta), ("$r", reason), ("$t", now));
+    }
+
+    public static int Balance(Sql s, int uid, string currency)
+    {
+        var column = Currency.Column(currency) ?? throw new ArgumentException("not a currency: " + currency, nameof(currency));
+        return (int)s.Long($"SELECT {column} FROM accounts WHERE uid = $u", ("$u", uid));
+    }
+
+    /// <summary>The player's server record; the bearer token is never part of it outside the login reply.</summary>
+    public static UserInfo? LoadUser(Sql s, int uid) =>
+        s.Query("SELECT uid, exp, cash, gold, token, nickname, login_device_id, thumbnail_path, created FROM accounts WHERE uid = $u",
+            r => new UserInfo
+            {
+                uid = r.GetInt32(0),
+                exp = r.GetInt32(1),
+                cash = r.GetInt32(2),
+                gold = r.GetInt32(3),
+                token = r.GetInt32(4),
+                nickname = r.GetString(5),
+                login_device_id = r.GetString(6),
+                thumbnail_path = r.GetString(7),
+                created = r.GetString(8),
+            }, ("$u", uid)).FirstOrDefault();
+
+    public const int NicknameMax = 24;
+
+    public async Task<Reply<PacketUserProfile>> SetProfileAsync(int uid, ReqPacketUserProfile req)
+    {
+        var nickname = (req.nickname ?? "").Trim();
+        if (nickname.Length < 3 || nickname.Length > NicknameMax || nickname.Any(char.IsControl))
+        {
+            _ctx.Log.LogWarning("profile of {Uid} refused: nickname must be 3 to {Max} characters without control characters", uid, NicknameMax);
+            return Reply<PacketUserProfile>.Fail(ErrorCodes.BadRequest);
+        }
+        var ownPicture = $"user/{uid}/{uid}_picture.png";
+        string? picture = null;
+        if (req.thumbnail_use_yn == "n") picture = "";
+        else if (req.thumbnail_path == ownPicture) picture = ownPicture;
+        else if (!string.IsNullOrEmpty(req.thumbnail_path))
+            _ctx.Log.LogWarning("profile of {Uid}: picture path is not the player's own picture key; kept the old one", uid);
+
+        var user = await _ctx.Db.WriteAsync(s =>
+        {
+            s.Exec("UPDATE accounts SET nickname = $n WHERE uid = $u", ("$n", nickname), ("$u", uid));
+            if (picture is not null)
+                s.Exec("UPDATE accounts SET thumbnail_path = $p WHERE uid = $u", ("$p", picture), ("$u", uid));
+            return LoadUser(s, uid);
+        }).ConfigureAwait(false);
+        _ctx.DesignsChanged(); // nicknames show in the rankings
+        return Reply<PacketUserProfile>.Ok(new PacketUserProfile { userInfo = user });
+    }
+}

@@ -1,0 +1,204 @@
+using System.Text.Json;
+using Atelier.LocalServer.Game;
+using Atelier.LocalServer.Store;
+using Atelier.LocalServer.Wire;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Atelier.LocalServer.Hosting;
+
+/// <summary>
+/// The game-server endpoints. Every reply is HTTP 200 with error_code and data; a refusal is a non-zero
+/// code. Token endpoints take the player from the bearer token only.
+/// </summary>
+internal sealed class GameEndpoints
+{
+    public const int MaxRequestBytes = 1024 * 1024;
+
+    readonly ServerContext _ctx;
+    readonly Accounts _accounts;
+    readonly Episodes _episodes;
+    readonly Rankings _rankings;
+    readonly Tasks _tasks;
+    readonly Shop _shop;
+    readonly StorageCredentials _credentials;
+
+    public GameEndpoints(ServerContext ctx, Accounts accounts, StorageCredentials credentials)
+    {
+        _ctx = ctx;
+        _accounts = accounts;
+        _episodes = new Episodes(ctx);
+        _rankings = new Rankings(ctx);
+        _tasks = new Tasks(ctx);
+        _shop = new Shop(ctx);
+        _credentials = credentials;
+    }
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        Open<ReqPacketBase, object>(app, "/spec/get_spec_data_version", _ => Task.FromResult(Reply<object>.Ok(new Dictionary<string, JsonElement> { ["spec_data_version"] = _ctx.Spec.Versions })));
+        Open<ReqPackectGetSpecData, JsonElement>(app, "/spec/get_spec_data", req => Task.FromResult(
+            _ctx.Spec.TryGetTable(req.data, out var rows) ? Reply<JsonElement>.Ok(rows) : Unknown<JsonElement>("table", req.data)));
+        Open<ReqPacketBase, object>(app, "/spec/get_spec_all_data", _ =>
+        {
+            _ctx.Spec.TryGetTable("option", out var option);
+            _ctx.Spec.TryGetTable("shop_product", out var shop);
+            _ctx.Spec.TryGetTable("lang", out var lang);
+            return Task.FromResult(Reply<object>.Ok(new Dictionary<string, JsonElement>
+            {
+                ["specDataVersion"] = _ctx.Spec.Versions,
+                ["spec_option"] = option,
+                ["spec_shop_product"] = shop,
+                ["spec_lang"] = lang,
+            }));
+        });
+
+        app.MapPost("/auth/login", LoginAsync);
+        // the profile change names whose profile it is, so it needs the token like every other change
+        Token<ReqPacketUserProfile, PacketUserProfile>(app, "/auth/set_user_profile", (uid, req) => _accounts.SetProfileAsync(uid, req));
+        Token<ReqPacketBase, PacketStorageCredentials>(app, "/auth/get_storage_credentials", async (uid, _) =>
+        {
+            var c = await _credentials.IssueAsync(uid).ConfigureAwait(false);
+            return Reply<PacketStorageCredentials>.Ok(new PacketStorageCredentials
+            {
+                access_key_id = c.AccessKey,
+                secret_access_key = c.Secret,
+                session_token = c.SessionToken,
+                expiration = c.Expires.UtcDateTime.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
+                bucket = _ctx.Options.Bucket,
+                region = _ctx.Options.Region,
+                service_url = _ctx.BaseUrl,
+            });
+        });
+        Token<ReqPacketGameStart, object>(app, "/game/game_start", (_, _) => Task.FromResult(Reply<object>.Ok(null!)));
+
+        Token<ReqPacketSaveEpisode, List<PacketReward>>(app, "/episode/save_episode", (uid, req) => _episodes.SaveAsync(uid, req));
+        Token<ReqPacketClaimEpisode, List<PacketReward>>(app, "/episode/claim_episode", (uid, req) => _episodes.ClaimAsync(uid, req));
+        Token<ReqPacketSetUserLike, PacketSetUserLike>(app, "/episode/set_user_like", (uid, req) => _episodes.ToggleLikeAsync(uid, req));
+        Token<ReqPacketBase, PacketRankingData>(app, "/episode/get_ranking_data", (uid, _) => Task.FromResult(Reply<PacketRankingData>.Ok(_rankings.Build(uid))));
+
+        Token<ReqPacketBase, PacketGetUserTask>(app, "/task/get_user_task", (uid, _) => Task.FromResult(Reply<PacketGetUserTask>.Ok(_tasks.Get(uid))));
+        Token<ReqPacketSetUserTask, PacketSetUserTask>(app, "/task/set_user_task", async (uid, req) => Reply<PacketSetUserTask>.Ok(await _tasks.ProgressAsync(uid, req.tid_list).ConfigureAwait(false)));
+        Token<ReqPacketRewardUserTask, PacketRewardUserTask>(app, "/task/set_user_task_reward", (uid, req) => _tasks.RewardAsync(uid, req.tid));
+        Token<ReqPacketBase, PacketRewardUserTask>(app, "/task/set_user_task_all_reward", (uid, _) => _tasks.FinalRewardAsync(uid));
+        Token<ReqPacketBase, object>(app, "/task/reset_user_task", async (uid, _) => { await _tasks.ResetAsync(uid).ConfigureAwait(false); return Reply<object>.Ok(null!); });
+
+        Token<ReqPacketSurveyData, PacketSurveyData>(app, "/survey/set_user_survey", (uid, req) => _shop.SurveyAsync(uid, req.survey_list));
+        Token<ReqPacketGoldPayment, PacketGoldPayment>(app, "/shop/set_user_gold_payment", (uid, req) => _shop.GoldPaymentAsync(uid, req.gid));
+        Token<ReqPacketLackCurrencyReward, PacketLackCurrencyReward>(app, "/shop/set_user_lack_currency_reward", (uid, req) => _shop.LackRewardAsync(uid, req.reward_type));
+        Token<ReqPacketBase, PacketGetDailyReward>(app, "/shop/get_user_daily_reward", (uid, _) => Task.FromResult(Reply<PacketGetDailyReward>.Ok(_shop.GetDaily(uid))));
+        Token<ReqPacketBase, PacketSetDailyReward>(app, "/shop/set_user_daily_reward", (uid, _) => _shop.SetDailyAsync(uid));
+        Token<ReqPacketBase, PacketDailFreeCashData>(app, "/shop/set_user_daily_free_cash", (uid, _) => _shop.FreeCashAsync(uid));
+    }
+
+    Reply<T> Unknown<T>(string what, string? name)
+    {
+        _ctx.Log.LogWarning("unknown {What} asked for: {Name}", what, name);
+        return Reply<T>.Fail(ErrorCodes.BadRequest);
+    }
+
+    async Task LoginAsync(HttpContext http)
+    {
+        var req = await ReadAsync<ReqPacketUserLogin>(http).ConfigureAwait(false);
+        if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false); return; }
+        await Run(http, () => _accounts.LoginAsync(req, _accounts.Resolve(http.Request.Headers.Authorization), http.RequestAborted)).ConfigureAwait(false);
+    }
+
+    void Open<TReq, TData>(IEndpointRouteBuilder app, string path, Func<TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase =>
+        app.MapPost(path, http => HandleOpenAsync(http, work));
+
+    async Task HandleOpenAsync<TReq, TData>(HttpContext http, Func<TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase
+    {
+        var req = await ReadAsync<TReq>(http).ConfigureAwait(false);
+        if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false); return; }
+        await Run(http, () => work(req)).ConfigureAwait(false);
+    }
+
+    void Token<TReq, TData>(IEndpointRouteBuilder app, string path, Func<int, TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase =>
+        app.MapPost(path, http => HandleTokenAsync(http, path, work));
+
+    async Task HandleTokenAsync<TReq, TData>(HttpContext http, string path, Func<int, TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase
+    {
+        {
+            var uid = _accounts.Resolve(http.Request.Headers.Authorization);
+            if (uid is null)
+            {
+                _ctx.Log.LogInformation("{Path} refused: missing or unknown bearer token", path);
+                await WriteAsync(http, Reply<object>.Fail(ErrorCodes.NotLoggedIn)).ConfigureAwait(false);
+                return;
+            }
+            var req = await ReadAsync<TReq>(http).ConfigureAwait(false);
+            if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false); return; }
+            // a record made before login carries -1; any other uid must be the token's
+            if (req.uid > 0 && req.uid != uid)
+            {
+                _ctx.Log.LogWarning("{Path} refused: body uid {BodyUid} is not the token's player {Uid}", path, req.uid, uid);
+                await WriteAsync(http, Reply<object>.Fail(ErrorCodes.NotLoggedIn)).ConfigureAwait(false);
+                return;
+            }
+            await Run(http, () => work(uid.Value, req)).ConfigureAwait(false);
+        }
+    }
+
+    delegate Task<Reply<TData>> Work<TData>();
+
+    async Task Run<TData>(HttpContext http, Work<TData> work)
+    {
+        Reply<TData> reply;
+        try
+        {
+            reply = await work().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _ctx.Log.LogError(e, "{Path} failed", http.Request.Path.Value);
+            await WriteAsync(http, Reply<object>.Fail(ErrorCodes.ServerError)).ConfigureAwait(false);
+            return;
+        }
+        await WriteAsync(http, reply).ConfigureAwait(false);
+    }
+
+    async Task<T?> ReadAsync<T>(HttpContext http) where T : class
+    {
+        if (http.Request.ContentLength > MaxRequestBytes)
+        {
+            _ctx.Log.LogWarning("{Path}: request body too large", http.Request.Path.Value);
+            return null;
+        }
+        try
+        {
+            using var ms = new MemoryStream();
+            await http.Request.Body.CopyToAsync(ms, http.RequestAborted).ConfigureAwait(false);
+            if (ms.Length > MaxRequestBytes) return null;
+            if (ms.Length == 0) return JsonSerializer.Deserialize<T>("{}", WireJson.Options);
+            return JsonSerializer.Deserialize<T>(ms.ToArray(), WireJson.Options);
+        }
+        catch (JsonException e)
+        {
+            _ctx.Log.LogWarning("{Path}: request body is not the expected JSON ({Error})", http.Request.Path.Value, e.Message);
+            return null;
+        }
+    }
+
+    Task WriteAsync<TData>(HttpContext http, Reply<TData> reply)
+    {
+        byte[] body;
+        try
+        {
+            body = reply.Code == ErrorCodes.Ok
+                ? JsonSerializer.SerializeToUtf8Bytes(new ResPacket<TData> { error_code = 0, data = reply.Data }, WireJson.Options)
+                : JsonSerializer.SerializeToUtf8Bytes(new ResPacket<object> { error_code = reply.Code, data = null }, WireJson.Options);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            _ctx.Log.LogError(e, "{Path}: reply could not be written", http.Request.Path.Value);
+            body = JsonSerializer.SerializeToUtf8Bytes(new ResPacket<object> { error_code = ErrorCodes.ServerError, data = null }, WireJson.Options);
+        }
+        http.Response.StatusCode = 200;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.ContentLength = body.Length;
+        return http.Response.Body.WriteAsync(body).AsTask();
+    }
+}

@@ -1,0 +1,66 @@
+using Microsoft.Extensions.Logging;
+
+namespace Atelier.LocalServer;
+
+/// <summary>How the local game server runs: where it keeps its data and what it serves.</summary>
+public sealed class LocalServerOptions
+{
+    /// <summary>Folder for the database, the object store and the logs; created when missing.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>The game-data tables; default content/data/spec_data.json next to the executable.</summary>
+    public string? ContentFile { get; set; }
+
+    /// <summary>Seed players for the rankings; default content/seed/ next to the executable. Skipped when absent.</summary>
+    public string? SeedDir { get; set; }
+
+    /// <summary>Loopback port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>The server's clock; "today" is its UTC date.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Bucket name of the object store.</summary>
+    public string Bucket { get; set; } = "atelier";
+
+    /// <summary>Region reported with the object-store credentials (any region signs).</summary>
+    public string Region { get; set; } = "us-east-1";
+
+    /// <summary>Lifetime of issued object-store credentials.</summary>
+    public TimeSpan CredentialLifetime { get; set; } = TimeSpan.FromHours(12);
+
+    /// <summary>Checks a social login's proof; without one every social login is refused.</summary>
+    public ISocialLoginVerifier? SocialVerifier { get; set; }
+
+    /// <summary>The cross-promotion answer as JSON; null answers "no promotion".</summary>
+    public string? PromotionJson { get; set; }
+
+    public EconomySettings Economy { get; set; } = new();
+
+    /// <summary>Where log lines go; null logs to the console.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}
+
+/// <summary>Server-side amounts that the game-data tables do not carry.</summary>
+public sealed class EconomySettings
+{
+    public int StartGold { get; set; } = 1000;
+    public int StartCash { get; set; } = 50;
+    public int StartToken { get; set; } = 10;
+    public string DailyRewardType { get; set; } = "gold";
+    public int DailyRewardAmount { get; set; } = 100;
+    public int FreeCashAmount { get; set; } = 10;
+    public string FinalTaskRewardType { get; set; } = "cash";
+    public int FinalTaskRewardAmount { get; set; } = 20;
+    /// <summary>Claim reward per like, in the episode's currency.</summary>
+    public int ClaimRewardPerLike { get; set; } = 2;
+    public int LackRewardDailyCap { get; set; } = 10;
+    /// <summary>Finished tasks a day needs before the final reward.</summary>
+    public int FinalTaskRequiredCount { get; set; } = 6;
+}
+
+/// <summary>Verifies a social identity; returns true when the proof belongs to that provider's user id.</summary>
+public interface ISocialLoginVerifier
+{
+    Task<bool> VerifyAsync(string provider, string providerUserId, string proof, CancellationToken cancel);
+}

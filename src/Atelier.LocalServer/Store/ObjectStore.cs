@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace Atelier.LocalServer.Store;
+
+/// <summary>Objects as files under the data folder, written atomically (temp file, flush, rename).</summary>
+internal sealed class ObjectStore
+{
+    public sealed record Entry(string Key, long Size, DateTimeOffset LastModified, string ETag);
+
+    readonly string _root;
+    readonly ConcurrentDictionary<string, byte> _keys = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (long Size, DateTime Modified, string ETag)> _etags = new(StringComparer.Ordinal);
+
+    public ObjectStore(string root)
+    {
+        _root = Path.GetFullPath(root);
+        Directory.CreateDirectory(_root);
+        var users = Path.Combine(_root, "user");
+        if (!Directory.Exists(users)) return;
+        foreach (var file in Directory.EnumerateFiles(users, "*", SearchOption.AllDirectories))
+        {
+            var key = Path.GetRelativePath(_root, file).Replace('\\', '/');
+            if (ObjectKeys.TryParse(key, out _)) _keys[key] = 0;
+        }
+    }
+
+    /// <summary>The file of a valid key, checked to lie inside the store's folder.</summary>
+    string PathOf(string key)
+    {
+        if (!ObjectKeys.TryParse(key, out _)) throw new ArgumentException("invalid object key", nameof(key));
+        var full = Path.GetFullPath(Path.Combine(_root, key));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException("object key leaves the store", nameof(key));
+        return full;
+    }
+
+    public bool Exists(string key) => _keys.ContainsKey(key);
+
+    /// <summary>Raised after an object was written (the rankings show only designs whose record is stored).</summary>
+    public event Action<string>? Stored;
+
+    public string Put(string key, ReadOnlySpan<byte> bytes)
+    {
+        var path = PathOf(key);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        _keys[key] = 0;
+        var etag = Convert.ToHexStringLower(MD5.HashData(bytes));
+        var info = new FileInfo(path);
+        _etags[key] = (info.Length, info.LastWriteTimeUtc, etag);
+        Stored?.Invoke(key);
+        return etag;
+    }
+
+    public (byte[] Bytes, Entry Entry)? Get(string key)
+    {
+        if (!Exists(key)) return null;
+        var path = PathOf(key);
+        byte[] bytes;
+        FileInfo info;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            info = new FileInfo(path);
+        }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+        var etag = Convert.ToHexStringLower(MD5.HashData(bytes));
+        _etags[key] = (bytes.Length, info.LastWriteTimeUtc, etag);
+        return (bytes, new Entry(key, bytes.Length, info.LastWriteTimeUtc, etag));
+    }
+
+    public Entry? Head(string key)
+    {
+        if (!Exists(key)) return null;
+        var info = new FileInfo(PathOf(key));
+        if (!info.Exists) return null;
+        if (_etags.TryGetValue(key, out var e) && e.Size == info.Length && e.Modified == info.LastWriteTimeUtc)
+            return new Entry(key, e.Size, info.LastWriteTimeUtc, e.ETag);
+        return Get(key)?.Entry;
+    }
+
+    /// <summary>Keys beginning with the prefix, in key order, after <paramref name="startAfter"/>.</summary>
+    public List<Entry> List(string prefix, string? startAfter, int max, out bool truncated)
+    {
+        IEnumerable<string> keys = _keys.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal));
+        if (!string.IsNullOrEmpty(startAfter)) keys = keys.Where(k => string.CompareOrdinal(k, startAfter) > 0);
+        var sorted = keys.OrderBy(k => k, StringComparer.Ordinal).Take(max + 1).ToList();
+        truncated = sorted.Count > max;
+        return sorted.Take(max).Select(Head).Where(e => e is not null).Select(e => e!).ToList();
+    }
+}

@@ -1,0 +1,236 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Xml.Linq;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Atelier.LocalServer.Store;
+
+/// <summary>
+/// A path-style S3 subset (GetObject, HeadObject, PutObject, ListObjectsV2) with every request's
+/// signature checked. Reads are open to every credential holder; writes only to the holder's own folder.
+/// </summary>
+internal sealed class S3Endpoints
+{
+    public const int MaxObjectBytes = 16 * 1024 * 1024;
+    static readonly TimeSpan MaxSkew = TimeSpan.FromMinutes(15);
+    static readonly XNamespace Ns = "http://s3.amazonaws.com/doc/2006-03-01/";
+
+    readonly ObjectStore _store;
+    readonly StorageCredentials _credentials;
+    readonly string _bucket;
+    readonly TimeProvider _clock;
+    readonly ILogger _log;
+
+    public S3Endpoints(ObjectStore store, StorageCredentials credentials, string bucket, TimeProvider clock, ILogger log)
+    {
+        _store = store;
+        _credentials = credentials;
+        _bucket = bucket;
+        _clock = clock;
+        _log = log;
+    }
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapMethods("/{bucket}", new[] { "GET" }, (HttpContext http, string bucket) => ListAsync(http, bucket));
+        app.MapMethods("/{bucket}/{**key}", new[] { "GET", "HEAD" }, (HttpContext http, string bucket, string key) => GetAsync(http, bucket, key));
+        app.MapMethods("/{bucket}/{**key}", new[] { "PUT" }, (HttpContext http, string bucket, string key) => PutAsync(http, bucket, key));
+    }
+
+    sealed class S3Error : Exception
+    {
+        public int Status { get; }
+        public string Code { get; }
+        public S3Error(int status, string code, string message) : base(message) { Status = status; Code = code; }
+    }
+
+    static Task Error(HttpContext http, S3Error e)
+    {
+        http.Response.StatusCode = e.Status;
+        http.Response.ContentType = "application/xml";
+        if (HttpMethods.IsHead(http.Request.Method)) return Task.CompletedTask;
+        var xml = new XDocument(new XElement("Error",
+            new XElement("Code", e.Code), new XElement("Message", e.Message),
+            new XElement("Resource", http.Request.Path.Value), new XElement("RequestId", http.TraceIdentifier)));
+        return http.Response.WriteAsync("<?xml version=\"1.0\" encoding=\"UTF-8\"?>" + xml.ToString(SaveOptions.DisableFormatting));
+    }
+
+    async Task Guard(HttpContext http, string bucket, Func<Task> work)
+    {
+        try
+        {
+            if (!string.Equals(bucket, _bucket, StringComparison.Ordinal))
+                throw new S3Error(404, "NoSuchBucket", "The specified bucket does not exist");
+            await work().ConfigureAwait(false);
+        }
+        catch (S3Error e)
+        {
+            _log.LogInformation("object store {Method} {Path} refused: {Code}", http.Request.Method, http.Request.Path.Value, e.Code);
+            await Error(http, e).ConfigureAwait(false);
+        }
+    }
+
+    static async Task<byte[]> ReadBody(HttpContext http)
+    {
+        if (http.Request.ContentLength > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
+        using var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Checks the request's signature and returns the player the credential belongs to.</summary>
+    int Authenticate(HttpContext http, byte[] body)
+    {
+        var req = http.Request;
+        var auth = req.Headers.Authorization.ToString();
+        if (auth.Length == 0)
+            throw new S3Error(403, "AccessDenied", req.Query.ContainsKey("X-Amz-Algorithm") ? "Presigned requests are not supported" : "Anonymous access is not allowed");
+        if (!auth.StartsWith(SigV4.Algorithm + " ", StringComparison.Ordinal))
+            throw new S3Error(400, "InvalidArgument", "Unsupported authorization type");
+
+        string? credential = null, signedHeaders = null, signature = null;
+        foreach (var part in auth[(SigV4.Algorithm.Length + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = part.IndexOf('=');
+            if (eq <= 0) continue;
+            var (k, v) = (part[..eq], part[(eq + 1)..]);
+            if (k == "Credential") credential = v;
+            else if (k == "SignedHeaders") signedHeaders = v;
+            else if (k == "Signature") signature = v;
+        }
+        var scope = credential?.Split('/');
+        if (scope is not { Length: 5 } || scope[3] != "s3" || scope[4] != "aws4_request" || signedHeaders is null || signature is null)
+            throw new S3Error(400, "AuthorizationHeaderMalformed", "The authorization header is malformed");
+
+        var amzDate = req.Headers["x-amz-date"].ToString();
+        if (!DateTimeOffset.TryParseExact(amzDate, SigV4.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var signedAt))
+            throw new S3Error(403, "AccessDenied", "The request has no valid x-amz-date");
+        if ((signedAt - _clock.GetUtcNow()).Duration() > MaxSkew)
+            throw new S3Error(403, "RequestTimeTooSkewed", "The difference between the request time and the server's time is too large");
+        if (scope[1] != amzDate[..8])
+            throw new S3Error(403, "SignatureDoesNotMatch", "The credential scope date does not match the request date");
+
+        var holder = _credentials.Find(scope[0]) ?? throw new S3Error(403, "InvalidAccessKeyId", "The access key does not exist");
+        if (holder.Expires <= _clock.GetUtcNow()) throw new S3Error(403, "ExpiredToken", "The provided token has expired");
+
+        var signedList = signedHeaders.Split(';');
+        if (!signedList.Contains("host") || !signedList.Contains("x-amz-date") || !signedList.Contains("x-amz-security-token"))
+            throw new S3Error(403, "AccessDenied", "host, x-amz-date and x-amz-security-token must be signed");
+        var session = Encoding.UTF8.GetBytes(req.Headers["x-amz-security-token"].ToString());
+        if (!CryptographicOperations.FixedTimeEquals(session, Encoding.UTF8.GetBytes(_credentials.SessionTokenOf(scope[0]))))
+            throw new S3Error(403, "InvalidToken", "The session token is not valid");
+
+        var payloadHash = req.Headers["x-amz-content-sha256"].ToString();
+        if (payloadHash.StartsWith("STREAMING-", StringComparison.Ordinal))
+            throw new S3Error(501, "NotImplemented", "Chunked uploads are not supported; send a plain signed body");
+        if (payloadHash.Length == 0)
+            throw new S3Error(400, "InvalidRequest", "Missing x-amz-content-sha256");
+        if (payloadHash != SigV4.UnsignedPayload && !string.Equals(payloadHash, SigV4.Sha256Hex(body), StringComparison.OrdinalIgnoreCase))
+            throw new S3Error(400, "XAmzContentSHA256Mismatch", "The provided x-amz-content-sha256 does not match the body");
+
+        var headers = new List<(string, string)>();
+        foreach (var name in signedList)
+            headers.Add((name, SigV4.CanonicalHeaderValue(req.Headers[name])));
+        var raw = http.Features.Get<IHttpRequestFeature>()?.RawTarget ?? (req.PathBase + req.Path + req.QueryString);
+        var q = raw.IndexOf('?');
+        var path = q < 0 ? raw : raw[..q];
+        var query = q < 0 ? "" : raw[q..];
+        var canonical = SigV4.CanonicalRequest(req.Method, path, SigV4.CanonicalQuery(query), headers, payloadHash);
+        var expected = SigV4.Signature(_credentials.SecretOf(scope[0]), amzDate, scope[2], "s3", canonical);
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(signature.ToLowerInvariant())))
+            throw new S3Error(403, "SignatureDoesNotMatch", "The request signature we calculated does not match the signature you provided");
+
+        var md5 = req.Headers["Content-MD5"].ToString();
+        if (md5.Length > 0 && md5 != Convert.ToBase64String(MD5.HashData(body)))
+            throw new S3Error(400, "BadDigest", "The Content-MD5 you specified did not match what we received");
+        return holder.Uid;
+    }
+
+    static void Describe(HttpResponse res, ObjectStore.Entry e)
+    {
+        res.ContentType = ObjectKeys.ContentType(e.Key);
+        res.ContentLength = e.Size;
+        res.Headers.ETag = "\"" + e.ETag + "\"";
+        res.Headers.LastModified = e.LastModified.ToString("R", CultureInfo.InvariantCulture);
+    }
+
+    Task GetAsync(HttpContext http, string bucket, string key) => Guard(http, bucket, async () =>
+    {
+        Authenticate(http, Array.Empty<byte>());
+        if (!ObjectKeys.TryParse(key, out _)) throw new S3Error(400, "InvalidArgument", "The object key is not allowed");
+        if (HttpMethods.IsHead(http.Request.Method))
+        {
+            var head = _store.Head(key) ?? throw new S3Error(404, "NoSuchKey", "The specified key does not exist.");
+            Describe(http.Response, head);
+            return;
+        }
+        var got = _store.Get(key) ?? throw new S3Error(404, "NoSuchKey", "The specified key does not exist.");
+        Describe(http.Response, got.Entry);
+        await http.Response.Body.WriteAsync(got.Bytes).ConfigureAwait(false);
+    });
+
+    Task PutAsync(HttpContext http, string bucket, string key) => Guard(http, bucket, async () =>
+    {
+        var body = await ReadBody(http).ConfigureAwait(false);
+        var uid = Authenticate(http, body);
+        if (!ObjectKeys.TryParse(key, out var owner)) throw new S3Error(400, "InvalidArgument", "The object key is not allowed");
+        if (owner != uid) throw new S3Error(403, "AccessDenied", "Writes are allowed only under the caller's own folder");
+        var etag = _store.Put(key, body);
+        http.Response.Headers.ETag = "\"" + etag + "\"";
+        http.Response.StatusCode = 200;
+    });
+
+    Task ListAsync(HttpContext http, string bucket) => Guard(http, bucket, async () =>
+    {
+        Authenticate(http, Array.Empty<byte>());
+        var q = http.Request.Query;
+        if (q["list-type"] != "2") throw new S3Error(501, "NotImplemented", "Only ListObjectsV2 (list-type=2) is supported");
+        var prefix = q["prefix"].ToString();
+        var maxKeys = int.TryParse(q["max-keys"], NumberStyles.None, CultureInfo.InvariantCulture, out var m) ? Math.Clamp(m, 0, 1000) : 1000;
+        var token = q["continuation-token"].ToString();
+        var startAfter = q["start-after"].ToString();
+        var after = token.Length > 0 ? DecodeToken(token) : startAfter;
+        var entries = _store.List(prefix, after, maxKeys, out var truncated);
+        var urlEncode = q["encoding-type"] == "url";
+        string K(string s) => urlEncode ? SigV4.UriEncode(s, encodeSlash: false) : s;
+
+        var root = new XElement(Ns + "ListBucketResult",
+            new XElement(Ns + "Name", _bucket),
+            new XElement(Ns + "Prefix", K(prefix)),
+            new XElement(Ns + "KeyCount", entries.Count),
+            new XElement(Ns + "MaxKeys", maxKeys),
+            new XElement(Ns + "IsTruncated", truncated ? "true" : "false"));
+        if (urlEncode) root.Add(new XElement(Ns + "EncodingType", "url"));
+        if (token.Length > 0) root.Add(new XElement(Ns + "ContinuationToken", token));
+        if (startAfter.Length > 0) root.Add(new XElement(Ns + "StartAfter", K(startAfter)));
+        if (truncated && entries.Count > 0) root.Add(new XElement(Ns + "NextContinuationToken", EncodeToken(entries[^1].Key)));
+        foreach (var e in entries)
+            root.Add(new XElement(Ns + "Contents",
+                new XElement(Ns + "Key", K(e.Key)),
+                new XElement(Ns + "LastModified", e.LastModified.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)),
+                new XElement(Ns + "ETag", "\"" + e.ETag + "\""),
+                new XElement(Ns + "Size", e.Size),
+                new XElement(Ns + "StorageClass", "STANDARD")));
+        http.Response.ContentType = "application/xml";
+        await http.Response.WriteAsync("<?xml version=\"1.0\" encoding=\"UTF-8\"?>" + new XDocument(root).ToString(SaveOptions.DisableFormatting)).ConfigureAwait(false);
+    });
+
+    static string EncodeToken(string key) => Convert.ToBase64String(Encoding.UTF8.GetBytes(key));
+
+    static string DecodeToken(string token)
+    {
+        try { return Encoding.UTF8.GetString(Convert.FromBase64String(token)); }
+        catch (FormatException) { throw new S3Error(400, "InvalidArgument", "The continuation token is not valid"); }
+    }
+}

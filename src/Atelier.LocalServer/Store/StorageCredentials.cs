@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Atelier.LocalServer.Data;
+
+namespace Atelier.LocalServer.Store;
+
+/// <summary>
+/// Temporary object-store credentials. The secret and session token are derived from the server key and the
+/// access key, so neither is stored; the database keeps only the access key, its player and its expiry.
+/// </summary>
+internal sealed class StorageCredentials
+{
+    public sealed record Issued(string AccessKey, string Secret, string SessionToken, DateTimeOffset Expires);
+    public sealed record Holder(int Uid, DateTimeOffset Expires);
+
+    readonly GameDb _db;
+    readonly byte[] _serverKey;
+    readonly TimeProvider _clock;
+    readonly TimeSpan _lifetime;
+    readonly ConcurrentDictionary<string, Holder> _cache = new(StringComparer.Ordinal);
+
+    public StorageCredentials(GameDb db, byte[] serverKey, TimeProvider clock, TimeSpan lifetime)
+    {
+        _db = db;
+        _serverKey = serverKey;
+        _clock = clock;
+        _lifetime = lifetime;
+    }
+
+    /// <summary>The key kept in the data folder, made on first start and readable by its owner only.</summary>
+    public static byte[] LoadOrCreateServerKey(string path)
+    {
+        if (File.Exists(path))
+        {
+            var existing = File.ReadAllBytes(path);
+            if (existing.Length == 32) return existing;
+        }
+        var key = RandomNumberGenerator.GetBytes(32);
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var f = new FileStream(temp, options))
+        {
+            f.Write(key);
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+        return key;
+    }
+
+    string Derive(string purpose, string accessKey) =>
+        Convert.ToBase64String(HMACSHA256.HashData(_serverKey, Encoding.UTF8.GetBytes(purpose + ":" + accessKey)));
+
+    public string SecretOf(string accessKey) => Derive("secret", accessKey).Replace('+', 'a').Replace('/', 'b').TrimEnd('=');
+
+    public string SessionTokenOf(string accessKey) => Derive("session", accessKey);
+
+    public async Task<Issued> IssueAsync(int uid)
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ234567";
+        var accessKey = "ASIA" + new string(RandomNumberGenerator.GetItems<char>(alphabet, 16));
+        var expires = _clock.GetUtcNow() + _lifetime;
+        await _db.WriteAsync(s => s.Exec("INSERT INTO storage_credentials (access_key, uid, expires) VALUES ($k, $u, $e)",
+            ("$k", accessKey), ("$u", uid), ("$e", expires.UtcDateTime.ToString("o", CultureInfo.InvariantCulture)))).ConfigureAwait(false);
+        _cache[accessKey] = new Holder(uid, expires);
+        return new Issued(accessKey, SecretOf(accessKey), SessionTokenOf(accessKey), expires);
+    }
+
+    public Holder? Find(string accessKey)
+    {
+        if (_cache.TryGetValue(accessKey, out var h)) return h;
+        var row = _db.Read(s => s.Query("SELECT uid, expires FROM storage_credentials WHERE access_key = $k",
+            r => new Holder(r.GetInt32(0), DateTimeOffset.Parse(r.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)), ("$k", accessKey)).FirstOrDefault());
+        if (row is not null) _cache[accessKey] = row;
+        return row;
+    }
+}

@@ -1,0 +1,94 @@
+namespace Atelier.LocalServer.Wire;
+
+public sealed class ReqPacketSaveEpisode : ReqPacketBase
+{
+    public int episode_id;
+    public int exp;
+    public int is_complete;
+    public float point;
+    public int cash;
+    public int gold;
+    public int token;
+    public PacketUserItemInventory? inventory_items;
+}
+
+public sealed class ReqPacketClaimEpisode : ReqPacketBase
+{
+    public int episode_id;
+    public int like_count;
+    public float point;
+}
+
+public sealed class ReqPacketSetUserLike : ReqPacketBase
+{
+    public int episode_uid;
+    public int episode_id;
+}
+
+public sealed class PacketSetUserLike
+{
+    public int episode_uid;
+    public int episode_id;
+    public int like_count;
+    public int i_like;
+}
+
+public sealed class PacketRankingData
+{
+    public RankingDesignOfMonth? top_month_likes_scores;
+    public List<RankingNewDesign> new_design = new();
+    public List<RankingTopLikes> top_likes_scores = new();
+    public List<RankingBestDesign> the_best_design = new();
+    public List<RankingStarCollector> star_collectors = new();
+    public List<RankingJewelMaster> jewel_master = new();
+}
+
+public sealed class RankingDesignOfMonth
+{
+    public int uid;
+    public string? nickname;
+    public int episode_id;
+    public List<PacketEpisode> episode_list = new();
+}
+
+public sealed class RankingNewDesign
+{
+    public int uid;
+    public int episode_id;
+    public string? nickname;
+    public int like_count;
+    public float point;
+    public List<PacketEpisode> episode_list = new();
+}
+
+public sealed class RankingTopLikes
+{
+    public int uid;
+    public string? nickname;
+    public int total_like_count;
+    public List<PacketEpisode> episode_list = new();
+}
+
+public sealed class RankingBestDesign
+{
+    public int uid;
+    public string? nickname;
+    public int episode_id;
+    public List<PacketEpisode> episode_list = new();
+}
+
+public sealed class RankingStarCollector
+{
+    public int uid;
+    public string? nickname;
+    public float total_point;
+    public List<PacketEpisode> episode_list = new();
+}
+
+public sealed class RankingJewelMaster
+{
+    public int uid;
+    public string? nickname;
+    public int perfect_count;
+    public List<PacketEpisode> episode_list = new();
+}
