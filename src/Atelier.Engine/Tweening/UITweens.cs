@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Atelier.Engine.UI;
-using Text = Atelier.Engine.UI.Text;
 
 namespace Atelier.Engine.Tweening;
 
@@ -49,7 +48,7 @@ public static class UITweens
     /// Counts a label from <paramref name="from"/> to <paramref name="to"/>, formatted with the invariant culture.
     /// With <paramref name="scramble"/> the digits not yet settled show random digits; the last frame is exact.
     /// </summary>
-    public static Tween<float> CountTo(this TweenManager m, Text label, long from, long to, float duration,
+    public static Tween<float> CountTo(this TweenManager m, UI.Text label, long from, long to, float duration,
         string format = "{0:n0}", bool scramble = false)
     {
         var rng = m.random;
@@ -83,7 +82,7 @@ public static class UITweens
     }
 
     /// <summary>Types <paramref name="full"/> into the label over the duration; rich-text tags stay whole.</summary>
-    public static Tween<float> Typewriter(this TweenManager m, Text label, string full, float duration)
+    public static Tween<float> Typewriter(this TweenManager m, UI.Text label, string full, float duration)
     {
         label.text = full;
         label.maxVisibleCharacters = 0;
