@@ -38,7 +38,7 @@ public static class OptionDataManager
 
     public static Dictionary<string, string> options = new(StringComparer.Ordinal);
 
-    public static void InitOption() => InitOption(SpecDataManager.Current?.data);
+    public static void InitOption() => InitOption(SpecDataManager.Instance?.data);
 
     public static void InitOption(SpecData? data)
     {

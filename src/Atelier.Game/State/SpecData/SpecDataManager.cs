@@ -7,12 +7,9 @@ namespace Atelier.Game;
 /// The game-data tables: the built-in copy merged with the stored one by version, brought up to date at
 /// start-up, stored again and indexed. After start-up the other subsystems only read them.
 /// </summary>
-public sealed partial class SpecDataManager
+public sealed partial class SpecDataManager : MonoSingleton<SpecDataManager>
 {
     public const string PrefsKey = "SpecData";
-
-    /// <summary>The registered manager; replaced by the singleton's Instance once scenes exist.</summary>
-    public static SpecDataManager? Current { get; internal set; }
 
     public SpecData data = new();
     /// <summary>The built-in copy (JSON of <see cref="SpecData"/>), set by the scene.</summary>
@@ -41,7 +38,13 @@ public sealed partial class SpecDataManager
     // Server version rows of tables asked for at start-up, adopted one by one as their rows arrive.
     readonly Dictionary<string, SpecDataVersion> _pendingVersions = new(StringComparer.Ordinal);
 
-    /// <summary>Creation: loads the stored copy from preferences and merges it into the built-in copy.</summary>
+    /// <summary>Creation: registration, then the stored copy is loaded and merged into the built-in copy.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        LoadSpecData();
+    }
+
     public void LoadSpecData() => LoadSpecData(GamePrefs.Current.GetString(PrefsKey, ""));
 
     public void SaveSpecData()
