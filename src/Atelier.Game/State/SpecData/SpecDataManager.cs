@@ -145,6 +145,13 @@ public sealed partial class SpecDataManager : MonoSingleton<SpecDataManager>
     /// <summary>Assigns a downloaded table (the JSON array of its rows) and adopts its version; false when unreadable.</summary>
     public bool ReceiveTable(string tableName, string rowsJson)
     {
+        if (_built)
+        {
+            // The lookups and lists are built once per run; rows arriving later would not match them, so the
+            // table keeps its version and is asked for again on the next run.
+            Log.Warning("game-data table " + tableName + " arrived after the build; ignored for this run");
+            return false;
+        }
         var table = SpecDataTables.Find(tableName);
         var holder = table?.ReadRows(rowsJson);
         if (table is null || holder is null)
@@ -160,8 +167,11 @@ public sealed partial class SpecDataManager : MonoSingleton<SpecDataManager>
 
     internal string ToStoredText() => RecordJson.ToDocument(data);
 
+    bool _built;
+
     public void BuildSpecData()
     {
+        _built = true;
         _partShank = Index(data.specPartShank, r => r.res_name);
         _partBezel = Index(data.specPartBezel, r => r.res_name);
         _partCutting = Index(data.specPartCutting, r => r.res_name);
