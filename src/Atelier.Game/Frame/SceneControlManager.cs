@@ -55,6 +55,16 @@ public class SceneControlManager : MonoSingleton<SceneControlManager>
 
         load.allowSceneActivation = true;
         while (!load.isDone) yield return null;
+        if (load.failed)
+        {
+            // No such scene: the current one stays, uncovered again.
+            Log.Error($"scene {sceneType} could not be loaded; staying in {oldSceneType}");
+            currentSceneType = oldSceneType;
+            if (IsAlive(sceneLoading)) sceneLoading.LoadingEndImmediate(loadType);
+            loadSceneCoroutine = null;
+            _switchEnded = true;
+            yield break;
+        }
 
         Engine.CollectGarbage();
         yield return null;

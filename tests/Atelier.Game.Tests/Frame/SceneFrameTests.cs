@@ -203,3 +203,38 @@ public class SceneFrameTests : IDisposable
         Assert.Equal([three], pool.unActiveObjectList["Other"]);
     }
 }
+
+public class SceneSwitchFailureTests : IDisposable
+{
+    readonly EngineHost _host = new();
+    public void Dispose() => _host.Engine.Quit();
+
+    [Fact]
+    public void A_scene_that_cannot_load_leaves_the_current_one_and_the_next_switch_works()
+    {
+        SceneControlManager switcher = null!;
+        _host.Scenes.Register("FirstScene", s =>
+        {
+            var kept = s.CreateObject("Switcher");
+            kept.AddComponent<DontDestoryObject>();
+            switcher = kept.AddComponent<SceneControlManager>();
+            s.CreateObject("Scene").AddComponent(new SceneClass { sceneType = E_SCENE.FirstScene });
+        });
+        _host.Scenes.Register("Lobby", s => s.CreateObject("Scene").AddComponent(new SceneClass { sceneType = E_SCENE.Lobby }));
+        _host.Scenes.LoadScene("FirstScene");
+        _host.Step();
+
+        using (var log = new LogCapture())
+        {
+            switcher.LoadSceneAsync(E_SCENE.Title, LoadingType.None, 0f, 0f); // no such scene registered
+            Assert.True(_host.RunUntil(() => switcher.loadSceneCoroutine is null));
+            Assert.True(log.Has("could not be loaded"));
+        }
+        Assert.Equal(E_SCENE.FirstScene, switcher.currentSceneType);
+        Assert.Equal("FirstScene", _host.Scenes.activeScene!.name);
+
+        switcher.LoadSceneAsync(E_SCENE.Lobby, LoadingType.None, 0f, 0f);
+        Assert.True(_host.RunUntil(() => switcher.loadSceneCoroutine is null));
+        Assert.Equal(E_SCENE.Lobby, switcher.currentScene!.sceneType);
+    }
+}

@@ -45,6 +45,18 @@ public sealed partial class SpecDataManager : MonoSingleton<SpecDataManager>
         LoadSpecData();
     }
 
+    /// <summary>The shipped copy beside the executable, or null (logged) when it cannot be read.</summary>
+    public static string? ReadBuiltInText(string? path = null)
+    {
+        path ??= Path.Combine(AppContext.BaseDirectory, "content", "data", "spec_data.json");
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("built-in game data " + path + " not readable: " + e.Message);
+            return null;
+        }
+    }
+
     public void LoadSpecData() => LoadSpecData(GamePrefs.Current.GetString(PrefsKey, ""));
 
     public void SaveSpecData()
