@@ -187,11 +187,16 @@ public static class BandBuilder
         return r;
     }
 
-    /// <summary>The shank model: band mesh, head holders, and one accent group along the shoulders.</summary>
-    public static PartModel Shank(BandSpec s, int headStones = 1, int accentsPerSide = 0, float accentSize = 1.2f, string name = "shank")
+    /// <summary>
+    /// The shank model: band mesh, head holders carrying <paramref name="headStoneSize"/> (one, two or three
+    /// stones), and accent groups along the shoulders (one per strand on a split band).
+    /// </summary>
+    public static PartModel Shank(BandSpec s, int headStones = 1, int accentsPerSide = 0, float accentSize = 1.2f, float headStoneSize = 6.5f, string name = "shank")
     {
         var model = new PartModel(Build(s, name));
-        model.BezelHolders.AddRange(HeadHolders(s, headStones));
+        // neighbouring head stones just clear each other on the outer circle
+        float spacing = headStoneSize * 1.1f / (s.InnerDiameter / 2 + s.Thickness) * 180 / MathF.PI;
+        model.BezelHolders.AddRange(HeadHolders(s, headStones, headStoneSize, spacing));
         if (accentsPerSide > 0)
         {
             if (s.SplitGap > 0)
