@@ -42,8 +42,8 @@ public sealed class StudioEnvironment
     public List<SoftBox> Lights { get; init; } =
     [
         new(Vector3.Normalize(new Vector3(0.35f, 0.75f, -0.6f)), 28, 18, 3.0f, Vector3.One),        // key, above in front
-        new(Vector3.Normalize(new Vector3(-0.9f, 0.25f, -0.2f)), 9, 34, 2.2f, new Vector3(1f, 0.97f, 0.92f)),  // strip left
-        new(Vector3.Normalize(new Vector3(0.9f, 0.2f, 0.3f)), 9, 34, 1.8f, new Vector3(0.92f, 0.96f, 1f)),     // strip right
+        new(Vector3.Normalize(new Vector3(-0.9f, 0.3f, -0.2f)), 9, 26, 2.2f, new Vector3(1f, 0.97f, 0.92f)),  // strip left
+        new(Vector3.Normalize(new Vector3(0.9f, 0.3f, 0.3f)), 9, 26, 1.8f, new Vector3(0.92f, 0.96f, 1f)),     // strip right
         new(Vector3.Normalize(new Vector3(0f, 1f, 0.05f)), 22, 22, 1.6f, Vector3.One),              // top
         new(Vector3.Normalize(new Vector3(-0.2f, 0.35f, 0.95f)), 24, 14, 1.1f, Vector3.One),        // fill behind
     ];

@@ -39,6 +39,29 @@ public class JewelleryPartTests
         }
     }
 
+    public static TheoryData<string> BadSizes() => ["band", "setting", "halo", "stud", "huggie", "dangle", "bird", "statement"];
+
+    [Theory]
+    [MemberData(nameof(BadSizes))]
+    public void Unusable_sizes_fall_back_to_a_sound_part(string kind)
+    {
+        var m = kind switch
+        {
+            "band" => BandBuilder.Build(BandSpec.Tapered() with { InnerDiameter = -3, BackWidth = float.NaN, Segments = 2 }),
+            "setting" => SettingBuilder.Prongs(SettingShape.Oblong, 0, 99).Mesh,
+            "halo" => SettingBuilder.Halo(SettingShape.Round, float.PositiveInfinity, -1, -5).Mesh,
+            "stud" => EarringBuilder.Stud(-1, 0).Mesh,
+            "huggie" => EarringBuilder.Huggie(0, -2, float.NaN, -4, 0).Mesh,
+            "dangle" => EarringBuilder.Dangle(0, float.NaN).Mesh,
+            "bird" => BroochBuilder.Bird(-5, 0).Mesh,
+            _ => BroochBuilder.Statement(1, 1, 0, -3).Mesh,
+        };
+        Assert.True(m.TriangleCount > 0);
+        Assert.Empty(MeshChecks.OpenOrBadEdges(m, 1e-4f));
+        Assert.True(MeshChecks.SignedVolume(m) > 0);
+        Assert.All(m.Positions.ToArray(), p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)));
+    }
+
     [Fact]
     public void Bird_holders_lie_on_the_silhouette()
     {

@@ -11,6 +11,7 @@ public static class BroochBuilder
     /// <summary>A pin along x with a hinge block at one end and a catch at the other, centred at the origin.</summary>
     public static Mesh PinBar(float length = 24f, string name = "pin_bar")
     {
+        length = MathF.Max(SizeGuard.Positive(length, 24f, "Pin length"), 6f);
         var b = new MeshBuilder();
         AddPinBar(b, length, 0);
         return b.Build(name);
@@ -18,7 +19,8 @@ public static class BroochBuilder
 
     static void AddPinBar(MeshBuilder b, float length, float z)
     {
-        float h = length / 2;
+        // hinge and catch need room between them
+        float h = MathF.Max(length, 6f) / 2;
         Sweep.Wire(b, [new(-h + 1.2f, 0, z + 1.6f), new(0, 0, z + 1.6f), new(h - 1.0f, 0, z + 1.6f)], _ => 0.4f);
         foreach (float x in new[] { -h + 1.2f, h - 1.0f })
             Plate.Add(b, [new(x - 1.1f, -1.1f), new(x + 1.1f, -1.1f), new(x + 1.1f, 1.1f), new(x - 1.1f, 1.1f)], 2.0f, z);
@@ -27,6 +29,8 @@ public static class BroochBuilder
     /// <summary>A bird perched facing left: bezel holder for its eye, accent holders along the wing.</summary>
     public static PartModel Bird(float width = 32f, float thickness = 1.6f, bool withPin = true, string name = "brooch_bird")
     {
+        width = SizeGuard.Positive(width, 32f, "Brooch width");
+        thickness = SizeGuard.Positive(thickness, 1.6f, "Brooch thickness");
         Vector2[] unit =
         [
             new(-1.00f, 0.50f), new(-0.78f, 0.44f), new(-0.70f, 0.30f), new(-0.55f, 0.05f), new(-0.35f, -0.18f),
@@ -56,6 +60,10 @@ public static class BroochBuilder
     /// <summary>A large oval plate with a raised wire rim: one big centre holder and a ring of accents.</summary>
     public static PartModel Statement(float width = 34f, float height = 28f, float thickness = 1.8f, int accents = 16, bool withPin = true, string name = "brooch_statement")
     {
+        width = MathF.Max(SizeGuard.Positive(width, 34f, "Brooch width"), 8f);
+        height = MathF.Max(SizeGuard.Positive(height, 28f, "Brooch height"), 8f);
+        thickness = SizeGuard.Positive(thickness, 1.8f, "Brooch thickness");
+        accents = Math.Clamp(accents, 0, 200);
         var outline = Outline.Ellipse(width, height, 64);
         var poly = outline.Points.ToList();   // (x, z) of the outline used as (x, y)
         var b = new MeshBuilder();

@@ -11,6 +11,8 @@ public static class EarringBuilder
     /// <summary>A round pad with a post going back through the ear; the bezel holder is on the pad's front.</summary>
     public static PartModel Stud(float stoneSize = 5f, float postLength = 10f, string name = "stud")
     {
+        stoneSize = SizeGuard.Positive(stoneSize, 5f, "Stud stone size");
+        postLength = SizeGuard.Positive(postLength, 10f, "Stud post length");
         var b = new MeshBuilder();
         float padR = 0.42f * stoneSize, padT = 0.6f;
         // pad built as a lathe about +y, then turned so +y points back (+z)
@@ -27,7 +29,10 @@ public static class EarringBuilder
     /// <summary>A small hoop (axis z, facing the viewer) with pavé holders on the front of its lower arc.</summary>
     public static PartModel Huggie(float innerDiameter = 9f, float width = 2.2f, float thickness = 1.8f, int stones = 7, float stoneSize = 1.3f, string name = "huggie")
     {
-        var spec = BandSpec.Straight(width, thickness) with { InnerDiameter = innerDiameter, Segments = 96 };
+        stones = Math.Clamp(stones, 0, 64);
+        stoneSize = SizeGuard.Positive(stoneSize, 1.3f, "Huggie stone size");
+        var spec = BandBuilder.Sound(BandSpec.Straight(width, thickness) with { InnerDiameter = innerDiameter, Segments = 96 });
+        (width, thickness, innerDiameter) = (spec.Width, spec.Thickness, spec.InnerDiameter);
         var model = new PartModel(BandBuilder.Build(spec, name));
         var group = new List<HolderPose>();
         float mid = innerDiameter / 2 + thickness / 2;
@@ -46,6 +51,8 @@ public static class EarringBuilder
     /// </summary>
     public static PartModel Dangle(float dropLength = 9f, float stoneSize = 5f, string name = "dangle")
     {
+        dropLength = SizeGuard.Positive(dropLength, 9f, "Drop length");
+        stoneSize = SizeGuard.Positive(stoneSize, 5f, "Drop stone size");
         var b = new MeshBuilder();
         // hook: up from the ring, over the top toward the back, and down behind the ear
         var hook = new List<Vector3> { new(0, 0.2f, 0), new(0, 4, 0), new(0, 8, 0) };
