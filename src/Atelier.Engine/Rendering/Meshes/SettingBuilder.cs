@@ -15,6 +15,9 @@ public static class SettingBuilder
     /// <summary>Height of the stone's girdle above the base, as a share of the stone size.</summary>
     public const float SeatHeight = 0.55f;
 
+    /// <summary>Most small cups one halo mesh holds under the 16-bit vertex limit.</summary>
+    public const int MaxHaloStones = 120;
+
     public static Outline StoneOutline(SettingShape shape, float size, float oblongRatio = 1.4f)
     {
         size = Sized(size);
@@ -107,7 +110,11 @@ public static class SettingBuilder
     {
         size = Sized(size);
         float hs = haloStoneSize > 0 && float.IsFinite(haloStoneSize) ? haloStoneSize : 0.2f * size;
-        count = Math.Min(count, 200);
+        if (count > MaxHaloStones)
+        {
+            Logging.Log.Warning($"A halo of {count} stones would not fit one mesh; using {MaxHaloStones}.");
+            count = MaxHaloStones;
+        }
         var centre = Collar(shape, size, name);
         var outline = StoneOutline(shape, size);
         float wall = WallThickness(size);
