@@ -60,7 +60,7 @@ public static class BandBuilder
         return b.Build(name);
     }
 
-    /// <summary>The spec with unusable sizes replaced by the defaults (each with a warning).</summary>
+    /// <summary>The band description with unusable sizes replaced by the defaults (each with a warning).</summary>
     public static BandSpec Sound(BandSpec s)
     {
         var d = new BandSpec();
