@@ -40,7 +40,7 @@ internal sealed class CoroutineScheduler
     {
         var go = owner._gameObject;
         var engine = go?.Engine;
-        if (engine is null || owner.IsDestroyed || !go!.IsLive || !go.activeInHierarchy)
+        if (engine is null || owner.IsDestroyed || !go!.IsLive || !go.activeInHierarchy || go._destroying)
         {
             Log.Warning($"StartCoroutine on {owner.GetType().Name} '{owner.name}': its object is inactive, destroyed or not in a loaded scene; the task does not run");
             return new Coroutine(null);
