@@ -151,7 +151,7 @@ public sealed class GameEngine
 
             Systems.Run(FrameStage.Layout, this);
 
-            Graphics.BeginFrame(new FrameInfo(_clock.frameCount, Screen.width, Screen.height));
+            Graphics.BeginFrame(new GraphicsFrameInfo(_clock.frameCount, Screen.width, Screen.height));
             Systems.Run(FrameStage.Render, this);
 
             Coroutines.RunEndOfFrame();
