@@ -10,9 +10,10 @@ using Atelier.LocalServer.Store;
 namespace Atelier.Bench;
 
 /// <summary>
-/// server-load: simulated players against the local server (in-process on a free loopback port unless
-/// --url names one): login, saves, likes, rankings, object puts and gets. Prints one JSON object.
-/// Options: --players N (200), --seconds N (60), --url http://127.0.0.1:PORT.
+/// server-load: simulated players against the local server (started alone on a free loopback port, as
+/// `dotnet run --project src/Atelier.LocalServer` runs it, unless --in-process or --url says otherwise):
+/// login, saves, likes, rankings, object puts and gets, back to back. Prints one JSON object.
+/// Options: --players N (200), --seconds N (60), --in-process, --url http://127.0.0.1:PORT.
 /// </summary>
 public static class ServerLoadBench
 {
@@ -38,6 +39,7 @@ public static class ServerLoadBench
     {
         int players = 200, seconds = 60;
         string? url = null;
+        var inProcess = false;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -45,18 +47,45 @@ public static class ServerLoadBench
             {
                 case "--players" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p > 1: players = p; i++; break;
                 case "--seconds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s is > 0 and <= 600: seconds = s; i++; break;
+                case "--in-process": inProcess = true; break;
                 case "--url" when value is not null && value.StartsWith("http://127.", StringComparison.Ordinal): url = value.TrimEnd('/'); i++; break;
                 default:
-                    Console.Error.WriteLine("usage: server-load [--players N (>1)] [--seconds 1..600] [--url http://127.0.0.1:PORT]");
+                    Console.Error.WriteLine("usage: server-load [--players N (>1)] [--seconds 1..600] [--in-process | --url http://127.0.0.1:PORT]");
                     return 2;
             }
         }
-        return RunAsync(players, seconds, url).GetAwaiter().GetResult();
+        return RunAsync(players, seconds, url, inProcess).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(int playerCount, int seconds, string? url)
+    /// <summary>Starts the server executable and waits for the address it prints.</summary>
+    static async Task<(Process Process, string Url)> StartChild(string dataDir, string content)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"), "--data-dir", dataDir, "--port", "0", "--content", content, "--seed", Path.Combine(dataDir, "no-seed") })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var line = await p.StandardOutput.ReadLineAsync();
+            if (line is null) break;
+            if (line.StartsWith("listening ", StringComparison.Ordinal))
+            {
+                // keep draining its log so it never blocks on a full pipe
+                _ = Task.Run(async () => { while (await p.StandardOutput.ReadLineAsync() is not null) { } });
+                return (p, line["listening ".Length..].Trim());
+            }
+        }
+        p.Kill(entireProcessTree: true);
+        throw new InvalidOperationException("the server printed no address");
+    }
+
+    static async Task<int> RunAsync(int playerCount, int seconds, string? url, bool inProcess)
     {
         LocalGameServer? server = null;
+        Process? child = null;
         string? dataDir = null;
         if (url is null)
         {
@@ -68,6 +97,11 @@ public static class ServerLoadBench
                 content = Path.Combine(dataDir, "spec_data.json");
                 await File.WriteAllTextAsync(content, SmallTables);
             }
+            if (!inProcess) (child, url) = await StartChild(dataDir, content);
+        }
+        if (url is null && dataDir is not null)
+        {
+            var content = File.Exists(LocalGameServer.DefaultContentFile) ? LocalGameServer.DefaultContentFile : Path.Combine(dataDir, "spec_data.json");
             server = new LocalGameServer();
             var bound = await server.StartAsync(new LocalServerOptions
             {
@@ -84,8 +118,10 @@ public static class ServerLoadBench
             Timeout = TimeSpan.FromSeconds(10),
         };
         var stats = new Stats();
+        var baseUrl = url ?? throw new InvalidOperationException("no server address");
         try
         {
+            url = baseUrl;
             var episodes = await EpisodeCount(http, url);
             var parts = await PartNames(http, url);
             var run = Guid.NewGuid().ToString("N")[..8];
@@ -122,7 +158,7 @@ public static class ServerLoadBench
                         ["p99_ms"] = Math.Round(o[Math.Min(o.Length - 1, (int)Math.Ceiling(0.99 * o.Length) - 1)], 3),
                     });
                 })),
-                ["in_process"] = server is not null,
+                ["server"] = server is not null ? "in-process" : child is not null ? "child process" : url,
             };
             if (stats.ErrorSamples.Count > 0) result["error_samples"] = new JsonArray(stats.ErrorSamples.Take(5).Select(s => (JsonNode?)s).ToArray());
             Console.WriteLine(result.ToJsonString());
@@ -131,6 +167,12 @@ public static class ServerLoadBench
         finally
         {
             if (server is not null) await server.StopAsync();
+            if (child is not null)
+            {
+                child.Kill(entireProcessTree: true);
+                await child.WaitForExitAsync();
+                child.Dispose();
+            }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             if (dataDir is not null) try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }

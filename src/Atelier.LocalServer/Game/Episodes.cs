@@ -41,7 +41,7 @@ internal sealed class Episodes
             if (req.is_complete == 1 && state is StateSubmitted or StateClaimed)
                 return Reply<List<PacketReward>>.Ok(new List<PacketReward>()); // a resent submission: already applied and paid
 
-            if (Accounts.Balance(s, uid, "gold") < req.gold || Accounts.Balance(s, uid, "cash") < req.cash || Accounts.Balance(s, uid, "token") < req.token)
+            if (s.Long("SELECT gold >= $g AND cash >= $c AND token >= $t FROM accounts WHERE uid = $u", ("$g", req.gold), ("$c", req.cash), ("$t", req.token), ("$u", uid)) == 0)
                 return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough);
             Accounts.Credit(s, uid, "gold", -req.gold, "spend:" + ep.Id, now);
             Accounts.Credit(s, uid, "cash", -req.cash, "spend:" + ep.Id, now);
@@ -125,11 +125,11 @@ internal sealed class Episodes
     /// <summary>A design's likes: the base the claim drew plus the players who like it.</summary>
     static int RecountLikes(Sql s, int owner, int episodeId)
     {
-        s.Exec("""
+        return (int)s.Long("""
             UPDATE episodes SET like_count = like_base + (SELECT COUNT(*) FROM likes WHERE owner_uid = $o AND episode_id = $e)
             WHERE uid = $o AND episode_id = $e
+            RETURNING like_count
             """, ("$o", owner), ("$e", episodeId));
-        return (int)s.Long("SELECT like_count FROM episodes WHERE uid = $o AND episode_id = $e", ("$o", owner), ("$e", episodeId));
     }
 
     public async Task<Reply<PacketSetUserLike>> ToggleLikeAsync(int uid, ReqPacketSetUserLike req)
@@ -145,9 +145,8 @@ internal sealed class Episodes
             var state = StateOf(s, req.episode_uid, req.episode_id);
             if (state is null or StateSaved) return Reply<PacketSetUserLike>.Fail(ErrorCodes.WrongState);
             var args = new[] { ("$l", (object?)uid), ("$o", req.episode_uid), ("$e", req.episode_id) };
-            var liked = s.Long("SELECT COUNT(*) FROM likes WHERE liker_uid = $l AND owner_uid = $o AND episode_id = $e", args) > 0;
-            if (liked) s.Exec("DELETE FROM likes WHERE liker_uid = $l AND owner_uid = $o AND episode_id = $e", args);
-            else s.Exec("INSERT INTO likes (liker_uid, owner_uid, episode_id, at) VALUES ($l, $o, $e, $t)", args.Append(("$t", now)).ToArray());
+            var liked = s.Exec("DELETE FROM likes WHERE liker_uid = $l AND owner_uid = $o AND episode_id = $e", args) > 0;
+            if (!liked) s.Exec("INSERT INTO likes (liker_uid, owner_uid, episode_id, at) VALUES ($l, $o, $e, $t)", args.Append(("$t", now)).ToArray());
             var count = RecountLikes(s, req.episode_uid, req.episode_id);
             return Reply<PacketSetUserLike>.Ok(new PacketSetUserLike { episode_uid = req.episode_uid, episode_id = req.episode_id, like_count = count, i_like = liked ? 0 : 1 });
         }).ConfigureAwait(false);
