@@ -1,0 +1,28 @@
+namespace Atelier.Engine.Raylib.Host;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Atelier";
+    public bool Resizable { get; init; } = true;
+    public bool Hidden { get; init; }
+    public bool Msaa { get; init; } = true;
+    /// <summary>0 runs unthrottled (tests and benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Parses "540x960"; anything else keeps the defaults and says so.</summary>
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = 0;
+        height = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)) return false;
+        // a window smaller than a thumb or larger than any screen is a typo
+        return width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Atelier.Engine.Logging;
+using Atelier.Engine.Storage;
+
+namespace Atelier.Engine.Services;
+
+/// <summary>
+/// The desktop stand-in for the outside analytics services: one JSON object per line, appended to a file in
+/// the data folder: {"time":"…Z","channel":"analytics","event":"name","params":{…}} with parameters in the order given.
+/// </summary>
+public sealed class JsonLinesEventLog : IEventLog
+{
+    public const string DefaultFileName = "events.jsonl";
+
+    readonly object _gate = new();
+
+    public string FilePath { get; }
+
+    public JsonLinesEventLog(string? folder = null, string fileName = DefaultFileName) =>
+        FilePath = Path.GetFullPath(Path.Combine(folder ?? AppFolders.PersistentDataPath, fileName));
+
+    public void Send(string channel, string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters = null)
+    {
+        string line;
+        try { line = Format(DateTime.UtcNow, channel, eventName, parameters); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Warning($"event {eventName} not recorded: {e.Message}");
+            return;
+        }
+        lock (_gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                File.AppendAllText(FilePath, line + "\n", AtomicFile.Utf8NoBom);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"event {eventName} not recorded in {FilePath}: {e.Message}");
+            }
+        }
+    }
+
+    public static string Format(DateTime utc, string channel, string eventName, IEnumerable<KeyValuePair<string, object?>>? parameters)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = RecordJson.TextEncoder }))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteString("channel", channel ?? "");
+            w.WriteString("event", eventName ?? "");
+            w.WriteStartObject("params");
+            foreach (var (key, value) in parameters ?? [])
+            {
+                w.WritePropertyName(key ?? "");
+                WriteValue(w, value);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int or long or short or byte or sbyte or ushort or uint:
+                w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
+            case ulong u: w.WriteNumberValue(u); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            // enums travel as their member names, as the outside services take them
+            case Enum e: w.WriteStringValue(e.ToString()); break;
+            case IFormattable f: w.WriteStringValue(f.ToString(null, CultureInfo.InvariantCulture)); break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
+    }
+}

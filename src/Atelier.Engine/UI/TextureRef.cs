@@ -1,0 +1,49 @@
+namespace Atelier.Engine.UI;
+
+/// <summary>What a quad samples. The id is interpreted by kind; the backend resolves it.</summary>
+public enum TextureKind : byte
+{
+    /// <summary>No texture: the backend uses an opaque white texel.</summary>
+    White,
+    /// <summary>A sprite atlas page or any CPU-side <see cref="UITexture"/>, by <see cref="UITexture.Id"/>.</summary>
+    Texture,
+    /// <summary>A glyph atlas page of the text system, by page index.</summary>
+    GlyphPage,
+    /// <summary>A render texture of the 3D renderer, by its id; stored bottom-up on the GPU.</summary>
+    RenderTexture,
+}
+
+public readonly record struct TextureRef(TextureKind Kind, int Id)
+{
+    public static readonly TextureRef White = new(TextureKind.White, 0);
+}
+
+/// <summary>
+/// CPU-side RGBA8 pixels (row 0 at the top) that the backend uploads once and again when
+/// <see cref="Version"/> grows. Sprite atlas pages are of this kind.
+/// </summary>
+public sealed class UITexture
+{
+    static int s_nextId;
+
+    public UITexture(string name, int width, int height, byte[]? pixels = null)
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public int Version { get; private set; } = 1;
+
+    public TextureRef Ref => new(TextureKind.Texture, Id);
+
+    public void MarkChanged() => Version++;
+}
