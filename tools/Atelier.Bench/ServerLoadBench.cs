@@ -15,8 +15,12 @@ namespace Atelier.Bench;
 /// login, saves, likes, rankings, object puts and gets, back to back. Prints one JSON object.
 /// Options: --players N (200), --seconds N (60), --in-process, --url http://127.0.0.1:PORT.
 /// </summary>
-public static class ServerLoadBench
+public sealed class ServerLoadBench : IBenchCommand
 {
+    public string Name => "server-load";
+
+    int IBenchCommand.Run(string[] args) => Run(args);
+
     sealed class Player
     {
         public int Uid;
