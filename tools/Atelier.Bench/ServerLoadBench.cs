@@ -164,6 +164,17 @@ public sealed class ServerLoadBench : IBenchCommand
                 })),
                 ["server"] = server is not null ? "in-process" : child is not null ? "child process" : url,
             };
+            if (server?.Context is { } ctx)
+            {
+                var w = ctx.Db.WriterStats;
+                result["db_writer"] = new JsonObject
+                {
+                    ["changes"] = w.Changes,
+                    ["commits"] = w.Commits,
+                    ["busy_share"] = Math.Round(w.Busy.TotalSeconds / elapsed, 3),
+                    ["us_per_change"] = w.Changes == 0 ? 0 : Math.Round(w.Busy.TotalMilliseconds * 1000 / w.Changes, 1),
+                };
+            }
             if (stats.ErrorSamples.Count > 0) result["error_samples"] = new JsonArray(stats.ErrorSamples.Take(5).Select(s => (JsonNode?)s).ToArray());
             Console.WriteLine(result.ToJsonString());
             return stats.Errors == 0 ? 0 : 1;
@@ -261,7 +272,8 @@ public sealed class ServerLoadBench : IBenchCommand
         {
             uid = p.Uid, platform = "android", device_id = p.Device, user_version = "bench",
             episode_id = episode, exp = step, is_complete = isComplete, point, cash = 0, gold = 0, token = 0,
-            inventory_items = new { parts = parts.Select(n => new { name = n, amount = 1 + step % 3 }).ToArray() },
+            // the game sends every owned part each time; the counts change only when the player buys
+            inventory_items = new { parts = parts.Select(n => new { name = n, amount = 1 + step / 10 % 3 }).ToArray() },
         });
 
     static async Task Prepare(HttpClient http, string url, Player p, string[] parts, Stats stats)

@@ -21,6 +21,11 @@ internal sealed class GameDb : IDisposable
     readonly Conn _writer;
     readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     readonly Thread _writerThread;
+    long _busyTicks, _changes, _commits;
+
+    /// <summary>Writer figures for the load bench: changes, commits and the time spent inside them.</summary>
+    public (long Changes, long Commits, TimeSpan Busy) WriterStats =>
+        (Interlocked.Read(ref _changes), Interlocked.Read(ref _commits), System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks)));
 
     public string Path { get; }
 
@@ -98,6 +103,7 @@ internal sealed class GameDb : IDisposable
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add((job, null, null));
             if (batch.Count == 0) continue;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 using var tx = _writer.Connection.BeginTransaction(deferred: false);
@@ -125,6 +131,9 @@ internal sealed class GameDb : IDisposable
                 // the commit itself failed: none of the batch is stored
                 for (var i = 0; i < batch.Count; i++) batch[i] = (batch[i].Job, null, batch[i].Error ?? e);
             }
+            Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            Interlocked.Add(ref _changes, batch.Count);
+            Interlocked.Increment(ref _commits);
             foreach (var (job, result, error) in batch)
             {
                 if (error is null) job.Done.TrySetResult(result);
@@ -171,9 +180,18 @@ internal sealed class Sql
         cmd ??= Connection.CreateCommand();
         if (owned) cmd.CommandText = sql;
         cmd.Transaction = Transaction;
-        cmd.Parameters.Clear();
+        var ps = cmd.Parameters;
+        var same = ps.Count == args.Length;
+        for (var i = 0; same && i < args.Length; i++) same = ps[i].ParameterName == args[i].Name;
+        if (same)
+        {
+            // a kept statement: only the values change
+            for (var i = 0; i < args.Length; i++) ps[i].Value = args[i].Value ?? DBNull.Value;
+            return cmd;
+        }
+        ps.Clear();
         foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            ps.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
     }
 

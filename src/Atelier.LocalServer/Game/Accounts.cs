@@ -82,7 +82,7 @@ internal sealed class Accounts
                 s.Exec("INSERT INTO identities (provider, provider_id, uid) VALUES ($p, $i, $u)", ("$p", provider), ("$i", providerId), ("$u", found));
                 created = true;
             }
-            s.Exec("UPDATE accounts SET login_device_id = $d WHERE uid = $u", ("$d", req.device_id ?? ""), ("$u", found));
+            s.Exec("UPDATE accounts SET login_device_id = $d WHERE uid = $u AND login_device_id <> $d", ("$d", req.device_id ?? ""), ("$u", found));
             s.Exec("INSERT INTO sessions (token_hash, uid, created) VALUES ($h, $u, $t)", ("$h", hash), ("$u", found), ("$t", now));
             return (found, created);
         }).ConfigureAwait(false);
