@@ -12,8 +12,9 @@ namespace Atelier.Bench;
 /// <summary>
 /// server-load: simulated players against the local server (started alone on a free loopback port, as
 /// `dotnet run --project src/Atelier.LocalServer` runs it, unless --in-process or --url says otherwise):
-/// login, saves, likes, rankings, object puts and gets, back to back. Prints one JSON object.
-/// Options: --players N (200), --seconds N (60), --in-process, --url http://127.0.0.1:PORT.
+/// login, saves, likes, rankings, object puts and gets, back to back unless --think-ms gives each player a pause
+/// between actions. Prints one JSON object.
+/// Options: --players N (200), --seconds N (60), --think-ms N (0), --in-process, --url http://127.0.0.1:PORT.
 /// </summary>
 public sealed class ServerLoadBench : IBenchCommand
 {
@@ -41,7 +42,7 @@ public sealed class ServerLoadBench : IBenchCommand
 
     public static int Run(string[] args)
     {
-        int players = 200, seconds = 60;
+        int players = 200, seconds = 60, think = 0;
         string? url = null;
         var inProcess = false;
         for (var i = 0; i < args.Length; i++)
@@ -52,13 +53,14 @@ public sealed class ServerLoadBench : IBenchCommand
                 case "--players" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p > 1: players = p; i++; break;
                 case "--seconds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s is > 0 and <= 600: seconds = s; i++; break;
                 case "--in-process": inProcess = true; break;
+                case "--think-ms" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t <= 10_000: think = t; i++; break;
                 case "--url" when value is not null && value.StartsWith("http://127.", StringComparison.Ordinal): url = value.TrimEnd('/'); i++; break;
                 default:
-                    Console.Error.WriteLine("usage: server-load [--players N (>1)] [--seconds 1..600] [--in-process | --url http://127.0.0.1:PORT]");
+                    Console.Error.WriteLine("usage: server-load [--players N (>1)] [--seconds 1..600] [--think-ms 0..10000] [--in-process | --url http://127.0.0.1:PORT]");
                     return 2;
             }
         }
-        return RunAsync(players, seconds, url, inProcess).GetAwaiter().GetResult();
+        return RunAsync(players, seconds, think, url, inProcess).GetAwaiter().GetResult();
     }
 
     /// <summary>Starts the server executable and waits for the address it prints.</summary>
@@ -86,7 +88,7 @@ public sealed class ServerLoadBench : IBenchCommand
         throw new InvalidOperationException("the server printed no address");
     }
 
-    static async Task<int> RunAsync(int playerCount, int seconds, string? url, bool inProcess)
+    static async Task<int> RunAsync(int playerCount, int seconds, int think, string? url, bool inProcess)
     {
         LocalGameServer? server = null;
         Process? child = null;
@@ -136,7 +138,7 @@ public sealed class ServerLoadBench : IBenchCommand
 
             var clock = Stopwatch.StartNew();
             var until = TimeSpan.FromSeconds(seconds);
-            await Task.WhenAll(all.Select((p, i) => Task.Run(() => Play(http, url, p, all, i, episodes, parts, clock, until, stats))));
+            await Task.WhenAll(all.Select((p, i) => Task.Run(() => Play(http, url, p, all, i, episodes, parts, clock, until, think, stats))));
             var elapsed = clock.Elapsed.TotalSeconds;
 
             var sorted = stats.Millis.OrderBy(x => x).ToArray();
@@ -145,6 +147,7 @@ public sealed class ServerLoadBench : IBenchCommand
             {
                 ["command"] = "server-load",
                 ["players"] = playerCount,
+                ["think_ms"] = think,
                 ["seconds"] = Math.Round(elapsed, 2),
                 ["requests"] = sorted.Length,
                 ["requests_per_second"] = Math.Round(sorted.Length / elapsed, 1),
@@ -297,7 +300,7 @@ public sealed class ServerLoadBench : IBenchCommand
         return bytes;
     }
 
-    static async Task Play(HttpClient http, string url, Player p, Player[] all, int index, int episodes, string[] parts, Stopwatch clock, TimeSpan until, Stats stats)
+    static async Task Play(HttpClient http, string url, Player p, Player[] all, int index, int episodes, string[] parts, Stopwatch clock, TimeSpan until, int think, Stats stats)
     {
         var rng = new Random(index * 7919 + 17);
         var step = 2;
@@ -311,6 +314,7 @@ public sealed class ServerLoadBench : IBenchCommand
             else if (roll < 65) await Game(http, url, "rankings", "/episode/get_ranking_data", "{}", p.Token, stats);
             else if (roll < 80) await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.Thumbnail(p.Uid, 1, big: true), Thumbnail(step++), stats);
             else await Store(http, url, "get", p, HttpMethod.Get, rng.Next(2) == 0 ? ObjectKeys.DesignRecord(other.Uid, 1) : ObjectKeys.Thumbnail(other.Uid, 1, big: false), null, stats);
+            if (think > 0) await Task.Delay(think / 2 + rng.Next(think + 1));
         }
     }
 
