@@ -40,7 +40,7 @@ internal sealed class Episodes
             if (req.is_complete == 1 && StateOf(s, uid, ep.Id) is StateSubmitted or StateClaimed)
                 return Reply<List<PacketReward>>.Ok(new List<PacketReward>()); // a resent submission: already applied and paid
 
-            if (req.gold + req.cash + req.token > 0)
+            if ((long)req.gold + req.cash + req.token > 0)
             {
                 if (s.Long("SELECT gold >= $g AND cash >= $c AND token >= $t FROM accounts WHERE uid = $u", ("$g", req.gold), ("$c", req.cash), ("$t", req.token), ("$u", uid)) == 0)
                     return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough);
