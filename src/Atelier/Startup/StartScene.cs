@@ -50,7 +50,7 @@ public sealed class StartScene : IDisposable
         yield return "/System/Library/Fonts/Supplemental/Georgia.ttf";
     }
 
-    public void Draw(FrameInfo frame)
+    public void Draw(WindowFrame frame)
     {
         int w = frame.Width, h = frame.Height;
         float s = h / ReferenceHeight;
