@@ -28,14 +28,14 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public GpuResources Resources { get; }
     public Renderer3D Renderer { get; }
     public DrawListExecutor Ui { get; }
-    public FrameInfo Frame { get; private set; }
+    public GraphicsFrameInfo Frame { get; private set; }
     /// <summary>Clear colour at the start of each frame (sRGB).</summary>
     public Color Background { get; set; } = new(0, 0, 0, 255);
 
     /// <summary>Registers how a kind of submission is drawn.</summary>
     public void Handle<T>(Action<T> draw) where T : IDrawSubmission => _handlers[typeof(T)] = s => draw((T)s);
 
-    public void BeginFrame(in FrameInfo frame)
+    public void BeginFrame(in GraphicsFrameInfo frame)
     {
         Frame = frame;
         Renderer.ResetCounters();
