@@ -67,6 +67,40 @@ public sealed class CameraCaptureTests(GlThread gl)
         _ = tb;
     }
 
+    [DisplayFact]
+    public void Overlay_camera_clears_only_depth_and_keeps_the_picture_below()
+    {
+        var img = gl.Run(() =>
+        {
+            using var r = new Renderer3D(gl.Resources);
+            using var near = Jewellery.Upload(gl.Resources, "near", Quad(new Vector3(0, 0, -5), 20, 20));
+            using var far = Jewellery.Upload(gl.Resources, "far", Quad(new Vector3(0, 0, 10), 4, 4));
+            r.Submit(near, SurfaceMaterial.Unlit(new Vector3(1, 0, 0)), Matrix4x4.Identity, layer: 0);
+            r.Submit(far, SurfaceMaterial.Unlit(new Vector3(0, 0, 1)), Matrix4x4.Identity, layer: 1);
+            var target = LoadRenderTexture(64, 64);
+            try
+            {
+                var baseCam = CameraView.LookAt(new Vector3(0, 0, -20), Vector3.Zero, 60);
+                baseCam.Target = target;
+                baseCam.CullingMask = 1 << 0;
+                var overlay = baseCam;
+                overlay.Clear = CameraClear.DepthOnly;
+                overlay.CullingMask = 1 << 1;
+                r.Render(baseCam);
+                r.Render(overlay);
+                return PixelCapture.Texture(target);
+            }
+            finally
+            {
+                UnloadRenderTexture(target);
+            }
+        });
+        // the far quad is behind the near one, yet the overlay draws it on top; the red around it survives
+        Assert.Equal((byte)255, img[32, 32].B);
+        Assert.Equal((byte)0, img[32, 32].R);
+        Assert.Equal((byte)255, img[4, 4].R);
+    }
+
     static (int Count, int Row, int _) Find(RgbaImage img, byte r, byte g, byte b)
     {
         int count = 0, firstRow = -1;

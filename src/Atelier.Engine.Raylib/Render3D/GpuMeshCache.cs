@@ -4,7 +4,7 @@ using EngineMesh = Atelier.Engine.Rendering.Meshes.Mesh;
 namespace Atelier.Engine.Raylib.Render3D;
 
 /// <summary>Uploads each engine mesh once and again only when its version changes.</summary>
-public sealed class MeshCache(GpuResources resources) : IDisposable
+public sealed class GpuMeshCache(GpuResources resources) : IDisposable
 {
     readonly Dictionary<EngineMesh, GpuMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
 
