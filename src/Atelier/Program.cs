@@ -60,7 +60,7 @@ public static class Program
         int exit = ExitOk;
         var loop = new EngineLoop(window, engine)
         {
-            BeforeFrame = audio.Update,
+            BeforeFrame = () => audio.Update(window.CurrentFrame.DeltaTime),
             AfterFrame = frame =>
             {
                 if (options.Frames > 0 && frame.Index + 1 >= options.Frames)

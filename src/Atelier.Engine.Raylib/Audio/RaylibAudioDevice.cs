@@ -18,8 +18,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     readonly HashSet<string> _failed = new();
     Music _music;
     void* _musicData;
-    bool _hasMusic, _musicPaused;
-    float _musicVolume = 1f;
+    bool _hasMusic, _musicPaused, _musicLoops;
+    float _musicVolume = 1f, _musicLength, _musicPosition;
 
     public RaylibAudioDevice(string contentRoot, bool tryDevice = true)
     {
@@ -36,10 +36,17 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool isMusicPlaying => _hasMusic && !_musicPaused;
 
-    /// <summary>Streams the music; call once a frame.</summary>
-    public void Update()
+    /// <summary>
+    /// Streams the music; call once a frame. Music that does not loop ends after its clip's length whether or
+    /// not a device plays it, so the game sees the same state on every machine.
+    /// </summary>
+    public void Update(float deltaTime)
     {
-        if (IsReady && _hasMusic && !_musicPaused) UpdateMusicStream(_music);
+        if (!_hasMusic || _musicPaused) return;
+        if (IsReady && _musicData != null) UpdateMusicStream(_music);
+        _musicPosition += Math.Max(0f, deltaTime);
+        bool ended = !_musicLoops && _musicLength > 0 && _musicPosition >= _musicLength;
+        if (ended) StopMusic();
     }
 
     public void PlayMusic(AudioClip clip, bool loop, float volume)
@@ -48,6 +55,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         _musicVolume = Math.Clamp(volume, 0f, 1f);
         _hasMusic = true;
         _musicPaused = false;
+        _musicLoops = loop;
+        _musicLength = clip.length;
+        _musicPosition = 0;
         if (!IsReady || clip.path is null) return;
         var bytes = Read(clip);
         if (bytes is null) return;
@@ -131,12 +141,20 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var s in _sounds.Values) StopSound(s);
     }
 
+    /// <summary>The file a clip names, or null when its path leads outside the content folder.</summary>
+    internal string? ResolveClipPath(string path)
+    {
+        var root = Path.GetFullPath(_contentRoot);
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, path));
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+
     byte[]? Read(AudioClip clip)
     {
         // content-relative only: a clip path never reaches outside the content folder
-        var root = Path.GetFullPath(_contentRoot);
-        var full = Path.GetFullPath(Path.Combine(root, clip.path!));
-        if (!full.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var full = ResolveClipPath(clip.path!);
+        if (full is null)
         {
             Warn(clip, "is outside the content folder");
             return null;
