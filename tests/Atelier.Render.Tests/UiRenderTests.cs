@@ -131,4 +131,43 @@ public sealed class UiRenderTests(GlThread gl)
         Assert.True(barsInside > 500, $"bars did not draw inside the clips ({barsInside})");
         Assert.Equal(0, barsOutside);
     }
+
+    static DrawList FullQuad(TextureRef texture, int size, UIColor color)
+    {
+        var list = new DrawList();
+        float s = size;
+        list.AddQuad(texture, new(0, 0), new(s, 0), new(s, s), new(0, s), new(0, 1), new(1, 1), new(1, 0), new(0, 0), color);
+        return list;
+    }
+
+    [DisplayFact]
+    public void Translucent_ui_in_a_render_texture_composites_without_darkening()
+    {
+        const int S = 32;
+        var img = gl.Run(() =>
+        {
+            using var exec = new DrawListExecutor(gl.Resources);
+            var rt = Raylib_cs.Raylib.LoadRenderTexture(S, S);
+            try
+            {
+                Raylib_cs.Raylib.BeginTextureMode(rt);
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                exec.Execute([FullQuad(TextureRef.White, S, new UIColor(1, 1, 1, 0.5f))], S, S, intoRenderTexture: true);
+                Raylib_cs.Raylib.EndTextureMode();
+                exec.Register(5, rt);
+                return gl.RenderToImage(S, S, new Raylib_cs.Color(100, 100, 100, 255),
+                    () => exec.Execute([FullQuad(new TextureRef(TextureKind.RenderTexture, 5), S, UIColor.White)], S, S, intoRenderTexture: true));
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(rt);
+            }
+        });
+        // half white over grey 100 is 177; straight alpha squared in the texture would give about 107
+        var (r, g, b, a) = img[S / 2, S / 2];
+        Assert.InRange((int)r, 174, 181);
+        Assert.InRange((int)g, 174, 181);
+        Assert.Equal(255, (int)a);
+        _ = b;
+    }
 }
