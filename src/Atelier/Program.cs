@@ -40,7 +40,7 @@ public static class Program
         using var graphics = new RaylibGraphicsDevice(window.Resources);
         using var audio = new RaylibAudioDevice(Path.Combine(baseDir, "content"));
         var engine = new GameEngine(graphics, audio, screenWidth: window.Width, screenHeight: window.Height);
-        using var title = new StartScene(window.Resources, baseDir);
+        using var title = new StartScene(window.Resources, baseDir, window.Width, window.Height);
 
         // until the game's scenes are registered the title card stands in for the first scene
         if (engine.Scenes.IsRegistered(options.Scene))
