@@ -101,6 +101,36 @@ public sealed class CameraCaptureTests(GlThread gl)
         Assert.Equal((byte)255, img[4, 4].R);
     }
 
+    [DisplayFact]
+    public void Transparent_draws_blend_over_opaque_ones_whatever_the_submit_order()
+    {
+        var img = gl.Run(() =>
+        {
+            using var r = new Renderer3D(gl.Resources);
+            using var glass = Jewellery.Upload(gl.Resources, "glass", Quad(new Vector3(0, 0, -5), 10, 10));
+            using var wall = Jewellery.Upload(gl.Resources, "wall", Quad(new Vector3(0, 0, 5), 10, 10));
+            r.Submit(glass, SurfaceMaterial.Unlit(Vector3.One, 0.5f), Matrix4x4.Identity);
+            r.Submit(wall, SurfaceMaterial.Unlit(new Vector3(1, 0, 0)), Matrix4x4.Identity);
+            var target = LoadRenderTexture(32, 32);
+            try
+            {
+                var cam = CameraView.LookAt(new Vector3(0, 0, -20), Vector3.Zero, 40);
+                cam.Background = new Color(0, 0, 255, 255);
+                cam.Target = target;
+                r.Render(cam);
+                return PixelCapture.Texture(target);
+            }
+            finally
+            {
+                UnloadRenderTexture(target);
+            }
+        });
+        // half white over red; drawn in submit order the wall would cover the glass
+        var (red, green, _, _) = img[16, 16];
+        Assert.Equal(255, (int)red);
+        Assert.InRange((int)green, 120, 136);
+    }
+
     static (int Count, int Row, int _) Find(RgbaImage img, byte r, byte g, byte b)
     {
         int count = 0, firstRow = -1;
