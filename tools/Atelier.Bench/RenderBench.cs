@@ -63,6 +63,7 @@ public sealed unsafe class RenderBench : IBenchCommand
                 renderer.Render(mirror);
                 renderer.Render(main);
                 scene.Ui.ValidateLayout();
+                ui.ResetCounters();
                 ui.Execute(scene.Ui.BuildDrawLists(), Width, Height);
                 drawCalls = renderer.DrawCalls;
                 batches = ui.Batches;

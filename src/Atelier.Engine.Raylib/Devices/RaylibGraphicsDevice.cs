@@ -39,6 +39,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         Frame = frame;
         Renderer.ResetCounters();
+        Ui.ResetCounters();
         ClearBackground(Background);
     }
 

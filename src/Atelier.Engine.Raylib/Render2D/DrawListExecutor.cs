@@ -35,9 +35,16 @@ public sealed unsafe class DrawListExecutor : IDisposable
     /// <summary>The text system's atlas whose pages glyph quads refer to.</summary>
     public GlyphAtlas? Glyphs { get; set; }
 
-    /// <summary>Texture switches, clip changes and blend changes in the last <see cref="Execute"/>: the batches drawn.</summary>
+    /// <summary>Texture switches and blend changes since <see cref="ResetCounters"/>: the batches drawn.</summary>
     public int Batches { get; private set; }
     public int Quads { get; private set; }
+
+    /// <summary>Starts the batch and quad counts again (the device does so each frame).</summary>
+    public void ResetCounters()
+    {
+        Batches = 0;
+        Quads = 0;
+    }
 
     public void Register(UITexture texture) => _cpuTextures[texture.Id] = texture;
 
@@ -46,6 +53,16 @@ public sealed unsafe class DrawListExecutor : IDisposable
 
     public void Unregister(int renderTextureId) => _renderTextures.Remove(renderTextureId);
 
+    readonly DrawList[] _one = new DrawList[1];
+
+    /// <summary>One list (as the graphics device receives them, one canvas slot at a time).</summary>
+    public void Execute(DrawList list, int targetWidth, int targetHeight, bool intoRenderTexture = false)
+    {
+        _one[0] = list;
+        try { Execute(_one, targetWidth, targetHeight, intoRenderTexture); }
+        finally { _one[0] = null!; }
+    }
+
     /// <summary>
     /// Draws the lists in order into the current target of the given pixel size. Inside a render texture
     /// colour is blended straight but alpha accumulates as coverage, so the target ends up premultiplied
@@ -53,8 +70,6 @@ public sealed unsafe class DrawListExecutor : IDisposable
     /// </summary>
     public void Execute(IReadOnlyList<DrawList> lists, int targetWidth, int targetHeight, bool intoRenderTexture = false)
     {
-        Batches = 0;
-        Quads = 0;
         _intoTarget = intoRenderTexture;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
