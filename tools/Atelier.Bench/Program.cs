@@ -17,6 +17,7 @@ public static class Program
     [
         new CoreBench(),
         new ServerLoadBench(),
+        new RenderBench(),
     ];
 
     public static int Main(string[] args)
