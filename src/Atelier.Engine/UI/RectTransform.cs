@@ -243,9 +243,9 @@ public sealed class RectTransform
 
     internal Vector2 LocalPositionIn(in Rect parentRect)
     {
-        var size = parentRect.Size * (_anchorMax - _anchorMin) + _sizeDelta;
-        var anchorMinPos = parentRect.Min + parentRect.Size * _anchorMin;
-        return anchorMinPos + size * _pivot + _anchoredPosition;
+        // The anchor reference point: the pivot's share of the span between the anchors.
+        var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return parentRect.Min + parentRect.Size * anchor + _anchoredPosition;
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors (size delta absorbs the anchors' span).</summary>
@@ -306,8 +306,14 @@ public sealed class RectTransform
         return true;
     }
 
-    /// <summary>Screen point to this node's local space, then to the canvas root's local space.</summary>
-    public bool ScreenToCanvas(Vector2 screen, out Vector2 canvasLocal) => root.ScreenToLocal(screen, out canvasLocal);
+    /// <summary>Screen point to canvas units with the canvas's bottom-left corner as origin.</summary>
+    public bool ScreenToCanvas(Vector2 screen, out Vector2 canvasPosition)
+    {
+        var r = root;
+        if (!r.ScreenToLocal(screen, out var local)) { canvasPosition = default; return false; }
+        canvasPosition = local - r.rect.Min;
+        return true;
+    }
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var l) && rect.Contains(l);
 
