@@ -94,7 +94,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (content == null || !View.ScreenToLocal(e.position, out _pointerStart)) return;
+        // From the press point, so the content keeps under the finger across the drag threshold.
+        if (content == null || !View.ScreenToLocal(e.pressPosition, out _pointerStart)) return;
         _contentStart = content.anchoredPosition;
         _dragging = true;
     }
