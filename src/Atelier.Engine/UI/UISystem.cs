@@ -183,7 +183,8 @@ public sealed class UISystem
             _slots[j + 1] = s;
         }
         _ordered.Clear();
-        for (int i = 0; i < _slots.Count; i++) _ordered.Add(_slots[i].List);
+        // Lists with nothing to draw (a faded-out canvas) are left out.
+        for (int i = 0; i < _slots.Count; i++) if (!draw || _slots[i].List.Count > 0) _ordered.Add(_slots[i].List);
         _slotsBuilt = true;
     }
 
