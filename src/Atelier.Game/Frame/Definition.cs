@@ -1,3 +1,5 @@
+using Atelier.Engine.Storage;
+
 namespace Atelier.Game;
 
 /// <summary>Values shared across the game: default parts, stored time format, cache folders and formats.</summary>
@@ -23,6 +25,11 @@ public static class Definition
 
     public const string EVENT_CLICK_ANYBUTTON = "EventClickAnyButton";
     public const bool SHOW_ALL_PARTS = false;
+
+    // The data folders already end in "/"; the joined paths keep the game's "folder + /Name/" form.
+    public static string SnapshotPath => AppFolders.PersistentDataPath + "/ScreenShot/";
+    public static string OtherProfilePath => AppFolders.PersistentDataPath + "/OtherProfiles/";
+    public static string DummySnapPath => AppFolders.ApplicationDataPath + "/DummyUserData/RingThumbnail/";
 
     public static string FormatTime(DateTime time) =>
         time.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture);

@@ -41,6 +41,15 @@ public sealed partial class SpecDataManager
     // Server version rows of tables asked for at start-up, adopted one by one as their rows arrive.
     readonly Dictionary<string, SpecDataVersion> _pendingVersions = new(StringComparer.Ordinal);
 
+    /// <summary>Creation: loads the stored copy from preferences and merges it into the built-in copy.</summary>
+    public void LoadSpecData() => LoadSpecData(GamePrefs.Current.GetString(PrefsKey, ""));
+
+    public void SaveSpecData()
+    {
+        GamePrefs.Current.SetString(PrefsKey, ToStoredText());
+        GamePrefs.Current.Save();
+    }
+
     /// <summary>Loads from a stored text and the built-in text; unreadable texts count as absent.</summary>
     internal void LoadSpecData(string? storedText)
     {

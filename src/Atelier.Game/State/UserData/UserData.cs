@@ -1,0 +1,45 @@
+using Atelier.Engine.Logging;
+
+namespace Atelier.Game;
+
+/// <summary>Everything the device keeps about the player between runs, saved as one document.</summary>
+public sealed class UserData
+{
+    public UserCommonData commonData = new();
+    public UserDailyData dailyData = new();
+    public UserSettingData settingData = new();
+    public UserContentData contentData = new();
+    public UserLoginData loginData = new();
+    public TutorialData tutorialData = new();
+
+    public const int LobbyTutorialStepCount = 8;
+    public const int GameTutorialStepCount = 5;
+
+    public void CheckValidation()
+    {
+        // Sections a stored document wrote as null come back with their defaults.
+        commonData ??= new();
+        dailyData ??= new();
+        settingData ??= new();
+        contentData ??= new();
+        loginData ??= new();
+        tutorialData ??= new();
+        dailyData.tasksList ??= new();
+        contentData.lastClosedEpisodeId ??= new();
+        contentData.userEpisodeData ??= new();
+        contentData.userEpisodeData.RemoveAll(e => e is null);
+        foreach (var episode in contentData.userEpisodeData) episode.userRingData ??= new();
+        loginData.firstSelectedParts ??= new();
+
+        if (tutorialData._lobbyTutorialSteps is not { Length: LobbyTutorialStepCount })
+        {
+            Log.Debug("CheckValidation-1");
+            tutorialData._lobbyTutorialSteps = new bool[LobbyTutorialStepCount];
+        }
+        if (tutorialData._gameTutorialSteps is not { Length: GameTutorialStepCount })
+        {
+            Log.Debug("CheckValidation-2");
+            tutorialData._gameTutorialSteps = new bool[GameTutorialStepCount];
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using Atelier.Engine.Logging;
+using Atelier.Engine.Storage;
+
+namespace Atelier.Game;
+
+/// <summary>Loading, saving and the day rules of the player document.</summary>
+public static class UserDataStore
+{
+    public const string PrefsKey = "UserData";
+    /// <summary>Where an unreadable stored document is kept aside before a new one replaces it.</summary>
+    public const string BrokenPrefsKey = "UserData_broken";
+
+    /// <summary>Reads the stored document; an empty or unreadable one gives a new document, the broken text kept aside.</summary>
+    public static UserData Load(IPreferences prefs)
+    {
+        var text = prefs.GetString(PrefsKey, "");
+        Log.Debug("userDataJson1");
+        Log.Debug(text);
+        if (!DocumentText.TryRead<UserData>(text, out var userData, out var error) || userData is null)
+        {
+            Log.Warning("Create New UserData");
+            if (!string.IsNullOrWhiteSpace(text))
+            {
+                Log.Warning("stored player document unreadable (" + error + "); kept under \"" + BrokenPrefsKey + "\"");
+                prefs.SetString(BrokenPrefsKey, text);
+                prefs.Save();
+            }
+            userData = new UserData();
+        }
+        userData.CheckValidation();
+        return userData;
+    }
+
+    public static void Save(IPreferences prefs, UserData userData)
+    {
+        prefs.SetString(PrefsKey, RecordJson.ToDocument(userData));
+        prefs.Save();
+    }
+
+    /// <summary>Moves the access times on to <paramref name="now"/> and starts a new daily section on a new calendar day.</summary>
+    public static void SetTimeData(UserData userData, DateTime now)
+    {
+        var login = userData.loginData;
+        login.PrevAccessTime = login.LastAccessTime;
+        login.LastAccessTime = now;
+        if (IsFirstPlay(userData)) login.RegisterTime = now;
+        if (GetDayGap(login.PrevAccessTime, login.LastAccessTime) > 0) userData.dailyData = new UserDailyData();
+    }
+
+    public static bool IsFirstPlay(UserData userData) => userData.loginData.PrevAccessTime.Year <= 1;
+
+    /// <summary>
+    /// Calendar days from one date to the next; 0 when the later date's year is earlier. Real calendar days,
+    /// so the day after 31 December of a leap year is one day on.
+    /// </summary>
+    public static int GetDayGap(DateTime timeBefore, DateTime timeAfter)
+    {
+        if (timeAfter.Year < timeBefore.Year) return 0;
+        return (int)(timeAfter.Date - timeBefore.Date).TotalDays;
+    }
+}

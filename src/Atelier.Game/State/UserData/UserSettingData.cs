@@ -1,0 +1,7 @@
+namespace Atelier.Game;
+
+public sealed class UserSettingData
+{
+    public bool SFXOn = true;
+    public bool BGMOn = true;
+}
