@@ -23,7 +23,7 @@ public struct DrawCommand
 }
 
 /// <summary>The commands of one canvas slot, in drawing order; reused frame after frame.</summary>
-public sealed class DrawList
+public sealed class DrawList : Devices.IDrawSubmission
 {
     DrawCommand[] _items = new DrawCommand[256];
     int _count;
@@ -47,6 +47,18 @@ public sealed class DrawList
 
     public Rect CurrentClip => _clipDepth > 0 ? _clipStack[_clipDepth - 1] : default;
     public bool HasClip => _clipDepth > 0;
+
+    /// <summary>A copy for recording devices (the live list is reused next frame).</summary>
+    public Devices.IDrawSubmission Snapshot()
+    {
+        var copy = new DrawList
+        {
+            _items = Commands.ToArray(), _count = _count, Canvas = Canvas, SortingOrder = SortingOrder,
+            RenderMode = RenderMode, CameraId = CameraId, BatchCount = BatchCount, QuadCount = QuadCount,
+        };
+        if (copy._items.Length == 0) copy._items = new DrawCommand[1];
+        return copy;
+    }
 
     public void Clear()
     {

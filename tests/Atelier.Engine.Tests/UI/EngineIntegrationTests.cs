@@ -1,0 +1,116 @@
+using System.Numerics;
+using Atelier.Engine.Animation;
+using Atelier.Engine.Loop;
+using Atelier.Engine.Scenes;
+using Atelier.Engine.Tweening;
+using Atelier.Engine.UI;
+
+namespace Atelier.Engine.Tests.UI;
+
+using Text = Atelier.Engine.UI.Text;
+
+public class EngineIntegrationTests
+{
+    readonly EngineHost _host = new();
+    Scene _scene = null!;
+
+    public EngineIntegrationTests()
+    {
+        _host.Scenes.Register("S", s => _scene = s);
+        _host.Scenes.LoadScene("S");
+        _host.Step();
+    }
+
+    UIRuntime Runtime => UIRuntime.For(_host.Engine);
+
+    (CanvasObject canvas, Button button, List<int> clicks) Screen()
+    {
+        var canvas = _scene.CreateObject("Lobby").AddComponent<CanvasObject>();
+        var n = canvas.root.AddChild("Play").Place(new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+        n.AddComponent<Image>();
+        var b = n.AddComponent<Button>();
+        var clicks = new List<int>();
+        b.onClick.AddListener(() => clicks.Add(_host.FrameCount));
+        _host.Step();
+        return (canvas, b, clicks);
+    }
+
+    [Fact]
+    public void Injected_pointer_clicks_a_button_and_canvases_reach_the_device()
+    {
+        var (_, _, clicks) = Screen();
+        _host.Click(new Vector2(360, 640));
+        Assert.Single(clicks);
+        _host.Drag(new Vector2(360, 640), new Vector2(360, 900));
+        Assert.Single(clicks);
+        var lists = _host.Graphics.LastSubmissions.OfType<DrawList>().ToList();
+        Assert.Single(lists);
+        Assert.Equal(1, lists[0].QuadCount);
+    }
+
+    [Fact]
+    public void The_canvas_follows_its_object_and_goes_with_its_scene()
+    {
+        var (canvas, _, clicks) = Screen();
+        canvas.gameObject.SetActive(false);
+        _host.Step();
+        Assert.Empty(_host.Graphics.LastSubmissions.OfType<DrawList>());
+        _host.Click(new Vector2(360, 640));
+        Assert.Empty(clicks);
+        canvas.gameObject.SetActive(true);
+        _host.Scenes.Register("Next", _ => { });
+        _host.Scenes.LoadScene("Next");
+        _host.Step();
+        Assert.Empty(Runtime.ui.canvases);
+    }
+
+    [Fact]
+    public void Tweens_run_on_the_frame_step_and_complete_in_the_frame_their_value_lands()
+    {
+        var (canvas, button, _) = Screen();
+        var rt = button.rectTransform;
+        int doneFrame = -1;
+        Vector3 scaleAtDone = default;
+        Runtime.tweens.ScaleTo(rt, 1.5f, 0.1f).SetEase(Ease.Linear)
+            .OnComplete(() => { doneFrame = _host.FrameCount; scaleAtDone = rt.localScale; });
+        int start = _host.FrameCount;
+        _host.RunFrames(10);
+        Assert.Equal(start + 6, doneFrame);
+        Assert.Equal(new Vector3(1.5f), scaleAtDone);
+        _ = canvas;
+    }
+
+    [Fact]
+    public void Typed_hangul_and_keys_reach_the_focused_field()
+    {
+        var (canvas, _, _) = Screen();
+        var n = canvas.root.AddChild("Name").Place(new Vector2(0.5f, 0.2f), new Vector2(400, 60));
+        n.AddComponent<Image>();
+        var field = n.AddComponent<InputField>();
+        field.textComponent = n.AddChild("T").Stretch().AddComponent<Text>();
+        _host.Step();
+        _host.Click(new Vector2(360, 256));
+        _host.TypeText("보석\U0001F48E");
+        _host.Step();
+        _host.PressKey(Atelier.Engine.Input.Key.Backspace);
+        Assert.Equal("보석", field.text);
+    }
+
+    [Fact]
+    public void Animators_follow_their_scene_object()
+    {
+        var go = _scene.CreateObject("Popup");
+        var a = Runtime.animators.Add(new Animator { ownerObject = go });
+        var events = new List<string>();
+        a.AddState(new AnimationClip("Appear", 0.2f).Event(0.2f, "OnAniCompleteAppearPopup"));
+        a.onEvent += events.Add;
+        a.Play("Appear");
+        _host.RunFrames(20);
+        Assert.Equal(new[] { "OnAniCompleteAppearPopup" }, events);
+        go.SetActive(false);
+        _host.Step();
+        go.SetActive(true);
+        _host.RunFrames(20);
+        Assert.Equal(2, events.Count);
+    }
+}
