@@ -150,6 +150,31 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Quads_that_do_not_overlap_regroup_by_texture_and_overlapping_ones_keep_their_order()
+    {
+        var atlas = UIKit.Build();
+        var f = new UIFixture();
+        // Five buttons in a column: a pill and a label each, alternating sprite page and glyph page.
+        for (int i = 0; i < 5; i++)
+        {
+            var b = f.Box("B" + i, new Vector2(360, 200 + i * 150), new Vector2(300, 80));
+            b.AddComponent<Image>().sprite = atlas.Get(UIKit.Pill);
+            var label = b.AddChild("L").Stretch().AddComponent<Text>();
+            label.text = "Go"; label.alignment = TextAnchor.MiddleCenter;
+        }
+        f.Ui.batchSorting = false;
+        Assert.Equal(10, f.Frame()[0].BatchCount);
+        f.Ui.batchSorting = true;
+        var list = f.Frame()[0];
+        Assert.Equal(2, list.BatchCount);
+        // Every label glyph still comes after the pill under it.
+        var q = Quads(list);
+        int lastPill = q.FindLastIndex(c => c.Texture.Kind == TextureKind.Texture);
+        int firstGlyph = q.FindIndex(c => c.Texture.Kind == TextureKind.GlyphPage);
+        Assert.True(lastPill < firstGlyph);
+    }
+
+    [Fact]
     public void Text_draws_glyph_quads_and_reveals_by_character()
     {
         var f = new UIFixture();
