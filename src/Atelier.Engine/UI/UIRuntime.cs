@@ -35,6 +35,44 @@ public sealed class UIRuntime
     public static UIRuntime For(GameEngine engine) => s_byEngine.GetValue(engine, e => new UIRuntime(e));
 
     public UISystem ui { get; }
+
+    /// <summary>The glyph pages the backend uploads (by page index), once the text system is in use.</summary>
+    public Engine.Text.GlyphAtlas? glyphAtlas { get; private set; }
+
+    /// <summary>
+    /// Lays text out with the engine's fonts. A text's font name picks a face by its name ("NanumGothic") or by
+    /// a language code ("ko"); none, or an unknown one, is the Latin face (which falls back to Korean glyphs).
+    /// </summary>
+    public void UseTextSystem(Engine.Text.FontLibrary fonts, int pageSize = 1024)
+    {
+        glyphAtlas = new Engine.Text.GlyphAtlas(pageSize, pageSize);
+        var generator = new Engine.Text.TextGenerator(glyphAtlas);
+        ui.textLayouter = new EngineTextLayouter(generator, name =>
+        {
+            if (string.IsNullOrEmpty(name)) return fonts.Latin;
+            if (string.Equals(name, fonts.Latin.Name, StringComparison.OrdinalIgnoreCase)) return fonts.Latin;
+            if (string.Equals(name, fonts.Korean.Name, StringComparison.OrdinalIgnoreCase)) return fonts.Korean;
+            return fonts.ForLanguage(name);
+        });
+    }
+
+    /// <summary>Sprite atlases by name, for screens that look sprites up (first atlas with the name wins).</summary>
+    public List<Sprites.SpriteAtlas> atlases { get; } = new();
+
+    public Sprites.Sprite? FindSprite(string? name)
+    {
+        foreach (var a in atlases) { var s = a.Get(name); if (s != null) return s; }
+        return null;
+    }
+
+    /// <summary>Builds the procedural kit, registers it first and lets plain images sample its white region.</summary>
+    public Sprites.SpriteAtlas UseKit()
+    {
+        var kit = Sprites.UIKit.Build();
+        atlases.Insert(0, kit);
+        ui.whiteSprite = kit.Get(Sprites.UIKit.White);
+        return kit;
+    }
     public TweenManager tweens { get; } = new();
     public AnimatorRunner animators { get; } = new();
 

@@ -113,4 +113,32 @@ public class EngineIntegrationTests
         _host.RunFrames(20);
         Assert.Equal(2, events.Count);
     }
+
+    [Fact]
+    public void Scene_transforms_tween_and_a_new_pose_can_replace_the_running_one()
+    {
+        var ring = _scene.CreateObject("Ring").transform;
+        var tweens = Runtime.tweens;
+        tweens.MoveTo(ring, new Vector3(0, 2, 0), 0.5f).SetEase(Ease.Linear);
+        var first = tweens.RotateTo(ring, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), 1f);
+        _host.RunFrames(15);
+        Assert.Equal(1f, ring.position.Y, 3);
+        var pose = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4);
+        tweens.RotateTo(ring, pose, 0.25f).ReplaceRunning();
+        _host.RunFrames(20);
+        Assert.False(first.isActive);
+        Assert.True(Quaternion.Dot(pose, ring.rotation) > 0.9999f);
+        Assert.Equal(2f, ring.position.Y, 3);
+    }
+
+    [Fact]
+    public void The_kit_and_fonts_plug_into_the_runtime()
+    {
+        var rt = Runtime;
+        var kit = rt.UseKit();
+        Assert.Same(kit.Get(Atelier.Engine.Sprites.UIKit.Star), rt.FindSprite(Atelier.Engine.Sprites.UIKit.Star));
+        Assert.Null(rt.FindSprite("missing"));
+        var page = kit.pages[0];
+        Assert.Same(page, UITexture.Find(page.Id));
+    }
 }
