@@ -52,10 +52,14 @@ public abstract class Tween
     /// <summary>Back to the beginning (delay included) and playing.</summary>
     public void Restart()
     {
-        _elapsed = 0; _completedLoops = 0; isComplete = false; isPlaying = true;
+        _elapsed = 0; _completedLoops = 0; isComplete = false; isPlaying = true; isActive = true;
         _restartDelay = true;
         if (_started) ApplyAt(0, 0);
+        // A finished tween has left the manager; restarting brings it back.
+        if (Parent == null && Manager != null && !InManager) Manager.Add(this);
     }
+
+    internal bool InManager;
 
     bool _restartDelay;
     float _delayLeft = float.NaN;

@@ -30,6 +30,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void Paused_tweens_hold_and_restart_from_the_beginning_even_after_finishing()
+    {
+        var (m, b) = Setup();
+        int done = 0;
+        var t = m.To(() => b.X, v => b.X = v, 10f, 0.4f).SetEase(Ease.Linear).OnComplete(() => done++);
+        m.Update(Dt, Dt);
+        t.Pause();
+        m.Update(Dt, Dt);
+        Assert.Equal(2.5f, b.X, 4);
+        t.Play();
+        for (int i = 0; i < 5; i++) m.Update(Dt, Dt);
+        Assert.Equal((10f, 1), (b.X, done));
+        t.Restart();
+        Assert.Equal(0f, b.X);
+        m.Update(Dt, Dt);
+        Assert.Equal(2.5f, b.X, 4);
+        for (int i = 0; i < 5; i++) m.Update(Dt, Dt);
+        Assert.Equal(2, done);
+    }
+
+    [Fact]
     public void Delay_reads_the_start_value_when_the_tween_starts()
     {
         var (m, b) = Setup();
