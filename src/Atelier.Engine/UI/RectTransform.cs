@@ -164,6 +164,22 @@ public sealed class RectTransform
     }
 
     internal List<UIBehaviour> Components => _components;
+
+    List<IEventHandler>? _handlers;
+
+    /// <summary>
+    /// Lets an object that is not a UI component (a scene component such as a touch area or a press effect)
+    /// take this node's pointer events. It is skipped while it is a disabled or destroyed scene component.
+    /// </summary>
+    public void AddEventHandler(IEventHandler handler)
+    {
+        _handlers ??= new List<IEventHandler>();
+        if (!_handlers.Contains(handler)) _handlers.Add(handler);
+    }
+
+    public void RemoveEventHandler(IEventHandler handler) => _handlers?.Remove(handler);
+
+    internal List<IEventHandler>? EventHandlers => _handlers;
     internal List<RectTransform> Children => _children;
 
     // ---- the anchor model ----

@@ -141,4 +141,32 @@ public class EngineIntegrationTests
         var page = kit.pages[0];
         Assert.Same(page, UITexture.Find(page.Id));
     }
+
+    sealed class TouchArea : Atelier.Engine.Objects.Component, IPointerDownHandler, IDragHandler, IPointerClickHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnPointerDown(PointerEventData e) => Log.Add("down");
+        public void OnDrag(PointerEventData e) => Log.Add("drag");
+        public void OnPointerClick(PointerEventData e) => Log.Add("click");
+    }
+
+    [Fact]
+    public void A_scene_component_takes_pointer_events_while_it_is_enabled()
+    {
+        var (canvas, _, _) = Screen();
+        var area = canvas.root.AddChild("TouchArea").Stretch();
+        area.SetAsFirstSibling();
+        area.AddComponent<RaycastBlocker>();
+        var handler = _scene.CreateObject("Input").AddComponent<TouchArea>();
+        area.AddEventHandler(handler);
+        _host.Step();
+        _host.Drag(new Vector2(100, 100), new Vector2(100, 300));
+        Assert.Equal("down", handler.Log[0]);
+        Assert.Contains("drag", handler.Log);
+        Assert.DoesNotContain("click", handler.Log);
+        handler.enabled = false;
+        handler.Log.Clear();
+        _host.Click(new Vector2(100, 100));
+        Assert.Empty(handler.Log);
+    }
 }
