@@ -34,7 +34,20 @@ public sealed class CanvasObject : Component
 
     int _order;
 
-    protected override void OnEnable() { _root?.SetActive(true); }
+    protected override void OnEnable()
+    {
+        if (_root == null) return;
+        if (_root.System == null) UIRuntime.For(Engine).ui.AddCanvas(_root);
+        _root.SetActive(true);
+    }
+
+    /// <summary>A cloned scene object gets a canvas of its own, cloned from the original's.</summary>
+    protected override void OnCloned(CloneMap map)
+    {
+        if (_root == null) return;
+        _root = _root.Instantiate();
+        _root.SetActive(false);
+    }
     protected override void OnDisable() { _root?.SetActive(false); }
 
     protected override void OnDestroy()

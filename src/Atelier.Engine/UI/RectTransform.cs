@@ -9,8 +9,8 @@ namespace Atelier.Engine.UI;
 /// </summary>
 public sealed class RectTransform
 {
-    readonly List<RectTransform> _children = new();
-    readonly List<UIBehaviour> _components = new();
+    List<RectTransform> _children = new();
+    List<UIBehaviour> _components = new();
     RectTransform? _parent;
     bool _activeSelf = true;
     Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
@@ -398,6 +398,58 @@ public sealed class RectTransform
     internal bool LayoutDirty = true;
 
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>
+    /// Deep-clones this subtree (a template) under <paramref name="newParent"/>: nodes, components and their
+    /// fields, with references into the subtree pointing at the clone. Listener lists are copied, not shared.
+    /// </summary>
+    public RectTransform Instantiate(RectTransform? newParent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clone = CloneNode(this, map);
+        foreach (var pair in map)
+            if (pair.Value is UIBehaviour b) UICloneFixup.Fixup(b, map);
+        foreach (var pair in map)
+            if (pair.Value is UIBehaviour b)
+            {
+                try { b.OnCloned(); }
+                catch (Exception e) { Logging.Log.Error($"UI: {b.GetType().Name} on '{clone.name}' failed after cloning: {e.Message}"); }
+            }
+        if (newParent != null) clone.SetParent(newParent);
+        clone.SetLayoutDirty();
+        return clone;
+    }
+
+    static RectTransform CloneNode(RectTransform src, Dictionary<object, object> map)
+    {
+        var n = (RectTransform)src.MemberwiseClone();
+        n._children = new List<RectTransform>(src._children.Count);
+        n._components = new List<UIBehaviour>(src._components.Count);
+        n._parent = null;
+        n._handlers = src._handlers == null ? null : new List<IEventHandler>(src._handlers);
+        n.DimensionsChanged = null;
+        n.OwnerSystem = null;
+        n.IsDestroyed = false;
+        n.TransformValid = false;
+        n.LayoutDirty = true;
+        n._lastSize = new Vector2(float.NaN, float.NaN);
+        map[src] = n;
+        foreach (var c in src._components)
+        {
+            var copy = c.CloneRaw();
+            copy.rectTransform = n;
+            copy.TickRegistered = false;
+            n._components.Add(copy);
+            map[c] = copy;
+        }
+        foreach (var ch in src._children)
+        {
+            var cc = CloneNode(ch, map);
+            cc._parent = n;
+            n._children.Add(cc);
+        }
+        return n;
+    }
 
     /// <summary>Detaches the node and marks its subtree destroyed; its components stop ticking.</summary>
     public void Destroy()

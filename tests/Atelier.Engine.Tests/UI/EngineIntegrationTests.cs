@@ -169,4 +169,21 @@ public class EngineIntegrationTests
         _host.Click(new Vector2(100, 100));
         Assert.Empty(handler.Log);
     }
+
+    [Fact]
+    public void Cloning_a_scene_object_clones_its_canvas()
+    {
+        var (canvas, _, clicks) = Screen();
+        var copy = _scene.Instantiate(canvas.gameObject);
+        _ = copy;
+        _host.Step();
+        Assert.Equal(2, Runtime.ui.canvases.Count);
+        Assert.NotSame(Runtime.ui.canvases[0], Runtime.ui.canvases[1]);
+        _host.Click(new Vector2(360, 640));
+        // Both canvases show a button at the same place; the copy (added last) is on top and has the listener copy.
+        Assert.Single(clicks);
+        Atelier.Engine.Objects.EngineObject.Destroy(copy);
+        _host.Step();
+        Assert.Single(Runtime.ui.canvases);
+    }
 }

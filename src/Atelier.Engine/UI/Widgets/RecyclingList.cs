@@ -51,6 +51,12 @@ public sealed class RecyclingList : UIBehaviour
 
     protected internal override bool WantsTick => true;
 
+    protected internal override void OnCloned()
+    {
+        _scroll = null; _onMoved = null; _dirty = true;
+        _seen = new Vector2(float.NaN, float.NaN);
+    }
+
     ScrollRect? Scroll
     {
         get

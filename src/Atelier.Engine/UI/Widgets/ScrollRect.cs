@@ -41,6 +41,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     protected internal override bool WantsTick => true;
 
+    protected internal override void OnCloned() { ContentMoved = null; _dragging = false; }
+
     /// <summary>Content and view bounds in the viewport's local space, content grown to the view where smaller.</summary>
     void Bounds(out Rect view, out Rect contentBounds)
     {
