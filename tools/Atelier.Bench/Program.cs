@@ -18,6 +18,7 @@ public static class Program
         new CoreBench(),
         new ServerLoadBench(),
         new RenderBench(),
+        new UiBench(),
     ];
 
     public static int Main(string[] args)
