@@ -85,6 +85,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         _app = null;
         await app.StopAsync(cancel).ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        Context?.Db.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

@@ -77,11 +77,21 @@ public sealed class TestServer : IAsyncDisposable
         return (u.gold, u.cash, u.token, u.exp);
     }
 
+    /// <summary>Stops the server but leaves its data folder for a second start.</summary>
+    public async Task DisposeAsyncKeepData()
+    {
+        _keepData = true;
+        await DisposeAsync();
+    }
+
+    bool _keepData;
+
     public async ValueTask DisposeAsync()
     {
         await _server.StopAsync();
         Http.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_keepData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,10 +1,31 @@
 namespace Atelier.Bench;
 
+/// <summary>One figure the runner can measure; prints one JSON object to standard output.</summary>
+public interface IBenchCommand
+{
+    /// <summary>The sub-command name ("core", "ui", ...).</summary>
+    string Name { get; }
+
+    /// <summary>Runs the benchmark; returns the process exit code.</summary>
+    int Run(string[] args);
+}
+
 public static class Program
 {
+    // Add a sub-command by writing one IBenchCommand class and listing it here.
+    static readonly IBenchCommand[] Commands =
+    [
+        new CoreBench(),
+    ];
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Atelier.Bench <core|ui|render|catalogue|startup|server-load>");
-        return 2;
+        var command = args.Length > 0 ? Commands.FirstOrDefault(c => c.Name == args[0]) : null;
+        if (command is null)
+        {
+            Console.Error.WriteLine($"usage: Atelier.Bench <{string.Join('|', Commands.Select(c => c.Name))}> [options]");
+            return 2;
+        }
+        return command.Run(args[1..]);
     }
 }

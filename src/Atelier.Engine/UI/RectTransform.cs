@@ -338,9 +338,14 @@ public sealed class RectTransform
         return Matrix3x2.CreateTranslation(-r.X, -r.Y) * Matrix3x2.CreateScale(s);
     }
 
+    float _transitionScale = 1f;
+
+    /// <summary>A scale multiplier owned by selectable transitions, kept apart from <see cref="localScale"/>.</summary>
+    public float transitionScale { get => _transitionScale; set { if (_transitionScale != value) { _transitionScale = value; InvalidateTransform(); } } }
+
     internal Matrix3x2 LocalMatrix(in Rect parentRect)
     {
-        var m = Matrix3x2.CreateScale(_localScale.X, _localScale.Y);
+        var m = Matrix3x2.CreateScale(_localScale.X * _transitionScale, _localScale.Y * _transitionScale);
         if (_rotation != 0) m *= Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180f));
         var p = LocalPositionIn(parentRect);
         m.M31 += p.X; m.M32 += p.Y;

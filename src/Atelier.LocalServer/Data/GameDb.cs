@@ -1,15 +1,26 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Atelier.LocalServer.Data;
 
 /// <summary>
-/// The server's SQLite file. Writes go through one in-process lock so they never wait on SQLite's busy
-/// back-off; readers run beside them under WAL.
+/// The server's SQLite file. One writer thread takes every change in turn, so writes never wait on
+/// SQLite's busy back-off; readers run beside it under WAL. Changes waiting together share one commit,
+/// each inside its own savepoint so it stays all-or-nothing; a change is acknowledged only after its commit.
+/// Connections keep their prepared statements.
 /// </summary>
-internal sealed class GameDb
+internal sealed class GameDb : IDisposable
 {
+    public const int MaxBatch = 128;
+
+    sealed record Job(Func<Sql, object?> Work, TaskCompletionSource<object?> Done);
+
     readonly string _connectionString;
-    readonly SemaphoreSlim _writeLock = new(1, 1);
+    readonly ConcurrentBag<Conn> _readers = new();
+    readonly Conn _writer;
+    readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Thread _writerThread;
 
     public string Path { get; }
 
@@ -20,63 +31,147 @@ internal sealed class GameDb
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
         }.ToString();
-        using var c = Open();
-        new Sql(c, null).Exec("PRAGMA journal_mode=WAL;");
-        Migrations.Apply(c);
+        _writer = Open();
+        new Sql(_writer.Connection, null, null).Exec("PRAGMA journal_mode=WAL;");
+        Migrations.Apply(_writer.Connection);
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "atelier-db-writer" };
+        _writerThread.Start();
     }
 
-    public SqliteConnection Open()
+    /// <summary>A connection with the pragmas every connection needs and its own statement cache.</summary>
+    internal sealed class Conn : IDisposable
+    {
+        public SqliteConnection Connection { get; }
+        public Dictionary<string, SqliteCommand> Commands { get; } = new(StringComparer.Ordinal);
+
+        public Conn(SqliteConnection c) => Connection = c;
+
+        public void Dispose()
+        {
+            foreach (var cmd in Commands.Values) cmd.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    Conn Open()
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        new Sql(c, null).Exec("PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL;");
-        return c;
+        new Sql(c, null, null).Exec("PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL;");
+        return new Conn(c);
     }
 
     public T Read<T>(Func<Sql, T> work)
     {
-        using var c = Open();
-        return work(new Sql(c, null));
-    }
-
-    /// <summary>Runs one change in one immediate transaction; an exception rolls it back.</summary>
-    public async Task<T> WriteAsync<T>(Func<Sql, T> work)
-    {
-        await _writeLock.WaitAsync().ConfigureAwait(false);
+        if (!_readers.TryTake(out var conn)) conn = Open();
+        var healthy = false;
         try
         {
-            using var c = Open();
-            using var tx = c.BeginTransaction(deferred: false);
-            var result = work(new Sql(c, tx));
-            tx.Commit();
+            var result = work(new Sql(conn.Connection, null, conn.Commands));
+            healthy = true;
             return result;
         }
         finally
         {
-            _writeLock.Release();
+            // a connection that failed mid-read is not handed out again
+            if (healthy && _readers.Count < 64) _readers.Add(conn);
+            else conn.Dispose();
         }
+    }
+
+    /// <summary>Runs one change atomically; an exception undoes it and reaches the caller.</summary>
+    public async Task<T> WriteAsync<T>(Func<Sql, T> work)
+    {
+        var job = new Job(s => work(s), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!_jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(GameDb));
+        return (T)(await job.Done.Task.ConfigureAwait(false))!;
+    }
+
+    void WriterLoop()
+    {
+        var batch = new List<(Job Job, object? Result, Exception? Error)>(MaxBatch);
+        var reader = _jobs.Reader;
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add((job, null, null));
+            if (batch.Count == 0) continue;
+            try
+            {
+                using var tx = _writer.Connection.BeginTransaction(deferred: false);
+                var sql = new Sql(_writer.Connection, tx, _writer.Commands);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    sql.Exec("SAVEPOINT change;");
+                    try
+                    {
+                        var result = batch[i].Job.Work(sql);
+                        sql.Exec("RELEASE change;");
+                        batch[i] = (batch[i].Job, result, null);
+                    }
+                    catch (Exception e)
+                    {
+                        sql.Exec("ROLLBACK TO change;");
+                        sql.Exec("RELEASE change;");
+                        batch[i] = (batch[i].Job, null, e);
+                    }
+                }
+                tx.Commit();
+            }
+            catch (Exception e)
+            {
+                // the commit itself failed: none of the batch is stored
+                for (var i = 0; i < batch.Count; i++) batch[i] = (batch[i].Job, null, batch[i].Error ?? e);
+            }
+            foreach (var (job, result, error) in batch)
+            {
+                if (error is null) job.Done.TrySetResult(result);
+                else job.Done.TrySetException(error);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_jobs.Writer.TryComplete()) return;
+        _writerThread.Join();
+        _writer.Dispose();
+        while (_readers.TryTake(out var r)) r.Dispose();
     }
 }
 
 /// <summary>A connection with its open transaction, if any; every statement takes parameters only.</summary>
 internal sealed class Sql
 {
+    readonly Dictionary<string, SqliteCommand>? _cache;
+
     public SqliteConnection Connection { get; }
     public SqliteTransaction? Transaction { get; }
 
-    public Sql(SqliteConnection connection, SqliteTransaction? transaction)
+    public Sql(SqliteConnection connection, SqliteTransaction? transaction, Dictionary<string, SqliteCommand>? cache)
     {
         Connection = connection;
         Transaction = transaction;
+        _cache = cache;
     }
 
-    public SqliteCommand Command(string sql, params (string Name, object? Value)[] args)
+    /// <summary>A command for the text, reused with its prepared statement when the connection keeps a cache.</summary>
+    SqliteCommand Command(string sql, (string Name, object? Value)[] args, out bool owned)
     {
-        var cmd = Connection.CreateCommand();
-        cmd.CommandText = sql;
+        SqliteCommand? cmd = null;
+        owned = _cache is null;
+        if (_cache is not null && !_cache.TryGetValue(sql, out cmd))
+        {
+            cmd = Connection.CreateCommand();
+            cmd.CommandText = sql;
+            _cache[sql] = cmd;
+        }
+        cmd ??= Connection.CreateCommand();
+        if (owned) cmd.CommandText = sql;
         cmd.Transaction = Transaction;
+        cmd.Parameters.Clear();
         foreach (var (name, value) in args)
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
@@ -84,30 +179,43 @@ internal sealed class Sql
 
     public int Exec(string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
-        return cmd.ExecuteNonQuery();
+        var cmd = Command(sql, args, out var owned);
+        try { return cmd.ExecuteNonQuery(); }
+        finally { if (owned) cmd.Dispose(); }
     }
 
     public long Long(string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
-        var v = cmd.ExecuteScalar();
-        return v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        var cmd = Command(sql, args, out var owned);
+        try
+        {
+            var v = cmd.ExecuteScalar();
+            return v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        finally { if (owned) cmd.Dispose(); }
     }
 
     public string? Text(string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
-        var v = cmd.ExecuteScalar();
-        return v is null or DBNull ? null : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture);
+        var cmd = Command(sql, args, out var owned);
+        try
+        {
+            var v = cmd.ExecuteScalar();
+            return v is null or DBNull ? null : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        finally { if (owned) cmd.Dispose(); }
     }
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
-        using var r = cmd.ExecuteReader();
-        var list = new List<T>();
-        while (r.Read()) list.Add(row(r));
-        return list;
+        var cmd = Command(sql, args, out var owned);
+        try
+        {
+            using var r = cmd.ExecuteReader();
+            var list = new List<T>();
+            while (r.Read()) list.Add(row(r));
+            return list;
+        }
+        finally { if (owned) cmd.Dispose(); }
     }
 }

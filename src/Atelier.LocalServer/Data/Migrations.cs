@@ -106,13 +106,13 @@ internal static class Migrations
 
     public static void Apply(SqliteConnection c)
     {
-        var version = (int)new Sql(c, null).Long("PRAGMA user_version;");
+        var version = (int)new Sql(c, null, null).Long("PRAGMA user_version;");
         if (version > Steps.Length)
             throw new InvalidOperationException($"database schema {version} is newer than this server ({Steps.Length})");
         for (var i = version; i < Steps.Length; i++)
         {
             using var tx = c.BeginTransaction(deferred: false);
-            var sql = new Sql(c, tx);
+            var sql = new Sql(c, tx, null);
             sql.Exec(Steps[i]);
             sql.Exec($"PRAGMA user_version = {i + 1};");
             tx.Commit();

@@ -7,7 +7,8 @@ namespace Atelier.LocalServer.Game;
 /// <summary>
 /// Made-up players for the rankings, from seed/players.json:
 /// {"players":[{"nickname","picture","designs":[{"episode_id","point","like_count","is_complete","record","thumbnail","thumbnail_big"}]}]}
-/// with file names relative to the seed folder. Each player is loaded once, keyed by nickname.
+/// with file names relative to the seed folder; without it, from the dummy-user maker's output
+/// (RingData/{i}.json with RingThumbnail/{i}.png), one player per record. Each player is loaded once, keyed by nickname.
 /// </summary>
 internal static class SeedLoader
 {
@@ -31,20 +32,56 @@ internal static class SeedLoader
         public string? thumbnail_big { get; set; }
     }
 
+    /// <summary>One player per sample record: its userName (or designer_i), episode id, score and likes.</summary>
+    static Manifest FromDummyMaker(string seedDir, ILogger log)
+    {
+        var players = new List<SeedPlayer>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(seedDir, "RingData"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                var r = doc.RootElement;
+                float F(string k) => r.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : 0f;
+                int I(string k) => r.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : 0;
+                var user = r.TryGetProperty("userName", out var u) && u.ValueKind == JsonValueKind.String && u.GetString()!.Trim().Length > 0 ? u.GetString()!.Trim() : "designer_" + name;
+                var point = F("resultPoint") > 0 ? F("resultPoint") : F("totalPoint") / 10f;
+                var thumb = Path.Combine("RingThumbnail", name + ".png");
+                players.Add(new SeedPlayer
+                {
+                    nickname = user,
+                    designs = new List<SeedDesign> { new() { episode_id = I("id"), point = point, like_count = I("likeCount"), is_complete = 2, record = Path.Combine("RingData", name + ".json"), thumbnail = thumb } },
+                });
+            }
+            catch (JsonException e)
+            {
+                log.LogWarning("sample design {File} is not valid JSON ({Error}); skipped", file, e.Message);
+            }
+        }
+        return new Manifest { players = players };
+    }
+
     public static async Task LoadAsync(ServerContext ctx, Accounts accounts, string seedDir)
     {
         var manifestPath = Path.Combine(seedDir, ManifestName);
-        if (!File.Exists(manifestPath)) return;
         Manifest? manifest;
-        try
+        if (File.Exists(manifestPath))
         {
-            manifest = JsonSerializer.Deserialize<Manifest>(await File.ReadAllBytesAsync(manifestPath).ConfigureAwait(false), new JsonSerializerOptions { AllowTrailingCommas = true });
+            try
+            {
+                manifest = JsonSerializer.Deserialize<Manifest>(await File.ReadAllBytesAsync(manifestPath).ConfigureAwait(false), new JsonSerializerOptions { AllowTrailingCommas = true });
+            }
+            catch (JsonException e)
+            {
+                ctx.Log.LogError("seed manifest {Path} is not valid ({Error}); no seed players", manifestPath, e.Message);
+                return;
+            }
         }
-        catch (JsonException e)
-        {
-            ctx.Log.LogError("seed manifest {Path} is not valid ({Error}); no seed players", manifestPath, e.Message);
+        else if (Directory.Exists(Path.Combine(seedDir, "RingData")))
+            manifest = FromDummyMaker(seedDir, ctx.Log);
+        else
             return;
-        }
         var root = Path.GetFullPath(seedDir);
         byte[]? ReadSeedFile(string? name)
         {

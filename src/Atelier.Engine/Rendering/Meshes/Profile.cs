@@ -17,6 +17,21 @@ public sealed record Profile(Vector2[] Points, bool[] Creases)
         return this with { Points = p };
     }
 
+    /// <summary>Exchanges d and z (a profile made lying down stands up); the order is reversed to stay
+    /// counter-clockwise.</summary>
+    public Profile Swap()
+    {
+        var p = new Vector2[Points.Length];
+        var c = new bool[Points.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            var q = Points[p.Length - 1 - i];
+            p[i] = new Vector2(q.Y, q.X);
+            c[i] = Creases[p.Length - 1 - i];
+        }
+        return new Profile(p, c);
+    }
+
     /// <summary>Largest d where the line z = <paramref name="z"/> crosses the profile, or the largest d overall.</summary>
     public float OuterAt(float z)
     {

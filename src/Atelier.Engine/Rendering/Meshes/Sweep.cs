@@ -14,7 +14,7 @@ public static class Sweep
 {
     /// <summary>Sweeps <paramref name="profileAt"/>(station) along the path; every profile must have the same
     /// point count and creases.</summary>
-    public static void Along(MeshBuilder b, IReadOnlyList<SweepFrame> path, bool closedPath, Func<int, Profile> profileAt, bool caps = true)
+    public static void Along(MeshBuilder b, IReadOnlyList<SweepFrame> path, bool closedPath, Func<int, Profile> profileAt, bool caps = true, bool capEnd = true)
     {
         int n = path.Count;
         var profiles = new Profile[n];
@@ -48,7 +48,7 @@ public static class Sweep
             end[j] = At(n - 1, j);
         }
         b.AddFlatPolygon(start);
-        b.AddFlatPolygon(end);
+        if (capEnd) b.AddFlatPolygon(end);
     }
 
     /// <summary>Index runs of a closed profile split at its creases (each run includes both crease ends).</summary>
@@ -98,6 +98,52 @@ public static class Sweep
                 }
             b.AddSmoothGrid(grid, wrapU: true, wrapV: false);
         }
+    }
+
+    /// <summary>A wire cross-section centred on the path (radius 0 gives a point, for closing a tip).</summary>
+    public static Profile Circle(float radius, int segments = 10)
+    {
+        var pts = new Vector2[segments];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = MathF.PI + 2 * MathF.PI * i / segments;
+            pts[i] = radius == 0 ? Vector2.Zero : new Vector2(radius * MathF.Cos(a), radius * MathF.Sin(a));
+        }
+        return new Profile(pts, new bool[segments]);
+    }
+
+    /// <summary>
+    /// A wire along an open polyline with a radius per point, a flat start and a round end (extra stations
+    /// shrinking to a point past the last one).
+    /// </summary>
+    public static void Wire(MeshBuilder b, IReadOnlyList<Vector3> points, Func<int, float> radiusAt, bool roundStart = false, int segments = 10)
+    {
+        var pts = new List<Vector3>(points);
+        var radii = Enumerable.Range(0, points.Count).Select(radiusAt).ToList();
+        var dirEnd = Mesh.SafeNormalize(points[^1] - points[^2]);
+        float rEnd = radii[^1];
+        const int cap = 5;
+        for (int k = 1; k <= cap; k++)
+        {
+            float a = MathF.PI / 2 * k / cap;
+            pts.Add(points[^1] + dirEnd * (rEnd * MathF.Sin(a)));
+            radii.Add(k == cap ? 0 : rEnd * MathF.Cos(a));
+        }
+        if (roundStart)
+        {
+            var dirStart = Mesh.SafeNormalize(points[0] - points[1]);
+            float r0 = radii[0];
+            for (int k = 1; k <= cap; k++)
+            {
+                float a = MathF.PI / 2 * k / cap;
+                pts.Insert(0, points[0] + dirStart * (r0 * MathF.Sin(a)));
+                radii.Insert(0, k == cap ? 0 : r0 * MathF.Cos(a));
+            }
+        }
+        var dir0 = Mesh.SafeNormalize(pts[1] - pts[0]);
+        var side = MathF.Abs(dir0.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        var frames = PolylineFrames(pts, Vector3.Cross(dir0, side));
+        Along(b, frames, closedPath: false, i => Circle(radii[i], segments), caps: !roundStart, capEnd: false);
     }
 
     /// <summary>Stations around a horizontal circle (axis +y) in increasing angle from +x toward +z.</summary>

@@ -15,7 +15,7 @@ public sealed class Image : Graphic, ILayoutElement
     Sprite? _sprite;
     float _fill = 1f;
 
-    public Sprite? sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; rectTransform?.SetLayoutDirty(); } } }
+    public Sprite? sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; if (rectTransform != null && Text.LayoutSensitive(rectTransform)) rectTransform.SetLayoutDirty(); } } }
     public ImageType type { get; set; }
     public FillMethod fillMethod { get; set; } = FillMethod.Radial360;
     public int fillOrigin { get; set; }

@@ -48,7 +48,16 @@ public sealed class Text : Graphic, ILayoutElement
     {
         _cacheValid = false;
         _measuredValid = false;
-        rectTransform?.SetLayoutDirty();
+        if (rectTransform != null && LayoutSensitive(rectTransform)) rectTransform.SetLayoutDirty();
+    }
+
+    /// <summary>Only a node whose size something derives (own fitter, parent's group) needs a new layout on change.</summary>
+    internal static bool LayoutSensitive(RectTransform n)
+    {
+        foreach (var c in n.Components) if (c is ILayoutSelfController && c.enabled) return true;
+        var p = n.parent;
+        if (p != null) foreach (var c in p.Components) if (c is ILayoutController && c.enabled) return true;
+        return false;
     }
 
     ITextLayouter Layouter => rectTransform.System?.textLayouter ?? UISystem.FallbackLayouter;

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Atelier.Engine.Raylib.Gpu;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Atelier.Engine.Raylib.Render3D;
+
+/// <summary>
+/// The studio environment as a linear HDR latitude-longitude texture with a full mip chain (roughness
+/// picks the level). Latitude-longitude rather than a cubemap because raylib 5.5 builds mip chains for
+/// 2D textures only; seams do not show because shaders always sample with an explicit level.
+/// </summary>
+public sealed unsafe class EnvironmentMap : IDisposable
+{
+    const int GlTextureWrapT = 0x2803;
+    const int GlClampToEdge = 0x812F;
+
+    readonly GpuHandle _handle;
+
+    EnvironmentMap(Texture2D texture, GpuHandle handle)
+    {
+        Texture = texture;
+        _handle = handle;
+    }
+
+    public Texture2D Texture { get; }
+    public float MaxLod => Texture.Mipmaps - 1;
+
+    /// <summary>Uploads linear RGB radiance, row 0 looking straight up, u = 0 at azimuth −180° (atan2(z, x)).</summary>
+    public static EnvironmentMap Upload(GpuResources resources, int width, int height, ReadOnlySpan<Vector4> radiance)
+    {
+        if (radiance.Length != width * height) throw new ArgumentException("environment size does not match its pixels");
+        Texture2D tex;
+        fixed (Vector4* p = radiance)
+        {
+            uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR32G32B32A32, 1);
+            tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+        }
+        if (tex.Id == 0) throw new InvalidOperationException("the environment texture could not be created");
+        GenTextureMipmaps(&tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+        Rlgl.TextureParameters(tex.Id, GlTextureWrapT, GlClampToEdge);
+        var t = tex;
+        return new EnvironmentMap(tex, resources.Register("environment", () => UnloadTexture(t)));
+    }
+
+    /// <summary>The default studio: dark surround, large soft boxes and a few small hot lights for sparkle.</summary>
+    public static EnvironmentMap Studio(GpuResources resources, int width = 512, int height = 256) =>
+        Upload(resources, width, height, StudioLight.Render(width, height));
+
+    public void Dispose() => _handle.Dispose();
+}
+
+/// <summary>The procedural jewellery studio, in GL world directions (y up, camera usually on +z).</summary>
+public static class StudioLight
+{
+    readonly record struct Box(Vector3 Centre, Vector3 Up, float HalfWidth, float HalfHeight, float Softness, Vector3 Radiance);
+
+    static readonly Box[] Boxes =
+    [
+        // overhead canopy
+        new(Vector3.Normalize(new(0f, 1f, -0.45f)), Vector3.UnitZ, 0.7f, 0.45f, 0.35f, new(2.6f, 2.6f, 2.7f)),
+        // tall strips either side, the lines polished metal is read by
+        new(Vector3.Normalize(new(-1f, 0.25f, 0.45f)), Vector3.UnitY, 0.10f, 0.85f, 0.05f, new(9f, 9f, 9.2f)),
+        new(Vector3.Normalize(new(1f, 0.2f, 0.3f)), Vector3.UnitY, 0.08f, 0.8f, 0.05f, new(7f, 7f, 7f)),
+        // key box above the camera
+        new(Vector3.Normalize(new(-0.35f, 0.55f, 1f)), Vector3.UnitY, 0.32f, 0.2f, 0.12f, new(6f, 5.8f, 5.5f)),
+        // warm rim from behind
+        new(Vector3.Normalize(new(0.3f, 0.35f, -1f)), Vector3.UnitY, 0.6f, 0.14f, 0.2f, new(3.2f, 2.6f, 2.0f)),
+        // low fill reflected off the table
+        new(Vector3.Normalize(new(0.2f, -0.35f, 1f)), Vector3.UnitY, 0.7f, 0.12f, 0.4f, new(0.9f, 0.88f, 0.85f)),
+    ];
+
+    static readonly Box[] Cards =
+    [
+        // behind the camera, where the photographer stands
+        new(Vector3.Normalize(new(0f, 0.35f, 1f)), Vector3.UnitY, 0.55f, 0.32f, 0f, default),
+        // two narrow flags at the sides
+        new(Vector3.Normalize(new(-1f, 0.1f, -0.35f)), Vector3.UnitY, 0.22f, 0.7f, 0f, default),
+        new(Vector3.Normalize(new(0.9f, 0.15f, 0.8f)), Vector3.UnitY, 0.16f, 0.8f, 0f, default),
+        // the camera's own shadow overhead, which gives a stone seen from above its dark pattern
+        new(Vector3.Normalize(new(0f, 1f, 0.5f)), Vector3.UnitY, 0.38f, 0.3f, 0f, default),
+        // a dark band low on the back wall
+        new(Vector3.Normalize(new(0f, 0.05f, -1f)), Vector3.UnitY, 1.1f, 0.1f, 0f, default),
+    ];
+
+    static readonly (Vector3 Dir, float Size, float Power)[] Spots =
+    [
+        (Vector3.Normalize(new(0.45f, 0.8f, 0.55f)), 0.025f, 60f),
+        (Vector3.Normalize(new(-0.6f, 0.7f, -0.2f)), 0.02f, 50f),
+        (Vector3.Normalize(new(0.1f, 0.45f, 1f)), 0.018f, 70f),
+        (Vector3.Normalize(new(-0.85f, 0.3f, 0.5f)), 0.02f, 40f),
+        (Vector3.Normalize(new(0.8f, 0.5f, -0.4f)), 0.02f, 45f),
+    ];
+
+    public static Vector4[] Render(int width, int height)
+    {
+        var px = new Vector4[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            float theta = (y + 0.5f) / height * MathF.PI;
+            for (int x = 0; x < width; x++)
+            {
+                float phi = ((x + 0.5f) / width - 0.5f) * 2f * MathF.PI;
+                var d = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                px[y * width + x] = new Vector4(Radiance(d), 1f);
+            }
+        }
+        return px;
+    }
+
+    public static Vector3 Radiance(Vector3 d)
+    {
+        // a light tent: bright diffuse walls and ceiling, a warm table below
+        float up = d.Y;
+        Vector3 c = up >= 0
+            ? Vector3.Lerp(new(0.52f, 0.52f, 0.54f), new(0.85f, 0.85f, 0.86f), MathF.Pow(up, 0.7f))
+            : Vector3.Lerp(new(0.30f, 0.28f, 0.26f), new(0.10f, 0.095f, 0.09f), MathF.Pow(-up, 0.5f));
+        // dark cards: they draw the contrast lines on polished metal and the dark arrows in a diamond
+        foreach (var card in Cards)
+        {
+            float w = Edge(MathF.Abs(Angle(d, card.Centre, card.Up, out float v)), card.HalfWidth, card.HalfWidth * 0.25f) *
+                      Edge(MathF.Abs(v), card.HalfHeight, card.HalfHeight * 0.2f);
+            c = Vector3.Lerp(c, new Vector3(0.015f), w);
+        }
+        foreach (var b in Boxes)
+        {
+            float facing = Vector3.Dot(d, b.Centre);
+            if (facing <= 0.05f) continue;
+            float u = Angle(d, b.Centre, b.Up, out float v);
+            float eu = Edge(MathF.Abs(u), b.HalfWidth, b.Softness * b.HalfWidth);
+            float ev = Edge(MathF.Abs(v), b.HalfHeight, b.Softness * b.HalfHeight);
+            // softboxes are brighter in the middle
+            float falloff = 1f - 0.35f * MathF.Min(1f, (u * u) / (b.HalfWidth * b.HalfWidth) + (v * v) / (b.HalfHeight * b.HalfHeight));
+            c += b.Radiance * (eu * ev * falloff);
+        }
+        foreach (var (dir, size, power) in Spots)
+        {
+            float ang = MathF.Acos(Math.Clamp(Vector3.Dot(d, dir), -1f, 1f));
+            c += new Vector3(power) * Edge(ang, size, size * 0.5f);
+        }
+        return c;
+    }
+
+    /// <summary>Gnomonic coordinates of d on the plane facing <paramref name="centre"/>; far away when behind it.</summary>
+    static float Angle(Vector3 d, Vector3 centre, Vector3 up, out float v)
+    {
+        float facing = Vector3.Dot(d, centre);
+        if (facing <= 0.05f)
+        {
+            v = 1e3f;
+            return 1e3f;
+        }
+        var right = Vector3.Normalize(Vector3.Cross(up, centre));
+        var upv = Vector3.Cross(centre, right);
+        v = Vector3.Dot(d, upv) / facing;
+        return Vector3.Dot(d, right) / facing;
+    }
+
+    static float Edge(float x, float half, float soft)
+    {
+        if (soft <= 0) return x <= half ? 1f : 0f;
+        float t = Math.Clamp((half + soft * 0.5f - x) / soft, 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Atelier.Engine.Raylib.Gpu;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Atelier.Engine.Raylib.Render3D;
+
+/// <summary>
+/// A mesh uploaded once and owned by the backend (never through raylib's Model, whose unload would
+/// free shared data twice). Input is in the engine's left-handed space; z is mirrored into GL's
+/// right-handed space here, with the winding swapped so front faces stay counter-clockwise.
+/// </summary>
+public sealed unsafe class GpuMesh : IDisposable
+{
+    readonly GpuHandle _handle;
+    Vector4[]? _planes;
+
+    GpuMesh(Mesh mesh, GpuHandle handle, Vector4[]? planes, Vector4 sphere)
+    {
+        Mesh = mesh;
+        _handle = handle;
+        _planes = planes;
+        BoundingSphere = sphere;
+    }
+
+    internal Mesh Mesh { get; }
+    public int VertexCount => Mesh.VertexCount;
+    public int TriangleCount => Mesh.TriangleCount;
+    /// <summary>Facet planes (GL object space) when the mesh is a convex polyhedron; null otherwise.</summary>
+    public ReadOnlySpan<Vector4> FacetPlanes => _planes;
+    public bool IsConvex => _planes is not null;
+    /// <summary>Centre xyz and radius, GL object space.</summary>
+    public Vector4 BoundingSphere { get; }
+
+    public static GpuMesh Upload(GpuResources resources, string name, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<ushort> indices)
+    {
+        int n = positions.Length;
+        if (n == 0 || indices.Length == 0) throw new ArgumentException($"mesh {name} is empty");
+        if (n > ushort.MaxValue) throw new ArgumentException($"mesh {name} has {n} vertices; 16-bit indices hold at most {ushort.MaxValue}");
+        if (normals.Length != n || (uvs.Length != n && uvs.Length != 0)) throw new ArgumentException($"mesh {name}: attribute counts differ from {n} positions");
+        if (indices.Length % 3 != 0) throw new ArgumentException($"mesh {name}: index count is not a multiple of three");
+
+        var mesh = new Mesh(n, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nor = mesh.NormalsAs<Vector3>();
+        var tex = mesh.TexCoordsAs<Vector2>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < n; i++)
+        {
+            pos[i] = Handedness.Point(positions[i]);
+            nor[i] = Handedness.Point(normals[i]);
+            tex[i] = uvs.Length == n ? uvs[i] : default;
+        }
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            if (indices[i] >= n || indices[i + 1] >= n || indices[i + 2] >= n)
+            {
+                UnloadMesh(mesh);
+                throw new ArgumentException($"mesh {name}: index out of range at {i}");
+            }
+            idx[i] = indices[i];
+            idx[i + 1] = indices[i + 2];
+            idx[i + 2] = indices[i + 1];
+        }
+        var planes = ConvexPlanes(pos, idx, out var sphere);
+        UploadMesh(&mesh, false);
+        var uploaded = mesh;
+        var handle = resources.Register("mesh " + name, () => UnloadMesh(uploaded));
+        return new GpuMesh(mesh, handle, planes, sphere);
+    }
+
+    /// <summary>Unique face planes if every vertex lies behind every plane (a convex cut); else null.</summary>
+    internal static Vector4[]? ConvexPlanes(ReadOnlySpan<Vector3> pos, ReadOnlySpan<ushort> idx, out Vector4 sphere)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in pos) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var centre = (min + max) * 0.5f;
+        float radius = 0;
+        foreach (var p in pos) radius = MathF.Max(radius, Vector3.Distance(p, centre));
+        sphere = new Vector4(centre, radius);
+        float eps = MathF.Max(radius, 1e-6f) * 2e-3f;
+
+        var planes = new List<Vector4>();
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            var a = pos[idx[i]];
+            var cr = Vector3.Cross(pos[idx[i + 1]] - a, pos[idx[i + 2]] - a);
+            float len = cr.Length();
+            if (len < 1e-12f) continue;
+            var nrm = cr / len;
+            float d = Vector3.Dot(nrm, a);
+            bool seen = false;
+            foreach (var q in planes)
+                if (Vector3.Dot(new Vector3(q.X, q.Y, q.Z), nrm) > 0.9995f && MathF.Abs(q.W - d) < eps) { seen = true; break; }
+            if (seen) continue;
+            planes.Add(new Vector4(nrm, d));
+            if (planes.Count > ShaderSources.MaxFacets) return null;
+        }
+        foreach (var q in planes)
+        {
+            var qn = new Vector3(q.X, q.Y, q.Z);
+            foreach (var p in pos)
+                if (Vector3.Dot(qn, p) > q.W + eps) return null;
+        }
+        return planes.Count >= 4 ? planes.ToArray() : null;
+    }
+
+    public void Dispose() => _handle.Dispose();
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Atelier.Engine.Raylib.Gpu;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Atelier.Engine.Raylib.Render3D;
+
+/// <summary>A directional light of the small rig, direction toward the light in engine space, linear colour.</summary>
+public readonly record struct DirectionalLight(Vector3 Direction, Vector3 Color);
+
+/// <summary>
+/// Draws queued meshes for a camera: opaque first grouped by shader, then transparent back to front;
+/// negative-scale placements flip the culled face. No allocation per steady frame.
+/// </summary>
+public sealed unsafe class Renderer3D : IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+
+    readonly ShaderProgram[] _programs;
+    readonly bool _ownsEnvironment;
+    readonly Vector3[] _lightDirs = new Vector3[4];
+    readonly Vector3[] _lightColors = new Vector3[4];
+    readonly DrawComparer _comparer = new();
+    DrawItem[] _items = new DrawItem[256];
+    int[] _order = new int[256];
+    int _count;
+
+    public Renderer3D(GpuResources resources, EnvironmentMap? environment = null)
+    {
+        _ownsEnvironment = environment is null;
+        Environment = environment ?? EnvironmentMap.Studio(resources);
+        _programs =
+        [
+            new ShaderProgram(resources, SurfaceKind.Metal, ShaderSources.Metal),
+            new ShaderProgram(resources, SurfaceKind.FacetedGem, ShaderSources.Gem),
+            new ShaderProgram(resources, SurfaceKind.Cabochon, ShaderSources.Cabochon),
+            new ShaderProgram(resources, SurfaceKind.Textured, ShaderSources.Textured),
+            new ShaderProgram(resources, SurfaceKind.Unlit, ShaderSources.Unlit),
+        ];
+        foreach (var p in _programs) p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = Environment.Texture;
+        Lights =
+        [
+            new(new Vector3(-0.5f, 0.8f, -0.6f), new Vector3(3.2f, 3.1f, 3.0f)),
+            new(new Vector3(0.7f, 0.4f, -0.3f), new Vector3(1.4f, 1.4f, 1.5f)),
+            new(new Vector3(0.2f, 0.5f, 0.9f), new Vector3(1.6f, 1.4f, 1.2f)),
+        ];
+    }
+
+    public EnvironmentMap Environment { get; }
+    /// <summary>Up to four directional lights.</summary>
+    public DirectionalLight[] Lights { get; set; }
+    public float Exposure { get; set; } = 1f;
+    /// <summary>Mesh draws since the last <see cref="ResetCounters"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void ResetCounters() => DrawCalls = 0;
+
+    /// <summary>Queues a draw for the next <see cref="Render"/>; world is the engine's left-handed placement.</summary>
+    public void Submit(GpuMesh mesh, SurfaceMaterial material, Matrix4x4 world, int layer = 0)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _count * 2);
+            Array.Resize(ref _order, _count * 2);
+        }
+        _items[_count++] = new DrawItem(mesh, material, Handedness.Matrix(world), layer);
+    }
+
+    public void ClearQueue()
+    {
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+    }
+
+    /// <summary>Draws the queue through one camera (into its target or, without one, the current screen frame).</summary>
+    public void Render(in CameraView camera)
+    {
+        var (fwd, up) = Handedness.Basis(camera.Rotation);
+        var eye = Handedness.Point(camera.Position);
+        int width, height;
+        if (camera.Target is { } rt)
+        {
+            BeginTextureMode(rt);
+            width = rt.Texture.Width;
+            height = rt.Texture.Height;
+        }
+        else
+        {
+            width = GetRenderWidth();
+            height = GetRenderHeight();
+        }
+
+        switch (camera.Clear)
+        {
+            case CameraClear.SolidColor:
+                ClearBackground(camera.Background);
+                break;
+            case CameraClear.DepthOnly:
+                // rlgl has no depth-only clear; glClear honours the colour mask
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        var cam = new Camera3D(eye, eye + fwd, up, camera.FieldOfView, CameraProjection.Perspective);
+        BeginMode3D(cam);
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, (double)width / Math.Max(1, height), camera.Near, camera.Far));
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + fwd, up));
+        SetFrameUniforms(eye);
+
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+            if ((camera.CullingMask & (1 << (_items[i].Layer & 31))) != 0) _order[n++] = i;
+        _comparer.Items = _items;
+        _comparer.Eye = eye;
+        Array.Sort(_order, 0, n, _comparer);
+        _comparer.Items = null;
+
+        bool blending = false;
+        for (int k = 0; k < n; k++)
+        {
+            ref var item = ref _items[_order[k]];
+            if (item.Material.IsTransparent && !blending)
+            {
+                blending = true;
+                Rlgl.DisableDepthMask();
+            }
+            Draw(ref item);
+        }
+        if (blending) Rlgl.EnableDepthMask();
+        EndMode3D();
+        if (camera.Target is not null) EndTextureMode();
+    }
+
+    void SetFrameUniforms(Vector3 eye)
+    {
+        int lights = Math.Min(4, Lights.Length);
+        for (int i = 0; i < lights; i++)
+        {
+            _lightDirs[i] = Vector3.Normalize(Handedness.Point(Lights[i].Direction));
+            _lightColors[i] = Lights[i].Color;
+        }
+        foreach (var p in _programs)
+        {
+            p.Set(p.ViewPos, eye);
+            p.Set(p.EnvMaxLod, Environment.MaxLod);
+            p.Set(p.Exposure, Exposure);
+            p.Set(p.LightCount, lights);
+            p.Set(p.LightDir, new ReadOnlySpan<Vector3>(_lightDirs, 0, lights));
+            p.Set(p.LightColor, new ReadOnlySpan<Vector3>(_lightColors, 0, lights));
+        }
+    }
+
+    void Draw(ref DrawItem item)
+    {
+        var m = item.Material;
+        var p = _programs[(int)m.Kind];
+        p.Set(p.BaseColor, m.BaseColor);
+        p.Set(p.Opacity, m.Opacity);
+        p.Set(p.Roughness, m.Roughness);
+        p.Set(p.Translucency, m.Translucency);
+        if (m.Kind == SurfaceKind.FacetedGem)
+        {
+            var planes = item.Mesh.FacetPlanes;
+            var sphere = item.Mesh.BoundingSphere;
+            p.Set(p.Ior, m.Ior);
+            p.Set(p.Dispersion, m.Dispersion);
+            p.Set(p.Sparkle, m.Sparkle);
+            p.Set(p.GemSize, sphere.W * 2f);
+            p.Set(p.FacetCount, planes.Length);
+            p.Set(p.FacetPlanes, planes);
+            p.Set(p.GemSphere, sphere);
+            Matrix4x4.Invert(item.World, out var inv);
+            p.SetMatrix(p.ModelInv, Matrix4x4.Transpose(inv));
+        }
+        ref var material = ref p.Material;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture ?? default;
+        if (m.Texture is null) material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = Rlgl.GetTextureIdDefault();
+
+        bool mirrored = item.World.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+        DrawMesh(item.Mesh.Mesh, material, Matrix4x4.Transpose(item.World));
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs) p.Dispose();
+        if (_ownsEnvironment) Environment.Dispose();
+    }
+
+    struct DrawItem(GpuMesh mesh, SurfaceMaterial material, Matrix4x4 world, int layer)
+    {
+        public readonly GpuMesh Mesh = mesh;
+        public readonly SurfaceMaterial Material = material;
+        public readonly Matrix4x4 World = world;
+        public readonly int Layer = layer;
+    }
+
+    sealed class DrawComparer : IComparer<int>
+    {
+        public DrawItem[]? Items;
+        public Vector3 Eye;
+
+        public int Compare(int a, int b)
+        {
+            ref var x = ref Items![a];
+            ref var y = ref Items![b];
+            bool tx = x.Material.IsTransparent, ty = y.Material.IsTransparent;
+            if (tx != ty) return tx ? 1 : -1;
+            if (tx)
+            {
+                // far first
+                float dx = Vector3.DistanceSquared(x.World.Translation, Eye), dy = Vector3.DistanceSquared(y.World.Translation, Eye);
+                int c = dy.CompareTo(dx);
+                return c != 0 ? c : a.CompareTo(b);
+            }
+            int k = ((int)x.Material.Kind).CompareTo((int)y.Material.Kind);
+            return k != 0 ? k : a.CompareTo(b);
+        }
+    }
+}

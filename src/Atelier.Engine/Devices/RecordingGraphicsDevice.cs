@@ -1,0 +1,84 @@
+namespace Atelier.Engine.Devices;
+
+/// <summary>
+/// A headless device that keeps what was submitted in each of the last <see cref="Capacity"/> frames, for tests.
+/// Frame records are reused round-robin, so a steady frame does not allocate.
+/// </summary>
+public sealed class RecordingGraphicsDevice : IGraphicsDevice
+{
+    /// <summary>One frame's submissions.</summary>
+    public sealed class RecordedFrame
+    {
+        internal readonly List<IDrawSubmission> _submissions = new();
+        /// <summary>The frame as begun by the loop.</summary>
+        public FrameInfo Info { get; internal set; }
+        /// <summary>What was submitted, in order (snapshots).</summary>
+        public IReadOnlyList<IDrawSubmission> Submissions => _submissions;
+        /// <summary>True once the frame was presented.</summary>
+        public bool Presented { get; internal set; }
+    }
+
+    readonly RecordedFrame[] _ring;
+    int _next;
+    RecordedFrame? _current;
+
+    /// <summary>Keeps the last <paramref name="capacity"/> frames.</summary>
+    public RecordingGraphicsDevice(int capacity = 16)
+    {
+        Capacity = Math.Max(1, capacity);
+        _ring = new RecordedFrame[Capacity];
+        for (int i = 0; i < _ring.Length; i++) _ring[i] = new RecordedFrame();
+    }
+
+    /// <summary>Number of frames kept.</summary>
+    public int Capacity { get; }
+
+    /// <summary>Frames begun so far.</summary>
+    public int FramesBegun { get; private set; }
+
+    /// <summary>Frames presented so far.</summary>
+    public int PresentCount { get; private set; }
+
+    /// <summary>The most recently begun frame, or null before the first.</summary>
+    public RecordedFrame? LastFrame => _current;
+
+    /// <summary>The submissions of the most recent frame (empty before the first).</summary>
+    public IReadOnlyList<IDrawSubmission> LastSubmissions => (IReadOnlyList<IDrawSubmission>?)_current?._submissions ?? [];
+
+    /// <summary>The kept frames, oldest first.</summary>
+    public IEnumerable<RecordedFrame> Frames
+    {
+        get
+        {
+            int count = Math.Min(FramesBegun, Capacity);
+            for (int i = 0; i < count; i++) yield return _ring[(_next - count + i + Capacity) % Capacity];
+        }
+    }
+
+    /// <inheritdoc/>
+    public void BeginFrame(in FrameInfo frame)
+    {
+        var f = _ring[_next];
+        _next = (_next + 1) % Capacity;
+        f._submissions.Clear();
+        f.Info = frame;
+        f.Presented = false;
+        _current = f;
+        FramesBegun++;
+    }
+
+    /// <inheritdoc/>
+    public void Submit(IDrawSubmission submission)
+    {
+        ArgumentNullException.ThrowIfNull(submission);
+        if (_current is null) throw new InvalidOperationException("Submit outside a frame");
+        _current._submissions.Add(submission.Snapshot());
+    }
+
+    /// <inheritdoc/>
+    public void Present()
+    {
+        if (_current is not null) _current.Presented = true;
+        PresentCount++;
+    }
+}

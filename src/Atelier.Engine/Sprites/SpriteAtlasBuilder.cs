@@ -1,0 +1,114 @@
+using ImageDecoder = Atelier.Engine.Rendering.Images.ImageDecoder;
+using Atelier.Engine.UI;
+
+namespace Atelier.Engine.Sprites;
+
+/// <summary>
+/// Packs RGBA images into square pages at start-up (tallest first, on shelves) with a padding ring that repeats
+/// each sprite's edge, so filtering never samples a neighbour.
+/// </summary>
+public sealed class SpriteAtlasBuilder
+{
+    readonly record struct Entry(string Name, int Width, int Height, byte[] Pixels, SpriteBorder Border, int Order);
+
+    readonly List<Entry> _entries = new();
+    readonly HashSet<string> _names = new(StringComparer.Ordinal);
+
+    public SpriteAtlasBuilder(int pageSize = 1024, int padding = 2, string name = "ui")
+    {
+        PageSize = Math.Max(64, pageSize);
+        Padding = Math.Max(0, padding);
+        Name = name;
+    }
+
+    public int PageSize { get; }
+    public int Padding { get; }
+    public string Name { get; }
+
+    /// <summary>Adds a sprite from RGBA8 pixels (row 0 at the top). A later sprite of the same name is ignored.</summary>
+    public bool Add(string name, int width, int height, byte[] rgba, SpriteBorder border = default)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            Logging.Log.Warning($"Sprites: '{name}' has no usable pixels ({width} x {height}, {rgba.Length} bytes); skipped");
+            return false;
+        }
+        if (width + 2 * Padding > PageSize || height + 2 * Padding > PageSize)
+        {
+            Logging.Log.Warning($"Sprites: '{name}' ({width} x {height}) does not fit a {PageSize} page; skipped");
+            return false;
+        }
+        if (!_names.Add(name)) { Logging.Log.Warning($"Sprites: '{name}' added twice; the first one is kept"); return false; }
+        _entries.Add(new Entry(name, width, height, rgba, border, _entries.Count));
+        return true;
+    }
+
+    public bool Add(string name, Rendering.Images.Image image, SpriteBorder border = default) => Add(name, image.Width, image.Height, image.Pixels, border);
+
+    /// <summary>Adds a PNG or JPEG file; a missing or broken file is logged and skipped.</summary>
+    public bool AddFile(string name, string path, SpriteBorder border = default)
+    {
+        if (!ImageDecoder.TryLoad(path, out var img, out var reason) || img == null)
+        {
+            Logging.Log.Warning($"Sprites: '{name}' not loaded from {path}: {reason}");
+            return false;
+        }
+        return Add(name, img, border);
+    }
+
+    /// <summary>Adds every PNG in a folder, named after the file without its extension.</summary>
+    public int AddFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int n = 0;
+        foreach (var f in Directory.GetFiles(folder, "*.png").OrderBy(f => f, StringComparer.Ordinal))
+            if (AddFile(Path.GetFileNameWithoutExtension(f), f)) n++;
+        return n;
+    }
+
+    public SpriteAtlas Build()
+    {
+        var pages = new List<UITexture>();
+        var sprites = new List<Sprite>();
+        var order = _entries.OrderByDescending(e => e.Height).ThenByDescending(e => e.Width).ThenBy(e => e.Order).ToList();
+        UITexture? page = null;
+        int x = 0, y = 0, shelf = 0;
+        var placed = new List<(Entry E, UITexture Page, int X, int Y)>();
+        foreach (var e in order)
+        {
+            int w = e.Width + 2 * Padding, h = e.Height + 2 * Padding;
+            if (page != null && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
+            if (page == null || y + h > PageSize)
+            {
+                page = new UITexture($"{Name}-{pages.Count}", PageSize, PageSize);
+                pages.Add(page);
+                x = 0; y = 0; shelf = 0;
+            }
+            Blit(page, e, x + Padding, y + Padding);
+            placed.Add((e, page, x + Padding, y + Padding));
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        // Sprites keep the order they were added in, so "first of a name" means first added.
+        foreach (var p in placed.OrderBy(p => p.E.Order))
+            sprites.Add(new Sprite(p.E.Name, p.Page.Ref, new Rect(p.X, p.Y, p.E.Width, p.E.Height), p.E.Border, PageSize, PageSize));
+        return new SpriteAtlas(pages, sprites);
+    }
+
+    void Blit(UITexture page, Entry e, int px, int py)
+    {
+        var dst = page.Pixels;
+        int stride = page.Width * 4;
+        for (int row = -Padding; row < e.Height + Padding; row++)
+        {
+            int sy = Math.Clamp(row, 0, e.Height - 1);
+            int dy = py + row;
+            for (int col = -Padding; col < e.Width + Padding; col++)
+            {
+                int sx = Math.Clamp(col, 0, e.Width - 1);
+                int s = (sy * e.Width + sx) * 4, d = dy * stride + (px + col) * 4;
+                dst[d] = e.Pixels[s]; dst[d + 1] = e.Pixels[s + 1]; dst[d + 2] = e.Pixels[s + 2]; dst[d + 3] = e.Pixels[s + 3];
+            }
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Atelier.Engine.Sprites;
+
+/// <summary>
+/// The procedural UI sprites, drawn white (tinted by the image colour) from distance functions with
+/// anti-aliased edges: panels, a shadowed panel, pill, circle, ring and the icons the screens use.
+/// </summary>
+public static class UIKit
+{
+    public const string White = "white";
+    public const string Panel = "panel";
+    public const string PanelShadow = "panel_shadow";
+    public const string Pill = "pill";
+    public const string Circle = "circle";
+    public const string Ring = "ring";
+    public const string Check = "icon_check";
+    public const string Arrow = "icon_arrow";
+    public const string Close = "icon_close";
+    public const string Star = "icon_star";
+    public const string Lock = "icon_lock";
+    public const string Plus = "icon_plus";
+
+    /// <summary>Adds the kit's sprites to a builder.</summary>
+    public static void AddTo(SpriteAtlasBuilder b)
+    {
+        b.Add(White, 8, 8, Fill(8, 8, (_, _) => 1f));
+        b.Add(Panel, 64, 64, Shape(64, 64, p => RoundBox(p, new Vector2(32, 32), 20)), new SpriteBorder(24, 24, 24, 24));
+        b.Add(PanelShadow, 96, 96, ShadowPanel(96, 20, 14), new SpriteBorder(40, 40, 40, 40));
+        b.Add(Pill, 64, 64, Shape(64, 64, p => RoundBox(p, new Vector2(32, 32), 32)), new SpriteBorder(31, 31, 31, 31));
+        b.Add(Circle, 128, 128, Shape(128, 128, p => p.Length() - 63));
+        b.Add(Ring, 128, 128, Shape(128, 128, p => MathF.Abs(p.Length() - 56) - 7));
+        b.Add(Check, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(-18, 0), new(-6, 12), new(-6, 12), new(20, -14))));
+        b.Add(Arrow, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(-8, -18), new(10, 0), new(10, 0), new(-8, 18))));
+        b.Add(Close, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(-16, -16), new(16, 16), new(-16, 16), new(16, -16))));
+        b.Add(Plus, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(0, -18), new(0, 18), new(-18, 0), new(18, 0))));
+        b.Add(Star, 64, 64, Shape(64, 64, p => StarDistance(p, 28, 12)));
+        b.Add(Lock, 64, 64, Shape(64, 64, LockDistance));
+    }
+
+    /// <summary>The kit as an atlas of its own (one page).</summary>
+    public static SpriteAtlas Build(int pageSize = 512)
+    {
+        var b = new SpriteAtlasBuilder(pageSize, 2, "uikit");
+        AddTo(b);
+        return b.Build();
+    }
+
+    static byte[] Fill(int w, int h, Func<int, int, float> coverage)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)Math.Clamp((int)MathF.Round(coverage(x, y) * 255f), 0, 255);
+            }
+        return px;
+    }
+
+    /// <summary>Coverage from a signed distance in pixels (negative inside), y-up around the centre.</summary>
+    static byte[] Shape(int w, int h, Func<Vector2, float> distance) =>
+        Fill(w, h, (x, y) => Math.Clamp(0.5f - distance(new Vector2(x + 0.5f - w * 0.5f, h * 0.5f - (y + 0.5f))), 0f, 1f));
+
+    static float RoundBox(Vector2 p, Vector2 half, float r)
+    {
+        r = MathF.Min(r, MathF.Min(half.X, half.Y));
+        var q = Vector2.Abs(p) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+    }
+
+    static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var pa = p - a; var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length();
+    }
+
+    /// <summary>Round-capped strokes through point pairs (a1, b1, a2, b2, ...).</summary>
+    static float Stroke(Vector2 p, float halfWidth, params Vector2[] pts)
+    {
+        float d = float.MaxValue;
+        for (int i = 0; i + 1 < pts.Length; i += 2) d = MathF.Min(d, Segment(p, pts[i], pts[i + 1]));
+        return d - halfWidth;
+    }
+
+    static float StarDistance(Vector2 p, float outer, float inner)
+    {
+        Span<Vector2> v = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            float r = (i & 1) == 0 ? outer : inner;
+            v[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r - 2);
+        }
+        return Polygon(p, v) - 1.5f;
+    }
+
+    static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
+    {
+        float d = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
+        {
+            d = MathF.Min(d, Segment(p, v[j], v[i]));
+            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
+        }
+        return inside ? -d : d;
+    }
+
+    static float LockDistance(Vector2 p)
+    {
+        float body = RoundBox(p - new Vector2(0, -9), new Vector2(20, 15), 5);
+        var c = p - new Vector2(0, 6);
+        float arc = MathF.Abs(c.Length() - 12) - 4;
+        if (c.Y < 0) arc = MathF.Min(Segment(p, new(-12, 6), new(-12, -2)), Segment(p, new(12, 6), new(12, -2))) - 4;
+        float keyhole = (p - new Vector2(0, -7)).Length() - 3.5f;
+        return MathF.Max(MathF.Min(body, arc), -keyhole);
+    }
+
+    static byte[] ShadowPanel(int size, float radius, float blur)
+    {
+        var half = new Vector2(size * 0.5f - blur - 2, size * 0.5f - blur - 2);
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2(x + 0.5f - size * 0.5f, size * 0.5f - (y + 0.5f));
+                float panel = Math.Clamp(0.5f - RoundBox(p, half, radius), 0f, 1f);
+                float sd = RoundBox(p + new Vector2(0, 4), half, radius);
+                float shadow = 0.28f * Math.Clamp(1f - sd / blur, 0f, 1f);
+                // Panel (white) over shadow (dark plum), straight alpha.
+                float a = panel + shadow * (1 - panel);
+                float c = a > 0 ? (panel * 1f + shadow * (1 - panel) * 0.2f) / a : 0;
+                int i = (y * size + x) * 4;
+                byte cb = (byte)Math.Clamp((int)(c * 255f), 0, 255);
+                px[i] = cb; px[i + 1] = cb; px[i + 2] = cb;
+                px[i + 3] = (byte)Math.Clamp((int)MathF.Round(a * 255f), 0, 255);
+            }
+        return px;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Atelier.Engine.Tasks;
+
+/// <summary>Waits while <c>predicate</c> returns true: tested when yielded, then once per frame in the task stage.</summary>
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    readonly Func<bool> _predicate = predicate ?? throw new ArgumentNullException(nameof(predicate));
+    /// <inheritdoc/>
+    public override bool keepWaiting => _predicate();
+}

@@ -1,0 +1,95 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Atelier.LocalServer.Tests;
+
+/// <summary>Killing the server in the middle of a burst of saves leaves a consistent database.</summary>
+public sealed class DurabilityTests
+{
+    [Fact]
+    public async Task A_kill_mid_burst_leaves_balances_equal_to_their_ledger_and_keeps_every_acknowledged_save()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "atelier-kill-" + Guid.NewGuid().ToString("N"));
+        var output = new List<string>();
+        var server = ChildProcesses.Start("dotnet", new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"),
+            "--data-dir", dir, "--port", "0", "--content", TestServer.FixtureSpec, "--seed", Path.Combine(dir, "none"),
+        }, output);
+        var acknowledged = 0;
+        try
+        {
+            var line = await ChildProcesses.WaitForLine(output, l => l.StartsWith("listening ", StringComparison.Ordinal), server, TimeSpan.FromSeconds(30));
+            var baseUrl = line["listening ".Length..].Trim() + "/";
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+
+            async Task<JsonElement> Post(string path, string body, string? token)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+                if (token is not null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+                using var res = await http.SendAsync(req);
+                return JsonDocument.Parse(await res.Content.ReadAsStringAsync()).RootElement.Clone();
+            }
+
+            var tokens = new List<string>();
+            for (var i = 0; i < 8; i++)
+                tokens.Add((await Post("auth/login", $"{{\"device_id\":\"kill-{i}\",\"auth_platform\":\"guest\",\"auth_id\":\"guest\"}}", null))
+                    .GetProperty("data").GetProperty("userInfo").GetProperty("auth_token").GetString()!);
+
+            using var stop = new CancellationTokenSource();
+            var workers = tokens.Select(token => Task.Run(async () =>
+            {
+                var n = 0;
+                while (!stop.IsCancellationRequested && n < 5000)
+                {
+                    n++;
+                    try
+                    {
+                        var body = n % 3 == 0
+                            ? "{\"gid\":\"2\"}"
+                            : $"{{\"episode_id\":{1 + n % 3},\"exp\":{n},\"is_complete\":0,\"point\":0,\"cash\":0,\"gold\":1,\"token\":0,\"inventory_items\":{{\"parts\":[{{\"name\":\"mat_ruby\",\"amount\":{n}}}]}}}}";
+                        var r = await Post(n % 3 == 0 ? "shop/set_user_gold_payment" : "episode/save_episode", body, token);
+                        if (r.GetProperty("error_code").GetInt32() == 0 && n % 3 != 0) Interlocked.Increment(ref acknowledged);
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or JsonException)
+                    {
+                        if (server.HasExited) return;
+                    }
+                }
+            })).ToArray();
+
+            while (Volatile.Read(ref acknowledged) < 200) await Task.Delay(5);
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            stop.Cancel();
+            await Task.WhenAll(workers);
+        }
+        finally
+        {
+            ChildProcesses.End(server);
+        }
+
+        SqliteConnection.ClearAllPools();
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(dir, "atelier.db")}"))
+        {
+            c.Open();
+            long Scalar(string sql) { using var cmd = c.CreateCommand(); cmd.CommandText = sql; return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture); }
+            string Text(string sql) { using var cmd = c.CreateCommand(); cmd.CommandText = sql; return (string)cmd.ExecuteScalar()!; }
+
+            Assert.Equal("ok", Text("PRAGMA integrity_check"));
+            Assert.Equal(0, Scalar("""
+                SELECT COUNT(*) FROM accounts a WHERE
+                  a.gold <> (SELECT COALESCE(SUM(delta), 0) FROM ledger l WHERE l.uid = a.uid AND l.currency = 'gold') OR
+                  a.cash <> (SELECT COALESCE(SUM(delta), 0) FROM ledger l WHERE l.uid = a.uid AND l.currency = 'cash') OR
+                  a.token <> (SELECT COALESCE(SUM(delta), 0) FROM ledger l WHERE l.uid = a.uid AND l.currency = 'token')
+                """));
+            // each gold exchange writes two ledger lines or none
+            Assert.Equal(0, Scalar("SELECT COUNT(*) FROM (SELECT at, uid FROM ledger WHERE reason LIKE 'exchange:%' GROUP BY uid, at, reason HAVING COUNT(*) % 2 <> 0)"));
+            Assert.True(Scalar("SELECT COUNT(*) FROM ledger WHERE reason LIKE 'spend:%'") >= acknowledged, "an acknowledged save was lost");
+            Assert.Equal(8, Scalar("SELECT COUNT(*) FROM accounts"));
+        }
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,266 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Atelier.LocalServer;
+using Atelier.LocalServer.Store;
+
+namespace Atelier.Bench;
+
+/// <summary>
+/// server-load: simulated players against the local server (in-process on a free loopback port unless
+/// --url names one): login, saves, likes, rankings, object puts and gets. Prints one JSON object.
+/// Options: --players N (200), --seconds N (60), --url http://127.0.0.1:PORT.
+/// </summary>
+public static class ServerLoadBench
+{
+    sealed class Player
+    {
+        public int Uid;
+        public string Token = "";
+        public string AccessKey = "", Secret = "", Session = "";
+        public required string Device;
+    }
+
+    sealed class Stats
+    {
+        public readonly List<double> Millis = new();
+        public readonly Dictionary<string, List<double>> ByOp = new();
+        public int Errors;
+        public readonly List<string> ErrorSamples = new();
+    }
+
+    const string Bucket = "atelier";
+
+    public static int Run(string[] args)
+    {
+        int players = 200, seconds = 60;
+        string? url = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--players" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p > 1: players = p; i++; break;
+                case "--seconds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s is > 0 and <= 600: seconds = s; i++; break;
+                case "--url" when value is not null && value.StartsWith("http://127.", StringComparison.Ordinal): url = value.TrimEnd('/'); i++; break;
+                default:
+                    Console.Error.WriteLine("usage: server-load [--players N (>1)] [--seconds 1..600] [--url http://127.0.0.1:PORT]");
+                    return 2;
+            }
+        }
+        return RunAsync(players, seconds, url).GetAwaiter().GetResult();
+    }
+
+    static async Task<int> RunAsync(int playerCount, int seconds, string? url)
+    {
+        LocalGameServer? server = null;
+        string? dataDir = null;
+        if (url is null)
+        {
+            dataDir = Path.Combine(Path.GetTempPath(), "atelier-load-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dataDir);
+            var content = LocalGameServer.DefaultContentFile;
+            if (!File.Exists(content))
+            {
+                content = Path.Combine(dataDir, "spec_data.json");
+                await File.WriteAllTextAsync(content, SmallTables);
+            }
+            server = new LocalGameServer();
+            var bound = await server.StartAsync(new LocalServerOptions
+            {
+                DataDir = dataDir,
+                ContentFile = content,
+                SeedDir = Path.Combine(dataDir, "no-seed"),
+                ConfigureLogging = b => { },
+            });
+            url = bound.ToString().TrimEnd('/');
+        }
+
+        using var http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), MaxConnectionsPerServer = 4 * playerCount })
+        {
+            Timeout = TimeSpan.FromSeconds(10),
+        };
+        var stats = new Stats();
+        try
+        {
+            var episodes = await EpisodeCount(http, url);
+            var parts = await PartNames(http, url);
+            var run = Guid.NewGuid().ToString("N")[..8];
+            var all = Enumerable.Range(0, playerCount).Select(i => new Player { Device = $"load-{run}-{i}" }).ToArray();
+            // everyone logs in and submits a design first, so likes and reads have targets
+            await Task.WhenAll(all.Select(p => Prepare(http, url, p, parts, stats)));
+            lock (stats) { stats.Millis.Clear(); stats.ByOp.Clear(); }
+
+            var clock = Stopwatch.StartNew();
+            var until = TimeSpan.FromSeconds(seconds);
+            await Task.WhenAll(all.Select((p, i) => Task.Run(() => Play(http, url, p, all, i, episodes, parts, clock, until, stats))));
+            var elapsed = clock.Elapsed.TotalSeconds;
+
+            var sorted = stats.Millis.OrderBy(x => x).ToArray();
+            double Pct(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+            var result = new JsonObject
+            {
+                ["command"] = "server-load",
+                ["players"] = playerCount,
+                ["seconds"] = Math.Round(elapsed, 2),
+                ["requests"] = sorted.Length,
+                ["requests_per_second"] = Math.Round(sorted.Length / elapsed, 1),
+                ["median_ms"] = Math.Round(Pct(0.5), 3),
+                ["p99_ms"] = Math.Round(Pct(0.99), 3),
+                ["max_ms"] = Math.Round(sorted.Length == 0 ? 0 : sorted[^1], 3),
+                ["errors"] = stats.Errors,
+                ["operations"] = new JsonObject(stats.ByOp.OrderBy(kv => kv.Key).Select(kv =>
+                {
+                    var o = kv.Value.OrderBy(x => x).ToArray();
+                    return KeyValuePair.Create(kv.Key, (JsonNode?)new JsonObject
+                    {
+                        ["count"] = o.Length,
+                        ["median_ms"] = Math.Round(o[o.Length / 2], 3),
+                        ["p99_ms"] = Math.Round(o[Math.Min(o.Length - 1, (int)Math.Ceiling(0.99 * o.Length) - 1)], 3),
+                    });
+                })),
+                ["in_process"] = server is not null,
+            };
+            if (stats.ErrorSamples.Count > 0) result["error_samples"] = new JsonArray(stats.ErrorSamples.Take(5).Select(s => (JsonNode?)s).ToArray());
+            Console.WriteLine(result.ToJsonString());
+            return stats.Errors == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (server is not null) await server.StopAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (dataDir is not null) try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static async Task<int> EpisodeCount(HttpClient http, string url)
+    {
+        var rows = (await PostRaw(http, url, "/spec/get_spec_data", "{\"data\":\"episode\"}", null))["data"]!.AsArray();
+        return Math.Max(1, rows.Count);
+    }
+
+    static async Task<string[]> PartNames(HttpClient http, string url)
+    {
+        var rows = (await PostRaw(http, url, "/spec/get_spec_data", "{\"data\":\"part_shank\"}", null))["data"]!.AsArray();
+        return rows.Select(r => r?["res_name"]?.GetValue<string>()).Where(n => n is not null).Select(n => n!).Take(3).ToArray();
+    }
+
+    static async Task<JsonNode> PostRaw(HttpClient http, string url, string path, string body, string? token)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, url + path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        if (token is not null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var res = await http.SendAsync(req);
+        res.EnsureSuccessStatusCode();
+        return JsonNode.Parse(await res.Content.ReadAsStringAsync())!;
+    }
+
+    static void Record(Stats stats, string op, double ms, string? error)
+    {
+        lock (stats)
+        {
+            stats.Millis.Add(ms);
+            if (!stats.ByOp.TryGetValue(op, out var list)) stats.ByOp[op] = list = new List<double>();
+            list.Add(ms);
+            if (error is not null)
+            {
+                stats.Errors++;
+                if (stats.ErrorSamples.Count < 20) stats.ErrorSamples.Add(op + ": " + error);
+            }
+        }
+    }
+
+    static async Task<JsonNode?> Game(HttpClient http, string url, string op, string path, string body, string? token, Stats stats)
+    {
+        var t = Stopwatch.GetTimestamp();
+        try
+        {
+            var reply = await PostRaw(http, url, path, body, token);
+            var code = reply["error_code"]?.GetValue<int>() ?? -1;
+            Record(stats, op, Stopwatch.GetElapsedTime(t).TotalMilliseconds, code == 0 ? null : "error_code " + code);
+            return code == 0 ? reply["data"] : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
+        {
+            Record(stats, op, Stopwatch.GetElapsedTime(t).TotalMilliseconds, e.GetType().Name + " " + e.Message);
+            return null;
+        }
+    }
+
+    static async Task Store(HttpClient http, string url, string op, Player p, HttpMethod method, string key, byte[]? body, Stats stats)
+    {
+        var t = Stopwatch.GetTimestamp();
+        try
+        {
+            using var req = new HttpRequestMessage(method, $"{url}/{Bucket}/{key}");
+            if (body is not null) req.Content = new ByteArrayContent(body);
+            SigV4.Sign(req, body, p.AccessKey, p.Secret, p.Session, "us-east-1", DateTimeOffset.UtcNow);
+            using var res = await http.SendAsync(req);
+            await res.Content.ReadAsByteArrayAsync();
+            Record(stats, op, Stopwatch.GetElapsedTime(t).TotalMilliseconds, res.StatusCode == HttpStatusCode.OK ? null : "HTTP " + (int)res.StatusCode);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Record(stats, op, Stopwatch.GetElapsedTime(t).TotalMilliseconds, e.GetType().Name + " " + e.Message);
+        }
+    }
+
+    static string Login(Player p) =>
+        JsonSerializer.Serialize(new { uid = -1, platform = "android", device_id = p.Device, user_version = "bench", auth_platform = "guest", auth_id = "guest", onesignal_player_id = (string?)null });
+
+    static string Save(Player p, int episode, int isComplete, float point, string[] parts, int step) =>
+        JsonSerializer.Serialize(new
+        {
+            uid = p.Uid, platform = "android", device_id = p.Device, user_version = "bench",
+            episode_id = episode, exp = step, is_complete = isComplete, point, cash = 0, gold = 0, token = 0,
+            inventory_items = new { parts = parts.Select(n => new { name = n, amount = 1 + step % 3 }).ToArray() },
+        });
+
+    static async Task Prepare(HttpClient http, string url, Player p, string[] parts, Stats stats)
+    {
+        var login = await Game(http, url, "login", "/auth/login", Login(p), null, stats) ?? throw new InvalidOperationException("login failed");
+        p.Uid = login["userInfo"]!["uid"]!.GetValue<int>();
+        p.Token = login["userInfo"]!["auth_token"]!.GetValue<string>();
+        var c = await Game(http, url, "credentials", "/auth/get_storage_credentials", "{}", p.Token, stats) ?? throw new InvalidOperationException("no credentials");
+        p.AccessKey = c["access_key_id"]!.GetValue<string>();
+        p.Secret = c["secret_access_key"]!.GetValue<string>();
+        p.Session = c["session_token"]!.GetValue<string>();
+        await Game(http, url, "submit", "/episode/save_episode", Save(p, 1, 1, 3f + p.Uid % 3, parts, 1), p.Token, stats);
+        await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.DesignRecord(p.Uid, 1), Encoding.UTF8.GetBytes("{\"id\":1,\"bench\":true}"), stats);
+        await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.Thumbnail(p.Uid, 1, big: false), Thumbnail(p.Uid), stats);
+    }
+
+    static byte[] Thumbnail(int seed)
+    {
+        var bytes = new byte[4096];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    static async Task Play(HttpClient http, string url, Player p, Player[] all, int index, int episodes, string[] parts, Stopwatch clock, TimeSpan until, Stats stats)
+    {
+        var rng = new Random(index * 7919 + 17);
+        var step = 2;
+        while (clock.Elapsed < until)
+        {
+            var other = all[(index + 1 + rng.Next(all.Length - 1)) % all.Length];
+            var roll = rng.Next(100);
+            if (roll < 5) await Game(http, url, "login", "/auth/login", Login(p), null, stats);
+            else if (roll < 35) await Game(http, url, "save", "/episode/save_episode", Save(p, 1 + rng.Next(episodes), 0, 0, parts, step++), p.Token, stats);
+            else if (roll < 55) await Game(http, url, "like", "/episode/set_user_like", JsonSerializer.Serialize(new { episode_uid = other.Uid, episode_id = 1 }), p.Token, stats);
+            else if (roll < 65) await Game(http, url, "rankings", "/episode/get_ranking_data", "{}", p.Token, stats);
+            else if (roll < 80) await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.Thumbnail(p.Uid, 1, big: true), Thumbnail(step++), stats);
+            else await Store(http, url, "get", p, HttpMethod.Get, rng.Next(2) == 0 ? ObjectKeys.DesignRecord(other.Uid, 1) : ObjectKeys.Thumbnail(other.Uid, 1, big: false), null, stats);
+        }
+    }
+
+    // enough tables for the simulated players when the game's own file is not beside the executable
+    const string SmallTables = """
+        {"specDataVersion":[{"seq":1,"table_name":"episode","table_version":1,"m_date":"2026-01-01T00:00:00"}],
+         "specEpisode":[{"id":1,"type":1,"currency_type":"gold","reward_amount":100},{"id":2,"type":2,"currency_type":"cash","reward_amount":5},{"id":3,"type":2,"currency_type":"gold","reward_amount":50}],
+         "specCompletedReward":[{"id":1,"point":0.0,"reward_type":"gold","reward_amount":10},{"id":2,"point":4.0,"reward_type":"gold","reward_amount":30}],
+         "specPartShank":[{"id":1,"res_name":"shank_a","res_level":1,"currency_type":"gold","res_price":0},{"id":2,"res_name":"shank_b","res_level":1,"currency_type":"gold","res_price":10},{"id":3,"res_name":"shank_c","res_level":1,"currency_type":"gold","res_price":20}]}
+        """;
+}
