@@ -170,10 +170,10 @@ public sealed class RequestRunnerTests
     {
         using var server = FakeGameServer.Answering(200, "{\"error_code\":0,\"data\":{\"isDailyRewarded\":0}}");
         using var net = new NetHarness(server.BaseUrl);
-        bool second = false;
-        NetRequestGetDailyReward.Request(_ => throw new InvalidOperationException("screen bug"));
+        bool first = false, second = false;
+        NetRequestGetDailyReward.Request(_ => { first = true; throw new InvalidOperationException("screen bug"); });
         NetRequestGetDailyReward.Request(_ => second = true);
-        Assert.True(net.Pump.RunUntil(() => second));
+        Assert.True(net.Pump.RunUntil(() => first && second));
         Assert.True(net.LogLines.Contains("screen bug"));
         Assert.Empty(net.Notice.Shown);
     }

@@ -48,7 +48,8 @@ public sealed class StorageTests : IAsyncLifetime
             s.Document.contentData.userEpisodeData = [StorageHarness.Episode(1, true, false, ""), StorageHarness.Episode(2, false, false, "")];
             s.Manager.SyncWithServer();
             Assert.Equal(1, s.Busy.Started);
-            Assert.True(s.Net.Pump.RunUntil(() => s.Busy.Ended == 1 && s.Saves == 1));
+            // the small thumbnail has no one waiting on it; its file lands whole or not at all
+            Assert.True(s.Net.Pump.RunUntil(() => s.Busy.Ended == 1 && s.Saves == 1 && File.Exists(Definition.SnapshotPath + "ep_1.png")));
             var restored = s.Document.contentData.userEpisodeData[0].userRingData;
             Assert.Equal("bg_bs_grad_3", restored.background);
             Assert.True(restored.isTouched);
