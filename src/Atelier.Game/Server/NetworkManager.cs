@@ -1,17 +1,16 @@
 using Atelier.Engine.Logging;
 using Atelier.Engine.Net;
+using Atelier.Engine.Objects;
 
 namespace Atelier.Game;
 
 /// <summary>
-/// The game's gateway to its server: the base URL, the bearer token and the runner every command is posted on.
-/// The first manager made registers itself as <see cref="Instance"/>.
+/// The game's gateway to its server: the base URL, the bearer token and the runner every command is posted
+/// on, each post a frame-driven task of this manager.
 /// </summary>
-public sealed class NetworkManager
+public sealed class NetworkManager : MonoSingleton<NetworkManager>
 {
     public const string NetworkErrorTitle = "Network Error";
-
-    public static NetworkManager? Instance { get; private set; }
 
     public URLList ConnectURL = URLList.Release;
     public string[] strURLLists = ["", ""];
@@ -20,9 +19,13 @@ public sealed class NetworkManager
     public RestApi? api;
     public string token = "";
 
-    readonly HttpRunner _http;
-    readonly IRoutineHost _host;
-    readonly TimeSpan _timeout;
+    /// <summary>Deployment values; <see cref="ServerSettings.Current"/> when the scene sets none.</summary>
+    public ServerSettings? settings;
+
+    /// <summary>The HTTP runner; one of the manager's own on the engine's main-thread queue when none is set.</summary>
+    public HttpRunner? http;
+    bool _ownsHttp;
+    TimeSpan _timeout = HttpRequest.DefaultTimeout;
 
     /// <summary>The popup layer that shows the failure notice.</summary>
     public INoticeSink Notice { get; set; } = new LogNoticeSink();
@@ -33,45 +36,43 @@ public sealed class NetworkManager
     /// </summary>
     public event Action<string>? RequestFailed;
 
-    public NetworkManager(ServerSettings settings, HttpRunner http, IRoutineHost host)
+    protected override void Awake()
     {
-        ArgumentNullException.ThrowIfNull(settings);
-        _http = http;
-        _host = host;
-        _timeout = settings.RequestTimeout > TimeSpan.Zero ? settings.RequestTimeout : HttpRequest.DefaultTimeout;
-        ConnectURL = settings.ConnectURL;
-        strURLLists = [settings.DevBaseUrl ?? "", settings.ReleaseBaseUrl ?? ""];
-        mapToolURL = string.IsNullOrEmpty(settings.MapToolBaseUrl) ? strURLLists[(int)URLList.Release] : settings.MapToolBaseUrl;
-        Awake();
-    }
-
-    void Awake()
-    {
-        Instance ??= this;
-        api = new RestApi(_http, _timeout);
+        base.Awake();
+        var s = settings ?? ServerSettings.Current;
+        ConnectURL = s.ConnectURL;
+        strURLLists = [s.DevBaseUrl ?? "", s.ReleaseBaseUrl ?? ""];
+        mapToolURL = string.IsNullOrEmpty(s.MapToolBaseUrl) ? strURLLists[(int)URLList.Release] : s.MapToolBaseUrl;
+        _timeout = s.RequestTimeout > TimeSpan.Zero ? s.RequestTimeout : HttpRequest.DefaultTimeout;
+        if (http is null)
+        {
+            http = new HttpRunner(Engine.MainThread);
+            _ownsHttp = true;
+        }
+        api = new RestApi(http, _timeout);
         api.ErrorCallback += ErrorCallback;
         URL = (int)ConnectURL is >= 0 and < 2 ? strURLLists[(int)ConnectURL] : strURLLists[(int)URLList.Release];
     }
 
-    /// <summary>Unhooks the notice and gives up the singleton slot.</summary>
-    public void OnDestroy()
+    protected override void OnDestroy()
     {
         if (api is not null) api.ErrorCallback -= ErrorCallback;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (_ownsHttp) http?.Dispose();
     }
 
-    public void PostWithoutToken(WebCommandBase cmd)
-    {
-        api ??= new RestApi(_http, _timeout);
-        _host.Run(api.Post(cmd));
-    }
+    /// <summary>Whether posts can run: the manager is alive and its object active.</summary>
+    public bool CanPost => IsAlive(this) && isActiveAndEnabled;
+
+    public void PostWithoutToken(WebCommandBase cmd) => StartCoroutine(Runner().Post(cmd));
 
     public void PostWithToken(WebCommandBase cmd)
     {
-        api ??= new RestApi(_http, _timeout);
         if (string.IsNullOrEmpty(token)) Log.Warning("유저 토큰이 없습니다.");
-        _host.Run(api.PostWithToken(cmd, token));
+        StartCoroutine(Runner().PostWithToken(cmd, token));
     }
+
+    // before creation has made one (the notice is not hooked to such a runner)
+    RestApi Runner() => api ??= new RestApi(http ??= new HttpRunner(Engine.MainThread), _timeout);
 
     public void SetToken(string? newToken) => token = newToken ?? "";
 

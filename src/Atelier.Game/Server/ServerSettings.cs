@@ -3,6 +3,9 @@ namespace Atelier.Game;
 /// <summary>Deployment values of the game server and its object store; the executable fills them from its settings.</summary>
 public sealed class ServerSettings
 {
+    /// <summary>What the executable read from its settings; managers take it when their scene sets none.</summary>
+    public static ServerSettings Current { get; set; } = new();
+
     /// <summary>Base URLs (scheme, host and the game's path segment); endpoint paths are appended directly.</summary>
     public string DevBaseUrl { get; set; } = "";
     public string ReleaseBaseUrl { get; set; } = "";

@@ -43,7 +43,7 @@ public sealed class WebCommand<T> : WebCommandBase where T : ResPacketBase
 
     // without a manager the address is unusable and the post fails like any unreachable host
     static string BaseUrl(Func<NetworkManager, string?> pick) =>
-        NetworkManager.Instance is { } manager ? pick(manager) ?? "" : "";
+        NetworkManager.Instance is { } manager && Atelier.Engine.Objects.EngineObject.IsAlive(manager) ? pick(manager) ?? "" : "";
 
     public WebCommand<T> MakeParam(string url)
     {

@@ -115,7 +115,7 @@ public sealed class EndpointTests : IAsyncLifetime
         ResPacketSetUserTask? progress = null;
         NetRequestSetDailyUserTask.Request(ids, r => progress = r);
         ids.Clear();
-        sent = net.Pump.RunUntil(() => progress is not null);
+        sent = net.RunUntil(() => progress is not null);
         Assert.True(sent);
         Assert.Contains(progress!.data!.task_list!, t => t.tid == 1 && t.status == 1);
         Assert.Contains(progress.data.task_list!, t => t.tid == 17 && t.run_count == 1);

@@ -1,6 +1,6 @@
-using System.Collections;
 using Atelier.Engine.Logging;
 using Atelier.Engine.Loop;
+using Atelier.Engine.Objects;
 using Atelier.Engine.Net;
 using Atelier.LocalServer;
 
@@ -13,42 +13,19 @@ public sealed class NetCollection
     public const string Name = "net";
 }
 
-/// <summary>Steps frame-driven tasks and drains the main-thread queue, one pass per frame.</summary>
-public sealed class FramePump : IRoutineHost
+/// <summary>Drains a main-thread queue, for tests of parts that need no engine.</summary>
+public sealed class FramePump
 {
-    readonly List<IEnumerator> _routines = [];
     public MainThreadQueue MainThread { get; } = new();
     public List<Exception> Escaped { get; } = [];
 
-    public void Run(IEnumerator routine)
-    {
-        // the first step runs at once, as a started task's does
-        if (Step(routine)) _routines.Add(routine);
-    }
-
-    bool Step(IEnumerator routine)
-    {
-        try { return routine.MoveNext(); }
-        catch (Exception e) { Escaped.Add(e); return false; }
-    }
-
-    public void Frame()
-    {
-        MainThread.Drain(e => Escaped.Add(e));
-        for (int i = _routines.Count - 1; i >= 0; i--)
-            if (!Step(_routines[i])) _routines.RemoveAt(i);
-    }
-
-    public int Running => _routines.Count;
-
-    /// <summary>Runs frames until <paramref name="done"/> holds; false on time-out.</summary>
     public bool RunUntil(Func<bool> done, double seconds = 15)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
             if (DateTime.UtcNow > end) return false;
-            Frame();
+            MainThread.Drain(e => Escaped.Add(e));
             Thread.Sleep(1);
         }
         return true;
@@ -61,20 +38,22 @@ public sealed class RecordingNotice : INoticeSink
     public void ShowNotice(string title, string message) => Shown.Add((title, message));
 }
 
-/// <summary>A gateway on a pump, pointed at one base URL, with the player context reset.</summary>
+/// <summary>
+/// A headless engine whose start scene carries the gateway (and whatever else the test adds to the managers'
+/// object), pointed at one base URL, with the player context reset.
+/// </summary>
 public sealed class NetHarness : IDisposable
 {
-    public FramePump Pump { get; } = new();
-    public HttpRunner Http { get; }
-    public NetworkManager Network { get; }
+    public EngineHost Host { get; } = new();
+    public NetworkManager Network { get; private set; } = null!;
+    public GameObject Managers { get; private set; } = null!;
     public RecordingNotice Notice { get; } = new();
     public MemoryLogSink LogLines { get; } = new();
     readonly IDisposable _logHandle;
 
-    public NetHarness(string baseUrl, TimeSpan? timeout = null, string deviceId = "device-test")
+    public NetHarness(string baseUrl, TimeSpan? timeout = null, string deviceId = "device-test", Action<GameObject>? more = null)
     {
         _logHandle = Log.AddSink(LogLines);
-        NetworkManager.Instance?.OnDestroy();
         NetContext.Uid = () => -1;
         NetContext.DeviceId = deviceId;
         NetContext.UserVersion = "1.0.0";
@@ -83,10 +62,31 @@ public sealed class NetHarness : IDisposable
         NetContext.EpisodeSpending = () => (0, 0, 0);
         NetContext.Inventory = () => new PacketUserItemInventory();
         NetContext.SaveUserDocument = () => { };
-        Http = new HttpRunner(Pump.MainThread);
         var settings = new ServerSettings { ReleaseBaseUrl = baseUrl, DevBaseUrl = baseUrl };
         if (timeout is { } t) settings.RequestTimeout = t;
-        Network = new NetworkManager(settings, Http, Pump) { Notice = Notice };
+        Host.Scenes.Register("FirstScene", scene =>
+        {
+            Managers = scene.CreateObject("Managers");
+            Network = Managers.AddComponent<NetworkManager>();
+            Network.settings = settings;
+            Network.Notice = Notice;
+            more?.Invoke(Managers);
+        });
+        Host.Scenes.LoadScene("FirstScene");
+        Host.Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; false on time-out.</summary>
+    public bool RunUntil(Func<bool> done, double seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     /// <summary>Runs frames until the callback fires, returning its value; fails the test on a hang.</summary>
@@ -94,16 +94,17 @@ public sealed class NetHarness : IDisposable
     {
         T? got = null;
         start(v => got = v);
-        Assert.True(Pump.RunUntil(() => got is not null, seconds), "no callback arrived");
+        Assert.True(RunUntil(() => got is not null, seconds), "no callback arrived");
         return got!;
     }
 
     public void Dispose()
     {
-        Network.OnDestroy();
-        Http.Dispose();
+        Host.Engine.Quit();
         _logHandle.Dispose();
-        Assert.Empty(Pump.Escaped);
+        // nothing may escape into the frame loop
+        Assert.DoesNotContain(LogLines.Lines, l => l.message.Contains("failed and was stopped", StringComparison.Ordinal)
+            || l.message.Contains("main-thread work failed", StringComparison.Ordinal));
     }
 }
 

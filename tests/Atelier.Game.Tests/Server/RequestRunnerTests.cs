@@ -28,7 +28,7 @@ public sealed class RequestRunnerTests
 
         NetRequestSetUserLike.Request(7, 3, r => reply = r, e => failure = e);
 
-        Assert.True(net.Pump.RunUntil(() => failure is not null || reply is not null), why);
+        Assert.True(net.RunUntil(() => failure is not null || reply is not null), why);
         Assert.Null(reply);
         Assert.NotNull(failure);
         var notice = Assert.Single(net.Notice.Shown);
@@ -70,10 +70,10 @@ public sealed class RequestRunnerTests
         // no failure handler of its own: the gateway's failure event is its way out
         ResPacketGetUserTask? reply = null;
         NetRequestGetUserDailyTask.Request(r => reply = r);
-        Assert.True(net.Pump.RunUntil(() => heard.Count > 0));
+        Assert.True(net.RunUntil(() => heard.Count > 0));
         Assert.Null(reply);
         Assert.Single(net.Notice.Shown);
-        Assert.Equal(0, net.Pump.Running);
+        Assert.Equal(0, net.Host.Engine.RunningTaskCount);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class RequestRunnerTests
         bool done = false;
         cmd.OnComplete = _ => done = true;
         net.Network.PostWithToken(cmd);
-        Assert.True(net.Pump.RunUntil(() => done));
+        Assert.True(net.RunUntil(() => done));
         using var body = JsonDocument.Parse(server.Requests[0].Body);
         Assert.Equal(-1, body.RootElement.GetProperty("uid").GetInt32());
         Assert.Equal(42, new ReqPacketBase().uid);
@@ -128,7 +128,7 @@ public sealed class RequestRunnerTests
         var order = new List<string>();
         NetRequestClaimEpisode.Request(4, 10, 3f, r => order.Add("claim " + r.data![0].reward_amount));
         NetRequestSetUserLike.Request(9, 4, r => order.Add("like " + r.data!.like_count));
-        Assert.True(net.Pump.RunUntil(() => order.Count == 2));
+        Assert.True(net.RunUntil(() => order.Count == 2));
         Assert.Equal(["like 11", "claim 5"], order);
     }
 
@@ -173,7 +173,7 @@ public sealed class RequestRunnerTests
         bool first = false, second = false;
         NetRequestGetDailyReward.Request(_ => { first = true; throw new InvalidOperationException("screen bug"); });
         NetRequestGetDailyReward.Request(_ => second = true);
-        Assert.True(net.Pump.RunUntil(() => first && second));
+        Assert.True(net.RunUntil(() => first && second));
         Assert.True(net.LogLines.Contains("screen bug"));
         Assert.Empty(net.Notice.Shown);
     }
@@ -181,7 +181,8 @@ public sealed class RequestRunnerTests
     [Fact]
     public void Without_a_gateway_the_caller_hears_a_failure()
     {
-        NetworkManager.Instance?.OnDestroy();
+        using var net = new NetHarness("http://127.0.0.1:9/game");
+        Atelier.Engine.Objects.EngineObject.DestroyImmediate(net.Network);
         string? failure = null;
         NetRequestClaimEpisode.Request(1, 1, 1f, _ => { }, e => failure = e);
         Assert.Equal(NetPost.NoGateway, failure);

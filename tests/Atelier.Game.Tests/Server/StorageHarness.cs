@@ -32,13 +32,13 @@ public sealed class RecordingBusy : IBusyIndicator
     public void LoadingEndImmediate() => Ended++;
 }
 
-/// <summary>The gateway, the real store of the local server and a storage manager, on one pump.</summary>
+/// <summary>The gateway, the real store of the local server and a storage manager, on one engine.</summary>
 public sealed class StorageHarness : IDisposable
 {
     public NetHarness Net { get; }
-    public S3ObjectStore Store { get; }
-    public CountingStore Counted { get; }
-    public AWSS3Manager Manager { get; private set; }
+    public S3ObjectStore Store { get; private set; } = null!;
+    public CountingStore Counted { get; private set; } = null!;
+    public AWSS3Manager Manager { get; private set; } = null!;
     public RecordingBusy Busy { get; } = new();
     public UserData Document { get; set; } = new();
     public int Saves { get; private set; }
@@ -46,11 +46,17 @@ public sealed class StorageHarness : IDisposable
 
     public StorageHarness(LocalServerFixture server)
     {
-        Net = new NetHarness(server.BaseUrl);
         _settings = new StorageSettings { ServiceUrl = server.BaseUrl, BucketName = server.Bucket };
-        Store = S3ObjectStore.ForGameServer(_settings, server.BaseUrl, () => Net.Network.token, Net.Pump.MainThread);
-        Counted = new CountingStore(Store);
-        Manager = NewManager();
+        Net = new NetHarness(server.BaseUrl, more: managers =>
+        {
+            var network = managers.GetComponent<NetworkManager>()!;
+            Store = S3ObjectStore.ForGameServer(_settings, server.BaseUrl, () => network.token, managers.Engine!.MainThread);
+            Counted = new CountingStore(Store);
+            Manager = managers.AddComponent<AWSS3Manager>();
+            Manager.settings = _settings;
+            Manager.store = Counted;
+            Manager.Busy = Busy;
+        });
         NetContext.UserDocument = () => Document;
         NetContext.SaveUserDocument = () => Saves++;
     }
@@ -58,8 +64,12 @@ public sealed class StorageHarness : IDisposable
     /// <summary>A manager as a new run of the game makes it: its per-run cache sets start empty.</summary>
     public AWSS3Manager NewManager()
     {
-        AWSS3Manager.Instance?.OnDestroy();
-        Manager = new AWSS3Manager(_settings, Counted) { Busy = Busy };
+        Atelier.Engine.Objects.EngineObject.DestroyImmediate(Manager);
+        Manager = Net.Managers.AddComponent<AWSS3Manager>();
+        Manager.settings = _settings;
+        Manager.store = Counted;
+        Manager.Busy = Busy;
+        Assert.Same(Manager, AWSS3Manager.Instance);
         return Manager;
     }
 
@@ -91,8 +101,7 @@ public sealed class StorageHarness : IDisposable
 
     public void Dispose()
     {
-        Manager.OnDestroy();
-        Store.Dispose();
         Net.Dispose();
+        Store.Dispose();
     }
 }

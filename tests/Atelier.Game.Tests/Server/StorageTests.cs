@@ -31,11 +31,11 @@ public sealed class StorageTests : IAsyncLifetime
             s.Manager.SyncWithServer();
             Assert.Equal(0, s.Busy.Started); // nothing to restore: no overlay
             List<string>? names = null;
-            Assert.True(s.Net.Pump.RunUntil(() =>
+            Assert.True(s.Net.RunUntil(() =>
             {
                 if (s.Counted.Puts.Count < 3 || names is { Count: 3 }) return names is { Count: 3 };
                 s.Manager.GetMyFileList(uid, ".", (ok, list) => names = ok ? list : null);
-                s.Net.Pump.RunUntil(() => names is not null, 5);
+                s.Net.RunUntil(() => names is not null, 5);
                 return names is { Count: 3 };
             }));
             Assert.Equal(["data_1.json", "thumb_1.png", "thumb_1b.png"], names!.Order());
@@ -49,7 +49,7 @@ public sealed class StorageTests : IAsyncLifetime
             s.Manager.SyncWithServer();
             Assert.Equal(1, s.Busy.Started);
             // the small thumbnail has no one waiting on it; its file lands whole or not at all
-            Assert.True(s.Net.Pump.RunUntil(() => s.Busy.Ended == 1 && s.Saves == 1 && File.Exists(Definition.SnapshotPath + "ep_1.png")));
+            Assert.True(s.Net.RunUntil(() => s.Busy.Ended == 1 && s.Saves == 1 && File.Exists(Definition.SnapshotPath + "ep_1.png")));
             var restored = s.Document.contentData.userEpisodeData[0].userRingData;
             Assert.Equal("bg_bs_grad_3", restored.background);
             Assert.True(restored.isTouched);
@@ -74,7 +74,7 @@ public sealed class StorageTests : IAsyncLifetime
 
         bool? own = null;
         s.Manager.UploadEpisodeThumbnail(1, false, (ok, _) => own = ok);
-        Assert.True(s.Net.Pump.RunUntil(() => own is not null));
+        Assert.True(s.Net.RunUntil(() => own is not null));
         Assert.True(own);
 
         // the intruder's credentials, the victim's folder
@@ -82,7 +82,7 @@ public sealed class StorageTests : IAsyncLifetime
         Util.SaveBytes(StorageHarness.Png(8, 8, 1), Definition.SnapshotPath, "ep_1.png");
         bool? forged = null;
         s.Manager.UploadEpisodeThumbnail(1, false, (ok, _) => forged = ok);
-        Assert.True(s.Net.Pump.RunUntil(() => forged is not null));
+        Assert.True(s.Net.RunUntil(() => forged is not null));
         Assert.False(forged);
         Assert.True(s.Net.LogLines.Contains("receieved error Forbidden", LogLevel.Error));
     }
@@ -96,13 +96,13 @@ public sealed class StorageTests : IAsyncLifetime
         Util.SaveBytes(StorageHarness.Png(32, 32, 77), Definition.SnapshotPath, "ep_4.png");
         bool? up = null;
         s.Manager.UploadEpisodeThumbnail(4, false, (ok, _) => up = ok);
-        Assert.True(s.Net.Pump.RunUntil(() => up is not null) && up == true);
+        Assert.True(s.Net.RunUntil(() => up is not null) && up == true);
 
         s.Login("device-looker");
         var heard = new List<string>();
         s.Manager.DownloadEpisodeThumbnail(owner, 4, false, (ok, u, e) => heard.Add($"tile {ok}"));
         s.Manager.DownloadEpisodeThumbnail(owner, 4, false, (ok, u, e) => heard.Add($"profile {ok}"));
-        Assert.True(s.Net.Pump.RunUntil(() => heard.Count == 2));
+        Assert.True(s.Net.RunUntil(() => heard.Count == 2));
         Assert.Equal(["tile True", "profile True"], heard);
         Assert.Single(s.Counted.Gets);
 
@@ -118,7 +118,7 @@ public sealed class StorageTests : IAsyncLifetime
         Assert.Null(Util.GetThumbnail(owner, 4));
         bool? refetched = null;
         s.Manager.DownloadEpisodeThumbnail(owner, 4, false, (ok, u, e) => refetched = ok);
-        Assert.True(s.Net.Pump.RunUntil(() => refetched is not null));
+        Assert.True(s.Net.RunUntil(() => refetched is not null));
         Assert.True(refetched);
         Assert.Equal(2, s.Counted.Gets.Count);
         Assert.Equal(whole, File.ReadAllBytes(folder + name));
@@ -127,7 +127,7 @@ public sealed class StorageTests : IAsyncLifetime
         s.NewManager();
         bool? nextRun = null;
         s.Manager.DownloadEpisodeThumbnail(owner, 4, false, (ok, u, e) => nextRun = ok);
-        Assert.True(s.Net.Pump.RunUntil(() => nextRun is not null));
+        Assert.True(s.Net.RunUntil(() => nextRun is not null));
         Assert.Equal(3, s.Counted.Gets.Count);
     }
 
@@ -141,7 +141,7 @@ public sealed class StorageTests : IAsyncLifetime
         var heard = new List<(int uid, int ep)>();
         s.Manager.DownloadEpisodeThumbnail(3, 7, false, (ok, u, e) => heard.Add((u, e)));
         s.Manager.DownloadEpisodeThumbnail(2, 107, false, (ok, u, e) => heard.Add((u, e)));
-        Assert.True(s.Net.Pump.RunUntil(() => heard.Count == 2));
+        Assert.True(s.Net.RunUntil(() => heard.Count == 2));
         Assert.Equal(2, s.Counted.Gets.Distinct().Count());
         Assert.Contains((3, 7), heard);
         Assert.Contains((2, 107), heard);
@@ -158,7 +158,7 @@ public sealed class StorageTests : IAsyncLifetime
         bool? up = null, upRecord = null;
         s.Manager.UploadEpisodeThumbnail(2, false, (ok, _) => up = ok);
         s.Manager.UploadEpisodeData(2, (ok, _) => upRecord = ok);
-        Assert.True(s.Net.Pump.RunUntil(() => up is not null && upRecord is not null));
+        Assert.True(s.Net.RunUntil(() => up is not null && upRecord is not null));
 
         s.Login("device-reader");
         s.Counted.Tamper = (key, r) => r.Ok ? new ObjectReply { Ok = true, Bytes = r.Bytes[..(r.Bytes.Length / 2)] } : r;
@@ -167,7 +167,7 @@ public sealed class StorageTests : IAsyncLifetime
         bool? recordOk = null;
         s.Manager.DownloadEpisodeThumbnail(owner, 2, false, (ok, u, e) => thumb = ok);
         s.Manager.DownloadEpisodeData(owner, 2, true, (ok, u, e, t) => (recordOk, text) = (ok, t));
-        Assert.True(s.Net.Pump.RunUntil(() => thumb is not null && recordOk is not null));
+        Assert.True(s.Net.RunUntil(() => thumb is not null && recordOk is not null));
         Assert.False(thumb);
         Assert.False(recordOk);
         Assert.Equal("", text);
@@ -179,7 +179,7 @@ public sealed class StorageTests : IAsyncLifetime
         NetContext.Uid = () => owner;
         s.Document.contentData.userEpisodeData = [StorageHarness.Episode(1, true, false, "bg_keep")];
         s.Manager.SyncWithServer();
-        Assert.True(s.Net.Pump.RunUntil(() => s.Busy.Ended == 1));
+        Assert.True(s.Net.RunUntil(() => s.Busy.Ended == 1));
         Assert.Equal("bg_keep", s.Document.contentData.userEpisodeData[0].userRingData.background);
         Assert.Equal(0, s.Saves);
     }
@@ -193,7 +193,7 @@ public sealed class StorageTests : IAsyncLifetime
         bool? picture = null, thumb = null, record = null;
         s.Manager.UploadProfile(ok => picture = ok);
         s.Manager.UploadEpisodeThumbnail(9, true, (ok, _) => thumb = ok);
-        s.Manager.UploadEpisodeData(9, (ok, _) => record = ok);
+        s.Manager.UploadEpisodeData(9999, (ok, _) => record = ok);
         Assert.Equal((false, false, false), (picture, thumb, record));
         Assert.Empty(s.Counted.Puts);
     }
@@ -209,14 +209,14 @@ public sealed class StorageTests : IAsyncLifetime
         s.Document.loginData.picturePath = Definition.SnapshotPath + "profile.png";
         bool? up = null;
         s.Manager.UploadProfile(ok => up = ok);
-        Assert.True(s.Net.Pump.RunUntil(() => up is not null));
+        Assert.True(s.Net.RunUntil(() => up is not null));
         Assert.True(up);
 
         s.Login("device-fan2");
         var heard = new List<int>();
         s.Manager.DownloadProfileImage(owner, heard.Add);
         s.Manager.DownloadProfileImage(owner, heard.Add);
-        Assert.True(s.Net.Pump.RunUntil(() => heard.Count == 2));
+        Assert.True(s.Net.RunUntil(() => heard.Count == 2));
         Assert.Equal(png, File.ReadAllBytes(Definition.OtherProfilePath + owner + "_picture.png"));
         Assert.NotNull(Util.GetProfileImage(owner));
     }

@@ -19,11 +19,14 @@ public sealed class RankingDataManagerTests
           "jewel_master":[{"uid":6,"nickname":"Bo","perfect_count":2,"episode_list":[]}]}}
         """;
 
-    static RankingDataManager NewManager(IPreferences? prefs = null)
+    /// <summary>A ranking manager on the managers' object of <paramref name="net"/>, its likes kept in <paramref name="prefs"/>.</summary>
+    static RankingDataManager Add(NetHarness net, IPreferences? prefs = null)
     {
-        RankingDataManager.Instance?.OnDestroy();
-        return new RankingDataManager(prefs ?? new MemoryPreferences());
+        var m = new RankingDataManager { prefs = prefs ?? new MemoryPreferences() };
+        return net.Managers.AddComponent(m);
     }
+
+    static NetHarness Offline() => new("http://127.0.0.1:9/game");
 
     [Theory]
     [InlineData(3, 4, true)]
@@ -36,14 +39,13 @@ public sealed class RankingDataManagerTests
             Answer = _ => (FakeGameServer.Mode.Reply, 200, Interlocked.Increment(ref seen) <= refusals ? "{\"error_code\":2,\"data\":null}" : Ranking),
         };
         using var net = new NetHarness(server.BaseUrl);
-        var ranking = NewManager();
+        var ranking = Add(net);
         var results = new List<bool>();
         ranking.RequestData(results.Add);
-        Assert.True(net.Pump.RunUntil(() => results.Count > 0));
-        net.Pump.RunUntil(() => false, 0.2);
+        Assert.True(net.RunUntil(() => results.Count > 0));
+        net.RunUntil(() => false, 0.2);
         Assert.Equal([expected], results);
         Assert.Equal(expectedRequests, server.Requests.Count);
-        ranking.OnDestroy();
     }
 
     [Fact]
@@ -51,13 +53,12 @@ public sealed class RankingDataManagerTests
     {
         using var server = FakeGameServer.Answering(500, "");
         using var net = new NetHarness(server.BaseUrl);
-        var ranking = NewManager();
+        var ranking = Add(net);
         bool? result = null;
         ranking.RequestData(ok => result = ok);
-        Assert.True(net.Pump.RunUntil(() => result is not null));
+        Assert.True(net.RunUntil(() => result is not null));
         Assert.False(result);
         Assert.Single(net.Notice.Shown);
-        ranking.OnDestroy();
     }
 
     [Fact]
@@ -65,10 +66,10 @@ public sealed class RankingDataManagerTests
     {
         using var server = FakeGameServer.Answering(200, Ranking);
         using var net = new NetHarness(server.BaseUrl);
-        var ranking = NewManager();
+        var ranking = Add(net);
         bool? result = null;
         ranking.RequestData(ok => result = ok);
-        Assert.True(net.Pump.RunUntil(() => result is not null));
+        Assert.True(net.RunUntil(() => result is not null));
         Assert.True(result);
         Assert.Null(ranking._designOfMonthData);
         Assert.Equal([6, 4, 8], ranking._topLikeData.Select(e => e.uid));
@@ -77,13 +78,13 @@ public sealed class RankingDataManagerTests
         Assert.Equal(13.5f, ranking._starCollectorData[0].floatVal1);
         Assert.Equal(2, ranking._jewelMasterData[0].intVal1);
         Assert.Equal(3, ranking._otherUserDataTable[4].Count);
-        ranking.OnDestroy();
     }
 
     [Fact]
     public void Downloaded_designs_are_filled_from_the_ranking_and_bad_ones_ignored()
     {
-        var ranking = NewManager();
+        using var net = Offline();
+        var ranking = Add(net);
         ranking._rankingServerData = new PacketRankingData
         {
             the_best_design = [new RankingBestDesign { uid = 4, nickname = "Ada", episode_id = 2, episode_list = [new PacketEpisode { episode_id = 2, like_count = 11, point = 4.8f, i_like = 1 }] }],
@@ -103,23 +104,23 @@ public sealed class RankingDataManagerTests
         ranking._designOfMonthData = new OtherUserData { uid = 9, nickname = "Di", episode_list = [new PacketEpisode { episode_id = 5, point = 5f }] };
         ranking.OnCompleteDownloadDOM(true, 9, 5, json);
         Assert.Equal(5f, ranking._designOfMonthData.episodeData.Single().resultPoint);
-        ranking.OnDestroy();
     }
 
     [Fact]
     public void A_like_is_stored_once_and_read_back()
     {
+        using var net = Offline();
         var prefs = new MemoryPreferences();
-        var ranking = NewManager(prefs);
+        var ranking = Add(net, prefs);
         Assert.True(ranking.SaveLikeHistory(12, 3));
         Assert.False(ranking.SaveLikeHistory(12, 3));
         string stored = prefs.GetString(RankingDataManager.LikeHistoryKey);
         Assert.StartsWith("{\"_likes\":[12003]", stored);
 
-        var again = NewManager(prefs);
+        using var next = Offline();
+        var again = Add(next, prefs);
         Assert.True(again._likeHistory.GetHistory(12, 3));
         Assert.False(again._likeHistory.GetHistory(12, 4));
-        again.OnDestroy();
     }
 
     [Theory]
@@ -130,10 +131,10 @@ public sealed class RankingDataManagerTests
     {
         var prefs = new MemoryPreferences();
         prefs.SetString(RankingDataManager.LikeHistoryKey, stored);
-        var ranking = NewManager(prefs);
+        using var net = Offline();
+        var ranking = Add(net, prefs);
         Assert.Equal(liked, ranking._likeHistory.GetHistory(12, 3));
         Assert.Equal(liked, ranking._likeHistory.GetHistory(7, 1));
-        ranking.OnDestroy();
     }
 
     [Fact]

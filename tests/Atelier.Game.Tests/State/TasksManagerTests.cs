@@ -6,31 +6,36 @@ namespace Atelier.Game.Tests.State;
 public sealed class TasksManagerTests : IDisposable
 {
     readonly UserData _doc = new();
-    readonly TasksManager _tasks;
+    readonly FakeGameServer _server = new();
+    readonly NetHarness _net;
+    TasksManager _tasks = null!;
+    SpecDataManager _spec = null!;
 
     public TasksManagerTests()
     {
+        _net = new NetHarness(_server.BaseUrl, more: m =>
+        {
+            _spec = m.AddComponent<SpecDataManager>();
+            _tasks = m.AddComponent<TasksManager>();
+        });
         NetContext.UserDocument = () => _doc;
         GameRandom.Reseed(7);
-        TasksManager.Instance?.OnDestroy();
-        _tasks = new TasksManager();
     }
 
     public void Dispose()
     {
-        _tasks.OnDestroy();
-        SpecDataManager.Current = null;
-        NetContext.UserDocument = () => null;
+        _net.Dispose();
+        _server.Dispose();
     }
 
-    static void Table(int repeatable, int oneTime, int firstId = 1)
+    void Table(int repeatable, int oneTime, int firstId = 1)
     {
-        var m = new SpecDataManager();
+        var m = _spec;
+        m.data.specDailyTask.Clear();
         int id = firstId;
         for (int i = 0; i < oneTime; i++) m.data.specDailyTask.Add(new SpecDailyTask { id = id++, reopen = 0, goal_times = 1 });
         for (int i = 0; i < repeatable; i++) m.data.specDailyTask.Add(new SpecDailyTask { id = id++, reopen = 1, goal_times = 3 });
         m.BuildSpecData();
-        SpecDataManager.Current = m;
     }
 
     static ResPacketGetUserTask Reply(params PacketUserDailyTask[] daily) =>
@@ -107,10 +112,8 @@ public sealed class TasksManagerTests : IDisposable
     [Fact]
     public void A_progress_reply_adds_unknown_tasks_with_their_goal_and_a_reply_without_a_list_only_notifies()
     {
-        var m = new SpecDataManager();
-        m.data.specDailyTask.Add(new SpecDailyTask { id = 5, reopen = 1, goal_times = 4 });
-        m.BuildSpecData();
-        SpecDataManager.Current = m;
+        _spec.data.specDailyTask.Add(new SpecDailyTask { id = 5, reopen = 1, goal_times = 4 });
+        _spec.BuildSpecData();
         int raised = 0;
         _tasks.UpdateTaskHandler += () => raised++;
         _tasks.ResSetUserDailyTask(new ResPacketSetUserTask { data = new PacketSetUserTask { task_list = [new() { tid = 5, run_count = 1 }, new() { tid = 40, run_count = 1 }] } });
@@ -125,17 +128,15 @@ public sealed class TasksManagerTests : IDisposable
     public void Progress_that_fails_to_send_is_kept_for_the_next_send()
     {
         Table(repeatable: 0, oneTime: 0);
-        string dead;
-        using (var gone = new FakeGameServer()) dead = gone.BaseUrl;
-        using var net = new NetHarness(dead);
-        NetContext.UserDocument = () => _doc;
+        _server.Answer = _ => (FakeGameServer.Mode.HangUp, 0, "");
+        var net = _net;
         _tasks._activedTasksData.AddRange([new UserTaskData { taskId = 17 }, new UserTaskData { taskId = 7 }]);
         _tasks.SendToServerDailyTask(); // nothing queued: nothing sent
         _tasks.WriteDailyTask(17);
         _tasks.WriteDailyTask(7);
         _tasks.SendToServerDailyTask();
         Assert.Empty(_tasks._sendBucket);
-        Assert.True(net.Pump.RunUntil(() => _tasks._sendBucket.Count == 2));
+        Assert.True(net.RunUntil(() => _tasks._sendBucket.Count == 2));
         Assert.Equal([17, 7], _tasks._sendBucket);
         Assert.Single(net.Notice.Shown);
     }

@@ -22,7 +22,7 @@ internal static class NetPost
     static void Post<T>(WebCommand<T> cmd, bool withToken) where T : ResPacketBase
     {
         var manager = NetworkManager.Instance;
-        if (manager is null)
+        if (manager is null || !manager.CanPost)
         {
             Log.Error($"{cmd.subUrl} not sent: {NoGateway}");
             try { cmd.DoHttpErrorCallback(NoGateway); }

@@ -10,10 +10,8 @@ namespace Atelier.Game;
 /// uploads of the player's own files, listing, and the restore and backup of the player's designs.
 /// Everything runs on the main thread; the store reports there too.
 /// </summary>
-public sealed class AWSS3Manager
+public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
 {
-    public static AWSS3Manager? Instance { get; private set; }
-
     // the settings in use: the identity endpoint stands where an identity pool would
     public string _IdentityPoolId = "";
     public string _IdentityRegion = "";
@@ -29,26 +27,51 @@ public sealed class AWSS3Manager
     readonly HashSet<string> _thumbnailCashChecker = new(StringComparer.Ordinal);
     readonly HashSet<string> _episodeCashChecker = new(StringComparer.Ordinal);
 
-    readonly IObjectStore _s3Client;
+    /// <summary>Deployment values; those of <see cref="ServerSettings.Current"/> when the scene sets none.</summary>
+    public StorageSettings? settings;
+
+    /// <summary>The bucket client; made on first use from the settings and the game server's credentials.</summary>
+    public IObjectStore? store;
+    bool _ownsStore;
     SyncRun? _sync;
 
     /// <summary>The loading overlay; none until the frame layer installs one.</summary>
     public IBusyIndicator? Busy { get; set; }
 
-    public AWSS3Manager(StorageSettings settings, IObjectStore store)
+    protected override void Awake()
     {
-        ArgumentNullException.ThrowIfNull(settings);
-        _s3Client = store;
-        _IdentityPoolId = NoBlanks(settings.CredentialsPath);
-        _IdentityRegion = NoBlanks(settings.Region);
-        _S3Region = NoBlanks(settings.Region);
-        _BucketName = NoBlanks(settings.BucketName);
-        Instance ??= this;
+        base.Awake();
+        var s = settings ??= ServerSettings.Current.Storage;
+        _IdentityPoolId = NoBlanks(s.CredentialsPath);
+        _IdentityRegion = NoBlanks(s.Region);
+        _S3Region = NoBlanks(s.Region);
+        _BucketName = NoBlanks(s.BucketName);
     }
 
-    public void OnDestroy()
+    protected override void Start() => _ = Client;
+
+    protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (_ownsStore) (store as IDisposable)?.Dispose();
+    }
+
+    public IObjectStore Client
+    {
+        get
+        {
+            if (store is not null) return store;
+            var net = NetworkManager.Instance;
+            string baseUrl = net?.URL ?? "";
+            var s = settings ?? ServerSettings.Current.Storage;
+            var used = new StorageSettings
+            {
+                ServiceUrl = s.ServiceUrl, BucketName = _BucketName, Region = _S3Region,
+                CredentialsPath = _IdentityPoolId, RequestTimeout = s.RequestTimeout,
+            };
+            store = S3ObjectStore.ForGameServer(used, baseUrl, () => net?.token ?? "", Engine.MainThread);
+            _ownsStore = true;
+            return store;
+        }
     }
 
     static string NoBlanks(string? text) => new((text ?? "").Where(c => !char.IsWhiteSpace(c)).ToArray());
@@ -80,7 +103,7 @@ public sealed class AWSS3Manager
         }
         _profileCashChecker.Remove(path);
         _downloadCallbacks[uid] = [completeCallback];
-        _s3Client.Get(ProfileKey(uid), reply =>
+        Client.Get(ProfileKey(uid), reply =>
         {
             if (reply.Ok && StorePicture(reply.Bytes, file)) _profileCashChecker.Add(path);
             else if (!reply.Ok) Log.Debug($"picture of {uid} not fetched: {reply.Error}");
@@ -108,7 +131,7 @@ public sealed class AWSS3Manager
         }
         _thumbnailCashChecker.Remove(path);
         map[key] = [completeCallback];
-        _s3Client.Get(ThumbnailKey(uid, episodeId, isBig), reply =>
+        Client.Get(ThumbnailKey(uid, episodeId, isBig), reply =>
         {
             bool ok = reply.Ok && StorePicture(reply.Bytes, file);
             if (ok) _thumbnailCashChecker.Add(path);
@@ -128,7 +151,7 @@ public sealed class AWSS3Manager
             return;
         }
         _episodeCashChecker.Remove(path);
-        _s3Client.Get(EpisodeDataKey(uid, episodeId), reply =>
+        Client.Get(EpisodeDataKey(uid, episodeId), reply =>
         {
             string text = reply.Ok ? Text(reply.Bytes) : "";
             if (reply.Ok && !IsRecord(text))
@@ -160,7 +183,7 @@ public sealed class AWSS3Manager
             Call(completeCallback, false);
             return;
         }
-        _s3Client.Put(ProfileKey(uid), bytes, "image/png", reply =>
+        Client.Put(ProfileKey(uid), bytes, "image/png", reply =>
         {
             if (!reply.Ok) LogUploadError(reply);
             Call(completeCallback, reply.Ok);
@@ -176,7 +199,7 @@ public sealed class AWSS3Manager
             Call(completeCallback, false, episodeId);
             return;
         }
-        _s3Client.Put(ThumbnailKey(uid, episodeId, isBig), bytes, "image/png", reply =>
+        Client.Put(ThumbnailKey(uid, episodeId, isBig), bytes, "image/png", reply =>
         {
             if (!reply.Ok) LogUploadError(reply);
             Call(completeCallback, reply.Ok, episodeId);
@@ -195,7 +218,7 @@ public sealed class AWSS3Manager
         }
         // the text of this moment; later edits do not change what is sent
         byte[] bytes = AtomicFile.Utf8NoBom.GetBytes(RecordJson.ToDocument(episodes[episodeId - 1]));
-        _s3Client.Put(EpisodeDataKey(uid, episodeId), bytes, "application/json", reply =>
+        Client.Put(EpisodeDataKey(uid, episodeId), bytes, "application/json", reply =>
         {
             if (!reply.Ok) LogUploadError(reply);
             Call(completeCallback, reply.Ok, episodeId);
@@ -210,7 +233,7 @@ public sealed class AWSS3Manager
     public void GetMyFileList(int uid, string extention, Action<bool, List<string>?>? callback)
     {
         string prefix = ListPrefix(uid);
-        _s3Client.List(prefix, reply =>
+        Client.List(prefix, reply =>
         {
             if (!reply.Ok)
             {

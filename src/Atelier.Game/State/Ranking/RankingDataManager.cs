@@ -7,11 +7,9 @@ namespace Atelier.Game;
 /// The ranking lists of other players, fetched once at start-up, with the downloads of their pictures,
 /// thumbnails and designs; and the record of likes the player has given.
 /// </summary>
-public sealed class RankingDataManager
+public sealed class RankingDataManager : MonoSingleton<RankingDataManager>
 {
     public const string LikeHistoryKey = "_LikeHistory";
-
-    public static RankingDataManager? Instance { get; private set; }
 
     public bool _receivedData;
     public int _retryCount;
@@ -28,25 +26,21 @@ public sealed class RankingDataManager
     public LikeHistory _likeHistory = new();
     public LikeHistory _localLikeRepo = new();
 
-    readonly IPreferences _prefs;
+    /// <summary>Where the likes are kept; the game's preferences when the scene sets none.</summary>
+    public IPreferences? prefs;
+    IPreferences Prefs => prefs ?? GamePrefs.Current;
 
-    public RankingDataManager(IPreferences? prefs = null)
+    protected override void Awake()
     {
-        _prefs = prefs ?? GamePrefs.Current;
-        Instance ??= this;
+        base.Awake();
         LoadLikeHistory();
-    }
-
-    public void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     // ---- likes ----
 
     public void LoadLikeHistory()
     {
-        string text = _prefs.GetString(LikeHistoryKey, "");
+        string text = Prefs.GetString(LikeHistoryKey, "");
         _likeHistory = ReadHistory(text, LikeHistoryKey);
         _likeHistory.Build();
     }
@@ -62,8 +56,8 @@ public sealed class RankingDataManager
     public bool SaveLikeHistory(int uid, int episodeId)
     {
         if (!_likeHistory.WriteHistory(uid, episodeId)) return false;
-        _prefs.SetString(LikeHistoryKey, RecordJson.ToDocument(_likeHistory));
-        _prefs.Save();
+        Prefs.SetString(LikeHistoryKey, RecordJson.ToDocument(_likeHistory));
+        Prefs.Save();
         return true;
     }
 
@@ -100,7 +94,7 @@ public sealed class RankingDataManager
         _receivedData = true;
         var data = res.data;
         _rankingServerData = data;
-        var storage = AWSS3Manager.Instance;
+        var storage = Atelier.Engine.Objects.EngineObject.IsAlive(AWSS3Manager.Instance) ? AWSS3Manager.Instance : null;
 
         if (data.top_month_likes_scores is { } month)
         {

@@ -6,24 +6,15 @@ namespace Atelier.Game;
 /// The active daily and one-time tasks: rebuilt from the server's task reply, filled with random repeatable
 /// tasks, and the ids the player advanced sent in one request.
 /// </summary>
-public sealed class TasksManager
+public sealed class TasksManager : MonoSingleton<TasksManager>
 {
     public const int ActiveLimit = 6;
-
-    public static TasksManager? Instance { get; private set; }
 
     public Action? UpdateTaskHandler;
     public HashSet<int> _finishedOneTimeTasks = new();
     public List<UserTaskData> _activedTasksData = new();
     public bool _didGetFinalReward;
     public List<int> _sendBucket = new();
-
-    public TasksManager() => Instance ??= this;
-
-    public void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
 
     static List<int> TodaysPicks()
     {
@@ -32,9 +23,11 @@ public sealed class TasksManager
         return daily.tasksList ??= new List<int>();
     }
 
-    static SpecDailyTask? Row(int id) => SpecDataManager.Current?.GetDailyTask(id);
+    static SpecDataManager? Live(SpecDataManager? m) => Atelier.Engine.Objects.EngineObject.IsAlive(m) ? m : null;
 
-    static IEnumerable<SpecDailyTask> Rows() => SpecDataManager.Current?.data.specDailyTask ?? Enumerable.Empty<SpecDailyTask>();
+    static SpecDailyTask? Row(int id) => Live(SpecDataManager.Instance)?.GetDailyTask(id);
+
+    static IEnumerable<SpecDailyTask> Rows() => Live(SpecDataManager.Instance)?.data.specDailyTask ?? Enumerable.Empty<SpecDailyTask>();
 
     public void ResGetDailyTask(ResPacketGetUserTask res)
     {
