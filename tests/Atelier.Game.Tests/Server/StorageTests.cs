@@ -161,6 +161,10 @@ public sealed class StorageTests : IAsyncLifetime
         Assert.True(s.Net.RunUntil(() => up is not null && upRecord is not null));
 
         s.Login("device-reader");
+        // a good copy from an earlier run stays when the new fetch is damaged
+        var earlier = StorageHarness.Png(16, 16, 200);
+        var cached = Util.ThumbnailFile(owner, 2, false);
+        Util.SaveBytes(earlier, cached.folder, cached.name);
         s.Counted.Tamper = (key, r) => r.Ok ? new ObjectReply { Ok = true, Bytes = r.Bytes[..(r.Bytes.Length / 2)] } : r;
         bool? thumb = null;
         string? text = null;
@@ -171,7 +175,7 @@ public sealed class StorageTests : IAsyncLifetime
         Assert.False(thumb);
         Assert.False(recordOk);
         Assert.Equal("", text);
-        Assert.False(File.Exists(Util.Join(Util.ThumbnailFile(owner, 2, false))));
+        Assert.Equal(earlier, File.ReadAllBytes(Util.Join(cached)));
         Assert.False(File.Exists(Util.Join(Util.EpisodeDataFile(owner, 2))));
 
         // the player's own restore of a record that is not there: the design stays, the overlay still ends
