@@ -12,7 +12,7 @@ public sealed class RequestBodyTests
     {
         { "/spec/get_spec_data_version", false, "" },
         { "/spec/get_spec_data", false, ",\"data\":\"shop_gold\"" },
-        { "/auth/login", false, ",\"auth_platform\":\"guest\",\"auth_id\":\"guest\",\"onesignal_player_id\":null" },
+        { "/auth/login", false, ",\"auth_platform\":\"guest\",\"auth_id\":\"guest\",\"onesignal_player_id\":null,\"auth_proof\":null" },
         { "/auth/set_user_profile", true, ",\"thumbnail_use_yn\":\"n\",\"thumbnail_path\":\"user/5/5_picture.png\",\"nickname\":null" },
         { "/game/game_start", true, ",\"gid\":4" },
         { "/episode/save_episode", true, ",\"episode_id\":3,\"exp\":120,\"is_complete\":1,\"point\":4.7,\"cash\":2,\"gold\":10,\"token\":1,\"inventory_items\":{\"parts\":[{\"name\":\"mt_gold\",\"amount\":2}]}" },

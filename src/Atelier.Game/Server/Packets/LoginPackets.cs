@@ -5,6 +5,8 @@ public sealed class ReqPacketUserLogin : ReqPacketBase
     public string? auth_platform;
     public string? auth_id;
     public string? onesignal_player_id;
+    /// <summary>The social network's access token for the server to check; null for a guest.</summary>
+    public string? auth_proof;
 }
 
 public sealed class ReqPacketUserProfile : ReqPacketBase

@@ -4,10 +4,11 @@ public static class NetRequestUserLogin
 {
     public const string Path = "/auth/login";
 
+    /// <param name="proof">The social network's access token, so the server can check the claimed identity.</param>
     public static void Request(string IDPName, string IDPUserID, WebCommand<ResPacketUserLogin>.NetReqCompleteHandler? callback,
-        WebCommand<ResPacketUserLogin>.NetReqHttpErrorHandler? httpErrorCallback = null)
+        WebCommand<ResPacketUserLogin>.NetReqHttpErrorHandler? httpErrorCallback = null, string? proof = null)
     {
-        var req = new ReqPacketUserLogin { auth_platform = IDPName, auth_id = IDPUserID, onesignal_player_id = PushPlayerId() };
+        var req = new ReqPacketUserLogin { auth_platform = IDPName, auth_id = IDPUserID, onesignal_player_id = PushPlayerId(), auth_proof = proof };
         NetPost.Open(Path, req, callback, httpErrorCallback);
     }
 
