@@ -68,8 +68,17 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
                 ServiceUrl = s.ServiceUrl, BucketName = _BucketName, Region = _S3Region,
                 CredentialsPath = _IdentityPoolId, RequestTimeout = s.RequestTimeout,
             };
-            store = S3ObjectStore.ForGameServer(used, baseUrl, () => net?.token ?? "", Engine.MainThread);
-            _ownsStore = true;
+            try
+            {
+                store = S3ObjectStore.ForGameServer(used, baseUrl, () => net?.token ?? "", Engine.MainThread);
+                _ownsStore = true;
+            }
+            catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException or Amazon.Runtime.AmazonClientException)
+            {
+                // a bad store address fails every transfer instead of the screen that asked
+                Log.Error($"object store not usable (\"{s.ServiceUrl}\", bucket \"{_BucketName}\"): {e.Message}");
+                store = new UnusableObjectStore(e.Message);
+            }
             return store;
         }
     }
