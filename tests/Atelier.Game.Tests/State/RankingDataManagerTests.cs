@@ -153,8 +153,9 @@ public sealed class RankingDataManagerTests
         Assert.True(history.GetHistory(2, 0));
         Assert.Equal([2000], history._likes);
 
-        var back = RankingDataManager.ReadHistory(RecordJson.ToDocument(history), "test");
-        back.Build();
+        var prefs = new MemoryPreferences();
+        history.Save(prefs, "_localLike");
+        var back = LikeHistory.Load(prefs, "_localLike");
         Assert.True(back.GetHistory(2, 0));
         Assert.False(back.GetHistory(1, 1000));
     }

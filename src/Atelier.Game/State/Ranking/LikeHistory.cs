@@ -1,4 +1,6 @@
 using System.Text.Json.Serialization;
+using Atelier.Engine.Logging;
+using Atelier.Engine.Storage;
 
 namespace Atelier.Game;
 
@@ -25,6 +27,27 @@ public sealed class LikeHistory
     [NonSerialized, JsonIgnore] HashSet<int> _legacyKeys = new();
 
     public static int LikeKey(int uid, int episodeId) => unchecked(uid * 1000 + episodeId);
+
+    /// <summary>The history stored under <paramref name="key"/>, built; empty when there is none or it does not read.</summary>
+    public static LikeHistory Load(IPreferences prefs, string key)
+    {
+        string text = prefs.GetString(key, "");
+        var history = new LikeHistory();
+        if (!string.IsNullOrEmpty(text))
+        {
+            if (DocumentText.TryRead<LikeHistory>(text, out var stored, out var error) && stored is not null) history = stored;
+            else Log.Warning($"stored likes under \"{key}\" unreadable ({error}); starting with none");
+        }
+        history.Build();
+        return history;
+    }
+
+    /// <summary>Stores the history under <paramref name="key"/> and flushes the preferences.</summary>
+    public void Save(IPreferences prefs, string key)
+    {
+        prefs.SetString(key, RecordJson.ToDocument(this));
+        prefs.Save();
+    }
 
     public bool WriteHistory(int uid, int episodeId)
     {

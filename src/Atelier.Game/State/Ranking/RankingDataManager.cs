@@ -38,26 +38,12 @@ public sealed class RankingDataManager : MonoSingleton<RankingDataManager>
 
     // ---- likes ----
 
-    public void LoadLikeHistory()
-    {
-        string text = Prefs.GetString(LikeHistoryKey, "");
-        _likeHistory = ReadHistory(text, LikeHistoryKey);
-        _likeHistory.Build();
-    }
-
-    internal static LikeHistory ReadHistory(string text, string key)
-    {
-        if (string.IsNullOrEmpty(text)) return new LikeHistory();
-        if (DocumentText.TryRead<LikeHistory>(text, out var history, out var error) && history is not null) return history;
-        Log.Warning($"stored likes under \"{key}\" unreadable ({error}); starting with none");
-        return new LikeHistory();
-    }
+    public void LoadLikeHistory() => _likeHistory = LikeHistory.Load(Prefs, LikeHistoryKey);
 
     public bool SaveLikeHistory(int uid, int episodeId)
     {
         if (!_likeHistory.WriteHistory(uid, episodeId)) return false;
-        Prefs.SetString(LikeHistoryKey, RecordJson.ToDocument(_likeHistory));
-        Prefs.Save();
+        _likeHistory.Save(Prefs, LikeHistoryKey);
         return true;
     }
 
