@@ -16,6 +16,7 @@ public static class Program
     static readonly IBenchCommand[] Commands =
     [
         new CoreBench(),
+        new ServerLoadBench(),
     ];
 
     public static int Main(string[] args)
