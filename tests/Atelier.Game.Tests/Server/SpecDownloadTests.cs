@@ -32,10 +32,14 @@ public sealed class SpecDownloadTests : IAsyncLifetime
             new SpecDataVersion { seq = v.seq, table_name = v.table_name ?? "", table_version = v.table_version, m_date = v.m_date })));
     }
 
-    [Fact]
-    public void A_failed_table_is_reported_and_keeps_its_old_rows()
+    [Theory]
+    [InlineData(500, "")]
+    [InlineData(200, "{\"error_code\":0}")]
+    [InlineData(200, "{\"error_code\":0,\"data\":null}")]
+    [InlineData(200, "{\"error_code\":0,\"data\":[{\"id\":\"one\"}]}")]
+    public void A_failed_table_is_reported_and_keeps_its_old_rows(int status, string body)
     {
-        using var fake = FakeGameServer.Answering(500, "");
+        using var fake = FakeGameServer.Answering(status, body);
         SpecDataManager spec = null!;
         using var net = new NetHarness(fake.BaseUrl, more: m => spec = m.AddComponent<SpecDataManager>());
         int rowsBefore = spec.data.specDailyTask.Count;

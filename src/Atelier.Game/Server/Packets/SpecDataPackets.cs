@@ -35,17 +35,23 @@ public sealed class ResPackectGetSpecData : ResPacketBase;
 
 public sealed class ResPacketGetSpecData_All : ResPacket<PacketSpecAll>;
 
-public sealed class ResPacketGetSpecData_PartShank : ResPacket<List<SpecPartBase>>;
-public sealed class ResPacketGetSpecData_PartBezel : ResPacket<List<SpecPartBase>>;
-public sealed class ResPacketGetSpecData_PartCutting : ResPacket<List<SpecPartBase>>;
-public sealed class ResPacketGetSpecData_PartMaterial : ResPacket<List<SpecPartMaterial>>;
-public sealed class ResPacketGetSpecData_PartBg : ResPacket<List<SpecPartBase>>;
-public sealed class ResPacketGetSpecData_Localizing : ResPacket<List<SpecLocalizing>>;
-public sealed class ResPacketGetSpecData_Client : ResPacket<List<SpecClient>>;
-public sealed class ResPacketGetSpecData_Level : ResPacket<List<SpecLevel>>;
-public sealed class ResPacketGetSpecData_Option : ResPacket<List<SpecOption>>;
-public sealed class ResPacketGetSpecData_Episode : ResPacket<List<SpecEpisode>>;
-public sealed class ResPacketGetSpecData_CompletedReward : ResPacket<List<SpecCompletedReward>>;
-public sealed class ResPacketGetSpecData_ShopProduct : ResPacket<List<SpecShopProduct>>;
-public sealed class ResPacketGetSpecData_ShopGold : ResPacket<List<SpecShopGold>>;
-public sealed class ResPacketGetSpecData_DailyTask : ResPacket<List<SpecDailyTask>>;
+/// <summary>A table download: a success without its rows is unusable, never an empty table that would replace the stored one.</summary>
+public abstract class ResPacketTable<TRow> : ResPacket<List<TRow>>
+{
+    public override bool IsUsable() => error_code != 0 || data is not null;
+}
+
+public sealed class ResPacketGetSpecData_PartShank : ResPacketTable<SpecPartBase>;
+public sealed class ResPacketGetSpecData_PartBezel : ResPacketTable<SpecPartBase>;
+public sealed class ResPacketGetSpecData_PartCutting : ResPacketTable<SpecPartBase>;
+public sealed class ResPacketGetSpecData_PartMaterial : ResPacketTable<SpecPartMaterial>;
+public sealed class ResPacketGetSpecData_PartBg : ResPacketTable<SpecPartBase>;
+public sealed class ResPacketGetSpecData_Localizing : ResPacketTable<SpecLocalizing>;
+public sealed class ResPacketGetSpecData_Client : ResPacketTable<SpecClient>;
+public sealed class ResPacketGetSpecData_Level : ResPacketTable<SpecLevel>;
+public sealed class ResPacketGetSpecData_Option : ResPacketTable<SpecOption>;
+public sealed class ResPacketGetSpecData_Episode : ResPacketTable<SpecEpisode>;
+public sealed class ResPacketGetSpecData_CompletedReward : ResPacketTable<SpecCompletedReward>;
+public sealed class ResPacketGetSpecData_ShopProduct : ResPacketTable<SpecShopProduct>;
+public sealed class ResPacketGetSpecData_ShopGold : ResPacketTable<SpecShopGold>;
+public sealed class ResPacketGetSpecData_DailyTask : ResPacketTable<SpecDailyTask>;
