@@ -27,13 +27,14 @@ public sealed class OrvAppEvent : Component
     public static string DeviceId { get; set; } = "";
     /// <summary>The game server's reachability; none counts as reachable.</summary>
     public static IReachabilityVerifier? Reachability { get; set; }
-    static HttpRunner? _http;
+    static HttpMessageHandler? _handler;
+    HttpRunner? _http;
 
-    /// <summary>Sets the analytics host, e.g. "https://host" or the local server's address.</summary>
-    public static void Configure(string? analyticsHost, HttpRunner? http = null)
+    /// <summary>Sets the analytics host, e.g. "https://host" or the local server's address; a handler replaces the network in tests.</summary>
+    public static void Configure(string? analyticsHost, HttpMessageHandler? handler = null)
     {
         baseURL = (analyticsHost ?? "").TrimEnd('/') + Path;
-        if (http is not null) _http = http;
+        _handler = handler;
     }
 
     public static void Initialize(string? clientToken, string? userId)
@@ -91,7 +92,7 @@ public sealed class OrvAppEvent : Component
             callback?.Invoke(false, NotReachable);
             yield break;
         }
-        _http ??= new HttpRunner(Engine.MainThread);
+        _http ??= new HttpRunner(Engine.MainThread, _handler);
         // No time-out of its own: the report waits as long as the connection does.
         var handle = _http.PostJson(url, paramsJson, timeout: TimeSpan.Zero);
         yield return new WaitUntil(() => handle.IsDone);
@@ -102,6 +103,8 @@ public sealed class OrvAppEvent : Component
     }
 
     public void SetDonDestory() => DontDestroyOnLoad(gameObject);
+
+    protected override void OnDestroy() => _http?.Dispose();
 
     /// <summary>Forgets the client (tests run several engines in one process).</summary>
     internal static void ResetForTests()
