@@ -8,7 +8,7 @@ namespace Atelier.Engine.Devices;
 public interface IGraphicsDevice
 {
     /// <summary>Starts drawing a frame.</summary>
-    void BeginFrame(in FrameInfo frame);
+    void BeginFrame(in GraphicsFrameInfo frame);
 
     /// <summary>Hands over something to draw this frame.</summary>
     void Submit(IDrawSubmission submission);
@@ -21,7 +21,7 @@ public interface IGraphicsDevice
 /// <param name="frameCount">The engine frame number.</param>
 /// <param name="width">Screen width in pixels.</param>
 /// <param name="height">Screen height in pixels.</param>
-public readonly record struct FrameInfo(int frameCount, int width, int height);
+public readonly record struct GraphicsFrameInfo(int frameCount, int width, int height);
 
 /// <summary>Something a render system submits to the device (a draw list, a camera pass ...).</summary>
 public interface IDrawSubmission

@@ -4,7 +4,7 @@ namespace Atelier.Engine.Devices;
 public sealed class NullGraphicsDevice : IGraphicsDevice
 {
     /// <inheritdoc/>
-    public void BeginFrame(in FrameInfo frame) { }
+    public void BeginFrame(in GraphicsFrameInfo frame) { }
     /// <inheritdoc/>
     public void Submit(IDrawSubmission submission) { }
     /// <inheritdoc/>

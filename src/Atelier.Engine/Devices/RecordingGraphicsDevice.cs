@@ -11,7 +11,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     {
         internal readonly List<IDrawSubmission> _submissions = new();
         /// <summary>The frame as begun by the loop.</summary>
-        public FrameInfo Info { get; internal set; }
+        public GraphicsFrameInfo Info { get; internal set; }
         /// <summary>What was submitted, in order (snapshots).</summary>
         public IReadOnlyList<IDrawSubmission> Submissions => _submissions;
         /// <summary>True once the frame was presented.</summary>
@@ -56,7 +56,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     }
 
     /// <inheritdoc/>
-    public void BeginFrame(in FrameInfo frame)
+    public void BeginFrame(in GraphicsFrameInfo frame)
     {
         var f = _ring[_next];
         _next = (_next + 1) % Capacity;

@@ -13,7 +13,7 @@ public sealed class InputSnapshot
 
     readonly List<PointerEvent> _pointerEvents = new();
     readonly List<KeyEvent> _keyEvents = new();
-    readonly List<PointerState> _held = new();
+    readonly List<HeldPointer> _held = new();
     readonly List<char> _text = new();
     readonly bool[] _keyHeld = new bool[KeyCount];
     readonly bool[] _keyDown = new bool[KeyCount];
@@ -29,7 +29,7 @@ public sealed class InputSnapshot
     public ReadOnlySpan<KeyEvent> keyEvents => CollectionsMarshal.AsSpan(_keyEvents);
 
     /// <summary>Pointers that are down at the end of this frame's events.</summary>
-    public ReadOnlySpan<PointerState> heldPointers => CollectionsMarshal.AsSpan(_held);
+    public ReadOnlySpan<HeldPointer> heldPointers => CollectionsMarshal.AsSpan(_held);
 
     /// <summary>Text typed this frame.</summary>
     public ReadOnlySpan<char> typedText => CollectionsMarshal.AsSpan(_text);
@@ -89,8 +89,8 @@ public sealed class InputSnapshot
         switch (e.kind)
         {
             case PointerEventKind.Press:
-                if (i >= 0) _held[i] = new PointerState(e.pointerId, e.position, e.position);
-                else _held.Add(new PointerState(e.pointerId, e.position, e.position));
+                if (i >= 0) _held[i] = new HeldPointer(e.pointerId, e.position, e.position);
+                else _held.Add(new HeldPointer(e.pointerId, e.position, e.position));
                 break;
             case PointerEventKind.Move:
                 if (i >= 0) _held[i] = _held[i] with { position = e.position };

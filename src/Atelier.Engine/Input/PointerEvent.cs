@@ -23,7 +23,7 @@ public readonly record struct PointerEvent(PointerEventKind kind, int pointerId,
 /// <param name="pointerId">The pointer id.</param>
 /// <param name="position">Its latest position.</param>
 /// <param name="pressPosition">Where it went down.</param>
-public readonly record struct PointerState(int pointerId, Vector2 position, Vector2 pressPosition);
+public readonly record struct HeldPointer(int pointerId, Vector2 position, Vector2 pressPosition);
 
 /// <summary>One key event of a frame.</summary>
 /// <param name="key">The key.</param>

@@ -83,6 +83,9 @@ public sealed class GameEngine
     /// <summary>Frames per second the host should aim for.</summary>
     public int targetFrameRate { get; set; } = 60;
 
+    /// <summary>Screen refreshes per presented frame the host should wait for (0: no vertical synchronisation).</summary>
+    public int vSyncCount { get; set; }
+
     /// <summary>True between <see cref="SetPaused"/>(true) and <see cref="SetPaused"/>(false).</summary>
     public bool isPaused { get; private set; }
 
@@ -151,7 +154,7 @@ public sealed class GameEngine
 
             Systems.Run(FrameStage.Layout, this);
 
-            Graphics.BeginFrame(new FrameInfo(_clock.frameCount, Screen.width, Screen.height));
+            Graphics.BeginFrame(new GraphicsFrameInfo(_clock.frameCount, Screen.width, Screen.height));
             Systems.Run(FrameStage.Render, this);
 
             Coroutines.RunEndOfFrame();

@@ -107,6 +107,7 @@ internal static class Lifecycle
         }
         CoroutineScheduler.StopAll(c);
         if (c._awoken && !c.IsDestroyed) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
+        CoroutineScheduler.StopAll(c);          // tasks started from OnDestroy die with it
         c.IsDestroyed = true;
         go?.Engine?.Unregister(c);
         go?.RemoveComponent(c);

@@ -94,10 +94,8 @@ public sealed class Scene
         return null;
     }
 
-    internal void AddRoot(GameObject go)
-    {
-        if (!_roots.Contains(go.transform)) _roots.Add(go.transform);
-    }
+    // Callers only add objects that are not roots here yet (checked where parents change).
+    internal void AddRoot(GameObject go) => _roots.Add(go.transform);
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go.transform);
 

@@ -23,6 +23,7 @@ public sealed class SceneManager
     readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     readonly List<Scene> _loaded = new();
     readonly List<SceneLoadOperation> _pending = new();
+    readonly List<Scene> _unloads = new();
     Scene? _kept;
     int _nextHandle = 1;
 
@@ -102,6 +103,18 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Tears down one loaded scene (its OnDisables, then its OnDestroys): at the end of the current frame, or at once
+    /// between frames. The kept-objects scene cannot be unloaded. If it was active, the first loaded scene left becomes active.
+    /// </summary>
+    public void UnloadScene(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene == _kept || !_loaded.Contains(scene)) { Log.Warning($"UnloadScene: '{scene.name}' is not a loaded scene"); return; }
+        if (_engine.InFrame) { if (!_unloads.Contains(scene)) _unloads.Add(scene); return; }
+        Unload([scene]);
+    }
+
     /// <summary>Finds an active object by name or path in the loaded scenes, then among the kept objects.</summary>
     public GameObject? Find(string path)
     {
@@ -123,6 +136,12 @@ public sealed class SceneManager
     /// <summary>Activates the loads that are ready and allowed, in request order; a held load holds the later ones.</summary>
     internal void ProcessPending()
     {
+        if (_unloads.Count > 0)
+        {
+            var unloads = _unloads.Where(_loaded.Contains).ToArray();
+            _unloads.Clear();
+            Unload(unloads);
+        }
         int n = _pending.Count, done = 0;
         for (; done < n; done++)
         {
@@ -154,9 +173,10 @@ public sealed class SceneManager
         catch (Exception e) { Log.Error($"a scene load completion handler failed: {e}"); }
     }
 
-    void UnloadLoadedScenes()
+    void UnloadLoadedScenes() => Unload(_loaded.ToArray());
+
+    void Unload(Scene[] outgoing)
     {
-        var outgoing = _loaded.ToArray();
         var roots = new List<GameObject>();
         foreach (var s in outgoing) s.GetRootGameObjects(roots);
         Lifecycle.DestroyTrees(roots);
@@ -164,7 +184,7 @@ public sealed class SceneManager
         {
             s.isLoaded = false;
             _loaded.Remove(s);
-            if (activeScene == s) activeScene = null;
+            if (activeScene == s) activeScene = _loaded.Count > 0 ? _loaded[0] : null;
             try { sceneUnloaded?.Invoke(s); }
             catch (Exception e) { Log.Error($"a sceneUnloaded handler failed: {e}"); }
         }

@@ -40,7 +40,7 @@ internal sealed class CoroutineScheduler
     {
         var go = owner._gameObject;
         var engine = go?.Engine;
-        if (engine is null || owner.IsDestroyed || !go!.IsLive || !go.activeInHierarchy)
+        if (engine is null || owner.IsDestroyed || !go!.IsLive || !go.activeInHierarchy || go._destroying)
         {
             Log.Warning($"StartCoroutine on {owner.GetType().Name} '{owner.name}': its object is inactive, destroyed or not in a loaded scene; the task does not run");
             return new Coroutine(null);
@@ -132,12 +132,15 @@ internal sealed class CoroutineScheduler
         {
             var e = s.stack[--s.depth];
             s.stack[s.depth] = null!;
-            if (e is IDisposable d)
-            {
-                try { d.Dispose(); }
-                catch (Exception ex) { Log.Error($"disposing a task of '{s.owner?.name}' failed: {ex}"); }
-            }
+            if (e is IDisposable d) TryDispose(s, d);
         }
+    }
+
+    // Disposing runs the routine's finally blocks, which may throw like any other step.
+    static bool TryDispose(RoutineState s, IDisposable d)
+    {
+        try { d.Dispose(); return true; }
+        catch (Exception e) { LogFailure(s, e); return false; }
     }
 
     /// <summary>Runs the task until it waits or ends.</summary>
@@ -160,7 +163,7 @@ internal sealed class CoroutineScheduler
             if (!moved)
             {
                 s.stack[--s.depth] = null!;
-                (top as IDisposable)?.Dispose();
+                if (top is IDisposable d && !TryDispose(s, d)) { Finish(s); break; }
                 if (s.depth == 0) { Finish(s); break; }
                 continue;                          // the parent goes on at once
             }
@@ -188,9 +191,9 @@ internal sealed class CoroutineScheduler
             case null:
                 s.wait = WaitKind.NextFrame; s.readyFrame = next; return false;
             case WaitForSeconds w:
-                s.wait = WaitKind.ScaledTime; s.target = _clock._time + w.seconds; s.readyFrame = next; return false;
+                s.wait = WaitKind.ScaledTime; s.target = _clock._time + Seconds(s, w.seconds); s.readyFrame = next; return false;
             case WaitForSecondsRealtime r:
-                s.wait = WaitKind.Realtime; s.target = _clock._realtime + r.seconds; s.readyFrame = next; return false;
+                s.wait = WaitKind.Realtime; s.target = _clock._realtime + Seconds(s, r.seconds); s.readyFrame = next; return false;
             case WaitForEndOfFrame:
                 s.wait = WaitKind.EndOfFrame; return false;
             case CustomYieldInstruction or Task or Coroutine:
@@ -202,6 +205,13 @@ internal sealed class CoroutineScheduler
             default:
                 s.wait = WaitKind.NextFrame; s.readyFrame = next; return false;
         }
+    }
+
+    static double Seconds(RoutineState s, float seconds)
+    {
+        if (!float.IsNaN(seconds)) return seconds;
+        Log.Warning($"a task of '{s.owner?.name}' waits NaN seconds; waiting one frame instead");
+        return 0;
     }
 
     static bool StillWaiting(object poll) => poll switch

@@ -9,7 +9,7 @@ public class FrameOrderTests
 {
     sealed class DeviceProbe(Trace trace) : IGraphicsDevice
     {
-        public void BeginFrame(in FrameInfo frame) => trace.Add("device.BeginFrame");
+        public void BeginFrame(in GraphicsFrameInfo frame) => trace.Add("device.BeginFrame");
         public void Submit(IDrawSubmission submission) => trace.Add("device.Submit");
         public void Present() => trace.Add("device.Present");
     }

@@ -26,6 +26,7 @@ public class TaskTests
         "seconds 0" => new WaitForSeconds(0f),
         "seconds 0.25" => new WaitForSeconds(0.25f),
         "seconds 0.3" => new WaitForSeconds(0.3f),
+        "seconds NaN" => new WaitForSeconds(float.NaN),
         "realtime 0.25" => new WaitForSecondsRealtime(0.25f),
         "until true" => new WaitUntil(() => true),
         "until frame 4" => new WaitUntil(() => _host.FrameCount >= 4),
@@ -49,6 +50,7 @@ public class TaskTests
     [InlineData("number", 1f, 2)]
     [InlineData("seconds 0", 1f, 2)]
     [InlineData("seconds 0.25", 1f, 4)]           // 0.1 s frames: 0.3 s elapsed in frame 4
+    [InlineData("seconds NaN", 1f, 2)]            // bad length: logged, one frame
     [InlineData("seconds 0.3", 1f, 4)]            // exactly 0.3 s in frame 4 counts
     [InlineData("seconds 0.25", 0.5f, 6)]         // half speed: 0.05 s of scaled time per frame
     [InlineData("seconds 0.25", 0f, -1)]          // frozen time never gets there
@@ -183,7 +185,33 @@ public class TaskTests
         Assert.True(_runner.gameObject.IsLive);
 
         IEnumerator Survivor() { while (true) { yield return null; survivorTicks++; } }
-        static IEnumerator Thrower() { yield return null; throw new InvalidOperationException("boom"); }
+        static IEnumerator Thrower() { yield return BadFinally(); }
+        static IEnumerator BadFinally()
+        {
+            try { yield return null; }
+            finally { throw new InvalidOperationException("boom in a nested routine's finally"); }
+        }
+    }
+
+    [Fact]
+    public void Stopping_a_task_whose_finally_throws_is_contained()
+    {
+        int ticks = 0;
+        var other = _runner.Run(Count());
+        var bad = _runner.Run(ThrowsWhenStopped());
+        _host.Step();
+        _runner.StopCoroutine(bad);
+        _host.RunFrames(2);
+        Assert.False(bad.IsRunning);
+        Assert.True(other.IsRunning);
+        Assert.Equal(3, ticks);
+
+        IEnumerator Count() { while (true) { yield return null; ticks++; } }
+        static IEnumerator ThrowsWhenStopped()
+        {
+            try { while (true) yield return null; }
+            finally { throw new InvalidOperationException("boom while stopping"); }
+        }
     }
 
     [Fact]

@@ -71,6 +71,7 @@ public class BandTests
         var spec = BandSpec.Tapered();
         var shank = BandBuilder.Shank(spec, headStones: 3, accentsPerSide: 4, accentSize: 1.1f);
         Assert.Equal(3, shank.BezelHolders.Count);
+        Assert.True(Vector3.Distance(shank.BezelHolders[0].Position, shank.BezelHolders[1].Position) >= 6.5f, "head stones overlap");
         var head = shank.BezelHolders[1];
         Assert.Equal(new Vector3(0, 8.5f + spec.Thickness, 0), head.Position);
         Assert.Equal(Vector3.UnitY, head.Up);

@@ -24,8 +24,7 @@ public class GemTests
         }
         // size is the girdle width along x; table up, culet down
         Assert.Equal(6.5f, m.LocalBounds.Size.X, 2);
-        // (a pear's point is blunted a little where its facets meet)
-        Assert.InRange(m.LocalBounds.Size.Z / (6.5f * GemBuilder.DefaultRatio(cut)), 0.97f, 1.001f);
+        Assert.Equal(6.5f * GemBuilder.DefaultRatio(cut), m.LocalBounds.Size.Z, 2);
         Assert.InRange(m.LocalBounds.Max.Y, 0.5f, 1.3f);
         Assert.InRange(-m.LocalBounds.Min.Y, 2.3f, 3.8f);
         Assert.Contains(m.Normals.ToArray(), n => n == Vector3.UnitY);

@@ -95,4 +95,23 @@ public class MeshTests
         for (int t = 0; t < m.Indices.Length; t += 3)
             Assert.True(Vector3.Cross(p[m.Indices[t + 1]] - p[m.Indices[t]], p[m.Indices[t + 2]] - p[m.Indices[t]]).Z > 1e-4f);
     }
+
+    [Fact]
+    public void Obj_text_uses_one_based_indices_and_a_decimal_point()
+    {
+        var prev = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            var q = Quad();
+            q.Transform(Matrix4x4.CreateScale(0.5f));
+            var lines = ObjWriter.ToObj(q).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(4, lines.Count(l => l.StartsWith("v ")));
+            Assert.Contains("v 0.5 0.5 0", lines);
+            var faces = lines.Where(l => l.StartsWith("f ")).ToList();
+            Assert.Equal(2, faces.Count);
+            Assert.All(faces, f => Assert.DoesNotContain(" 0/", f));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = prev; }
+    }
 }

@@ -61,6 +61,14 @@ public class SettingTests
     }
 
     [Fact]
+    public void Oversized_halo_is_capped_to_fit_one_mesh()
+    {
+        var halo = SettingBuilder.Halo(SettingShape.Round, 40f, 0.5f, 5000);
+        Assert.Equal(SettingBuilder.MaxHaloStones, halo.StoneGroups[1].Count);
+        Assert.True(halo.Mesh.VertexCount <= Mesh.MaxVertices);
+    }
+
+    [Fact]
     public void Partial_bezel_leaves_the_sides_open()
     {
         var m = SettingBuilder.PartialBezel(SettingShape.Round, 6f).Mesh;

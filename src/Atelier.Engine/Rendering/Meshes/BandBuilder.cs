@@ -49,7 +49,7 @@ public static class BandBuilder
 {
     public static Mesh Build(BandSpec spec, string name = "band")
     {
-        Validate(spec);
+        spec = Sound(spec);
         var b = new MeshBuilder();
         var frames = Frames(spec);
         if (spec.SplitGap <= 0)
@@ -60,11 +60,22 @@ public static class BandBuilder
         return b.Build(name);
     }
 
-    static void Validate(BandSpec s)
+    /// <summary>The band description with unusable sizes replaced by the defaults (each with a warning).</summary>
+    public static BandSpec Sound(BandSpec s)
     {
-        if (!(s.InnerDiameter > 0 && s.Width > 0 && s.Thickness > 0 && s.BackWidth > 0 && s.BackThickness > 0 && s.SplitGap >= 0))
-            throw new ArgumentException($"Band sizes must be positive: {s}");
-        if (s.Segments < 8) throw new ArgumentException("A band needs at least 8 segments.");
+        var d = new BandSpec();
+        var r = s with
+        {
+            InnerDiameter = SizeGuard.Positive(s.InnerDiameter, d.InnerDiameter, "Band inner diameter"),
+            Width = SizeGuard.Positive(s.Width, d.Width, "Band width"),
+            Thickness = SizeGuard.Positive(s.Thickness, d.Thickness, "Band thickness"),
+            BackWidth = SizeGuard.Positive(s.BackWidth, d.BackWidth, "Band back width"),
+            BackThickness = SizeGuard.Positive(s.BackThickness, d.BackThickness, "Band back thickness"),
+            SplitGap = SizeGuard.NonNegative(s.SplitGap, 0, "Band split gap"),
+            SplitStartDeg = Math.Clamp(SizeGuard.Positive(s.SplitStartDeg, d.SplitStartDeg, "Band split start"), 1, 179),
+            Segments = Math.Clamp(s.Segments, 8, 1024),
+        };
+        return r;
     }
 
     static float AngleOf(BandSpec s, int i) => 360f * i / s.Segments;
@@ -187,11 +198,21 @@ public static class BandBuilder
         return r;
     }
 
-    /// <summary>The shank model: band mesh, head holders, and one accent group along the shoulders.</summary>
-    public static PartModel Shank(BandSpec s, int headStones = 1, int accentsPerSide = 0, float accentSize = 1.2f, string name = "shank")
+    /// <summary>
+    /// The shank model: band mesh, head holders carrying <paramref name="headStoneSize"/> (one, two or three
+    /// stones), and accent groups along the shoulders (one per strand on a split band).
+    /// </summary>
+    public static PartModel Shank(BandSpec s, int headStones = 1, int accentsPerSide = 0, float accentSize = 1.2f, float headStoneSize = 6.5f, string name = "shank")
     {
+        s = Sound(s);
+        headStones = Math.Clamp(headStones, 0, 3);
+        accentsPerSide = Math.Clamp(accentsPerSide, 0, 64);
+        accentSize = SizeGuard.Positive(accentSize, 1.2f, "Accent stone size");
+        headStoneSize = SizeGuard.Positive(headStoneSize, 6.5f, "Head stone size");
         var model = new PartModel(Build(s, name));
-        model.BezelHolders.AddRange(HeadHolders(s, headStones));
+        // neighbouring head stones just clear each other on the outer circle
+        float spacing = headStoneSize * 1.1f / (s.InnerDiameter / 2 + s.Thickness) * 180 / MathF.PI;
+        model.BezelHolders.AddRange(HeadHolders(s, headStones, headStoneSize, spacing));
         if (accentsPerSide > 0)
         {
             if (s.SplitGap > 0)

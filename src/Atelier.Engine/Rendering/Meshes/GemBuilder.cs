@@ -126,7 +126,9 @@ public static class GemBuilder
             double yTip = double.MaxValue;
             foreach (var (mu, mr) in mains)
                 yTip = Math.Min(yTip, gh + Math.Tan(crownAngle * Math.PI / 180) * (mr - Vector2.Dot(tip, mu)));
-            double starAngle = Math.Clamp(Math.Atan2(tableY - yTip, tipR - tr) * 180 / Math.PI, 3, crownAngle - 3);
+            // never so steep that the star reaches the girdle line inside the outline (it would nick a point)
+            double steepest = Math.Min(crownAngle - 3, Math.Atan2(tableY - gh, reach - tr) * 180 / Math.PI);
+            double starAngle = Math.Clamp(Math.Atan2(tableY - yTip, tipR - tr) * 180 / Math.PI, 3, Math.Max(3, steepest));
             CutCrown(s, u, starAngle, tr, tableY);
 
             foreach (double off in new[] { -11.25, 11.25 })

@@ -15,20 +15,36 @@ public static class SettingBuilder
     /// <summary>Height of the stone's girdle above the base, as a share of the stone size.</summary>
     public const float SeatHeight = 0.55f;
 
-    public static Outline StoneOutline(SettingShape shape, float size, float oblongRatio = 1.4f) => shape switch
+    /// <summary>Most small cups one halo mesh holds under the 16-bit vertex limit.</summary>
+    public const int MaxHaloStones = 120;
+
+    public static Outline StoneOutline(SettingShape shape, float size, float oblongRatio = 1.4f)
     {
-        SettingShape.Round => Outline.Circle(size, 48),
-        SettingShape.Square => Outline.RoundedRectangle(size, size, 0.08f * size),
-        _ => Outline.RoundedRectangle(size, size * oblongRatio, 0.1f * size),
-    };
+        size = Sized(size);
+        oblongRatio = SizeGuard.Positive(oblongRatio, 1.4f, "Oblong length ratio");
+        return shape switch
+        {
+            SettingShape.Round => Outline.Circle(size, 48),
+            SettingShape.Square => Outline.RoundedRectangle(size, size, 0.08f * size),
+            _ => Outline.RoundedRectangle(size, size * oblongRatio, 0.1f * size),
+        };
+    }
+
+    static float Sized(float size) => SizeGuard.Positive(size, 1f, "Stone size");
 
     /// <summary>A closed cup: a wall hugging the girdle with a lip above it, on a solid floor.</summary>
-    public static PartModel FullBezel(SettingShape shape, float size = 1f, string name = "bezel_full") =>
-        Cup(StoneOutline(shape, size), size, withFloor: true, wallBottom: 0.06f, name);
+    public static PartModel FullBezel(SettingShape shape, float size = 1f, string name = "bezel_full")
+    {
+        size = Sized(size);
+        return Cup(StoneOutline(shape, size), size, withFloor: true, wallBottom: 0.06f, name);
+    }
 
     /// <summary>A wall around the girdle, open underneath (a tube setting).</summary>
-    public static PartModel Collar(SettingShape shape, float size = 1f, string name = "collar") =>
-        Cup(StoneOutline(shape, size), size, withFloor: false, wallBottom: 0f, name);
+    public static PartModel Collar(SettingShape shape, float size = 1f, string name = "collar")
+    {
+        size = Sized(size);
+        return Cup(StoneOutline(shape, size), size, withFloor: false, wallBottom: 0f, name);
+    }
 
     /// <summary>
     /// A bezel whose wall covers only the two ends (around ±z, the finger's direction on a ring), each over
@@ -36,6 +52,8 @@ public static class SettingBuilder
     /// </summary>
     public static PartModel PartialBezel(SettingShape shape, float size = 1f, float coverDeg = 110f, string name = "bezel_partial")
     {
+        size = Sized(size);
+        coverDeg = Math.Clamp(float.IsFinite(coverDeg) ? coverDeg : 110f, 10f, 170f);
         var outline = StoneOutline(shape, size);
         var b = new MeshBuilder();
         var profile = WallProfile(size, 0.06f);
@@ -58,6 +76,7 @@ public static class SettingBuilder
     /// <summary><paramref name="count"/> claws (4 or 6 usual) rising from a basket, with a gallery ring.</summary>
     public static PartModel Prongs(SettingShape shape, float size = 1f, int count = 4, string name = "prongs")
     {
+        size = Sized(size);
         count = Math.Clamp(count, 3, 12);
         var outline = StoneOutline(shape, size);
         var b = new MeshBuilder();
@@ -89,7 +108,13 @@ public static class SettingBuilder
     /// </summary>
     public static PartModel Halo(SettingShape shape, float size = 1f, float haloStoneSize = 0f, int count = 0, string name = "halo")
     {
-        float hs = haloStoneSize > 0 ? haloStoneSize : 0.2f * size;
+        size = Sized(size);
+        float hs = haloStoneSize > 0 && float.IsFinite(haloStoneSize) ? haloStoneSize : 0.2f * size;
+        if (count > MaxHaloStones)
+        {
+            Logging.Log.Warning($"A halo of {count} stones would not fit one mesh; using {MaxHaloStones}.");
+            count = MaxHaloStones;
+        }
         var centre = Collar(shape, size, name);
         var outline = StoneOutline(shape, size);
         float wall = WallThickness(size);
