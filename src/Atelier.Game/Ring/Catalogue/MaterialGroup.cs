@@ -1,4 +1,5 @@
 using Atelier.Engine.Objects;
+using Atelier.Engine.Rendering.Materials;
 using Atelier.Engine.Sprites;
 
 namespace Atelier.Game;
@@ -7,8 +8,8 @@ namespace Atelier.Game;
 public sealed class MaterialGroup : Component
 {
     public Sprite? _thumbnail;
-    public object? _base;
+    public Material? _base;
     /// <summary>The material applied to the model.</summary>
-    public object? _reflect;
+    public Material? _reflect;
     public bool _isHidden;
 }

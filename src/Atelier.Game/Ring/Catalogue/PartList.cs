@@ -1,4 +1,5 @@
 using Atelier.Engine.Objects;
+using Atelier.Engine.Rendering.Materials;
 using Atelier.Engine.Sprites;
 
 namespace Atelier.Game;
@@ -9,9 +10,9 @@ namespace Atelier.Game;
 /// </summary>
 public sealed class PartList : MonoSingleton<PartList>
 {
-    public List<PartModel> _ringStonePrefabs = new();
-    public List<PartModel> _ringBezelPrefabs = new();
-    public List<PartModel> _ringShankPrefabs = new();
+    public List<PartTemplate> _ringStonePrefabs = new();
+    public List<PartTemplate> _ringBezelPrefabs = new();
+    public List<PartTemplate> _ringShankPrefabs = new();
     public List<MaterialGroup> _stoneMaterailOriginals = new();
     public List<MaterialGroup> _shankMaterialOriginals = new();
     public List<BackgroundGroup> _ingameBg = new();
@@ -47,7 +48,7 @@ public sealed class PartList : MonoSingleton<PartList>
         Fill(_ingameBaseBgNames, _ingameBg.Where(b => b._isHidden).Select(b => b.name));
     }
 
-    static void Fill(List<string> names, List<PartModel> models) => Fill(names, models.Where(m => !m._isHidden).Select(m => m.name));
+    static void Fill(List<string> names, List<PartTemplate> models) => Fill(names, models.Where(m => !m._isHidden).Select(m => m.name));
 
     static void Fill(List<string> names, IEnumerable<string> source)
     {
@@ -59,16 +60,16 @@ public sealed class PartList : MonoSingleton<PartList>
         name is null ? null : list.FirstOrDefault(e => EngineObject.IsAlive(e) && string.Equals(e.name, name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>A free-standing copy of the template, owned by the caller.</summary>
-    GameObject? Create(List<PartModel> list, string? name) =>
+    GameObject? Create(List<PartTemplate> list, string? name) =>
         Find(list, name) is { } template ? Instantiate(template.gameObject) : null;
 
     public GameObject? CreateRingJewel(string? name) => Create(_ringStonePrefabs, name);
     public GameObject? CreateRingBezel(string? name) => Create(_ringBezelPrefabs, name);
     public GameObject? CreateRingShank(string? name) => Create(_ringShankPrefabs, name);
 
-    public object? GetRingJewelMaterial(string? name) => Find(_stoneMaterailOriginals, name)?._reflect;
+    public Material? GetRingJewelMaterial(string? name) => Find(_stoneMaterailOriginals, name)?._reflect;
 
-    public List<object> GetRingShankMaterials(string? name) =>
+    public List<Material> GetRingShankMaterials(string? name) =>
         Find(_shankMaterialOriginals, name) is { _reflect: { } material } ? [material] : [];
 
     public BackgroundGroup? GetInGameBg(string? name) => Find(_ingameBg, name);
