@@ -18,7 +18,8 @@ public static class ThumbnailRenderer
     /// <param name="pitchDeg">Tilt toward the viewer; stones look best from above, bands from the side.</param>
     public static Image Render(IEnumerable<(Mesh mesh, Matrix4x4 pose, Look look)> parts, float pitchDeg = 35f, float yawDeg = 25f, int size = Size)
     {
-        var view = Matrix4x4.CreateRotationY(yawDeg * MathF.PI / 180) * Matrix4x4.CreateRotationX(pitchDeg * MathF.PI / 180);
+        // a positive pitch looks down on the part from above
+        var view = Matrix4x4.CreateRotationY(yawDeg * MathF.PI / 180) * Matrix4x4.CreateRotationX(-pitchDeg * MathF.PI / 180);
         var list = parts.ToList();
 
         // frame every part together
