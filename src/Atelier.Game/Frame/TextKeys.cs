@@ -18,6 +18,10 @@ public static class TextKeys
     public const string title_sorry = "title_sorry";
     /// <summary>Format: {0} amount needed, {1} currency name.</summary>
     public const string need_currency = "need_currency";
+    /// <summary>Button labels of the question and notice popups.</summary>
+    public const string Popup_Button_Yes = "Popup_Button_Yes";
+    public const string Popup_Button_No = "Popup_Button_No";
+    public const string Popup_Button_OK = "Popup_Button_OK";
     public const string Evaluating = "Evaluating";
     public const string Result = "Result";
     public const string End = "End";
@@ -48,6 +52,9 @@ public static class TextKeys
         yield return Popup_Free_Currency;
         yield return title_sorry;
         yield return need_currency;
+        yield return Popup_Button_Yes;
+        yield return Popup_Button_No;
+        yield return Popup_Button_OK;
         yield return Evaluating;
         yield return Result;
         yield return End;

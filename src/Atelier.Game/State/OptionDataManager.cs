@@ -38,7 +38,7 @@ public static class OptionDataManager
 
     public static Dictionary<string, string> options = new(StringComparer.Ordinal);
 
-    public static void InitOption() => InitOption(SpecDataManager.Current?.data);
+    public static void InitOption() => InitOption(SpecDataManager.Instance?.data);
 
     public static void InitOption(SpecData? data)
     {
@@ -76,5 +76,24 @@ public static class OptionDataManager
     public static int GetLowTierInterstitialGameLevel() => GetIntOption("LOW_TIER_INT_GAME_LEVEL", 1);
     public static int GetLowTierRewardGameLevel() => GetIntOption("LOW_TIER_REWARD_GAME_LEVEL", 1);
     public static int GetLowTierInterstitialTimeIntervalSeconds() => GetIntOption("LOW_TIER_INT_TIME_INTERVAL_SEC", 1);
+    /// <summary>
+    /// The support address of "CS_MAIL" as a "mailto:" link. The value comes from the server and is opened by the
+    /// system, so anything that is not a plain e-mail address falls back to the build's own address.
+    /// </summary>
+    public static string GetSupportMailUri()
+    {
+        var mail = GetOption("CS_MAIL", GameDefine.supportMail).Trim();
+        if (!IsPlainMailAddress(mail))
+        {
+            Atelier.Engine.Logging.Log.Warning("option CS_MAIL is not a plain e-mail address; using the build's support address");
+            mail = GameDefine.supportMail;
+        }
+        return "mailto:" + Uri.EscapeDataString(mail).Replace("%40", "@", StringComparison.Ordinal);
+    }
+
+    internal static bool IsPlainMailAddress(string text) =>
+        text.Length is > 2 and < 255
+        && System.Text.RegularExpressions.Regex.IsMatch(text, @"^[A-Za-z0-9._%+\-]+@[A-Za-z0-9.\-]+\.[A-Za-z]{2,}$");
+
     public static string GetLowTierCountryCodeList() => GetOption("LOW_TIER_COUNTRY_CODE_LIST", "");
 }

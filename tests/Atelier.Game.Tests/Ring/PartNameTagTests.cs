@@ -69,3 +69,18 @@ public class PartNameTagTests
         Assert.Equal(36, Enum.GetValues<PartRawMaterial>().Length);
     }
 }
+
+public class BoundReCalculateTests
+{
+    [Fact]
+    public void The_box_is_taken_relative_to_the_position_and_always_holds_the_origin()
+    {
+        var go = new Atelier.Engine.Objects.GameObject("Shank");
+        go.transform.position = new System.Numerics.Vector3(10, 0, 0);
+        go.transform.localEulerAngles = new System.Numerics.Vector3(0, 90, 0); // rotation is not applied
+        var box = new Atelier.Engine.Rendering.Bounds(new(11, 1, 1), new(12, 2, 3));
+        var result = Util.BoundReCalculate(go.transform, box);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 0), result.Min);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 3), result.Max);
+    }
+}

@@ -47,3 +47,19 @@ public class OptionDataManagerTests
         OptionDataManager.InitOption(null);
     }
 }
+
+public class SupportMailTests
+{
+    [Theory]
+    [InlineData("help@atelier.example", "mailto:help@atelier.example")]
+    [InlineData("a.b+c@mail.example.org", "mailto:a.b%2Bc@mail.example.org")]
+    [InlineData("x@y.example?subject=hi&body=run", "mailto:support@atelier.example")]
+    [InlineData("\"; rm -rf ~ #@evil.example", "mailto:support@atelier.example")]
+    [InlineData("not an address", "mailto:support@atelier.example")]
+    public void The_server_address_is_used_only_when_it_is_a_plain_address(string value, string expected)
+    {
+        OptionDataManager.InitOption(new SpecData { specOption = [new SpecOption { option_id = "CS_MAIL", option_value = value }] });
+        Assert.Equal(expected, OptionDataManager.GetSupportMailUri());
+        OptionDataManager.InitOption(null);
+    }
+}

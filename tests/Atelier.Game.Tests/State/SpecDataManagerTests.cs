@@ -279,3 +279,17 @@ public class SpecDataManagerTests
         Assert.Null(manager.GetSpecClient(1));
     }
 }
+
+public class SpecDataLateReplyTests
+{
+    [Fact]
+    public void Rows_arriving_after_the_build_are_ignored_and_asked_for_next_run()
+    {
+        var manager = new SpecDataManager { data = { specDataVersion = [SpecFixtures.Version("level", 1)], specLevel = [new SpecLevel { lv = 1 }] } };
+        manager.GetNeedDownloadDataList([SpecFixtures.Version("level", 2)]);
+        manager.BuildSpecData();
+        Assert.False(manager.ReceiveTable("level", """[{"lv":1},{"lv":2}]"""));
+        Assert.Single(manager.data.specLevel);
+        Assert.Equal(1, manager.data.specDataVersion[0].table_version);
+    }
+}

@@ -163,8 +163,16 @@ public class UserDataTests
         data.contentData.userEpisodeData.Add(new UserEpisodeData { id = 1, userRingData = { bezelModels = ["bz_full_base"] } });
         UserDataStore.Save(first, data);
 
+        var picture = Path.Combine(folder.Path, "profile.png");
+        File.WriteAllBytes(picture, [1]);
+        data.loginData.picturePath = picture;
+        UserDataStore.Save(first, data);
+
         var second = UserDataStore.Load(new FilePreferences(folder.Path));
         Assert.Equal(4, second.commonData.episodeSubmitCount);
+        Assert.Equal(picture, second.loginData.picturePath);
+        File.Delete(picture);
+        Assert.Equal("", UserDataStore.Load(new FilePreferences(folder.Path)).loginData.picturePath);
         Assert.Equal(["bz_full_base"], second.contentData.userEpisodeData[0].userRingData.bezelModels);
     }
 

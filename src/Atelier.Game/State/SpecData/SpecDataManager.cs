@@ -7,12 +7,9 @@ namespace Atelier.Game;
 /// The game-data tables: the built-in copy merged with the stored one by version, brought up to date at
 /// start-up, stored again and indexed. After start-up the other subsystems only read them.
 /// </summary>
-public sealed partial class SpecDataManager
+public sealed partial class SpecDataManager : MonoSingleton<SpecDataManager>
 {
     public const string PrefsKey = "SpecData";
-
-    /// <summary>The registered manager; replaced by the singleton's Instance once scenes exist.</summary>
-    public static SpecDataManager? Current { get; internal set; }
 
     public SpecData data = new();
     /// <summary>The built-in copy (JSON of <see cref="SpecData"/>), set by the scene.</summary>
@@ -41,7 +38,25 @@ public sealed partial class SpecDataManager
     // Server version rows of tables asked for at start-up, adopted one by one as their rows arrive.
     readonly Dictionary<string, SpecDataVersion> _pendingVersions = new(StringComparer.Ordinal);
 
-    /// <summary>Creation: loads the stored copy from preferences and merges it into the built-in copy.</summary>
+    /// <summary>Creation: registration, then the stored copy is loaded and merged into the built-in copy.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        LoadSpecData();
+    }
+
+    /// <summary>The shipped copy beside the executable, or null (logged) when it cannot be read.</summary>
+    public static string? ReadBuiltInText(string? path = null)
+    {
+        path ??= Path.Combine(AppContext.BaseDirectory, "content", "data", "spec_data.json");
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("built-in game data " + path + " not readable: " + e.Message);
+            return null;
+        }
+    }
+
     public void LoadSpecData() => LoadSpecData(GamePrefs.Current.GetString(PrefsKey, ""));
 
     public void SaveSpecData()
@@ -142,6 +157,13 @@ public sealed partial class SpecDataManager
     /// <summary>Assigns a downloaded table (the JSON array of its rows) and adopts its version; false when unreadable.</summary>
     public bool ReceiveTable(string tableName, string rowsJson)
     {
+        if (_built)
+        {
+            // The lookups and lists are built once per run; rows arriving later would not match them, so the
+            // table keeps its version and is asked for again on the next run.
+            Log.Warning("game-data table " + tableName + " arrived after the build; ignored for this run");
+            return false;
+        }
         var table = SpecDataTables.Find(tableName);
         var holder = table?.ReadRows(rowsJson);
         if (table is null || holder is null)
@@ -157,8 +179,11 @@ public sealed partial class SpecDataManager
 
     internal string ToStoredText() => RecordJson.ToDocument(data);
 
+    bool _built;
+
     public void BuildSpecData()
     {
+        _built = true;
         _partShank = Index(data.specPartShank, r => r.res_name);
         _partBezel = Index(data.specPartBezel, r => r.res_name);
         _partCutting = Index(data.specPartCutting, r => r.res_name);

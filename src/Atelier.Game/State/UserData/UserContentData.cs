@@ -10,7 +10,7 @@ public sealed class UserContentData
     public Dictionary<string, int> dailyEpisodeOpenCount = new(StringComparer.Ordinal);
 
     /// <summary>The episode records, first padded to the length of the game data's episode table.</summary>
-    public List<UserEpisodeData> UserEpisodeData => Padded(SpecDataManager.Current?.data.specEpisode);
+    public List<UserEpisodeData> UserEpisodeData => Padded(SpecDataManager.Instance?.data.specEpisode);
 
     internal List<UserEpisodeData> Padded(List<SpecEpisode>? episodes)
     {

@@ -28,6 +28,9 @@ public static class UserDataStore
             userData = new UserData();
         }
         userData.CheckValidation();
+        // A picture deleted outside the game is forgotten rather than shown broken.
+        if (userData.loginData.picturePath != "" && !File.Exists(userData.loginData.picturePath))
+            userData.loginData.picturePath = "";
         return userData;
     }
 
