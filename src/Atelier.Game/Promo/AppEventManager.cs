@@ -48,7 +48,9 @@ public sealed class AppEventManager : MonoSingleton<AppEventManager>
 
     internal DateTime Now => gameObject.Engine?.WallClock.Now ?? DateTime.Now;
 
-    internal string CurrentSceneName() => gameObject.Engine?.Scenes.activeScene?.name ?? "";
+    // The switcher's scene type when it runs, else the engine's active scene (their names agree).
+    internal string CurrentSceneName() =>
+        SceneControlManager.Instance is { } switcher ? switcher.currentSceneType.ToString() : gameObject.Engine?.Scenes.activeScene?.name ?? "";
 
     float SecondsSinceStart => gameObject.Engine?.Time.realtimeSinceStartup ?? 0f;
 

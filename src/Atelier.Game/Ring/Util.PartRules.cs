@@ -7,7 +7,7 @@ public static partial class Util
 {
     /// <summary>Whether the key is the episode's first allowed shank. An episode without a row or shanks gives false (logged).</summary>
     public static bool IsDefaultShankModel(int episodeId, string? nameKey) =>
-        IsDefaultShankModel(SpecDataManager.Current, episodeId, nameKey);
+        IsDefaultShankModel(SpecDataManager.Instance, episodeId, nameKey);
 
     public static bool IsDefaultShankModel(SpecDataManager? spec, int episodeId, string? nameKey)
     {
@@ -37,7 +37,7 @@ public static partial class Util
         return false;
     }
 
-    public static bool IsValidPart(RingPartCat2 cat2, string? nameKey) => IsValidPart(SpecDataManager.Current?.data, cat2, nameKey);
+    public static bool IsValidPart(RingPartCat2 cat2, string? nameKey) => IsValidPart(SpecDataManager.Instance?.data, cat2, nameKey);
 
     public static bool IsValidPart(SpecData? data, RingPartCat2 cat2, string? nameKey)
     {
@@ -70,7 +70,7 @@ public static partial class Util
     }
 
     /// <summary>Each priced part adds its price divided by 5 (truncated); the shank model adds nothing.</summary>
-    public static int AnalysisExp(UserRingData userRing) => AnalysisExp(SpecDataManager.Current, userRing);
+    public static int AnalysisExp(UserRingData userRing) => AnalysisExp(SpecDataManager.Instance, userRing);
 
     public static int AnalysisExp(SpecDataManager? spec, UserRingData userRing)
     {

@@ -22,11 +22,10 @@ public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
 
         public CatalogueWorld(CatalogueContent content, params string[] scenes)
         {
-            SpecDataManager.Current = SpecFixtures.Manager(SpecFixtures.Shipped());
             foreach (var name in scenes)
                 Host.Scenes.Register(name, scene =>
                 {
-                    CatalogueFactory.Create(scene, content);
+                    CatalogueFactory.Create(scene, content, SpecFixtures.Shipped());
                     scene.CreateObject("Scene " + name);
                 });
             Host.Scenes.LoadScene(scenes[0]);
@@ -39,7 +38,6 @@ public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
         public void Dispose()
         {
             Host.Engine.Quit();
-            SpecDataManager.Current = null;
         }
     }
 

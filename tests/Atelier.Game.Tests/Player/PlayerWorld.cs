@@ -15,18 +15,16 @@ public sealed class PlayerWorld : IDisposable
     public MemoryPreferences Prefs { get; } = new();
     public MemoryEventLog Social { get; } = new();
     public MemoryEventLog Attribution { get; } = new();
-    public SpecDataManager Spec { get; }
+    public SpecDataManager Spec { get; private set; } = null!;
 
     public PlayerWorld(DateTime now, SpecData? data = null, string? storedUserData = null, Action<Scene>? build = null)
     {
         GamePrefs.Current = Prefs;
         if (storedUserData is not null) Prefs.SetString(UserDataStore.PrefsKey, storedUserData);
-        Spec = SpecFixtures.Manager(data ?? new SpecData());
-        SpecDataManager.Current = Spec;
-        OptionDataManager.InitOption(Spec.data);
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc)) { AdvanceWallClockWithFrames = false };
         Host.Scenes.Register("FirstScene", scene =>
         {
+            scene.CreateObject("SpecDataManager").AddComponent<SpecDataManager>();
             scene.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>();
             var events = scene.CreateObject("AppEventManager").AddComponent<AppEventManager>();
             events.socialLog = Social;
@@ -36,7 +34,17 @@ public sealed class PlayerWorld : IDisposable
             build?.Invoke(scene);
         });
         Host.Scenes.LoadScene("FirstScene");
+        UseTables(data ?? new SpecData());
         Host.Step();
+    }
+
+    /// <summary>Puts the tables in place as start-up would, and reads the options from them.</summary>
+    public void UseTables(SpecData data)
+    {
+        Spec = SpecDataManager.Instance!;
+        Spec.data = data;
+        Spec.BuildSpecData();
+        OptionDataManager.InitOption(Spec.data);
     }
 
     public PlayerDataManager Player => PlayerDataManager.Instance!;
@@ -48,7 +56,6 @@ public sealed class PlayerWorld : IDisposable
     public void Dispose()
     {
         Host.Engine.Quit();
-        SpecDataManager.Current = null;
         OptionDataManager.InitOption(null);
         GamePrefs.Current = new MemoryPreferences();
     }

@@ -22,9 +22,10 @@ public class RewardAndEpisodeDataTests
     public void Reward_name_uses_the_localised_key_of_its_type()
     {
         var asked = new List<string>();
+        var localized = RewardData.LocalizedText;
         RewardData.LocalizedText = key => { asked.Add(key); return "Tokens"; };
         try { Assert.Equal("Tokens", new RewardData(RewardType.token, 3).GetRewardName()); }
-        finally { RewardData.LocalizedText = key => key; }
+        finally { RewardData.LocalizedText = localized; }
         Assert.Equal(["Reward_token"], asked);
         Assert.Equal((RewardType.gold, 0), (new RewardData().type, new RewardData().amount));
     }

@@ -1,10 +1,7 @@
 using System.Numerics;
-using System.Text;
-using Atelier.Engine.Logging;
 using Atelier.Engine.Rendering.Images;
 using Atelier.Engine.Rendering.Materials;
 using Atelier.Engine.Rendering.Meshes;
-using Atelier.Engine.Storage;
 
 namespace Atelier.Game.Content;
 
@@ -34,11 +31,11 @@ public sealed class CatalogueContent
         foreach (var (name, recipe) in BackgroundRecipes.All) content.Backgrounds[name] = recipe.Draw();
 
         var cachePath = cacheFolder is null ? null : Path.Combine(cacheFolder, CacheFileName);
-        if (cachePath is not null && TryReadCache(cachePath, content.ExpectedNames(), content.Thumbnails)) content.LoadedFromCache = true;
+        if (cachePath is not null && ImageCacheFile.TryRead(cachePath, RecipeVersion, content.ExpectedNames(), content.Thumbnails)) content.LoadedFromCache = true;
         else
         {
             content.DrawThumbnails();
-            if (cachePath is not null) WriteCache(cachePath, content.Thumbnails);
+            if (cachePath is not null) ImageCacheFile.Write(cachePath, RecipeVersion, content.Thumbnails);
         }
         return content;
     }
@@ -75,61 +72,6 @@ public sealed class CatalogueContent
             var side = Math.Min(image.Width, image.Height);
             var square = ImageOps.ReadRectBottomUp(image, (image.Width - side) / 2, (image.Height - side) / 2, side, side);
             Thumbnails[name] = ImageOps.Resize(square, ThumbnailRenderer.Size, ThumbnailRenderer.Size);
-        }
-    }
-
-    // Cache file: "ATLC", version, count, then per entry name, width, height and RGBA bytes.
-    static bool TryReadCache(string path, IEnumerable<string> expected, Dictionary<string, Image> into)
-    {
-        if (!File.Exists(path)) return false;
-        try
-        {
-            using var reader = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
-            if (reader.ReadUInt32() != 0x434C5441 || reader.ReadInt32() != RecipeVersion) return false;
-            var count = reader.ReadInt32();
-            var read = new Dictionary<string, Image>(StringComparer.Ordinal);
-            for (var i = 0; i < count; i++)
-            {
-                var name = reader.ReadString();
-                int w = reader.ReadInt32(), h = reader.ReadInt32();
-                if (w <= 0 || h <= 0 || w > 1024 || h > 1024) return false;
-                read[name] = new Image(w, h, reader.ReadBytes(w * h * 4));
-            }
-            if (!expected.All(read.ContainsKey)) return false;
-            foreach (var (name, image) in read) into[name] = image;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or EndOfStreamException or ArgumentException or UnauthorizedAccessException)
-        {
-            Log.Warning("thumbnail cache unreadable, drawing again: " + e.Message);
-            return false;
-        }
-    }
-
-    static void WriteCache(string path, Dictionary<string, Image> thumbnails)
-    {
-        try
-        {
-            using var buffer = new MemoryStream();
-            using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
-            {
-                writer.Write(0x434C5441u);
-                writer.Write(RecipeVersion);
-                writer.Write(thumbnails.Count);
-                foreach (var (name, image) in thumbnails)
-                {
-                    writer.Write(name);
-                    writer.Write(image.Width);
-                    writer.Write(image.Height);
-                    writer.Write(image.Pixels);
-                }
-            }
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, buffer.ToArray());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("thumbnail cache not written: " + e.Message);
         }
     }
 }

@@ -40,7 +40,7 @@ public static class CatalogueFactory
     static void Fill(PartList list, CatalogueContent content, SpriteAtlas atlas, SpecData? data)
     {
         // Catalogue order follows the game-data tables, so lists show parts in their row order.
-        data ??= SpecDataManager.Current?.data;
+        data ??= SpecDataManager.Instance?.data;
         IEnumerable<string> Order(IEnumerable<string> recipeNames, IEnumerable<SpecPartBase>? rows) =>
             rows is null ? recipeNames : rows.Select(r => r.res_name).Where(recipeNames.Contains).Concat(recipeNames).Distinct();
 

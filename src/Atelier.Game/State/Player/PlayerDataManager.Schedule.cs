@@ -12,7 +12,7 @@ public sealed partial class PlayerDataManager
     public List<UserEpisodeData> afterCompleteEpisodeData = new();
     public int selectedEpisode;
 
-    static SpecDataManager Spec => SpecDataManager.Current ?? EmptySpec;
+    static SpecDataManager Spec => SpecDataManager.Instance ?? EmptySpec;
     static readonly SpecDataManager EmptySpec = new();
 
     List<UserEpisodeData> Records => userData.contentData.Padded(Spec.data.specEpisode);

@@ -27,9 +27,6 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     public DateTime pauseTime;
     public Dictionary<EventType, List<Action>> eventList = new();
 
-    /// <summary>Receives the music switch (the sound manager installs itself here).</summary>
-    public static Action<bool>? BGMSwitch { get; set; }
-
     /// <summary>Local now, from the engine's wall clock so tests can move it.</summary>
     public DateTime Now => gameObject.Engine?.WallClock.Now ?? DateTime.Now;
 
@@ -56,10 +53,8 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     public void LoadData()
     {
         GamePrefs.Current.Save();
-        userData = UserDataStore.Load(GamePrefs.Current);
+        userData = UserDataStore.Load(GamePrefs.Current); // also clears a picture path whose file is gone
         SetTimeData();
-        var picture = userData.loginData.picturePath;
-        if (!string.IsNullOrEmpty(picture) && !File.Exists(picture)) userData.loginData.picturePath = "";
     }
 
     /// <summary>Stores the document; a duplicate (unregistered) manager never writes.</summary>
@@ -217,7 +212,7 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
 
     // ---- experience and level
 
-    static List<SpecLevel> LevelRows => SpecDataManager.Current?.data.specLevel ?? new List<SpecLevel>();
+    static List<SpecLevel> LevelRows => SpecDataManager.Instance?.data.specLevel ?? new List<SpecLevel>();
 
     /// <summary>
     /// The level of the experience total. Beyond the table's last row the player is at the last level (not
@@ -259,7 +254,7 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     public void SetBGMOn(bool isOn)
     {
         userData.settingData.BGMOn = isOn;
-        BGMSwitch?.Invoke(isOn);
+        SoundManager.Instance?.SetBGMOn(isOn);
     }
 
     // ---- counters and flags

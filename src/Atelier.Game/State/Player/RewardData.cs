@@ -6,8 +6,8 @@ public sealed class RewardData
     public RewardType type;
     public int amount;
 
-    /// <summary>The localised text of a key; the key itself until localisation is installed.</summary>
-    public static Func<string, string> LocalizedText { get; set; } = key => key;
+    /// <summary>The localised text of a key.</summary>
+    public static Func<string, string> LocalizedText { get; set; } = key => LocalizingStringManager.Instance?.GetLangValue(key) ?? key;
 
     public RewardData() : this(RewardType.gold, 0) { }
 
