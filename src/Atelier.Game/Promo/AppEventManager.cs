@@ -50,7 +50,9 @@ public sealed class AppEventManager : MonoSingleton<AppEventManager>
 
     // The switcher's scene type when it runs, else the engine's active scene (their names agree).
     internal string CurrentSceneName() =>
-        SceneControlManager.Instance is { } switcher ? switcher.currentSceneType.ToString() : gameObject.Engine?.Scenes.activeScene?.name ?? "";
+        SceneControlManager.Instance is { IsDestroyed: false } switcher && ReferenceEquals(switcher.gameObject.Engine, gameObject.Engine)
+            ? switcher.currentSceneType.ToString()
+            : gameObject.Engine?.Scenes.activeScene?.name ?? "";
 
     float SecondsSinceStart => gameObject.Engine?.Time.realtimeSinceStartup ?? 0f;
 
