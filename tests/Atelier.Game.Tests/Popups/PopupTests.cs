@@ -148,6 +148,30 @@ public class PopupTests : IDisposable
         _host.RunSeconds(0.15f);
         Assert.False(loading.IsLoading());
         Assert.Equal(0f, loading.loadingUI.alpha);
+
+        // a show during the fade-out wins: it fades back in from where the fade-out was
+        loading.ShowLoading("Again");
+        _host.RunSeconds(0.3f);
+        loading.HideLoading();
+        _host.RunSeconds(0.1f);
+        var midway = loading.loadingUI.alpha;
+        loading.ShowLoading("Once more");
+        _host.Step();
+        Assert.True(loading.loadingUI.alpha > midway);
+        _host.RunSeconds(0.3f);
+        Assert.True(loading.IsLoading());
+        Assert.Equal(1f, loading.loadingUI.alpha);
+    }
+
+    [Fact]
+    public void A_second_close_while_closing_is_ignored()
+    {
+        var popup = Open();
+        popup.PlayCloseAnimation();
+        popup.PlayCloseAnimation();
+        _host.RunSeconds(0.35f);
+        Assert.Equal(["close start", "close end"], popup.Trace);
+        Assert.False(popup.IsClosing);
     }
 
     [Fact]
@@ -155,9 +179,14 @@ public class PopupTests : IDisposable
     {
         var ask = PopupStyle.BuildFramed<PopupAsk>(Scene, _canvas, _ui, "PopupAsk");
         var answers = new List<string>();
+        ask.isCloseTweening = false;
+        ask.gameObject.SetActive(true);
         ask.SelectYes(); // nothing stored: only closes
+        Assert.False(ask.gameObject.activeSelf);
         ask.SetAskSetting(PopupAsk.AskMessageType.Game_Quit, "Yes", "No", () => answers.Add("yes"), () => answers.Add("no"));
+        ask.gameObject.SetActive(true);
         ask.SelectNo();
+        Assert.False(ask.gameObject.activeSelf);
         ask.SelectYes();
         Assert.Equal(["no", "yes"], answers);
     }

@@ -13,12 +13,19 @@ public sealed class Loading : MonoSingleton<Loading>
 
     bool OverlayActive => loadingUI?.rectTransform.activeSelf ?? false;
 
+    bool _fadingOut;
+
+    /// <summary>
+    /// Shows the message. A show during the fade-out turns it back into a fade-in from the present alpha, so the
+    /// latest request wins instead of the overlay vanishing under it.
+    /// </summary>
     public void ShowLoading(string msg)
     {
         if (loadingText is not null) loadingText.text = msg ?? "";
-        if (OverlayActive || loadingUI is null) return;
+        if (loadingUI is null || (OverlayActive && !_fadingOut)) return;
+        var fromAlpha = _fadingOut ? loadingUI.alpha : 0f;
         StopFade();
-        loadingFadeCoroutine = StartCoroutine(FadeIn(loadingUI));
+        loadingFadeCoroutine = StartCoroutine(FadeIn(loadingUI, fromAlpha));
     }
 
     public void HideLoading()
@@ -34,12 +41,13 @@ public sealed class Loading : MonoSingleton<Loading>
     {
         if (loadingFadeCoroutine is not null) StopCoroutine(loadingFadeCoroutine);
         loadingFadeCoroutine = null;
+        _fadingOut = false;
     }
 
-    IEnumerator FadeIn(CanvasGroup group)
+    IEnumerator FadeIn(CanvasGroup group, float fromAlpha)
     {
         group.rectTransform.SetActive(true);
-        group.alpha = 0;
+        group.alpha = fromAlpha;
         while (group.alpha < 1)
         {
             yield return null;
@@ -50,6 +58,7 @@ public sealed class Loading : MonoSingleton<Loading>
 
     IEnumerator FadeOut(CanvasGroup group)
     {
+        _fadingOut = true;
         group.rectTransform.SetActive(true);
         while (group.alpha > 0)
         {
@@ -58,5 +67,6 @@ public sealed class Loading : MonoSingleton<Loading>
         }
         group.rectTransform.SetActive(false);
         loadingFadeCoroutine = null;
+        _fadingOut = false;
     }
 }

@@ -85,8 +85,15 @@ public class Popup : Component
         tween.OnComplete(OnOpenAnimationEnd);
     }
 
+    bool _closing;
+
+    /// <summary>Whether a close is under way; a second close press meanwhile is ignored, so the popup is given back once.</summary>
+    public bool IsClosing => _closing;
+
     public void PlayCloseAnimation()
     {
+        if (_closing) return;
+        _closing = true;
         OnCloseAnimationStart();
         if (!isCloseTweening || CloseAnimation() is not { } tween)
         {
@@ -98,6 +105,7 @@ public class Popup : Component
 
     public void CloseAnimationEnd()
     {
+        _closing = false;
         OnCloseAnimationEnd();
         Pool.GiveBack(gameObject);
     }

@@ -22,15 +22,18 @@ public class PopupAsk : Popup
         if (textNagative is not null) textNagative.text = PopupNotice.Localized(nagativeTextKey);
     }
 
+    // An answer also closes the popup; the base close hook alone would leave it on screen.
     public void SelectYes()
     {
         OnPopupClose();
+        PlayCloseAnimation();
         yesAction?.Invoke();
     }
 
     public void SelectNo()
     {
         OnPopupClose();
+        PlayCloseAnimation();
         noAction?.Invoke();
     }
 }
