@@ -249,7 +249,7 @@ public sealed class UISystem
 
     Graphic? RaycastNode(RectTransform n, Vector2 screen, bool isSlotRoot)
     {
-        if (!n.activeSelf) return null;
+        if (!n.activeSelf || n.IsDestroyed) return null;
         if (!isSlotRoot && IsNestedSortingCanvas(n, out _)) return null;
         if (!n.GroupBlocksRaycasts) return null;
         if (n.HasClip && !n.Clip.Contains(screen)) return null;

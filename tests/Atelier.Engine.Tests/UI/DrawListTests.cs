@@ -90,10 +90,11 @@ public class DrawListTests
         Assert.Equal(new Vector2(140, 120), q[4].P2);
         img.fillCenter = false;
         Assert.Equal(8, Quads(f.Frame()[0]).Count);
-        // Borders shrink together when the rect is smaller than they are.
+        // Borders shrink together, both axes alike, when the rect is smaller than they are: corners stay round.
         n.sizeDelta = new Vector2(10, 60);
         var small = Quads(f.Frame()[0]);
         Assert.Equal(5, small[0].P1.X - small[0].P0.X, 3);
+        Assert.Equal(5, small[0].P3.Y - small[0].P0.Y, 3);
     }
 
     static float Area(DrawCommand c)
