@@ -16,6 +16,8 @@ public static class Program
     static readonly IBenchCommand[] Commands =
     [
         new CoreBench(),
+        new ServerLoadBench(),
+        new RenderBench(),
         new UiBench(),
     ];
 
