@@ -228,7 +228,8 @@ public sealed class UISystem
         {
             if (comps[i] is not Graphic g || !g.enabled) continue;
             if (n.HasClip && !n.Clip.Overlaps(n.ScreenBounds)) continue;
-            g.Populate(list);
+            try { g.Populate(list); }
+            catch (Exception e) { Logging.Log.Error($"UI: drawing {g.GetType().Name} on '{n.name}' failed: {e.Message}"); }
         }
         var ch = n.Children;
         for (int i = 0; i < ch.Count; i++) if (ch[i].activeSelf) DrawNode(ch[i], list, false);
