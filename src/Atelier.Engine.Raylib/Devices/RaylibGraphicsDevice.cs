@@ -3,7 +3,9 @@ using Atelier.Engine.Logging;
 using Atelier.Engine.Raylib.Gpu;
 using Atelier.Engine.Raylib.Render2D;
 using Atelier.Engine.Raylib.Render3D;
+using Atelier.Engine.UI;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using static Raylib_cs.Raylib;
 
 namespace Atelier.Engine.Raylib.Devices;
@@ -23,6 +25,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Renderer = new Renderer3D(resources);
         Ui = new DrawListExecutor(resources);
         Handle<DrawAction>(a => a.Draw());
+        Handle<DrawList>(list => Ui.Execute(list, Frame.width, Frame.height));
     }
 
     public GpuResources Resources { get; }
