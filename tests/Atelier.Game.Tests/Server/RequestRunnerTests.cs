@@ -37,6 +37,16 @@ public sealed class RequestRunnerTests
     }
 
     [Fact]
+    public void A_reward_without_the_players_record_is_a_failure_not_a_crash()
+    {
+        using var server = FakeGameServer.Answering(200, "{\"error_code\":0,\"data\":{\"isDailyRewarded\":1,\"reward_type\":\"gold\",\"reward_amount\":5,\"userInfo\":null}}");
+        using var net = new NetHarness(server.BaseUrl);
+        string failure = net.Await<string>(done => NetRequestSetDailyReward.Request(r => done("reply " + r.data!.userInfo.gold), e => done(e)));
+        Assert.Equal(RestApi.UnreadableReply, failure);
+        Assert.Single(net.Notice.Shown);
+    }
+
+    [Fact]
     public void A_server_error_reports_its_status_line_and_not_its_body()
     {
         using var server = FakeGameServer.Answering(500, "{\"error_code\":0,\"data\":[]}");
