@@ -17,6 +17,8 @@ public static class Program
     [
         new CoreBench(),
         new ServerLoadBench(),
+        new RenderBench(),
+        new UiBench(),
     ];
 
     public static int Main(string[] args)
