@@ -125,6 +125,31 @@ public sealed class RequestRunnerTests
     }
 
     [Fact]
+    public void Requests_read_the_live_player_state_by_default()
+    {
+        using var server = FakeGameServer.Answering(200, "{\"error_code\":1}");
+        PlayerDataManager player = null!;
+        using var net = new NetHarness(server.BaseUrl, more: m => player = m.AddComponent<PlayerDataManager>());
+        NetContext.UsePlayerState();
+        try
+        {
+            player.uid = 42;
+            (player.usedGoldEpisode, player.usedCashEpisode, player.usedTokenEpisode) = (7, 2, 1);
+            player.inventory._bezel.AddItem("bz_full_base", 3);
+            NetRequestSaveEpisode.Request(2, 0, 0f, 10, null, null);
+            Assert.True(net.RunUntil(() => server.Requests.Count == 1));
+            using var body = JsonDocument.Parse(server.Requests[0].Body);
+            var root = body.RootElement;
+            Assert.Equal((42, 7, 2, 1), (root.GetProperty("uid").GetInt32(), root.GetProperty("gold").GetInt32(),
+                root.GetProperty("cash").GetInt32(), root.GetProperty("token").GetInt32()));
+            Assert.Contains(root.GetProperty("inventory_items").GetProperty("parts").EnumerateArray(),
+                p => p.GetProperty("name").GetString() == "bz_full_base" && p.GetProperty("amount").GetInt32() == 3);
+            Assert.Same(player.userData, NetContext.UserDocument());
+        }
+        finally { NetContext.Uid = () => -1; }
+    }
+
+    [Fact]
     public void Two_posts_in_flight_each_reach_their_own_handler_in_the_order_they_finish()
     {
         using var server = new FakeGameServer
