@@ -1,0 +1,7 @@
+namespace Atelier.Game;
+
+/// <summary>A view waiting for its promotion image.</summary>
+public interface IHxCrossPromotionObserver
+{
+    void SetImage();
+}
