@@ -51,20 +51,31 @@ public sealed class LocalGameServer : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Atelier.LocalServer");
 
-        var db = new GameDb(Path.Combine(dataDir, "atelier.db"));
-        var spec = SpecCatalog.Load(options.ContentFile ?? DefaultContentFile, log);
-        var store = new ObjectStore(Path.Combine(dataDir, "objects", options.Bucket));
-        var ctx = new ServerContext { Db = db, Spec = spec, Options = options, Store = store, Log = log };
-        store.Stored += key => { if (key.EndsWith(".json", StringComparison.Ordinal)) ctx.DesignsChanged(); };
-        var accounts = new Accounts(ctx);
-        var credentials = new StorageCredentials(db, StorageCredentials.LoadOrCreateServerKey(Path.Combine(dataDir, "server.key")), options.Clock, options.CredentialLifetime);
+        GameDb? db = null;
+        ServerContext ctx;
+        try
+        {
+            db = new GameDb(Path.Combine(dataDir, "atelier.db"));
+            var spec = SpecCatalog.Load(options.ContentFile ?? DefaultContentFile, log);
+            var store = new ObjectStore(Path.Combine(dataDir, "objects", options.Bucket));
+            ctx = new ServerContext { Db = db, Spec = spec, Options = options, Store = store, Log = log };
+            store.Stored += key => { if (key.EndsWith(".json", StringComparison.Ordinal)) ctx.DesignsChanged(); };
+            var accounts = new Accounts(ctx);
+            var credentials = new StorageCredentials(db, StorageCredentials.LoadOrCreateServerKey(Path.Combine(dataDir, "server.key")), options.Clock, options.CredentialLifetime);
 
-        new ServiceEndpoints(ctx, Path.Combine(dataDir, "analytics.log")).Map(app);
-        new GameEndpoints(ctx, accounts, credentials).Map(app);
-        new S3Endpoints(store, credentials, options.Bucket, options.Clock, log).Map(app);
+            new ServiceEndpoints(ctx, Path.Combine(dataDir, "analytics.log")).Map(app);
+            new GameEndpoints(ctx, accounts, credentials).Map(app);
+            new S3Endpoints(store, credentials, options.Bucket, options.Clock, log).Map(app);
 
-        await SeedLoader.LoadAsync(ctx, accounts, options.SeedDir ?? DefaultSeedDir).ConfigureAwait(false);
-        await app.StartAsync(cancel).ConfigureAwait(false);
+            await SeedLoader.LoadAsync(ctx, accounts, options.SeedDir ?? DefaultSeedDir).ConfigureAwait(false);
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            db?.Dispose();
+            throw;
+        }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("the server reported no address");

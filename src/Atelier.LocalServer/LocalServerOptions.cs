@@ -35,6 +35,9 @@ public sealed class LocalServerOptions
     /// <summary>The cross-promotion answer as JSON; null answers "no promotion".</summary>
     public string? PromotionJson { get; set; }
 
+    /// <summary>How long the ranking lists may lag behind new designs and likes (the viewer's own likes are always current).</summary>
+    public TimeSpan RankingMaxStaleness { get; set; } = TimeSpan.FromMilliseconds(250);
+
     public EconomySettings Economy { get; set; } = new();
 
     /// <summary>Where log lines go; null logs to the console.</summary>

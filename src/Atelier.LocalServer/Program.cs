@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Atelier.LocalServer;
 
-/// <summary>Runs the local server alone: --data-dir, --port (default 5080, 0 = free), --content, --seed.</summary>
+/// <summary>Runs the local server alone: --data-dir, --port (default 5080, 0 = free), --content, --seed, --promotion.</summary>
 public static class Program
 {
     public const int DefaultPort = 5080;
@@ -22,11 +22,12 @@ public static class Program
                 case "--data-dir" when value is not null: options.DataDir = value; i++; break;
                 case "--content" when value is not null: options.ContentFile = value; i++; break;
                 case "--seed" when value is not null: options.SeedDir = value; i++; break;
+                case "--promotion" when value is not null && File.Exists(value): options.PromotionJson = File.ReadAllText(value); i++; break;
                 case "--port" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
                     options.Port = port; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option: {args[i]}");
-                    Console.Error.WriteLine("usage: Atelier.LocalServer [--data-dir DIR] [--port N] [--content FILE] [--seed DIR]");
+                    Console.Error.WriteLine("usage: Atelier.LocalServer [--data-dir DIR] [--port N] [--content FILE] [--seed DIR] [--promotion FILE]");
                     return 2;
             }
         }

@@ -1,5 +1,8 @@
 using Atelier.Engine.Logging;
+using Atelier.Engine.Loop;
+using Atelier.Engine.Raylib.Audio;
 using Atelier.Engine.Raylib.Capture;
+using Atelier.Engine.Raylib.Devices;
 using Atelier.Engine.Raylib.Host;
 using Atelier.Startup;
 
@@ -34,20 +37,42 @@ public static class Program
             Console.Error.WriteLine("Atelier cannot start: " + error);
             return ExitNoDisplay;
         }
-        window.Quitting += () => Log.Debug("window: quitting");
+        using var graphics = new RaylibGraphicsDevice(window.Resources);
+        using var audio = new RaylibAudioDevice(Path.Combine(baseDir, "content"));
+        var engine = new GameEngine(graphics, audio, screenWidth: window.Width, screenHeight: window.Height);
+        using var title = new StartScene(window.Resources, baseDir, window.Width, window.Height);
 
-        using var scene = new StartScene(window.Resources, baseDir);
-        int exit = ExitOk;
-        window.Run(frame =>
+        // until the game's scenes are registered the title card stands in for the first scene
+        if (engine.Scenes.IsRegistered(options.Scene))
+            engine.Scenes.LoadScene(options.Scene);
+        else
         {
-            scene.Draw(frame);
-            if (options.Frames > 0 && frame.Index + 1 >= options.Frames)
+            Log.Info($"scene '{options.Scene}' is not registered; showing the title card");
+            WindowFrame current = default;
+            var draw = new DrawAction(() => title.Draw(current));
+            engine.Systems.Add(FrameStage.Render, e =>
             {
-                if (options.Screenshot.Length > 0) exit = WriteScreenshot(options.Screenshot);
-                return false;
-            }
-            return true;
-        });
+                current = window.CurrentFrame;
+                e.Graphics.Submit(draw);
+            });
+        }
+
+        int exit = ExitOk;
+        var loop = new EngineLoop(window, engine)
+        {
+            BeforeFrame = () => audio.Update(window.CurrentFrame.DeltaTime),
+            AfterFrame = frame =>
+            {
+                if (options.Frames > 0 && frame.Index + 1 >= options.Frames)
+                {
+                    if (options.Screenshot.Length > 0) exit = WriteScreenshot(options.Screenshot);
+                    return false;
+                }
+                return true;
+            },
+        };
+        loop.Run();
+        engine.Quit();
         return exit;
     }
 

@@ -168,6 +168,30 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(_s.DataDir, "objects"), "*.tmp", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public async Task Readers_see_a_whole_old_or_new_object_while_it_is_replaced()
+    {
+        var store = new ObjectStore(Path.Combine(_s.DataDir, "objects-race"));
+        var key = ObjectKeys.Thumbnail(5, 1, big: true);
+        var a = Enumerable.Repeat((byte)'a', 64 * 1024).ToArray();
+        var b = Enumerable.Repeat((byte)'b', 96 * 1024).ToArray();
+        store.Put(key, a);
+        var writer = Task.Run(() => { for (var i = 0; i < 300; i++) store.Put(key, i % 2 == 0 ? b : a); });
+        var reader = Task.Run(() =>
+        {
+            var seen = 0;
+            while (!writer.IsCompleted)
+            {
+                var got = store.Get(key)!.Value.Bytes;
+                Assert.True(got.AsSpan().SequenceEqual(a) || got.AsSpan().SequenceEqual(b), "a torn object was read");
+                seen++;
+            }
+            return seen;
+        });
+        await writer;
+        Assert.True(await reader > 0);
+    }
+
     [Theory]
     [InlineData("user/7/7_picture.png", true, 7)]
     [InlineData("user/7/thumb_12.png", true, 7)]

@@ -124,6 +124,7 @@ public sealed class RuleTests : IAsyncLifetime
     [InlineData(0, 51, 0, 4)]
     [InlineData(0, 0, 11, 4)]
     [InlineData(-5, 0, 0, 1)]
+    [InlineData(int.MaxValue, 1, 0, 4)]
     public async Task Spending_beyond_the_balance_or_below_zero_is_refused_and_changes_nothing(int gold, int cash, int token, int code)
     {
         var (uid, bearer) = await _s.LoginAsync("device-a");

@@ -37,6 +37,7 @@ public sealed class TestServer : IAsyncDisposable
         t.Options.ContentFile = FixtureSpec;
         t.Options.SeedDir = Path.Combine(t.DataDir, "no-seed");
         t.Options.Clock = t.Clock;
+        t.Options.RankingMaxStaleness = TimeSpan.Zero;
         t.Options.ConfigureLogging = b => b.AddProvider(new ListLoggerProvider(t.LogLines));
         configure?.Invoke(t.Options);
         t.BaseUrl = await t._server.StartAsync(t.Options);

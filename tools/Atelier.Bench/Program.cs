@@ -16,6 +16,9 @@ public static class Program
     static readonly IBenchCommand[] Commands =
     [
         new CoreBench(),
+        new ServerLoadBench(),
+        new RenderBench(),
+        new UiBench(),
     ];
 
     public static int Main(string[] args)

@@ -10,12 +10,18 @@ using Atelier.LocalServer.Store;
 namespace Atelier.Bench;
 
 /// <summary>
-/// server-load: simulated players against the local server (in-process on a free loopback port unless
-/// --url names one): login, saves, likes, rankings, object puts and gets. Prints one JSON object.
-/// Options: --players N (200), --seconds N (60), --url http://127.0.0.1:PORT.
+/// server-load: simulated players against the local server (started alone on a free loopback port, as
+/// `dotnet run --project src/Atelier.LocalServer` runs it, unless --in-process or --url says otherwise):
+/// login, saves, likes, rankings, object puts and gets, back to back unless --think-ms gives each player a pause
+/// between actions. Prints one JSON object.
+/// Options: --players N (200), --seconds N (60), --think-ms N (0), --in-process, --url http://127.0.0.1:PORT.
 /// </summary>
-public static class ServerLoadBench
+public sealed class ServerLoadBench : IBenchCommand
 {
+    public string Name => "server-load";
+
+    int IBenchCommand.Run(string[] args) => Run(args);
+
     sealed class Player
     {
         public int Uid;
@@ -36,8 +42,9 @@ public static class ServerLoadBench
 
     public static int Run(string[] args)
     {
-        int players = 200, seconds = 60;
+        int players = 200, seconds = 60, think = 0;
         string? url = null;
+        var inProcess = false;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -45,18 +52,46 @@ public static class ServerLoadBench
             {
                 case "--players" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p > 1: players = p; i++; break;
                 case "--seconds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s is > 0 and <= 600: seconds = s; i++; break;
+                case "--in-process": inProcess = true; break;
+                case "--think-ms" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t <= 10_000: think = t; i++; break;
                 case "--url" when value is not null && value.StartsWith("http://127.", StringComparison.Ordinal): url = value.TrimEnd('/'); i++; break;
                 default:
-                    Console.Error.WriteLine("usage: server-load [--players N (>1)] [--seconds 1..600] [--url http://127.0.0.1:PORT]");
+                    Console.Error.WriteLine("usage: server-load [--players N (>1)] [--seconds 1..600] [--think-ms 0..10000] [--in-process | --url http://127.0.0.1:PORT]");
                     return 2;
             }
         }
-        return RunAsync(players, seconds, url).GetAwaiter().GetResult();
+        return RunAsync(players, seconds, think, url, inProcess).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(int playerCount, int seconds, string? url)
+    /// <summary>Starts the server executable and waits for the address it prints.</summary>
+    static async Task<(Process Process, string Url)> StartChild(string dataDir, string content)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"), "--data-dir", dataDir, "--port", "0", "--content", content, "--seed", Path.Combine(dataDir, "no-seed") })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var line = await p.StandardOutput.ReadLineAsync();
+            if (line is null) break;
+            if (line.StartsWith("listening ", StringComparison.Ordinal))
+            {
+                // keep draining its log so it never blocks on a full pipe
+                _ = Task.Run(async () => { while (await p.StandardOutput.ReadLineAsync() is not null) { } });
+                return (p, line["listening ".Length..].Trim());
+            }
+        }
+        p.Kill(entireProcessTree: true);
+        throw new InvalidOperationException("the server printed no address");
+    }
+
+    static async Task<int> RunAsync(int playerCount, int seconds, int think, string? url, bool inProcess)
     {
         LocalGameServer? server = null;
+        Process? child = null;
         string? dataDir = null;
         if (url is null)
         {
@@ -68,6 +103,11 @@ public static class ServerLoadBench
                 content = Path.Combine(dataDir, "spec_data.json");
                 await File.WriteAllTextAsync(content, SmallTables);
             }
+            if (!inProcess) (child, url) = await StartChild(dataDir, content);
+        }
+        if (url is null && dataDir is not null)
+        {
+            var content = File.Exists(LocalGameServer.DefaultContentFile) ? LocalGameServer.DefaultContentFile : Path.Combine(dataDir, "spec_data.json");
             server = new LocalGameServer();
             var bound = await server.StartAsync(new LocalServerOptions
             {
@@ -84,8 +124,10 @@ public static class ServerLoadBench
             Timeout = TimeSpan.FromSeconds(10),
         };
         var stats = new Stats();
+        var baseUrl = url ?? throw new InvalidOperationException("no server address");
         try
         {
+            url = baseUrl;
             var episodes = await EpisodeCount(http, url);
             var parts = await PartNames(http, url);
             var run = Guid.NewGuid().ToString("N")[..8];
@@ -96,7 +138,7 @@ public static class ServerLoadBench
 
             var clock = Stopwatch.StartNew();
             var until = TimeSpan.FromSeconds(seconds);
-            await Task.WhenAll(all.Select((p, i) => Task.Run(() => Play(http, url, p, all, i, episodes, parts, clock, until, stats))));
+            await Task.WhenAll(all.Select((p, i) => Task.Run(() => Play(http, url, p, all, i, episodes, parts, clock, until, think, stats))));
             var elapsed = clock.Elapsed.TotalSeconds;
 
             var sorted = stats.Millis.OrderBy(x => x).ToArray();
@@ -105,6 +147,7 @@ public static class ServerLoadBench
             {
                 ["command"] = "server-load",
                 ["players"] = playerCount,
+                ["think_ms"] = think,
                 ["seconds"] = Math.Round(elapsed, 2),
                 ["requests"] = sorted.Length,
                 ["requests_per_second"] = Math.Round(sorted.Length / elapsed, 1),
@@ -122,8 +165,19 @@ public static class ServerLoadBench
                         ["p99_ms"] = Math.Round(o[Math.Min(o.Length - 1, (int)Math.Ceiling(0.99 * o.Length) - 1)], 3),
                     });
                 })),
-                ["in_process"] = server is not null,
+                ["server"] = server is not null ? "in-process" : child is not null ? "child process" : url,
             };
+            if (server?.Context is { } ctx)
+            {
+                var w = ctx.Db.WriterStats;
+                result["db_writer"] = new JsonObject
+                {
+                    ["changes"] = w.Changes,
+                    ["commits"] = w.Commits,
+                    ["busy_share"] = Math.Round(w.Busy.TotalSeconds / elapsed, 3),
+                    ["us_per_change"] = w.Changes == 0 ? 0 : Math.Round(w.Busy.TotalMilliseconds * 1000 / w.Changes, 1),
+                };
+            }
             if (stats.ErrorSamples.Count > 0) result["error_samples"] = new JsonArray(stats.ErrorSamples.Take(5).Select(s => (JsonNode?)s).ToArray());
             Console.WriteLine(result.ToJsonString());
             return stats.Errors == 0 ? 0 : 1;
@@ -131,6 +185,12 @@ public static class ServerLoadBench
         finally
         {
             if (server is not null) await server.StopAsync();
+            if (child is not null)
+            {
+                child.Kill(entireProcessTree: true);
+                await child.WaitForExitAsync();
+                child.Dispose();
+            }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             if (dataDir is not null) try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
@@ -215,7 +275,8 @@ public static class ServerLoadBench
         {
             uid = p.Uid, platform = "android", device_id = p.Device, user_version = "bench",
             episode_id = episode, exp = step, is_complete = isComplete, point, cash = 0, gold = 0, token = 0,
-            inventory_items = new { parts = parts.Select(n => new { name = n, amount = 1 + step % 3 }).ToArray() },
+            // the game sends every owned part each time; the counts change only when the player buys
+            inventory_items = new { parts = parts.Select(n => new { name = n, amount = 1 + step / 10 % 3 }).ToArray() },
         });
 
     static async Task Prepare(HttpClient http, string url, Player p, string[] parts, Stats stats)
@@ -239,7 +300,7 @@ public static class ServerLoadBench
         return bytes;
     }
 
-    static async Task Play(HttpClient http, string url, Player p, Player[] all, int index, int episodes, string[] parts, Stopwatch clock, TimeSpan until, Stats stats)
+    static async Task Play(HttpClient http, string url, Player p, Player[] all, int index, int episodes, string[] parts, Stopwatch clock, TimeSpan until, int think, Stats stats)
     {
         var rng = new Random(index * 7919 + 17);
         var step = 2;
@@ -253,6 +314,7 @@ public static class ServerLoadBench
             else if (roll < 65) await Game(http, url, "rankings", "/episode/get_ranking_data", "{}", p.Token, stats);
             else if (roll < 80) await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.Thumbnail(p.Uid, 1, big: true), Thumbnail(step++), stats);
             else await Store(http, url, "get", p, HttpMethod.Get, rng.Next(2) == 0 ? ObjectKeys.DesignRecord(other.Uid, 1) : ObjectKeys.Thumbnail(other.Uid, 1, big: false), null, stats);
+            if (think > 0) await Task.Delay(think / 2 + rng.Next(think + 1));
         }
     }
 

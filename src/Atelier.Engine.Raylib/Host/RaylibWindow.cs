@@ -30,6 +30,8 @@ public sealed class RaylibWindow : IDisposable
     public int Width => GetRenderWidth();
     public int Height => GetRenderHeight();
     public bool IsPaused => _paused;
+    /// <summary>The frame being drawn.</summary>
+    public WindowFrame CurrentFrame { get; private set; }
 
     /// <summary>Raised with true on minimise or focus loss, false when the window comes back.</summary>
     public event Action<bool>? PauseChanged;
@@ -66,7 +68,7 @@ public sealed class RaylibWindow : IDisposable
     /// Runs frames until the window is closed or quit is requested. The callback draws between
     /// BeginDrawing and EndDrawing; it returns false to stop after this frame.
     /// </summary>
-    public void Run(Func<FrameInfo, bool> frame)
+    public void Run(Func<WindowFrame, bool> frame)
     {
         EnsureThread();
         double time = 0;
@@ -80,7 +82,8 @@ public sealed class RaylibWindow : IDisposable
             bool keepGoing;
             try
             {
-                keepGoing = frame(new FrameInfo(FrameCount, dt, time, Width, Height, _paused));
+                CurrentFrame = new WindowFrame(FrameCount, dt, time, Width, Height, _paused);
+                keepGoing = frame(CurrentFrame);
             }
             finally
             {
@@ -119,4 +122,4 @@ public sealed class RaylibWindow : IDisposable
 }
 
 /// <summary>What a frame callback gets: frame index, raylib's frame time, and the drawable size.</summary>
-public readonly record struct FrameInfo(long Index, float DeltaTime, double Time, int Width, int Height, bool Paused);
+public readonly record struct WindowFrame(long Index, float DeltaTime, double Time, int Width, int Height, bool Paused);

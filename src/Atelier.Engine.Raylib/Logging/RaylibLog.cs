@@ -47,20 +47,7 @@ public static unsafe class RaylibLog
     {
         lock (Gate)
         {
-            string line = "raylib: " + message;
-            switch (level)
-            {
-                case TraceLogLevel.Error:
-                case TraceLogLevel.Fatal:
-                    Log.Error(line);
-                    break;
-                case TraceLogLevel.Warning:
-                    Log.Warning(line);
-                    break;
-                default:
-                    Log.Debug(line);
-                    break;
-            }
+            Log.Write(Log.FromTraceLevel((int)level), message, "raylib");
             Line?.Invoke(level, message);
         }
     }

@@ -32,6 +32,17 @@ public sealed unsafe class GpuMesh : IDisposable
     /// <summary>Centre xyz and radius, GL object space.</summary>
     public Vector4 BoundingSphere { get; }
 
+    /// <summary>Uploads an engine mesh as it is now (see <see cref="Version"/> to notice later edits).</summary>
+    public static GpuMesh Upload(GpuResources resources, Atelier.Engine.Rendering.Meshes.Mesh mesh)
+    {
+        var g = Upload(resources, mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices);
+        g.Version = mesh.Version;
+        return g;
+    }
+
+    /// <summary>The engine mesh version this upload was made from.</summary>
+    public int Version { get; private set; }
+
     public static GpuMesh Upload(GpuResources resources, string name, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
         ReadOnlySpan<Vector2> uvs, ReadOnlySpan<ushort> indices)
     {

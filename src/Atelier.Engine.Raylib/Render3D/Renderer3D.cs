@@ -21,12 +21,15 @@ public sealed unsafe class Renderer3D : IDisposable
     readonly Vector3[] _lightDirs = new Vector3[4];
     readonly Vector3[] _lightColors = new Vector3[4];
     readonly DrawComparer _comparer = new();
+    readonly Comparison<int> _compare;
     DrawItem[] _items = new DrawItem[256];
     int[] _order = new int[256];
     int _count;
 
     public Renderer3D(GpuResources resources, EnvironmentMap? environment = null)
     {
+        // a cached delegate: sorting through IComparer allocates one per call
+        _compare = _comparer.Compare;
         _ownsEnvironment = environment is null;
         Environment = environment ?? EnvironmentMap.Studio(resources);
         _programs =
@@ -54,6 +57,12 @@ public sealed unsafe class Renderer3D : IDisposable
     public int DrawCalls { get; private set; }
 
     public void ResetCounters() => DrawCalls = 0;
+
+    /// <summary>The compiled program for a kind (the benchmark's bare loop draws with the same ones).</summary>
+    internal ShaderProgram Program(SurfaceKind kind) => _programs[(int)kind];
+
+    /// <summary>Sets the per-camera uniforms of every program for an eye in GL space.</summary>
+    internal void SetFrameUniformsFor(Vector3 eyeGl) => SetFrameUniforms(eyeGl);
 
     /// <summary>Queues a draw for the next <see cref="Render"/>; world is the engine's left-handed placement.</summary>
     public void Submit(GpuMesh mesh, SurfaceMaterial material, Matrix4x4 world, int layer = 0)
@@ -115,7 +124,7 @@ public sealed unsafe class Renderer3D : IDisposable
             if ((camera.CullingMask & (1 << (_items[i].Layer & 31))) != 0) _order[n++] = i;
         _comparer.Items = _items;
         _comparer.Eye = eye;
-        Array.Sort(_order, 0, n, _comparer);
+        _order.AsSpan(0, n).Sort(_compare);
         _comparer.Items = null;
 
         bool blending = false;

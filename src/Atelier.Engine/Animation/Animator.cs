@@ -22,6 +22,17 @@ public sealed class Animator
     /// <summary>The node whose activation the animator follows, if any.</summary>
     public RectTransform? owner { get; set; }
 
+    /// <summary>Or the scene object whose activation it follows.</summary>
+    public Objects.GameObject? ownerObject { get; set; }
+
+    bool OwnerActive(out bool hasOwner)
+    {
+        hasOwner = owner != null || ownerObject != null;
+        if (owner != null && (!owner.activeInHierarchy || owner.IsDestroyed)) return false;
+        if (ownerObject != null && (!ownerObject.activeInHierarchy || ownerObject.IsDestroyed)) return false;
+        return true;
+    }
+
     public bool enabled { get; set; } = true;
     public bool unscaledTime { get; set; }
     public float speed { get; set; } = 1f;
@@ -83,9 +94,9 @@ public sealed class Animator
 
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
-        if (owner != null)
+        bool active = OwnerActive(out bool hasOwner);
+        if (hasOwner)
         {
-            bool active = owner.activeInHierarchy && !owner.IsDestroyed;
             if (!active) { _wasActive = false; return; }
             if (!_wasActive)
             {

@@ -15,7 +15,7 @@ public sealed class AnimatorRunner
         for (int i = 0; i < _animators.Count; i++)
         {
             var a = _animators[i];
-            if (a.owner != null && a.owner.IsDestroyed) { _animators.RemoveAt(i--); continue; }
+            if ((a.owner != null && a.owner.IsDestroyed) || (a.ownerObject != null && a.ownerObject.IsDestroyed)) { _animators.RemoveAt(i--); continue; }
             a.Update(deltaTime, unscaledDeltaTime);
         }
     }

@@ -164,12 +164,16 @@ public sealed unsafe class Font
         if (_info is null || (_info.kern == 0 && _info.gpos == 0)) return 0;
         if ((uint)left >= (uint)_info.numGlyphs || (uint)right >= (uint)_info.numGlyphs) return 0;
         long key = ((long)left << 32) | (uint)right;
-        if (!_kerning.TryGetValue(key, out int units))
+        // a face may be shared by a loader thread and the main thread (thumbnails, tests)
+        lock (_kerning)
         {
-            units = StbTrueType.stbtt_GetGlyphKernAdvance(_info, left, right);
-            _kerning.Add(key, units);
+            if (!_kerning.TryGetValue(key, out int units))
+            {
+                units = StbTrueType.stbtt_GetGlyphKernAdvance(_info, left, right);
+                _kerning.Add(key, units);
+            }
+            return units;
         }
-        return units;
     }
 
     public float GetKerning(int left, int right, float pixelSize) => GetKerningUnits(left, right) * ScaleFor(pixelSize);

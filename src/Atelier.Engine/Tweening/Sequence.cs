@@ -21,7 +21,7 @@ public sealed class Sequence : Tween
     internal Sequence()
     {
         kind = TweenKind.Sequence;
-        SetEase(Ease.Linear);
+        SetEaseCore(Ease.Linear);
     }
 
     Sequence Add(Tween t, float start)

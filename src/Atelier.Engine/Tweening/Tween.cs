@@ -35,27 +35,16 @@ public abstract class Tween
     public float elapsed => _elapsed;
     public int completedLoops => _completedLoops;
 
-    public Tween SetEase(Ease e) { ease = e; return this; }
-    public Tween SetDelay(float seconds) { _delay = MathF.Max(0, seconds); return this; }
-
-    /// <summary>Loop count (-1 is endless) and how each loop runs.</summary>
-    public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count == 0 ? 1 : count; loopType = type; return this; }
-
-    public Tween SetUnscaled(bool unscaled = true) { isUnscaled = unscaled; return this; }
-
-    public Tween SetTarget(object? t) { target = t; return this; }
-
-    /// <summary>Kills running tweens of the same kind on the same target (a new pose replaces the old).</summary>
-    public Tween ReplaceRunning()
-    {
-        if (target != null) Manager?.KillKind(target, kind, this);
-        return this;
-    }
-
-    public Tween OnComplete(Action a) { _onComplete += a; return this; }
-    public Tween OnStart(Action a) { _onStart += a; return this; }
-    public Tween OnUpdate(Action a) { _onUpdate += a; return this; }
-    public Tween OnKill(Action a) { _onKill += a; return this; }
+    internal void SetEaseCore(Ease e) => ease = e;
+    internal void SetDelayCore(float seconds) => _delay = MathF.Max(0, seconds);
+    internal void SetLoopsCore(int count, LoopType type) { loops = count == 0 ? 1 : count; loopType = type; }
+    internal void SetUnscaledCore(bool unscaled) => isUnscaled = unscaled;
+    internal void SetTargetCore(object? t) => target = t;
+    internal void ReplaceRunningCore() { if (target != null) Manager?.KillKind(target, kind, this); }
+    internal void OnCompleteCore(Action a) => _onComplete += a;
+    internal void OnStartCore(Action a) => _onStart += a;
+    internal void OnUpdateCore(Action a) => _onUpdate += a;
+    internal void OnKillCore(Action a) => _onKill += a;
 
     public void Pause() => isPlaying = false;
     public void Play() => isPlaying = true;
@@ -63,10 +52,14 @@ public abstract class Tween
     /// <summary>Back to the beginning (delay included) and playing.</summary>
     public void Restart()
     {
-        _elapsed = 0; _completedLoops = 0; isComplete = false; isPlaying = true;
+        _elapsed = 0; _completedLoops = 0; isComplete = false; isPlaying = true; isActive = true;
         _restartDelay = true;
         if (_started) ApplyAt(0, 0);
+        // A finished tween has left the manager; restarting brings it back.
+        if (Parent == null && Manager != null && !InManager) Manager.Add(this);
     }
+
+    internal bool InManager;
 
     bool _restartDelay;
     float _delayLeft = float.NaN;
@@ -116,7 +109,7 @@ public abstract class Tween
         float local = duration > 0 ? Math.Clamp(time / duration, 0f, 1f) : 1f;
         bool back = loopType == LoopType.Yoyo && (loop & 1) == 1;
         float p = back ? 1f - local : local;
-        Apply(Easing.Evaluate(ease, p), loopType == LoopType.Incremental ? loop : 0);
+        Apply(Easing.Evaluate(ease, p), loop);
     }
 
     void ApplyEnd()
@@ -160,6 +153,8 @@ public abstract class Tween
             return true;
         }
         int loop = duration > 0 ? (int)(_elapsed / duration) : 0;
+        // Crossing into a new loop finishes the previous one first (its end callbacks in sequences).
+        if (loop > _completedLoops) ApplyAt(duration, loop - 1);
         _completedLoops = loop;
         ApplyAt(_elapsed - loop * duration, loop);
         Invoke(_onUpdate);
@@ -215,7 +210,7 @@ public sealed class Tween<T> : Tween
     protected override void Apply(float t, int loop)
     {
         // Incremental loops extrapolate: loop k runs from from+k·Δ to from+(k+1)·Δ.
-        Set(_lerp(_from, _to, loop + t));
+        Set(_lerp(_from, _to, (loopType == LoopType.Incremental ? loop : 0) + t));
     }
 
     void Set(T v)
@@ -223,4 +218,25 @@ public sealed class Tween<T> : Tween
         try { _setter(v); }
         catch (Exception e) { Logging.Log.Error($"Tween setter failed: {e.Message}"); Kill(); }
     }
+}
+
+/// <summary>Chained settings; each returns the tween with its own type (so <c>From</c> stays reachable).</summary>
+public static class TweenSettings
+{
+    public static T SetEase<T>(this T t, Ease e) where T : Tween { t.SetEaseCore(e); return t; }
+    public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.SetDelayCore(seconds); return t; }
+
+    /// <summary>Loop count (-1 is endless) and how each loop runs.</summary>
+    public static T SetLoops<T>(this T t, int count, LoopType type = LoopType.Restart) where T : Tween { t.SetLoopsCore(count, type); return t; }
+
+    public static T SetUnscaled<T>(this T t, bool unscaled = true) where T : Tween { t.SetUnscaledCore(unscaled); return t; }
+    public static T SetTarget<T>(this T t, object? target) where T : Tween { t.SetTargetCore(target); return t; }
+
+    /// <summary>Kills running tweens of the same kind on the same target (a new pose replaces the old).</summary>
+    public static T ReplaceRunning<T>(this T t) where T : Tween { t.ReplaceRunningCore(); return t; }
+
+    public static T OnComplete<T>(this T t, Action a) where T : Tween { t.OnCompleteCore(a); return t; }
+    public static T OnStart<T>(this T t, Action a) where T : Tween { t.OnStartCore(a); return t; }
+    public static T OnUpdate<T>(this T t, Action a) where T : Tween { t.OnUpdateCore(a); return t; }
+    public static T OnKill<T>(this T t, Action a) where T : Tween { t.OnKillCore(a); return t; }
 }

@@ -26,13 +26,18 @@ public sealed class TweenManager
             try { t.Advance(t.isUnscaled ? unscaledDeltaTime : deltaTime); }
             catch (Exception e) { Logging.Log.Error($"Tween failed and was killed: {e.Message}"); t.Kill(); }
         }
-        _tweens.RemoveAll(static t => !t.isActive || (t.isComplete && t.Parent == null));
+        _tweens.RemoveAll(static t =>
+        {
+            bool gone = !t.isActive || (t.isComplete && t.Parent == null);
+            if (gone) t.InManager = false;
+            return gone;
+        });
     }
 
     public T Add<T>(T t) where T : Tween
     {
         t.Manager = this;
-        _tweens.Add(t);
+        if (!t.InManager) { _tweens.Add(t); t.InManager = true; }
         return t;
     }
 
@@ -40,6 +45,7 @@ public sealed class TweenManager
     internal void Adopt(Tween t)
     {
         _tweens.Remove(t);
+        t.InManager = false;
         t.Manager = this;
     }
 

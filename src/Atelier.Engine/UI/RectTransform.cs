@@ -9,8 +9,8 @@ namespace Atelier.Engine.UI;
 /// </summary>
 public sealed class RectTransform
 {
-    readonly List<RectTransform> _children = new();
-    readonly List<UIBehaviour> _components = new();
+    List<RectTransform> _children = new();
+    List<UIBehaviour> _components = new();
     RectTransform? _parent;
     bool _activeSelf = true;
     Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
@@ -164,6 +164,22 @@ public sealed class RectTransform
     }
 
     internal List<UIBehaviour> Components => _components;
+
+    List<IEventHandler>? _handlers;
+
+    /// <summary>
+    /// Lets an object that is not a UI component (a scene component such as a touch area or a press effect)
+    /// take this node's pointer events. It is skipped while it is a disabled or destroyed scene component.
+    /// </summary>
+    public void AddEventHandler(IEventHandler handler)
+    {
+        _handlers ??= new List<IEventHandler>();
+        if (!_handlers.Contains(handler)) _handlers.Add(handler);
+    }
+
+    public void RemoveEventHandler(IEventHandler handler) => _handlers?.Remove(handler);
+
+    internal List<IEventHandler>? EventHandlers => _handlers;
     internal List<RectTransform> Children => _children;
 
     // ---- the anchor model ----
@@ -243,9 +259,9 @@ public sealed class RectTransform
 
     internal Vector2 LocalPositionIn(in Rect parentRect)
     {
-        var size = parentRect.Size * (_anchorMax - _anchorMin) + _sizeDelta;
-        var anchorMinPos = parentRect.Min + parentRect.Size * _anchorMin;
-        return anchorMinPos + size * _pivot + _anchoredPosition;
+        // The anchor reference point: the pivot's share of the span between the anchors.
+        var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return parentRect.Min + parentRect.Size * anchor + _anchoredPosition;
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors (size delta absorbs the anchors' span).</summary>
@@ -306,8 +322,14 @@ public sealed class RectTransform
         return true;
     }
 
-    /// <summary>Screen point to this node's local space, then to the canvas root's local space.</summary>
-    public bool ScreenToCanvas(Vector2 screen, out Vector2 canvasLocal) => root.ScreenToLocal(screen, out canvasLocal);
+    /// <summary>Screen point to canvas units with the canvas's bottom-left corner as origin.</summary>
+    public bool ScreenToCanvas(Vector2 screen, out Vector2 canvasPosition)
+    {
+        var r = root;
+        if (!r.ScreenToLocal(screen, out var local)) { canvasPosition = default; return false; }
+        canvasPosition = local - r.rect.Min;
+        return true;
+    }
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var l) && rect.Contains(l);
 
@@ -376,6 +398,58 @@ public sealed class RectTransform
     internal bool LayoutDirty = true;
 
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>
+    /// Deep-clones this subtree (a template) under <paramref name="newParent"/>: nodes, components and their
+    /// fields, with references into the subtree pointing at the clone. Listener lists are copied, not shared.
+    /// </summary>
+    public RectTransform Instantiate(RectTransform? newParent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clone = CloneNode(this, map);
+        foreach (var pair in map)
+            if (pair.Value is UIBehaviour b) UICloneFixup.Fixup(b, map);
+        foreach (var pair in map)
+            if (pair.Value is UIBehaviour b)
+            {
+                try { b.OnCloned(); }
+                catch (Exception e) { Logging.Log.Error($"UI: {b.GetType().Name} on '{clone.name}' failed after cloning: {e.Message}"); }
+            }
+        if (newParent != null) clone.SetParent(newParent);
+        clone.SetLayoutDirty();
+        return clone;
+    }
+
+    static RectTransform CloneNode(RectTransform src, Dictionary<object, object> map)
+    {
+        var n = (RectTransform)src.MemberwiseClone();
+        n._children = new List<RectTransform>(src._children.Count);
+        n._components = new List<UIBehaviour>(src._components.Count);
+        n._parent = null;
+        n._handlers = src._handlers == null ? null : new List<IEventHandler>(src._handlers);
+        n.DimensionsChanged = null;
+        n.OwnerSystem = null;
+        n.IsDestroyed = false;
+        n.TransformValid = false;
+        n.LayoutDirty = true;
+        n._lastSize = new Vector2(float.NaN, float.NaN);
+        map[src] = n;
+        foreach (var c in src._components)
+        {
+            var copy = c.CloneRaw();
+            copy.rectTransform = n;
+            copy.TickRegistered = false;
+            n._components.Add(copy);
+            map[c] = copy;
+        }
+        foreach (var ch in src._children)
+        {
+            var cc = CloneNode(ch, map);
+            cc._parent = n;
+            n._children.Add(cc);
+        }
+        return n;
+    }
 
     /// <summary>Detaches the node and marks its subtree destroyed; its components stop ticking.</summary>
     public void Destroy()

@@ -25,6 +25,10 @@ public readonly record struct TextureRef(TextureKind Kind, int Id)
 public sealed class UITexture
 {
     static int s_nextId;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, WeakReference<UITexture>> s_live = new();
+
+    /// <summary>The texture behind a <see cref="TextureKind.Texture"/> id, while it is alive (the backend's lookup).</summary>
+    public static UITexture? Find(int id) => s_live.TryGetValue(id, out var w) && w.TryGetTarget(out var t) ? t : null;
 
     public UITexture(string name, int width, int height, byte[]? pixels = null)
     {
@@ -34,6 +38,7 @@ public sealed class UITexture
         Height = height;
         Pixels = pixels ?? new byte[width * height * 4];
         if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        s_live[Id] = new WeakReference<UITexture>(this);
     }
 
     public int Id { get; }
@@ -46,4 +51,6 @@ public sealed class UITexture
     public TextureRef Ref => new(TextureKind.Texture, Id);
 
     public void MarkChanged() => Version++;
+
+    ~UITexture() { s_live.TryRemove(Id, out _); }
 }

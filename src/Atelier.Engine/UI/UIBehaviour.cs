@@ -36,4 +36,9 @@ public abstract class UIBehaviour
     protected internal virtual bool WantsTick => false;
 
     internal bool TickRegistered;
+
+    internal UIBehaviour CloneRaw() => (UIBehaviour)MemberwiseClone();
+
+    /// <summary>After a clone's references were redirected: drop caches that must not be shared with the original.</summary>
+    protected internal virtual void OnCloned() { }
 }

@@ -52,6 +52,9 @@ public sealed class UISystem
 
     public IReadOnlyList<RectTransform> canvases => _roots;
 
+    /// <summary>Regroup non-overlapping quads by texture to cut batches (on by default).</summary>
+    public bool batchSorting { get; set; } = true;
+
     /// <summary>A root canvas with a scaler at the portrait reference size.</summary>
     public RectTransform CreateCanvas(string name, int sortingOrder = 0, float matchWidthOrHeight = 0f)
     {
@@ -170,6 +173,7 @@ public sealed class UISystem
                 slot.List.RenderMode = slot.Canvas.renderMode;
                 slot.List.CameraId = slot.Canvas.worldCamera;
                 DrawNode(slot.Node, slot.List, true);
+                if (batchSorting) slot.List.SortForBatching(screenSize_.X, screenSize_.Y);
             }
             else FindNested(slot.Node, true);
         }
@@ -183,7 +187,8 @@ public sealed class UISystem
             _slots[j + 1] = s;
         }
         _ordered.Clear();
-        for (int i = 0; i < _slots.Count; i++) _ordered.Add(_slots[i].List);
+        // Lists with nothing to draw (a faded-out canvas) are left out.
+        for (int i = 0; i < _slots.Count; i++) if (!draw || _slots[i].List.Count > 0) _ordered.Add(_slots[i].List);
         _slotsBuilt = true;
     }
 

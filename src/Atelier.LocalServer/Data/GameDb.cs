@@ -6,9 +6,10 @@ namespace Atelier.LocalServer.Data;
 
 /// <summary>
 /// The server's SQLite file. One writer thread takes every change in turn, so writes never wait on
-/// SQLite's busy back-off; readers run beside it under WAL. Changes waiting together share one commit,
-/// each inside its own savepoint so it stays all-or-nothing; a change is acknowledged only after its commit.
-/// Connections keep their prepared statements.
+/// SQLite's busy back-off; readers run beside it under WAL. Changes waiting together share one commit; when
+/// one of them fails the batch is undone and each change runs again alone, so every change stays
+/// all-or-nothing. A change is acknowledged only after its commit. A change touches nothing but the database
+/// (it may run twice). Connections keep their prepared statements.
 /// </summary>
 internal sealed class GameDb : IDisposable
 {
@@ -21,6 +22,11 @@ internal sealed class GameDb : IDisposable
     readonly Conn _writer;
     readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     readonly Thread _writerThread;
+    long _busyTicks, _changes, _commits;
+
+    /// <summary>Writer figures for the load bench: changes, commits and the time spent inside them.</summary>
+    public (long Changes, long Commits, TimeSpan Busy) WriterStats =>
+        (Interlocked.Read(ref _changes), Interlocked.Read(ref _commits), System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks)));
 
     public string Path { get; }
 
@@ -98,38 +104,56 @@ internal sealed class GameDb : IDisposable
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add((job, null, null));
             if (batch.Count == 0) continue;
-            try
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!RunTogether(batch))
             {
-                using var tx = _writer.Connection.BeginTransaction(deferred: false);
-                var sql = new Sql(_writer.Connection, tx, _writer.Commands);
+                // one change failed: undo the whole batch and give every change a transaction of its own
                 for (var i = 0; i < batch.Count; i++)
                 {
-                    sql.Exec("SAVEPOINT change;");
-                    try
-                    {
-                        var result = batch[i].Job.Work(sql);
-                        sql.Exec("RELEASE change;");
-                        batch[i] = (batch[i].Job, result, null);
-                    }
-                    catch (Exception e)
-                    {
-                        sql.Exec("ROLLBACK TO change;");
-                        sql.Exec("RELEASE change;");
-                        batch[i] = (batch[i].Job, null, e);
-                    }
+                    var one = new List<(Job Job, object? Result, Exception? Error)> { (batch[i].Job, null, null) };
+                    if (!RunTogether(one) && one[0].Error is null) one[0] = (one[0].Job, null, new InvalidOperationException("the change was not stored"));
+                    batch[i] = one[0];
                 }
-                tx.Commit();
             }
-            catch (Exception e)
-            {
-                // the commit itself failed: none of the batch is stored
-                for (var i = 0; i < batch.Count; i++) batch[i] = (batch[i].Job, null, batch[i].Error ?? e);
-            }
+            Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            Interlocked.Add(ref _changes, batch.Count);
+            Interlocked.Increment(ref _commits);
             foreach (var (job, result, error) in batch)
             {
                 if (error is null) job.Done.TrySetResult(result);
                 else job.Done.TrySetException(error);
             }
+        }
+    }
+
+    /// <summary>Runs the changes in one transaction; false (and nothing stored) when any of them or the commit fails.</summary>
+    bool RunTogether(List<(Job Job, object? Result, Exception? Error)> batch)
+    {
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = _writer.Connection.BeginTransaction(deferred: false);
+            var sql = new Sql(_writer.Connection, tx, _writer.Commands);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                try { batch[i] = (batch[i].Job, batch[i].Job.Work(sql), null); }
+                catch (Exception e)
+                {
+                    batch[i] = (batch[i].Job, null, e);
+                    return false;
+                }
+            }
+            tx.Commit();
+            return true;
+        }
+        catch (Exception e)
+        {
+            for (var i = 0; i < batch.Count; i++) batch[i] = (batch[i].Job, null, batch[i].Error ?? e);
+            return false;
+        }
+        finally
+        {
+            tx?.Dispose();
         }
     }
 
@@ -171,9 +195,18 @@ internal sealed class Sql
         cmd ??= Connection.CreateCommand();
         if (owned) cmd.CommandText = sql;
         cmd.Transaction = Transaction;
-        cmd.Parameters.Clear();
+        var ps = cmd.Parameters;
+        var same = ps.Count == args.Length;
+        for (var i = 0; same && i < args.Length; i++) same = ps[i].ParameterName == args[i].Name;
+        if (same)
+        {
+            // a kept statement: only the values change
+            for (var i = 0; i < args.Length; i++) ps[i].Value = args[i].Value ?? DBNull.Value;
+            return cmd;
+        }
+        ps.Clear();
         foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            ps.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
     }
 

@@ -28,8 +28,17 @@ internal sealed class Accounts
         if (_tokenCache.TryGetValue(hash, out var cached)) return cached;
         var uid = _ctx.Db.Read(s => s.Long("SELECT uid FROM sessions WHERE token_hash = $h", ("$h", hash)));
         if (uid <= 0) return null;
-        _tokenCache[hash] = (int)uid;
+        Remember(hash, (int)uid);
         return (int)uid;
+    }
+
+    const int TokenCacheLimit = 100_000;
+
+    void Remember(string hash, int uid)
+    {
+        // the database stays the record; the cache only saves lookups, so dropping it is harmless
+        if (_tokenCache.Count >= TokenCacheLimit) _tokenCache.Clear();
+        _tokenCache[hash] = uid;
     }
 
     public async Task<Reply<PacketUserLoginInfo>> LoginAsync(ReqPacketUserLogin req, int? bearerUid, CancellationToken cancel)
@@ -82,11 +91,11 @@ internal sealed class Accounts
                 s.Exec("INSERT INTO identities (provider, provider_id, uid) VALUES ($p, $i, $u)", ("$p", provider), ("$i", providerId), ("$u", found));
                 created = true;
             }
-            s.Exec("UPDATE accounts SET login_device_id = $d WHERE uid = $u", ("$d", req.device_id ?? ""), ("$u", found));
+            s.Exec("UPDATE accounts SET login_device_id = $d WHERE uid = $u AND login_device_id <> $d", ("$d", req.device_id ?? ""), ("$u", found));
             s.Exec("INSERT INTO sessions (token_hash, uid, created) VALUES ($h, $u, $t)", ("$h", hash), ("$u", found), ("$t", now));
             return (found, created);
         }).ConfigureAwait(false);
-        _tokenCache[hash] = uid;
+        Remember(hash, uid);
         if (isNew) _ctx.Log.LogInformation("new account {Uid} ({Provider})", uid, provider);
 
         var info = _ctx.Db.Read(s =>

@@ -37,20 +37,19 @@ internal sealed class Episodes
 
         var result = await _ctx.Db.WriteAsync(s =>
         {
-            var state = StateOf(s, uid, ep.Id);
-            if (req.is_complete == 1 && state is StateSubmitted or StateClaimed)
+            if (req.is_complete == 1 && StateOf(s, uid, ep.Id) is StateSubmitted or StateClaimed)
                 return Reply<List<PacketReward>>.Ok(new List<PacketReward>()); // a resent submission: already applied and paid
 
-            if (Accounts.Balance(s, uid, "gold") < req.gold || Accounts.Balance(s, uid, "cash") < req.cash || Accounts.Balance(s, uid, "token") < req.token)
-                return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough);
-            Accounts.Credit(s, uid, "gold", -req.gold, "spend:" + ep.Id, now);
-            Accounts.Credit(s, uid, "cash", -req.cash, "spend:" + ep.Id, now);
-            Accounts.Credit(s, uid, "token", -req.token, "spend:" + ep.Id, now);
-
-            s.Exec("DELETE FROM inventory WHERE uid = $u", ("$u", uid));
-            foreach (var (name, amount) in parts)
-                s.Exec("INSERT INTO inventory (uid, name, amount) VALUES ($u, $n, $a)", ("$u", uid), ("$n", name), ("$a", amount));
-            s.Exec("UPDATE accounts SET exp = MAX(exp, $e) WHERE uid = $u", ("$e", req.exp), ("$u", uid));
+            if ((long)req.gold + req.cash + req.token > 0)
+            {
+                if (s.Long("SELECT gold >= $g AND cash >= $c AND token >= $t FROM accounts WHERE uid = $u", ("$g", req.gold), ("$c", req.cash), ("$t", req.token), ("$u", uid)) == 0)
+                    return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough);
+                Accounts.Credit(s, uid, "gold", -req.gold, "spend:" + ep.Id, now);
+                Accounts.Credit(s, uid, "cash", -req.cash, "spend:" + ep.Id, now);
+                Accounts.Credit(s, uid, "token", -req.token, "spend:" + ep.Id, now);
+            }
+            ReplaceInventory(s, uid, parts);
+            s.Exec("UPDATE accounts SET exp = $e WHERE uid = $u AND exp < $e", ("$e", req.exp), ("$u", uid));
 
             if (req.is_complete == 0)
             {
@@ -73,8 +72,26 @@ internal sealed class Episodes
                 Accounts.Credit(s, uid, currency, r.reward_amount, "submit:" + ep.Id, now);
             return Reply<List<PacketReward>>.Ok(rewards);
         }).ConfigureAwait(false);
-        _ctx.DesignsChanged();
+        if (req.is_complete == 1) _ctx.DesignsChanged(); // unfinished saves are not ranked
         return result;
+    }
+
+    /// <summary>The whole inventory as sent; the game resends it unchanged most of the time, so equal lists write nothing.</summary>
+    static void ReplaceInventory(Sql s, int uid, List<(string Name, int Amount)> parts)
+    {
+        var held = s.Query("SELECT name, amount FROM inventory WHERE uid = $u ORDER BY rowid", r => (r.GetString(0), r.GetInt32(1)), ("$u", uid));
+        if (held.SequenceEqual(parts)) return;
+        s.Exec("DELETE FROM inventory WHERE uid = $u", ("$u", uid));
+        if (parts.Count == 0) return;
+        var sql = new System.Text.StringBuilder("INSERT INTO inventory (uid, name, amount) VALUES ");
+        var args = new List<(string, object?)> { ("$u", uid) };
+        for (var i = 0; i < parts.Count; i++)
+        {
+            sql.Append(i == 0 ? "" : ", ").Append("($u, $n").Append(i).Append(", $a").Append(i).Append(')');
+            args.Add(("$n" + i, parts[i].Name));
+            args.Add(("$a" + i, parts[i].Amount));
+        }
+        s.Exec(sql.ToString(), args.ToArray());
     }
 
     /// <summary>First entry of a name wins; unknown names and counts of zero or less are dropped.</summary>
@@ -112,8 +129,10 @@ internal sealed class Episodes
             var state = StateOf(s, uid, ep.Id);
             if (state == StateClaimed) return Reply<List<PacketReward>>.Ok(new List<PacketReward>());
             if (state != StateSubmitted) return Reply<List<PacketReward>>.Fail(ErrorCodes.WrongState);
-            s.Exec("UPDATE episodes SET state = 2, like_base = $b WHERE uid = $u AND episode_id = $e", ("$b", likeBase), ("$u", uid), ("$e", ep.Id));
-            var likes = RecountLikes(s, uid, ep.Id);
+            var likes = (int)s.Long("""
+                UPDATE episodes SET state = 2, like_count = like_count - like_base + $b, like_base = $b
+                WHERE uid = $u AND episode_id = $e RETURNING like_count
+                """, ("$b", likeBase), ("$u", uid), ("$e", ep.Id));
             var amount = likes * _ctx.Economy.ClaimRewardPerLike;
             Accounts.Credit(s, uid, currency, amount, "claim:" + ep.Id, now);
             return Reply<List<PacketReward>>.Ok(new List<PacketReward> { new() { reward_type = currency, reward_amount = amount } });
@@ -122,14 +141,12 @@ internal sealed class Episodes
         return result;
     }
 
-    /// <summary>A design's likes: the base the claim drew plus the players who like it.</summary>
-    static int RecountLikes(Sql s, int owner, int episodeId)
+    /// <summary>Moves a submitted design's likes (the claim's base plus its likers) by one; null when there is no such design.</summary>
+    static int? MoveLikes(Sql s, int owner, int episodeId, int by)
     {
-        s.Exec("""
-            UPDATE episodes SET like_count = like_base + (SELECT COUNT(*) FROM likes WHERE owner_uid = $o AND episode_id = $e)
-            WHERE uid = $o AND episode_id = $e
-            """, ("$o", owner), ("$e", episodeId));
-        return (int)s.Long("SELECT like_count FROM episodes WHERE uid = $o AND episode_id = $e", ("$o", owner), ("$e", episodeId));
+        var rows = s.Query("UPDATE episodes SET like_count = like_count + $d WHERE uid = $o AND episode_id = $e AND state >= 1 RETURNING like_count",
+            r => r.GetInt32(0), ("$d", by), ("$o", owner), ("$e", episodeId));
+        return rows.Count == 0 ? null : rows[0];
     }
 
     public async Task<Reply<PacketSetUserLike>> ToggleLikeAsync(int uid, ReqPacketSetUserLike req)
@@ -142,14 +159,12 @@ internal sealed class Episodes
         var now = _ctx.NowText;
         var result = await _ctx.Db.WriteAsync(s =>
         {
-            var state = StateOf(s, req.episode_uid, req.episode_id);
-            if (state is null or StateSaved) return Reply<PacketSetUserLike>.Fail(ErrorCodes.WrongState);
             var args = new[] { ("$l", (object?)uid), ("$o", req.episode_uid), ("$e", req.episode_id) };
-            var liked = s.Long("SELECT COUNT(*) FROM likes WHERE liker_uid = $l AND owner_uid = $o AND episode_id = $e", args) > 0;
-            if (liked) s.Exec("DELETE FROM likes WHERE liker_uid = $l AND owner_uid = $o AND episode_id = $e", args);
-            else s.Exec("INSERT INTO likes (liker_uid, owner_uid, episode_id, at) VALUES ($l, $o, $e, $t)", args.Append(("$t", now)).ToArray());
-            var count = RecountLikes(s, req.episode_uid, req.episode_id);
-            return Reply<PacketSetUserLike>.Ok(new PacketSetUserLike { episode_uid = req.episode_uid, episode_id = req.episode_id, like_count = count, i_like = liked ? 0 : 1 });
+            var liked = s.Exec("DELETE FROM likes WHERE liker_uid = $l AND owner_uid = $o AND episode_id = $e", args) > 0;
+            var count = MoveLikes(s, req.episode_uid, req.episode_id, liked ? -1 : 1);
+            if (count is null) return Reply<PacketSetUserLike>.Fail(ErrorCodes.WrongState); // no submitted design, nothing changed
+            if (!liked) s.Exec("INSERT INTO likes (liker_uid, owner_uid, episode_id, at) VALUES ($l, $o, $e, $t)", args.Append(("$t", now)).ToArray());
+            return Reply<PacketSetUserLike>.Ok(new PacketSetUserLike { episode_uid = req.episode_uid, episode_id = req.episode_id, like_count = count.Value, i_like = liked ? 0 : 1 });
         }).ConfigureAwait(false);
         _ctx.DesignsChanged();
         return result;

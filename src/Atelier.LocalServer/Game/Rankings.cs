@@ -12,7 +12,7 @@ internal sealed class Rankings
 
     sealed record Design(int Uid, string Nickname, int EpisodeId, int State, float Point, int Likes, string SubmittedAt);
 
-    sealed record Snapshot(int Version, List<Design> Designs, Dictionary<int, List<Design>> ByUser);
+    sealed record Snapshot(int Version, long BuiltAt, List<Design> Designs, Dictionary<int, List<Design>> ByUser);
 
     readonly ServerContext _ctx;
     readonly object _gate = new();
@@ -24,11 +24,11 @@ internal sealed class Rankings
     {
         var version = _ctx.DesignVersion;
         var snap = _snapshot;
-        if (snap is not null && snap.Version == version) return snap;
+        if (Fresh(snap, version)) return snap!;
         lock (_gate)
         {
             snap = _snapshot;
-            if (snap is not null && snap.Version == version) return snap;
+            if (Fresh(snap, version)) return snap!;
             var all = _ctx.Db.Read(s => s.Query("""
                 SELECT e.uid, a.nickname, e.episode_id, e.state, e.point, e.like_count, COALESCE(e.submitted_at, '')
                 FROM episodes e JOIN accounts a ON a.uid = e.uid
@@ -37,11 +37,15 @@ internal sealed class Rankings
             // a tile without its record would stay "loading" on other players' screens
             var shown = all.Where(d => _ctx.Store.Exists(ObjectKeys.DesignRecord(d.Uid, d.EpisodeId))).ToList();
             var byUser = shown.GroupBy(d => d.Uid).ToDictionary(g => g.Key, g => g.OrderBy(d => d.EpisodeId).ToList());
-            snap = new Snapshot(version, shown, byUser);
+            snap = new Snapshot(version, System.Diagnostics.Stopwatch.GetTimestamp(), shown, byUser);
             _snapshot = snap;
             return snap;
         }
     }
+
+    /// <summary>Current, or changed so recently that rebuilding for every request under load would cost more than it shows.</summary>
+    bool Fresh(Snapshot? snap, int version) =>
+        snap is not null && (snap.Version == version || System.Diagnostics.Stopwatch.GetElapsedTime(snap.BuiltAt) < _ctx.Options.RankingMaxStaleness);
 
     public PacketRankingData Build(int viewer)
     {

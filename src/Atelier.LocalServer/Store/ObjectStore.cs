@@ -52,7 +52,7 @@ internal sealed class ObjectStore
                 f.Write(bytes);
                 f.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            MoveIntoPlace(temp, path);
         }
         finally
         {
@@ -66,6 +66,23 @@ internal sealed class ObjectStore
         return etag;
     }
 
+    /// <summary>Replaces the object in one step; a reader holding the old file can make the rename wait on some systems.</summary>
+    static void MoveIntoPlace(string temp, string path)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                File.Move(temp, path, overwrite: true);
+                return;
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                Thread.Sleep(5 * attempt);
+            }
+        }
+    }
+
     public (byte[] Bytes, Entry Entry)? Get(string key)
     {
         if (!Exists(key)) return null;
@@ -74,7 +91,12 @@ internal sealed class ObjectStore
         FileInfo info;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // readers let a writer replace the file underneath them
+            using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            {
+                bytes = new byte[f.Length];
+                f.ReadExactly(bytes);
+            }
             info = new FileInfo(path);
         }
         catch (FileNotFoundException) { return null; }

@@ -73,6 +73,11 @@ internal sealed class S3Endpoints
             _log.LogInformation("object store {Method} {Path} refused: {Code}", http.Request.Method, http.Request.Path.Value, e.Code);
             await Error(http, e).ConfigureAwait(false);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError("object store {Method} {Path} failed: {Error}", http.Request.Method, http.Request.Path.Value, e.Message);
+            if (!http.Response.HasStarted) await Error(http, new S3Error(500, "InternalError", "The object could not be read or written")).ConfigureAwait(false);
+        }
     }
 
     static async Task<byte[]> ReadBody(HttpContext http)

@@ -64,6 +64,7 @@ internal sealed class StorageCredentials
         var expires = _clock.GetUtcNow() + _lifetime;
         await _db.WriteAsync(s => s.Exec("INSERT INTO storage_credentials (access_key, uid, expires) VALUES ($k, $u, $e)",
             ("$k", accessKey), ("$u", uid), ("$e", expires.UtcDateTime.ToString("o", CultureInfo.InvariantCulture)))).ConfigureAwait(false);
+        if (_cache.Count >= 100_000) _cache.Clear();
         _cache[accessKey] = new Holder(uid, expires);
         return new Issued(accessKey, SecretOf(accessKey), SessionTokenOf(accessKey), expires);
     }

@@ -1,96 +1,127 @@
 using System.Numerics;
 using Atelier.Engine.Raylib.Gpu;
 using Atelier.Engine.Raylib.Host;
-using Atelier.Engine.Raylib.Text;
+using Atelier.Engine.Raylib.Render2D;
+using Atelier.Engine.Raylib.Render3D;
+using Atelier.Engine.Rendering.Materials;
+using Atelier.Engine.Rendering.Meshes;
+using Atelier.Engine.Text;
+using Atelier.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
+using Material = Atelier.Engine.Rendering.Materials.Material;
+using Mesh = Atelier.Engine.Rendering.Meshes.Mesh;
+using UIColor = Atelier.Engine.UI.Color;
 
 namespace Atelier.Startup;
 
-/// <summary>The title card shown until the game's own scenes are wired in: a soft gradient and the name.</summary>
+/// <summary>
+/// The title card shown until the game's own scenes are wired in: a soft gradient, a solitaire turning
+/// slowly, and the name set by the engine's text system.
+/// </summary>
 public sealed class StartScene : IDisposable
 {
-    const float ReferenceHeight = 960f;
-
     static readonly Color Top = new(251, 246, 239, 255);
     static readonly Color Bottom = new(233, 216, 203, 255);
-    static readonly Color Ink = new(62, 44, 38, 255);
-    static readonly Color Gold = new(196, 156, 84, 255);
-    static readonly Color GoldSoft = new(196, 156, 84, 90);
 
-    readonly RaylibFont _title;
-    readonly RaylibFont _small;
+    readonly Renderer3D _renderer;
+    readonly MaterialBridge _materials;
+    readonly GpuMeshCache _meshes;
+    readonly DrawListExecutor _ui;
+    readonly UISystem _canvas;
+    readonly List<(Mesh Mesh, Material Material, Matrix4x4 Local)> _ring = new();
+    float _spinDeg;
 
-    public StartScene(GpuResources resources, string baseDirectory)
+    public StartScene(GpuResources resources, string baseDirectory, int width, int height)
     {
-        _title = RaylibFont.Load(resources, FontCandidates(baseDirectory, serif: true), 160);
-        _small = RaylibFont.Load(resources, FontCandidates(baseDirectory, serif: false), 48);
+        _renderer = new Renderer3D(resources);
+        _materials = new MaterialBridge(resources);
+        _meshes = new GpuMeshCache(resources);
+        BuildRing();
+
+        var glyphs = new GlyphAtlas(1024, 1024);
+        _ui = new DrawListExecutor(resources) { Glyphs = glyphs };
+        _canvas = new UISystem(new Vector2(width, height));
+        var fontFolder = Path.Combine(baseDirectory, "content", "fonts");
+        if (Directory.Exists(fontFolder))
+        {
+            var fonts = FontLibrary.LoadFromFolder(fontFolder);
+            _canvas.textLayouter = new EngineTextLayouter(new TextGenerator(glyphs), f => fonts.ForLanguage(f));
+            BuildTitle();
+        }
+        else
+        {
+            Atelier.Engine.Logging.Log.Warning($"title: no fonts in {fontFolder}; the name is left out");
+        }
     }
 
-    /// <summary>Faces shipped under content/fonts first, then common system faces.</summary>
-    static IEnumerable<string> FontCandidates(string baseDirectory, bool serif)
+    void BuildRing()
     {
-        var content = Path.Combine(baseDirectory, "content", "fonts");
-        if (Directory.Exists(content))
-        {
-            var files = Directory.GetFiles(content, "*.ttf", SearchOption.AllDirectories)
-                .OrderBy(f => Path.GetFileName(f).Contains("Serif", StringComparison.OrdinalIgnoreCase) == serif ? 0 : 1)
-                .ThenBy(f => Path.GetFileName(f).Contains("Regular", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
-                .ThenBy(f => f, StringComparer.Ordinal);
-            foreach (var f in files) yield return f;
-        }
-        if (serif)
-        {
-            yield return "/usr/share/fonts/truetype/noto/NotoSerif-Regular.ttf";
-            yield return "/usr/share/fonts/truetype/dejavu/DejaVuSerif.ttf";
-        }
-        yield return "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
-        yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        yield return @"C:\Windows\Fonts\georgia.ttf";
-        yield return "/System/Library/Fonts/Supplemental/Georgia.ttf";
+        const float stone = 6.5f;
+        var gold = MaterialPresets.Gold();
+        var band = BandBuilder.Shank(BandSpec.Tapered(3f, 1.8f, 2f, 1.5f), headStones: 1);
+        _ring.Add((band.Mesh, gold, Matrix4x4.Identity));
+        var head = band.BezelHolders.Count > 0 ? band.BezelHolders[0] : new HolderPose(new Vector3(0, 10, 0), Vector3.UnitY, 1);
+        var place = Matrix4x4.CreateFromQuaternion(head.Rotation) * Matrix4x4.CreateTranslation(head.Position);
+        var prongs = SettingBuilder.Prongs(SettingShape.Round, stone, 6);
+        _ring.Add((prongs.Mesh, gold, place));
+        var seat = prongs.StoneGroups.Count > 0 && prongs.StoneGroups[0].Count > 0
+            ? prongs.StoneGroups[0][0]
+            : new HolderPose(new Vector3(0, SettingBuilder.SeatHeight * stone, 0), Vector3.UnitY, 1);
+        var seatPlace = Matrix4x4.CreateFromQuaternion(seat.Rotation) * Matrix4x4.CreateTranslation(seat.Position);
+        _ring.Add((GemBuilder.Build(GemCut.RoundBrilliant, stone), MaterialPresets.Diamond(), seatPlace * place));
     }
 
-    public void Draw(FrameInfo frame)
+    void BuildTitle()
+    {
+        var root = _canvas.CreateCanvas("title");
+        Text Line(string text, int size, uint rgb, float yMin, float yMax)
+        {
+            var n = root.AddChild("line");
+            n.anchorMin = new Vector2(0, yMin);
+            n.anchorMax = new Vector2(1, yMax);
+            n.sizeDelta = Vector2.Zero;
+            var t = n.AddComponent<Text>();
+            t.text = text;
+            t.fontSize = size;
+            t.color = UIColor.FromHex(rgb);
+            t.alignment = TextAnchor.MiddleCenter;
+            return t;
+        }
+        Line("Atelier", 132, 0x3E2C26, 0.22f, 0.34f);
+        Line("RING  DESIGN  STUDIO", 30, 0x7A6054, 0.17f, 0.22f);
+    }
+
+    public void Draw(WindowFrame frame)
     {
         int w = frame.Width, h = frame.Height;
-        float s = h / ReferenceHeight;
         ClearBackground(Top);
         DrawRectangleGradientV(0, 0, w, h, Top, Bottom);
-        // a faint halo behind the name
-        var centre = new Vector2(w * 0.5f, h * 0.42f);
-        DrawCircleGradient((int)centre.X, (int)centre.Y, 260 * s, new Color(255, 255, 255, 110), new Color(255, 255, 255, 0));
+        DrawCircleGradient(w / 2, (int)(h * 0.42f), w * 0.55f, new Color(255, 255, 255, 120), new Color(255, 255, 255, 0));
 
-        // a thin gold band as the mark
-        float t = (float)frame.Time;
-        float ringR = 54 * s;
-        var ringC = new Vector2(centre.X, centre.Y - 120 * s);
-        DrawRing(ringC, ringR - 3.2f * s, ringR, 0, 360, 96, Gold);
-        DrawRing(ringC, ringR - 9 * s, ringR - 7.5f * s, 0, 360, 96, GoldSoft);
-        // the stone on top of the band, glinting slowly
-        var stone = new Vector2(ringC.X, ringC.Y - ringR);
-        float glint = 0.5f + 0.5f * MathF.Sin(t * 2.2f);
-        DrawPoly(stone, 4, 10 * s, 0, Gold);
-        DrawPoly(stone, 4, 6.5f * s, 0, new Color(255, 252, 244, 255));
-        DrawCircleGradient((int)stone.X, (int)stone.Y, 22 * s, new Color(255, 255, 255, (int)(90 * glint)), new Color(255, 255, 255, 0));
+        // a slow turn, the same 0.3 degrees a frame the design screens use
+        _spinDeg = (_spinDeg + 0.3f) % 360f;
+        var spin = Matrix4x4.CreateRotationY(_spinDeg * MathF.PI / 180f) * Matrix4x4.CreateTranslation(0, -4f, 0);
+        _renderer.ClearQueue();
+        foreach (var (mesh, material, local) in _ring)
+            _renderer.Submit(_meshes.Get(mesh), _materials.Get(material), local * spin);
+        var cam = CameraView.LookAt(new Vector3(0, 36, -112), new Vector3(0, -10f, 0), 30f);
+        cam.Clear = CameraClear.DepthOnly;
+        // keep the ring in the upper part of a portrait window, whatever its shape
+        cam.FieldOfView = 30f * MathF.Max(1f, (float)h / w / 1.6f);
+        _renderer.Render(cam);
 
-        const string name = "Atelier";
-        float size = 112 * s, spacing = 6 * s;
-        var m = _title.Measure(name, size, spacing);
-        _title.Draw(name, new Vector2(centre.X - m.X * 0.5f, centre.Y - m.Y * 0.5f), size, spacing, Ink);
-
-        float lineY = centre.Y + m.Y * 0.5f + 18 * s;
-        DrawLineEx(new Vector2(centre.X - 80 * s, lineY), new Vector2(centre.X + 80 * s, lineY), 1.5f * s, Gold);
-        DrawCircleV(new Vector2(centre.X, lineY), 3 * s, Gold);
-
-        const string tag = "RING  DESIGN  STUDIO";
-        float tagSize = 20 * s, tagSpacing = 3 * s;
-        var tm = _small.Measure(tag, tagSize, tagSpacing);
-        _small.Draw(tag, new Vector2(centre.X - tm.X * 0.5f, lineY + 20 * s), tagSize, tagSpacing, new Color(120, 96, 84, 255));
+        _canvas.screenSize = new Vector2(w, h);
+        _canvas.ValidateLayout();
+        _ui.Execute(_canvas.BuildDrawLists(), w, h);
     }
 
     public void Dispose()
     {
-        _title.Dispose();
-        _small.Dispose();
+        _ui.Dispose();
+        _meshes.Dispose();
+        _materials.Dispose();
+        _renderer.Dispose();
     }
 }

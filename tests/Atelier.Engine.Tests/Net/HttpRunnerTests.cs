@@ -118,7 +118,9 @@ public class HttpRunnerTests
         using var runner = new HttpRunner(queue);
         var started = DateTime.UtcNow;
 
-        var result = Pump(queue, runner.PostJson(url, "{}", timeout: TimeSpan.FromMilliseconds(300)));
+        // only the time-out case should hit the time-out; the others get room for a loaded machine
+        var timeout = kind == "timeout" ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(5);
+        var result = Pump(queue, runner.PostJson(url, "{}", timeout: timeout));
 
         Assert.Equal(HttpOutcome.NetworkError, result.Outcome);
         Assert.Equal(0, result.StatusCode);

@@ -75,6 +75,27 @@ public sealed class MeshData
         for (int i = start; i < Positions.Count; i++) Positions[i] += centre;
     }
 
+    /// <summary>A box with planar UVs on each face (one texture repeat across the top).</summary>
+    public void Slab(Vector3 size)
+    {
+        var h = size / 2;
+        Vector3[] n = [Vector3.UnitY, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var f in n)
+        {
+            var u = MathF.Abs(f.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(f, u);
+            int b = Positions.Count;
+            for (int k = 0; k < 4; k++)
+            {
+                float su = k is 1 or 2 ? 1 : -1, sv = k >= 2 ? 1 : -1;
+                var p = f * h + u * h * su + v * h * sv;
+                Add(p, f, new Vector2((p.X / size.X) + 0.5f, (p.Z / size.Z) * 0.25f + 0.5f));
+            }
+            Tri(b, b + 1, b + 2, f);
+            Tri(b, b + 2, b + 3, f);
+        }
+    }
+
     public void Transform(int fromVertex, Matrix4x4 m)
     {
         for (int i = fromVertex; i < Positions.Count; i++)

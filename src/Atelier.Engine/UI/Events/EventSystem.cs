@@ -137,7 +137,7 @@ public sealed class EventSystem
 
     public void ProcessKey(UIKey key) => _focused?.OnKey(key);
 
-    /// <summary>The nearest node at or above <paramref name="node"/> with an enabled component of type T.</summary>
+    /// <summary>The nearest node at or above <paramref name="node"/> with an enabled component (or added handler) of type T.</summary>
     static RectTransform? Find<T>(RectTransform? node, out T? handler) where T : class
     {
         for (var n = node; n != null; n = n.parent)
@@ -145,36 +145,52 @@ public sealed class EventSystem
             var comps = n.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T t && comps[i].enabled) { handler = t; return n; }
+            var extra = n.EventHandlers;
+            if (extra != null)
+                for (int i = 0; i < extra.Count; i++)
+                    if (extra[i] is T t && Live(extra[i])) { handler = t; return n; }
         }
         handler = null;
         return null;
     }
 
+    static bool Live(object h) => h switch
+    {
+        UIBehaviour b => b.enabled,
+        Objects.Component c => !c.IsDestroyed && c.isActiveAndEnabled,
+        _ => true,
+    };
+
     enum Kind { Down, Up, Click, InitDrag, BeginDrag, Drag, EndDrag, Scroll }
 
-    /// <summary>Every enabled handler of the kind on the node, in component order; a throwing handler is logged.</summary>
+    /// <summary>Every enabled handler of the kind on the node (components, then added handlers); a throwing handler is logged.</summary>
     void Send(RectTransform node, Kind kind)
     {
         var comps = node.Components;
         for (int i = 0; i < comps.Count; i++)
+            if (comps[i].enabled) Deliver(comps[i], node, kind);
+        var extra = node.EventHandlers;
+        if (extra == null) return;
+        for (int i = 0; i < extra.Count; i++)
+            if (Live(extra[i])) Deliver(extra[i], node, kind);
+    }
+
+    void Deliver(object c, RectTransform node, Kind kind)
+    {
+        try
         {
-            var c = comps[i];
-            if (!c.enabled) continue;
-            try
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case Kind.Down: (c as IPointerDownHandler)?.OnPointerDown(_data); break;
-                    case Kind.Up: (c as IPointerUpHandler)?.OnPointerUp(_data); break;
-                    case Kind.Click: (c as IPointerClickHandler)?.OnPointerClick(_data); break;
-                    case Kind.InitDrag: (c as IInitializePotentialDragHandler)?.OnInitializePotentialDrag(_data); break;
-                    case Kind.BeginDrag: (c as IBeginDragHandler)?.OnBeginDrag(_data); break;
-                    case Kind.Drag: (c as IDragHandler)?.OnDrag(_data); break;
-                    case Kind.EndDrag: (c as IEndDragHandler)?.OnEndDrag(_data); break;
-                    case Kind.Scroll: (c as IScrollHandler)?.OnScroll(_data); break;
-                }
+                case Kind.Down: (c as IPointerDownHandler)?.OnPointerDown(_data); break;
+                case Kind.Up: (c as IPointerUpHandler)?.OnPointerUp(_data); break;
+                case Kind.Click: (c as IPointerClickHandler)?.OnPointerClick(_data); break;
+                case Kind.InitDrag: (c as IInitializePotentialDragHandler)?.OnInitializePotentialDrag(_data); break;
+                case Kind.BeginDrag: (c as IBeginDragHandler)?.OnBeginDrag(_data); break;
+                case Kind.Drag: (c as IDragHandler)?.OnDrag(_data); break;
+                case Kind.EndDrag: (c as IEndDragHandler)?.OnEndDrag(_data); break;
+                case Kind.Scroll: (c as IScrollHandler)?.OnScroll(_data); break;
             }
-            catch (Exception e) { Logging.Log.Error($"UI: {kind} handler on '{node.name}' failed: {e.Message}"); }
         }
+        catch (Exception e) { Logging.Log.Error($"UI: {kind} handler on '{node.name}' failed: {e.Message}"); }
     }
 }

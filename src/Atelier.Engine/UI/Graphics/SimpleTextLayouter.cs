@@ -11,15 +11,18 @@ public sealed class SimpleTextLayouter : ITextLayouter
     public float AdvanceFactor { get; init; } = 0.5f;
     public float LineFactor { get; init; } = 1.2f;
 
-    static int Count(string text, bool rich)
+    /// <summary>Visible characters of text[start..end) (tags left out).</summary>
+    static int Count(string text, int start, int end, bool rich)
     {
         int n = 0;
         bool inTag = false;
-        foreach (var r in text.EnumerateRunes())
+        for (int i = start; i < end; i++)
         {
-            if (rich && r.Value == '<') { inTag = true; continue; }
-            if (inTag) { if (r.Value == '>') inTag = false; continue; }
-            if (r.Value != '\n') n++;
+            char c = text[i];
+            if (char.IsLowSurrogate(c)) continue;
+            if (rich && c == '<') { inTag = true; continue; }
+            if (inTag) { if (c == '>') inTag = false; continue; }
+            n++;
         }
         return n;
     }
@@ -29,13 +32,15 @@ public sealed class SimpleTextLayouter : ITextLayouter
         float adv = style.fontSize * AdvanceFactor, lh = style.fontSize * LineFactor * (style.lineSpacing > 0 ? style.lineSpacing : 1);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, lh);
         int perLine = width > 0 && style.wrap == TextWrap.Wrap ? Math.Max(1, (int)(width / adv)) : int.MaxValue;
-        int lines = 0, longest = 0;
-        foreach (var line in text.Split('\n'))
+        int lines = 0, longest = 0, start = 0;
+        while (start <= text.Length)
         {
-            int n = Count(line, style.richText);
-            int l = perLine == int.MaxValue ? 1 : Math.Max(1, (n + perLine - 1) / perLine);
-            lines += l;
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            int n = Count(text, start, end, style.richText);
+            lines += perLine == int.MaxValue ? 1 : Math.Max(1, (n + perLine - 1) / perLine);
             longest = Math.Max(longest, Math.Min(n, perLine));
+            start = end + 1;
         }
         return new Vector2(longest * adv, lines * lh);
     }

@@ -48,6 +48,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         _cacheValid = false;
         _measuredValid = false;
+        _widthValid = false;
         if (rectTransform != null && LayoutSensitive(rectTransform)) rectTransform.SetLayoutDirty();
     }
 
@@ -80,10 +81,26 @@ public sealed class Text : Graphic, ILayoutElement
     public float preferredWidth => Layouter.Measure(_text, EffectiveStyle, 0).X;
     public float preferredHeight => Layouter.Measure(_text, EffectiveStyle, rectTransform.rect.Width).Y;
 
+    float _heightFor = float.NaN;
+    bool _widthValid;
+
+    // Measuring runs the text system, so it is cached until the text or style changes (height also per width).
     public void CalculateLayoutInput(int axis)
     {
-        if (axis == 0) { _measured.X = Layouter.Measure(_text, EffectiveStyle, 0).X; }
-        else { _measured.Y = Layouter.Measure(_text, EffectiveStyle, rectTransform.rect.Width).Y; _measuredValid = true; }
+        if (axis == 0)
+        {
+            if (_widthValid) return;
+            _measured.X = Layouter.Measure(_text, EffectiveStyle, 0).X;
+            _widthValid = true;
+        }
+        else
+        {
+            float w = rectTransform.rect.Width;
+            if (_measuredValid && w == _heightFor) return;
+            _measured.Y = Layouter.Measure(_text, EffectiveStyle, w).Y;
+            _heightFor = w;
+            _measuredValid = true;
+        }
     }
 
     public float GetMinSize(int axis) => 0;

@@ -28,6 +28,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public bool isExpanded => _popup != null;
 
+    protected internal override void OnCloned()
+    {
+        _popup?.Destroy();
+        _popup = null; _blocker = null;
+    }
+
     public int value { get => _value; set => Set(value, true); }
     public void SetValueWithoutNotify(int v) => Set(v, false);
 

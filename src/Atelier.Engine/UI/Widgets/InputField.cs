@@ -179,7 +179,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
         bool visible = caretBlinkRate <= 0 || (_blink % (1f / caretBlinkRate * 2f)) < 1f / caretBlinkRate;
         _caretImage.enabled = visible;
         var layouter = rectTransform.System?.textLayouter ?? UISystem.FallbackLayouter;
-        int visibleIndex = CodepointCount(_text[.._caret]);
+        int visibleIndex = 0;
+        for (int i = 0; i < _caret; i += char.IsSurrogatePair(_text, i) ? 2 : 1) visibleIndex++;
         float x = layouter.CaretX(_text, textComponent.style, visibleIndex);
         var rt = _caretImage.rectTransform;
         rt.anchorMin = new System.Numerics.Vector2(0, 0); rt.anchorMax = new System.Numerics.Vector2(0, 1);

@@ -51,6 +51,12 @@ public sealed class RecyclingList : UIBehaviour
 
     protected internal override bool WantsTick => true;
 
+    protected internal override void OnCloned()
+    {
+        _scroll = null; _onMoved = null; _dirty = true;
+        _seen = new Vector2(float.NaN, float.NaN);
+    }
+
     ScrollRect? Scroll
     {
         get
@@ -97,8 +103,17 @@ public sealed class RecyclingList : UIBehaviour
 
     protected internal override void Tick(float deltaTime, float unscaledDeltaTime)
     {
+        // Code may move the content directly; a changed offset or view size means other rows show.
+        var content = Scroll?.content;
+        if (content != null)
+        {
+            var seen = new Vector2(content.anchoredPosition.Y, (_scroll!.viewport ?? rectTransform).rect.Height);
+            if (seen != _seen) { _seen = seen; _dirty = true; }
+        }
         if (_dirty) UpdateRows();
     }
+
+    Vector2 _seen = new(float.NaN, float.NaN);
 
     void UpdateRows()
     {

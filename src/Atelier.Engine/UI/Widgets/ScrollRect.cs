@@ -41,6 +41,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     protected internal override bool WantsTick => true;
 
+    protected internal override void OnCloned() { ContentMoved = null; _dragging = false; }
+
     /// <summary>Content and view bounds in the viewport's local space, content grown to the view where smaller.</summary>
     void Bounds(out Rect view, out Rect contentBounds)
     {
@@ -94,7 +96,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (content == null || !View.ScreenToLocal(e.position, out _pointerStart)) return;
+        // From the press point, so the content keeps under the finger across the drag threshold.
+        if (content == null || !View.ScreenToLocal(e.pressPosition, out _pointerStart)) return;
         _contentStart = content.anchoredPosition;
         _dragging = true;
     }

@@ -48,6 +48,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     protected internal override void OnAdded() { base.OnAdded(); UpdateGraphic(); }
 
+    protected internal override void OnCloned() => _group?.Register(this);
+
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;

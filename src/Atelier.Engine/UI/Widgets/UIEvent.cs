@@ -24,6 +24,8 @@ public sealed class UIEvent
 
     public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
 
+    internal UIEvent Copy() => new() { _listeners = _listeners };
+
     public void Invoke()
     {
         var l = _listeners;
@@ -54,6 +56,8 @@ public sealed class UIEvent<T>
     }
 
     public void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
+
+    internal UIEvent<T> Copy() => new() { _listeners = _listeners };
 
     public void Invoke(T value)
     {

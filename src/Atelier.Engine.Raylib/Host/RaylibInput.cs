@@ -1,0 +1,88 @@
+using System.Numerics;
+using Atelier.Engine.Input;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Atelier.Engine.Raylib.Host;
+
+/// <summary>
+/// Turns raylib's polled mouse, keys, characters and wheel into the engine's input events, in the engine's
+/// y-up screen space. Runs on the main thread between frames.
+/// </summary>
+public sealed class RaylibInput
+{
+    static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
+    readonly bool[] _held = new bool[KeyMap.Length];
+    Vector2 _lastMouse = new(float.NaN);
+    bool _leftDown;
+
+    public void Poll(InputQueue queue, int screenHeight)
+    {
+        var m = GetMousePosition();
+        var p = new Vector2(m.X, screenHeight - m.Y);
+        if (p != _lastMouse)
+        {
+            queue.PointerMove(p);
+            _lastMouse = p;
+        }
+        if (IsMouseButtonPressed(MouseButton.Left) && !_leftDown)
+        {
+            _leftDown = true;
+            queue.PointerDown(p);
+        }
+        if (_leftDown && !IsMouseButtonDown(MouseButton.Left))
+        {
+            _leftDown = false;
+            queue.PointerUp(p);
+        }
+
+        var wheel = GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) queue.Scroll(wheel);
+
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var k = KeyMap[i].Raylib;
+            if (IsKeyPressed(k))
+            {
+                _held[i] = true;
+                queue.KeyDown(KeyMap[i].Engine);
+            }
+            else if (_held[i] && IsKeyPressedRepeat(k))
+            {
+                queue.KeyDown(KeyMap[i].Engine, repeat: true);
+            }
+            if (_held[i] && !IsKeyDown(k))
+            {
+                _held[i] = false;
+                queue.KeyUp(KeyMap[i].Engine);
+            }
+        }
+        // drain raylib's key queue so it does not grow; the table above already saw these keys
+        while (GetKeyPressed() != 0) { }
+
+        int cp;
+        while ((cp = GetCharPressed()) != 0)
+        {
+            if (cp < 0x20 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            queue.Text(char.ConvertFromUtf32(cp));
+        }
+    }
+
+    static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift), (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.LeftSuper, Key.LeftSuper), (KeyboardKey.RightSuper, Key.RightSuper),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Atelier.Engine.Logging;
+using Atelier.Engine.Raylib.Gpu;
+using Atelier.Engine.Text;
+using Atelier.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using UIColor = Atelier.Engine.UI.Color;
+
+namespace Atelier.Engine.Raylib.Render2D;
+
+/// <summary>
+/// Executes the UI draw lists through raylib's batch: quads in list order, textures resolved by kind,
+/// glyph pages and CPU textures uploaded when their version changes, clips applied as GL scissor rects
+/// (the lists already intersect them; raylib's own scissor would replace, not intersect).
+/// </summary>
+public sealed unsafe class DrawListExecutor : IDisposable
+{
+    const int RlQuads = 0x0007;
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    readonly GpuResources _gpu;
+    readonly Dictionary<int, UITexture> _cpuTextures = new();
+    readonly Dictionary<int, Uploaded> _uploaded = new();
+    readonly List<Uploaded> _pages = new();
+    readonly Dictionary<int, RenderTexture2D> _renderTextures = new();
+    readonly HashSet<long> _warned = new();
+    byte[] _scratch = [];
+    uint _boundTexture;
+    bool _premultipliedBound;
+    bool _intoTarget;
+
+    public DrawListExecutor(GpuResources gpu) => _gpu = gpu;
+
+    /// <summary>The text system's atlas whose pages glyph quads refer to.</summary>
+    public GlyphAtlas? Glyphs { get; set; }
+
+    /// <summary>Texture switches and blend changes since <see cref="ResetCounters"/>: the batches drawn.</summary>
+    public int Batches { get; private set; }
+    public int Quads { get; private set; }
+
+    /// <summary>Starts the batch and quad counts again (the device does so each frame).</summary>
+    public void ResetCounters()
+    {
+        Batches = 0;
+        Quads = 0;
+    }
+
+    public void Register(UITexture texture) => _cpuTextures[texture.Id] = texture;
+
+    /// <summary>A render texture UI raw images may show, by the id their texture refs carry.</summary>
+    public void Register(int id, RenderTexture2D target) => _renderTextures[id] = target;
+
+    public void Unregister(int renderTextureId) => _renderTextures.Remove(renderTextureId);
+
+    readonly DrawList[] _one = new DrawList[1];
+
+    /// <summary>One list (as the graphics device receives them, one canvas slot at a time).</summary>
+    public void Execute(DrawList list, int targetWidth, int targetHeight, bool intoRenderTexture = false)
+    {
+        _one[0] = list;
+        try { Execute(_one, targetWidth, targetHeight, intoRenderTexture); }
+        finally { _one[0] = null!; }
+    }
+
+    /// <summary>
+    /// Draws the lists in order into the current target of the given pixel size. Inside a render texture
+    /// colour is blended straight but alpha accumulates as coverage, so the target ends up premultiplied
+    /// and composites correctly later.
+    /// </summary>
+    public void Execute(IReadOnlyList<DrawList> lists, int targetWidth, int targetHeight, bool intoRenderTexture = false)
+    {
+        _intoTarget = intoRenderTexture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        _boundTexture = uint.MaxValue;
+        _premultipliedBound = false;
+        ApplyBlend(false);
+        bool clipOn = false;
+        for (int l = 0; l < lists.Count; l++)
+        {
+            var commands = lists[l].Commands;
+            for (int i = 0; i < commands.Length; i++)
+            {
+                ref readonly var c = ref commands[i];
+                switch (c.Type)
+                {
+                    case DrawCommandType.Quad:
+                        DrawQuad(in c, targetHeight);
+                        break;
+                    case DrawCommandType.PushClip:
+                    case DrawCommandType.PopClip:
+                        Rlgl.DrawRenderBatchActive();
+                        _boundTexture = uint.MaxValue;
+                        if (c.HasClip)
+                        {
+                            // GL's scissor origin is bottom-left, like the draw list's
+                            var r = c.Clip;
+                            int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+                            int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+                            Rlgl.EnableScissorTest();
+                            Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                            clipOn = true;
+                        }
+                        else if (clipOn)
+                        {
+                            Rlgl.DisableScissorTest();
+                            clipOn = false;
+                        }
+                        break;
+                }
+            }
+            if (clipOn)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                clipOn = false;
+                _boundTexture = uint.MaxValue;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawQuad(in DrawCommand c, int height)
+    {
+        uint id = Resolve(c.Texture, out bool flipV, out bool premultiplied);
+        if (id != _boundTexture || premultiplied != _premultipliedBound)
+        {
+            if (premultiplied != _premultipliedBound)
+            {
+                Rlgl.DrawRenderBatchActive();
+                ApplyBlend(premultiplied);
+                _premultipliedBound = premultiplied;
+            }
+            Batches++;
+            _boundTexture = id;
+        }
+        Quads++;
+        var col = c.Color;
+        if (premultiplied) col = new UIColor(col.R * col.A, col.G * col.A, col.B * col.A, col.A);
+        byte r = B(col.R), g = B(col.G), b = B(col.B), a = B(col.A);
+
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(r, g, b, a);
+        // raylib's own quads go top-left, bottom-left, bottom-right, top-right in y-down pixels
+        Vertex(c.P3, c.Uv3, height, flipV);
+        Vertex(c.P0, c.Uv0, height, flipV);
+        Vertex(c.P1, c.Uv1, height, flipV);
+        Vertex(c.P2, c.Uv2, height, flipV);
+        Rlgl.End();
+    }
+
+    static void Vertex(Vector2 p, Vector2 uv, int height, bool flipV)
+    {
+        Rlgl.TexCoord2f(uv.X, flipV ? 1f - uv.Y : uv.Y);
+        Rlgl.Vertex2f(p.X, height - p.Y);
+    }
+
+    static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    void ApplyBlend(bool premultiplied)
+    {
+        if (premultiplied)
+        {
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
+        else if (_intoTarget)
+        {
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            BeginBlendMode(BlendMode.CustomSeparate);
+        }
+        else
+        {
+            BeginBlendMode(BlendMode.Alpha);
+        }
+    }
+
+    uint Resolve(TextureRef t, out bool flipV, out bool premultiplied)
+    {
+        flipV = false;
+        premultiplied = false;
+        switch (t.Kind)
+        {
+            case TextureKind.White:
+                return Rlgl.GetTextureIdDefault();
+            case TextureKind.GlyphPage:
+                if (Glyphs is { } atlas && (uint)t.Id < (uint)atlas.Pages.Count) return Page(atlas.Pages[t.Id]);
+                break;
+            case TextureKind.Texture:
+                if (_cpuTextures.TryGetValue(t.Id, out var tex)) return Cpu(tex);
+                break;
+            case TextureKind.RenderTexture:
+                if (_renderTextures.TryGetValue(t.Id, out var rt))
+                {
+                    // stored bottom-up, and holds premultiplied colour
+                    flipV = true;
+                    premultiplied = true;
+                    return rt.Texture.Id;
+                }
+                break;
+        }
+        long key = ((long)t.Kind << 32) | (uint)t.Id;
+        if (_warned.Add(key)) Log.Warning($"UI: no texture for {t.Kind} {t.Id}; drawing it white");
+        return Rlgl.GetTextureIdDefault();
+    }
+
+    uint Page(AtlasPage page)
+    {
+        while (_pages.Count <= page.Index) _pages.Add(null!);
+        var up = _pages[page.Index];
+        if (up is null)
+        {
+            up = Create("glyph page " + page.Index, page.Width, page.Height, PixelFormat.UncompressedGrayAlpha, null);
+            _pages[page.Index] = up;
+            up.Version = -1;
+        }
+        if (up.Version != page.Version)
+        {
+            if (page.TakeDirtyRect(out int x, out int y, out int w, out int h) || up.Version < 0)
+            {
+                if (up.Version < 0) { x = 0; y = 0; w = page.Width; h = page.Height; }
+                int need = w * h * 2;
+                if (_scratch.Length < need) _scratch = new byte[need];
+                page.CopyAsGrayAlpha(x, y, w, h, _scratch);
+                Rlgl.DrawRenderBatchActive();
+                fixed (byte* p = _scratch) UpdateTextureRec(up.Texture, new Rectangle(x, y, w, h), p);
+            }
+            up.Version = page.Version;
+        }
+        return up.Texture.Id;
+    }
+
+    uint Cpu(UITexture tex)
+    {
+        if (!_uploaded.TryGetValue(tex.Id, out var up))
+        {
+            fixed (byte* p = tex.Pixels) up = Create("ui texture " + tex.Name, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            up.Version = tex.Version;
+            _uploaded[tex.Id] = up;
+        }
+        else if (up.Version != tex.Version)
+        {
+            Rlgl.DrawRenderBatchActive();
+            fixed (byte* p = tex.Pixels) UpdateTexture(up.Texture, p);
+            up.Version = tex.Version;
+        }
+        return up.Texture.Id;
+    }
+
+    Uploaded Create(string name, int w, int h, PixelFormat format, void* data)
+    {
+        uint id = Rlgl.LoadTexture(data, w, h, format, 1);
+        var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = format };
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        var t = tex;
+        return new Uploaded(tex, _gpu.Register(name, () => UnloadTexture(t)));
+    }
+
+    public void Dispose()
+    {
+        foreach (var u in _uploaded.Values) u.Handle.Dispose();
+        foreach (var u in _pages) u?.Handle.Dispose();
+        _uploaded.Clear();
+        _pages.Clear();
+    }
+
+    sealed class Uploaded(Texture2D texture, GpuHandle handle)
+    {
+        public readonly Texture2D Texture = texture;
+        public readonly GpuHandle Handle = handle;
+        public int Version;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Atelier.Engine.Raylib.Gpu;
+using Atelier.Engine.Rendering.Materials;
+using Material = Atelier.Engine.Rendering.Materials.Material;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Atelier.Engine.Raylib.Render3D;
+
+/// <summary>
+/// Engine materials as the backend shades them: one surface per material, refreshed from its fields on each
+/// use (no allocation), textures uploaded once per key.
+/// </summary>
+public sealed unsafe class MaterialBridge(GpuResources resources) : IDisposable
+{
+    readonly Dictionary<Material, SurfaceMaterial> _surfaces = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<string, (Texture2D Texture, GpuHandle Handle)> _textures = new(StringComparer.Ordinal);
+
+    public SurfaceMaterial Get(Material m)
+    {
+        var kind = Kind(m.Shader);
+        if (!_surfaces.TryGetValue(m, out var s) || s.Kind != kind)
+        {
+            s = new SurfaceMaterial { Kind = kind };
+            _surfaces[m] = s;
+        }
+        Apply(m, s);
+        if (kind is SurfaceKind.Textured or SurfaceKind.Unlit) s.Texture = TextureFor(m);
+        return s;
+    }
+
+    static SurfaceKind Kind(ShaderKind k) => k switch
+    {
+        ShaderKind.Metal => SurfaceKind.Metal,
+        ShaderKind.FacetedGem => SurfaceKind.FacetedGem,
+        ShaderKind.Cabochon or ShaderKind.OpaqueStone => SurfaceKind.Cabochon,
+        ShaderKind.Textured => SurfaceKind.Textured,
+        _ => SurfaceKind.Unlit,
+    };
+
+    /// <summary>
+    /// Material data names the body colour a stone shows; the shader's colour is what survives one trip across
+    /// it, and light crosses a cut stone several times, so the tint is deepened here. Fire is widened so it reads
+    /// at the sizes stones have on screen.
+    /// </summary>
+    internal static void Apply(Material m, SurfaceMaterial s)
+    {
+        s.BaseColor = m.BaseColor;
+        s.Roughness = m.Roughness;
+        s.Opacity = m.Opacity;
+        s.Ior = m.Ior;
+        switch (s.Kind)
+        {
+            case SurfaceKind.FacetedGem:
+                var c = Vector3.Clamp(m.BaseColor, Vector3.Zero, Vector3.One);
+                s.BaseColor = new Vector3(MathF.Pow(c.X, 2.2f), MathF.Pow(c.Y, 2.2f), MathF.Pow(c.Z, 2.2f));
+                s.Dispersion = m.Dispersion * 3.5f;
+                s.Sparkle = m.Ior > 2f ? 1.2f : 0.9f;
+                break;
+            case SurfaceKind.Cabochon:
+                s.Translucency = m.Shader == ShaderKind.OpaqueStone ? 0.05f : 0.3f;
+                s.Roughness = MathF.Min(m.Roughness, 0.35f);
+                break;
+        }
+    }
+
+    Texture2D? TextureFor(Material m)
+    {
+        if (m.TextureKey is null || m.TextureImage is null) return null;
+        if (_textures.TryGetValue(m.TextureKey, out var t)) return t.Texture;
+        var img = m.TextureImage;
+        Texture2D tex;
+        fixed (byte* p = img.Pixels)
+            tex = new Texture2D { Id = Rlgl.LoadTexture(p, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8, 1), Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        GenTextureMipmaps(&tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+        var copy = tex;
+        _textures[m.TextureKey] = (tex, resources.Register("texture " + m.TextureKey, () => UnloadTexture(copy)));
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) t.Handle.Dispose();
+        _textures.Clear();
+    }
+}

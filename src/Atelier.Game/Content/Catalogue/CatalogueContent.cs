@@ -1,0 +1,77 @@
+using System.Numerics;
+using Atelier.Engine.Rendering.Images;
+using Atelier.Engine.Rendering.Materials;
+using Atelier.Engine.Rendering.Meshes;
+
+namespace Atelier.Game.Content;
+
+/// <summary>
+/// Everything the part catalogue shows, made at start-up from the recipes: models, materials, backgrounds and
+/// list thumbnails. Thumbnails are the slow part, so they are kept in a cache file for the next start.
+/// </summary>
+public sealed class CatalogueContent
+{
+    /// <summary>Raise when a recipe or the renderer changes, so old caches are drawn again.</summary>
+    public const int RecipeVersion = 1;
+    public const string CacheFileName = "catalogue-thumbnails.bin";
+
+    public Dictionary<string, PartModel> Models { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Material> Materials { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Image> Backgrounds { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Image> Thumbnails { get; } = new(StringComparer.Ordinal);
+    public bool LoadedFromCache { get; private set; }
+
+    /// <summary>Builds every recipe; <paramref name="cacheFolder"/> null makes the thumbnails without a cache.</summary>
+    public static CatalogueContent Build(string? cacheFolder)
+    {
+        var content = new CatalogueContent();
+        foreach (var table in new[] { PartRecipes.Shanks, PartRecipes.Bezels, PartRecipes.Cuttings })
+            foreach (var (name, make) in table) content.Models[name] = make();
+        foreach (var (name, make) in MaterialRecipes.All) content.Materials[name] = make();
+        foreach (var (name, recipe) in BackgroundRecipes.All) content.Backgrounds[name] = recipe.Draw();
+
+        var cachePath = cacheFolder is null ? null : Path.Combine(cacheFolder, CacheFileName);
+        if (cachePath is not null && ImageCacheFile.TryRead(cachePath, RecipeVersion, content.ExpectedNames(), content.Thumbnails)) content.LoadedFromCache = true;
+        else
+        {
+            content.DrawThumbnails();
+            if (cachePath is not null) ImageCacheFile.Write(cachePath, RecipeVersion, content.Thumbnails);
+        }
+        return content;
+    }
+
+    IEnumerable<string> ExpectedNames() => Models.Keys.Concat(Materials.Keys).Concat(Backgrounds.Keys);
+
+    static readonly ThumbnailRenderer.Look Platinum = new(new Rgba32(205, 201, 196), 0.6f);
+    static readonly ThumbnailRenderer.Look Stone = new(new Rgba32(236, 242, 250), 0.9f, 0.5f);
+
+    void DrawThumbnails()
+    {
+        var stone = GemBuilder.Build(GemCut.RoundBrilliant, 1f, name: "thumb_stone");
+        foreach (var (name, model) in Models)
+        {
+            var parts = new List<(Mesh, Matrix4x4, ThumbnailRenderer.Look)> { (model.Mesh, Matrix4x4.Identity, PartRecipes.Cuttings.ContainsKey(name) ? Stone : Platinum) };
+            foreach (var group in model.StoneGroups)
+                foreach (var holder in group) parts.Add((stone, holder.ToMatrix(), Stone));
+            var isStone = PartRecipes.Cuttings.ContainsKey(name);
+            Thumbnails[name] = ThumbnailRenderer.Render(parts, pitchDeg: isStone ? 62f : 28f);
+        }
+
+        var band = BandBuilder.Build(BandSpec.DShaped(3f, 1.8f), "thumb_band");
+        var cabochon = GemBuilder.Cabochon(CabochonShape.Round, 1f, name: "thumb_cabochon");
+        foreach (var (name, material) in Materials)
+        {
+            var look = new ThumbnailRenderer.Look(MaterialRecipes.SwatchColor(material), material.Shader == ShaderKind.Metal ? 0.6f : 0.8f);
+            var isStoneMaterial = name.StartsWith("fct_", StringComparison.Ordinal) || name.StartsWith("cc_", StringComparison.Ordinal);
+            var mesh = isStoneMaterial ? (name.StartsWith("cc_", StringComparison.Ordinal) ? cabochon : stone) : band;
+            Thumbnails[name] = ThumbnailRenderer.Render([(mesh, Matrix4x4.Identity, look)], pitchDeg: isStoneMaterial ? 55f : 28f);
+        }
+
+        foreach (var (name, image) in Backgrounds)
+        {
+            var side = Math.Min(image.Width, image.Height);
+            var square = ImageOps.ReadRectBottomUp(image, (image.Width - side) / 2, (image.Height - side) / 2, side, side);
+            Thumbnails[name] = ImageOps.Resize(square, ThumbnailRenderer.Size, ThumbnailRenderer.Size);
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Rendering.Images;
+using Atelier.Engine.Rendering.Meshes;
+using Atelier.Engine.Scenes;
+using Atelier.Engine.Sprites;
+using Atelier.Engine.UI;
+using Image = Atelier.Engine.Rendering.Images.Image;
+
+namespace Atelier.Game.Content;
+
+/// <summary>
+/// Puts the catalogue into a scene: one object carrying <see cref="PartList"/> and <see cref="PartCategory"/>,
+/// built in the start scene and kept across loads, since the login reply already files owned parts by it.
+/// </summary>
+public static class CatalogueFactory
+{
+    public const string ObjectName = "PartCatalogue";
+
+    public static PartList Create(Scene scene, CatalogueContent content, SpecData? data = null)
+    {
+        var atlas = BuildAtlas(content);
+        var carrier = scene.CreateObject(ObjectName);
+        var list = carrier.AddComponent<PartList>();
+        var category = carrier.AddComponent<PartCategory>();
+        Fill(list, content, atlas, data);
+        list.FillNames();
+        category.Build(list);
+        category.BuildIndex();
+        return list;
+    }
+
+    public static SpriteAtlas BuildAtlas(CatalogueContent content)
+    {
+        var builder = new SpriteAtlasBuilder(1024, 2, "catalogue");
+        foreach (var (name, image) in content.Thumbnails) builder.Add(name, image);
+        return builder.Build();
+    }
+
+    static void Fill(PartList list, CatalogueContent content, SpriteAtlas atlas, SpecData? data)
+    {
+        // Catalogue order follows the game-data tables, so lists show parts in their row order.
+        data ??= SpecDataManager.Instance?.data;
+        IEnumerable<string> Order(IEnumerable<string> recipeNames, IEnumerable<SpecPartBase>? rows) =>
+            rows is null ? recipeNames : rows.Select(r => r.res_name).Where(recipeNames.Contains).Concat(recipeNames).Distinct();
+
+        foreach (var name in Order(PartRecipes.Cuttings.Keys, data?.specPartCutting))
+            list._ringStonePrefabs.Add(Template(name, content.Models[name], atlas));
+        foreach (var name in Order(PartRecipes.Bezels.Keys, data?.specPartBezel))
+            list._ringBezelPrefabs.Add(Template(name, content.Models[name], atlas));
+        foreach (var name in Order(PartRecipes.Shanks.Keys, data?.specPartShank))
+            list._ringShankPrefabs.Add(Template(name, content.Models[name], atlas));
+        foreach (var name in Order(MaterialRecipes.All.Keys, data?.specPartMaterial))
+        {
+            var group = new GameObject(name).AddComponent<MaterialGroup>();
+            group._base = content.Materials[name];
+            group._reflect = content.Materials[name];
+            group._thumbnail = atlas.Get(name);
+            var isStone = name.StartsWith("fct_", StringComparison.Ordinal) || name.StartsWith("cc_", StringComparison.Ordinal);
+            (isStone ? list._stoneMaterailOriginals : list._shankMaterialOriginals).Add(group);
+        }
+        foreach (var name in Order(BackgroundRecipes.All.Keys, data?.specPartBg))
+        {
+            var recipe = BackgroundRecipes.All[name];
+            var bg = new GameObject(name).AddComponent<BackgroundGroup>();
+            bg._thumbnail = atlas.Get(name);
+            bg._background = LooseSprite(name, content.Backgrounds[name]);
+            bg._isHidden = recipe.IsBase;
+            bg._isColor = recipe.IsColor;
+            bg._color = recipe.Tint is { } t ? Color.FromBytes(t.R, t.G, t.B) : Color.White;
+            list._ingameBg.Add(bg);
+        }
+    }
+
+    static Sprite LooseSprite(string name, Image image)
+    {
+        var texture = new UITexture("bg/" + name, image.Width, image.Height, image.Pixels);
+        return new Sprite(name, texture.Ref, new Rect(0, 0, image.Width, image.Height), SpriteBorder.None, image.Width, image.Height);
+    }
+
+    /// <summary>A template tree: the part object, its bezel holders ("B_bezel_i") and stone groups ("stone_group_i").</summary>
+    public static PartTemplate Template(string name, PartModel model, SpriteAtlas? atlas)
+    {
+        var root = new GameObject(name);
+        var template = root.AddComponent<PartTemplate>();
+        template._model = model;
+        template._thumbnail = atlas?.Get(name);
+        for (var i = 0; i < model.BezelHolders.Count; i++) Holder(root.CreateChild("B_bezel_" + i), model.BezelHolders[i]);
+        for (var g = 0; g < model.StoneGroups.Count; g++)
+        {
+            var group = root.CreateChild("stone_group_" + g);
+            for (var k = 0; k < model.StoneGroups[g].Count; k++) Holder(group.CreateChild("stone_" + k), model.StoneGroups[g][k]);
+        }
+        return template;
+    }
+
+    static void Holder(GameObject holder, HolderPose pose)
+    {
+        holder.transform.localPosition = pose.Position;
+        holder.transform.localRotation = pose.Rotation;
+        holder.transform.localScale = new Vector3(pose.Size);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Scenes;
+using Atelier.Engine.Sprites;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// The look every popup shares at the 720 × 1280 reference size: the kit's palette, one type scale and rounded
+/// panels, so notices, questions and overlays read as one game.
+/// </summary>
+public static class PopupStyle
+{
+    public const int TitleSize = 40;
+    public const int BodySize = 30;
+    public const int CaptionSize = 24;
+    public static readonly Vector2 PanelSize = new(600, 440);
+    public static readonly Vector2 ButtonSize = new(260, 84);
+
+    /// <summary>The notice popup: a rounded card with title, message and a close button, hidden until shown.</summary>
+    public static UIPopupNotice BuildNotice(Scene scene, RectTransform canvasRoot, UIFactory ui)
+    {
+        var root = canvasRoot.AddChild("UIPopupNotice");
+        root.Stretch();
+        var dim = root.AddComponent<Image>();
+        dim.sprite = ui.Sprite(UIKit.White);
+        dim.color = UIPalette.Dimmer;
+
+        var card = Card(root, ui, "Card");
+        var title = ui.Label(card.rectTransform, "Title", "", TitleSize, UIPalette.Text);
+        Place(title.rectTransform, new Vector2(0, 150), new Vector2(520, 60));
+        var msg = ui.Label(card.rectTransform, "Message", "", BodySize, UIPalette.TextMuted);
+        Place(msg.rectTransform, new Vector2(0, 20), new Vector2(520, 180));
+
+        var notice = scene.CreateObject("UIPopupNotice").AddComponent<UIPopupNotice>();
+        notice._title = title;
+        notice._msg = msg;
+        notice.rect = root;
+        var close = ui.Button(card.rectTransform, "Close", "OK");
+        Place(close.rectTransform, new Vector2(0, -150), ButtonSize);
+        close.onClick.AddListener(notice.OnClickClose);
+        notice.gameObject.SetActive(false);
+        root.SetActive(false);
+        return notice;
+    }
+
+    /// <summary>A framed popup's card with its own canvas and back block, ready for <see cref="Popup"/>.</summary>
+    public static T BuildFramed<T>(Scene scene, RectTransform canvasRoot, UIFactory ui, string name) where T : Popup, new()
+    {
+        var root = canvasRoot.AddChild(name);
+        root.Stretch();
+        var card = Card(root, ui, "Card");
+        var popup = scene.CreateObject(name).AddComponent<T>();
+        popup.rect = card.rectTransform;
+        popup.gameObject.SetActive(false);
+        card.rectTransform.SetActive(false);
+        return popup;
+    }
+
+    static Image Card(RectTransform parent, UIFactory ui, string name)
+    {
+        var card = ui.Panel(parent, name, UIPalette.Surface, shadow: true);
+        Place(card.rectTransform, Vector2.Zero, PanelSize);
+        return card;
+    }
+
+    static void Place(RectTransform rt, Vector2 position, Vector2 size)
+    {
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+    }
+}

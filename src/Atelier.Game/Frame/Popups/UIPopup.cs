@@ -1,0 +1,5 @@
+using Atelier.Engine.Objects;
+
+namespace Atelier.Game;
+
+public sealed class UIPopup : Component { }

@@ -1,0 +1,3 @@
+namespace Atelier.Game;
+
+public enum ChallengeResult { CLEAR, FAIL, QUIT }

@@ -1,0 +1,3 @@
+namespace Atelier.Game;
+
+public enum ConsumedBy { BuyingItem = 0, Exchange = 1 }

@@ -1,0 +1,3 @@
+namespace Atelier.Game;
+
+public enum DailyChallengeAccessedBy { Auto, LobbyIcon }

@@ -1,0 +1,3 @@
+namespace Orvane.Analytics;
+
+public enum AdType { rewarded = 0, interstitial = 1 }

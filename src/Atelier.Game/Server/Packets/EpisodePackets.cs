@@ -1,0 +1,48 @@
+namespace Atelier.Game;
+
+public sealed class ReqPacketSaveEpisode : ReqPacketBase
+{
+    public int episode_id;
+    /// <summary>The player's total experience after this episode, not the increase.</summary>
+    public int exp;
+    public int is_complete;
+    public float point;
+    public int cash;
+    public int gold;
+    public int token;
+    public PacketUserItemInventory inventory_items = new();
+}
+
+public sealed class ReqPacketClaimEpisode : ReqPacketBase
+{
+    public int episode_id;
+    public int like_count;
+    public float point;
+}
+
+public sealed class ReqPacketSetUserLike : ReqPacketBase
+{
+    public int episode_uid;
+    public int episode_id;
+}
+
+public sealed class ReqPacketRankingData : ReqPacketBase;
+
+public sealed class PacketReward
+{
+    public string? reward_type;
+    public int reward_amount;
+}
+
+public sealed class PacketSetUserLike
+{
+    public int episode_uid;
+    public int episode_id;
+    public int like_count;
+    public int i_like;
+}
+
+public sealed class ResPacketSaveEpisode : ResPacket<List<PacketReward>>;
+public sealed class ResPacketClaimEpisode : ResPacket<List<PacketReward>>;
+public sealed class ResPacketSetUserLike : ResPacket<PacketSetUserLike>;
+public sealed class ResPacketRankingData : ResPacket<PacketRankingData>;

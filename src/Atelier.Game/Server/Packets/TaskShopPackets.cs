@@ -1,0 +1,121 @@
+namespace Atelier.Game;
+
+public sealed class ReqPacketSetUserTask : ReqPacketBase
+{
+    public List<int> tid_list = new();
+}
+
+public sealed class ReqPacketRewardUserTask : ReqPacketBase
+{
+    public int tid;
+}
+
+public sealed class ReqPacketSurveyData : ReqPacketBase
+{
+    public List<SurveyData> survey_list = new();
+}
+
+public sealed class SurveyData
+{
+    public int id;
+    public string? q_no;
+    /// <summary>The chosen answer numbers joined by "," (no blanks); empty for no answer.</summary>
+    public string? answer;
+}
+
+public sealed class ReqPacketGoldPayment : ReqPacketBase
+{
+    /// <summary>The gold-shop row's id, in decimal text.</summary>
+    public string? gid;
+}
+
+public sealed class ReqPacketLackCurrencyReward : ReqPacketBase
+{
+    public string? reward_type;
+}
+
+public sealed class PacketGetUserTask
+{
+    public int is_all_rewarded;
+    public List<PacketUserDailyTask>? user_task_daily_list;
+    public List<PacketUserDailyTask>? user_task_onetime_list;
+    public List<int>? user_task_complete_onetime_list;
+}
+
+public sealed class PacketUserDailyTask
+{
+    public int tid;
+    public int run_count;
+    public int status;
+}
+
+public sealed class PacketSetUserTask
+{
+    public List<PacketUserDailyTask>? task_list;
+}
+
+public sealed class PacketRewardUserTask
+{
+    public int tid;
+    public string? reward_type;
+    public int reward_amount;
+    public UserInfo userInfo = new();
+}
+
+public sealed class PacketSurveyData
+{
+    public string? reward_currency;
+    public int reward_amount;
+    public UserInfo userInfo = new();
+}
+
+public sealed class PacketGoldPayment
+{
+    public UserInfo userInfo = new();
+    public PacketGoldPaymentResult payinfo = new();
+}
+
+public sealed class PacketGoldPaymentResult
+{
+    public string? item_type;
+    public int item_amount;
+}
+
+public sealed class PacketLackCurrencyReward
+{
+    public string? reward_currency;
+    public int reward_amount;
+    public UserInfo userInfo = new();
+}
+
+public sealed class PacketGetDailyReward
+{
+    public int isDailyRewarded;
+}
+
+public sealed class PacketSetDailyReward
+{
+    public int isDailyRewarded;
+    public string? reward_type;
+    public int reward_amount;
+    public UserInfo userInfo = new();
+}
+
+public sealed class PacketDailFreeCashData
+{
+    public string? reward_currency;
+    public int reward_amount;
+    public int countUserFreeCash;
+    public UserInfo userInfo = new();
+}
+
+public sealed class ResPacketGetUserTask : ResPacket<PacketGetUserTask>;
+public sealed class ResPacketSetUserTask : ResPacket<PacketSetUserTask>;
+public sealed class ResPacketRewardUserTask : ResPacket<PacketRewardUserTask>;
+public sealed class ResPacketRewardFinishUserTask : ResPacket<PacketRewardUserTask>;
+public sealed class ResPacketSurveyData : ResPacket<PacketSurveyData>;
+public sealed class ResPacketGoldPayment : ResPacket<PacketGoldPayment>;
+public sealed class ResPacketLackCurrencyReward : ResPacket<PacketLackCurrencyReward>;
+public sealed class ResPacketGetDailyReward : ResPacket<PacketGetDailyReward>;
+public sealed class ResPacketSetDailyReward : ResPacket<PacketSetDailyReward>;
+public sealed class ResPacketDailyFreeCash : ResPacket<PacketDailFreeCashData>;

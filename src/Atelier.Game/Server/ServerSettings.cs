@@ -1,0 +1,30 @@
+namespace Atelier.Game;
+
+/// <summary>Deployment values of the game server and its object store; the executable fills them from its settings.</summary>
+public sealed class ServerSettings
+{
+    /// <summary>What the executable read from its settings; managers take it when their scene sets none.</summary>
+    public static ServerSettings Current { get; set; } = new();
+
+    /// <summary>Base URLs (scheme, host and the game's path segment); endpoint paths are appended directly.</summary>
+    public string DevBaseUrl { get; set; } = "";
+    public string ReleaseBaseUrl { get; set; } = "";
+    public URLList ConnectURL { get; set; } = URLList.Release;
+    /// <summary>Base URL of the episode tool's commands; the live one when empty.</summary>
+    public string MapToolBaseUrl { get; set; } = "";
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    public StorageSettings Storage { get; set; } = new();
+}
+
+/// <summary>The S3-compatible bucket of pictures, thumbnails and design records.</summary>
+public sealed class StorageSettings
+{
+    /// <summary>The store's address (path-style requests); empty uses the address the identity endpoint names.</summary>
+    public string ServiceUrl { get; set; } = "";
+    public string BucketName { get; set; } = "";
+    public string Region { get; set; } = "us-east-1";
+    /// <summary>Game-server path that issues temporary credentials for the logged-in player.</summary>
+    public string CredentialsPath { get; set; } = "/auth/get_storage_credentials";
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);
+}

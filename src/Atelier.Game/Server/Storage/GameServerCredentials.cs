@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using Amazon.Runtime;
+using Atelier.Engine.Logging;
+using Atelier.Engine.Storage;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// Temporary object-store credentials issued by the game server to the logged-in player (bearer token), kept
+/// until shortly before they expire or the token changes. No key lives in the game itself.
+/// </summary>
+public sealed class GameServerCredentials : AWSCredentials, IDisposable
+{
+    static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(5);
+
+    readonly HttpClient _http;
+    readonly string _url;
+    readonly Func<string> _token;
+    readonly SemaphoreSlim _gate = new(1, 1);
+    ImmutableCredentials? _current;
+    DateTimeOffset _expires;
+    string _issuedFor = "";
+
+    /// <param name="url">The identity endpoint's full address.</param>
+    /// <param name="token">The bearer token of the moment (read on a worker thread).</param>
+    public GameServerCredentials(string url, Func<string> token, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        _url = url;
+        _token = token;
+        _http = handler is null ? new HttpClient() : new HttpClient(handler);
+        _http.Timeout = timeout ?? TimeSpan.FromSeconds(10);
+    }
+
+    public override ImmutableCredentials GetCredentials() => GetCredentialsAsync().GetAwaiter().GetResult();
+
+    public override async Task<ImmutableCredentials> GetCredentialsAsync()
+    {
+        string token = _token() ?? "";
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_current is not null && _issuedFor == token && DateTimeOffset.UtcNow < _expires - RenewBefore) return _current;
+            _current = null;
+            var issued = await Fetch(token).ConfigureAwait(false);
+            _current = new ImmutableCredentials(issued.access_key_id, issued.secret_access_key, issued.session_token);
+            _expires = DateTimeOffset.TryParse(issued.expiration, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
+                ? at : DateTimeOffset.UtcNow + RenewBefore + TimeSpan.FromMinutes(1);
+            _issuedFor = token;
+            return _current;
+        }
+        finally { _gate.Release(); }
+    }
+
+    async Task<PacketStorageCredentials> Fetch(string token)
+    {
+        if (token.Length == 0) throw new AmazonClientException("no storage credentials before login");
+        using var request = new HttpRequestMessage(HttpMethod.Post, _url)
+        {
+            Content = new StringContent(RecordJson.ToWire(new ReqPacketBase()), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        string text;
+        try
+        {
+            using var response = await _http.SendAsync(request).ConfigureAwait(false);
+            if ((int)response.StatusCode >= 400) throw new AmazonClientException($"storage credentials refused: HTTP {(int)response.StatusCode}");
+            text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            throw new AmazonClientException("storage credentials not fetched: " + e.Message, e);
+        }
+        if (!RecordJson.TryFromWire<ResPacketStorageCredentials>(text, out var reply, out var error) || reply is null)
+            throw new AmazonClientException("storage credentials reply unreadable: " + error);
+        if (reply.error_code != 0 || reply.data is not { access_key_id.Length: > 0, secret_access_key.Length: > 0 } data)
+            throw new AmazonClientException($"storage credentials refused (error {reply.error_code})");
+        Log.Debug("storage credentials issued until " + data.expiration);
+        return data;
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _gate.Dispose();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Atelier.Game;
+
+public enum URLList
+{
+    Dev = 0,
+    Release = 1,
+}

@@ -1,0 +1,60 @@
+using Atelier.Engine.Sprites;
+
+namespace Atelier.Engine.Tests.UI;
+
+public class SpriteAtlasTests
+{
+    static byte[] Solid(int w, int h, byte r) { var p = new byte[w * h * 4]; for (int i = 0; i < p.Length; i += 4) { p[i] = r; p[i + 3] = 255; } return p; }
+
+    [Fact]
+    public void First_sprite_of_a_name_wins_and_unknown_names_give_null()
+    {
+        var b = new SpriteAtlasBuilder(128);
+        Assert.True(b.Add("gold", 10, 10, Solid(10, 10, 1)));
+        Assert.False(b.Add("gold", 20, 20, Solid(20, 20, 2)));
+        var atlas = b.Build();
+        Assert.Equal(10, atlas.Get("gold")!.width);
+        Assert.Null(atlas.Get("cash"));
+        Assert.Null(atlas.Get(null));
+    }
+
+    [Fact]
+    public void Sprites_pack_into_pages_with_their_pixels_and_padding()
+    {
+        var b = new SpriteAtlasBuilder(64, padding: 1);
+        for (int i = 0; i < 6; i++) b.Add("s" + i, 30, 30, Solid(30, 30, (byte)(10 + i)));
+        Assert.False(b.Add("huge", 100, 10, Solid(100, 10, 0)));
+        Assert.False(b.Add("broken", 4, 4, new byte[3]));
+        var atlas = b.Build();
+        // Four 32-pixel cells fit a 64 page; the other two open a second page.
+        Assert.Equal(2, atlas.pages.Count);
+        for (int i = 0; i < 6; i++)
+        {
+            var s = atlas.Get("s" + i)!;
+            var page = atlas.pages.Single(p => p.Id == s.texture.Id);
+            int x = (int)s.rect.X, y = (int)s.rect.Y;
+            Assert.Equal(10 + i, page.Pixels[(y * 64 + x) * 4]);
+            // The padding ring repeats the edge pixel.
+            Assert.Equal(10 + i, page.Pixels[((y - 1) * 64 + x - 1) * 4]);
+            Assert.Equal(s.rect.X / 64f, s.UvMin.X, 5);
+            Assert.Equal(s.rect.YMax / 64f, s.UvMax.Y, 5);
+        }
+    }
+
+    [Fact]
+    public void The_kit_has_its_sprites_on_one_page_with_slicing_borders()
+    {
+        var kit = UIKit.Build();
+        Assert.Single(kit.pages);
+        foreach (var name in new[] { UIKit.White, UIKit.Panel, UIKit.PanelShadow, UIKit.Pill, UIKit.Circle, UIKit.Ring,
+                     UIKit.Check, UIKit.Arrow, UIKit.Close, UIKit.Star, UIKit.Lock, UIKit.Plus })
+            Assert.NotNull(kit.Get(name));
+        Assert.False(kit.Get(UIKit.Panel)!.border.IsZero);
+        // A circle is opaque at its centre and clear in its corners.
+        var c = kit.Get(UIKit.Circle)!;
+        var px = kit.pages[0].Pixels;
+        int Alpha(int x, int y) => px[(((int)c.rect.Y + y) * 512 + (int)c.rect.X + x) * 4 + 3];
+        Assert.Equal(255, Alpha(64, 64));
+        Assert.Equal(0, Alpha(1, 1));
+    }
+}

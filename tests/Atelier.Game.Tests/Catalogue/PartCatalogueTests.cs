@@ -1,0 +1,136 @@
+using Atelier.Engine.Loop;
+using Atelier.Engine.Objects;
+using Atelier.Game.Content;
+
+namespace Atelier.Game.Tests;
+
+/// <summary>The shipped catalogue, built once for the class (thumbnails take a moment).</summary>
+public sealed class ShippedCatalogue
+{
+    public CatalogueContent Content { get; } = CatalogueContent.Build(null);
+}
+
+public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
+{
+    readonly CatalogueContent _content;
+
+    public PartCatalogueTests(ShippedCatalogue shipped) => _content = shipped.Content;
+
+    sealed class CatalogueWorld : IDisposable
+    {
+        public EngineHost Host { get; } = new();
+
+        public CatalogueWorld(CatalogueContent content, params string[] scenes)
+        {
+            foreach (var name in scenes)
+                Host.Scenes.Register(name, scene =>
+                {
+                    CatalogueFactory.Create(scene, content, SpecFixtures.Shipped());
+                    scene.CreateObject("Scene " + name);
+                });
+            Host.Scenes.LoadScene(scenes[0]);
+            Host.Step();
+        }
+
+        public PartList List => PartList.Instance!;
+        public PartCategory Index => PartCategory.Instance!;
+
+        public void Dispose()
+        {
+            Host.Engine.Quit();
+        }
+    }
+
+    [Fact]
+    public void Lookups_ignore_case_while_the_index_and_thumbnails_by_kind_do_not()
+    {
+        using var world = new CatalogueWorld(_content, "FirstScene");
+        var list = world.List;
+        Assert.Same(list.GetRingJewelMaterial("cc_base"), list.GetRingJewelMaterial("CC_Base"));
+        Assert.NotNull(list.GetRingJewelMaterial("CC_Base"));
+        Assert.Null(world.Index.GetCategoryInfo("CC_Base"));
+        Assert.Null(list.GetInGameThumbnail("CC_Base"));
+        Assert.NotNull(list.GetInGameThumbnail("cc_base"));
+        Assert.Single(list.GetRingShankMaterials("MT_GOLD_ROSE_1"));
+        Assert.Empty(list.GetRingShankMaterials("mt_unobtainium_1"));
+        Assert.Null(list.CreateRingJewel("ct_unknown"));
+    }
+
+    [Fact]
+    public void The_index_files_stones_under_the_centre_slot_and_the_base_metal_without_a_tag()
+    {
+        using var world = new CatalogueWorld(_content, "FirstScene");
+        var index = world.Index;
+        var ruby = index.GetCategoryInfo("fct_ruby_1")!;
+        Assert.Equal((RingPartCat1.CenterStone, RingPartCat2.StoneMaterial, PartRawMaterial.faceted), (ruby._cat1, ruby._cat2, ruby._rawMat));
+        Assert.Equal((RingPartCat1.CenterStone, RingPartCat2.StoneCutting), (index.GetCategoryInfo("ct_obln_pear_1")!._cat1, index.GetCategoryInfo("ct_obln_pear_1")!._cat2));
+        Assert.Equal(PartRawMaterial.None, index.GetCategoryInfo("mt_shank_base")!._rawMat);
+        Assert.Equal(RingPartCat2.Bg, index.GetCategoryInfo("bg_color_navy")!._cat2);
+    }
+
+    [Fact]
+    public void Hidden_backgrounds_are_the_base_list_and_have_no_list_thumbnail_by_kind()
+    {
+        using var world = new CatalogueWorld(_content, "FirstScene");
+        var list = world.List;
+        Assert.Equal(["bg_bs_grad_0", "bg_bs_01"], list._ingameBaseBgNames);
+        Assert.DoesNotContain("bg_bs_01", list._ingameBgNames);
+        Assert.NotNull(list.GetInGameBg("bg_bs_01"));
+        Assert.NotNull(list.GetInGameBg("BG_MB_WHITE_1"));
+        Assert.Null(list.GetInGameThumbnail("bg_mb_white_1"));
+        Assert.True(list.GetInGameBg("bg_color_rose")!._isColor);
+    }
+
+    [Fact]
+    public void A_hidden_shank_is_still_made_by_name_and_keeps_its_thumbnail()
+    {
+        using var world = new CatalogueWorld(_content, "FirstScene");
+        var list = world.List;
+        var shank = list._ringShankPrefabs.First(t => t.name == "sk_sos_tap_b_1");
+        shank._isHidden = true;
+        list.FillNames();
+        Assert.DoesNotContain("sk_sos_tap_b_1", list._shankNames);
+        var made = list.CreateRingShank("SK_SOS_TAP_B_1");
+        Assert.NotNull(made);
+        Assert.NotSame(shank.gameObject, made);
+        Assert.NotNull(list.GetShankThumbnail("sk_sos_tap_b_1"));
+    }
+
+    [Fact]
+    public void The_catalogue_lives_from_the_start_scene_on_and_a_later_copy_removes_itself()
+    {
+        using var world = new CatalogueWorld(_content, "FirstScene", "Lobby");
+        var first = world.List;
+        var index = world.Index;
+        world.Host.Scenes.LoadScene("Lobby");
+        world.Host.Step();
+        Assert.Same(first, PartList.Instance);
+        Assert.True(EngineObject.IsAlive(first));
+        Assert.Same(index, PartCategory.Instance);
+        Assert.NotNull(world.Host.Engine.Find("Scene Lobby"));
+        var lists = world.Host.Scenes.keptScene.GetRootGameObjects().Concat(world.Host.Scenes.activeScene!.GetRootGameObjects())
+            .Select(go => go.GetComponent<PartList>()).Where(l => EngineObject.IsAlive(l));
+        Assert.Single(lists);
+    }
+
+    [Fact]
+    public void A_name_catalogued_twice_keeps_its_first_entry_and_logs()
+    {
+        using var log = new LogCapture();
+        using var world = new CatalogueWorld(_content, "FirstScene");
+        var index = world.Index;
+        index._catInfo.Add(new PartCategoryInfo(RingPartCat1.Shank, RingPartCat2.Shank, "fct_ruby_1"));
+        index.BuildIndex();
+        Assert.Equal(RingPartCat2.StoneMaterial, index.GetCategoryInfo("fct_ruby_1")!._cat2);
+        Assert.True(log.Has("catalogue name fct_ruby_1 appears twice"));
+    }
+
+    [Fact]
+    public void Login_inventory_is_filed_through_the_start_scene_catalogue()
+    {
+        using var world = new CatalogueWorld(_content, "FirstScene");
+        var inventory = new UserInventory();
+        inventory.FromServerData(new PacketUserItemInventory { parts = [new() { name = "bz_full_halo_cir_1", amount = 2 }] });
+        Assert.Equal(2, inventory._bezel.GetItemCount("bz_full_halo_cir_1"));
+    }
+}
