@@ -81,6 +81,8 @@ public class FirstScene : SceneClass
         }
         catch (Exception e) { Log.Warning($"start: push service not started: {e.Message}"); }
         if (Server is not null) Server.RequestFailed += OnRequestFailed;
+        // probe early, so the answer is in by the time the player chooses
+        if (_services.NetStatus() != ReachabilityStatus.NetVerified) _services.VerifyNet();
         StartCoroutine(SendBIFirstInit());
         StartCoroutine(InitSDKCoroutine());
     }
@@ -286,14 +288,14 @@ public class FirstScene : SceneClass
 
         step = Step.Network;
         float unverified = 0f;
-        while (_services.netStatus() != ReachabilityStatus.NetVerified)
+        while (_services.NetStatus() != ReachabilityStatus.NetVerified)
         {
             unverified += Time.unscaledDeltaTime;
             if (unverified >= NetWaitNoticeSeconds && !retryOffered)
                 OfferRetry("The server cannot be reached. Check the connection and try again.", () =>
                 {
                     unverified = 0f;
-                    _services.verifyNet?.Invoke();
+                    _services.VerifyNet();
                 });
             yield return null;
         }
@@ -419,7 +421,7 @@ public class FirstScene : SceneClass
             OfferRetry("The game cannot sign in on this machine.", UserLogin);
             return;
         }
-        server.Login(player.IDPName, player.IDPId, GetUserLoginCallback);
+        server.Login(player.IDPName, player.IDPId, player.IDPName == "guest" ? null : _services.social.AccessToken, GetUserLoginCallback);
     }
 
     void GetUserLoginCallback(StartupLoginReply reply)
