@@ -25,6 +25,16 @@ public static class Program
             Console.Error.WriteLine(error);
             return ExitBadArguments;
         }
+        var composition = new GameComposition();
+        try { return Run(options, composition, baseDir); }
+        finally { composition.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    static int Run(GameOptions options, GameComposition composition, string baseDir)
+    {
+        // the embedded server starts while the window opens
+        composition.Prepare(options);
+        string? error;
 
         var settings = new WindowSettings();
         if (WindowSettings.TryParseSize(options.Window, out int w, out int h))
@@ -44,6 +54,8 @@ public static class Program
         // canvases the game builds reach the screen through the engine's UI runtime and its glyph pages
         graphics.Ui.GlyphSource = () => UIRuntime.For(engine).glyphAtlas;
         using var title = new StartScene(window.Resources, baseDir, window.Width, window.Height);
+        composition.Compose(engine, options);
+        composition.WaitForServer(TimeSpan.FromSeconds(15));
 
         // until the game's scenes are registered the title card stands in for the first scene
         if (engine.Scenes.IsRegistered(options.Scene))
@@ -61,11 +73,18 @@ public static class Program
         }
 
         int exit = ExitOk;
+        double startScreenAt = -1;
         var loop = new EngineLoop(window, engine)
         {
             BeforeFrame = () => audio.Update(window.CurrentFrame.DeltaTime),
             AfterFrame = frame =>
             {
+                if (startScreenAt < 0) startScreenAt = GameComposition.SecondsSinceProcessStart();
+                if (options.ExitOnFirstScreen && GameComposition.FirstScreenOpen() is { } first)
+                {
+                    ReportStartup(first, startScreenAt, composition);
+                    return false;
+                }
                 if (options.Frames > 0 && frame.Index + 1 >= options.Frames)
                 {
                     if (options.Screenshot.Length > 0) exit = WriteScreenshot(options.Screenshot);
@@ -77,6 +96,15 @@ public static class Program
         loop.Run();
         engine.Quit();
         return exit;
+    }
+
+    /// <summary>One JSON line for the start-up benchmark.</summary>
+    static void ReportStartup(Atelier.Game.E_SCENE first, double startScreenAt, GameComposition composition)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        self.Refresh();
+        Console.WriteLine(System.FormattableString.Invariant(
+            $"{{\"startup_first_screen_s\":{GameComposition.SecondsSinceProcessStart():0.000},\"startup_start_scene_s\":{startScreenAt:0.000},\"first_screen\":\"{first}\",\"peak_working_set_mb\":{self.PeakWorkingSet64 / 1048576.0:0.0},\"embedded_server\":{(composition.EmbeddedServer ? "true" : "false")}}}"));
     }
 
     static int WriteScreenshot(string path)
