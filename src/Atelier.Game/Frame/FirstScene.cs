@@ -325,17 +325,19 @@ public class FirstScene : SceneClass
         spec?.BuildSpecData();
         OptionDataManager.InitOption();
         LocalizingStringManager.Instance?.InitLocalizing();
-        while (Time.realtimeSinceStartup < MinimumStartSeconds) yield return null;
+        while (SecondsSinceStart() < MinimumStartSeconds) yield return null;
 
         step = Step.Switching;
         var scene = ChooseFirstScreen();
         chosenScene = scene;
-        Log.Info($"start: opening {scene} at {Time.realtimeSinceStartup:0.00} s");
+        Log.Info($"start: opening {scene} at {SecondsSinceStart():0.00} s");
         if (SceneControlManager.Instance is { } switcher && !switcher.IsDestroyed)
             switcher.LoadSceneAsync(scene, LoadingType.Indicator, 0f, 0f);
         else Log.Error("start: no scene switcher; staying on the start scene");
         step = Step.Done;
     }
+
+    double SecondsSinceStart() => _services.secondsSinceStart?.Invoke() ?? Time.realtimeSinceStartup;
 
     void OfferRetry(string message, Action retry)
     {

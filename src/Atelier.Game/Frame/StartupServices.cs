@@ -36,6 +36,8 @@ public sealed class StartupServices
         if (verifyNet is { } verify) verify();
         else if (IRVManager.Instance is { IsDestroyed: false } gate) gate.reachabilityVerifier?.Verify();
     }
+    /// <summary>Seconds since the application started; the engine's clock when null.</summary>
+    public Func<double>? secondsSinceStart;
     /// <summary>This install's device id.</summary>
     public string deviceId = "";
 

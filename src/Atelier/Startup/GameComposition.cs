@@ -46,7 +46,9 @@ public sealed class GameComposition : IAsyncDisposable
             ServerUrl = $"http://127.0.0.1:{port}";
             _server = new LocalGameServer();
             var serverData = Path.Combine(DataFolder, "server");
-            _serverStart = _server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ConfigureLogging = _ => { } });
+            var server = _server;
+            // building the web host takes a while: off the main thread, beside the window opening
+            _serverStart = Task.Run(() => server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ConfigureLogging = _ => { } }));
         }
         else ServerUrl = options.Server.TrimEnd('/');
         ServerSettings.Current = new ServerSettings { ReleaseBaseUrl = ServerUrl, DevBaseUrl = ServerUrl };
@@ -92,6 +94,7 @@ public sealed class GameComposition : IAsyncDisposable
         var events = new JsonLinesEventLog(DataFolder);
         var services = new StartupServices
         {
+            secondsSinceStart = SecondsSinceProcessStart,
             deviceId = device.DeviceId,
             appVersion = device.AppVersion,
             operatingSystem = device.OperatingSystem,
@@ -133,28 +136,32 @@ public sealed class GameComposition : IAsyncDisposable
 
     void DemoVideo(GameEngine e)
     {
-        if (_demoShown || FirstScreenOpen() is null) return;
+        if (_demoShown || FirstScreenOpen(e) is null || SceneControlManager.Instance?.loadSceneCoroutine is not null) return;
         var ads = AdNetworkManager.Instance;
         if (ads?.adNetwork is not AdNetworkMediation { Sdk: DesktopAdMediation sdk } || !sdk.IsRewardedAdReady(AdNetworkManager.Settings.RewardedAdUnit)) return;
         _demoShown = true;
         ads.ShowRewardAd(RewardAdPlacement.Test, RewardAdRewardTypeSpecific.ETC, RewardAdRewardType.ETC, () => Log.Info("demo: rewarded video paid"));
     }
 
-    /// <summary>The lobby or design screen once the switch to it has finished, else null.</summary>
-    public static E_SCENE? FirstScreenOpen()
+    /// <summary>The lobby or design screen once its scene is in (the indicator may still be fading over it), else null.</summary>
+    public static E_SCENE? FirstScreenOpen(GameEngine engine) =>
+        engine.Scenes.activeScene?.name switch
+        {
+            nameof(E_SCENE.Lobby) => E_SCENE.Lobby,
+            nameof(E_SCENE.Game) => E_SCENE.Game,
+            _ => null,
+        };
+
+    static readonly DateTime ProcessStart = ReadProcessStart();
+
+    static DateTime ReadProcessStart()
     {
-        var switcher = SceneControlManager.Instance;
-        if (switcher is null || switcher.IsDestroyed || switcher.loadSceneCoroutine is not null) return null;
-        return switcher.currentSceneType is E_SCENE.Lobby or E_SCENE.Game && switcher.currentScene is { IsDestroyed: false } s && s.sceneType == switcher.currentSceneType
-            ? switcher.currentSceneType : null;
+        using var self = Process.GetCurrentProcess();
+        return self.StartTime.ToUniversalTime();
     }
 
     /// <summary>Seconds since the process started.</summary>
-    public static double SecondsSinceProcessStart()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalSeconds;
-    }
+    public static double SecondsSinceProcessStart() => (DateTime.UtcNow - ProcessStart).TotalSeconds;
 
     public async ValueTask DisposeAsync()
     {
