@@ -122,7 +122,7 @@ public sealed class RingStoneGroups
 
     void Fill(string groupId, List<Transform> groupHolders, string cuttingName, string materialName)
     {
-        var list = stones[groupId];
+        if (!stones.TryGetValue(groupId, out var list)) stones[groupId] = list = new List<RingJewel>();
         foreach (var holder in groupHolders)
         {
             var stone = RingModels.CreateJewel(cuttingName);
