@@ -1,5 +1,6 @@
 using Atelier.Engine.Logging;
 using Atelier.Engine.Loop;
+using Atelier.Engine.UI;
 using Atelier.Engine.Raylib.Audio;
 using Atelier.Engine.Raylib.Capture;
 using Atelier.Engine.Raylib.Devices;
@@ -40,6 +41,8 @@ public static class Program
         using var graphics = new RaylibGraphicsDevice(window.Resources);
         using var audio = new RaylibAudioDevice(Path.Combine(baseDir, "content"));
         var engine = new GameEngine(graphics, audio, screenWidth: window.Width, screenHeight: window.Height);
+        // canvases the game builds reach the screen through the engine's UI runtime and its glyph pages
+        graphics.Ui.GlyphSource = () => UIRuntime.For(engine).glyphAtlas;
         using var title = new StartScene(window.Resources, baseDir, window.Width, window.Height);
 
         // until the game's scenes are registered the title card stands in for the first scene

@@ -3,7 +3,9 @@ using Atelier.Engine.Logging;
 using Atelier.Engine.Raylib.Gpu;
 using Atelier.Engine.Raylib.Render2D;
 using Atelier.Engine.Raylib.Render3D;
+using Atelier.Engine.UI;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using static Raylib_cs.Raylib;
 
 namespace Atelier.Engine.Raylib.Devices;
@@ -24,6 +26,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, Atelier.Engine.Rende
         Ui = new DrawListExecutor(resources);
         Scene = new CameraPassExecutor(resources, Renderer, Ui);
         Handle<DrawAction>(a => a.Draw());
+        Handle<DrawList>(list => Ui.Execute(list, Frame.width, Frame.height));
         Handle<Atelier.Engine.Rendering.Scene3D.CameraPass>(Scene.Execute);
     }
 

@@ -228,7 +228,8 @@ public sealed class UISystem
         {
             if (comps[i] is not Graphic g || !g.enabled) continue;
             if (n.HasClip && !n.Clip.Overlaps(n.ScreenBounds)) continue;
-            g.Populate(list);
+            try { g.Populate(list); }
+            catch (Exception e) { Logging.Log.Error($"UI: drawing {g.GetType().Name} on '{n.name}' failed: {e.Message}"); }
         }
         var ch = n.Children;
         for (int i = 0; i < ch.Count; i++) if (ch[i].activeSelf) DrawNode(ch[i], list, false);
@@ -249,7 +250,7 @@ public sealed class UISystem
 
     Graphic? RaycastNode(RectTransform n, Vector2 screen, bool isSlotRoot)
     {
-        if (!n.activeSelf) return null;
+        if (!n.activeSelf || n.IsDestroyed) return null;
         if (!isSlotRoot && IsNestedSortingCanvas(n, out _)) return null;
         if (!n.GroupBlocksRaycasts) return null;
         if (n.HasClip && !n.Clip.Contains(screen)) return null;

@@ -133,4 +133,27 @@ public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
         inventory.FromServerData(new PacketUserItemInventory { parts = [new() { name = "bz_full_halo_cir_1", amount = 2 }] });
         Assert.Equal(2, inventory._bezel.GetItemCount("bz_full_halo_cir_1"));
     }
+
+    [Fact]
+    public void Every_catalogued_name_carries_a_tag_but_the_base_metal()
+    {
+        using var log = new LogCapture();
+        using var world = new CatalogueWorld(_content, "FirstScene");
+        var untagged = world.Index._catInfo.Where(i => i._rawMat == PartRawMaterial.None).Select(i => i._name);
+        Assert.Equal(["mt_shank_base"], untagged);
+        Assert.Equal(world.Index._catInfo.Count, world.Index._catDic.Count); // names are unique across kinds
+    }
+
+    [Fact]
+    public void Every_episode_opens_on_a_catalogued_default_shank()
+    {
+        using var world = new CatalogueWorld(_content, "FirstScene");
+        var spec = SpecFixtures.Manager(SpecFixtures.Shipped());
+        foreach (var episode in spec.data.specEpisode)
+        {
+            var shank = Assert.Single(episode.part_shank_names.Take(1));
+            Assert.True(Util.IsDefaultShankModel(spec, episode.id, shank));
+            Assert.Equal(RingPartCat2.Shank, world.Index.GetCategoryInfo(shank)?._cat2);
+        }
+    }
 }

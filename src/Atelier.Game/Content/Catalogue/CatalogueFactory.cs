@@ -17,6 +17,16 @@ public static class CatalogueFactory
 {
     public const string ObjectName = "PartCatalogue";
 
+    /// <summary>The folder under the data folder where start-up pictures are cached.</summary>
+    public static string CacheFolder => Path.Combine(Atelier.Engine.Storage.AppFolders.PersistentDataPath, "Cache");
+
+    /// <summary>The start scene's catalogue: content made from the recipes, thumbnails cached in the data folder.</summary>
+    /// <remarks>A catalogue already kept from an earlier load is reused, so a second load builds nothing.</remarks>
+    public static PartList CreateForStart(Scene scene) =>
+        PartList.Instance is { IsDestroyed: false } kept && ReferenceEquals(kept.gameObject.Engine, scene.engine)
+            ? kept
+            : Create(scene, CatalogueContent.Build(CacheFolder));
+
     public static PartList Create(Scene scene, CatalogueContent content, SpecData? data = null)
     {
         var atlas = BuildAtlas(content);
