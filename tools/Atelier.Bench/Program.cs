@@ -19,6 +19,7 @@ public static class Program
         new ServerLoadBench(),
         new RenderBench(),
         new UiBench(),
+        new StartupBench(),
     ];
 
     public static int Main(string[] args)
