@@ -137,7 +137,6 @@ public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
     [Fact]
     public void Every_catalogued_name_carries_a_tag_but_the_base_metal()
     {
-        using var log = new LogCapture();
         using var world = new CatalogueWorld(_content, "FirstScene");
         var untagged = world.Index._catInfo.Where(i => i._rawMat == PartRawMaterial.None).Select(i => i._name);
         Assert.Equal(["mt_shank_base"], untagged);
