@@ -23,7 +23,8 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
         _epsideData = record;
         _uid = uid;
         _liking = false;
-        _likeBtn?.SetActive(uid != (LobbyServices.Player?.uid ?? int.MinValue));
+        // a player not logged in also has id -1: the sample design keeps its like button for them
+        _likeBtn?.SetActive(uid == UIRanking.SampleUid || uid != (LobbyServices.Player?.uid ?? int.MinValue));
         var row = IsAlive(SpecDataManager.Instance) ? SpecDataManager.Instance.GetSpecEpisode(record.id) : null;
         Set(_epTitle, row is null ? "" : LobbyServices.Lang(row.title));
         Set(_shortDesc, row is null ? "" : LobbyServices.Lang(row.desc_short));
