@@ -81,6 +81,8 @@ public class FirstScene : SceneClass
         }
         catch (Exception e) { Log.Warning($"start: push service not started: {e.Message}"); }
         if (Server is not null) Server.RequestFailed += OnRequestFailed;
+        // probe early, so the answer is in by the time the player chooses
+        if (_services.NetStatus() != ReachabilityStatus.NetVerified) _services.VerifyNet();
         StartCoroutine(SendBIFirstInit());
         StartCoroutine(InitSDKCoroutine());
     }
@@ -286,14 +288,14 @@ public class FirstScene : SceneClass
 
         step = Step.Network;
         float unverified = 0f;
-        while (_services.netStatus() != ReachabilityStatus.NetVerified)
+        while (_services.NetStatus() != ReachabilityStatus.NetVerified)
         {
             unverified += Time.unscaledDeltaTime;
             if (unverified >= NetWaitNoticeSeconds && !retryOffered)
                 OfferRetry("The server cannot be reached. Check the connection and try again.", () =>
                 {
                     unverified = 0f;
-                    _services.verifyNet?.Invoke();
+                    _services.VerifyNet();
                 });
             yield return null;
         }
@@ -323,17 +325,19 @@ public class FirstScene : SceneClass
         spec?.BuildSpecData();
         OptionDataManager.InitOption();
         LocalizingStringManager.Instance?.InitLocalizing();
-        while (Time.realtimeSinceStartup < MinimumStartSeconds) yield return null;
+        while (SecondsSinceStart() < MinimumStartSeconds) yield return null;
 
         step = Step.Switching;
         var scene = ChooseFirstScreen();
         chosenScene = scene;
-        Log.Info($"start: opening {scene} at {Time.realtimeSinceStartup:0.00} s");
+        Log.Info($"start: opening {scene} at {SecondsSinceStart():0.00} s");
         if (SceneControlManager.Instance is { } switcher && !switcher.IsDestroyed)
             switcher.LoadSceneAsync(scene, LoadingType.Indicator, 0f, 0f);
         else Log.Error("start: no scene switcher; staying on the start scene");
         step = Step.Done;
     }
+
+    double SecondsSinceStart() => _services.secondsSinceStart?.Invoke() ?? Time.realtimeSinceStartup;
 
     void OfferRetry(string message, Action retry)
     {
@@ -419,7 +423,7 @@ public class FirstScene : SceneClass
             OfferRetry("The game cannot sign in on this machine.", UserLogin);
             return;
         }
-        server.Login(player.IDPName, player.IDPId, GetUserLoginCallback);
+        server.Login(player.IDPName, player.IDPId, player.IDPName == "guest" ? null : _services.social.AccessToken, GetUserLoginCallback);
     }
 
     void GetUserLoginCallback(StartupLoginReply reply)

@@ -206,8 +206,9 @@ public class FirstSceneTests
         w.Host.RunSeconds(FirstScene.NetWaitNoticeSeconds + 1);
         Assert.True(w.First.retryOffered);
         Assert.Empty(w.Server.Calls);
+        int probes = w.VerifyCalls;
         w.First.OnClickRetry();
-        Assert.Equal(1, w.VerifyCalls);
+        Assert.Equal(probes + 1, w.VerifyCalls);
         w.Net = Atelier.Engine.Services.ReachabilityStatus.NetVerified;
         Assert.True(w.RunToScene());
         Assert.False(w.First.retryOffered);

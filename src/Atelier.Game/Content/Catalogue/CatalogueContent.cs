@@ -21,6 +21,23 @@ public sealed class CatalogueContent
     public Dictionary<string, Image> Thumbnails { get; } = new(StringComparer.Ordinal);
     public bool LoadedFromCache { get; private set; }
 
+    Atelier.Engine.Sprites.SpriteAtlas? _atlas;
+
+    /// <summary>The thumbnails packed into one atlas, made once.</summary>
+    public Atelier.Engine.Sprites.SpriteAtlas Atlas => _atlas ??= CatalogueFactory.BuildAtlas(this);
+
+    static CatalogueContent? _shared;
+    static readonly object SharedGate = new();
+
+    /// <summary>
+    /// One content for the whole run: the models, materials and pictures never change, so every catalogue
+    /// object made later (another engine in tests, a reloaded scene) reuses them.
+    /// </summary>
+    public static CatalogueContent Shared(string? cacheFolder)
+    {
+        lock (SharedGate) return _shared ??= Build(cacheFolder);
+    }
+
     /// <summary>Builds every recipe; <paramref name="cacheFolder"/> null makes the thumbnails without a cache.</summary>
     public static CatalogueContent Build(string? cacheFolder)
     {
