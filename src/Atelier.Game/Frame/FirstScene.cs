@@ -84,18 +84,21 @@ public class FirstScene : SceneClass
         // probe early, so the answer is in by the time the player chooses
         if (_services.NetStatus() != ReachabilityStatus.NetVerified) _services.VerifyNet();
         StartCoroutine(SendBIFirstInit());
-        StartCoroutine(InitSDKCoroutine());
+        _sdkTask = StartCoroutine(InitSDKCoroutine());
     }
+
+    Coroutine? _sdkTask;
 
     protected override void OnDestroy()
     {
         if (Server is not null) Server.RequestFailed -= OnRequestFailed;
     }
 
+    static SceneLoading? Loading => SceneControlManager.Instance?.sceneLoading is { IsDestroyed: false } loading ? loading : null;
+
     static IEnumerator Indicator(bool show)
     {
-        var loading = SceneControlManager.Instance?.sceneLoading;
-        if (loading is null || loading.IsDestroyed) yield break;
+        if (Loading is not { } loading) yield break;
         yield return show ? loading.LoadingStart(LoadingType.Indicator) : loading.LoadingEnd(LoadingType.Indicator);
     }
 
@@ -274,6 +277,8 @@ public class FirstScene : SceneClass
     {
         if (initProcessStarted) return;
         initProcessStarted = true;
+        // the service start's own fade-out must not hide the indicator the start-up task puts up now
+        if (_sdkTask is not null) StopCoroutine(_sdkTask);
         _designBtn?.SetActive(false);
         _socialBtn?.SetActive(false);
         if (SetOnce(FirstSelectKey)) Report(a => a.FirstSelectDesignBtn());
@@ -341,6 +346,8 @@ public class FirstScene : SceneClass
 
     void OfferRetry(string message, Action retry)
     {
+        // the indicator blocks touches: it goes while the player decides
+        if (_retryAction is null) Loading?.LoadingEndImmediate(LoadingType.Indicator);
         _retryAction = retry;
         if (_retryMessage is not null) _retryMessage.text = message;
         _retryPanel?.SetActive(true);
@@ -359,6 +366,7 @@ public class FirstScene : SceneClass
         var retry = _retryAction;
         if (retry is null) return;
         ClearRetry();
+        StartCoroutine(Indicator(true));
         retry();
     }
 

@@ -24,7 +24,10 @@ public static class LobbyServices
     public static string Lang(string? key)
     {
         var m = LocalizingStringManager.Instance;
-        return Alive(m) && m!.HasKey(key) ? m.GetLangValue(key) : key ?? "";
+        if (!Alive(m) || string.IsNullOrEmpty(key)) return key ?? "";
+        var text = m!.GetLangValue(key);
+        // a key without a row shows as itself rather than the table's missing-key marker
+        return text.StartsWith("Key : ", StringComparison.Ordinal) ? key : text;
     }
 
     public static Sprite? Picture(string? name) =>

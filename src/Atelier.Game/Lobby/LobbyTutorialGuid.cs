@@ -52,11 +52,38 @@ public sealed class LobbyTutorialGuid : Component
         var target = At(_tutorialTargets, step);
         if (tip is null || btn is null || target is null || target.IsDestroyed) return;
         _root?.SetActive(true);
-        tip.position = target.position;
-        btn.position = target.position;
+        var corners = new System.Numerics.Vector2[4];
+        target.GetScreenCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        btn.position = centre;
+        tip.position = centre;
+        KeepOnScreen(tip);
         tip.SetActive(true);
         btn.SetActive(true);
         shownStep = step;
+    }
+
+    // The tip hangs below its target; near an edge it slides in to stay readable.
+    static void KeepOnScreen(RectTransform tip)
+    {
+        var canvas = tip.root.rect;
+        var corners = new System.Numerics.Vector2[4];
+        tip.GetScreenCorners(corners);
+        tip.root.ScreenToLocal(corners[0], out var min);
+        tip.root.ScreenToLocal(corners[2], out var max);
+        float dx = 0;
+        if (min.X < canvas.XMin + 12) dx = canvas.XMin + 12 - min.X;
+        else if (max.X > canvas.XMax - 12) dx = canvas.XMax - 12 - max.X;
+        tip.anchoredPosition += new System.Numerics.Vector2(dx, 0);
+    }
+
+    /// <summary>A step whose control is no longer on screen (another tab) hides until the control shows again.</summary>
+    protected override void Update()
+    {
+        if (_root is null || shownStep < 0) return;
+        var target = At(_tutorialTargets, shownStep);
+        bool visible = target is { IsDestroyed: false, activeInHierarchy: true };
+        if (_root.activeSelf != visible) _root.SetActive(visible);
     }
 
     public void OnClickButtonTutorial(int step)

@@ -93,26 +93,28 @@ public static class LobbySceneBuilder
         var level = L.IconButton(bar, "LevelCircle", UIKit.Star, Left, 80, new Vector2(14, 0), top.OnClickLevelCircle, UIPalette.Primary, UIPalette.TextOnPrimary);
         level.rectTransform.Find("Icon")?.SetActive(false);
         var lv = L.Label(level.rectTransform, "Level", "1", 34, Center, new Vector2(80, 80), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
-        var nick = L.Label(bar, "Nickname", "Designer", 26, Left, new Vector2(170, 40), new Vector2(104, 14), UIPalette.Text, bold: true);
-        L.Label(bar, "Caption", "Jewellery designer", 18, Left, new Vector2(170, 30), new Vector2(104, -18), UIPalette.TextMuted);
+        var nick = L.Label(bar, "Nickname", "Designer", 24, Left, new Vector2(120, 36), new Vector2(102, 12), UIPalette.Text, bold: true);
+        nick.wrap = TextWrap.Overflow;
+        L.Label(bar, "Caption", "Jeweller", 18, Left, new Vector2(120, 28), new Vector2(102, -18), UIPalette.TextMuted);
         scene.CreateObject("TopCard").AddComponent(new UILobbyCard { _level = lv, _name = nick });
 
         Text Pill(string name, string icon, float x, Action? plus, out RectTransform container)
         {
-            var pill = L.Panel(bar, name, Right, new Vector2(134, 58), new Vector2(x, 0), UIPalette.SurfaceAlt).rectTransform;
+            var pill = L.Panel(bar, name, Right, new Vector2(plus is null ? 140 : 150, 58), new Vector2(x, 0), UIPalette.SurfaceAlt).rectTransform;
             pill.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
             var img = L.Picture(pill, "Icon", Left, new Vector2(46, 46), new Vector2(4, 0));
             img.sprite = runtimeSprite(icon);
-            var t = L.Label(pill, "Amount", "0", 24, Left, new Vector2(plus is null ? 80 : 60, 40), new Vector2(52, 0), UIPalette.Text, bold: true);
+            var t = L.Label(pill, "Amount", "0", 22, Left, new Vector2(plus is null ? 84 : 56, 40), new Vector2(52, 0), UIPalette.Text, bold: true);
+            t.wrap = TextWrap.Overflow;
             if (plus is not null) L.IconButton(pill, "Plus", UIKit.Plus, Right, 38, new Vector2(-6, 0), plus, UIPalette.Primary, UIPalette.TextOnPrimary);
             container = pill;
             return t;
         }
         Sprite? runtimeSprite(string n) => UIRuntime.For(scene.engine).FindSprite(n) ?? ThumbnailManagerSprite(n);
 
-        top._gold = Pill("Gold", LobbyPictures.CurrencyIconNames[0], -306, null, out _);
-        top._token = Pill("Token", LobbyPictures.CurrencyIconNames[1], -162, top.OnClickTokenPlus, out var tokenBox);
-        top._cash = Pill("Cash", LobbyPictures.CurrencyIconNames[2], -18, top.OnClickCurreycnPlus, out var cashBox);
+        top._gold = Pill("Gold", LobbyPictures.CurrencyIconNames[0], -330, null, out _);
+        top._token = Pill("Token", LobbyPictures.CurrencyIconNames[1], -172, top.OnClickTokenPlus, out var tokenBox);
+        top._cash = Pill("Cash", LobbyPictures.CurrencyIconNames[2], -14, top.OnClickCurreycnPlus, out var cashBox);
         top._tokenContainer = tokenBox;
         top._cashContainer = cashBox;
         top._goldAnim = BounceAnim(scene, top._gold.rectTransform);
@@ -578,7 +580,7 @@ public static class LobbySceneBuilder
             int step = i;
             var tip = L.Panel(root, "Tip" + i, Center, new Vector2(420, 80), Vector2.Zero, UIPalette.Accent).rectTransform;
             L.Label(tip, "Text", messages[i], 22, Center, new Vector2(400, 70), new Vector2(0, 0), UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
-            tip.pivot = new Vector2(0.5f, -0.9f);
+            tip.pivot = new Vector2(0.5f, 1.75f);
             var btn = L.IconButton(root, "Press" + i, UIKit.Arrow, Center, 96, Vector2.Zero, () => guide.OnClickButtonTutorial(step),
                 new Color(1, 1, 1, 0.85f), UIPalette.Primary).rectTransform;
             tip.SetActive(false);

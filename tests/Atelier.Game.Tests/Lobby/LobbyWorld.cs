@@ -87,6 +87,10 @@ public sealed class LobbyWorld : IDisposable
     public UILobbyCanvas Canvas => UILobbyCanvas.Instance!;
     public DateTime Now => Host.WallClock.Now;
 
+    /// <summary>The component of the lobby's object named <paramref name="name"/>.</summary>
+    public T Find<T>(string name) where T : class =>
+        Host.Scenes.activeScene!.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + name);
+
     public void Advance(TimeSpan span) => Host.WallClock.Advance(span);
 
     /// <summary>Runs frames (without moving the wall clock) until <paramref name="done"/> holds; false on time-out.</summary>
