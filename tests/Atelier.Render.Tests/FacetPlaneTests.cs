@@ -1,5 +1,6 @@
 using System.Numerics;
 using Atelier.Engine.Raylib.Render3D;
+using Atelier.Engine.Rendering.Meshes;
 using Atelier.Render.Tests.Fixtures;
 
 namespace Atelier.Render.Tests;
@@ -27,6 +28,20 @@ public sealed class FacetPlaneTests
         var c = new Vector3(sphere.X, sphere.Y, sphere.Z);
         Assert.All(planes, p => Assert.True(Vector3.Dot(new Vector3(p.X, p.Y, p.Z), c) < p.W));
         Assert.Contains(planes, p => p.Y > 0.999f);
+    }
+
+    public static TheoryData<GemCut> Cuts => new(Enum.GetValues<GemCut>());
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void Every_cut_the_game_builds_is_traced_as_a_convex_stone(GemCut cut)
+    {
+        var mesh = GemBuilder.Build(cut, 6f);
+        var pos = mesh.Positions.ToArray().Select(Handedness.Point).ToArray();
+        var idx = mesh.Indices.ToArray();
+        for (int i = 0; i < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
+        var planes = GpuMesh.ConvexPlanes(pos, idx, out _);
+        Assert.True(planes is not null, $"{cut}: not convex or more than {ShaderSources.MaxFacets} facets; it would shade as a sphere");
     }
 
     [Fact]

@@ -104,15 +104,24 @@ public sealed class UiRenderTests(GlThread gl)
         ui.ValidateLayout();
         var lists = ui.BuildDrawLists();
         int batches = 0, quads = 0;
+        long steadyBytes = -1;
         var img = gl.Run(() =>
         {
             using var exec = new DrawListExecutor(gl.Resources) { Glyphs = glyphs };
             exec.Register(atlas);
-            var result = gl.RenderToImage(W, H, new Raylib_cs.Color(0, 0, 0, 255), () => exec.Execute(lists, W, H, intoRenderTexture: true));
-            batches = exec.Batches;
-            quads = exec.Quads;
+            var result = gl.RenderToImage(W, H, new Raylib_cs.Color(0, 0, 0, 255), () =>
+            {
+                exec.Execute(lists, W, H, intoRenderTexture: true);
+                batches = exec.Batches;
+                quads = exec.Quads;
+                // once uploaded, drawing the same screen again allocates nothing
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 5; i++) exec.Execute(lists, W, H, intoRenderTexture: true);
+                steadyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            });
             return result;
         });
+        Assert.Equal(0, steadyBytes);
         Golden.AssertMatches(img, "ui-widget-screen");
 
         Assert.True(quads > 40, $"only {quads} quads drawn");

@@ -183,16 +183,18 @@ public sealed class UiBench : IBenchCommand
         var avatar = f.Icon(top, "Avatar", UIKit.Circle, UIPalette.PrimaryDark).rectTransform.Place(new Vector2(0, 0.5f), new Vector2(88, 88), new Vector2(16, 0));
         var gauge = f.Icon(avatar, "Gauge", UIKit.Ring, UIPalette.Gold);
         gauge.type = ImageType.Filled; gauge.fillAmount = 0.62f; gauge.rectTransform.Stretch();
-        f.Label(top, "Name", "Jewel Maker", 26, UIPalette.Text, TextAnchor.MiddleLeft).rectTransform.Place(new Vector2(0, 0.5f), new Vector2(200, 40), new Vector2(116, 16));
+        f.Label(top, "Name", "Jewel", 26, UIPalette.Text, TextAnchor.MiddleLeft).rectTransform.Place(new Vector2(0, 0.5f), new Vector2(200, 40), new Vector2(116, 16));
         f.Label(top, "Level", "Lv. 12", 20, UIPalette.TextMuted, TextAnchor.MiddleLeft).rectTransform.Place(new Vector2(0, 0.5f), new Vector2(200, 30), new Vector2(116, -20));
-        var wallet = top.AddChild("Wallet").Place(new Vector2(1, 0.5f), new Vector2(380, 56), new Vector2(-12, 0));
+        var wallet = top.AddChild("Wallet").Place(new Vector2(1, 0.5f), new Vector2(400, 56), new Vector2(-12, 0));
         var wl = wallet.AddComponent<HorizontalLayoutGroup>();
         wl.spacing = 8; wl.childControlWidth = true; wl.childControlHeight = true; wl.childForceExpandWidth = true;
         foreach (var (icon, color, amount) in new[] { (UIKit.Star, UIPalette.Gold, "12,450"), (UIKit.Circle, UIPalette.Token, "38"), (UIKit.Circle, UIPalette.Cash, "1,205") })
         {
             var pill = f.Panel(wallet, "Currency", UIPalette.SurfaceAlt).rectTransform;
             f.Icon(pill, "Icon", icon, color).rectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(8, 0));
-            f.Label(pill, "Amount", amount, 22, UIPalette.Text).rectTransform.Stretch(44, 0, 36, 0);
+            var amountLabel = f.Label(pill, "Amount", amount, 20, UIPalette.Text);
+            amountLabel.wrap = TextWrap.Overflow;
+            amountLabel.rectTransform.Stretch(40, 0, 34, 0);
             var plus = f.Button(pill, "Plus", "", UIPalette.Primary);
             plus.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(32, 32), new Vector2(-4, 0));
             f.Icon(plus.rectTransform, "P", UIKit.Plus, UIPalette.TextOnPrimary).rectTransform.Stretch(6, 6, 6, 6);

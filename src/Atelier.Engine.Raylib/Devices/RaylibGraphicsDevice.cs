@@ -3,7 +3,9 @@ using Atelier.Engine.Logging;
 using Atelier.Engine.Raylib.Gpu;
 using Atelier.Engine.Raylib.Render2D;
 using Atelier.Engine.Raylib.Render3D;
+using Atelier.Engine.UI;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using static Raylib_cs.Raylib;
 
 namespace Atelier.Engine.Raylib.Devices;
@@ -12,7 +14,7 @@ namespace Atelier.Engine.Raylib.Devices;
 /// The engine's graphics device on the desktop. The window host brackets each engine frame with
 /// BeginDrawing / EndDrawing; submissions are executed as they arrive, by handlers registered per type.
 /// </summary>
-public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+public sealed class RaylibGraphicsDevice : IGraphicsDevice, Atelier.Engine.Rendering.Scene3D.IOffscreenCapture, IDisposable
 {
     readonly Dictionary<Type, Action<IDrawSubmission>> _handlers = new();
     readonly HashSet<Type> _unknown = new();
@@ -22,8 +24,18 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Resources = resources;
         Renderer = new Renderer3D(resources);
         Ui = new DrawListExecutor(resources);
+        Scene = new CameraPassExecutor(resources, Renderer, Ui);
         Handle<DrawAction>(a => a.Draw());
+        Handle<DrawList>(list => Ui.Execute(list, Frame.width, Frame.height));
+        Handle<Atelier.Engine.Rendering.Scene3D.CameraPass>(Scene.Execute);
     }
+
+    /// <summary>Draws the engine's camera passes and owns the render textures they target.</summary>
+    public CameraPassExecutor Scene { get; }
+
+    public Atelier.Engine.Rendering.Images.Image RenderAndRead(Atelier.Engine.Rendering.Scene3D.RenderTexture target,
+        IReadOnlyList<Atelier.Engine.Rendering.Scene3D.CameraPass> passes, int x, int yFromBottom, int width, int height) =>
+        Scene.RenderAndRead(target, passes, x, yFromBottom, width, height);
 
     public GpuResources Resources { get; }
     public Renderer3D Renderer { get; }
@@ -60,6 +72,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Dispose()
     {
+        Scene.Dispose();
         Ui.Dispose();
         Renderer.Dispose();
     }

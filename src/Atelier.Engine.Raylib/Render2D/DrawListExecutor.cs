@@ -35,6 +35,9 @@ public sealed unsafe class DrawListExecutor : IDisposable
     /// <summary>The text system's atlas whose pages glyph quads refer to.</summary>
     public GlyphAtlas? Glyphs { get; set; }
 
+    /// <summary>Where to find the atlas when it is made after the executor (the engine's UI runtime).</summary>
+    public Func<GlyphAtlas?>? GlyphSource { get; set; }
+
     /// <summary>Texture switches and blend changes since <see cref="ResetCounters"/>: the batches drawn.</summary>
     public int Batches { get; private set; }
     public int Quads { get; private set; }
@@ -190,10 +193,11 @@ public sealed unsafe class DrawListExecutor : IDisposable
             case TextureKind.White:
                 return Rlgl.GetTextureIdDefault();
             case TextureKind.GlyphPage:
+                Glyphs ??= GlyphSource?.Invoke();
                 if (Glyphs is { } atlas && (uint)t.Id < (uint)atlas.Pages.Count) return Page(atlas.Pages[t.Id]);
                 break;
             case TextureKind.Texture:
-                if (_cpuTextures.TryGetValue(t.Id, out var tex)) return Cpu(tex);
+                if (_cpuTextures.TryGetValue(t.Id, out var tex) || (tex = UITexture.Find(t.Id)) is not null) return Cpu(tex);
                 break;
             case TextureKind.RenderTexture:
                 if (_renderTextures.TryGetValue(t.Id, out var rt))

@@ -15,8 +15,9 @@ public sealed unsafe class GpuMesh : IDisposable
     readonly GpuHandle _handle;
     Vector4[]? _planes;
 
-    GpuMesh(Mesh mesh, GpuHandle handle, Vector4[]? planes, Vector4 sphere)
+    GpuMesh(string name, Mesh mesh, GpuHandle handle, Vector4[]? planes, Vector4 sphere)
     {
+        Name = name;
         Mesh = mesh;
         _handle = handle;
         _planes = planes;
@@ -24,6 +25,8 @@ public sealed unsafe class GpuMesh : IDisposable
     }
 
     internal Mesh Mesh { get; }
+    public string Name { get; }
+    internal bool WarnedNotConvex { get; set; }
     public int VertexCount => Mesh.VertexCount;
     public int TriangleCount => Mesh.TriangleCount;
     /// <summary>Facet planes (GL object space) when the mesh is a convex polyhedron; null otherwise.</summary>
@@ -82,7 +85,7 @@ public sealed unsafe class GpuMesh : IDisposable
         UploadMesh(&mesh, false);
         var uploaded = mesh;
         var handle = resources.Register("mesh " + name, () => UnloadMesh(uploaded));
-        return new GpuMesh(mesh, handle, planes, sphere);
+        return new GpuMesh(name, mesh, handle, planes, sphere);
     }
 
     /// <summary>Unique face planes if every vertex lies behind every plane (a convex cut); else null.</summary>

@@ -173,6 +173,11 @@ public sealed unsafe class Renderer3D : IDisposable
         if (m.Kind == SurfaceKind.FacetedGem)
         {
             var planes = item.Mesh.FacetPlanes;
+            if (!item.Mesh.IsConvex && !item.Mesh.WarnedNotConvex)
+            {
+                item.Mesh.WarnedNotConvex = true;
+                Atelier.Engine.Logging.Log.Warning($"render: {item.Mesh.Name} is drawn as a cut stone but is not a convex cut of at most {ShaderSources.MaxFacets} facets; light inside it is traced as in a sphere");
+            }
             var sphere = item.Mesh.BoundingSphere;
             p.Set(p.Ior, m.Ior);
             p.Set(p.Dispersion, m.Dispersion);

@@ -4,7 +4,7 @@ namespace Atelier.Engine.Devices;
 /// A headless device that keeps what was submitted in each of the last <see cref="Capacity"/> frames, for tests.
 /// Frame records are reused round-robin, so a steady frame does not allocate.
 /// </summary>
-public sealed class RecordingGraphicsDevice : IGraphicsDevice
+public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D.IOffscreenCapture
 {
     /// <summary>One frame's submissions.</summary>
     public sealed class RecordedFrame
@@ -80,5 +80,33 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     {
         if (_current is not null) _current.Presented = true;
         PresentCount++;
+    }
+
+    /// <summary>Every off-screen capture asked for, in order: the target, the passes and the rectangle read.</summary>
+    public List<(Rendering.Scene3D.RenderTexture Target, IReadOnlyList<Rendering.Scene3D.CameraPass> Passes, int X, int YFromBottom, int Width, int Height)> Captures { get; } = new();
+
+    /// <summary>
+    /// The colour a capture reads at a target pixel (x, row counted from the bottom). By default red and green carry
+    /// x and the row (low bytes) and blue the row's high byte, so tests can tell which rows were read, and in what order.
+    /// </summary>
+    public Func<int, int, Rendering.Images.Rgba32> CapturePixel { get; set; } =
+        static (x, yFromBottom) => new((byte)x, (byte)yFromBottom, (byte)(yFromBottom >> 8));
+
+    /// <inheritdoc/>
+    public Rendering.Images.Image RenderAndRead(Rendering.Scene3D.RenderTexture target, IReadOnlyList<Rendering.Scene3D.CameraPass> passes, int x, int yFromBottom, int width, int height)
+    {
+        Captures.Add((target, passes, x, yFromBottom, width, height));
+        var image = new Rendering.Images.Image(Math.Max(1, width), Math.Max(1, height));
+        for (int row = 0; row < image.Height; row++)
+        {
+            int fromBottom = yFromBottom + image.Height - 1 - row;
+            for (int col = 0; col < image.Width; col++)
+            {
+                int px = x + col;
+                bool inside = px >= 0 && px < target.Width && fromBottom >= 0 && fromBottom < target.Height;
+                image[col, row] = inside ? CapturePixel(px, fromBottom) : new Rendering.Images.Rgba32(0, 0, 0);
+            }
+        }
+        return image;
     }
 }

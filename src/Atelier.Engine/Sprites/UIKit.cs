@@ -30,7 +30,7 @@ public static class UIKit
         b.Add(Pill, 64, 64, Shape(64, 64, p => RoundBox(p, new Vector2(32, 32), 32)), new SpriteBorder(31, 31, 31, 31));
         b.Add(Circle, 128, 128, Shape(128, 128, p => p.Length() - 63));
         b.Add(Ring, 128, 128, Shape(128, 128, p => MathF.Abs(p.Length() - 56) - 7));
-        b.Add(Check, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(-18, 0), new(-6, 12), new(-6, 12), new(20, -14))));
+        b.Add(Check, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(-18, 2), new(-6, -10), new(-6, -10), new(20, 14))));
         b.Add(Arrow, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(-8, -18), new(10, 0), new(10, 0), new(-8, 18))));
         b.Add(Close, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(-16, -16), new(16, 16), new(-16, 16), new(16, -16))));
         b.Add(Plus, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(0, -18), new(0, 18), new(-18, 0), new(18, 0))));

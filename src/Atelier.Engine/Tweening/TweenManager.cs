@@ -23,6 +23,8 @@ public sealed class TweenManager
         {
             var t = _tweens[i];
             if (!t.isActive) continue;
+            // A tween on something destroyed stops quietly instead of writing into it.
+            if (TargetGone(t.target)) { t.Kill(); continue; }
             try { t.Advance(t.isUnscaled ? unscaledDeltaTime : deltaTime); }
             catch (Exception e) { Logging.Log.Error($"Tween failed and was killed: {e.Message}"); t.Kill(); }
         }
@@ -33,6 +35,14 @@ public sealed class TweenManager
             return gone;
         });
     }
+
+    static bool TargetGone(object? target) => target switch
+    {
+        RectTransform rt => rt.IsDestroyed,
+        UIBehaviour b => b.rectTransform != null && b.rectTransform.IsDestroyed,
+        Objects.EngineObject o => o.IsDestroyed,
+        _ => false,
+    };
 
     public T Add<T>(T t) where T : Tween
     {

@@ -68,7 +68,8 @@ public sealed class UIFactory
         boxImg.sprite = _kit.Get(UIKit.Panel); boxImg.type = ImageType.Sliced; boxImg.color = UIPalette.SurfaceAlt;
         var check = Icon(box, "Check", UIKit.Check, UIPalette.Primary);
         check.rectTransform.Stretch(6, 6, 6, 6);
-        var t = Label(n, "Label", label, 26, UIPalette.Text, TextAnchor.MiddleLeft);
+        var t = Label(n, "Label", label, 24, UIPalette.Text, TextAnchor.MiddleLeft);
+        t.wrap = TextWrap.Overflow;
         t.rectTransform.Stretch(60, 0, 0, 0);
         var tg = n.AddComponent<Toggle>();
         tg.targetGraphic = boxImg;
@@ -91,7 +92,7 @@ public sealed class UIFactory
         var handleArea = n.AddChild("Handle Area").Stretch();
         var handle = handleArea.AddChild("Handle");
         handle.sizeDelta = new Vector2(40, 0);
-        var hi = handle.AddComponent<Image>(); hi.sprite = _kit.Get(UIKit.Circle); hi.color = UIPalette.Surface;
+        var hi = handle.AddComponent<Image>(); hi.sprite = _kit.Get(UIKit.Circle); hi.color = UIPalette.PrimaryDark;
         var s = n.AddComponent<Slider>();
         s.fillRect = fill; s.handleRect = handle; s.targetGraphic = hi;
         s.SetValueWithoutNotify(0.0001f); s.SetValueWithoutNotify(0);

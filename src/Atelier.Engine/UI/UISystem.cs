@@ -24,6 +24,8 @@ public sealed class UISystem
         public RectTransform Node;
         public Canvas Canvas;
         public int Order;
+        /// <summary>0 for camera canvases, 1 for overlays: overlays draw over every camera canvas.</summary>
+        public int Layer;
         public int Sequence;
         public DrawList List;
     }
@@ -182,7 +184,7 @@ public sealed class UISystem
         {
             var s = _slots[i];
             int j = i - 1;
-            while (j >= 0 && (_slots[j].Order > s.Order || (_slots[j].Order == s.Order && _slots[j].Sequence > s.Sequence)))
+            while (j >= 0 && After(_slots[j], s))
             { _slots[j + 1] = _slots[j]; j--; }
             _slots[j + 1] = s;
         }
@@ -192,11 +194,17 @@ public sealed class UISystem
         _slotsBuilt = true;
     }
 
+    static bool After(in Slot a, in Slot b) =>
+        a.Layer != b.Layer ? a.Layer > b.Layer : a.Order != b.Order ? a.Order > b.Order : a.Sequence > b.Sequence;
+
     void AddSlot(RectTransform node, Canvas c)
     {
         int n = _slots.Count;
         if (_listPool.Count <= n) _listPool.Add(new DrawList());
-        _slots.Add(new Slot { Node = node, Canvas = c, Order = c.sortingOrder, Sequence = n, List = _listPool[n] });
+        // A nested canvas takes its root canvas's mode.
+        var rootCanvas = node.root.GetComponent<Canvas>() ?? c;
+        int layer = rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        _slots.Add(new Slot { Node = node, Canvas = c, Order = c.sortingOrder, Layer = layer, Sequence = n, List = _listPool[n] });
     }
 
     static bool IsNestedSortingCanvas(RectTransform n, out Canvas canvas)
@@ -228,7 +236,8 @@ public sealed class UISystem
         {
             if (comps[i] is not Graphic g || !g.enabled) continue;
             if (n.HasClip && !n.Clip.Overlaps(n.ScreenBounds)) continue;
-            g.Populate(list);
+            try { g.Populate(list); }
+            catch (Exception e) { Logging.Log.Error($"UI: drawing {g.GetType().Name} on '{n.name}' failed: {e.Message}"); }
         }
         var ch = n.Children;
         for (int i = 0; i < ch.Count; i++) if (ch[i].activeSelf) DrawNode(ch[i], list, false);
@@ -249,7 +258,7 @@ public sealed class UISystem
 
     Graphic? RaycastNode(RectTransform n, Vector2 screen, bool isSlotRoot)
     {
-        if (!n.activeSelf) return null;
+        if (!n.activeSelf || n.IsDestroyed) return null;
         if (!isSlotRoot && IsNestedSortingCanvas(n, out _)) return null;
         if (!n.GroupBlocksRaycasts) return null;
         if (n.HasClip && !n.Clip.Contains(screen)) return null;

@@ -125,7 +125,7 @@ public sealed class AdNetworkManager : MonoSingleton<AdNetworkManager>
 
     static void OpenNotice(string titleKey, string messageKey)
     {
-        var texts = LocalizingStringManager.Instance;
+        var texts = LocalizingStringManager.Instance is { IsDestroyed: false } live ? live : null;
         string title = texts?.GetLangValue(titleKey) ?? titleKey;
         string message = texts?.GetLangValue(messageKey) ?? messageKey;
         if (ShowNotice is { } show)

@@ -11,6 +11,13 @@ public sealed class BIManager : MonoSingleton<BIManager>
 
     public readonly Dictionary<int, int> reportLevels = new() { [2] = 7, [3] = 8, [4] = 9, [5] = 10, [6] = 11, [7] = 12 };
 
+    // The design screen reports milestones too, so the manager outlives the start scene.
+    protected override void Awake()
+    {
+        base.Awake();
+        if (ReferenceEquals(Instance, this)) DontDestroyOnLoad(gameObject);
+    }
+
     protected override void Start() => Init();
 
     public void Init()

@@ -42,6 +42,9 @@ public sealed class IRVManager : MonoSingleton<IRVManager>
 
     public void CheckCurrentNetStatus() { }
 
+    /// <summary>Probes again now (a retry button while start-up waits).</summary>
+    public void Recheck() => reachabilityVerifier?.Verify();
+
     void NetStatusChanged(ReachabilityStatus status)
     {
         Log.Debug(status.ToString());

@@ -3,13 +3,16 @@ using Atelier.Engine.Logging;
 namespace Atelier.Game;
 
 /// <summary>
-/// What requests and the cloud storage read from the player at the moment they are made. The player state
-/// installs its readers here when it starts; until then the player is unknown (uid -1) and nothing is owned.
+/// What requests and the cloud storage read from the player at the moment they are made: by default the live
+/// player state; without one the player is unknown (uid -1) and owns nothing. The device facts come from the
+/// executable.
 /// </summary>
 public static class NetContext
 {
+    static PlayerDataManager? Player => Atelier.Engine.Objects.EngineObject.IsAlive(PlayerDataManager.Instance) ? PlayerDataManager.Instance : null;
+
     /// <summary>The player's user id; -1 until the login reply has been applied.</summary>
-    public static Func<int> Uid { get; set; } = () => -1;
+    public static Func<int> Uid { get; set; } = DefaultUid;
 
     /// <summary>The device's unique identifier as the platform reports it.</summary>
     public static string DeviceId { get; set; } = "";
@@ -21,16 +24,32 @@ public static class NetContext
     public static Func<string?> PushPlayerId { get; set; } = () => null;
 
     /// <summary>The player document; null before the player state has loaded it.</summary>
-    public static Func<UserData?> UserDocument { get; set; } = () => null;
+    public static Func<UserData?> UserDocument { get; set; } = DefaultUserDocument;
 
     /// <summary>Gold, cash and token spent during the current episode.</summary>
-    public static Func<(int gold, int cash, int token)> EpisodeSpending { get; set; } = () => (0, 0, 0);
+    public static Func<(int gold, int cash, int token)> EpisodeSpending { get; set; } = DefaultSpending;
 
     /// <summary>Every owned part with its count, written out for the server.</summary>
-    public static Func<PacketUserItemInventory> Inventory { get; set; } = () => new PacketUserItemInventory();
+    public static Func<PacketUserItemInventory> Inventory { get; set; } = DefaultInventory;
 
     /// <summary>Saves the player document (after restored designs arrived).</summary>
-    public static Action SaveUserDocument { get; set; } = () => { };
+    public static Action SaveUserDocument { get; set; } = DefaultSave;
+
+    /// <summary>Back to reading the live player state.</summary>
+    public static void UsePlayerState()
+    {
+        Uid = DefaultUid;
+        UserDocument = DefaultUserDocument;
+        EpisodeSpending = DefaultSpending;
+        Inventory = DefaultInventory;
+        SaveUserDocument = DefaultSave;
+    }
+
+    static int DefaultUid() => Player?.uid ?? -1;
+    static UserData? DefaultUserDocument() => Player?.userData;
+    static (int, int, int) DefaultSpending() => Player is { } p ? (p.usedGoldEpisode, p.usedCashEpisode, p.usedTokenEpisode) : (0, 0, 0);
+    static PacketUserItemInventory DefaultInventory() => Player?.inventory.ToServerData() ?? new PacketUserItemInventory();
+    static void DefaultSave() => Player?.SaveData();
 
     internal static int SafeUid()
     {

@@ -19,7 +19,9 @@ public abstract class ResPacket<TData> : ResPacketBase where TData : class
 
     public override bool IsUsable()
     {
-        if (error_code != 0 || data is not null) return true;
+        if (error_code != 0) return true;
+        if (data is IWireRecord record) return record.IsComplete();
+        if (data is not null) return true;
         if (EmptyData() is { } empty) { data = empty; return true; }
         return false;
     }
@@ -29,4 +31,11 @@ public abstract class ResPacket<TData> : ResPacketBase where TData : class
         typeof(TData).IsGenericType && typeof(TData).GetGenericTypeDefinition() == typeof(List<>)
             ? (TData?)Activator.CreateInstance(typeof(TData))
             : null;
+}
+
+/// <summary>A reply record whose nested records the caller reads without testing them.</summary>
+public interface IWireRecord
+{
+    /// <summary>False when a nested record the caller relies on came as null.</summary>
+    bool IsComplete();
 }

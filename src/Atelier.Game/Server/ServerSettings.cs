@@ -15,6 +15,18 @@ public sealed class ServerSettings
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public StorageSettings Storage { get; set; } = new();
+
+    /// <summary>One server for both builds whose bucket is served from the same address (the embedded local server).</summary>
+    public static ServerSettings ForServer(string baseUrl, string bucket, string region = "us-east-1")
+    {
+        string url = (baseUrl ?? "").TrimEnd('/');
+        return new ServerSettings
+        {
+            DevBaseUrl = url,
+            ReleaseBaseUrl = url,
+            Storage = new StorageSettings { ServiceUrl = url, BucketName = bucket, Region = region },
+        };
+    }
 }
 
 /// <summary>The S3-compatible bucket of pictures, thumbnails and design records.</summary>

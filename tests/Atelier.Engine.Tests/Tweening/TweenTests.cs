@@ -206,6 +206,22 @@ public class TweenTests
     }
 
     [Fact]
+    public void Tweens_on_a_destroyed_node_stop()
+    {
+        var m = new TweenManager();
+        var node = new RectTransform("Popup");
+        var img = node.AddChild("Bg").AddComponent<Image>();
+        bool done = false;
+        m.ScaleTo(node, 2f, 1f);
+        m.FadeTo(img, 0f, 1f).OnComplete(() => done = true);
+        m.Update(Dt, Dt);
+        node.Destroy();
+        m.Update(Dt, Dt);
+        Assert.Equal(0, m.activeCount);
+        Assert.False(done);
+    }
+
+    [Fact]
     public void A_throwing_setter_kills_only_its_tween()
     {
         var (m, b) = Setup();

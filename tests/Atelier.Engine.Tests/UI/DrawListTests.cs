@@ -62,6 +62,12 @@ public class DrawListTests
         var lists = f.Frame();
         Assert.Equal(new[] { -1, 0, 3, 5 }, lists.Select(l => l.SortingOrder));
         Assert.All(lists, l => Assert.Single(Quads(l)));
+        // Camera canvases sit under every overlay, whatever their order.
+        var world = f.Ui.CreateCanvas("World", 50);
+        world.GetComponent<Canvas>()!.renderMode = RenderMode.ScreenSpaceCamera;
+        world.AddChild("D").AddComponent<Image>();
+        Assert.Equal(new[] { 50, -1, 0, 3, 5 }, f.Frame().Select(l => l.SortingOrder));
+        world.SetActive(false);
         top.SetActive(false);
         f.Root.AddComponent<CanvasGroup>().alpha = 0;
         lists = f.Frame();
@@ -90,10 +96,11 @@ public class DrawListTests
         Assert.Equal(new Vector2(140, 120), q[4].P2);
         img.fillCenter = false;
         Assert.Equal(8, Quads(f.Frame()[0]).Count);
-        // Borders shrink together when the rect is smaller than they are.
+        // Borders shrink together, both axes alike, when the rect is smaller than they are: corners stay round.
         n.sizeDelta = new Vector2(10, 60);
         var small = Quads(f.Frame()[0]);
         Assert.Equal(5, small[0].P1.X - small[0].P0.X, 3);
+        Assert.Equal(5, small[0].P3.Y - small[0].P0.Y, 3);
     }
 
     static float Area(DrawCommand c)
@@ -172,6 +179,45 @@ public class DrawListTests
         int lastPill = q.FindLastIndex(c => c.Texture.Kind == TextureKind.Texture);
         int firstGlyph = q.FindIndex(c => c.Texture.Kind == TextureKind.GlyphPage);
         Assert.True(lastPill < firstGlyph);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Regrouping_never_swaps_two_overlapping_quads(int seed)
+    {
+        var rng = new Random(seed);
+        var list = new DrawList();
+        var textures = new[] { TextureRef.White, new TextureRef(TextureKind.Texture, 5), new TextureRef(TextureKind.GlyphPage, 0) };
+        int n = 400;
+        for (int i = 0; i < n; i++)
+        {
+            if (i == 150) list.PushClip(new Rect(0, 0, 400, 400));
+            if (i == 250) list.PopClip();
+            float x = rng.Next(0, 680), y = rng.Next(0, 1240), w = rng.Next(4, 120), h = rng.Next(4, 120);
+            // The index rides in the colour so the original order can be read back.
+            list.AddQuad(textures[rng.Next(3)], new(x, y), new(x + w, y), new(x + w, y + h), new(x, y + h),
+                default, default, default, default, new Color(i / 1000f, 0, 0, 1));
+        }
+        int before = list.BatchCount;
+        list.SortForBatching(720, 1280);
+        Assert.True(list.BatchCount < before);
+        var cmds = list.Commands.ToArray();
+        Assert.Equal(DrawCommandType.PushClip, cmds[150].Type);
+        Assert.Equal(DrawCommandType.PopClip, cmds[251].Type);
+        var quads = cmds.Where(c => c.Type == DrawCommandType.Quad).ToArray();
+        Assert.Equal(n, quads.Select(q => q.Color.R).Distinct().Count());
+        static Rect B(DrawCommand c) => Rect.MinMax(c.P0.X, c.P0.Y, c.P2.X, c.P2.Y);
+        for (int a = 0; a < quads.Length; a++)
+            for (int b = a + 1; b < quads.Length; b++)
+            {
+                var qa = quads[a]; var qb = quads[b];
+                if (!B(qa).Overlaps(B(qb))) continue;
+                Assert.True(qa.Color.R < qb.Color.R, $"quads {qa.Color.R * 1000} and {qb.Color.R * 1000} swapped");
+            }
+        // Quads never cross a clip command.
+        Assert.All(cmds.Take(150), c => Assert.True(c.Color.R < 0.150f));
     }
 
     [Fact]

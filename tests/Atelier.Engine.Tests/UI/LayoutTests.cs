@@ -126,6 +126,20 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_group_smaller_than_its_children_keeps_their_min_sizes()
+    {
+        var (f, g) = Column(new Vector2(40, 30));
+        var v = g.AddComponent<VerticalLayoutGroup>();
+        v.childControlWidth = true; v.childControlHeight = true; v.childForceExpandWidth = true;
+        v.padding = new Padding(10);
+        var c = g.AddChild("C");
+        var le = c.AddComponent<LayoutElement>();
+        le.minWidth = 100; le.minHeight = 50; le.flexibleWidth = 1;
+        f.Frame();
+        Assert.Equal(new Vector2(100, 50), UIFixture.ScreenRect(c).Size);
+    }
+
+    [Fact]
     public void Inactive_children_take_no_room()
     {
         var (f, g) = Column(new Vector2(200, 200));

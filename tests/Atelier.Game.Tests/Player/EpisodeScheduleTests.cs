@@ -184,4 +184,21 @@ public class EpisodeScheduleTests
         Assert.Equal(played ? 0 : 3, player.usedCashEpisode);
         if (played) Assert.Same(Rec(world, id), player.GetCurrentEpisodeData());
     }
+
+    [Fact]
+    public void A_refresh_after_midnight_starts_the_new_day()
+    {
+        var lateEvening = new DateTime(2026, 3, 10, 23, 50, 0);
+        using var world = new PlayerWorld(lateEvening, Table(), Installed(lateEvening.AddHours(-1)));
+        var player = world.Player;
+        player.PickEpisodeData();
+        player.userData.dailyData.hadGotDailyReward = true;
+        Assert.Contains(2, Ids(player.pickedEpisodeData));
+
+        world.Advance(TimeSpan.FromMinutes(20));
+        player.PickEpisodeData();
+        Assert.False(player.userData.dailyData.hadGotDailyReward);
+        Assert.Equal(1, player.GetDaySinceInstall());
+        Assert.Contains(3, Ids(player.pickedEpisodeData));
+    }
 }

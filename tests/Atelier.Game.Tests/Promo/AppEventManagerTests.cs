@@ -118,4 +118,23 @@ public class AppEventManagerTests
         AppEventManager.Instance!.SendAppEventInitialLanchFunnel(AppEventManager.InitialLaunchFunnelSteps._01AppLaunched);
         Assert.Empty(returning.Social.Events);
     }
+
+    [Fact]
+    public void The_start_scene_managers_outlive_the_start_scene()
+    {
+        var host = new Engine.Loop.EngineHost();
+        var social = new MemoryEventLog();
+        host.Scenes.Register("FirstScene", scene => AnalyticsSetup.AddTo(scene, new AnalyticsSettings { SocialLog = social, DeviceModel = "Desk" }));
+        host.Scenes.Register("Lobby", _ => { });
+        host.Scenes.LoadScene("FirstScene");
+        host.Step();
+        host.Scenes.LoadScene("Lobby");
+        host.Step();
+        Assert.True(Engine.Objects.EngineObject.IsAlive(AppEventManager.Instance));
+        Assert.True(Engine.Objects.EngineObject.IsAlive(BIManager.Instance));
+        AppEventManager.Instance!.SendAppEventBannerClicked();
+        Assert.Equal("Lobby", social.Events.Single().parameters.First(p => p.Key == "WHERE").Value);
+        host.Engine.Quit();
+        Orvane.Analytics.OrvAppEvent.ResetForTests();
+    }
 }

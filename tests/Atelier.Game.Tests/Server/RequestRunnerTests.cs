@@ -37,6 +37,16 @@ public sealed class RequestRunnerTests
     }
 
     [Fact]
+    public void A_reward_without_the_players_record_is_a_failure_not_a_crash()
+    {
+        using var server = FakeGameServer.Answering(200, "{\"error_code\":0,\"data\":{\"isDailyRewarded\":1,\"reward_type\":\"gold\",\"reward_amount\":5,\"userInfo\":null}}");
+        using var net = new NetHarness(server.BaseUrl);
+        string failure = net.Await<string>(done => NetRequestSetDailyReward.Request(r => done("reply " + r.data!.userInfo.gold), e => done(e)));
+        Assert.Equal(RestApi.UnreadableReply, failure);
+        Assert.Single(net.Notice.Shown);
+    }
+
+    [Fact]
     public void A_server_error_reports_its_status_line_and_not_its_body()
     {
         using var server = FakeGameServer.Answering(500, "{\"error_code\":0,\"data\":[]}");
@@ -112,6 +122,31 @@ public sealed class RequestRunnerTests
         using var body = JsonDocument.Parse(server.Requests[0].Body);
         Assert.Equal(-1, body.RootElement.GetProperty("uid").GetInt32());
         Assert.Equal(42, new ReqPacketBase().uid);
+    }
+
+    [Fact]
+    public void Requests_read_the_live_player_state_by_default()
+    {
+        using var server = FakeGameServer.Answering(200, "{\"error_code\":1}");
+        PlayerDataManager player = null!;
+        using var net = new NetHarness(server.BaseUrl, more: m => player = m.AddComponent<PlayerDataManager>());
+        NetContext.UsePlayerState();
+        try
+        {
+            player.uid = 42;
+            (player.usedGoldEpisode, player.usedCashEpisode, player.usedTokenEpisode) = (7, 2, 1);
+            player.inventory._bezel.AddItem("bz_full_base", 3);
+            NetRequestSaveEpisode.Request(2, 0, 0f, 10, null, null);
+            Assert.True(net.RunUntil(() => server.Requests.Count == 1));
+            using var body = JsonDocument.Parse(server.Requests[0].Body);
+            var root = body.RootElement;
+            Assert.Equal((42, 7, 2, 1), (root.GetProperty("uid").GetInt32(), root.GetProperty("gold").GetInt32(),
+                root.GetProperty("cash").GetInt32(), root.GetProperty("token").GetInt32()));
+            Assert.Contains(root.GetProperty("inventory_items").GetProperty("parts").EnumerateArray(),
+                p => p.GetProperty("name").GetString() == "bz_full_base" && p.GetProperty("amount").GetInt32() == 3);
+            Assert.Same(player.userData, NetContext.UserDocument());
+        }
+        finally { NetContext.Uid = () => -1; }
     }
 
     [Fact]

@@ -166,6 +166,7 @@ public sealed class EventSystem
     /// <summary>Every enabled handler of the kind on the node (components, then added handlers); a throwing handler is logged.</summary>
     void Send(RectTransform node, Kind kind)
     {
+        if (node.IsDestroyed) return;
         var comps = node.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i].enabled) Deliver(comps[i], node, kind);

@@ -93,9 +93,12 @@ public sealed class Image : Graphic, ILayoutElement
         var b = sp.border;
         float ppu = sp.pixelsPerUnit;
         float l = b.Left / ppu, rt = b.Right / ppu, bo = b.Bottom / ppu, t = b.Top / ppu;
-        // Borders shrink together when the rect is smaller than they are.
-        if (l + rt > r.Width && l + rt > 0) { float k = r.Width / (l + rt); l *= k; rt *= k; }
-        if (bo + t > r.Height && bo + t > 0) { float k = r.Height / (bo + t); bo *= k; t *= k; }
+        // Borders shrink together, on both axes alike, when the rect is smaller than they are: rounded
+        // corners stay round (a short pill keeps round ends).
+        float k = 1f;
+        if (l + rt > r.Width && l + rt > 0) k = MathF.Min(k, r.Width / (l + rt));
+        if (bo + t > r.Height && bo + t > 0) k = MathF.Min(k, r.Height / (bo + t));
+        l *= k; rt *= k; bo *= k; t *= k;
         Span<float> xs = stackalloc float[] { r.XMin, r.XMin + l, r.XMax - rt, r.XMax };
         Span<float> ys = stackalloc float[] { r.YMin, r.YMin + bo, r.YMax - t, r.YMax };
         float tw = sp.rect.Width > 0 ? (sp.UvMax.X - sp.UvMin.X) / sp.rect.Width : 0;

@@ -67,7 +67,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             {
                 var child = rectChildren[i];
                 ChildSizes(child, axis, out float min, out float pref, out float flex);
-                float space = Math.Clamp(inner, min, flex > 0 ? size : pref);
+                // Never below the child's min, even when the group is smaller than that.
+                float space = MathF.Max(min, MathF.Min(inner, flex > 0 ? size : pref));
                 float start = StartOffset(axis, space);
                 if (control) SetChild(child, axis, start, space);
                 else SetChildKeepSize(child, axis, start + (space - SizeOf(child.sizeDelta, axis)) * align);

@@ -22,16 +22,30 @@ internal static class LayoutEngine
         for (int i = 0; i < children.Count; i++) if (children[i].activeSelf) Measure(children[i], axis);
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutElement e && comps[i].enabled) e.CalculateLayoutInput(axis);
+            if (comps[i] is ILayoutElement e && comps[i].enabled)
+            {
+                try { e.CalculateLayoutInput(axis); }
+                catch (Exception ex) { Fail(n, comps[i], ex); }
+            }
     }
+
+    // One faulty component must not stop the rest of the canvas from being laid out.
+    static void Fail(RectTransform n, UIBehaviour c, Exception e) =>
+        Logging.Log.Error($"UI: layout of {c.GetType().Name} on '{n.name}' failed: {e.Message}");
 
     static void Arrange(RectTransform n, int axis)
     {
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutSelfController c && comps[i].enabled) c.SetLayout(axis);
+            if (comps[i] is ILayoutSelfController c && comps[i].enabled)
+            {
+                try { c.SetLayout(axis); } catch (Exception ex) { Fail(n, comps[i], ex); }
+            }
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutController c && c is not ILayoutSelfController && comps[i].enabled) c.SetLayout(axis);
+            if (comps[i] is ILayoutController c && c is not ILayoutSelfController && comps[i].enabled)
+            {
+                try { c.SetLayout(axis); } catch (Exception ex) { Fail(n, comps[i], ex); }
+            }
         var children = n.Children;
         for (int i = 0; i < children.Count; i++) if (children[i].activeSelf) Arrange(children[i], axis);
     }

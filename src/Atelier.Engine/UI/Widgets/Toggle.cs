@@ -13,7 +13,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public UIEvent onPress { get; } = new();
 
     /// <summary>Shown while on (its enabled flag follows the value).</summary>
-    public Graphic? graphic { get; set; }
+    public Graphic? graphic { get => _graphic; set { _graphic = value; UpdateGraphic(); } }
+
+    Graphic? _graphic;
 
     public ToggleGroup? group
     {
@@ -44,7 +46,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (notify) onValueChanged.Invoke(_isOn);
     }
 
-    void UpdateGraphic() { if (graphic != null) graphic.enabled = _isOn; }
+    void UpdateGraphic() { if (_graphic != null) _graphic.enabled = _isOn; }
 
     protected internal override void OnAdded() { base.OnAdded(); UpdateGraphic(); }
 

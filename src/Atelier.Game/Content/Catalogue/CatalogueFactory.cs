@@ -17,17 +17,38 @@ public static class CatalogueFactory
 {
     public const string ObjectName = "PartCatalogue";
 
+    /// <summary>The folder under the data folder where start-up pictures are cached.</summary>
+    public static string CacheFolder => Path.Combine(Atelier.Engine.Storage.AppFolders.PersistentDataPath, "Cache");
+
+    /// <summary>The start scene's catalogue: content made from the recipes, thumbnails cached in the data folder.</summary>
+    /// <remarks>A catalogue already kept from an earlier load is reused, so a second load builds nothing.</remarks>
+    public static PartList CreateForStart(Scene scene) =>
+        PartList.Instance is { IsDestroyed: false } kept && ReferenceEquals(kept.gameObject.Engine, scene.engine)
+            ? kept
+            : Create(scene, CatalogueContent.Build(CacheFolder));
+
     public static PartList Create(Scene scene, CatalogueContent content, SpecData? data = null)
     {
-        var atlas = BuildAtlas(content);
         var carrier = scene.CreateObject(ObjectName);
         var list = carrier.AddComponent<PartList>();
         var category = carrier.AddComponent<PartCategory>();
-        Fill(list, content, atlas, data);
-        list.FillNames();
+        Fill(list, content, data);
         category.Build(list);
         category.BuildIndex();
         return list;
+    }
+
+    /// <summary>Fills a catalogue from the recipes in game-data order, replacing what it held.</summary>
+    public static void Fill(PartList list, CatalogueContent content, SpecData? data = null)
+    {
+        list._ringStonePrefabs.Clear();
+        list._ringBezelPrefabs.Clear();
+        list._ringShankPrefabs.Clear();
+        list._stoneMaterailOriginals.Clear();
+        list._shankMaterialOriginals.Clear();
+        list._ingameBg.Clear();
+        Fill(list, content, content.Atlas, data);
+        list.FillNames();
     }
 
     public static SpriteAtlas BuildAtlas(CatalogueContent content)

@@ -21,7 +21,7 @@ public sealed class ReqPacketGameStart : ReqPacketBase
     public int gid;
 }
 
-public sealed class PacketUserLoginInfo
+public sealed class PacketUserLoginInfo : IWireRecord
 {
     public UserInfo userInfo = new();
     public int isNew;
@@ -31,11 +31,20 @@ public sealed class PacketUserLoginInfo
     public PacketUserItemInventory inventoryItems = new();
     /// <summary>May be absent: no episode results on the server.</summary>
     public PacketEpisodeList? completedEpisodes;
+
+    public bool IsComplete()
+    {
+        inventoryItems ??= new PacketUserItemInventory();
+        inventoryItems.parts ??= new List<PacketUserItem>();
+        return userInfo is not null;
+    }
 }
 
-public sealed class PacketUserProfile
+public sealed class PacketUserProfile : IWireRecord
 {
     public UserInfo userInfo = new();
+
+    public bool IsComplete() => userInfo is not null;
 }
 
 public sealed class ResPacketUserLogin : ResPacket<PacketUserLoginInfo>;

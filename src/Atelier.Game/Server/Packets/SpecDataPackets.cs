@@ -7,9 +7,16 @@ public sealed class ReqPackectGetSpecData : ReqPacketBase
     public string? data;
 }
 
-public sealed class PacketSpecDataVersionList
+public sealed class PacketSpecDataVersionList : IWireRecord
 {
     public List<PacketSpecDataVersion> spec_data_version = new();
+
+    public bool IsComplete()
+    {
+        spec_data_version ??= new List<PacketSpecDataVersion>();
+        spec_data_version.RemoveAll(v => v is null);
+        return true;
+    }
 }
 
 public sealed class PacketSpecDataVersion

@@ -54,25 +54,31 @@ public sealed class PacketSetUserTask
     public List<PacketUserDailyTask>? task_list;
 }
 
-public sealed class PacketRewardUserTask
+public sealed class PacketRewardUserTask : IWireRecord
 {
     public int tid;
     public string? reward_type;
     public int reward_amount;
     public UserInfo userInfo = new();
+
+    public bool IsComplete() => userInfo is not null;
 }
 
-public sealed class PacketSurveyData
+public sealed class PacketSurveyData : IWireRecord
 {
     public string? reward_currency;
     public int reward_amount;
     public UserInfo userInfo = new();
+
+    public bool IsComplete() => userInfo is not null;
 }
 
-public sealed class PacketGoldPayment
+public sealed class PacketGoldPayment : IWireRecord
 {
     public UserInfo userInfo = new();
     public PacketGoldPaymentResult payinfo = new();
+
+    public bool IsComplete() => userInfo is not null && payinfo is not null;
 }
 
 public sealed class PacketGoldPaymentResult
@@ -81,11 +87,13 @@ public sealed class PacketGoldPaymentResult
     public int item_amount;
 }
 
-public sealed class PacketLackCurrencyReward
+public sealed class PacketLackCurrencyReward : IWireRecord
 {
     public string? reward_currency;
     public int reward_amount;
     public UserInfo userInfo = new();
+
+    public bool IsComplete() => userInfo is not null;
 }
 
 public sealed class PacketGetDailyReward
@@ -93,20 +101,24 @@ public sealed class PacketGetDailyReward
     public int isDailyRewarded;
 }
 
-public sealed class PacketSetDailyReward
+public sealed class PacketSetDailyReward : IWireRecord
 {
     public int isDailyRewarded;
     public string? reward_type;
     public int reward_amount;
     public UserInfo userInfo = new();
+
+    public bool IsComplete() => userInfo is not null;
 }
 
-public sealed class PacketDailFreeCashData
+public sealed class PacketDailFreeCashData : IWireRecord
 {
     public string? reward_currency;
     public int reward_amount;
     public int countUserFreeCash;
     public UserInfo userInfo = new();
+
+    public bool IsComplete() => userInfo is not null;
 }
 
 public sealed class ResPacketGetUserTask : ResPacket<PacketGetUserTask>;

@@ -321,11 +321,10 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
     void OnCompleteSyncdonwloadThumbnail(SyncRun run, bool ret, int uid, int episodeId)
     {
         run.Pending--;
-        if (run.Pending <= 0 && !run.Ended)
-        {
-            run.Ended = true;
-            CallBusy(b => b.LoadingEndImmediate());
-        }
+        if (run.Pending > 0 || run.Ended) return;
+        run.Ended = true;
+        // one overlay for all syncs: an older sync leaves it to a newer one that is still restoring
+        if (ReferenceEquals(run, _sync) || _sync is not { Pending: > 0 }) CallBusy(b => b.LoadingEndImmediate());
     }
 
     void StartBackupMyEpisodeFiles(bool ret, List<string>? s3FileList)

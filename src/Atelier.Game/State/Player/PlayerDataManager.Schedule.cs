@@ -50,6 +50,8 @@ public sealed partial class PlayerDataManager
 
     public void PickEpisodeData()
     {
+        // A window left open across midnight starts the new day here, as a start or a long pause would.
+        if (IsNeedUpdateDailyTime()) SetTimeData();
         pickedEpisodeData.Clear();
         var liveLimit = OptionDataManager.GetIntOption("LOBBY_EPISODE_LIVE_COUNT", 4);
         var interval = OptionDataManager.GetIntOption("EPISODE_UPCOMING_INTERVAL_MINUTE", 60);

@@ -1,0 +1,119 @@
+using Atelier.Engine.Raylib.Capture;
+using Atelier.Engine.Raylib.Gpu;
+using Atelier.Engine.Raylib.Render2D;
+using Atelier.Engine.Rendering.Scene3D;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineImage = Atelier.Engine.Rendering.Images.Image;
+
+namespace Atelier.Engine.Raylib.Render3D;
+
+/// <summary>
+/// Draws the engine's camera passes: meshes uploaded and materials bridged once, render textures made on first
+/// use (and shown to the UI by the same id), released ones freed.
+/// </summary>
+public sealed class CameraPassExecutor : IDisposable
+{
+    readonly GpuResources _resources;
+    readonly Renderer3D _renderer;
+    readonly DrawListExecutor _ui;
+    readonly GpuMeshCache _meshes;
+    readonly MaterialBridge _materials;
+    readonly Dictionary<int, (RenderTexture Engine, RenderTexture2D Gpu, GpuHandle Handle)> _targets = new();
+    readonly List<int> _released = new();
+
+    public CameraPassExecutor(GpuResources resources, Renderer3D renderer, DrawListExecutor ui)
+    {
+        _resources = resources;
+        _renderer = renderer;
+        _ui = ui;
+        _meshes = new GpuMeshCache(resources);
+        _materials = new MaterialBridge(resources);
+    }
+
+    public int TargetCount => _targets.Count;
+
+    public void Execute(CameraPass pass)
+    {
+        FreeReleased();
+        if (pass.Target is { IsReleased: true }) return;
+        _renderer.ClearQueue();
+        foreach (var d in pass.Draws) _renderer.Submit(_meshes.Get(d.Mesh), _materials.Get(d.Material), d.World, d.Layer);
+        var c = pass.Background;
+        var view = new CameraView
+        {
+            Position = pass.Position,
+            Rotation = pass.Rotation,
+            FieldOfView = pass.FieldOfView,
+            Near = pass.Near,
+            Far = pass.Far,
+            Clear = pass.Clear switch { CameraClearFlags.SolidColor => CameraClear.SolidColor, CameraClearFlags.Depth => CameraClear.DepthOnly, _ => CameraClear.Nothing },
+            Background = new Color((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255)),
+            CullingMask = -1,
+            Target = pass.Target is { } t ? Target(t) : null,
+        };
+        _renderer.Render(view);
+        _renderer.ClearQueue();
+    }
+
+    /// <summary>Draws the passes into the target, then reads a rectangle with rows counted from the bottom.</summary>
+    public EngineImage RenderAndRead(RenderTexture target, IReadOnlyList<CameraPass> passes, int x, int yFromBottom, int width, int height)
+    {
+        var gpu = Target(target);
+        foreach (var p in passes) Execute(p.Target == target ? p : Retarget(p, target));
+        var whole = PixelCapture.Texture(gpu);
+        var picture = new EngineImage(Math.Max(1, width), Math.Max(1, height));
+        for (int row = 0; row < picture.Height; row++)
+        {
+            // the read-back is top row first; the rectangle counts rows from the bottom
+            int fromBottom = yFromBottom + picture.Height - 1 - row;
+            int srcRow = whole.Height - 1 - fromBottom;
+            for (int col = 0; col < picture.Width; col++)
+            {
+                int sx = x + col;
+                if (sx < 0 || sx >= whole.Width || srcRow < 0 || srcRow >= whole.Height) continue;
+                var (r, g, b, _) = whole[sx, srcRow];
+                picture[col, row] = new(r, g, b);
+            }
+        }
+        return picture;
+    }
+
+    static CameraPass Retarget(CameraPass p, RenderTexture target) => new()
+    {
+        CameraName = p.CameraName, Position = p.Position, Rotation = p.Rotation, FieldOfView = p.FieldOfView,
+        Near = p.Near, Far = p.Far, Clear = p.Clear, Background = p.Background, Target = target, Draws = p.Draws,
+    };
+
+    RenderTexture2D Target(RenderTexture t)
+    {
+        if (_targets.TryGetValue(t.Id, out var known)) return known.Gpu;
+        var gpu = LoadRenderTexture(t.Width, t.Height);
+        SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+        var copy = gpu;
+        var handle = _resources.Register("render texture " + t.Id, () => UnloadRenderTexture(copy));
+        _targets[t.Id] = (t, gpu, handle);
+        _ui.Register(t.Id, gpu);
+        return gpu;
+    }
+
+    void FreeReleased()
+    {
+        _released.Clear();
+        foreach (var (id, entry) in _targets) if (entry.Engine.IsReleased) _released.Add(id);
+        foreach (var id in _released)
+        {
+            _ui.Unregister(id);
+            _targets[id].Handle.Dispose();
+            _targets.Remove(id);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _targets.Values) entry.Handle.Dispose();
+        _targets.Clear();
+        _meshes.Dispose();
+        _materials.Dispose();
+    }
+}

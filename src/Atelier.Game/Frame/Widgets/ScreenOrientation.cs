@@ -1,0 +1,3 @@
+namespace Atelier.Game;
+
+public enum ScreenOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4 }

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Rendering.Scene3D;
+using Atelier.Engine.Sprites;
+
+namespace Atelier.Game;
+
+/// <summary>A bezel model: centre stone groups ("stone_group_0" the centre stone, later ones side stones or a halo).</summary>
+public sealed class RingBezel : Component
+{
+    public Sprite? _thumbnail;
+    public Transform? _guildPoint;
+    public bool _isHidden;
+    public RingStoneGroups _center = new();
+    /// <summary>The bezel is not one of the default bezels.</summary>
+    public bool _replacedModel;
+
+    public OrderedDictionary<string, List<Transform>> _centerStoneHolderGroup => _center.holders;
+    public OrderedDictionary<string, List<RingJewel>> _centerStones => _center.stones;
+    public OrderedDictionary<string, string> _centerStoneCuttingNames => _center.cuttingNames;
+    public OrderedDictionary<string, string> _centerStoneMatNames => _center.materialNames;
+    public OrderedDictionary<string, bool> _centerStoneCuttingPreviews => _center.cuttingPreviews;
+    public OrderedDictionary<string, bool> _centerStoneMatPreviews => _center.materialPreviews;
+
+    protected override void Awake() => FindHolders();
+
+    protected override void OnCloned(CloneMap map) => _center = _center.CloneFor(transform, map);
+
+    public void FindHolders() => _center.FindHolders(transform);
+
+    /// <summary>The metal on the bezel and on every active renderer under its "mod" child.</summary>
+    public void SetMaterial(string? nameKey)
+    {
+        var materials = PartList.Instance?.GetRingShankMaterials(nameKey) ?? [];
+        if (materials.Count == 0) return;
+        if (GetComponent<MeshRenderer>() is { } own) own.materials = new(materials);
+        var mod = transform.children.FirstOrDefault(c => c.name == "mod");
+        if (mod is null) return;
+        foreach (var r in mod.gameObject.GetComponentsInChildren<MeshRenderer>())
+            if (r.isActiveAndEnabled) r.materials = new(materials);
+    }
+
+    public void SetStoneCutting(string groupId, string? cuttingNameKey, bool isPreview, bool updateLayer)
+    {
+        _center.SetStoneCutting(groupId, cuttingNameKey, isPreview, name);
+        if (updateLayer) SetLayer(transform);
+    }
+
+    public void SetStoneMaterial(string groupId, string? matNameKey, bool isPreview) => _center.SetStoneMaterial(groupId, matNameKey, isPreview, guardByMaterial: false);
+
+    public void SetDefaultJewel(string cuttingName, string materialName) => _center.SetDefaultJewel(cuttingName, materialName);
+
+    public void SetLayer(Transform root) => RingModels.SetLayer(root, gameObject.layer);
+
+    public bool CompletedSetting() => _replacedModel;
+
+    /// <summary>Every centre group's first stone is set with non-default parts; a group without stones is not.</summary>
+    public bool CompleteJewelSetting()
+    {
+        foreach (var key in _center.holders.Keys)
+            if (_center.FirstStone(key)?.CompletedSettings() != true) return false;
+        return true;
+    }
+
+    public bool CompleteStoneCutting(int groupIndex) =>
+        groupIndex >= _center.Count || (_center.FirstStone(RingStoneGroups.Key(groupIndex))?._replacedModel ?? false);
+
+    public bool CompleteStoneMaterial(int groupIndex) =>
+        groupIndex >= _center.Count || (_center.FirstStone(RingStoneGroups.Key(groupIndex))?._replacedMaterial ?? false);
+
+    public bool PreviewStoneCutting(int gorupId) =>
+        gorupId >= 0 && gorupId < _center.cuttingPreviews.Count && _center.CuttingPreview(RingStoneGroups.Key(gorupId));
+
+    public bool PreviewStoneMatetrial(int gorupId) =>
+        gorupId >= 0 && gorupId < _center.materialPreviews.Count && _center.MaterialPreview(RingStoneGroups.Key(gorupId));
+
+    public int GetSideStoneCount() => Math.Max(0, _center.Count - 1);
+
+    public bool HasAniPreviewJewel() => _center.cuttingPreviews.Values.Any(v => v) || _center.materialPreviews.Values.Any(v => v);
+
+    /// <summary>Authoring aid: the "GuidPoint" child, made when missing.</summary>
+    public Transform FindGuidPoint()
+    {
+        var point = transform.children.FirstOrDefault(c => c.name == "GuidPoint");
+        if (point is null)
+        {
+            point = gameObject.CreateChild("GuidPoint").transform;
+            point.localPosition = new Vector3(0, -0.08f, 0);
+            point.localScale = Vector3.One;
+        }
+        _guildPoint = point;
+        return point;
+    }
+}
