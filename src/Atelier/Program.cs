@@ -25,6 +25,17 @@ public static class Program
             Console.Error.WriteLine(error);
             return ExitBadArguments;
         }
+        var composition = new GameComposition();
+        try { return Run(options, composition, baseDir); }
+        finally { composition.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    static int Run(GameOptions options, GameComposition composition, string baseDir)
+    {
+        // the embedded server starts while the window opens
+        composition.Prepare(options);
+        Mark("prepared");
+        string? error;
 
         var settings = new WindowSettings();
         if (WindowSettings.TryParseSize(options.Window, out int w, out int h))
@@ -43,16 +54,23 @@ public static class Program
         var engine = new GameEngine(graphics, audio, screenWidth: window.Width, screenHeight: window.Height);
         // canvases the game builds reach the screen through the engine's UI runtime and its glyph pages
         graphics.Ui.GlyphSource = () => UIRuntime.For(engine).glyphAtlas;
-        using var title = new StartScene(window.Resources, baseDir, window.Width, window.Height);
+        Mark("window open");
+        composition.Compose(engine, options);
+        Mark("composed");
+        composition.WaitForServer(TimeSpan.FromSeconds(15));
+        Mark("server up");
 
-        // until the game's scenes are registered the title card stands in for the first scene
+        // a scene without a builder (a developer scene not in this build) shows the title card instead
+        StartScene? title = null;
         if (engine.Scenes.IsRegistered(options.Scene))
             engine.Scenes.LoadScene(options.Scene);
         else
         {
             Log.Info($"scene '{options.Scene}' is not registered; showing the title card");
+            title = new StartScene(window.Resources, baseDir, window.Width, window.Height);
             WindowFrame current = default;
-            var draw = new DrawAction(() => title.Draw(current));
+            var card = title;
+            var draw = new DrawAction(() => card.Draw(current));
             engine.Systems.Add(FrameStage.Render, e =>
             {
                 current = window.CurrentFrame;
@@ -61,11 +79,18 @@ public static class Program
         }
 
         int exit = ExitOk;
+        double startScreenAt = -1;
         var loop = new EngineLoop(window, engine)
         {
             BeforeFrame = () => audio.Update(window.CurrentFrame.DeltaTime),
             AfterFrame = frame =>
             {
+                if (startScreenAt < 0) { startScreenAt = GameComposition.SecondsSinceProcessStart(); Mark("first frame"); }
+                if (options.ExitOnFirstScreen && GameComposition.FirstScreenOpen(engine) is { } first)
+                {
+                    ReportStartup(first, startScreenAt, composition);
+                    return false;
+                }
                 if (options.Frames > 0 && frame.Index + 1 >= options.Frames)
                 {
                     if (options.Screenshot.Length > 0) exit = WriteScreenshot(options.Screenshot);
@@ -76,7 +101,19 @@ public static class Program
         };
         loop.Run();
         engine.Quit();
+        title?.Dispose();
         return exit;
+    }
+
+    static void Mark(string what) => Log.Debug(System.FormattableString.Invariant($"start-up: {what} at {GameComposition.SecondsSinceProcessStart():0.000} s"));
+
+    /// <summary>One JSON line for the start-up benchmark.</summary>
+    static void ReportStartup(Atelier.Game.E_SCENE first, double startScreenAt, GameComposition composition)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        self.Refresh();
+        Console.WriteLine(System.FormattableString.Invariant(
+            $"{{\"startup_first_screen_s\":{GameComposition.SecondsSinceProcessStart():0.000},\"startup_start_scene_s\":{startScreenAt:0.000},\"first_screen\":\"{first}\",\"peak_working_set_mb\":{self.PeakWorkingSet64 / 1048576.0:0.0},\"embedded_server\":{(composition.EmbeddedServer ? "true" : "false")}}}"));
     }
 
     static int WriteScreenshot(string path)

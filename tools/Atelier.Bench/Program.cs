@@ -19,6 +19,8 @@ public static class Program
         new ServerLoadBench(),
         new RenderBench(),
         new UiBench(),
+        new StaticBench("catalogue", CatalogueBench.Run),
+        new StartupBench(),
     ];
 
     public static int Main(string[] args)
@@ -31,4 +33,11 @@ public static class Program
         }
         return command.Run(args[1..]);
     }
+}
+
+/// <summary>Adapts a benchmark written as a static entry point.</summary>
+sealed class StaticBench(string name, Func<string[], int> run) : IBenchCommand
+{
+    public string Name => name;
+    public int Run(string[] args) => run(args);
 }

@@ -149,6 +149,12 @@ public sealed class RectTransform
         return c != null;
     }
 
+    /// <summary>Appends this node's components of type T.</summary>
+    public void GetComponents<T>(List<T> output) where T : class
+    {
+        foreach (var c in _components) if (c is T t) output.Add(t);
+    }
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var n = this; n != null; n = n._parent) { var c = n.GetComponent<T>(); if (c != null) return c; }
@@ -329,6 +335,13 @@ public sealed class RectTransform
         if (!r.ScreenToLocal(screen, out var local)) { canvasPosition = default; return false; }
         canvasPosition = local - r.rect.Min;
         return true;
+    }
+
+    /// <summary>Canvas units from the canvas's bottom-left corner to screen pixels.</summary>
+    public Vector2 CanvasToScreen(Vector2 canvasPosition)
+    {
+        var r = root;
+        return r.LocalToScreen(canvasPosition + r.rect.Min);
     }
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var l) && rect.Contains(l);

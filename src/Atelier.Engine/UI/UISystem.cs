@@ -24,6 +24,8 @@ public sealed class UISystem
         public RectTransform Node;
         public Canvas Canvas;
         public int Order;
+        /// <summary>0 for camera canvases, 1 for overlays: overlays draw over every camera canvas.</summary>
+        public int Layer;
         public int Sequence;
         public DrawList List;
     }
@@ -182,7 +184,7 @@ public sealed class UISystem
         {
             var s = _slots[i];
             int j = i - 1;
-            while (j >= 0 && (_slots[j].Order > s.Order || (_slots[j].Order == s.Order && _slots[j].Sequence > s.Sequence)))
+            while (j >= 0 && After(_slots[j], s))
             { _slots[j + 1] = _slots[j]; j--; }
             _slots[j + 1] = s;
         }
@@ -192,11 +194,17 @@ public sealed class UISystem
         _slotsBuilt = true;
     }
 
+    static bool After(in Slot a, in Slot b) =>
+        a.Layer != b.Layer ? a.Layer > b.Layer : a.Order != b.Order ? a.Order > b.Order : a.Sequence > b.Sequence;
+
     void AddSlot(RectTransform node, Canvas c)
     {
         int n = _slots.Count;
         if (_listPool.Count <= n) _listPool.Add(new DrawList());
-        _slots.Add(new Slot { Node = node, Canvas = c, Order = c.sortingOrder, Sequence = n, List = _listPool[n] });
+        // A nested canvas takes its root canvas's mode.
+        var rootCanvas = node.root.GetComponent<Canvas>() ?? c;
+        int layer = rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        _slots.Add(new Slot { Node = node, Canvas = c, Order = c.sortingOrder, Layer = layer, Sequence = n, List = _listPool[n] });
     }
 
     static bool IsNestedSortingCanvas(RectTransform n, out Canvas canvas)

@@ -81,19 +81,24 @@ public class FirstScene : SceneClass
         }
         catch (Exception e) { Log.Warning($"start: push service not started: {e.Message}"); }
         if (Server is not null) Server.RequestFailed += OnRequestFailed;
+        // probe early, so the answer is in by the time the player chooses
+        if (_services.NetStatus() != ReachabilityStatus.NetVerified) _services.VerifyNet();
         StartCoroutine(SendBIFirstInit());
-        StartCoroutine(InitSDKCoroutine());
+        _sdkTask = StartCoroutine(InitSDKCoroutine());
     }
+
+    Coroutine? _sdkTask;
 
     protected override void OnDestroy()
     {
         if (Server is not null) Server.RequestFailed -= OnRequestFailed;
     }
 
+    static SceneLoading? Loading => SceneControlManager.Instance?.sceneLoading is { IsDestroyed: false } loading ? loading : null;
+
     static IEnumerator Indicator(bool show)
     {
-        var loading = SceneControlManager.Instance?.sceneLoading;
-        if (loading is null || loading.IsDestroyed) yield break;
+        if (Loading is not { } loading) yield break;
         yield return show ? loading.LoadingStart(LoadingType.Indicator) : loading.LoadingEnd(LoadingType.Indicator);
     }
 
@@ -272,6 +277,8 @@ public class FirstScene : SceneClass
     {
         if (initProcessStarted) return;
         initProcessStarted = true;
+        // the service start's own fade-out must not hide the indicator the start-up task puts up now
+        if (_sdkTask is not null) StopCoroutine(_sdkTask);
         _designBtn?.SetActive(false);
         _socialBtn?.SetActive(false);
         if (SetOnce(FirstSelectKey)) Report(a => a.FirstSelectDesignBtn());
@@ -286,14 +293,14 @@ public class FirstScene : SceneClass
 
         step = Step.Network;
         float unverified = 0f;
-        while (_services.netStatus() != ReachabilityStatus.NetVerified)
+        while (_services.NetStatus() != ReachabilityStatus.NetVerified)
         {
             unverified += Time.unscaledDeltaTime;
             if (unverified >= NetWaitNoticeSeconds && !retryOffered)
                 OfferRetry("The server cannot be reached. Check the connection and try again.", () =>
                 {
                     unverified = 0f;
-                    _services.verifyNet?.Invoke();
+                    _services.VerifyNet();
                 });
             yield return null;
         }
@@ -323,20 +330,24 @@ public class FirstScene : SceneClass
         spec?.BuildSpecData();
         OptionDataManager.InitOption();
         LocalizingStringManager.Instance?.InitLocalizing();
-        while (Time.realtimeSinceStartup < MinimumStartSeconds) yield return null;
+        while (SecondsSinceStart() < MinimumStartSeconds) yield return null;
 
         step = Step.Switching;
         var scene = ChooseFirstScreen();
         chosenScene = scene;
-        Log.Info($"start: opening {scene} at {Time.realtimeSinceStartup:0.00} s");
+        Log.Info($"start: opening {scene} at {SecondsSinceStart():0.00} s");
         if (SceneControlManager.Instance is { } switcher && !switcher.IsDestroyed)
             switcher.LoadSceneAsync(scene, LoadingType.Indicator, 0f, 0f);
         else Log.Error("start: no scene switcher; staying on the start scene");
         step = Step.Done;
     }
 
+    double SecondsSinceStart() => _services.secondsSinceStart?.Invoke() ?? Time.realtimeSinceStartup;
+
     void OfferRetry(string message, Action retry)
     {
+        // the indicator blocks touches: it goes while the player decides
+        if (_retryAction is null) Loading?.LoadingEndImmediate(LoadingType.Indicator);
         _retryAction = retry;
         if (_retryMessage is not null) _retryMessage.text = message;
         _retryPanel?.SetActive(true);
@@ -355,6 +366,7 @@ public class FirstScene : SceneClass
         var retry = _retryAction;
         if (retry is null) return;
         ClearRetry();
+        StartCoroutine(Indicator(true));
         retry();
     }
 
@@ -419,7 +431,7 @@ public class FirstScene : SceneClass
             OfferRetry("The game cannot sign in on this machine.", UserLogin);
             return;
         }
-        server.Login(player.IDPName, player.IDPId, GetUserLoginCallback);
+        server.Login(player.IDPName, player.IDPId, player.IDPName == "guest" ? null : _services.social.AccessToken, GetUserLoginCallback);
     }
 
     void GetUserLoginCallback(StartupLoginReply reply)

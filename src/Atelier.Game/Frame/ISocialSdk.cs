@@ -14,6 +14,8 @@ public interface ISocialSdk
     bool IsLoggedIn { get; }
     /// <summary>The user id of the current access token; null when logged out.</summary>
     string? CurrentUserId { get; }
+    /// <summary>The current access token, which the server checks; null when logged out.</summary>
+    string? AccessToken { get; }
     void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback);
     /// <summary>GET "/me/picture": the picture, or an error.</summary>
     void GetPicture(Action<Image?, string?> callback);
@@ -29,6 +31,7 @@ public sealed class DesktopSocialSdk : ISocialSdk
     public void ActivateApp() { }
     public bool IsLoggedIn => false;
     public string? CurrentUserId => null;
+    public string? AccessToken => null;
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback) =>
         callback(new SocialLoginResult(null, true, null, null));
     public void GetPicture(Action<Image?, string?> callback) => callback(null, "no social network on this machine");

@@ -12,8 +12,8 @@ public interface IStartupServer
     /// <summary>"/spec/get_spec_data" for one table: the reply's error code and its rows as JSON (null when absent).</summary>
     void RequestSpecData(string tableName, Action<int, string?> reply);
 
-    /// <summary>"/auth/login" with the identity provider and its user id.</summary>
-    void Login(string idpName, string idpId, Action<StartupLoginReply> reply);
+    /// <summary>"/auth/login" with the identity provider, its user id and, for a social login, its access token as proof.</summary>
+    void Login(string idpName, string idpId, string? proof, Action<StartupLoginReply> reply);
 
     /// <summary>The ranking lists; the callback runs once with whether they arrived.</summary>
     void RequestRanking(Action<bool> done);

@@ -13,7 +13,7 @@ public sealed class StartupLoginReply
     public string? nickname;
     public int existUserSurvey;
     public int countUserFreeCash;
-    public List<(string name, int amount)> inventoryItems = new();
+    public PacketUserItemInventory inventoryItems = new();
     /// <summary>The server's results of the player's episodes; null when the reply had none.</summary>
     public List<StartupEpisodeResult>? completedEpisodes;
 }

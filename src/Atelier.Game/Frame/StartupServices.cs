@@ -23,10 +23,35 @@ public sealed class StartupServices
     public IStartupAnalytics? analytics;
     /// <summary>Gives the attribution SDK the device id as its user id and starts it.</summary>
     public Action<string>? initAttribution;
-    /// <summary>The reachability verifier's current status.</summary>
-    public Func<ReachabilityStatus> netStatus = static () => ReachabilityStatus.NetVerified;
-    /// <summary>Asks the reachability verifier to probe again.</summary>
+    /// <summary>The reachability status; the reachability gate's when null (and verified without one).</summary>
+    public Func<ReachabilityStatus>? netStatus;
+    /// <summary>Asks for a new probe; the reachability gate's verifier when null.</summary>
     public Action? verifyNet;
+
+    public ReachabilityStatus NetStatus() =>
+        netStatus?.Invoke() ?? (IRVManager.Instance is { IsDestroyed: false } gate ? gate.CurrentNetStatus : ReachabilityStatus.NetVerified);
+
+    public void VerifyNet()
+    {
+        if (verifyNet is { } verify) verify();
+        else if (IRVManager.Instance is { IsDestroyed: false } gate) gate.reachabilityVerifier?.Verify();
+    }
+    /// <summary>Seconds since the application started; the engine's clock when null.</summary>
+    public Func<double>? secondsSinceStart;
     /// <summary>This install's device id.</summary>
     public string deviceId = "";
+
+    // ---- what the start scene's managers are given when it is built
+
+    /// <summary>Makes the HTTP runner of the server gateway; the gateway makes its own when null.</summary>
+    public Func<Engine.Loop.GameEngine, Engine.Net.HttpRunner>? makeHttp;
+    /// <summary>Makes the reachability verifier (probing the game server's health address).</summary>
+    public Func<Engine.Loop.GameEngine, IReachabilityVerifier>? makeReachability;
+    /// <summary>The social SDK's app-event log and the attribution SDK's event log.</summary>
+    public IEventLog? socialLog, attributionLog;
+    /// <summary>The shipped game data; beside the executable when null.</summary>
+    public string? builtInSpecDataPath;
+    public string operatingSystem = "";
+    public string deviceModel = "";
+    public string appVersion = "";
 }

@@ -12,4 +12,16 @@ public sealed class GameOptions
     public int Frames { get; set; }
     /// <summary>With <see cref="Frames"/>: write the last frame as PNG here.</summary>
     public string Screenshot { get; set; } = "";
+    /// <summary>Lowest log level written: Debug, Info, Warning, Error or None.</summary>
+    public string LogLevel { get; set; } = "Info";
+    /// <summary>The cross-promotion service's address; empty keeps the promotion off.</summary>
+    public string PromotionHost { get; set; } = "";
+    /// <summary>Presses the design button as soon as it shows (benchmarks and unattended checks).</summary>
+    public bool AutoStart { get; set; }
+    /// <summary>Plays one rewarded video once the first screen is up (to look at the ad stand-in).</summary>
+    public bool DemoRewardedVideo { get; set; }
+    /// <summary>Prints the start-up timing as JSON and exits when the first screen has drawn its first frame.</summary>
+    public bool ExitOnFirstScreen { get; set; }
+    /// <summary>The desktop ad stand-in: load time, video length, simulated load failures.</summary>
+    public Atelier.Game.DesktopAdSettings Ads { get; set; } = new();
 }

@@ -16,10 +16,16 @@ public static class OptionsLoader
         ["--window"] = Section + ":Window",
         ["--frames"] = Section + ":Frames",
         ["--screenshot"] = Section + ":Screenshot",
+        ["--log-level"] = Section + ":LogLevel",
+        ["--auto-start"] = Section + ":AutoStart",
+        ["--demo-ad"] = Section + ":DemoRewardedVideo",
+        ["--exit-on-first-screen"] = Section + ":ExitOnFirstScreen",
+        ["--ad-fail-loads"] = Section + ":Ads:FailLoads",
     };
 
     public const string Usage =
-        "usage: Atelier [--scene NAME] [--server URL] [--data-dir DIR] [--language CODE] [--window WxH] [--frames N --screenshot FILE.png]";
+        "usage: Atelier [--scene NAME] [--server URL] [--data-dir DIR] [--language CODE] [--window WxH] [--frames N --screenshot FILE.png]" +
+        " [--log-level LEVEL] [--auto-start true] [--demo-ad true] [--ad-fail-loads N] [--exit-on-first-screen true]";
 
     /// <summary>Returns the options, or null with a message for a malformed command line or settings file.</summary>
     public static GameOptions? Load(string[] args, string baseDirectory, out string error)

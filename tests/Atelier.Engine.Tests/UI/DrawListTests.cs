@@ -62,6 +62,12 @@ public class DrawListTests
         var lists = f.Frame();
         Assert.Equal(new[] { -1, 0, 3, 5 }, lists.Select(l => l.SortingOrder));
         Assert.All(lists, l => Assert.Single(Quads(l)));
+        // Camera canvases sit under every overlay, whatever their order.
+        var world = f.Ui.CreateCanvas("World", 50);
+        world.GetComponent<Canvas>()!.renderMode = RenderMode.ScreenSpaceCamera;
+        world.AddChild("D").AddComponent<Image>();
+        Assert.Equal(new[] { 50, -1, 0, 3, 5 }, f.Frame().Select(l => l.SortingOrder));
+        world.SetActive(false);
         top.SetActive(false);
         f.Root.AddComponent<CanvasGroup>().alpha = 0;
         lists = f.Frame();

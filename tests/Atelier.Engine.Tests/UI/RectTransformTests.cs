@@ -85,6 +85,7 @@ public class RectTransformTests
         Assert.Equal(0, local.Y, 3);
         Assert.True(n.ScreenToCanvas(new Vector2(200, 400), out var canvas));
         Assert.Equal(new Vector2(100, 200), canvas);
+        Assert.Equal(new Vector2(200, 400), n.CanvasToScreen(canvas));
         n.position = new Vector2(200, 200);
         ui.ValidateLayout();
         Assert.Equal(new Vector2(200, 200), n.position);

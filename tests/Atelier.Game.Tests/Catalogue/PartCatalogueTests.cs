@@ -137,7 +137,6 @@ public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
     [Fact]
     public void Every_catalogued_name_carries_a_tag_but_the_base_metal()
     {
-        using var log = new LogCapture();
         using var world = new CatalogueWorld(_content, "FirstScene");
         var untagged = world.Index._catInfo.Where(i => i._rawMat == PartRawMaterial.None).Select(i => i._name);
         Assert.Equal(["mt_shank_base"], untagged);
@@ -154,6 +153,37 @@ public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
             var shank = Assert.Single(episode.part_shank_names.Take(1));
             Assert.True(Util.IsDefaultShankModel(spec, episode.id, shank));
             Assert.Equal(RingPartCat2.Shank, world.Index.GetCategoryInfo(shank)?._cat2);
+        }
+    }
+
+    [Fact]
+    public void A_scene_that_only_adds_the_components_gets_the_games_catalogue_and_index()
+    {
+        using var folder = new TempFolder();
+        var data = Engine.Storage.AppFolders.PersistentDataPath;
+        Engine.Storage.AppFolders.PersistentDataPath = folder.Path;
+        var host = new EngineHost();
+        try
+        {
+            host.Scenes.Register("FirstScene", scene =>
+            {
+                var root = scene.CreateObject("Managers");
+                root.AddComponent<PartList>();
+                root.AddComponent<PartCategory>();
+            });
+            host.Scenes.LoadScene("FirstScene");
+            host.Step();
+            Assert.Contains("sk_sos_tap_b_1", PartList.Instance!._shankNames);
+            Assert.Equal(host.Engine, PartList.Instance.gameObject.Engine);
+            Assert.Equal(host.Engine, PartCategory.Instance!.gameObject.Engine);
+            Assert.Equal(81, PartCategory.Instance._catInfo.Count);
+            Assert.Equal(RingPartCat2.Bezel, PartCategory.Instance!.GetCategoryInfo("bz_full_halo_cir_1")?._cat2);
+            Assert.NotNull(PartList.Instance.GetInGameThumbnail("ct_obln_pear_1"));
+        }
+        finally
+        {
+            host.Engine.Quit();
+            Engine.Storage.AppFolders.PersistentDataPath = data;
         }
     }
 }

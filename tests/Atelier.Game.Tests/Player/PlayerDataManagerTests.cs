@@ -81,6 +81,15 @@ public class PlayerDataManagerTests
     }
 
     [Fact]
+    public void Quitting_saves_the_document()
+    {
+        using var world = new PlayerWorld(Noon);
+        world.Player.userData.commonData.gid = 7;
+        world.Host.Engine.Quit();
+        Assert.Contains("\"gid\":7", world.Prefs.GetString(UserDataStore.PrefsKey));
+    }
+
+    [Fact]
     public void A_missing_picture_file_clears_its_path()
     {
         var doc = new UserData();

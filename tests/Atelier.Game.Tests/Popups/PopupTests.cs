@@ -125,11 +125,9 @@ public class PopupTests : IDisposable
     [Fact]
     public void The_overlay_fades_in_and_out_in_a_fifth_of_a_second()
     {
-        var node = _canvas.AddChild("Loading");
-        var loading = Scene.CreateObject("Loading").AddComponent<Loading>();
-        loading.loadingUI = node.AddComponent<CanvasGroup>();
-        loading.loadingText = node.AddChild("Text").AddComponent<Text>();
-        node.SetActive(false);
+        var loading = PopupStyle.BuildLoading(Scene, _canvas, _ui);
+        Assert.NotNull(loading.loadingUI);
+        Assert.NotNull(loading.loadingText);
 
         loading.HideLoading();
         Assert.False(loading.IsLoading());
@@ -177,7 +175,7 @@ public class PopupTests : IDisposable
     [Fact]
     public void Ask_popup_answers_through_its_stored_actions()
     {
-        var ask = PopupStyle.BuildFramed<PopupAsk>(Scene, _canvas, _ui, "PopupAsk");
+        var ask = PopupStyle.BuildAsk(Scene, _canvas, _ui);
         var answers = new List<string>();
         ask.isCloseTweening = false;
         ask.gameObject.SetActive(true);
@@ -189,6 +187,7 @@ public class PopupTests : IDisposable
         Assert.False(ask.gameObject.activeSelf);
         ask.SelectYes();
         Assert.Equal(["no", "yes"], answers);
+        Assert.Equal(("Popup_Ask_Game_Quit", "Yes", "No"), (ask.textDesc!.text, ask.textPositive!.text, ask.textNagative!.text));
     }
 
     [Fact]

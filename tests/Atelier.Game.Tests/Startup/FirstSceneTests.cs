@@ -73,6 +73,27 @@ public class FirstSceneTests
     }
 
     [Fact]
+    public void A_press_while_the_service_start_fades_the_indicator_out_keeps_it_up()
+    {
+        using var w = new StartupWorld { Net = Atelier.Engine.Services.ReachabilityStatus.PendingVerification };
+        int logins = 0;
+        w.Server.LoginReply = () => new StartupLoginReply { error_code = ++logins == 1 ? 1 : 0 };
+        w.ReachChoice();
+        Assert.True(w.Indicator.Active);
+        w.First.OnClickDesign();
+        w.Host.RunSeconds(1f);
+        Assert.True(w.Indicator.Active);
+        w.Net = Atelier.Engine.Services.ReachabilityStatus.NetVerified;
+        // a refusal takes it down so the retry can be pressed, and the retry puts it back
+        Assert.True(w.Host.RunUntil(() => w.First.retryOffered, maxFrames: 600));
+        Assert.False(w.Indicator.Active);
+        w.First.OnClickRetry();
+        w.Host.Step();
+        Assert.True(w.Indicator.Active);
+        Assert.True(w.RunToScene());
+    }
+
+    [Fact]
     public void A_second_press_starts_nothing_more_and_the_buttons_go_away()
     {
         using var w = new StartupWorld();
@@ -206,8 +227,9 @@ public class FirstSceneTests
         w.Host.RunSeconds(FirstScene.NetWaitNoticeSeconds + 1);
         Assert.True(w.First.retryOffered);
         Assert.Empty(w.Server.Calls);
+        int probes = w.VerifyCalls;
         w.First.OnClickRetry();
-        Assert.Equal(1, w.VerifyCalls);
+        Assert.Equal(probes + 1, w.VerifyCalls);
         w.Net = Atelier.Engine.Services.ReachabilityStatus.NetVerified;
         Assert.True(w.RunToScene());
         Assert.False(w.First.retryOffered);

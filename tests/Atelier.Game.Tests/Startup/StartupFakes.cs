@@ -39,7 +39,7 @@ sealed class FakeStartupServer : IStartupServer
         else Fail(tableName);
     }
 
-    public void Login(string idpName, string idpId, Action<StartupLoginReply> reply)
+    public void Login(string idpName, string idpId, string? proof, Action<StartupLoginReply> reply)
     {
         Calls.Add($"login:{idpName}:{idpId}");
         var answer = LoginReply();
@@ -93,6 +93,7 @@ sealed class LoggedInSocialSdk(string userId) : ISocialSdk
     public void ActivateApp() { }
     public bool IsLoggedIn => true;
     public string? CurrentUserId => userId;
+    public string? AccessToken => "fb-token";
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback) { }
     public void GetPicture(Action<Atelier.Engine.Rendering.Images.Image?, string?> callback) { pictureRequests++; callback(null, "none"); }
     public void GetFirstName(Action<string?, string?> callback) { nameRequests++; callback("Anna", null); }
@@ -106,6 +107,7 @@ sealed class SilentSocialSdk : ISocialSdk
     public void ActivateApp() { }
     public bool IsLoggedIn => false;
     public string? CurrentUserId => null;
+    public string? AccessToken => null;
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback) { }
     public void GetPicture(Action<Atelier.Engine.Rendering.Images.Image?, string?> callback) { }
     public void GetFirstName(Action<string?, string?> callback) { }

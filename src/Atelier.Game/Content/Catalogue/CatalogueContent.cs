@@ -12,7 +12,7 @@ namespace Atelier.Game.Content;
 public sealed class CatalogueContent
 {
     /// <summary>Raise when a recipe or the renderer changes, so old caches are drawn again.</summary>
-    public const int RecipeVersion = 2;
+    public const int RecipeVersion = 3;
     public const string CacheFileName = "catalogue-thumbnails.bin";
 
     public Dictionary<string, PartModel> Models { get; } = new(StringComparer.Ordinal);
@@ -20,6 +20,23 @@ public sealed class CatalogueContent
     public Dictionary<string, Image> Backgrounds { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, Image> Thumbnails { get; } = new(StringComparer.Ordinal);
     public bool LoadedFromCache { get; private set; }
+
+    Atelier.Engine.Sprites.SpriteAtlas? _atlas;
+
+    /// <summary>The thumbnails packed into one atlas, made once.</summary>
+    public Atelier.Engine.Sprites.SpriteAtlas Atlas => _atlas ??= CatalogueFactory.BuildAtlas(this);
+
+    static CatalogueContent? _shared;
+    static readonly object SharedGate = new();
+
+    /// <summary>
+    /// One content for the whole run: the models, materials and pictures never change, so every catalogue
+    /// object made later (another engine in tests, a reloaded scene) reuses them.
+    /// </summary>
+    public static CatalogueContent Shared(string? cacheFolder)
+    {
+        lock (SharedGate) return _shared ??= Build(cacheFolder);
+    }
 
     /// <summary>Builds every recipe; <paramref name="cacheFolder"/> null makes the thumbnails without a cache.</summary>
     public static CatalogueContent Build(string? cacheFolder)
@@ -80,7 +97,11 @@ public sealed class CatalogueContent
         {
             var side = Math.Min(image.Width, image.Height);
             var square = ImageOps.ReadRectBottomUp(image, (image.Width - side) / 2, (image.Height - side) / 2, side, side);
-            Thumbnails[name] = ImageOps.Resize(square, ThumbnailRenderer.Size, ThumbnailRenderer.Size);
+            var thumbnail = ImageOps.Resize(square, ThumbnailRenderer.Size, ThumbnailRenderer.Size);
+            // flat colours are a white picture tinted on screen, so the list shows the tint
+            if (BackgroundRecipes.All.TryGetValue(name, out var recipe) && recipe.IsColor && recipe.Tint is { } tint)
+                thumbnail.Fill(tint);
+            Thumbnails[name] = thumbnail;
         }
     }
 }

@@ -29,15 +29,26 @@ public static class CatalogueFactory
 
     public static PartList Create(Scene scene, CatalogueContent content, SpecData? data = null)
     {
-        var atlas = BuildAtlas(content);
         var carrier = scene.CreateObject(ObjectName);
         var list = carrier.AddComponent<PartList>();
         var category = carrier.AddComponent<PartCategory>();
-        Fill(list, content, atlas, data);
-        list.FillNames();
+        Fill(list, content, data);
         category.Build(list);
         category.BuildIndex();
         return list;
+    }
+
+    /// <summary>Fills a catalogue from the recipes in game-data order, replacing what it held.</summary>
+    public static void Fill(PartList list, CatalogueContent content, SpecData? data = null)
+    {
+        list._ringStonePrefabs.Clear();
+        list._ringBezelPrefabs.Clear();
+        list._ringShankPrefabs.Clear();
+        list._stoneMaterailOriginals.Clear();
+        list._shankMaterialOriginals.Clear();
+        list._ingameBg.Clear();
+        Fill(list, content, content.Atlas, data);
+        list.FillNames();
     }
 
     public static SpriteAtlas BuildAtlas(CatalogueContent content)

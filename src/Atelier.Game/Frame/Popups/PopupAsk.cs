@@ -17,9 +17,9 @@ public class PopupAsk : Popup
     {
         yesAction = yes;
         noAction = no;
-        if (textDesc is not null) textDesc.text = PopupNotice.Localized(askMessage[(int)msgType]);
-        if (textPositive is not null) textPositive.text = PopupNotice.Localized(positiveTextKey);
-        if (textNagative is not null) textNagative.text = PopupNotice.Localized(nagativeTextKey);
+        if (textDesc is not null) textDesc.text = PopupNotice.Localized(this, askMessage[(int)msgType]);
+        if (textPositive is not null) textPositive.text = PopupNotice.Localized(this, positiveTextKey);
+        if (textNagative is not null) textNagative.text = PopupNotice.Localized(this, nagativeTextKey);
     }
 
     // An answer also closes the popup; the base close hook alone would leave it on screen.

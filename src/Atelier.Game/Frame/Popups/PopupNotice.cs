@@ -14,7 +14,11 @@ public class PopupNotice : Popup
         if (textDesc is not null) textDesc.text = desc ?? "";
     }
 
-    public void SetNoticeDesc_Key(NoticeMessageType msgType) => SetNoticeDesc(Localized(warningMessage[(int)msgType]));
+    public void SetNoticeDesc_Key(NoticeMessageType msgType) => SetNoticeDesc(Localized(this, warningMessage[(int)msgType]));
 
-    internal static string Localized(string key) => LocalizingStringManager.Instance?.GetLangValue(key) ?? key;
+    // The texts of this engine's localisation; the key itself where none runs.
+    internal static string Localized(Popup popup, string key) =>
+        LocalizingStringManager.Instance is { IsDestroyed: false } texts && ReferenceEquals(texts.gameObject.Engine, popup.gameObject.Engine)
+            ? texts.GetLangValue(key)
+            : key;
 }

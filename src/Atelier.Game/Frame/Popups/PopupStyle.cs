@@ -58,6 +58,49 @@ public static class PopupStyle
         return popup;
     }
 
+    /// <summary>The question popup: a message over a muted "no" and a primary "yes", wired to its answers.</summary>
+    public static PopupAsk BuildAsk(Scene scene, RectTransform canvasRoot, UIFactory ui)
+    {
+        var ask = BuildFramed<PopupAsk>(scene, canvasRoot, ui, "PopupAsk");
+        var card = ask.rect!;
+        ask.textDesc = ui.Label(card, "Desc", "", BodySize, UIPalette.Text);
+        Place(ask.textDesc.rectTransform, new Vector2(0, 60), new Vector2(520, 220));
+        var no = ui.Button(card, "No", "", UIPalette.SurfaceAlt);
+        Place(no.rectTransform, new Vector2(-140, -150), new Vector2(250, 84));
+        ask.textNagative = no.rectTransform.GetChild(0).GetComponent<Text>();
+        if (ask.textNagative is not null) ask.textNagative.color = UIPalette.Text;
+        no.onClick.AddListener(ask.SelectNo);
+        var yes = ui.Button(card, "Yes", "");
+        Place(yes.rectTransform, new Vector2(140, -150), new Vector2(250, 84));
+        ask.textPositive = yes.rectTransform.GetChild(0).GetComponent<Text>();
+        yes.onClick.AddListener(ask.SelectYes);
+        return ask;
+    }
+
+    /// <summary>The message overlay: a dimmed screen with a rounded caption pill, hidden until shown.</summary>
+    public static Loading BuildLoading(Scene scene, RectTransform canvasRoot, UIFactory ui)
+    {
+        var root = canvasRoot.AddChild("Loading");
+        root.Stretch();
+        var dim = root.AddComponent<Image>();
+        dim.sprite = ui.Sprite(UIKit.White);
+        dim.color = UIPalette.Dimmer;
+        var group = root.AddComponent<CanvasGroup>();
+        var pill = root.AddChild("Pill");
+        var pillImage = pill.AddComponent<Image>();
+        pillImage.sprite = ui.Sprite(UIKit.Pill);
+        pillImage.type = ImageType.Sliced;
+        pillImage.color = UIPalette.Surface;
+        Place(pill, Vector2.Zero, new Vector2(460, 96));
+        var text = ui.Label(pill, "Text", "", CaptionSize + 4, UIPalette.Text);
+        text.rectTransform.Stretch();
+        var loading = scene.CreateObject("Loading").AddComponent<Loading>();
+        loading.loadingUI = group;
+        loading.loadingText = text;
+        root.SetActive(false);
+        return loading;
+    }
+
     static Image Card(RectTransform parent, UIFactory ui, string name)
     {
         var card = ui.Panel(parent, name, UIPalette.Surface, shadow: true);

@@ -14,13 +14,17 @@ public sealed class PartCategory : MonoSingleton<PartCategory>
 
     protected override void Awake()
     {
-        if (EngineObject.IsAlive(Instance) && !ReferenceEquals(Instance, this))
+        // Registration first: it knows whether the registered one is alive and of this engine.
+        base.Awake();
+        if (!ReferenceEquals(Instance, this))
         {
             DestroyImmediate(gameObject);
             return;
         }
-        base.Awake();
         DontDestroyOnLoad(gameObject);
+        // Without an authored index, the one the catalogue implies.
+        if (_catInfo.Count == 0 && PartList.Instance is { IsDestroyed: false } list && ReferenceEquals(list.gameObject.Engine, gameObject.Engine))
+            Build(list);
         BuildIndex();
     }
 

@@ -27,15 +27,27 @@ public sealed class PartList : MonoSingleton<PartList>
 
     protected override void Awake()
     {
-        if (EngineObject.IsAlive(Instance) && !ReferenceEquals(Instance, this))
+        // Registration first: it knows whether the registered one is alive and of this engine.
+        base.Awake();
+        if (!ReferenceEquals(Instance, this))
         {
             DestroyImmediate(gameObject);
             return;
         }
-        base.Awake();
         DontDestroyOnLoad(gameObject);
+        // A catalogue placed without content (a scene that only adds the component) takes the game's own.
+        if (IsEmpty) Content.CatalogueFactory.Fill(this, Content.CatalogueContent.Shared(Content.CatalogueFactory.CacheFolder), SpecDataManager.Instance?.data);
         FillNames();
+        // An index created before this catalogue (hooks of one scene run in no promised order) is built now.
+        if (PartCategory.Instance is { IsDestroyed: false, _catInfo.Count: 0 } index && ReferenceEquals(index.gameObject.Engine, gameObject.Engine))
+        {
+            index.Build(this);
+            index.BuildIndex();
+        }
     }
+
+    bool IsEmpty => _ringStonePrefabs.Count == 0 && _ringBezelPrefabs.Count == 0 && _ringShankPrefabs.Count == 0
+                    && _stoneMaterailOriginals.Count == 0 && _shankMaterialOriginals.Count == 0 && _ingameBg.Count == 0;
 
     public void FillNames()
     {

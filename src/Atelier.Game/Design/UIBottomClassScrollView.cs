@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Numerics;
+using Atelier.Engine.Logging;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Tasks;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>The part list inside the panel: the episode's allowed parts of one slot, under raw-material headings.</summary>
+public sealed class UIBottomClassScrollView : Component
+{
+    public List<UIBottomClassItemGroup> _itemGroups = new();
+    public RectTransform? _content;
+    public ContentSizeFitter? _fitter;
+    public RingPartCat1 _ringPartCat1;
+    public RingPartCat2 _ringPartCat2;
+    public int _bezelIndex;
+    public int _groupId;
+    public RectTransform? _rectTransform;
+    public ScrollRect? _scrollView;
+
+    /// <summary>The headings of each part kind, by position.</summary>
+    public static readonly IReadOnlyDictionary<RingPartCat2, PartRawMaterial[]> Headings = new Dictionary<RingPartCat2, PartRawMaterial[]>
+    {
+        [RingPartCat2.Shank] = [PartRawMaterial.straight, PartRawMaterial.tapered, PartRawMaterial.split, PartRawMaterial.aigrette,
+            PartRawMaterial.animal, PartRawMaterial.statement, PartRawMaterial.dang, PartRawMaterial.hgs, PartRawMaterial.std],
+        [RingPartCat2.ShankMaterial] = [PartRawMaterial.gold, PartRawMaterial.silver, PartRawMaterial.wood],
+        [RingPartCat2.StoneCutting] = [PartRawMaterial.circle, PartRawMaterial.square, PartRawMaterial.oblong],
+        [RingPartCat2.StoneMaterial] = [PartRawMaterial.faceted, PartRawMaterial.cabochons],
+        [RingPartCat2.Bezel] = [PartRawMaterial.partial, PartRawMaterial.full],
+        [RingPartCat2.Bg] = [PartRawMaterial.basic, PartRawMaterial.pattern, PartRawMaterial.marble, PartRawMaterial.fabric, PartRawMaterial.color],
+    };
+
+    protected override void OnDestroy()
+    {
+        foreach (var g in _itemGroups) foreach (var item in g._itemList) item.Leave();
+    }
+
+    static SpecEpisode? Episode() => SpecDataManager.Instance?.GetSpecEpisode(PlayerDataManager.Instance?.selectedEpisode ?? 0);
+
+    public void ShowMenu(RingPartCat1 selectedPart1, RingPartCat2 selectedPart2, int bezelIndex, int groupId)
+    {
+        UIBottomClassScrollItem.SelectedItem.Clear();
+        _ringPartCat1 = selectedPart1; _ringPartCat2 = selectedPart2; _bezelIndex = bezelIndex; _groupId = groupId;
+        var episode = Episode();
+        var names = selectedPart2 switch
+        {
+            RingPartCat2.Shank => episode?.part_shank_names,
+            RingPartCat2.ShankMaterial => episode?.part_shank_material_names,
+            RingPartCat2.StoneCutting => episode?.part_cutting_names,
+            RingPartCat2.StoneMaterial => episode?.part_cutting_material_names,
+            RingPartCat2.Bezel => episode?.part_bezel_names,
+            _ => null,
+        } ?? new List<string>();
+        var grouped = Group(names, "카테고리 정보가 없음 : ");
+        bool shankSlot = selectedPart2 is RingPartCat2.Shank or RingPartCat2.ShankMaterial;
+        var focused = GameManager.Instance?._ring.AttachedPart(selectedPart1, selectedPart2, shankSlot ? 0 : bezelIndex, shankSlot ? 0 : groupId) ?? "";
+        Fill(selectedPart2, grouped, focused);
+    }
+
+    public void ShowMenuBG()
+    {
+        _ringPartCat2 = RingPartCat2.Bg;
+        var grouped = Group(Episode()?.part_bg_names ?? new List<string>(), "알 수 없는 배경 : ");
+        Fill(RingPartCat2.Bg, grouped, GameManager.Instance?._ingameBgName ?? "");
+    }
+
+    static Dictionary<PartRawMaterial, List<string>> Group(List<string> names, string missingLog)
+    {
+        var grouped = new Dictionary<PartRawMaterial, List<string>>();
+        foreach (var name in names)
+        {
+            var info = PartCategory.Instance?.GetCategoryInfo(name);
+            if (info is null)
+            {
+                Log.Error(missingLog + name);
+                continue;
+            }
+            if (!grouped.TryGetValue(info._rawMat, out var list)) grouped[info._rawMat] = list = new List<string>();
+            list.Add(name);
+        }
+        return grouped;
+    }
+
+    void Fill(RingPartCat2 cat2, Dictionary<PartRawMaterial, List<string>> grouped, string focused)
+    {
+        foreach (var g in _itemGroups) g.rectTransform.SetActive(false);
+        if (Headings.TryGetValue(cat2, out var headings))
+            for (int pos = 0; pos < headings.Length && pos < _itemGroups.Count; pos++)
+            {
+                if (!grouped.TryGetValue(headings[pos], out var names) || names.Count == 0) continue;
+                var group = _itemGroups[pos];
+                group.rectTransform.SetActive(true);
+                group.SetData(cat2, headings[pos], names, focused);
+            }
+        StartCoroutine(ResetList());
+    }
+
+    IEnumerator ResetList()
+    {
+        if (_fitter is not null) _fitter.enabled = false;
+        yield return new WaitForEndOfFrame();
+        yield return new WaitForEndOfFrame();
+        if (_fitter is not null) _fitter.enabled = true;
+        yield return new WaitForEndOfFrame();
+        if (_scrollView is not null) _scrollView.normalizedPosition = new Vector2(1, 1);
+    }
+
+    public void SetFocusItem(UIBottomClassScrollItem item) => ScrollToFocusItem(item);
+
+    public void ScrollToFocusItem(UIBottomClassScrollItem item)
+    {
+        if (gameObject.activeInHierarchy) StartCoroutine(ScrollTo(item));
+    }
+
+    IEnumerator ScrollTo(UIBottomClassScrollItem item)
+    {
+        var parent = item.rectTransform.parent;
+        for (int i = 0; i < 5; i++) yield return new WaitForEndOfFrame();
+        if (_content is null || parent is null) yield break;
+        float y = Math.Abs(parent.anchoredPosition.Y + item.rectTransform.anchoredPosition.Y + item.rectTransform.rect.Height / 2f);
+        _content.anchoredPosition = new Vector2(0, y);
+    }
+
+    bool IsAccent => _ringPartCat1 == RingPartCat1.AccentStone;
+
+    public bool IsAbleToAttach(string nameKey)
+    {
+        var data = GameManager.Instance?._ring._ringData;
+        if (data is null) return false;
+        bool fitted = _ringPartCat2 switch
+        {
+            RingPartCat2.Shank => data.IsAttachedShankModel(nameKey),
+            RingPartCat2.ShankMaterial => data.IsAttachedShankMaterial(nameKey),
+            RingPartCat2.StoneCutting when IsAccent => data.IsAttachedAccentStoneModel(_groupId, nameKey),
+            RingPartCat2.StoneCutting when _ringPartCat1 == RingPartCat1.CenterStone => data.IsAttachedCenterStoneModel(_bezelIndex, _groupId, nameKey),
+            RingPartCat2.StoneMaterial when IsAccent => data.IsAttachedAccentStoneMaterial(_groupId, nameKey),
+            RingPartCat2.StoneMaterial when _ringPartCat1 == RingPartCat1.CenterStone => data.IsAttachedCenterStoneMaterial(_bezelIndex, _groupId, nameKey),
+            RingPartCat2.Bezel => data.IsAttachedBezelModel(_bezelIndex, nameKey),
+            RingPartCat2.Bg => data.IsAttachedBackground(nameKey),
+            _ => true,
+        };
+        return !fitted;
+    }
+
+    public void OnSelectedPart(string nameKey, bool isPreview)
+    {
+        var gm = GameManager.Instance;
+        if (gm is null) return;
+        switch (_ringPartCat2)
+        {
+            case RingPartCat2.Shank: gm.ReplaceShank(nameKey, false); break;
+            case RingPartCat2.ShankMaterial: gm.ReplaceShankMaterial(nameKey, isPreview); break;
+            case RingPartCat2.StoneCutting when IsAccent: gm.ReplaceAccentStoneCutting(_groupId, nameKey, isPreview); break;
+            case RingPartCat2.StoneCutting: gm.ReplaceCenterStoneCutting(_bezelIndex, _groupId, nameKey, isPreview); break;
+            case RingPartCat2.StoneMaterial when IsAccent: gm.ReplaceAccentStoneMaterial(_groupId, nameKey, isPreview); break;
+            case RingPartCat2.StoneMaterial: gm.ReplaceCenterStoneMaterial(_bezelIndex, _groupId, nameKey, isPreview); break;
+            case RingPartCat2.Bezel: gm.ReplaceBezel(_bezelIndex, nameKey, isPreview); break;
+            case RingPartCat2.Bg: gm.SetBg(nameKey, isPreview); break;
+        }
+    }
+}

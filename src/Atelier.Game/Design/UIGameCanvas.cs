@@ -1,0 +1,254 @@
+using Atelier.Engine.Input;
+using Atelier.Engine.Logging;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Tweening;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// The design screen's main view: the Done button kept in step with the completion test, the bill on Done, the
+/// camera presets by accessory kind, the idle guide's timer and the back button's leave-early save.
+/// </summary>
+public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
+{
+    public List<DesignVcam> _ringVcams = new();
+    public List<DesignVcam> _earRingVcams = new();
+    public List<DesignVcam> _broochVcams = new();
+    public DesignVcam? _reflectionCamera;
+    public UISideMenu? _sideMenu;
+    public UIBottomClassScrollView? _bottomClassScrollView;
+    public Image? _doneButton;
+    public RectTransform? _doneTip;
+    public RectTransform? _finishEffect;
+    public UIPopupDesignHistory? _popupDesignHistory;
+    public UIPopupNotice? _popupNotice;
+    public UIPopupCompleteReward? _popupReward;
+    public UIPopupFreeCurrencyByAd? _popupFreeCurrency;
+    public RectTransform? _tutorial3;
+    public RectTransform? _backBtn;
+    public string _clientWish = "";
+    public bool _isDone;
+    public bool _autoRotate;
+    public Color _doneColor = new(0.0078125f, 0.65234375f, 0.5859375f, 1f);
+    public Color _notDoneColor = new(0.33984375f, 0.33984375f, 0.33984375f, 0.5f);
+    public float _guidNotiWaitSec = 30f;
+    public DesignVcam? _activeCamera;
+
+    /// <summary>The server and store the screen talks to.</summary>
+    public IDesignServer server = new NetDesignServer();
+    /// <summary>Opens the lobby through the scene switcher.</summary>
+    public Action openLobby = DesignUI.OpenLobby;
+    bool _saving;
+    Tween? _tipHide;
+
+    protected override void Start()
+    {
+        var gm = GameManager.Instance;
+        if (gm is not null) gm.ReplacedPartHandler += CheckComplete;
+        var spec = SpecDataManager.Instance;
+        var episode = spec?.GetSpecEpisode(PlayerDataManager.Instance?.selectedEpisode ?? 0);
+        var client = episode is null ? null : spec!.GetSpecClient(episode.client);
+        _clientWish = client is null ? "" : DesignUI.Lang(client.wish_desc);
+        if (_doneButton is not null) _doneButton.color = _notDoneColor;
+        DesignUI.Show(_doneTip, false);
+        _isDone = false;
+        if (episode?.type == 1) DesignUI.Show(_backBtn, false);
+        _guidNotiWaitSec = OptionDataManager.GetIntOption("GUID_NOTI_WAIT_SEC", 30);
+        if (_ringVcams.Count > 0)
+        {
+            _ringVcams[0].enabled = true;
+            _activeCamera = _ringVcams[0];
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        var gm = GameManager.Instance;
+        if (EngineObject.IsAlive(gm)) gm.ReplacedPartHandler -= CheckComplete;
+    }
+
+    public void CheckComplete(RingPartCat1 cat1)
+    {
+        var gm = GameManager.Instance;
+        if (gm is null) return;
+        var ring = gm._ring;
+        if (gm._ingameBgPreview || ring.HasAnyPreviewPart())
+        {
+            SetDone(false);
+            DesignUI.Show(_doneTip, false);
+            return;
+        }
+        bool done = ring.ShankReplacedMaterial;
+        for (int i = 0; done && i < ring.BezelCount; i++)
+            done = ring.BezelReplacedModel(i) && ring.BezelCompleteJewelSetting(i);
+        for (int k = 0; done && k < ring.AccentGroupCount; k++)
+            done = ring.AccentCuttingReplaced(k) && ring.AccentMaterialReplaced(k);
+        done = done && gm.CompleteBGSetting();
+        SetDone(done);
+        if (done) DesignUI.Show(_doneTip, false);
+    }
+
+    // The Done pointer only ever shows on a complete design, whichever test failed.
+    void SetDone(bool done)
+    {
+        _isDone = done;
+        DesignUI.Show(_finishEffect, done);
+        if (_doneButton is not null) _doneButton.color = done ? _doneColor : _notDoneColor;
+        DesignUI.Show(_tutorial3, done);
+    }
+
+    public void OnClickDone()
+    {
+        if (_isDone)
+        {
+            var login = DesignUI.Document?.loginData;
+            if (login is not null && !login.didFirstDone)
+            {
+                login.didFirstDone = true;
+                BIManager.Instance?.FirstDone();
+                AppEventManager.Instance?.SendAppEventInitialLanchFunnel(AppEventManager.InitialLaunchFunnelSteps._05FirstDone);
+            }
+            GameManager.Instance?._ring.BestRotation();
+            _popupDesignHistory?.Show();
+            return;
+        }
+        if (!DesignUI.Showing(_doneTip))
+        {
+            DesignUI.Show(_doneTip, true);
+            OnCompleteTipDone();
+        }
+    }
+
+    /// <summary>The tip's appear motion has ended: it hides 3 s later.</summary>
+    public void OnCompleteTipDone()
+    {
+        _tipHide?.Kill();
+        _tipHide = DesignUI.Tweens(this).Sequence().AppendInterval(3f).AppendCallback(() => DesignUI.Show(_doneTip, false)).SetTarget(this);
+    }
+
+    /// <summary>Escape acts as the back button while the back button shows.</summary>
+    protected override void Update()
+    {
+        if (UICategorySelectButton._needGuidNoti && UIPartsSelector.Instance is { _showLv1Buttons: true } selector)
+        {
+            UICategorySelectButton._gGuidNotiTimer += Engine.Time.deltaTime;
+            if (UICategorySelectButton._gGuidNotiTimer >= _guidNotiWaitSec)
+            {
+                UICategorySelectButton._gGuidNotiTimer = 0;
+                selector.NotificateIncompleteButton();
+            }
+        }
+        foreach (var k in Engine.Input.keyEvents)
+            if (k.down && k.key == Key.Escape && DesignUI.Showing(_backBtn) && !IsModalOpen()) OnClickBackButton();
+    }
+
+    bool IsModalOpen() =>
+        (_popupDesignHistory is not null && _popupDesignHistory.IsShowing) || DesignUI.Showing(_popupNotice?.rect)
+        || (_popupFreeCurrency is not null && _popupFreeCurrency.IsShowing);
+
+    public void OnClickBackButton()
+    {
+        if (_sideMenu is not null && _sideMenu._showSideMenu)
+        {
+            _sideMenu.HideMenu();
+            UIPartsSelector.Instance?.ShowLv1SelectButton();
+            return;
+        }
+        if (_saving) return;
+        var player = PlayerDataManager.Instance;
+        var record = player?.GetCurrentEpisodeData();
+        if (player is null || record is null) return;
+        _saving = true;
+        DesignUI.Show(_backBtn, false);
+        DesignUI.Busy(this, true);
+        server.SaveEpisode(record.id, 0, record.resultPoint, player.exp, ResEpisodeSave, OnHttpErrorEpisodeSave);
+    }
+
+    public void ResEpisodeSave(ResPacketSaveEpisode res)
+    {
+        DesignUI.Busy(this, false);
+        if (res.error_code != 0)
+        {
+            _saving = false;
+            DesignUI.Show(_backBtn, true);
+            _popupNotice?.Show(DesignUI.Lang("Popup_Notice_System"), DesignUI.Lang("Popup_Msg_Network_Error"));
+            return;
+        }
+        var player = PlayerDataManager.Instance!;
+        var record = player.GetCurrentEpisodeData();
+        var ring = GameManager.Instance?._ring;
+        if (record is not null && ring is not null) record.userRingData = ring._ringData.Copy();
+        player.SaveData();
+        server.UploadEpisodeData(player.selectedEpisode, OnCompleteUpdateS3EpisodeData);
+    }
+
+    public void OnHttpErrorEpisodeSave(string httpError)
+    {
+        _saving = false;
+        DesignUI.Busy(this, false);
+        DesignUI.Show(_backBtn, true);
+    }
+
+    public void OnCompleteUpdateS3EpisodeData(bool ret, int episodeId) => openLobby();
+
+    public void ToggleCamera(int index)
+    {
+        var ring = GameManager.Instance?._ring;
+        if (ring is null || !ring.HasShank) return;
+        var list = _ringVcams;
+        switch (ring.AccessoryCat)
+        {
+            case AccessoryCat.Earring:
+                if (_ringVcams.Count > 0) _ringVcams[0].enabled = false;
+                list = _earRingVcams;
+                break;
+            case AccessoryCat.Brooch:
+                if (_ringVcams.Count > 0) _ringVcams[0].enabled = false;
+                list = _broochVcams;
+                break;
+        }
+        if (index < 0 || index >= list.Count)
+        {
+            Log.Warning($"camera preset {index} is not in the list of {list.Count}; kept the active one");
+            return;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].enabled = i == index;
+            list[i].fieldOfView = 60f;
+        }
+        _activeCamera = list[index];
+        if (_reflectionCamera is not null) _reflectionCamera.fieldOfView = 60f;
+    }
+
+    public DesignVcam? GetActiveCamera() => _activeCamera;
+
+    public void OnClickSort() => GameManager.Instance?._ring.ResetRotate();
+
+    public void OnClickAutoRotate(bool vale)
+    {
+        var gm = GameManager.Instance;
+        if (gm is null) return;
+        gm._ring.ResetRotate();
+        if (vale)
+        {
+            gm._ring.BeginAutoRotation();
+            gm.ToggleLightingRotate(false);
+        }
+        else
+        {
+            gm._ring.EndAutoRotation();
+            gm.ToggleLightingRotate(true);
+        }
+        _autoRotate = vale;
+    }
+
+    /// <summary>Pinch: the active preset's field of view within 50 … 70, the reflection camera following.</summary>
+    public void Zoom(float distanceChange)
+    {
+        if (_activeCamera is null) return;
+        _activeCamera.fieldOfView = Math.Clamp(_activeCamera.fieldOfView + 0.1f * distanceChange, 50f, 70f);
+        if (_reflectionCamera is not null) _reflectionCamera.fieldOfView = _activeCamera.fieldOfView;
+    }
+}

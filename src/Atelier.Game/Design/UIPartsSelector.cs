@@ -1,0 +1,340 @@
+using System.Numerics;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Tweening;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// The radial part menu: one slot button per bezel, centre-stone group, side-stone group and accent group, plus
+/// the shank and the background, rebuilt on every announced change and showing each slot's state.
+/// </summary>
+public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
+{
+    public RectTransform? _canvasRect;
+    public RectTransform? _lv1ButtonGroup;
+    public RadialLayout? _radianGroup1;
+    public RadialLayout? _radianGroup2;
+    public List<UICategorySelectButton> _centerStoneBtns = new();
+    public List<UICategorySelectButton> _sideStoneBtns = new();
+    public List<UICategorySelectButton> _acccentStoneBtns = new();
+    public List<UICategorySelectButton> _bezelBtns = new();
+    public UICategorySelectButton? _rctShank;
+    public UICategorySelectButton? _rctBG;
+    public RectTransform? _tutorial1;
+    public RectTransform? _tutorial2;
+    public RectTransform? _lastPreviewActionBtn;
+    public RectTransform? _rectTransfrom;
+    public bool _showLv1Buttons = true;
+    public RectTransform? _shankSelectButton;
+
+    int _centerCount, _sideCount;
+
+    protected override void Start()
+    {
+        SetEnableSelectionUI(true);
+        var gm = GameManager.Instance;
+        if (gm is not null) gm.ReplacedPartHandler += OnReplacedParts;
+        var tweens = DesignUI.Tweens(this);
+        foreach (var b in AllButtons()) b.tweens = tweens;
+        if (_rctBG is not null) { _rctBG.slotKind = RingPartCat1.Environment; _rctBG._subButton1?.Bind(() => { _rctBG.OnClick(); OnClickBG(); }); }
+        if (_rctShank is not null) { _rctShank.slotKind = RingPartCat1.Shank; _rctShank._subButton1?.Bind(() => { _rctShank.OnClick(); OnClickShankMaterial(); }); }
+        if (_bezelBtns.Count > 0) BindBezel(_bezelBtns[0], 0);
+        if (_centerStoneBtns.Count > 0) BindCenter(_centerStoneBtns[0], 0, 0);
+        if (_sideStoneBtns.Count > 0) BindCenter(_sideStoneBtns[0], 0, 1);
+        if (_acccentStoneBtns.Count > 0) BindAccent(_acccentStoneBtns[0], 0);
+        DesignUI.Show(_shankSelectButton, Definition.SHOW_ALL_PARTS);
+    }
+
+    protected override void OnDestroy()
+    {
+        var gm = GameManager.Instance;
+        if (EngineObject.IsAlive(gm)) gm.ReplacedPartHandler -= OnReplacedParts;
+        foreach (var b in AllButtons()) b.Unsubscribe();
+    }
+
+    IEnumerable<UICategorySelectButton> AllButtons() =>
+        _centerStoneBtns.Concat(_sideStoneBtns).Concat(_acccentStoneBtns).Concat(_bezelBtns)
+            .Concat(new[] { _rctShank, _rctBG }.OfType<UICategorySelectButton>());
+
+    void BindBezel(UICategorySelectButton b, int i)
+    {
+        b.slotKind = RingPartCat1.Bezel; b.bezelIndex = i; b.groupId = 0;
+        b._subButton1?.Bind(() => { b.OnClick(); OnClickBezel(i); });
+    }
+
+    void BindCenter(UICategorySelectButton b, int i, int g)
+    {
+        b.slotKind = RingPartCat1.CenterStone; b.bezelIndex = i; b.groupId = g;
+        b._subButton1?.Bind(() => OnClickCenterStoneModel(i, g));
+        b._subButton2?.Bind(() => OnClickCenterStoneMaterial(i, g));
+    }
+
+    void BindAccent(UICategorySelectButton b, int k)
+    {
+        b.slotKind = RingPartCat1.AccentStone; b.bezelIndex = 0; b.groupId = k;
+        b._subButton1?.Bind(() => OnClickAccentStoneModel(k));
+        b._subButton2?.Bind(() => OnClickAccentStoneMaterial(k));
+    }
+
+    /// <summary>Button n of a list, copied from the template when missing and shown (growing in) when hidden.</summary>
+    UICategorySelectButton? Ensure(List<UICategorySelectButton> list, int n, Action<UICategorySelectButton> bind)
+    {
+        if (list.Count == 0) return null;
+        while (list.Count <= n)
+        {
+            var template = list[0];
+            var copy = template.rectTransform.Instantiate(template.rectTransform.parent).GetComponent<UICategorySelectButton>()!;
+            copy.rectTransform.localScale = Vector3.One;
+            copy.tweens = template.tweens;
+            list.Add(copy);
+        }
+        var b = list[n];
+        bind(b);
+        if (!b.rectTransform.activeSelf)
+        {
+            b.rectTransform.SetActive(true);
+            b.rectTransform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+            b.tweens?.ScaleTo(b.rectTransform, 1f, 1f);
+        }
+        return b;
+    }
+
+    static void Trim(List<UICategorySelectButton> list, int used)
+    {
+        for (int i = used; i < list.Count; i++) list[i].rectTransform.SetActive(false);
+    }
+
+    public void UpdateUI(RingPartCat1 cat1)
+    {
+        var ring = GameManager.Instance?._ring;
+        if (ring is null) return;
+        int bezels = ring.BezelCount, accents = ring.AccentGroupCount;
+        if (cat1 is RingPartCat1.Shank or RingPartCat1.Bezel)
+        {
+            _centerCount = 0; _sideCount = 0;
+            for (int i = 0; i < bezels; i++)
+            {
+                int bi = i;
+                Ensure(_bezelBtns, i, b => BindBezel(b, bi));
+                for (int g = 0; g < ring.BezelStoneGroupCount(i); g++)
+                {
+                    int gi = g;
+                    if (g == 0) Ensure(_centerStoneBtns, _centerCount++, b => BindCenter(b, bi, 0));
+                    else Ensure(_sideStoneBtns, _sideCount++, b => BindCenter(b, bi, gi));
+                }
+            }
+            if (cat1 == RingPartCat1.Shank)
+            {
+                for (int k = 0; k < accents; k++) { int kk = k; Ensure(_acccentStoneBtns, k, b => BindAccent(b, kk)); }
+                for (int i = 0; i < _bezelBtns.Count && i < bezels; i++) _bezelBtns[i].rectTransform.SetSiblingIndex(i);
+                Trim(_bezelBtns, bezels);
+                for (int k = 0; k < _acccentStoneBtns.Count && k < accents; k++) _acccentStoneBtns[k].rectTransform.SetSiblingIndex(bezels + k);
+                Trim(_acccentStoneBtns, accents);
+            }
+            _rctShank?.rectTransform.SetSiblingIndex(bezels + accents);
+            for (int n = 0; n < _centerCount; n++) _centerStoneBtns[n].rectTransform.SetSiblingIndex(n);
+            Trim(_centerStoneBtns, _centerCount);
+            for (int m = 0; m < _sideCount; m++) _sideStoneBtns[m].rectTransform.SetSiblingIndex(_centerCount + m);
+            Trim(_sideStoneBtns, _sideCount);
+        }
+        _radianGroup1?.CalculateRadial();
+        _radianGroup2?.CalculateRadial();
+    }
+
+    public void OnReplacedParts(RingPartCat1 cat1)
+    {
+        UpdateUI(cat1);
+        _lastPreviewActionBtn = null;
+        switch (cat1)
+        {
+            case RingPartCat1.Shank: RefreshShank(); RefreshBezels(cat1); RefreshStones(cat1); RefreshAccents(cat1); break;
+            case RingPartCat1.Bezel: RefreshBezels(cat1); break;
+            case RingPartCat1.CenterStone: RefreshStones(cat1); break;
+            case RingPartCat1.AccentStone: RefreshAccents(cat1); break;
+            case RingPartCat1.Environment: RefreshBg(); break;
+        }
+    }
+
+    IDesignRing? Ring => GameManager.Instance?._ring;
+
+    void RefreshShank()
+    {
+        var ring = Ring;
+        if (ring is null || _rctShank is null) return;
+        var sub = _rctShank._subButton1;
+        if (ring._shankMaterialPreview)
+        {
+            sub?.SetState(PartSettingState.Preview);
+            _rctShank.SetState(PartSettingState.None);
+            _lastPreviewActionBtn = _rctShank.rectTransform;
+        }
+        else if (ring.ShankReplacedMaterial)
+        {
+            _rctShank.SetState(PartSettingState.Complete);
+            sub?.SetState(PartSettingState.Complete);
+        }
+        else sub?.SetState(PartSettingState.None);
+    }
+
+    void RefreshBezels(RingPartCat1 announced)
+    {
+        var ring = Ring;
+        if (ring is null) return;
+        foreach (var b in _bezelBtns)
+        {
+            if (!b.rectTransform.activeSelf || b.bezelIndex >= ring.BezelCount) continue;
+            var sub = b._subButton1;
+            if (ring.BezelPreview(b.bezelIndex))
+            {
+                sub?.SetState(PartSettingState.Preview);
+                if (announced == RingPartCat1.Bezel) _lastPreviewActionBtn = b.rectTransform;
+            }
+            else sub?.SetState(ring.BezelReplacedModel(b.bezelIndex) ? PartSettingState.Complete : PartSettingState.None);
+            if (b._isSingleButton) b.SetState(b._subButton1?._state ?? PartSettingState.None);
+        }
+    }
+
+    // Walked by each button's own address: a bezel without stone groups has no button to paint.
+    void RefreshStones(RingPartCat1 announced)
+    {
+        var ring = Ring;
+        if (ring is null) return;
+        foreach (var b in _centerStoneBtns.Concat(_sideStoneBtns))
+        {
+            if (!b.rectTransform.activeSelf || b.bezelIndex >= ring.BezelCount || b.groupId >= ring.BezelStoneGroupCount(b.bezelIndex)) continue;
+            int i = b.bezelIndex, g = b.groupId;
+            Paint(b, ring.PreviewStoneCutting(i, g), ring.CompleteStoneCutting(i, g), ring.PreviewStoneMaterial(i, g), ring.CompleteStoneMaterial(i, g),
+                announced == RingPartCat1.CenterStone, foldedKeeps: true);
+        }
+    }
+
+    void RefreshAccents(RingPartCat1 announced)
+    {
+        var ring = Ring;
+        if (ring is null) return;
+        foreach (var b in _acccentStoneBtns)
+        {
+            if (!b.rectTransform.activeSelf || b.groupId >= ring.AccentGroupCount) continue;
+            int k = b.groupId;
+            Paint(b, ring.AccentCuttingPreview(k), ring.AccentCuttingReplaced(k), ring.AccentMaterialPreview(k), ring.AccentMaterialReplaced(k),
+                announced == RingPartCat1.AccentStone, foldedKeeps: false);
+        }
+    }
+
+    void Paint(UICategorySelectButton b, bool cutPreview, bool cutDone, bool matPreview, bool matDone, bool remember, bool foldedKeeps)
+    {
+        b._subButton1?.SetState(cutPreview ? PartSettingState.Preview : cutDone ? PartSettingState.Complete : PartSettingState.None);
+        b._subButton2?.SetState(matPreview ? PartSettingState.Preview : matDone ? PartSettingState.Complete : PartSettingState.None);
+        if ((cutPreview || matPreview) && remember) _lastPreviewActionBtn = b.rectTransform;
+        if (cutDone && matDone && !cutPreview && !matPreview) b.SetState(PartSettingState.Complete);
+        else if (!foldedKeeps || !b.IsFold()) b.SetState(PartSettingState.None);
+    }
+
+    void RefreshBg()
+    {
+        var gm = GameManager.Instance;
+        if (gm is null || _rctBG is null) return;
+        var sub = _rctBG._subButton1;
+        if (gm._ingameBgPreview)
+        {
+            sub?.SetState(PartSettingState.Preview);
+            _rctBG.SetState(PartSettingState.None);
+            _lastPreviewActionBtn = _rctBG.rectTransform;
+        }
+        else if (gm.CompleteBGSetting())
+        {
+            _rctBG.SetState(PartSettingState.Complete);
+            sub?.SetState(PartSettingState.Complete);
+        }
+        else sub?.SetState(PartSettingState.None);
+    }
+
+    public void ShowLv1SelectButton()
+    {
+        _showLv1Buttons = true;
+        DesignUI.Show(_lv1ButtonGroup, true);
+        if (_rctBG is not null) _rctBG.rectTransform.SetActive(true);
+        if (_lastPreviewActionBtn is not null && DesignUI.TakeTutorialStep(1) && _tutorial2 is not null)
+        {
+            _tutorial2.SetActive(true);
+            _tutorial2.localScale = Vector3.One;
+            _tutorial2.position = _lastPreviewActionBtn.position + new Vector2(0, 70);
+        }
+        else DesignUI.Show(_tutorial2, false);
+    }
+
+    public void HideLv1SelectButton()
+    {
+        _showLv1Buttons = false;
+        DesignUI.Show(_lv1ButtonGroup, false);
+    }
+
+    /// <summary>A drag on the piece hides the buttons without changing whether they are meant to show.</summary>
+    public void HideLv1Group() => DesignUI.Show(_lv1ButtonGroup, false);
+
+    public void SetEnableSelectionUI(bool enable)
+    {
+        if (!enable) DesignUI.Show(_lv1ButtonGroup, false);
+        else if (_showLv1Buttons) DesignUI.Show(_lv1ButtonGroup, true);
+    }
+
+    /// <summary>Tutorial step 0, at the end of the menu's appear motion.</summary>
+    public void OnAniComplete()
+    {
+        if (DesignUI.TakeTutorialStep(0)) DesignUI.Show(_tutorial1, true);
+    }
+
+    public void NotificateIncompleteButton()
+    {
+        var ring = Ring;
+        var gm = GameManager.Instance;
+        if (ring is null || gm is null) return;
+        var open = new List<UICategorySelectButton>();
+        if (_rctShank is not null && (!ring.ShankReplacedMaterial || ring._shankMaterialPreview || ring._ringData.shankModelPreview)) open.Add(_rctShank);
+        foreach (var b in _bezelBtns)
+            if (b.rectTransform.activeSelf && b.bezelIndex < ring.BezelCount && (!ring.BezelReplacedModel(b.bezelIndex) || ring.BezelPreview(b.bezelIndex))) open.Add(b);
+        foreach (var b in _centerStoneBtns.Concat(_sideStoneBtns))
+        {
+            if (!b.rectTransform.activeSelf || b.bezelIndex >= ring.BezelCount || b.groupId >= ring.BezelStoneGroupCount(b.bezelIndex)) continue;
+            int i = b.bezelIndex, g = b.groupId;
+            if (!ring.CompleteStoneCutting(i, g) || !ring.CompleteStoneMaterial(i, g) || ring.PreviewStoneCutting(i, g) || ring.PreviewStoneMaterial(i, g)) open.Add(b);
+        }
+        foreach (var b in _acccentStoneBtns)
+        {
+            if (!b.rectTransform.activeSelf || b.groupId >= ring.AccentGroupCount) continue;
+            int k = b.groupId;
+            if (!ring.AccentCuttingReplaced(k) || !ring.AccentMaterialReplaced(k) || ring.AccentCuttingPreview(k) || ring.AccentMaterialPreview(k)) open.Add(b);
+        }
+        if (_rctBG is not null && (gm._ingameBgPreview || !gm.CompleteBGSetting())) open.Add(_rctBG);
+        if (open.Count == 0) return;
+        open[GameRandom.Range(0, open.Count)].SetNotificationOn();
+        UICategorySelectButton._needGuidNoti = false;
+    }
+
+    // ---- slot handlers ----
+
+    void Open(RingPartCat1 cat1, RingPartCat2 cat2, int bezelIndex, int groupId)
+    {
+        GlobalEventManager.SendEvent(Definition.EVENT_CLICK_ANYBUTTON, this);
+        HideLv1SelectButton();
+        UIGameCanvas.Instance?._sideMenu?.ShowMenu(cat1, cat2, bezelIndex, groupId);
+    }
+
+    public void OnClickShankModel() => Open(RingPartCat1.Shank, RingPartCat2.Shank, 0, 0);
+    public void OnClickShankMaterial() => Open(RingPartCat1.Shank, RingPartCat2.ShankMaterial, 0, 0);
+    public void OnClickBezel(int bezelIndex) => Open(RingPartCat1.Bezel, RingPartCat2.Bezel, bezelIndex, 0);
+    public void OnClickCenterStoneModel(int bezelIndex, int groupId) => Open(RingPartCat1.CenterStone, RingPartCat2.StoneCutting, bezelIndex, groupId);
+    public void OnClickCenterStoneMaterial(int bezelIndex, int groupId) => Open(RingPartCat1.CenterStone, RingPartCat2.StoneMaterial, bezelIndex, groupId);
+    public void OnClickAccentStoneModel(int groupId) => Open(RingPartCat1.AccentStone, RingPartCat2.StoneCutting, 0, groupId);
+    public void OnClickAccentStoneMaterial(int groupId) => Open(RingPartCat1.AccentStone, RingPartCat2.StoneMaterial, 0, groupId);
+
+    public void OnClickBG()
+    {
+        GlobalEventManager.SendEvent(Definition.EVENT_CLICK_ANYBUTTON, this);
+        HideLv1SelectButton();
+        UIGameCanvas.Instance?._sideMenu?.ShowBGMenu();
+    }
+
+    public void OnClickAniButton() => GlobalEventManager.SendEvent(Definition.EVENT_CLICK_ANYBUTTON, this);
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Atelier.Engine.Animation;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Tweening;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// The shared reward popup: with experience, first the experience panel and then the currency counted up;
+/// without, the currency alone. Closing runs the caller's callback.
+/// </summary>
+public sealed class UIPopupCompleteReward : Component
+{
+    public const string ExpState = "ExpAni";
+    public const string RewardState = "RewardAni";
+
+    public RectTransform? _root;
+    public RectTransform? _blocker;
+    public RectTransform? _closeBtn;
+    public Animator? _animator;
+    public RectTransform? _pnReward;
+    public UITakeExp? _pnExp;
+    public Text? _className;
+    public Text? _rewardName;
+    public RectTransform? _rewardCurrencyRoot;
+    public RectTransform? _rewardPartsRoot;
+    public Text? _currencyAmount;
+    public Text? _currencyTotal;
+    public Image?[] _currencyBigIcon = new Image?[3];
+    public Image?[] _currencySmallIcon = new Image?[3];
+    public RectTransform? _currencyTotalContainer;
+    public int _rewardType = 1;
+    public Action? _closeCallback;
+    public List<string> _rewardParts = new();
+    public CurrencyType _currencyRewardType;
+    public int _amount;
+    public int _exp;
+    public bool _dontClose;
+    public EpisodeData? _epData;
+    public string? _descKey;
+
+    protected override void Awake()
+    {
+        _animator ??= BuildAnimator();
+        UIRuntime.For(Engine).animators.Add(_animator);
+        _animator.SetEventHandler("appear", OnCompleteAppearAnimation);
+        _animator.SetEventHandler("reward", OnAnimEventShowRewardPanel);
+        _animator.SetEventHandler("exp", OnAniEventShowExpPanel);
+        _animator.SetEventHandler("expTween", OnAniEventPalyExpTween);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_animator is not null) UIRuntime.For(Engine).animators.Remove(_animator);
+    }
+
+    Animator BuildAnimator()
+    {
+        var a = new Animator(_root);
+        a.AddState(ExpState, 0.7f).Vector3(v => { if (_root is not null) Card().localScale = v; },
+                new Key<Vector3>(0, new Vector3(0.8f, 0.8f, 1)), new Key<Vector3>(0.3f, Vector3.One, Ease.OutBack))
+            .Event(0.3f, "appear").Event(0.35f, "exp").Event(0.6f, "expTween");
+        a.AddState(RewardState, 0.4f).Vector3(v => { if (_root is not null) Card().localScale = v; },
+                new Key<Vector3>(0, new Vector3(0.8f, 0.8f, 1)), new Key<Vector3>(0.3f, Vector3.One, Ease.OutBack))
+            .Event(0.3f, "appear").Event(0.35f, "reward");
+        return a;
+    }
+
+    RectTransform Card() => _root!.childCount > 1 ? _root.GetChild(1) : _root;
+
+    public bool IsShowing => DesignUI.Showing(_root);
+
+    public void Show(CurrencyType type, int amount, int exp, Action? closeCallback, EpisodeData? episodeData, string? descKey)
+    {
+        DesignUI.Show(_blocker, true);
+        if (_animator is not null) _animator.enabled = true;
+        DesignUI.Show(_root, true);
+        DesignUI.Show(_pnReward, false);
+        DesignUI.Show(_pnExp?._root, false);
+        DesignUI.Show(_closeBtn, false);
+        _rewardType = 1;
+        _closeCallback = closeCallback;
+        _amount = amount;
+        _exp = exp;
+        _currencyRewardType = type;
+        _epData = episodeData;
+        _descKey = descKey;
+        if (_currencyAmount is not null) _currencyAmount.text = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _animator?.PlayFromStart(exp != 0 ? ExpState : RewardState);
+    }
+
+    public void OnCompleteAppearAnimation() => DesignUI.Show(_blocker, false);
+    public void OnAnimEventShowRewardPanel() => ProcessRewardCurrency();
+    public void OnAniEventShowExpPanel() => ProcessRewardExpStep1();
+    public void OnAniEventPalyExpTween() => ProcessRewardExpStep2();
+
+    public void ProcessRewardCurrency()
+    {
+        DesignUI.Show(_pnReward, true);
+        DesignUI.Show(_closeBtn, true);
+        SetRewardCurrencyInfo();
+    }
+
+    public void ProcessRewardExpStep1()
+    {
+        DesignUI.Show(_rewardCurrencyRoot, false);
+        DesignUI.Show(_closeBtn, false);
+        _pnExp?.Show(_exp, OnCloseExpPanel, _epData, _descKey);
+    }
+
+    public void ProcessRewardExpStep2() => _pnExp?.StartWithAnimation();
+
+    public void SetRewardCurrencyInfo()
+    {
+        int balance = PlayerDataManager.Instance?.GetCurrencyAmount(_currencyRewardType) ?? 0;
+        if (_currencyTotal is not null)
+        {
+            _currencyTotal.text = (balance - _amount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            DesignUI.Tweens(this).CountTo(_currencyTotal, balance - _amount, balance, 1f, "{0}", scramble: true);
+        }
+        int shown = (int)_currencyRewardType;
+        for (int i = 0; i < 3; i++)
+        {
+            if (i < _currencyBigIcon.Length && _currencyBigIcon[i] is { } big) big.rectTransform.SetActive(i == shown);
+            if (i < _currencySmallIcon.Length && _currencySmallIcon[i] is { } small) small.rectTransform.SetActive(i == shown);
+        }
+        _currencyTotalContainer?.SetLayoutDirty();
+        if (_className is not null) _className.text = DesignUI.Lang("currency");
+        if (_rewardName is not null) _rewardName.text = DesignUI.Lang(_currencyRewardType.ToString());
+    }
+
+    public void OnCloseExpPanel()
+    {
+        if (_animator is not null) _animator.enabled = false;
+        DesignUI.Show(_pnExp?._root, false);
+        DesignUI.Show(_pnReward, true);
+        DesignUI.Show(_closeBtn, true);
+        DesignUI.Show(_rewardCurrencyRoot, true);
+        SetRewardCurrencyInfo();
+    }
+
+    public void OnClickAnywhere()
+    {
+        if (_pnExp is not null && DesignUI.Showing(_pnExp._root)) return;
+        if (_rewardParts.Count > 0) return;
+        OnClickBack();
+    }
+
+    public void OnClickBack()
+    {
+        if (_animator is not null) _animator.enabled = false;
+        _rewardParts.Clear();
+        var callback = _closeCallback;
+        _closeCallback = null;
+        callback?.Invoke();
+        if (!_dontClose) DesignUI.Show(_root, false);
+    }
+}

@@ -1,0 +1,266 @@
+using Atelier.Engine.Animation;
+using Atelier.Engine.Logging;
+using Atelier.Engine.Services;
+using Atelier.Engine.Tweening;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// The lobby's screen controller: the entry sequence, the four tabs, the two episode lists, the popups other
+/// views open, the badges and the tutorial guide.
+/// </summary>
+public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
+{
+    public const string LaunchFunnelKey = "LaunchFunnel02";
+    public const string NoticeKey = "opendNotice";
+    public const string FillAnimation = "FillAnimation";
+    public const float ListDelay = 0.1f;
+
+    public RecyclingList? _newEpidoeScrollView;
+    public RecyclingList? _completeEpidoeScrollView;
+    public RectTransform? _newEpisodeTopMsg, _completeEpisodeTopMsg, _completeMessgage;
+    public UIPopupEpsodeStart? _episodePopup;
+    public UIPopupCompletePreview? _completePreview;
+    public UIPopupOtherUserPreview? _otherUserPreview;
+    public Engine.Objects.Component? _completeScore;
+    public UIPopupEveluation? _eveluationPopup;
+    public UIPopupOtherUserProfile? _otherUserProfilePopup;
+    public UIPopupDailyTasks? _dailyTasksPopup;
+    public UIPopupSurvey? _surveyPopup;
+    public RectTransform? _activeNew, _activeComplete;
+    public List<RectTransform> _middleView = new();
+    public List<Animator?> _toggleAnimator = new();
+    public RectTransform? _completeNewBadge, _completeNewBadge2, _dailyRewardNewBadge;
+    public Toggle? _tglEpisode, _tglRanking, _tglShop, _tglProfile;
+    public RectTransform? _noticeIcon, _noticeOfficialPopup;
+    public LobbyTutorialGuid? _lobbyTutorialGuid;
+    public UIPanelProfile? _panelProfile;
+    /// <summary>Opens addresses; the scene builder passes the desktop opener.</summary>
+    public IUrlOpener? urlOpener;
+
+    protected override void Start()
+    {
+        var player = LobbyServices.Player;
+        if (player is not null) player.UpdateDailyRewardHandler += UpdateDailyRewardState;
+
+        _completeMessgage?.SetActive(false);
+        _activeNew?.SetActive(true);
+        _activeComplete?.SetActive(false);
+        ShowList(newList: true);
+
+        var prefs = GamePrefs.Current;
+        if (prefs.GetInt(LaunchFunnelKey, 0) == 0)
+        {
+            prefs.SetInt(LaunchFunnelKey, 1);
+            prefs.Save();
+            if (IsAlive(AppEventManager.Instance))
+                AppEventManager.Instance.SendAppEventInitialLanchFunnel(AppEventManager.InitialLaunchFunnelSteps._02FirstGameScreenIsDisplayed);
+        }
+
+        RefreshEpisodeList();
+        _noticeIcon?.SetActive(prefs.GetInt(NoticeKey, 0) == 0);
+
+        if (IsAlive(AWSS3Manager.Instance)) AWSS3Manager.Instance.SyncWithServer();
+        NetRequestGetUserDailyTask.Request(res =>
+        {
+            if (res.error_code == 0 && IsAlive(TasksManager.Instance)) TasksManager.Instance.ResGetDailyTask(res);
+        });
+        NetRequestGetDailyReward.Request(res =>
+        {
+            if (res.error_code == 0 && res.data is not null) LobbyServices.Player?.SetDailyRewardState(res.data.isDailyRewarded != 0);
+        });
+        UpdateDailyRewardState();
+
+        if (player is not null && !player.didSurvey && player.GetEpisodeClearCount() >= 4) _surveyPopup?.Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        var player = PlayerDataManager.Instance;
+        if (player is not null) player.UpdateDailyRewardHandler -= UpdateDailyRewardState;
+        UICompleteEpisodeItem.ForgetFirstItem();
+    }
+
+    TweenManager Tweens => UIRuntime.For(Engine).tweens;
+
+    // ---- lists ----
+
+    public bool isNewListShown => _newEpidoeScrollView is { rectTransform.activeSelf: true };
+
+    void ShowList(bool newList)
+    {
+        _newEpidoeScrollView?.rectTransform.SetActive(newList);
+        _completeEpidoeScrollView?.rectTransform.SetActive(!newList);
+    }
+
+    public void RefreshEpisodeList() => RefreshEpisodeList(advanceSchedule: true);
+
+    /// <summary>Rebuilds the list from the current picks, without a schedule step.</summary>
+    public void RefreshEpisodeListCheat() => RefreshEpisodeList(advanceSchedule: false);
+
+    void RefreshEpisodeList(bool advanceSchedule)
+    {
+        var player = LobbyServices.Player;
+        if (player is null) return;
+        if (advanceSchedule) player.PickEpisodeData();
+        if (_newEpidoeScrollView is not null) _newEpidoeScrollView.rowCount = player.pickedEpisodeData.Count;
+        Tweens.Kill(this);
+        Tweens.DelayedCall(ListDelay, () =>
+        {
+            if (IsDestroyed) return;
+            _newEpidoeScrollView?.RefillVisibleRows();
+            _newEpidoeScrollView?.ScrollToRow(0);
+            if (LobbyTutorialGuid.IsSet(2) && !LobbyTutorialGuid.IsSet(3)) LobbyTutorialGuid.Set(3);
+        }, this);
+        UpdateClaimBadges(player);
+        if (advanceSchedule) _newEpisodeTopMsg?.SetActive(player.pickedEpisodeData.Count > 0);
+    }
+
+    public void RefreshCompleteList()
+    {
+        var player = LobbyServices.Player;
+        if (player is null) return;
+        player.PickCompleteEpisodeData();
+        int count = player.completeEpisodeData.Count;
+        if (_completeEpidoeScrollView is not null) _completeEpidoeScrollView.rowCount = count;
+        Tweens.DelayedCall(ListDelay, () =>
+        {
+            if (IsDestroyed) return;
+            _completeEpidoeScrollView?.RefillVisibleRows();
+            _completeEpidoeScrollView?.ScrollToRow(0);
+            if (LobbyTutorialGuid.IsSet(0) && !LobbyTutorialGuid.IsSet(1))
+            {
+                LobbyTutorialGuid.Set(1);
+                if (UICompleteEpisodeItem.firstItem?.ClaimTarget is not null) _lobbyTutorialGuid?.TriggerTutorial(1);
+                else
+                {
+                    LobbyTutorialGuid.Set(2);
+                    _lobbyTutorialGuid?.TriggerTutorial(2);
+                }
+            }
+        }, this);
+        UpdateClaimBadges(player);
+        _completeMessgage?.SetActive(count == 0);
+        _completeEpisodeTopMsg?.SetActive(count > 0);
+    }
+
+    void UpdateClaimBadges(PlayerDataManager player)
+    {
+        _completeNewBadge?.SetActive(false);
+        _completeNewBadge2?.SetActive(false);
+        if (player.completeEpisodeData.Any(e => e._episodeState == EpisodeState.Finish))
+        {
+            _completeNewBadge?.SetActive(true);
+            _completeNewBadge2?.SetActive(true);
+        }
+    }
+
+    public void OpenPopupEpisode(int episodeIndex) => _episodePopup?.Show(episodeIndex);
+
+    public void StartEpisode(int episodeId)
+    {
+        var player = LobbyServices.Player;
+        if (player is null) return;
+        player.PlayEpisode(episodeId);
+        var switcher = SceneControlManager.Instance;
+        if (IsAlive(switcher)) switcher.LoadSceneAsync(E_SCENE.Game, LoadingType.Indicator, 0, 0);
+        else Log.Error("no scene switcher: the design screen cannot open");
+    }
+
+    public void OpenProfile() { if (_tglProfile is not null) _tglProfile.isOn = true; }
+    public void OpenShop() { if (_tglShop is not null) _tglShop.isOn = true; }
+
+    public void OnClickNew()
+    {
+        _activeNew?.SetActive(true);
+        _activeComplete?.SetActive(false);
+        ShowList(newList: true);
+        RefreshEpisodeList();
+    }
+
+    public void OnClickComplete()
+    {
+        _activeNew?.SetActive(false);
+        _activeComplete?.SetActive(true);
+        ShowList(newList: false);
+        RefreshCompleteList();
+    }
+
+    // ---- tabs ----
+
+    /// <summary>The tab view shown now, -1 before any.</summary>
+    public int shownTab => _middleView.FindIndex(v => v.activeSelf);
+
+    void ShowTab(int index)
+    {
+        for (int i = 0; i < _middleView.Count; i++) _middleView[i].SetActive(i == index);
+    }
+
+    void PlayFill(int index)
+    {
+        if (index < _toggleAnimator.Count && _toggleAnimator[index] is { } a) a.PlayFromStart(FillAnimation);
+    }
+
+    public void OnToggleMenuEpisode()
+    {
+        if (shownTab == 0)
+        {
+            if (isNewListShown) OnClickComplete(); else OnClickNew();
+        }
+        else
+        {
+            ShowTab(0);
+            OnClickNew();
+        }
+        PlayFill(0);
+    }
+
+    public void OnToggleMenuRanking() { ShowTab(1); PlayFill(1); }
+    public void OnToggleMenuShop() { ShowTab(2); PlayFill(2); }
+
+    public void OnToggleMenuProfile()
+    {
+        if (shownTab == 3) _panelProfile?.ToggleTaps();
+        else
+        {
+            ShowTab(3);
+            _panelProfile?.ActiveMyDesine();
+        }
+        PlayFill(3);
+    }
+
+    // ---- notice, badges ----
+
+    public void OnClickOfficialNotice()
+    {
+        if (_noticeIcon is { activeSelf: true })
+        {
+            GamePrefs.Current.SetInt(NoticeKey, 1);
+            GamePrefs.Current.Save();
+            _noticeIcon.SetActive(false);
+        }
+        _noticeOfficialPopup?.SetActive(true);
+    }
+
+    public void OnClickSendEmail()
+    {
+        _noticeOfficialPopup?.SetActive(false);
+        LobbyServices.OpenSupportMail(urlOpener);
+    }
+
+    public void OnClickClose() => _noticeOfficialPopup?.SetActive(false);
+
+    public void UpdateDailyRewardState()
+    {
+        var player = LobbyServices.Player;
+        if (player is null) return;
+        _dailyRewardNewBadge?.SetActive(!player.userData.dailyData.hadGotDailyReward);
+    }
+
+    public void OnCompleteUploadEpisodeData(bool ret, int episodeId)
+    {
+        Log.Debug("result:" + ret);
+        Log.Debug("epId:" + episodeId);
+    }
+}

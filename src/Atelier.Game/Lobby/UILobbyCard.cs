@@ -1,0 +1,35 @@
+using Atelier.Engine.Objects;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>The player's own card in the lobby: level, name, id and picture, kept in step with the level.</summary>
+public sealed class UILobbyCard : Component
+{
+    public Text? _level, _name, _uid;
+    public Image? _picture;
+
+    protected override void Start()
+    {
+        var player = LobbyServices.Player;
+        if (player is null) return;
+        player.UpdateUserLevelHandler += Refresh;
+        Refresh();
+        if (_picture is not null)
+            _picture.sprite = Util.LoadSprite(player.userData.loginData.picturePath) ?? LobbyServices.Picture(ThumbnailManager.ProfileDefault);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (PlayerDataManager.Instance is { } player) player.UpdateUserLevelHandler -= Refresh;
+    }
+
+    void Refresh()
+    {
+        var player = LobbyServices.Player;
+        if (player is null) return;
+        if (_level is not null) _level.text = LobbyFormat.Plain(player.GetUserLevel());
+        if (_name is not null && !string.IsNullOrEmpty(player.nickname)) _name.text = player.nickname;
+        if (_uid is not null) _uid.text = "ID:" + player.uid;
+    }
+}

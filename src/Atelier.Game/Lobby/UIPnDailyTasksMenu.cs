@@ -1,0 +1,39 @@
+using Atelier.Engine.Objects;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>The lobby's task button: fetches the task states, opens the task popup, marks waiting rewards.</summary>
+public sealed class UIPnDailyTasksMenu : Component
+{
+    public RectTransform? _notiIcon;
+
+    protected override void Awake()
+    {
+        if (IsAlive(TasksManager.Instance)) TasksManager.Instance.UpdateTaskHandler += OnCloseTaskPopup;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (TasksManager.Instance is { } tasks) tasks.UpdateTaskHandler -= OnCloseTaskPopup;
+    }
+
+    protected override void OnEnable() => OnCloseTaskPopup();
+
+    public void OnClickTasksBtn()
+    {
+        LobbyServices.BusyStart(this);
+        NetRequestGetUserDailyTask.Request(ResDailyTaskInfo, LobbyServices.EndBusyOnFailure<ResPacketGetUserTask>());
+    }
+
+    public void ResDailyTaskInfo(ResPacketGetUserTask res)
+    {
+        LobbyServices.BusyEnd();
+        if (res.error_code != 0 || !IsAlive(TasksManager.Instance)) return;
+        TasksManager.Instance.ResGetDailyTask(res);
+        UILobbyCanvas.Instance?._dailyTasksPopup?.Show(OnCloseTaskPopup);
+    }
+
+    public void OnCloseTaskPopup() =>
+        _notiIcon?.SetActive(IsAlive(TasksManager.Instance) && TasksManager.Instance.HasAnyCompleteTask());
+}

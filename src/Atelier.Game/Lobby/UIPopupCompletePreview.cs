@@ -1,0 +1,6 @@
+namespace Atelier.Game;
+
+public sealed class UIPopupCompletePreview : LobbyPanel
+{
+    public void OnClickClose() => HidePanel();
+}

@@ -1,0 +1,54 @@
+using Atelier.Engine.Tweening;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>After a claim: the design with its like count counting up, then the reward.</summary>
+public sealed class UIPopupEveluation : LobbyPanel
+{
+    public const float CountSeconds = 0.6f;
+
+    public Image? _bg;
+    public RawImage? _displayImage;
+    public Text? _likeCount;
+    public CurrencyType _rewardType;
+    public int _rewardAmount;
+    public int _likeCountNum;
+    public UserEpisodeData? _record;
+
+    public void Show(UserEpisodeData record, CurrencyType type, int amount)
+    {
+        _record = record;
+        _likeCountNum = record.likeCount;
+        if (_likeCount is not null) _likeCount.text = "0";
+        ShowPanel();
+        _rewardType = type;
+        _rewardAmount = amount;
+    }
+
+    protected override void OnAppeared() => OnAniEventBeginLikeCount();
+
+    public void OnAniEventBeginLikeCount()
+    {
+        if (_likeCount is null) return;
+        _likeCount.richText = true;
+        UIRuntime.For(Engine).tweens.CountTo(_likeCount, 0, _likeCountNum, CountSeconds, "{0}", scramble: true);
+    }
+
+    public void OnClickNext()
+    {
+        if (_rewardAmount != 0) LobbyServices.ShowReward(_rewardType, _rewardAmount, OnCompleteReward);
+        else OnCompleteReward();
+    }
+
+    public void OnCompleteReward()
+    {
+        HidePanel();
+        if (LobbyTutorialGuid.IsSet(1) && !LobbyTutorialGuid.IsSet(2))
+        {
+            LobbyTutorialGuid.Set(2);
+            UILobbyCanvas.Instance?._lobbyTutorialGuid?.TriggerTutorial(2);
+        }
+        UILobbyCanvas.Instance?.RefreshCompleteList();
+    }
+}

@@ -1,0 +1,6 @@
+namespace Atelier.Game;
+
+public sealed class UIPopupOtherUserProfile : LobbyPanel
+{
+    public void OnClickClose() => HidePanel();
+}

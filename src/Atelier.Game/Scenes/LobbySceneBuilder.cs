@@ -1,0 +1,608 @@
+using System.Numerics;
+using Atelier.Engine.Animation;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Scenes;
+using Atelier.Engine.Services;
+using Atelier.Engine.Sprites;
+using Atelier.Engine.UI;
+using static Atelier.Game.LobbyLayout;
+
+namespace Atelier.Game;
+
+/// <summary>The lobby scene's data: its objects, their references and the screens laid out at 720 × 1280.</summary>
+public static class LobbySceneBuilder
+{
+    public const string SceneName = "Lobby";
+    public const float EpisodeRowHeight = 300f, CompleteRowHeight = 320f, RowSpacing = 22f;
+
+    /// <summary>Opens addresses for the lobby (support mail); the executable may swap it.</summary>
+    public static IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+
+    public static void Register(SceneManager scenes) => scenes.Register(SceneName, Build);
+
+    public static void Build(Scene scene)
+    {
+        var runtime = UIRuntime.For(scene.engine);
+        var kit = runtime.atlases.FirstOrDefault(a => a.Get(UIKit.Panel) is not null) ?? runtime.UseKit();
+        var L = new LobbyLayout(new UIFactory(kit));
+
+        scene.CreateObject("LobbyScene").AddComponent(new LobbyScene { sceneType = E_SCENE.Lobby });
+
+        var canvasObject = scene.CreateObject("LobbyCanvas");
+        var canvasView = canvasObject.AddComponent<CanvasObject>();
+        var root = canvasView.root;
+        var lobby = canvasObject.AddComponent<UILobbyCanvas>();
+        lobby.urlOpener = UrlOpener;
+
+        L.Fill(root, "Background", UIPalette.Background);
+        // a soft rose wash behind the top of the screen
+        L.Panel(root, "Wash", Top, new Vector2(900, 520), new Vector2(0, 160), new Color(0.93f, 0.84f, 0.84f, 1f));
+
+        var content = root.AddChild("Middle").Stretch(0, 132, 0, 132);
+        var views = new[] { "EpisodeView", "RankingView", "ShopView", "ProfileView" }
+            .Select(n => content.AddChild(n).Stretch()).ToList();
+        lobby._middleView = views;
+
+        var popupsObject = scene.CreateObject("LobbyPopups");
+        var popupCanvas = popupsObject.AddComponent<CanvasObject>();
+        popupCanvas.sortingOrder = 20;
+        var popups = popupCanvas.root;
+
+        var popupManager = BuildPopupManager(scene, L, popups);
+        BuildTopBar(scene, L, root, lobby);
+        BuildEpisodeView(scene, L, views[0], lobby);
+        BuildRankingView(L, views[1]);
+        BuildShopView(scene, L, views[2]);
+        BuildProfileView(scene, L, views[3], lobby);
+        BuildTabBar(scene, L, root, lobby);
+
+        lobby._episodePopup = BuildEpisodePopup(scene, L, popups);
+        lobby._eveluationPopup = BuildEvaluationPopup(scene, L, popups);
+        lobby._dailyTasksPopup = BuildDailyTasksPopup(scene, L, popups);
+        lobby._surveyPopup = BuildSurveyPopup(scene, L, popups);
+        lobby._completePreview = Simple<UIPopupCompletePreview>(scene, L, popups, "UIPopupCompletePreview");
+        lobby._otherUserPreview = Simple<UIPopupOtherUserPreview>(scene, L, popups, "UIPopupOtherUserPreview");
+        lobby._otherUserProfilePopup = Simple<UIPopupOtherUserProfile>(scene, L, popups, "UIPopupOtherUserProfile");
+        lobby._noticeOfficialPopup = BuildOfficialNotice(L, popups, lobby);
+        lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby);
+
+        // The reward panel sits above every other lobby popup.
+        var reward = BuildRewardPopup(scene, L, popups);
+        popupManager._rewardPopup = reward;
+
+        views[0].SetActive(true);
+        for (int i = 1; i < views.Count; i++) views[i].SetActive(false);
+    }
+
+    // ---- shared managers of the scene ----
+
+    static PopupManager BuildPopupManager(Scene scene, LobbyLayout L, RectTransform popups)
+    {
+        var manager = scene.CreateObject("PopupManager").AddComponent<PopupManager>();
+        manager._noticePopup = PopupStyle.BuildNotice(scene, popups, L.Ui);
+        return manager;
+    }
+
+    // ---- top bar: the player card and the three balances ----
+
+    static void BuildTopBar(Scene scene, LobbyLayout L, RectTransform root, UILobbyCanvas lobby)
+    {
+        var bar = L.Panel(root, "TopBar", Top, new Vector2(696, 104), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
+        var top = scene.CreateObject("UILobbyTop").AddComponent<UILobbyTop>();
+
+        var level = L.IconButton(bar, "LevelCircle", UIKit.Star, Left, 80, new Vector2(14, 0), top.OnClickLevelCircle, UIPalette.Primary, UIPalette.TextOnPrimary);
+        level.rectTransform.Find("Icon")?.SetActive(false);
+        var lv = L.Label(level.rectTransform, "Level", "1", 34, Center, new Vector2(80, 80), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+        var nick = L.Label(bar, "Nickname", "Designer", 24, Left, new Vector2(120, 36), new Vector2(102, 12), UIPalette.Text, bold: true);
+        nick.wrap = TextWrap.Overflow;
+        L.Label(bar, "Caption", "Jeweller", 18, Left, new Vector2(120, 28), new Vector2(102, -18), UIPalette.TextMuted);
+        scene.CreateObject("TopCard").AddComponent(new UILobbyCard { _level = lv, _name = nick });
+
+        Text Pill(string name, string icon, float x, Action? plus, out RectTransform container)
+        {
+            var pill = L.Panel(bar, name, Right, new Vector2(plus is null ? 140 : 150, 58), new Vector2(x, 0), UIPalette.SurfaceAlt).rectTransform;
+            pill.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
+            var img = L.Picture(pill, "Icon", Left, new Vector2(46, 46), new Vector2(4, 0));
+            img.sprite = runtimeSprite(icon);
+            var t = L.Label(pill, "Amount", "0", 22, Left, new Vector2(plus is null ? 84 : 56, 40), new Vector2(52, 0), UIPalette.Text, bold: true);
+            t.wrap = TextWrap.Overflow;
+            if (plus is not null) L.IconButton(pill, "Plus", UIKit.Plus, Right, 38, new Vector2(-6, 0), plus, UIPalette.Primary, UIPalette.TextOnPrimary);
+            container = pill;
+            return t;
+        }
+        Sprite? runtimeSprite(string n) => UIRuntime.For(scene.engine).FindSprite(n) ?? ThumbnailManagerSprite(n);
+
+        top._gold = Pill("Gold", LobbyPictures.CurrencyIconNames[0], -330, null, out _);
+        top._token = Pill("Token", LobbyPictures.CurrencyIconNames[1], -172, top.OnClickTokenPlus, out var tokenBox);
+        top._cash = Pill("Cash", LobbyPictures.CurrencyIconNames[2], -14, top.OnClickCurreycnPlus, out var cashBox);
+        top._tokenContainer = tokenBox;
+        top._cashContainer = cashBox;
+        top._goldAnim = BounceAnim(scene, top._gold.rectTransform);
+        top._tokenAnim = BounceAnim(scene, top._token.rectTransform);
+        top._cashAnim = BounceAnim(scene, top._cash.rectTransform);
+        // The level circle needs room: the gold pill is pushed in by the card's width.
+        _ = lobby;
+    }
+
+    static Sprite? ThumbnailManagerSprite(string name) => LobbyServices.Picture(name);
+
+    static Animator BounceAnim(Scene scene, RectTransform target)
+    {
+        var a = new Animator(target);
+        a.AddState(UILobbyTop.Bounce, 0.3f).Vector3(v => target.localScale = v,
+            new Key<Vector3>(0, Vector3.One), new Key<Vector3>(0.12f, new Vector3(1.25f), Engine.Tweening.Ease.OutQuad), new Key<Vector3>(0.3f, Vector3.One, Engine.Tweening.Ease.OutBack));
+        UIRuntime.For(scene.engine).animators.Add(a);
+        return a;
+    }
+
+    // ---- episodes tab ----
+
+    static void BuildEpisodeView(Scene scene, LobbyLayout L, RectTransform view, UILobbyCanvas lobby)
+    {
+        var middle = scene.CreateObject("UILobbyMiddleEpisode").AddComponent<UILobbyMiddleEpisode>();
+        var slide = view.AddChild("Slide").Stretch();
+        middle._view = slide;
+
+        var seg = L.Panel(slide, "SubTabs", TopLeft, new Vector2(452, 76), new Vector2(24, -10), UIPalette.Surface, shadow: true).rectTransform;
+        seg.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
+        var activeNew = L.Panel(seg, "ActiveNew", Left, new Vector2(220, 62), new Vector2(7, 0), UIPalette.Primary).rectTransform;
+        activeNew.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
+        var activeComplete = L.Panel(seg, "ActiveComplete", Right, new Vector2(220, 62), new Vector2(-7, 0), UIPalette.Primary).rectTransform;
+        activeComplete.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
+        lobby._activeNew = activeNew;
+        lobby._activeComplete = activeComplete;
+        var newBtn = SegmentButton(L, seg, "New", "New requests", Left, new Vector2(7, 0), lobby.OnClickNew);
+        var completeBtn = SegmentButton(L, seg, "Complete", "My designs", Right, new Vector2(-7, 0), lobby.OnClickComplete);
+        lobby._completeNewBadge = L.Badge(completeBtn.rectTransform, "Badge", TopRight, new Vector2(-14, -6));
+
+        var tasksMenu = scene.CreateObject("UIPnDailyTasksMenu").AddComponent<UIPnDailyTasksMenu>();
+        var tasksBtn = L.IconButton(slide, "TasksButton", UIKit.Check, TopRight, 76, new Vector2(-112, -10), tasksMenu.OnClickTasksBtn);
+        tasksMenu._notiIcon = L.Badge(tasksBtn.rectTransform, "Noti", TopRight, new Vector2(2, 2));
+        tasksMenu._notiIcon.SetActive(false);
+        var noticeBtn = L.IconButton(slide, "NoticeButton", UIKit.Star, TopRight, 76, new Vector2(-24, -10), lobby.OnClickOfficialNotice);
+        lobby._noticeIcon = L.Badge(noticeBtn.rectTransform, "New", TopRight, new Vector2(2, 2));
+
+        lobby._newEpisodeTopMsg = L.Label(slide, "NewTopMsg", "Clients are waiting for your design", 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
+        lobby._completeEpisodeTopMsg = L.Label(slide, "CompleteTopMsg", "Your submitted designs", 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
+        lobby._completeMessgage = L.Label(slide, "CompleteEmpty", "No designs yet.\nFinish a request and it will wait here for its evaluation.", 28, Center,
+            new Vector2(560, 200), Vector2.Zero, UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
+
+        lobby._newEpidoeScrollView = List(L, slide, "NewEpisodeList", EpisodeRowHeight, () => EpisodeTile(L));
+        lobby._completeEpidoeScrollView = List(L, slide, "CompleteEpisodeList", CompleteRowHeight, () => CompleteTile(L));
+        lobby._completeEpisodeTopMsg.SetActive(false);
+        _ = newBtn;
+    }
+
+    static Button SegmentButton(LobbyLayout L, RectTransform seg, string name, string label, Vector2 anchor, Vector2 pos, Action onClick)
+    {
+        var n = L.Node(seg, name, anchor, new Vector2(220, 62), pos);
+        n.AddComponent<RaycastBlocker>();
+        var b = n.AddComponent<Button>();
+        b.transition = Transition.Scale;
+        b.onClick.AddListener(onClick);
+        L.Label(n, "Label", label, 24, Center, new Vector2(220, 62), Vector2.Zero, UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        return b;
+    }
+
+    static RecyclingList List(LobbyLayout L, RectTransform parent, string name, float rowHeight, Func<RectTransform> row)
+    {
+        var scroll = L.Ui.ScrollView(parent, name);
+        scroll.rectTransform.Stretch(0, 0, 0, 136);
+        scroll.GetComponent<Image>()!.color = new Color(0, 0, 0, 0);
+        var list = scroll.rectTransform.AddComponent<RecyclingList>();
+        list.rowHeight = rowHeight;
+        list.spacing = RowSpacing;
+        list.paddingTop = 4;
+        list.paddingBottom = 24;
+        list.createRow = row;
+        return list;
+    }
+
+    static RectTransform EpisodeTile(LobbyLayout L)
+    {
+        var row = new RectTransform("EpisodeTile");
+        var tile = row.AddComponent<UIEpisodeItem>();
+        var card = L.Ui.Panel(row, "Card", UIPalette.Surface, shadow: true).rectTransform.Stretch(24, 0, 24, 0);
+        var bg = L.Picture(card, "Background", Left, new Vector2(216, 268), new Vector2(16, 0));
+        tile._episodeBG = bg;
+        L.Round(card, "PortraitRing", Left, 176, new Vector2(36, 0), UIPalette.Surface);
+        tile._clientPicture = L.Round(card, "Portrait", Left, 160, new Vector2(44, 0), Color.White);
+        tile._episodeTitle = L.Label(card, "Title", "", 30, TopLeft, new Vector2(410, 44), new Vector2(250, -20), UIPalette.Text, bold: true);
+        tile._clientName = L.Label(card, "Client", "", 22, TopLeft, new Vector2(410, 32), new Vector2(250, -64), UIPalette.Primary);
+        tile._episodeContent = L.Label(card, "Content", "", 22, TopLeft, new Vector2(400, 96), new Vector2(250, -100), UIPalette.TextMuted, TextAnchor.UpperLeft);
+        tile._clientWish = L.Label(card, "Wish", "", 20, TopLeft, new Vector2(10, 10), new Vector2(250, -10));
+        tile._clientWish.rectTransform.SetActive(false);
+        tile._deadline = L.Label(card, "Deadline", "", 24, BottomLeft, new Vector2(250, 44), new Vector2(250, 22), UIPalette.Text, bold: true);
+        var design = L.Button(card, "Design", "Design", BottomRight, new Vector2(160, 62), new Vector2(-18, 16), tile.OnClickDesign);
+        tile._designButton = design.rectTransform;
+        var tip = L.Panel(card, "Tutorial1", BottomRight, new Vector2(200, 50), new Vector2(-10, 86), UIPalette.Accent).rectTransform;
+        L.Label(tip, "Text", "Tap to start!", 22, Center, new Vector2(200, 50), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+        tip.SetActive(false);
+        tile._tutorial1 = tip;
+        return row;
+    }
+
+    static RectTransform CompleteTile(LobbyLayout L)
+    {
+        var row = new RectTransform("CompleteTile");
+        var tile = row.AddComponent<UICompleteEpisodeItem>();
+        var card = L.Ui.Panel(row, "Card", UIPalette.Surface, shadow: true).rectTransform.Stretch(24, 0, 24, 0);
+        tile.BgScale = 260f / 720f;
+        L.Panel(card, "Frame", Left, new Vector2(276, 276), new Vector2(14, 0), UIPalette.SurfaceAlt);
+        tile._episodeBG = L.Picture(card, "Thumbnail", Left, new Vector2(260, 188), new Vector2(22, 0));
+        tile._clientPicture = L.Round(card, "Portrait", TopLeft, 64, new Vector2(300, -20), Color.White);
+        tile._episodeTitle = L.Label(card, "Title", "", 28, TopLeft, new Vector2(300, 40), new Vector2(376, -20), UIPalette.Text, bold: true);
+        tile._clientName = L.Label(card, "Client", "", 22, TopLeft, new Vector2(300, 30), new Vector2(376, -56), UIPalette.Primary);
+        tile._episodeContent = L.Label(card, "Content", "", 20, TopLeft, new Vector2(360, 70), new Vector2(300, -96), UIPalette.TextMuted, TextAnchor.UpperLeft);
+        tile._clientWish = L.Label(card, "Wish", "", 20, TopLeft, new Vector2(10, 10), new Vector2(300, -10));
+        tile._clientWish.rectTransform.SetActive(false);
+        var result = L.Button(card, "Result", "", BottomLeft, new Vector2(170, 56), new Vector2(300, 84), () => { }, UIPalette.SurfaceAlt);
+        tile._resultBtn = result;
+        tile._resultTxt = result.rectTransform.Find("Label")!.GetComponent<Text>();
+        tile._resultTxt!.color = UIPalette.Text;
+        L.Round(card, "Star", BottomLeft, 36, new Vector2(484, 94), UIPalette.Gold, UIKit.Star);
+        tile._resultPoint = L.Label(card, "Point", "", 28, BottomLeft, new Vector2(80, 44), new Vector2(526, 90), UIPalette.Text, bold: true);
+        tile._deadline = L.Label(card, "Deadline", "", 24, BottomLeft, new Vector2(200, 40), new Vector2(300, 24), UIPalette.TextMuted, bold: true);
+        var claim = L.Button(card, "Claim", "Claim", BottomRight, new Vector2(150, 60), new Vector2(-18, 18), tile.OnClickClaimRewards, UIPalette.Success);
+        tile._claimRewardsBtn = claim.rectTransform;
+        claim.rectTransform.SetActive(false);
+        return row;
+    }
+
+    // ---- ranking tab (the screen's data comes from the ranking manager) ----
+
+    static void BuildRankingView(LobbyLayout L, RectTransform view)
+    {
+        L.Label(view, "Title", "Ranking", 40, TopLeft, new Vector2(400, 60), new Vector2(30, -14), UIPalette.Text, bold: true);
+        var card = L.Panel(view, "DesignOfMonth", Top, new Vector2(672, 420), new Vector2(0, -90), UIPalette.Surface, shadow: true).rectTransform;
+        L.Label(card, "Caption", "Design of the month", 28, TopLeft, new Vector2(600, 44), new Vector2(28, -20), UIPalette.Primary, bold: true);
+        L.Panel(card, "Thumb", Center, new Vector2(320, 320), new Vector2(0, -24), UIPalette.SurfaceAlt);
+        L.Round(card, "Ring", Center, 180, new Vector2(0, -24), UIPalette.Gold, UIKit.Ring);
+        L.Label(view, "Hint", "New designs and top designers appear here as players submit their work.", 24, Top,
+            new Vector2(620, 90), new Vector2(0, -540), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+    }
+
+    // ---- shop tab ----
+
+    static void BuildShopView(Scene scene, LobbyLayout L, RectTransform view)
+    {
+        var shopObject = scene.CreateObject("UIShop");
+        shopObject.SetActive(false);
+        var shop = shopObject.AddComponent<UIShop>();
+        scene.CreateObject("ShopActivity").AddComponent(new FollowView { view = view, target = shopObject });
+
+        L.Label(view, "Title", "Shop", 40, TopLeft, new Vector2(400, 60), new Vector2(30, -14), UIPalette.Text, bold: true);
+
+        RectTransform Offer(string name, float y, string icon, string title, string caption, out Button btn, string btnLabel, Action click)
+        {
+            var card = L.Panel(view, name, Top, new Vector2(672, 150), new Vector2(0, y), UIPalette.Surface, shadow: true).rectTransform;
+            L.Round(card, "IconBack", Left, 108, new Vector2(22, 0), UIPalette.SurfaceAlt);
+            var img = L.Picture(card, "Icon", Left, new Vector2(76, 76), new Vector2(38, 0));
+            img.sprite = UIRuntime.For(scene.engine).FindSprite(icon) ?? LobbyServices.Picture(icon);
+            L.Label(card, "Title", title, 30, TopLeft, new Vector2(300, 44), new Vector2(150, -26), UIPalette.Text, bold: true);
+            L.Label(card, "Caption", caption, 22, TopLeft, new Vector2(300, 36), new Vector2(150, -72), UIPalette.TextMuted);
+            btn = L.Button(card, "Button", btnLabel, Right, new Vector2(170, 66), new Vector2(-22, 0), click);
+            return card;
+        }
+
+        var daily = Offer("DailyReward", -90, LobbyPictures.CurrencyIconNames[0], "Daily gift", "A present every day", out var claim, "Claim", shop.OnClickDailyRewardClaim);
+        shop._claimDailyRewardBtn = claim.rectTransform;
+        var dailyWait = L.Node(daily, "Waiting", Right, new Vector2(190, 90), new Vector2(-12, 0));
+        L.Label(dailyWait, "Caption", "Next gift in", 20, Top, new Vector2(190, 30), Vector2.Zero, UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        shop._dailyRewardWaitingTime = L.Label(dailyWait, "Time", "", 30, Bottom, new Vector2(190, 50), Vector2.Zero, UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
+        shop._timeDailyRewardRoot = dailyWait;
+
+        var free = Offer("FreeCash", -262, LobbyPictures.CurrencyIconNames[2], "Free cash", "Watch a short video", out var freeBtn, "Watch", shop.OnClickDailyFreeCash);
+        shop._freeCashBtn = freeBtn;
+        shop._freeCashRemminCount = L.Label(free, "Count", "0/5", 22, TopLeft, new Vector2(120, 30), new Vector2(150, -104), UIPalette.Primary, bold: true);
+        var freeWait = L.Node(free, "Waiting", Right, new Vector2(190, 90), new Vector2(-12, 0));
+        L.Label(freeWait, "Caption", "Back in", 20, Top, new Vector2(190, 30), Vector2.Zero, UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        shop._freeCashWaitingTime = L.Label(freeWait, "Time", "", 30, Bottom, new Vector2(190, 50), Vector2.Zero, UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
+        shop._timeFreeCashRoot = freeWait;
+        freeWait.SetActive(false);
+        dailyWait.SetActive(false);
+
+        L.Label(view, "ExchangeTitle", "Exchange gold", 30, TopLeft, new Vector2(400, 44), new Vector2(30, -430), UIPalette.Text, bold: true);
+        var products = new[] { ("gold_to_token_10", "Token", 1), ("gold_to_token_60", "Token", 1), ("gold_to_cash_20", "Cash", 2), ("gold_to_cash_120", "Cash", 2) };
+        for (int i = 0; i < products.Length; i++)
+        {
+            var (product, label, icon) = products[i];
+            var pos = new Vector2(i % 2 == 0 ? -172 : 172, -490 - (i / 2) * 224);
+            var card = L.Panel(view, "Gold_" + product, Top, new Vector2(328, 204), pos, UIPalette.Surface, shadow: true).rectTransform;
+            var img = L.Picture(card, "Icon", TopLeft, new Vector2(72, 72), new Vector2(24, -22));
+            img.sprite = UIRuntime.For(scene.engine).FindSprite(LobbyPictures.CurrencyIconNames[icon]) ?? LobbyServices.Picture(LobbyPictures.CurrencyIconNames[icon]);
+            var item = card.AddComponent(new UIShopGoldItem { _productName = product });
+            item._amount = L.Label(card, "Amount", "", 36, TopLeft, new Vector2(200, 50), new Vector2(108, -24), UIPalette.Text, bold: true);
+            L.Label(card, "Name", label, 22, TopLeft, new Vector2(200, 30), new Vector2(110, -72), UIPalette.TextMuted);
+            var buy = L.Button(card, "Buy", "", Bottom, new Vector2(280, 62), new Vector2(0, 18), () => { }, UIPalette.Gold);
+            var coin = L.Picture(buy.rectTransform, "Coin", Left, new Vector2(40, 40), new Vector2(18, 0));
+            coin.sprite = UIRuntime.For(scene.engine).FindSprite(LobbyPictures.CurrencyIconNames[0]) ?? LobbyServices.Picture(LobbyPictures.CurrencyIconNames[0]);
+            item._price = buy.rectTransform.Find("Label")!.GetComponent<Text>();
+            item._button = buy;
+            shop._shopGoldItems.Add(item);
+        }
+    }
+
+    // ---- profile tab ----
+
+    static void BuildProfileView(Scene scene, LobbyLayout L, RectTransform view, UILobbyCanvas lobby)
+    {
+        var profile = scene.CreateObject("UIPanelProfile").AddComponent<UIPanelProfile>();
+        lobby._panelProfile = profile;
+        var card = L.Panel(view, "Card", Top, new Vector2(672, 260), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
+        L.Round(card, "PictureRing", Left, 188, new Vector2(24, 0), UIPalette.Primary);
+        var pic = L.Round(card, "Picture", Left, 176, new Vector2(30, 0), Color.White);
+        pic.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
+        var name = L.Label(card, "Name", "Designer", 36, TopLeft, new Vector2(400, 54), new Vector2(236, -44), UIPalette.Text, bold: true);
+        var uid = L.Label(card, "Uid", "", 22, TopLeft, new Vector2(400, 34), new Vector2(236, -102), UIPalette.TextMuted);
+        L.Label(card, "Version", "Version " + GameVersion(), 20, TopLeft, new Vector2(400, 30), new Vector2(236, -140), UIPalette.TextMuted);
+        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _name = name, _uid = uid, _picture = pic });
+
+        var group = view.AddComponent<ToggleGroup>();
+        var designs = L.Ui.Toggle(view, "MyDesigns", "My designs", group);
+        designs.rectTransform.Place(Top, new Vector2(300, 56), new Vector2(-170, -300));
+        var inventory = L.Ui.Toggle(view, "Inventory", "Owned parts", group);
+        inventory.rectTransform.Place(Top, new Vector2(300, 56), new Vector2(170, -300));
+        designs.onValueChanged.AddListener(on => { if (on) profile.OnClickMyDesignes(); });
+        inventory.onValueChanged.AddListener(on => { if (on) profile.OnClickInventory(); });
+        profile._tglMyDesign = designs;
+        profile._tglInventory = inventory;
+        profile._myDesignRoot = L.Label(view, "DesignsEmpty", "Your finished designs will be shown here.", 26, Center, new Vector2(600, 120), new Vector2(0, -60), UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
+        profile._inventoryRoot = L.Label(view, "InventoryEmpty", "Parts you buy while designing are kept here.", 26, Center, new Vector2(600, 120), new Vector2(0, -60), UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
+        profile._inventoryRoot.SetActive(false);
+        designs.isOn = true;
+
+        L.IconButton(card, "Settings", UIKit.Plus, TopRight, 64, new Vector2(-16, -16), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
+        var settings = L.Panel(view, "Settings", Center, new Vector2(600, 520), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
+        L.Label(settings, "Title", "Settings", 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(settings, "Text", "Sign in to keep your designs on every device.", 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        L.Button(settings, "Close", "Close", Bottom, new Vector2(260, 76), new Vector2(0, 30), profile.OnClickCloseSetting);
+        settings.SetActive(false);
+        profile._settingWindow = settings;
+    }
+
+    static string GameVersion() => typeof(LobbySceneBuilder).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    // ---- bottom tabs ----
+
+    static void BuildTabBar(Scene scene, LobbyLayout L, RectTransform root, UILobbyCanvas lobby)
+    {
+        var bar = L.Panel(root, "TabBar", Bottom, new Vector2(696, 112), new Vector2(0, 12), UIPalette.Surface, shadow: true).rectTransform;
+        var group = bar.AddComponent<ToggleGroup>();
+        var tabs = new (string name, string label, string icon, Action handler)[]
+        {
+            ("TabEpisode", "Requests", UIKit.Ring, lobby.OnToggleMenuEpisode),
+            ("TabRanking", "Ranking", UIKit.Star, lobby.OnToggleMenuRanking),
+            ("TabShop", "Shop", UIKit.Plus, lobby.OnToggleMenuShop),
+            ("TabProfile", "Profile", UIKit.Circle, lobby.OnToggleMenuProfile),
+        };
+        var toggles = new List<Toggle>();
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var (name, label, icon, handler) = tabs[i];
+            var n = L.Node(bar, name, Left, new Vector2(168, 100), new Vector2(12 + i * 168, 0));
+            n.AddComponent<RaycastBlocker>();
+            var fill = L.Panel(n, "Fill", Center, new Vector2(150, 92), Vector2.Zero, new Color(0.72f, 0.43f, 0.47f, 0.16f)).rectTransform;
+            var iconImg = L.Ui.Icon(n, "Icon", icon, UIPalette.Primary);
+            iconImg.rectTransform.Place(Top, new Vector2(40, 40), new Vector2(0, -12));
+            L.Label(n, "Label", label, 20, Bottom, new Vector2(160, 34), new Vector2(0, 10), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+            var t = n.AddComponent<Toggle>();
+            t.graphic = fill.GetComponent<Image>();
+            t.transition = Transition.Scale;
+            t.group = group;
+            t.onPress.AddListener(() => { if (t.isOn) handler(); });
+            t.onValueChanged.AddListener(on => { if (on) handler(); });
+            toggles.Add(t);
+            var anim = new Animator(fill);
+            anim.AddState(UILobbyCanvas.FillAnimation, 0.25f).Vector3(v => fill.localScale = v,
+                new Key<Vector3>(0, new Vector3(0.6f, 0.6f, 1)), new Key<Vector3>(0.25f, Vector3.One, Engine.Tweening.Ease.OutBack));
+            UIRuntime.For(scene.engine).animators.Add(anim);
+            lobby._toggleAnimator.Add(anim);
+            if (i == 0) lobby._completeNewBadge2 = L.Badge(n, "Badge", TopRight, new Vector2(-24, -6));
+            if (i == 2) lobby._dailyRewardNewBadge = L.Badge(n, "Badge", TopRight, new Vector2(-24, -6));
+        }
+        lobby._tglEpisode = toggles[0];
+        lobby._tglRanking = toggles[1];
+        lobby._tglShop = toggles[2];
+        lobby._tglProfile = toggles[3];
+        toggles[0].SetIsOnWithoutNotify(true);
+        lobby._completeNewBadge2?.SetActive(false);
+    }
+
+    // ---- popups ----
+
+    static UIPopupEpsodeStart BuildEpisodePopup(Scene scene, LobbyLayout L, RectTransform popups)
+    {
+        var (root, card) = L.PopupFrame(popups, "UIPopupEpsodeStart", new Vector2(640, 980));
+        var p = scene.CreateObject("UIPopupEpsodeStart").AddComponent<UIPopupEpsodeStart>();
+        p._root = root; p._card = card;
+        p._episodeBG = L.Picture(card, "Background", Top, new Vector2(600, 330), new Vector2(0, -20));
+        p._episodeBG2 = L.Picture(card, "Background2", Top, new Vector2(600, 110), new Vector2(0, -240));
+        p._episodeBG2.color = new Color(1, 1, 1, 0.55f);
+        L.Round(card, "PortraitRing", Top, 212, new Vector2(0, -76), UIPalette.Surface);
+        p._clientPicture = L.Round(card, "Portrait", Top, 196, new Vector2(0, -84), Color.White);
+        p._clientName = L.Label(card, "Client", "", 26, Top, new Vector2(560, 40), new Vector2(0, -366), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
+        p._episodeTitle = L.Label(card, "Title", "", 36, Top, new Vector2(560, 54), new Vector2(0, -410), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        var wish = L.Panel(card, "WishBox", Top, new Vector2(580, 150), new Vector2(0, -480), UIPalette.SurfaceAlt).rectTransform;
+        p._clientWish = L.Label(wish, "Wish", "", 24, Center, new Vector2(540, 130), Vector2.Zero, UIPalette.Text, TextAnchor.MiddleCenter);
+        p._episodeContent = L.Label(card, "Content", "", 22, Top, new Vector2(560, 110), new Vector2(0, -646), UIPalette.TextMuted, TextAnchor.UpperCenter);
+        var info = L.Node(card, "Info", Bottom, new Vector2(580, 60), new Vector2(0, 130));
+        var coin = L.Picture(info, "Coin", Left, new Vector2(48, 48), new Vector2(10, 0));
+        coin.sprite = UIRuntime.For(scene.engine).FindSprite(LobbyPictures.CurrencyIconNames[0]) ?? LobbyServices.Picture(LobbyPictures.CurrencyIconNames[0]);
+        p._reward = L.Label(info, "Reward", "", 30, Left, new Vector2(200, 50), new Vector2(66, 0), UIPalette.Text, bold: true);
+        L.Round(info, "Clock", Right, 34, new Vector2(-214, 0), UIPalette.Primary, UIKit.Ring);
+        p._deadline = L.Label(info, "Deadline", "", 28, Right, new Vector2(200, 50), new Vector2(-10, 0), UIPalette.Text, TextAnchor.MiddleRight, bold: true);
+        L.Button(card, "Design", "Start designing", Bottom, new Vector2(360, 84), new Vector2(0, 30), p.OnClickDesign);
+        L.IconButton(card, "Close", UIKit.Close, TopRight, 64, new Vector2(-12, -12), p.OnClickClose, UIPalette.Surface, UIPalette.Text);
+        var tip = L.Panel(card, "Tutorial2", Bottom, new Vector2(300, 50), new Vector2(0, 124), UIPalette.Accent).rectTransform;
+        L.Label(tip, "Text", "Let's design!", 22, Center, new Vector2(300, 50), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+        tip.SetActive(false);
+        p._tutorial2 = tip;
+        return p;
+    }
+
+    static UIPopupEveluation BuildEvaluationPopup(Scene scene, LobbyLayout L, RectTransform popups)
+    {
+        var (root, card) = L.PopupFrame(popups, "UIPopupEveluation", new Vector2(620, 800));
+        var p = scene.CreateObject("UIPopupEveluation").AddComponent<UIPopupEveluation>();
+        p._root = root; p._card = card;
+        L.Label(card, "Title", "Evaluation", 38, Top, new Vector2(560, 60), new Vector2(0, -30), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        p._bg = L.Panel(card, "Preview", Top, new Vector2(520, 420), new Vector2(0, -110), UIPalette.SurfaceAlt);
+        var display = L.Node(card, "Display", Top, new Vector2(520, 420), new Vector2(0, -110));
+        p._displayImage = display.AddComponent<RawImage>();
+        p._displayImage.color = new Color(1, 1, 1, 0);
+        L.Round(card, "Heart", Bottom, 60, new Vector2(-90, 170), UIPalette.Danger, UIKit.Star);
+        p._likeCount = L.Label(card, "Likes", "0", 56, Bottom, new Vector2(160, 80), new Vector2(30, 160), UIPalette.Text, TextAnchor.MiddleLeft, bold: true);
+        L.Button(card, "Next", "Next", Bottom, new Vector2(300, 84), new Vector2(0, 40), p.OnClickNext);
+        return p;
+    }
+
+    static UIPopupDailyTasks BuildDailyTasksPopup(Scene scene, LobbyLayout L, RectTransform popups)
+    {
+        var (root, card) = L.PopupFrame(popups, "UIPopupDailyTasks", new Vector2(664, 1120));
+        var p = scene.CreateObject("UIPopupDailyTasks").AddComponent<UIPopupDailyTasks>();
+        p._root = root; p._card = card;
+        L.Label(card, "Title", "Daily tasks", 38, Top, new Vector2(560, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.IconButton(card, "Close", UIKit.Close, TopRight, 64, new Vector2(-12, -12), p.OnClickClose, UIPalette.Surface, UIPalette.Text);
+
+        var final = L.Panel(card, "Final", Top, new Vector2(620, 150), new Vector2(0, -96), UIPalette.SurfaceAlt).rectTransform;
+        p._finalSuccessBg = L.Fill(final, "Success", new Color(0.3f, 0.7f, 0.54f, 0.25f)).rectTransform;
+        p._finalClosedBox = L.Round(final, "BoxClosed", Left, 100, new Vector2(20, 0), UIPalette.Primary, UIKit.Lock).rectTransform;
+        p._finalOpendBox = L.Round(final, "BoxOpen", Left, 100, new Vector2(20, 0), UIPalette.Gold, UIKit.Star).rectTransform;
+        L.Label(final, "Caption", "Finish 6 tasks for a bonus", 24, TopLeft, new Vector2(420, 40), new Vector2(140, -20), UIPalette.Text, bold: true);
+        p._finalRewardSlider = L.Bar(final, "Slider", BottomLeft, new Vector2(300, 36), new Vector2(140, 34));
+        p._finalRewardText = L.Label(final, "Count", "", 24, BottomLeft, new Vector2(100, 40), new Vector2(452, 32), UIPalette.Text, bold: true);
+        p._finalClaimBtn = L.Button(final, "Claim", "Open", Right, new Vector2(130, 60), new Vector2(-16, -10), p.OnClickClaimFinalReward, UIPalette.Success).rectTransform;
+        p._finalDoneBtn = L.Round(final, "Done", Right, 60, new Vector2(-40, -10), UIPalette.Success, UIKit.Check).rectTransform;
+
+        for (int i = 0; i < 8; i++)
+        {
+            int index = i;
+            var row = L.Panel(card, "Task" + i, Top, new Vector2(620, 92), new Vector2(0, -262 - i * 100), UIPalette.Surface).rectTransform;
+            L.Fill(row, "Line", UIPalette.SurfaceAlt, 10, 0, 10, 90);
+            p._rows.Add(row);
+            p._currencyIcon.Add(L.Picture(row, "Icon", Left, new Vector2(44, 44), new Vector2(12, 12)));
+            p._rewardAmount.Add(L.Label(row, "Amount", "", 20, Left, new Vector2(70, 30), new Vector2(8, -26), UIPalette.Text, TextAnchor.MiddleCenter, bold: true));
+            p._taskDesc.Add(L.Label(row, "Desc", "", 22, TopLeft, new Vector2(360, 50), new Vector2(84, -6), UIPalette.Text));
+            p._taskProgressSlider.Add(L.Bar(row, "Progress", BottomLeft, new Vector2(260, 26), new Vector2(84, 10)));
+            p._taskProgressText.Add(L.Label(row, "ProgressText", "", 20, BottomLeft, new Vector2(110, 30), new Vector2(352, 8), UIPalette.TextMuted));
+            p._taskClaimBtn.Add(L.Button(row, "Claim", "Claim", Right, new Vector2(130, 58), new Vector2(-10, 0), () => p.OnClickClaimTask(index), UIPalette.Success).rectTransform);
+            p._taskDoneBtn.Add(L.Round(row, "Done", Right, 54, new Vector2(-48, 0), UIPalette.Success, UIKit.Check).rectTransform);
+        }
+        L.Button(card, "Reset", "New tasks (video)", Bottom, new Vector2(340, 74), new Vector2(0, 26), p.OnClickTaskResetByADReward, UIPalette.Accent);
+        return p;
+    }
+
+    static UIPopupSurvey BuildSurveyPopup(Scene scene, LobbyLayout L, RectTransform popups)
+    {
+        var (root, card) = L.PopupFrame(popups, "UIPopupSurvey", new Vector2(640, 960));
+        var p = scene.CreateObject("UIPopupSurvey").AddComponent<UIPopupSurvey>();
+        p._root = root; p._card = card;
+        p._closeBtn = L.IconButton(card, "Close", UIKit.Close, TopRight, 64, new Vector2(-12, -12), p.OnClickClose, UIPalette.Surface, UIPalette.Text).rectTransform;
+
+        RectTransform Page(string name) => card.AddChild(name).Stretch(0, 0, 0, 80);
+        var start = Page("Start");
+        L.Label(start, "Title", "A few questions", 40, Top, new Vector2(560, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(start, "Text", "Tell us how you like the atelier and receive a thank-you gift.", 26, Top, new Vector2(540, 120), new Vector2(0, -120), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        p._rewardIcon = L.Picture(start, "RewardIcon", Center, new Vector2(120, 120), new Vector2(-80, 40));
+        p._rewardAmount = L.Label(start, "RewardAmount", "", 44, Center, new Vector2(200, 80), new Vector2(80, 40), UIPalette.Text, bold: true);
+        L.Button(start, "Start", "Start", Bottom, new Vector2(320, 84), new Vector2(0, 40), p.OnClickServeyStart);
+
+        var question = Page("Question");
+        p._questionTitleText = L.Label(question, "Number", "", 26, Top, new Vector2(560, 40), new Vector2(0, -20), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
+        p._questionText = L.Label(question, "Question", "", 30, Top, new Vector2(560, 130), new Vector2(0, -66), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        for (int i = 0; i < 6; i++)
+        {
+            int answer = i + 1;
+            var b = L.Button(question, "Answer" + answer, "", Top, new Vector2(540, 76), new Vector2(0, -210 - i * 88), () => p.OnClickSelectAswer(answer), UIPalette.SurfaceAlt);
+            var label = b.rectTransform.Find("Label")!.GetComponent<Text>()!;
+            label.color = UIPalette.Text;
+            label.fontSize = 24;
+            p._answerBtns.Add(b);
+            p._answerTexts.Add(label);
+            var check = L.Round(b.rectTransform, "Check", Left, 44, new Vector2(16, 0), UIPalette.Primary, UIKit.Check).rectTransform;
+            check.SetActive(false);
+            p._answerCheck.Add(check);
+        }
+        p._nextBtn = L.Button(question, "Next", "Next", Bottom, new Vector2(300, 80), new Vector2(0, 30), p.OnClickNext);
+
+        var end = Page("End");
+        L.Label(end, "Title", "Thank you!", 44, Top, new Vector2(560, 70), new Vector2(0, -60), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        p._rewardIcon2 = L.Picture(end, "RewardIcon", Center, new Vector2(120, 120), new Vector2(-80, 40));
+        p._rewardAmount2 = L.Label(end, "RewardAmount", "", 44, Center, new Vector2(200, 80), new Vector2(80, 40), UIPalette.Text, bold: true);
+        p._collectBtn = L.Button(end, "Collect", "Collect", Bottom, new Vector2(320, 84), new Vector2(0, 40), p.OnClickCollectReward);
+
+        var resend = Page("Resend");
+        L.Label(resend, "Title", "Your answers could not be sent.", 32, Top, new Vector2(560, 120), new Vector2(0, -80), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Button(resend, "Resend", "Try again", Bottom, new Vector2(320, 84), new Vector2(0, 140), p.OnClickReSend);
+        L.Button(resend, "Email", "Contact us", Bottom, new Vector2(320, 84), new Vector2(0, 40), p.OnClickEmail, UIPalette.Accent);
+
+        p._startRoot = start; p._questionRoot = question; p._endRoot = end; p._resendRoot = resend;
+        return p;
+    }
+
+    static T Simple<T>(Scene scene, LobbyLayout L, RectTransform popups, string name) where T : LobbyPanel, new()
+    {
+        var (root, card) = L.PopupFrame(popups, name, new Vector2(640, 900));
+        var p = scene.CreateObject(name).AddComponent<T>();
+        p._root = root; p._card = card;
+        return p;
+    }
+
+    static RectTransform BuildOfficialNotice(LobbyLayout L, RectTransform popups, UILobbyCanvas lobby)
+    {
+        var (root, card) = L.PopupFrame(popups, "NoticeOfficial", new Vector2(620, 720));
+        L.Label(card, "Title", "Notice", 40, Top, new Vector2(560, 60), new Vector2(0, -30), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(card, "Text", "Welcome to the atelier!\n\nNew requests from clients arrive every hour. Design a ring, submit it for evaluation and collect likes and rewards.\n\nQuestions or ideas? Write to us.",
+            26, Top, new Vector2(540, 400), new Vector2(0, -110), UIPalette.Text, TextAnchor.UpperCenter);
+        L.Button(card, "Mail", "Contact us", Bottom, new Vector2(260, 80), new Vector2(-140, 36), lobby.OnClickSendEmail, UIPalette.Accent);
+        L.Button(card, "Close", "Close", Bottom, new Vector2(260, 80), new Vector2(140, 36), lobby.OnClickClose);
+        return root;
+    }
+
+    static LobbyTutorialGuid BuildGuide(Scene scene, LobbyLayout L, RectTransform popups, UILobbyCanvas lobby)
+    {
+        var guide = scene.CreateObject("LobbyTutorialGuid").AddComponent<LobbyTutorialGuid>();
+        var root = popups.AddChild("Guide").Stretch();
+        guide._root = root;
+        var messages = new[]
+        {
+            "Your submitted designs wait here.", "Evaluation done: collect your reward!", "Now pick a new request.", "", "",
+            "See what other designers made.", "Tap a design to look closer.", "Like designs you love!",
+        };
+        var targets = new RectTransform?[]
+        {
+            lobby._activeComplete?.parent?.Find("Complete"), null, lobby._activeNew?.parent?.Find("New"), null, null,
+            lobby._tglRanking?.rectTransform, null, null,
+        };
+        for (int i = 0; i < LobbyTutorialGuid.StepCount; i++)
+        {
+            int step = i;
+            var tip = L.Panel(root, "Tip" + i, Center, new Vector2(420, 80), Vector2.Zero, UIPalette.Accent).rectTransform;
+            L.Label(tip, "Text", messages[i], 22, Center, new Vector2(400, 70), new Vector2(0, 0), UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+            tip.pivot = new Vector2(0.5f, 1.75f);
+            var btn = L.IconButton(root, "Press" + i, UIKit.Arrow, Center, 96, Vector2.Zero, () => guide.OnClickButtonTutorial(step),
+                new Color(1, 1, 1, 0.85f), UIPalette.Primary).rectTransform;
+            tip.SetActive(false);
+            btn.SetActive(false);
+            guide._tutorialTips.Add(tip);
+            guide._tutorialBtns.Add(btn);
+            guide._tutorialTargets.Add(targets[i]);
+        }
+        root.SetActive(false);
+        return guide;
+    }
+
+    static LobbyRewardPopup BuildRewardPopup(Scene scene, LobbyLayout L, RectTransform popups)
+    {
+        var (root, card) = L.PopupFrame(popups, "LobbyRewardPopup", new Vector2(560, 560));
+        var p = scene.CreateObject("LobbyRewardPopup").AddComponent<LobbyRewardPopup>();
+        p._root = root; p._card = card;
+        p._title = L.Label(card, "Title", "", 36, Top, new Vector2(500, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Round(card, "Glow", Center, 220, new Vector2(0, 40), new Color(0.89f, 0.7f, 0.25f, 0.25f));
+        p._icon = L.Picture(card, "Icon", Center, new Vector2(150, 150), new Vector2(0, 40));
+        p._amount = L.Label(card, "Amount", "", 44, Center, new Vector2(300, 70), new Vector2(0, -100), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Button(card, "Collect", "Collect", Bottom, new Vector2(300, 84), new Vector2(0, 36), p.OnClickCollect);
+        return p;
+    }
+}

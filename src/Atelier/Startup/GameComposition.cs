@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Atelier.Engine.Logging;
+using Atelier.Engine.Loop;
+using Atelier.Engine.Net;
+using Atelier.Engine.Platform;
+using Atelier.Engine.Services;
+using Atelier.Engine.Storage;
+using Atelier.Engine.Text;
+using Atelier.Engine.UI;
+using Atelier.Game;
+using Atelier.LocalServer;
+
+namespace Atelier.Startup;
+
+/// <summary>
+/// Puts the game together for the desktop: the data folder, the file log, preferences, the embedded local server
+/// (when no server address is configured), the outside-service stand-ins and the start scene.
+/// </summary>
+public sealed class GameComposition : IAsyncDisposable
+{
+    public const string HealthPath = "/health";
+
+    readonly List<IDisposable> _owned = new();
+    LocalGameServer? _server;
+    Task<Uri>? _serverStart;
+    Task<FontLibrary>? _fonts;
+    Task<Atelier.Engine.Sprites.SpriteAtlas>? _kit;
+
+    public string DataFolder { get; private set; } = "";
+    public string ServerUrl { get; private set; } = "";
+    public bool EmbeddedServer => _server is not null;
+
+    /// <summary>Data folder, log and preferences first, so everything after can log and store; the server starts in the background.</summary>
+    public void Prepare(GameOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.DataDir)) AppFolders.PersistentDataPath = options.DataDir;
+        DataFolder = AppFolders.EnsurePersistentDataPath();
+        Log.MinimumLevel = ParseLevel(options.LogLevel);
+        _owned.Add(Log.StartFile(DataFolder));
+        Log.Info($"data folder {DataFolder}");
+        GamePrefs.Current = new FilePreferences(DataFolder);
+
+        if (string.IsNullOrWhiteSpace(options.Server))
+        {
+            int port = FreeLoopbackPort();
+            ServerUrl = $"http://127.0.0.1:{port}";
+            _server = new LocalGameServer();
+            var serverData = Path.Combine(DataFolder, "server");
+            var server = _server;
+            // building the web host takes a while: off the main thread, beside the window opening
+            _serverStart = Task.Run(async () =>
+            {
+                var url = await server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ConfigureLogging = _ => { } });
+                await WarmUp(ServerUrl);
+                return url;
+            });
+        }
+        else ServerUrl = options.Server.TrimEnd('/');
+        ServerSettings.Current = new ServerSettings { ReleaseBaseUrl = ServerUrl, DevBaseUrl = ServerUrl };
+
+        // what the start scene needs first is read while the window opens
+        _fonts = Task.Run(() => FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
+        _kit = Task.Run(() => Atelier.Engine.Sprites.UIKit.Build());
+        _ = Task.Run(WarmJson);
+    }
+
+    /// <summary>First requests are slow on both sides (connections, code paths): make them before the player asks.</summary>
+    static async Task WarmUp(string baseUrl)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var health = await http.GetAsync(baseUrl + HealthPath);
+            using var body = new StringContent("{}", System.Text.Encoding.UTF8, "application/json");
+            using var versions = await http.PostAsync(baseUrl + "/spec/get_spec_data_version", body);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Log.Debug($"embedded server warm-up: {e.Message}");
+        }
+    }
+
+    static void WarmJson()
+    {
+        try
+        {
+            RecordJson.TryFromDocument<SpecData>("{}", out _, out _);
+            RecordJson.TryFromDocument<UserData>("{}", out _, out _);
+        }
+        catch (Exception e) { Log.Debug($"json warm-up: {e.Message}"); }
+    }
+
+    static LogLevel ParseLevel(string? text)
+    {
+        if (Enum.TryParse<LogLevel>(text, ignoreCase: true, out var level)) return level;
+        Log.Warning($"settings: log level '{text}' unknown; using Info");
+        return LogLevel.Info;
+    }
+
+    static int FreeLoopbackPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>Waits for the embedded server; false (logged) when it could not start, and the game then waits for the network.</summary>
+    public bool WaitForServer(TimeSpan timeout)
+    {
+        if (_serverStart is null) return true;
+        try
+        {
+            if (!_serverStart.Wait(timeout)) { Log.Error($"embedded server not up after {timeout.TotalSeconds:0} s"); return false; }
+            Log.Info($"embedded server on {_serverStart.Result}");
+            return true;
+        }
+        catch (AggregateException e)
+        {
+            Log.Error($"embedded server did not start: {e.InnerException?.Message ?? e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Services, settings and scenes of one engine.</summary>
+    public void Compose(GameEngine engine, GameOptions options)
+    {
+        var device = new DeviceInfo(DataFolder, options.Language);
+        var events = new JsonLinesEventLog(DataFolder);
+        var services = new StartupServices
+        {
+            secondsSinceStart = SecondsSinceProcessStart,
+            deviceId = device.DeviceId,
+            appVersion = device.AppVersion,
+            operatingSystem = device.OperatingSystem,
+            deviceModel = device.DeviceModel,
+            socialLog = events,
+            attributionLog = events,
+            push = new DesktopPushService(),
+            makeReachability = e =>
+            {
+                var http = new HttpRunner(e.MainThread);
+                var verifier = new HttpReachabilityVerifier(http, e.MainThread, ServerUrl + HealthPath, "ok") { RetryInterval = TimeSpan.FromSeconds(1) };
+                _owned.Add(verifier);
+                _owned.Add(http);
+                return verifier;
+            },
+        };
+        StartupServices.Current = services;
+        AdNetworkManager.Settings = options.Ads ?? new DesktopAdSettings();
+        HxCrossPromotion.ServiceHost = options.PromotionHost ?? "";
+
+        var runtime = UIRuntime.For(engine);
+        try { runtime.UseTextSystem(_fonts?.GetAwaiter().GetResult() ?? FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder)); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"fonts not loaded ({e.Message}); texts use the fallback layout");
+        }
+        if (_kit is not null)
+        {
+            var kit = _kit.GetAwaiter().GetResult();
+            runtime.atlases.Insert(0, kit);
+            runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
+        }
+        StartSceneData.Register(engine.Scenes);
+        if (options.AutoStart || options.ExitOnFirstScreen) engine.Systems.Add(FrameStage.Update, PressDesignWhenShown);
+        if (options.DemoRewardedVideo) engine.Systems.Add(FrameStage.Update, DemoVideo);
+    }
+
+    static void PressDesignWhenShown(GameEngine e)
+    {
+        if (SceneControlManager.Instance?.currentScene is FirstScene { initProcessStarted: false, _designBtn.activeSelf: true } first)
+            first.OnClickDesign();
+    }
+
+    bool _demoShown;
+
+    void DemoVideo(GameEngine e)
+    {
+        if (_demoShown || FirstScreenOpen(e) is null || SceneControlManager.Instance?.loadSceneCoroutine is not null) return;
+        var ads = AdNetworkManager.Instance;
+        if (ads?.adNetwork is not AdNetworkMediation { Sdk: DesktopAdMediation sdk } || !sdk.IsRewardedAdReady(AdNetworkManager.Settings.RewardedAdUnit)) return;
+        _demoShown = true;
+        ads.ShowRewardAd(RewardAdPlacement.Test, RewardAdRewardTypeSpecific.ETC, RewardAdRewardType.ETC, () => Log.Info("demo: rewarded video paid"));
+    }
+
+    /// <summary>The lobby or design screen once its scene is in (the indicator may still be fading over it), else null.</summary>
+    public static E_SCENE? FirstScreenOpen(GameEngine engine) =>
+        engine.Scenes.activeScene?.name switch
+        {
+            nameof(E_SCENE.Lobby) => E_SCENE.Lobby,
+            nameof(E_SCENE.Game) => E_SCENE.Game,
+            _ => null,
+        };
+
+    static readonly DateTime ProcessStart = ReadProcessStart();
+
+    static DateTime ReadProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.StartTime.ToUniversalTime();
+    }
+
+    /// <summary>Seconds since the process started.</summary>
+    public static double SecondsSinceProcessStart() => (DateTime.UtcNow - ProcessStart).TotalSeconds;
+
+    public async ValueTask DisposeAsync()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            try { _owned[i].Dispose(); }
+            catch (Exception e) { Log.Warning($"shut-down: {e.Message}"); }
+        }
+        _owned.Clear();
+        if (_server is not null)
+        {
+            try { await _server.DisposeAsync(); }
+            catch (Exception e) { Log.Warning($"embedded server did not stop cleanly: {e.Message}"); }
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Atelier.Engine.Loop;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Services;
+using Atelier.Engine.Storage;
+using Atelier.Engine.UI;
+using Atelier.Game.Tests.Server;
+
+namespace Atelier.Game.Tests.Lobby;
+
+/// <summary>Opens a URL by remembering it.</summary>
+public sealed class RecordingOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+    public bool Open(string url) { Opened.Add(url); return true; }
+}
+
+/// <summary>
+/// The lobby as the game opens it: the start scene's managers kept across the load (with the built-in game data,
+/// the lobby pictures and, when given, a gateway to the real local server), then the "Lobby" scene from its
+/// builder. "Game" is a bare scene with its scene object.
+/// </summary>
+public sealed class LobbyWorld : IDisposable
+{
+    public EngineHost Host { get; }
+    public MemoryPreferences Prefs { get; } = new();
+    public MemoryEventLog Social { get; } = new();
+    public RecordingOpener Opener { get; } = new();
+    public RecordingNotice Notice { get; } = new();
+    public GameObject Managers { get; private set; } = null!;
+
+    public LobbyWorld(DateTime now, string? baseUrl = null, Action<UserData>? document = null, bool openLobby = true)
+    {
+        GamePrefs.Current = Prefs;
+        LobbySceneBuilder.UrlOpener = Opener;
+        NetContext.Uid = () => PlayerDataManager.Instance?.uid ?? -1;
+        NetContext.DeviceId = "device-lobby-" + Guid.NewGuid().ToString("N");
+        NetContext.UserVersion = "1.0.0";
+        NetContext.PushPlayerId = () => null;
+        NetContext.UserDocument = () => PlayerDataManager.Instance?.userData;
+        NetContext.EpisodeSpending = () => (0, 0, 0);
+        NetContext.Inventory = () => new PacketUserItemInventory();
+        NetContext.SaveUserDocument = () => { };
+        Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc)) { AdvanceWallClockWithFrames = false };
+        Host.Scenes.Register("FirstScene", scene =>
+        {
+            Managers = scene.CreateObject("Managers");
+            Managers.AddComponent(new SpecDataManager { specDataText = ContentFiles.SpecDataText() });
+            var atlas = LobbyPictures.BuildAtlas();
+            UIRuntime.For(scene.engine).atlases.Add(atlas);
+            var thumbs = new ThumbnailManager();
+            LobbyPictures.Assign(thumbs, atlas);
+            Managers.AddComponent(thumbs);
+            Managers.AddComponent<LocalizingStringManager>();
+            Managers.AddComponent<SceneControlManager>();
+            Managers.AddComponent<TasksManager>();
+            var events = Managers.AddComponent<AppEventManager>();
+            events.socialLog = Social;
+            events.attributionLog = new MemoryEventLog();
+            if (baseUrl is not null)
+            {
+                var network = Managers.AddComponent<NetworkManager>();
+                network.settings = new ServerSettings { ReleaseBaseUrl = baseUrl, DevBaseUrl = baseUrl };
+                network.Notice = Notice;
+            }
+            EngineObject.DontDestroyOnLoad(Managers);
+            scene.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>();
+        });
+        LobbySceneBuilder.Register(Host.Scenes);
+        Host.Scenes.Register("Game", scene => scene.CreateObject("GameScene").AddComponent(new GameScene { sceneType = E_SCENE.Game }));
+        Host.Scenes.LoadScene("FirstScene");
+        Host.Step();
+        var spec = SpecDataManager.Instance!;
+        spec.BuildSpecData();
+        OptionDataManager.InitOption(spec.data);
+        document?.Invoke(Player.userData);
+        if (openLobby) OpenLobby();
+    }
+
+    public void OpenLobby()
+    {
+        Host.Scenes.LoadScene("Lobby");
+        Host.RunFrames(3);
+    }
+
+    public PlayerDataManager Player => PlayerDataManager.Instance!;
+    public UILobbyCanvas Canvas => UILobbyCanvas.Instance!;
+    public DateTime Now => Host.WallClock.Now;
+
+    /// <summary>The component of the lobby's object named <paramref name="name"/>.</summary>
+    public T Find<T>(string name) where T : class =>
+        Host.Scenes.activeScene!.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + name);
+
+    public void Advance(TimeSpan span) => Host.WallClock.Advance(span);
+
+    /// <summary>Runs frames (without moving the wall clock) until <paramref name="done"/> holds; false on time-out.</summary>
+    public bool RunUntil(Func<bool> done, double seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Logs in as a new guest on the local server and takes the reply's balances and user id.</summary>
+    public void Login()
+    {
+        ResPacketUserLogin? reply = null;
+        NetRequestUserLogin.Request("guest", "guest", r => reply = r);
+        Assert.True(RunUntil(() => reply is not null), "no login reply");
+        Assert.Equal(0, reply!.error_code);
+        Managers.GetComponent<NetworkManager>()!.SetToken(reply.data!.userInfo.auth_token);
+        Player.uid = reply.data.userInfo.uid;
+        Player.gold = reply.data.userInfo.gold;
+        Player.cash = reply.data.userInfo.cash;
+        Player.token = reply.data.userInfo.token;
+    }
+
+    /// <summary>Clicks the middle of a node as a player would.</summary>
+    public void Click(RectTransform node)
+    {
+        Host.Step();
+        var corners = new Vector2[4];
+        node.GetScreenCorners(corners);
+        Host.Click((corners[0] + corners[2]) / 2);
+    }
+
+    public void Dispose()
+    {
+        Host.Engine.Quit();
+        OptionDataManager.InitOption(null);
+        GamePrefs.Current = new MemoryPreferences();
+        LobbySceneBuilder.UrlOpener = new DesktopUrlOpener();
+    }
+}

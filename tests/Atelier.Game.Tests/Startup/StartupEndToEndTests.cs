@@ -1,0 +1,213 @@
+using System.Net;
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Atelier.Engine.Loop;
+using Atelier.Engine.Net;
+using Atelier.Engine.Services;
+using Atelier.Engine.Storage;
+using Atelier.Game.Tests.Server;
+using Atelier.LocalServer;
+
+namespace Atelier.Game.Tests;
+
+/// <summary>The start scene as a player meets it, driven headless against the local server on loopback.</summary>
+[Collection(NetCollection.Name)]
+public sealed class StartupEndToEndTests : IAsyncLifetime
+{
+    LocalGameServer _server = new();
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "atelier-start-" + Guid.NewGuid().ToString("N"));
+    readonly ServerSettings _oldSettings = ServerSettings.Current;
+    readonly IPreferences _oldPrefs = GamePrefs.Current;
+    readonly StartupServices _oldServices = StartupServices.Current;
+    string _baseUrl = "";
+    EngineHost _host = null!;
+
+    /// <summary>The machine's stored preferences, kept between the two runs as the disk would.</summary>
+    FilePreferences _prefs = null!;
+    public Interceptor Wire { get; } = new();
+
+    public Task InitializeAsync() => StartServer();
+
+    async Task StartServer(Action<JsonObject>? editContent = null)
+    {
+        Directory.CreateDirectory(_dir);
+        string content = LocalGameServer.DefaultContentFile;
+        if (editContent is not null)
+        {
+            var json = JsonNode.Parse(File.ReadAllText(content))!.AsObject();
+            editContent(json);
+            content = Path.Combine(_dir, "spec_data.json");
+            File.WriteAllText(content, json.ToJsonString());
+        }
+        _baseUrl = (await _server.StartAsync(new LocalServerOptions
+        {
+            DataDir = Path.Combine(_dir, "server"),
+            ContentFile = content,
+            SeedDir = Path.Combine(_dir, "no-seed"),
+            ConfigureLogging = _ => { },
+        })).ToString().TrimEnd('/');
+        ServerSettings.Current = new ServerSettings { ReleaseBaseUrl = _baseUrl, DevBaseUrl = _baseUrl };
+        AppFolders.PersistentDataPath = Path.Combine(_dir, "client");
+        _prefs = new FilePreferences(AppFolders.EnsurePersistentDataPath());
+    }
+
+    public async Task DisposeAsync()
+    {
+        _host?.Engine.Quit();
+        await _server.DisposeAsync();
+        ServerSettings.Current = _oldSettings;
+        GamePrefs.Current = _oldPrefs;
+        StartupServices.Current = _oldServices;
+        AppFolders.Reset();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A fresh start of the game on this machine: new engine, preferences read back from disk.</summary>
+    void Launch()
+    {
+        _host?.Engine.Quit();
+        GamePrefs.Current = _prefs = new FilePreferences(AppFolders.PersistentDataPath);
+        _host = new EngineHost();
+        StartupServices.Current = new StartupServices
+        {
+            deviceId = "e2e-device",
+            appVersion = "1.0.0",
+            makeHttp = e => new HttpRunner(e.MainThread, Wire),
+            makeReachability = e => new HttpReachabilityVerifier(new HttpRunner(e.MainThread), e.MainThread, _baseUrl + "/health", "ok"),
+        };
+        StartSceneData.Register(_host.Scenes);
+        _host.Scenes.LoadScene(nameof(E_SCENE.FirstScene));
+    }
+
+    bool RunUntil(Func<bool> done, double seconds = 20)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end) return false;
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    FirstScene First => (FirstScene)SceneControlManager.Instance!.currentScene!;
+
+    E_SCENE? OpenedScene() =>
+        _host.Scenes.activeScene?.name is { } name && name != nameof(E_SCENE.FirstScene) && SceneControlManager.Instance?.loadSceneCoroutine is null
+            ? Enum.Parse<E_SCENE>(name) : null;
+
+    static bool IndicatorUp() =>
+        SceneControlManager.Instance?.sceneLoading?.loadingAnimation[(int)LoadingType.Indicator] is BusyIndicatorScreen { root.activeSelf: true };
+
+    void PressDesignButton()
+    {
+        Assert.True(RunUntil(() => SceneControlManager.Instance?.currentScene is FirstScene f && (f._designBtn?.activeInHierarchy ?? false) && !IndicatorUp()));
+        // the button sits at 30 % of the screen height, centred
+        var first = First;
+        _host.Click(new Vector2(360, 1280 * 0.3f));
+        Assert.True(first.initProcessStarted, "the design button was not pressed");
+    }
+
+    [Fact]
+    public void First_run_opens_the_tutorial_and_a_second_run_the_lobby_as_the_same_guest_after_a_scored_first_episode()
+    {
+        Launch();
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() is not null));
+        Assert.Equal(E_SCENE.Game, OpenedScene());
+        var player = PlayerDataManager.Instance!;
+        int uid = player.uid;
+        Assert.True(uid > 0);
+        Assert.Equal(1, player.selectedEpisode);
+        Assert.Contains(Wire.Paths, p => p == "/auth/login");
+        Assert.True(_host.Engine.Time.realtimeSinceStartup >= FirstScene.MinimumStartSeconds);
+
+        // the player finishes the tutorial with a score
+        bool saved = false;
+        NetRequestSaveEpisode.Request(1, 1, 4f, 10, _ => saved = true, _ => { });
+        Assert.True(RunUntil(() => saved));
+
+        Launch();
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() is not null));
+        Assert.Equal(E_SCENE.Lobby, OpenedScene());
+        player = PlayerDataManager.Instance!;
+        Assert.Equal(uid, player.uid);
+        Assert.Equal(4f, player.userData.contentData.userEpisodeData[0].resultPoint);
+        Assert.Equal(1, _prefs.GetInt(FirstScene.FirstLaunchKey));
+    }
+
+    [Fact]
+    public async Task A_version_list_naming_changed_tables_downloads_only_those()
+    {
+        await _server.DisposeAsync();
+        _server = new LocalGameServer();
+        await StartServer(json =>
+        {
+            foreach (var row in json["specDataVersion"]!.AsArray())
+                if ((string?)row!["table_name"] is "level" or "lang") row["table_version"] = 2;
+        });
+        Launch();
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() is not null));
+        Assert.Equal(["lang", "level"], Wire.TablesRequested.Order(StringComparer.Ordinal));
+        var versions = SpecDataManager.Instance!.data.specDataVersion;
+        Assert.Equal(2, versions.Find(v => v.table_name == "level")!.table_version);
+        Assert.Equal(1, versions.Find(v => v.table_name == "episode")!.table_version);
+    }
+
+    [Fact]
+    public void A_refused_login_offers_a_retry_and_a_lost_ranking_request_lets_the_game_go_on()
+    {
+        Wire.RefuseLogins = 1;
+        Wire.FailRankings = 1;
+        Launch();
+        PressDesignButton();
+        Assert.True(RunUntil(() => First.retryOffered));
+        Assert.Equal(FirstScene.Step.Login, First.step);
+        Assert.True(First._retryPanel!.activeInHierarchy);
+        First.OnClickRetry();
+        // the lost ranking request ends the ranking wait: the game goes on without the lists
+        Assert.True(RunUntil(() => OpenedScene() is not null));
+        Assert.Equal(0, Wire.FailRankings);
+        Assert.Equal(E_SCENE.Game, OpenedScene());
+        Assert.Equal(2, Wire.Paths.Count(p => p == "/auth/login"));
+    }
+
+    /// <summary>Sees every request to the game server and can refuse a login or drop a ranking request.</summary>
+    public sealed class Interceptor : DelegatingHandler
+    {
+        public Interceptor() : base(new SocketsHttpHandler()) { }
+        public readonly List<string> Paths = new();
+        public readonly List<string> TablesRequested = new();
+        public int RefuseLogins;
+        public int FailRankings;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var path = request.RequestUri!.AbsolutePath;
+            string body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+            lock (Paths)
+            {
+                Paths.Add(path);
+                if (path == "/spec/get_spec_data" && JsonNode.Parse(body)?["data"]?.GetValue<string>() is { } table) TablesRequested.Add(table);
+                if (path == "/auth/login" && RefuseLogins > 0)
+                {
+                    RefuseLogins--;
+                    return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("{\"error_code\":401,\"data\":null}", Encoding.UTF8, "application/json") };
+                }
+                if (path == "/episode/get_ranking_data" && FailRankings > 0)
+                {
+                    FailRankings--;
+                    return new HttpResponseMessage(HttpStatusCode.BadGateway);
+                }
+            }
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            return await base.SendAsync(request, cancellationToken);
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using Atelier.Engine.Loop;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Raylib.Capture;
+using Atelier.Engine.Raylib.Render2D;
+using Atelier.Engine.Storage;
+using Atelier.Engine.Text;
+using Atelier.Engine.UI;
+using Atelier.Game;
+using Atelier.Render.Tests.Harness;
+
+namespace Atelier.Render.Tests;
+
+/// <summary>The lobby's screens drawn as a player sees them, written as pictures to look at.</summary>
+[Collection(GlCollection.Name)]
+public sealed class LobbyRenderTests(GlThread gl)
+{
+    const int W = 720, H = 1280;
+
+    static string ShotDirectory => Environment.GetEnvironmentVariable("LOBBY_SHOTS")
+        ?? Path.Combine(AppContext.BaseDirectory, "lobby-shots");
+
+    static EngineHost OpenLobby()
+    {
+        GamePrefs.Current = new MemoryPreferences();
+        var host = new EngineHost(W, H, startUtc: new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc)) { AdvanceWallClockWithFrames = false };
+        var runtime = UIRuntime.For(host.Engine);
+        runtime.UseTextSystem(FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
+        host.Scenes.Register("FirstScene", scene =>
+        {
+            var managers = scene.CreateObject("Managers");
+            managers.AddComponent(new SpecDataManager { specDataText = SpecDataManager.ReadBuiltInText() });
+            var atlas = LobbyPictures.BuildAtlas();
+            runtime.atlases.Add(atlas);
+            var thumbs = new ThumbnailManager();
+            LobbyPictures.Assign(thumbs, atlas);
+            managers.AddComponent(thumbs);
+            managers.AddComponent<LocalizingStringManager>();
+            managers.AddComponent<SceneControlManager>();
+            managers.AddComponent<TasksManager>();
+            EngineObject.DontDestroyOnLoad(managers);
+            scene.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>();
+        });
+        LobbySceneBuilder.Register(host.Scenes);
+        host.Scenes.LoadScene("FirstScene");
+        host.Step();
+        SpecDataManager.Instance!.BuildSpecData();
+        OptionDataManager.InitOption(SpecDataManager.Instance.data);
+        var player = PlayerDataManager.Instance!;
+        player.nickname = "Luna";
+        player.gold = 12500; player.token = 40; player.cash = 320;
+        host.Scenes.LoadScene("Lobby");
+        host.RunSeconds(1f);
+        return host;
+    }
+
+    RgbaImage Shoot(EngineHost host, string name)
+    {
+        host.RunSeconds(0.6f);
+        var runtime = UIRuntime.For(host.Engine);
+        runtime.ui.ValidateLayout();
+        var lists = runtime.ui.BuildDrawLists();
+        var img = gl.Run(() =>
+        {
+            using var exec = new DrawListExecutor(gl.Resources) { Glyphs = runtime.glyphAtlas };
+            foreach (var atlas in runtime.atlases) foreach (var page in atlas.pages) exec.Register(page);
+            return gl.RenderToImage(W, H, new Raylib_cs.Color(0, 0, 0, 255), () => exec.Execute(lists, W, H, intoRenderTexture: true));
+        });
+        Directory.CreateDirectory(ShotDirectory);
+        Png.Save(img, Path.Combine(ShotDirectory, name + ".png"));
+        return img;
+    }
+
+    static int Distinct(RgbaImage img)
+    {
+        var seen = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 7)
+            for (int x = 0; x < img.Width; x += 7) { var p = img[x, y]; seen.Add(p.R << 16 | p.G << 8 | p.B); }
+        return seen.Count;
+    }
+
+    [DisplayFact]
+    public void Lobby_screens_draw_with_their_pictures_and_texts()
+    {
+        var host = OpenLobby();
+        try
+        {
+            var canvas = UILobbyCanvas.Instance!;
+            var shots = new List<RgbaImage> { Shoot(host, "lobby-episodes") };
+            canvas._episodePopup!.Show(0);
+            shots.Add(Shoot(host, "lobby-episode-start"));
+            canvas._episodePopup.OnClickClose();
+            canvas.OnClickComplete();
+            shots.Add(Shoot(host, "lobby-completed"));
+            canvas.OpenShop();
+            shots.Add(Shoot(host, "lobby-shop"));
+            canvas.OpenProfile();
+            shots.Add(Shoot(host, "lobby-profile"));
+            canvas._surveyPopup!.Show();
+            shots.Add(Shoot(host, "lobby-survey"));
+            foreach (var shot in shots) Assert.True(Distinct(shot) > 40, "a lobby screen drew almost nothing");
+        }
+        finally
+        {
+            host.Engine.Quit();
+            GamePrefs.Current = new MemoryPreferences();
+        }
+    }
+}
