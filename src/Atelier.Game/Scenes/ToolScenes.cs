@@ -64,9 +64,8 @@ public static partial class ToolScenes
         cam.fieldOfView = 30f;
         cam.nearClipPlane = 1f;
         cam.farClipPlane = 1000f;
-        var eye = new Vector3(-22f, 36f, -50f);
-        go.transform.position = eye;
-        go.transform.rotation = DummyThumbnailCamera.LookRotation(new Vector3(0f, 4f, 0f) - eye);
+        go.transform.position = RingFraming.RingEye;
+        go.transform.rotation = RingFraming.LookRotation(RingFraming.RingTarget - RingFraming.RingEye);
         return cam;
     }
 

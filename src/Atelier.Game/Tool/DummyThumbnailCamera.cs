@@ -16,7 +16,7 @@ public sealed class DummyThumbnailCamera : Component, IDummySnapshot
 {
     public const int Size = 256;
     // parts are modelled around the origin with the head towards +y
-    static readonly Vector3 ViewFrom = Vector3.Normalize(new Vector3(-22f, 36f, -50f));
+    static readonly Vector3 ViewFrom = Vector3.Normalize(RingFraming.RingEye - RingFraming.RingTarget);
 
     public Camera _camera = null!;
     public Ring _ring = null!;
@@ -37,7 +37,7 @@ public sealed class DummyThumbnailCamera : Component, IDummySnapshot
         var radius = MathF.Max(box.Extents.Length(), 1f);
         var distance = radius * 1.2f / MathF.Sin(_camera.fieldOfView * 0.5f * MathF.PI / 180f);
         _camera.transform.position = box.Center + ViewFrom * distance;
-        _camera.transform.rotation = LookRotation(-ViewFrom);
+        _camera.transform.rotation = RingFraming.LookRotation(-ViewFrom);
         _camera.farClipPlane = distance + radius * 4f;
     }
 
@@ -64,24 +64,5 @@ public sealed class DummyThumbnailCamera : Component, IDummySnapshot
         }
     }
 
-    /// <summary>The studio tone behind the piece, tinted towards the design's background colour.</summary>
-    public void SetBackdrop(Color tint)
-    {
-        var studio = new Color(0.95f, 0.93f, 0.91f, 1f);
-        _camera.backgroundColor = new Color(studio.R * (0.7f + 0.3f * tint.R), studio.G * (0.7f + 0.3f * tint.G), studio.B * (0.7f + 0.3f * tint.B), 1f);
-    }
-
     protected override void OnDestroy() => _target?.Release();
-
-    /// <summary>Left-handed look rotation: +z toward the direction, +y as near up as it can be.</summary>
-    public static Quaternion LookRotation(Vector3 forward)
-    {
-        var f = Vector3.Normalize(forward);
-        var r = Vector3.Cross(Vector3.UnitY, f);
-        if (r.LengthSquared() < 1e-10f) r = Vector3.Cross(Vector3.UnitZ, f);
-        r = Vector3.Normalize(r);
-        var u = Vector3.Cross(f, r);
-        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
 }
