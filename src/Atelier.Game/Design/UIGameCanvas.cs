@@ -37,6 +37,8 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
 
     /// <summary>The server and store the screen talks to.</summary>
     public IDesignServer server = new NetDesignServer();
+    /// <summary>Opens the lobby through the scene switcher.</summary>
+    public Action openLobby = DesignUI.OpenLobby;
     bool _saving;
     Tween? _tipHide;
 
@@ -188,7 +190,7 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
         DesignUI.Show(_backBtn, true);
     }
 
-    public void OnCompleteUpdateS3EpisodeData(bool ret, int episodeId) => DesignUI.OpenLobby();
+    public void OnCompleteUpdateS3EpisodeData(bool ret, int episodeId) => openLobby();
 
     public void ToggleCamera(int index)
     {

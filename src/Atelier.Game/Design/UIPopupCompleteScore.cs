@@ -110,10 +110,10 @@ public sealed class UIPopupCompleteScore : Component
         var currency = DesignUI.ReadCurrency(row?.currency_type) ?? CurrencyType.gold;
         int amount = (row?.reward_amount ?? 0) + (_pickedReward?.reward_amount ?? 0);
         if (credited is { } c) (currency, amount) = c;
-        if (_popupReward is null) { DesignUI.OpenLobby(); return; }
+        if (_popupReward is null) { (UIGameCanvas.Instance?.openLobby ?? DesignUI.OpenLobby)(); return; }
         _popupReward._dontClose = true;
         _popupReward.Show(currency, amount, record?.resultExt ?? 0, OnCompleteReward, _episodeData, UIRewardClientDialog.Pick(_pickedReward?.descList3));
     }
 
-    void OnCompleteReward() => DesignUI.OpenLobby();
+    void OnCompleteReward() => (UIGameCanvas.Instance?.openLobby ?? DesignUI.OpenLobby)();
 }

@@ -325,7 +325,7 @@ public sealed class UIPopupDesignHistory : Component
         else
         {
             Log.Warning("design saved but its episode is not among the completed ones; back to the lobby");
-            DesignUI.OpenLobby();
+            (UIGameCanvas.Instance?.openLobby ?? DesignUI.OpenLobby)();
         }
         var materials = Util.AnalysisRawMaterial(player.GetCurrentEpisodeData()?.userRingData ?? new UserRingData());
         var ids = DesignScore.DailyTaskIds(materials);

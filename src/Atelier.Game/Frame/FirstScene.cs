@@ -84,18 +84,21 @@ public class FirstScene : SceneClass
         // probe early, so the answer is in by the time the player chooses
         if (_services.NetStatus() != ReachabilityStatus.NetVerified) _services.VerifyNet();
         StartCoroutine(SendBIFirstInit());
-        StartCoroutine(InitSDKCoroutine());
+        _sdkTask = StartCoroutine(InitSDKCoroutine());
     }
+
+    Coroutine? _sdkTask;
 
     protected override void OnDestroy()
     {
         if (Server is not null) Server.RequestFailed -= OnRequestFailed;
     }
 
+    static SceneLoading? Loading => SceneControlManager.Instance?.sceneLoading is { IsDestroyed: false } loading ? loading : null;
+
     static IEnumerator Indicator(bool show)
     {
-        var loading = SceneControlManager.Instance?.sceneLoading;
-        if (loading is null || loading.IsDestroyed) yield break;
+        if (Loading is not { } loading) yield break;
         yield return show ? loading.LoadingStart(LoadingType.Indicator) : loading.LoadingEnd(LoadingType.Indicator);
     }
 
@@ -238,24 +241,15 @@ public class FirstScene : SceneClass
             {
                 Directory.CreateDirectory(Definition.SnapshotPath);
                 var path = string.Format(CultureInfo.InvariantCulture, "{0}profile.png", Definition.SnapshotPath);
-                Atelier.Engine.Storage.AtomicFile.WriteAllBytes(path, PngEncoder.Encode(ResizeProfile(picture)));
-                player.userData.loginData.picturePath = path;
+                if (Util.ResizeAndSaveProfile(picture, path)) player.userData.loginData.picturePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"start: profile picture not stored: {e.Message}");
+                Log.Warning($"start: profile picture folder not made: {e.Message}");
             }
         }
         _socialPhoto = true;
         if (_socialName) OnClickDesign();
-    }
-
-    static Image ResizeProfile(Image picture)
-    {
-        const int maxWidth = 512;
-        if (picture.Width <= maxWidth) return picture;
-        int height = Math.Max(1, (int)Math.Round(picture.Height * (maxWidth / (double)picture.Width)));
-        return ImageOps.Resize(picture, maxWidth, height);
     }
 
     void ProfileNameCallback(string? firstName, string? error)
@@ -274,6 +268,8 @@ public class FirstScene : SceneClass
     {
         if (initProcessStarted) return;
         initProcessStarted = true;
+        // the service start's own fade-out must not hide the indicator the start-up task puts up now
+        if (_sdkTask is not null) StopCoroutine(_sdkTask);
         _designBtn?.SetActive(false);
         _socialBtn?.SetActive(false);
         if (SetOnce(FirstSelectKey)) Report(a => a.FirstSelectDesignBtn());
@@ -341,6 +337,8 @@ public class FirstScene : SceneClass
 
     void OfferRetry(string message, Action retry)
     {
+        // the indicator blocks touches: it goes while the player decides
+        if (_retryAction is null) Loading?.LoadingEndImmediate(LoadingType.Indicator);
         _retryAction = retry;
         if (_retryMessage is not null) _retryMessage.text = message;
         _retryPanel?.SetActive(true);
@@ -359,6 +357,7 @@ public class FirstScene : SceneClass
         var retry = _retryAction;
         if (retry is null) return;
         ClearRetry();
+        StartCoroutine(Indicator(true));
         retry();
     }
 

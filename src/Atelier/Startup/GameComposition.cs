@@ -25,6 +25,8 @@ public sealed class GameComposition : IAsyncDisposable
     readonly List<IDisposable> _owned = new();
     LocalGameServer? _server;
     Task<Uri>? _serverStart;
+    Task<FontLibrary>? _fonts;
+    Task<Atelier.Engine.Sprites.SpriteAtlas>? _kit;
 
     public string DataFolder { get; private set; } = "";
     public string ServerUrl { get; private set; } = "";
@@ -48,10 +50,46 @@ public sealed class GameComposition : IAsyncDisposable
             var serverData = Path.Combine(DataFolder, "server");
             var server = _server;
             // building the web host takes a while: off the main thread, beside the window opening
-            _serverStart = Task.Run(() => server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ConfigureLogging = _ => { } }));
+            _serverStart = Task.Run(async () =>
+            {
+                var url = await server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ConfigureLogging = _ => { } });
+                await WarmUp(ServerUrl);
+                return url;
+            });
         }
         else ServerUrl = options.Server.TrimEnd('/');
         ServerSettings.Current = new ServerSettings { ReleaseBaseUrl = ServerUrl, DevBaseUrl = ServerUrl };
+
+        // what the start scene needs first is read while the window opens
+        _fonts = Task.Run(() => FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
+        _kit = Task.Run(() => Atelier.Engine.Sprites.UIKit.Build());
+        _ = Task.Run(WarmJson);
+    }
+
+    /// <summary>First requests are slow on both sides (connections, code paths): make them before the player asks.</summary>
+    static async Task WarmUp(string baseUrl)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var health = await http.GetAsync(baseUrl + HealthPath);
+            using var body = new StringContent("{}", System.Text.Encoding.UTF8, "application/json");
+            using var versions = await http.PostAsync(baseUrl + "/spec/get_spec_data_version", body);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Log.Debug($"embedded server warm-up: {e.Message}");
+        }
+    }
+
+    static void WarmJson()
+    {
+        try
+        {
+            RecordJson.TryFromDocument<SpecData>("{}", out _, out _);
+            RecordJson.TryFromDocument<UserData>("{}", out _, out _);
+        }
+        catch (Exception e) { Log.Debug($"json warm-up: {e.Message}"); }
     }
 
     static LogLevel ParseLevel(string? text)
@@ -112,16 +150,27 @@ public sealed class GameComposition : IAsyncDisposable
             },
         };
         StartupServices.Current = services;
+        // first-play progress goes to the game server's analytics endpoint (the embedded server accepts it)
+        Orvane.Analytics.OrvAppEvent.Configure(ServerUrl);
+        Orvane.Analytics.OrvAppEvent.DeviceId = device.DeviceId;
+        BIManager.ClientToken = string.IsNullOrWhiteSpace(options.AnalyticsClientToken) ? "local" : options.AnalyticsClientToken;
         AdNetworkManager.Settings = options.Ads ?? new DesktopAdSettings();
         HxCrossPromotion.ServiceHost = options.PromotionHost ?? "";
 
         var runtime = UIRuntime.For(engine);
-        try { runtime.UseTextSystem(FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder)); }
+        try { runtime.UseTextSystem(_fonts?.GetAwaiter().GetResult() ?? FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder)); }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Log.Error($"fonts not loaded ({e.Message}); texts use the fallback layout");
         }
+        if (_kit is not null)
+        {
+            var kit = _kit.GetAwaiter().GetResult();
+            runtime.atlases.Insert(0, kit);
+            runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
+        }
         StartSceneData.Register(engine.Scenes);
+        ToolScenes.Register(engine.Scenes);
         if (options.AutoStart || options.ExitOnFirstScreen) engine.Systems.Add(FrameStage.Update, PressDesignWhenShown);
         if (options.DemoRewardedVideo) engine.Systems.Add(FrameStage.Update, DemoVideo);
     }

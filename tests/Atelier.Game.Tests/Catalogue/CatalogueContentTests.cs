@@ -32,6 +32,18 @@ public class CatalogueContentTests : IClassFixture<ShippedCatalogue>
         });
     }
 
+    [Fact]
+    public void Flat_colour_backgrounds_show_their_tint_in_the_list()
+    {
+        foreach (var (name, recipe) in BackgroundRecipes.All.Where(r => r.Value.IsColor))
+        {
+            var tint = recipe.Tint!.Value;
+            var pixels = _content.Thumbnails[name].Pixels;
+            int centre = (pixels.Length / 4 / 2) * 4;
+            Assert.Equal((tint.R, tint.G, tint.B), (pixels[centre], pixels[centre + 1], pixels[centre + 2]));
+        }
+    }
+
     static Bounds B(string name, CatalogueContent c) => c.Models[name].Mesh.LocalBounds;
 
     [Fact]

@@ -18,11 +18,14 @@ sealed class StartupWorld : IDisposable
     public FirstScene First = null!;
     public SpecDataManager Spec = null!;
     public string? Opened;
+    public readonly List<string> IndicatorTrace = new();
+    public readonly FakeLoadingScreen Indicator;
     readonly IPreferences _oldPrefs = GamePrefs.Current;
     readonly StartupServices _oldServices = StartupServices.Current;
 
     public StartupWorld(ISocialSdk? social = null, Action<SpecData>? editData = null)
     {
+        Indicator = new FakeLoadingScreen(IndicatorTrace, 0.15f);
         GamePrefs.Current = Prefs;
         StartupServices.Current = new StartupServices
         {
@@ -39,7 +42,10 @@ sealed class StartupWorld : IDisposable
         {
             var root = s.CreateObject("Managers");
             root.AddComponent<DontDestoryObject>();
-            root.AddComponent<SceneControlManager>();
+            var switcher = root.AddComponent<SceneControlManager>();
+            var loading = root.AddComponent<SceneLoading>();
+            loading.loadingAnimation[(int)LoadingType.Indicator] = Indicator;
+            switcher.sceneLoading = loading;
             Spec = root.AddComponent<SpecDataManager>();
             Spec.specDataText = ContentFiles.SpecDataText();
             root.AddComponent<LocalizingStringManager>();

@@ -12,7 +12,7 @@ namespace Atelier.Game.Content;
 public sealed class CatalogueContent
 {
     /// <summary>Raise when a recipe or the renderer changes, so old caches are drawn again.</summary>
-    public const int RecipeVersion = 2;
+    public const int RecipeVersion = 3;
     public const string CacheFileName = "catalogue-thumbnails.bin";
 
     public Dictionary<string, PartModel> Models { get; } = new(StringComparer.Ordinal);
@@ -97,7 +97,11 @@ public sealed class CatalogueContent
         {
             var side = Math.Min(image.Width, image.Height);
             var square = ImageOps.ReadRectBottomUp(image, (image.Width - side) / 2, (image.Height - side) / 2, side, side);
-            Thumbnails[name] = ImageOps.Resize(square, ThumbnailRenderer.Size, ThumbnailRenderer.Size);
+            var thumbnail = ImageOps.Resize(square, ThumbnailRenderer.Size, ThumbnailRenderer.Size);
+            // flat colours are a white picture tinted on screen, so the list shows the tint
+            if (BackgroundRecipes.All.TryGetValue(name, out var recipe) && recipe.IsColor && recipe.Tint is { } tint)
+                thumbnail.Fill(tint);
+            Thumbnails[name] = thumbnail;
         }
     }
 }

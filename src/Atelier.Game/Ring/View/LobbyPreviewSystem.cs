@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Numerics;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Rendering.Scene3D;
+using Atelier.Engine.Scenes;
+using Atelier.Engine.Tasks;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// The lobby's 3D view of saved designs: its own piece, seen only by a preview camera that renders into a
+/// screen-sized texture, framed by one of three presets (ring, earrings, brooch). A popup hands it a raw image
+/// and an episode record; the image then shows the piece.
+/// </summary>
+public sealed class LobbyPreviewSystem : Component
+{
+    /// <summary>The layer the preview piece lives on, so no other camera draws it.</summary>
+    public const int PreviewLayer = 9;
+
+    public Camera? _previewCamera;
+    public VirtualCamera? _VCamRing;
+    public VirtualCamera? _VCamEarring;
+    public VirtualCamera? _VCamBrooch;
+    public List<RawImage> _reflectTarget = new();
+    public Ring? _ring;
+    public int _width;
+    public int _height;
+    public RenderTexture? _renderTarget;
+    RawImage? _display;
+    Coroutine? _duplicateTask;
+
+    protected override void Awake()
+    {
+        MakeTarget();
+        Screen.Resized += OnResized;
+    }
+
+    protected override void OnDestroy()
+    {
+        Screen.Resized -= OnResized;
+        _renderTarget?.Release();
+    }
+
+    void MakeTarget()
+    {
+        _renderTarget?.Release();
+        _width = Screen.width;
+        _height = Screen.height;
+        _renderTarget = new RenderTexture(_width, _height, 32);
+        if (_previewCamera is not null) _previewCamera.targetTexture = _renderTarget;
+        foreach (var image in _reflectTarget) Show(image);
+        if (_display is not null) Show(_display);
+    }
+
+    // a desktop window can change size; the texture follows it
+    void OnResized(Engine.Devices.Screen _) => MakeTarget();
+
+    void Show(RawImage image) => image.SetRenderTexture(_renderTarget!.Id, _renderTarget.Width, _renderTarget.Height);
+
+    /// <summary>Shows the design of an episode record in <paramref name="displayTarget"/> (the record is not changed).</summary>
+    public void SetData(RawImage displayTarget, UserEpisodeData userEpData)
+    {
+        _display = displayTarget;
+        Show(displayTarget);
+        if (_ring is null) return;
+        // a newer design replaces an earring pair still on its way
+        if (_duplicateTask is not null) StopCoroutine(_duplicateTask);
+        _duplicateTask = null;
+        _ring.LoadData(userEpData.userRingData, userEpData.id);
+        switch (_ring._shank?._accessoryCat)
+        {
+            case AccessoryCat.Ring:
+                Presets(ring: true, earring: false, brooch: false);
+                _ring.LobbyThumbnailRotation();
+                break;
+            case AccessoryCat.Earring:
+                Presets(ring: false, earring: true, brooch: false);
+                _duplicateTask = StartCoroutine(SetDuplicate());
+                break;
+            case AccessoryCat.Brooch:
+                Presets(ring: false, earring: false, brooch: true);
+                _ring.LobbyThumbnailRotation();
+                break;
+        }
+    }
+
+    void Presets(bool ring, bool earring, bool brooch)
+    {
+        if (_VCamRing is not null) _VCamRing.gameObject.SetActive(ring);
+        if (_VCamEarring is not null) _VCamEarring.gameObject.SetActive(earring);
+        if (_VCamBrooch is not null) _VCamBrooch.gameObject.SetActive(brooch);
+        _previewCamera?.GetComponent<CameraBrain>()?.Apply();
+    }
+
+    /// <summary>The earring pair, once the piece has settled for two frames.</summary>
+    public IEnumerator SetDuplicate()
+    {
+        _ring?.LobbyThumbnailRotation();
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+        _ring?._shank?.UpdateMesheAABS();
+        yield return WaitForEndOfFrame.Instance;
+        _ring?.ShowDuplicate(false, true);
+        _duplicateTask = null;
+    }
+
+    /// <summary>
+    /// The lobby's preview rig: the piece on <see cref="PreviewLayer"/>, a preview camera that sees only that layer,
+    /// and the three framed presets. Popups then call <see cref="SetData"/> with their raw image.
+    /// </summary>
+    public static LobbyPreviewSystem Build(Scene scene, string name = "LobbyPreview")
+    {
+        var root = scene.CreateObject(name);
+        var piece = root.CreateChild("PreviewRing");
+        piece.layer = PreviewLayer;
+        var ring = piece.AddComponent<Ring>();
+
+        var camObject = root.CreateChild("PreviewCamera");
+        camObject.SetActive(false);
+        var cam = camObject.AddComponent<Camera>();
+        cam.cullingMask = 1 << PreviewLayer;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.93f, 0.91f, 0.89f, 1f);
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = 1000f;
+        var brain = camObject.AddComponent<CameraBrain>();
+
+        VirtualCamera Preset(string presetName, Vector3 eye, Vector3 at, float fov)
+        {
+            var go = root.CreateChild(presetName);
+            go.transform.position = eye;
+            go.transform.rotation = RingFraming.LookRotation(at - eye);
+            var v = go.AddComponent<VirtualCamera>();
+            v.fieldOfView = fov;
+            go.SetActive(false);
+            brain.cameras.Add(v);
+            return v;
+        }
+
+        var system = root.AddComponent<LobbyPreviewSystem>();
+        system._previewCamera = cam;
+        system._ring = ring;
+        system._VCamRing = Preset("VCamRing", RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
+        system._VCamEarring = Preset("VCamEarring", RingFraming.EarringEye, RingFraming.EarringTarget, RingFraming.EarringFov);
+        system._VCamBrooch = Preset("VCamBrooch", RingFraming.BroochEye, RingFraming.BroochTarget, RingFraming.BroochFov);
+        system.MakeTarget();
+        camObject.SetActive(true);
+        return system;
+    }
+}

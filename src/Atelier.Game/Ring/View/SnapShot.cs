@@ -1,0 +1,126 @@
+using Atelier.Engine.Logging;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Rendering.Images;
+using Atelier.Engine.Rendering.Scene3D;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// Square pictures of the design as its capture cameras see it: thumbnails of a submitted design, of a made-up
+/// user's design, and a full-size capture for sharing. Captures render and read back within the call.
+/// </summary>
+/// <remarks>
+/// The square's side is the screen's shorter side, so a landscape window still gives a square inside the picture
+/// (centred across); on a portrait screen that is the width, as the thumbnails were made for.
+/// </remarks>
+public sealed class SnapShot : Component
+{
+    public const int ThumbnailSize = 256;
+
+    public List<Camera> _cameraList = new();
+    public int _width;
+    public int _height;
+    public string _path = "";
+
+    protected override void Start()
+    {
+        ReadScreen();
+        _path = Definition.SnapshotPath;
+    }
+
+    // the window may have been resized since the scene started
+    void ReadScreen()
+    {
+        _width = Screen.width;
+        _height = Screen.height;
+    }
+
+    /// <summary>The low square: lower edge a tenth of the height up (rounded half to even), side the shorter screen side.</summary>
+    public static (int x, int y, int side) LowSquare(int width, int height)
+    {
+        var side = Math.Min(width, height);
+        var y = (int)Math.Round(0.1 * height, MidpointRounding.ToEven);
+        return ((width - side) / 2, Math.Clamp(y, 0, height - side), side);
+    }
+
+    /// <summary>The vertically centred square (lower edge at half the height minus half the side).</summary>
+    public static (int x, int y, int side) CentredSquare(int width, int height)
+    {
+        var side = Math.Min(width, height);
+        var y = (int)Math.Round(0.5 * height - 0.5 * side, MidpointRounding.ToEven);
+        return ((width - side) / 2, Math.Clamp(y, 0, height - side), side);
+    }
+
+    public bool CaptureSnapShot(string key) => CaptureSnapShot(_path, key);
+
+    /// <summary>Writes path + key + ".png" (256 × 256) and path + key + "_b.png" (full size) from the low square.</summary>
+    public bool CaptureSnapShot(string path, string key)
+    {
+        if (Capture(low: true) is not { } square) return false;
+        var small = Util.ResizeTexture(square, ImageFilterMode.Biliner, ThumbnailSize, ThumbnailSize);
+        var file = path + key + ".png";
+        if (!Write(path, file, small) || !Write(path, path + key + "_b.png", square)) return false;
+        Log.Debug("snapshot " + file);
+        return true;
+    }
+
+    /// <summary>Writes the made-up user's 256 × 256 thumbnail from the centred square.</summary>
+    public bool CaptureDummyDataSnapshot(string key)
+    {
+        if (Capture(low: false) is not { } square) return false;
+        var file = Definition.DummySnapPath + key + ".png";
+        if (!Write(Definition.DummySnapPath, file, Util.ResizeTexture(square, ImageFilterMode.Biliner, ThumbnailSize, ThumbnailSize))) return false;
+        Log.Debug("snapshot " + file);
+        return true;
+    }
+
+    /// <summary>Writes the centred square at full size.</summary>
+    public bool CaptureLobbySnapShot(string key)
+    {
+        if (Capture(low: false) is not { } square) return false;
+        var file = _path + key + ".png";
+        if (!Write(_path, file, square)) return false;
+        Log.Debug("snapshot " + file);
+        return true;
+    }
+
+    /// <summary>The centred square at full size, owned by the caller; nothing is written.</summary>
+    public Image? TextureLobbySnapShot() => Capture(low: false);
+
+    Image? Capture(bool low)
+    {
+        ReadScreen();
+        if (Engine.Graphics is not IOffscreenCapture device)
+        {
+            Log.Error("snapshot: this graphics device cannot capture");
+            return null;
+        }
+        var target = new RenderTexture(_width, _height, 24);
+        try
+        {
+            var passes = _cameraList.Where(EngineObject.IsAlive).Select(c => c.BuildPass(target)).ToList();
+            var (x, y, side) = low ? LowSquare(_width, _height) : CentredSquare(_width, _height);
+            return device.RenderAndRead(target, passes, x, y, side, side);
+        }
+        finally
+        {
+            target.Release();
+        }
+    }
+
+    // a failed write must not stop the caller (the submission carries on without thumbnails)
+    static bool Write(string folder, string file, Image picture)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            PngEncoder.Save(picture, file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"snapshot: could not write {file}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,631 @@
+using System.Numerics;
+using Atelier.Engine.Animation;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Scenes;
+using Atelier.Engine.Sprites;
+using Atelier.Engine.Tweening;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>What the design scene is built with; tests replace the piece, the server, the draws and the capture.</summary>
+public sealed class GameSceneOptions
+{
+    /// <summary>Makes the piece on the given object; the record-backed stand-in when none is given.</summary>
+    public Func<GameObject, Image, IDesignRing>? ring;
+    public IDesignServer? server;
+    public IScoreDraws? draws;
+    public IDesignCapture? capture;
+}
+
+/// <summary>
+/// The design scene ("Game") as data: the piece on its background in the middle, the radial menu around it, the
+/// part list as a bottom sheet, the top bar, Done, and the bill, result, reward and free-currency popups.
+/// Laid out at the 720 × 1280 reference.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string SceneName = nameof(E_SCENE.Game);
+    public static readonly Vector2 PieceCentre = new(0, 90);
+    const float MenuRadius = 268f;
+
+    public static void Register(SceneManager scenes, GameSceneOptions? options = null) =>
+        scenes.Register(SceneName, scene => Build(scene, options ?? new GameSceneOptions()));
+
+    public static void Build(Scene scene, GameSceneOptions options)
+    {
+        var runtime = UIRuntime.For(scene.engine);
+        var kit = runtime.atlases.FirstOrDefault(a => a.Get(UIKit.White) is not null) ?? runtime.UseKit();
+        var ui = new UIFactory(kit);
+
+        scene.CreateObject("GameScene").AddComponent<GameScene>().sceneType = E_SCENE.Game;
+        var canvasObject = scene.CreateObject("GameCanvas");
+        var canvasHost = canvasObject.AddComponent<CanvasObject>();
+        canvasHost.sortingOrder = 10;
+        var root = canvasHost.root;
+
+        // ---- the piece on its background ----
+        var bg = root.AddChild("IngameBg").Stretch().AddComponent<Image>();
+        bg.sprite = kit.Get(UIKit.White);
+        bg.color = UIPalette.Background;
+        bg.raycastTarget = false;
+        var glow = ui.Icon(root, "PieceGlow", UIKit.Circle, new Color(1, 1, 1, 0.55f));
+        glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 560), PieceCentre);
+        var pieceView = ui.Icon(root, "Piece", UIKit.Circle, Color.White);
+        pieceView.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(430, 430), PieceCentre);
+        var input = root.AddChild("TouchArea").Stretch();
+        input.AddComponent<RaycastBlocker>();
+        input.AddComponent<UIInput>();
+
+        var managers = scene.CreateObject("GameManager");
+        var gm = managers.AddComponent<GameManager>();
+        gm._ingameBg = bg;
+        gm._ingameBgFroSnapshot = bg;
+        gm._reflectionCamera = scene.CreateObject("ReflectionCamera");
+        gm._ring = options.ring?.Invoke(managers, pieceView) ?? StandIn(managers, pieceView);
+
+        var canvas = canvasObject.AddComponent<UIGameCanvas>();
+        if (options.server is not null) canvas.server = options.server;
+        canvas._ringVcams = Presets("ring");
+        canvas._earRingVcams = Presets("earring");
+        canvas._broochVcams = Presets("brooch");
+        canvas._reflectionCamera = new DesignVcam("reflection");
+
+        // ---- top bar ----
+        var top = root.AddChild("Top").Place(new Vector2(0.5f, 1f), new Vector2(720, 120), new Vector2(0, -60));
+        var back = ui.Button(top, "Back", "");
+        back.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(62, 0));
+        back.GetComponent<Image>()!.sprite = kit.Get(UIKit.Circle);
+        back.GetComponent<Image>()!.color = UIPalette.Surface;
+        var arrow = ui.Icon(back.rectTransform, "Arrow", UIKit.Arrow, UIPalette.Text);
+        arrow.rectTransform.Stretch(22, 22, 22, 22);
+        arrow.rectTransform.localRotation = 180;
+        back.onClick.AddListener(canvas.OnClickBackButton);
+        canvas._backBtn = back.rectTransform;
+        var topView = canvasObject.AddComponent<UIGameTop>();
+        var wallet = top.AddChild("Wallet").Place(new Vector2(1, 0.5f), new Vector2(420, 64), new Vector2(-230, 0));
+        topView._gold = CurrencyPill(ui, kit, wallet, "Gold", UIPalette.Gold, new Vector2(-100, 0), out topView._goldAnim);
+        topView._cash = CurrencyPill(ui, kit, wallet, "Cash", UIPalette.Cash, new Vector2(100, 0), out topView._cashAnim);
+        topView._cashContainer = wallet;
+        foreach (var anim in new[] { topView._goldAnim, topView._cashAnim }) runtime.animators.Add(anim!);
+
+        var wishCard = ui.Panel(root, "WishCard", new Color(1, 1, 1, 0.86f));
+        wishCard.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(640, 92), new Vector2(0, -170));
+        var wish = ui.Label(wishCard.rectTransform, "Wish", "", 24, UIPalette.Text);
+        wish.rectTransform.Stretch(24, 8, 24, 8);
+        wish.wrap = TextWrap.Wrap;
+
+        // ---- radial menu ----
+        var selectorObject = scene.CreateObject("UIPartsSelector");
+        var selector = selectorObject.AddComponent<UIPartsSelector>();
+        var menu = root.AddChild("PartsMenu").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10), PieceCentre);
+        selector._rectTransfrom = menu;
+        selector._canvasRect = root;
+        var lv1 = menu.AddChild("Lv1Buttons").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        selector._lv1ButtonGroup = lv1;
+        var left = lv1.AddChild("RadialLeft").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        var r1 = left.AddComponent<RadialLayout>();
+        r1.fDistance = MenuRadius; r1.MinAngle = 0; r1.MaxAngle = 150; r1.StartAngle = 200; r1.clockwise = false;
+        var right = lv1.AddChild("RadialRight").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        var r2 = right.AddComponent<RadialLayout>();
+        r2.fDistance = MenuRadius; r2.MinAngle = 0; r2.MaxAngle = 150; r2.StartAngle = 20; r2.clockwise = true;
+        selector._radianGroup1 = r1;
+        selector._radianGroup2 = r2;
+        selector._bezelBtns.Add(SlotButton(ui, kit, left, "Bezel", "Bezel", single: true, group: 1));
+        selector._acccentStoneBtns.Add(SlotButton(ui, kit, left, "Accent", "Accent", single: false, group: 1));
+        selector._rctShank = SlotButton(ui, kit, left, "Shank", "Metal", single: true, group: 1);
+        selector._centerStoneBtns.Add(SlotButton(ui, kit, right, "CenterStone", "Gem", single: false, group: 1));
+        selector._sideStoneBtns.Add(SlotButton(ui, kit, right, "SideStone", "Side", single: false, group: 1));
+        selector._rctBG = SlotButton(ui, kit, root, "Backdrop", "Scene", single: true, group: 1);
+        selector._rctBG.rectTransform.Place(new Vector2(0, 0), new Vector2(104, 104), new Vector2(80, 300));
+        var tut1 = Bubble(ui, root, "Tutorial1", "Tap a part to change it", new Vector2(0, 440));
+        tut1.AddComponent<Button>().onClick.AddListener(() => tut1.SetActive(false));
+        selector._tutorial1 = tut1;
+        selector._tutorial2 = Bubble(ui, root, "Tutorial2", "Buy it to keep it", Vector2.Zero);
+        selector._shankSelectButton = null;
+        // the menu fades in once the piece is on
+        DesignUI.Tweens(canvas).DelayedCall(0.6f, selector.OnAniComplete, selector);
+
+        // ---- Done and rotation buttons ----
+        var bottom = root.AddChild("Bottom").Place(new Vector2(0.5f, 0f), new Vector2(720, 200), new Vector2(0, 120));
+        var done = ui.Button(bottom, "Done", "Done");
+        done.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 96), new Vector2(0, 0));
+        done.rectTransform.Find("Label")!.GetComponent<Text>()!.fontSize = 36;
+        done.onClick.AddListener(canvas.OnClickDone);
+        canvas._doneButton = done.GetComponent<Image>();
+        var fx = ui.Icon(bottom, "FinishEffect", UIKit.Star, UIPalette.Gold);
+        fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
+        fx.rectTransform.SetActive(false);
+        canvas._finishEffect = fx.rectTransform;
+        var tip = Bubble(ui, bottom, "DoneTip", "Finish every part first", new Vector2(0, 110));
+        canvas._doneTip = tip;
+        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", "All set! Press Done", new Vector2(0, 110));
+        var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
+        sort.onClick.AddListener(canvas.OnClickSort);
+        var auto = ui.Toggle(bottom, "AutoRotate", "Spin");
+        auto.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 56), new Vector2(-250, 0));
+        auto.onValueChanged.AddListener(canvas.OnClickAutoRotate);
+
+        // ---- part list (bottom sheet) ----
+        var sideObject = scene.CreateObject("UISideMenu");
+        var side = sideObject.AddComponent<UISideMenu>();
+        var sheet = ui.Panel(root, "PartSheet", UIPalette.Surface, shadow: true).rectTransform;
+        sheet.anchorMin = sheet.anchorMax = new Vector2(0.5f, 0f);
+        sheet.pivot = new Vector2(0.5f, 0f);
+        sheet.sizeDelta = new Vector2(720, 640);
+        sheet.anchoredPosition = UISideMenu.HiddenPosition;
+        side._rectTransform = sheet;
+        var handle = ui.Icon(sheet, "Handle", UIKit.Pill, UIPalette.SurfaceAlt);
+        handle.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(90, 10), new Vector2(0, -20));
+        var closeSheet = RoundIcon(ui, kit, sheet, "Close", UIKit.Close, Vector2.Zero);
+        closeSheet.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-50, -44));
+        closeSheet.onClick.AddListener(canvas.OnClickBackButton);
+        var scroll = ui.ScrollView(sheet, "PartList");
+        scroll.rectTransform.Stretch(0, 55, 0, 80);
+        scroll.GetComponent<Image>()!.color = UIPalette.Surface;
+        var listView = sideObject.AddComponent<UIBottomClassScrollView>();
+        var content = scroll.content!;
+        var vertical = content.AddComponent<VerticalLayoutGroup>();
+        vertical.padding = new Padding(24, 24, 6, 24);
+        vertical.spacing = 10;
+        vertical.childControlWidth = true; vertical.childControlHeight = true;
+        vertical.childForceExpandWidth = true; vertical.childForceExpandHeight = false;
+        listView._fitter = content.AddComponent<ContentSizeFitter>();
+        listView._fitter.verticalFit = FitMode.PreferredSize;
+        listView._content = content;
+        listView._scrollView = scroll;
+        listView._rectTransform = scroll.rectTransform;
+        var itemTemplate = PartItemTemplate(ui, kit, listView);
+        for (int g = 0; g < 9; g++) listView._itemGroups.Add(ItemGroup(ui, content, g, itemTemplate, listView));
+        canvas._sideMenu = side;
+        canvas._bottomClassScrollView = listView;
+
+        // ---- popups ----
+        var notice = PopupStyle.BuildNotice(scene, root, ui);
+        canvas._popupNotice = notice;
+        var reward = BuildReward(scene, ui, kit, root);
+        canvas._popupReward = reward;
+        canvas._popupFreeCurrency = BuildFreeCurrency(scene, ui, kit, root);
+        var score = BuildScore(scene, ui, kit, root, reward);
+        canvas._popupDesignHistory = BuildBill(scene, ui, kit, root, top, menu, score, options);
+        canvas._popupDesignHistory._topUI = top;
+        canvas._popupDesignHistory._middleUI = lv1;
+        _ = wish;
+        canvasObject.AddComponent<WishLine>()._text = wish;
+        notice.rect?.SetAsLastSibling();
+    }
+
+    /// <summary>Shows the client's wish in the card under the top bar once the canvas has read it.</summary>
+    sealed class WishLine : Component
+    {
+        public Text? _text;
+        protected override void Start()
+        {
+            if (_text is not null) _text.text = UIGameCanvas.Instance?._clientWish ?? "";
+        }
+    }
+
+    static IDesignRing StandIn(GameObject host, Image view)
+    {
+        var ring = host.AddComponent<RecordRing>();
+        ring._view = view;
+        return ring;
+    }
+
+    static List<DesignVcam> Presets(string kind) =>
+        Enumerable.Range(0, 5).Select(i => new DesignVcam(kind + "_" + i)).ToList();
+
+    static Text CurrencyPill(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, Color tint, Vector2 at, out Animator bounce)
+    {
+        var pill = ui.Panel(parent, name, UIPalette.Surface);
+        pill.sprite = kit.Get(UIKit.Pill);
+        pill.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 60), at);
+        var icon = ui.Icon(pill.rectTransform, "Icon", UIKit.Circle, tint);
+        icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(32, 0));
+        var mark = ui.Icon(icon.rectTransform, "Mark", UIKit.Star, new Color(1, 1, 1, 0.9f));
+        mark.rectTransform.Stretch(10, 10, 10, 10);
+        var amount = ui.Label(pill.rectTransform, "Amount", "0", 28, UIPalette.Text, TextAnchor.MiddleRight);
+        amount.rectTransform.Stretch(64, 0, 22, 0);
+        amount.bold = true;
+        var rt = pill.rectTransform;
+        bounce = new Animator(rt);
+        bounce.AddState("Bounce", 0.35f).Vector3(v => rt.localScale = v,
+            new Key<Vector3>(0, Vector3.One), new Key<Vector3>(0.12f, new Vector3(1.15f, 1.15f, 1), Ease.OutQuad), new Key<Vector3>(0.35f, Vector3.One, Ease.OutBack));
+        return amount;
+    }
+
+    static Button RoundIcon(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, string icon, Vector2 at)
+    {
+        var b = ui.Button(parent, name, "");
+        b.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(76, 76), at);
+        var img = b.GetComponent<Image>()!;
+        img.sprite = kit.Get(UIKit.Circle);
+        img.color = UIPalette.Surface;
+        var glyph = ui.Icon(b.rectTransform, "Icon", icon, UIPalette.PrimaryDark);
+        glyph.rectTransform.Stretch(20, 20, 20, 20);
+        return b;
+    }
+
+    static RectTransform Bubble(UIFactory ui, RectTransform parent, string name, string text, Vector2 at)
+    {
+        var card = ui.Panel(parent, name, UIPalette.Text);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 64), at);
+        var label = ui.Label(card.rectTransform, "Text", text, 24, UIPalette.TextOnPrimary);
+        label.rectTransform.Stretch(12, 0, 12, 0);
+        card.rectTransform.SetActive(false);
+        return card.rectTransform;
+    }
+
+    /// <summary>A slot button: a white disc with its name, a completion badge, a preview badge and its sub-buttons.</summary>
+    static UICategorySelectButton SlotButton(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, string label, bool single, int group)
+    {
+        var node = parent.AddChild(name);
+        node.sizeDelta = new Vector2(104, 104);
+        var disc = node.AddComponent<Image>();
+        disc.sprite = kit.Get(UIKit.Circle);
+        disc.color = UIPalette.Surface;
+        var ring = ui.Icon(node, "Ring", UIKit.Ring, UIPalette.Primary);
+        ring.rectTransform.Stretch();
+        var text = ui.Label(node, "Label", label, 22, UIPalette.Text);
+        text.rectTransform.Stretch(6, 0, 6, 0);
+        text.bold = true;
+        var btn = node.AddComponent<UICategorySelectButton>();
+        btn._isSingleButton = single;
+        btn._toggleGroup = group;
+        btn._unfoldDistance = 82f;
+        btn._fillComplete = Badge(ui, node, "Complete", UIKit.Check, UIPalette.Success);
+        btn._previewIcon = Badge(ui, node, "Preview", UIKit.Lock, UIPalette.Accent);
+        var subs = node.AddChild("SubButtons").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        var radial = subs.AddComponent<RadialLayout>();
+        radial.MinAngle = 0; radial.MaxAngle = 120; radial.StartAngle = parent.name == "RadialRight" ? 60 : 120;
+        radial.clockwise = parent.name != "RadialRight";
+        btn._subCategoryButtons = radial;
+        btn._subButton1 = SubButton(ui, kit, subs, single ? "Pick" : "Cut", single ? "Pick" : "Shape");
+        if (!single) btn._subButton2 = SubButton(ui, kit, subs, "Material", "Color");
+        subs.SetActive(false);
+        var press = node.AddComponent<Button>();
+        press.onClick.AddListener(btn.OnClick);
+        btn._button = press;
+        btn.SetState(PartSettingState.None);
+        return btn;
+    }
+
+    static RectTransform Badge(UIFactory ui, RectTransform parent, string name, string icon, Color color)
+    {
+        var badge = ui.Icon(parent, name, UIKit.Circle, color);
+        badge.rectTransform.Place(new Vector2(1, 1), new Vector2(36, 36), new Vector2(-12, -12));
+        var glyph = ui.Icon(badge.rectTransform, "Glyph", icon, UIPalette.TextOnPrimary);
+        glyph.rectTransform.Stretch(8, 8, 8, 8);
+        badge.rectTransform.SetActive(false);
+        return badge.rectTransform;
+    }
+
+    static UIPartSelectButton SubButton(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, string label)
+    {
+        var node = parent.AddChild(name);
+        node.sizeDelta = new Vector2(76, 76);
+        var disc = node.AddComponent<Image>();
+        disc.sprite = kit.Get(UIKit.Circle);
+        disc.color = UIPalette.PrimaryDark;
+        var sub = node.AddComponent<UIPartSelectButton>();
+        sub._normal = ui.Icon(node, "Normal", UIKit.Ring, UIPalette.TextOnPrimary).rectTransform;
+        sub._normal.Stretch(4, 4, 4, 4);
+        sub._preview = ui.Icon(node, "Preview", UIKit.Circle, UIPalette.Accent).rectTransform;
+        sub._preview.Stretch(4, 4, 4, 4);
+        sub._complete = ui.Icon(node, "Complete", UIKit.Circle, UIPalette.Success).rectTransform;
+        sub._complete.Stretch(4, 4, 4, 4);
+        var text = ui.Label(node, "Label", label, 18, UIPalette.TextOnPrimary);
+        text.rectTransform.Stretch();
+        text.bold = true;
+        sub._button = node.AddComponent<Button>();
+        sub.SetState(PartSettingState.None);
+        return sub;
+    }
+
+    static UIBottomClassScrollItem PartItemTemplate(UIFactory ui, SpriteAtlas kit, UIBottomClassScrollView list)
+    {
+        var card = new RectTransform("PartItem") { sizeDelta = new Vector2(150, 200) };
+        var bgImg = card.AddComponent<Image>();
+        bgImg.sprite = kit.Get(UIKit.Panel); bgImg.type = ImageType.Sliced; bgImg.color = UIPalette.SurfaceAlt;
+        var item = card.AddComponent<UIBottomClassScrollItem>();
+        item._list = list;
+        item._selected = ui.Panel(card, "Selected", UIPalette.Primary).rectTransform;
+        item._selected.Stretch(-4, -4, -4, -4);
+        item._selected.SetAsFirstSibling();
+        item._selected.SetActive(false);
+        var well = ui.Panel(card, "Well", UIPalette.Surface).rectTransform;
+        well.Place(new Vector2(0.5f, 1f), new Vector2(132, 118), new Vector2(0, -66));
+        item._thumb = ui.Icon(well, "Thumb", UIKit.Circle, Color.White);
+        item._thumb.rectTransform.Stretch(8, 8, 8, 8);
+        item._name = ui.Label(card, "Name", "", 18, UIPalette.Text);
+        item._name.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(144, 30), new Vector2(0, 62));
+        item._priceRoot = card.AddChild("Price").Place(new Vector2(0.5f, 0f), new Vector2(140, 34), new Vector2(0, 26));
+        item._priceType = ui.Icon(item._priceRoot, "Icon", UIKit.Circle, UIPalette.Gold);
+        item._priceType.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(30, 0));
+        item._price = ui.Label(item._priceRoot, "Value", "", 22, UIPalette.PrimaryDark, TextAnchor.MiddleLeft);
+        item._price.rectTransform.Stretch(50, 0, 0, 0);
+        item._price.bold = true;
+        item._ownedRoot = card.AddChild("Owned").Place(new Vector2(0.5f, 0f), new Vector2(140, 34), new Vector2(0, 26));
+        item._wonedName = ui.Label(item._ownedRoot, "OwnedName", "", 1, UIPalette.Text);
+        item._wonedName.rectTransform.SetActive(false);
+        item._amount = ui.Label(item._ownedRoot, "Amount", "", 22, UIPalette.Success);
+        item._amount.rectTransform.Stretch();
+        item._amount.bold = true;
+        var buy = ui.Button(card, "Buy", "");
+        buy.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(138, 52), new Vector2(0, 28));
+        buy.onClick.AddListener(item.OnClickBuy);
+        item._buyButton = buy.rectTransform;
+        item._buyPriceType = ui.Icon(buy.rectTransform, "Icon", UIKit.Circle, UIPalette.Gold);
+        item._buyPriceType.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(26, 26), new Vector2(26, 0));
+        item._buyPrice = ui.Label(buy.rectTransform, "Label", "", 22, UIPalette.TextOnPrimary, TextAnchor.MiddleLeft);
+        item._buyPrice.rectTransform.Stretch(46, 0, 0, 0);
+        item._buyPrice.bold = true;
+        buy.rectTransform.SetActive(false);
+        card.AddComponent<Button>().onClick.AddListener(item.OnClickPart);
+        return item;
+    }
+
+    static UIBottomClassItemGroup ItemGroup(UIFactory ui, RectTransform content, int index, UIBottomClassScrollItem template, UIBottomClassScrollView list)
+    {
+        var node = content.AddChild("Group" + index);
+        var v = node.AddComponent<VerticalLayoutGroup>();
+        v.spacing = 8; v.childControlWidth = true; v.childControlHeight = true; v.childForceExpandWidth = true; v.childForceExpandHeight = false;
+        var group = node.AddComponent<UIBottomClassItemGroup>();
+        group._list = list;
+        group._className = ui.Label(node, "Heading", "", 26, UIPalette.PrimaryDark, TextAnchor.MiddleLeft);
+        group._className.bold = true;
+        var le = group._className.rectTransform.AddComponent<LayoutElement>();
+        le.preferredHeight = 40; le.minHeight = 40;
+        var grid = node.AddChild("Items");
+        var gl = grid.AddComponent<GridLayoutGroup>();
+        gl.cellSize = new Vector2(150, 200); gl.spacing = new Vector2(14, 14);
+        gl.constraint = GridConstraint.FixedColumnCount; gl.constraintCount = 4;
+        group._itemParent = grid;
+        group._itemPrefab = template;
+        node.SetActive(false);
+        return group;
+    }
+
+    static RectTransform Card(UIFactory ui, RectTransform root, string name, Vector2 size, out RectTransform card)
+    {
+        var layer = root.AddChild(name).Stretch();
+        var dim = layer.AddComponent<Image>();
+        dim.color = UIPalette.Dimmer;
+        card = ui.Panel(layer, "Card", UIPalette.Surface, shadow: true).rectTransform;
+        card.Place(new Vector2(0.5f, 0.5f), size);
+        layer.SetActive(false);
+        return layer;
+    }
+
+    static UIPopupFreeCurrencyByAd BuildFreeCurrency(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root)
+    {
+        var popup = scene.CreateObject("UIPopupFreeCurrencyByAd").AddComponent<UIPopupFreeCurrencyByAd>();
+        popup._root = Card(ui, root, "FreeCurrency", new Vector2(600, 520), out var card);
+        popup._title = ui.Label(card, "Title", "", PopupStyle.TitleSize, UIPalette.Text);
+        popup._title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -60));
+        popup._msg = ui.Label(card, "Message", "", PopupStyle.BodySize, UIPalette.TextMuted);
+        popup._msg.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 110), new Vector2(0, 80));
+        popup._msg.wrap = TextWrap.Wrap;
+        var coin = ui.Icon(card, "Coin", UIKit.Circle, UIPalette.Gold);
+        coin.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(0, -20));
+        popup._AdMsg = ui.Label(card, "AdMessage", "", PopupStyle.CaptionSize, UIPalette.Text);
+        popup._AdMsg.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 60), new Vector2(0, -85));
+        popup._AdButton = ui.Button(card, "Watch", "Watch video", UIPalette.Accent);
+        popup._AdButton.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 80));
+        popup._AdButton.onClick.AddListener(popup.OnClickAd);
+        var close = RoundIcon(ui, kit, card, "Close", UIKit.Close, Vector2.Zero);
+        close.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-44, -44));
+        close.onClick.AddListener(popup.OnClickClose);
+        return popup;
+    }
+
+    static UIPopupCompleteReward BuildReward(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root)
+    {
+        var obj = scene.CreateObject("UIPopupCompleteReward");
+        obj.SetActive(false);
+        var popup = obj.AddComponent<UIPopupCompleteReward>();
+        popup._root = Card(ui, root, "Reward", new Vector2(620, 760), out var card);
+        popup._blocker = root.AddChild("RewardBlocker").Stretch();
+        popup._blocker.AddComponent<RaycastBlocker>();
+        popup._blocker.SetActive(false);
+        popup._root.AddComponent<Button>().onClick.AddListener(popup.OnClickAnywhere);
+        var pnReward = card.AddChild("Currency").Stretch();
+        popup._pnReward = pnReward;
+        popup._className = ui.Label(pnReward, "Class", "", 26, UIPalette.TextMuted);
+        popup._className.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 40), new Vector2(0, -60));
+        popup._rewardName = ui.Label(pnReward, "Name", "", PopupStyle.TitleSize, UIPalette.Text);
+        popup._rewardName.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 60), new Vector2(0, -110));
+        popup._rewardCurrencyRoot = pnReward.AddChild("CurrencyRoot").Stretch();
+        var colors = new[] { UIPalette.Gold, UIPalette.Token, UIPalette.Cash };
+        for (int i = 0; i < 3; i++)
+        {
+            var big = ui.Icon(popup._rewardCurrencyRoot, "Big" + i, UIKit.Circle, colors[i]);
+            big.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 180), new Vector2(0, 70));
+            ui.Icon(big.rectTransform, "Star", UIKit.Star, new Color(1, 1, 1, 0.9f)).rectTransform.Stretch(40, 40, 40, 40);
+            popup._currencyBigIcon[i] = big;
+            var small = ui.Icon(popup._rewardCurrencyRoot, "Small" + i, UIKit.Circle, colors[i]);
+            small.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(-90, -150));
+            popup._currencySmallIcon[i] = small;
+        }
+        popup._currencyAmount = ui.Label(popup._rewardCurrencyRoot, "Amount", "", 52, UIPalette.PrimaryDark);
+        popup._currencyAmount.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 70), new Vector2(0, -70));
+        popup._currencyAmount.bold = true;
+        popup._currencyTotalContainer = popup._rewardCurrencyRoot;
+        popup._currencyTotal = ui.Label(popup._rewardCurrencyRoot, "Total", "", 32, UIPalette.Text, TextAnchor.MiddleLeft);
+        popup._currencyTotal.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 50), new Vector2(40, -150));
+        var close = ui.Button(pnReward, "Close", "OK");
+        close.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 80));
+        close.onClick.AddListener(popup.OnClickBack);
+        popup._closeBtn = close.rectTransform;
+        pnReward.SetActive(false);
+
+        var expObj = scene.CreateObject("UITakeExp");
+        var exp = expObj.AddComponent<UITakeExp>();
+        var pnExp = card.AddChild("Experience").Stretch();
+        exp._root = pnExp;
+        var gaugeBack = ui.Icon(pnExp, "GaugeBack", UIKit.Ring, UIPalette.SurfaceAlt);
+        gaugeBack.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 260), new Vector2(0, 150));
+        exp._circleGauge = ui.Icon(pnExp, "Gauge", UIKit.Ring, UIPalette.Primary);
+        exp._circleGauge.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 260), new Vector2(0, 150));
+        exp._circleGauge.type = ImageType.Filled;
+        exp._circleGauge.fillMethod = FillMethod.Radial360;
+        exp._circleGauge.fillOrigin = (int)FillOrigin.RadialTop;
+        var userObj = scene.CreateObject("UIUserInfo");
+        exp._userInfo = userObj.AddComponent<UIUserInfo>();
+        exp._userInfo._picture = ui.Icon(pnExp, "Picture", UIKit.Circle, UIPalette.SurfaceAlt);
+        exp._userInfo._picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 150));
+        exp._level = ui.Label(pnExp, "Level", "", 44, UIPalette.PrimaryDark);
+        exp._level.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 60), new Vector2(0, 150));
+        exp._level.bold = true;
+        exp._levelProgressPrefix = ui.Label(pnExp, "Now", "", 28, UIPalette.Text, TextAnchor.MiddleRight);
+        exp._levelProgressPrefix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(-100, -10));
+        exp._levelProgressSubfix = ui.Label(pnExp, "Goal", "", 28, UIPalette.TextMuted, TextAnchor.MiddleLeft);
+        exp._levelProgressSubfix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(100, -10));
+        exp._addedExpText = ui.Label(pnExp, "Added", "", 30, UIPalette.Success);
+        exp._addedExpText.rectTransform.Place(new Vector2(1, 1), new Vector2(140, 80), new Vector2(-90, -70));
+        exp._levelupText = ui.Label(pnExp, "LevelUp", "Level up!", 32, UIPalette.Gold).rectTransform;
+        exp._levelupText.Place(new Vector2(0.5f, 1), new Vector2(300, 50), new Vector2(0, -40));
+        var lvRt = exp._level.rectTransform;
+        exp._levelAnimator = new Animator(lvRt);
+        exp._levelAnimator.AddState("ChangeLevel", 0.5f).Vector3(v => lvRt.localScale = v,
+            new Key<Vector3>(0, Vector3.One), new Key<Vector3>(0.2f, new Vector3(1.4f, 1.4f, 1), Ease.OutQuad), new Key<Vector3>(0.5f, Vector3.One, Ease.OutBack));
+        UIRuntime.For(scene.engine).animators.Add(exp._levelAnimator);
+        exp._clientDialog = Dialog(scene, ui, pnExp, "ExpDialog", new Vector2(0, -160));
+        var next = ui.Button(pnExp, "Next", "Next");
+        next.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 70));
+        next.onClick.AddListener(exp.OnClickNext);
+        exp._nextBtn = next.rectTransform;
+        exp._textContinue = ui.Label(pnExp, "Continue", "", 20, UIPalette.TextMuted).rectTransform;
+        pnExp.SetActive(false);
+        popup._pnExp = exp;
+        obj.SetActive(true);
+        return popup;
+    }
+
+    static UIRewardClientDialog Dialog(Scene scene, UIFactory ui, RectTransform parent, string name, Vector2 at)
+    {
+        var dialog = scene.CreateObject(name).AddComponent<UIRewardClientDialog>();
+        var box = ui.Panel(parent, name, UIPalette.SurfaceAlt).rectTransform;
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 170), at);
+        dialog._root = box;
+        dialog._clientPicture = ui.Icon(box, "Picture", UIKit.Circle, UIPalette.Primary);
+        dialog._clientPicture.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(75, 0));
+        dialog._clientName = ui.Label(box, "Name", "", 24, UIPalette.PrimaryDark, TextAnchor.MiddleLeft);
+        dialog._clientName.rectTransform.Place(new Vector2(0, 1), new Vector2(400, 34), new Vector2(345, -26));
+        dialog._clientName.bold = true;
+        dialog._episodeTitle = ui.Label(box, "Title", "", 18, UIPalette.TextMuted, TextAnchor.MiddleRight);
+        dialog._episodeTitle.rectTransform.Place(new Vector2(1, 1), new Vector2(220, 30), new Vector2(-125, -26));
+        dialog._clientComment = ui.Label(box, "Comment", "", 22, UIPalette.Text, TextAnchor.UpperLeft);
+        dialog._clientComment.rectTransform.Stretch(150, 16, 20, 52);
+        dialog._clientComment.wrap = TextWrap.Wrap;
+        return dialog;
+    }
+
+    static UIPopupCompleteScore BuildScore(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, UIPopupCompleteReward reward)
+    {
+        var popup = scene.CreateObject("UIPopupCompleteScore").AddComponent<UIPopupCompleteScore>();
+        popup._root = Card(ui, root, "Score", new Vector2(640, 820), out var card);
+        popup._popupReward = reward;
+        var title = ui.Label(card, "Title", "Your design", PopupStyle.TitleSize, UIPalette.Text);
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -60));
+        for (int i = 0; i < 5; i++)
+        {
+            var at = new Vector2((i - 2) * 104, 230);
+            var back = ui.Icon(card, "StarBack" + i, UIKit.Star, UIPalette.SurfaceAlt);
+            back.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(92, 92), at);
+            var star = ui.Icon(card, "Star" + i, UIKit.Star, UIPalette.Gold);
+            star.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(92, 92), at);
+            star.type = ImageType.Filled; star.fillMethod = FillMethod.Horizontal; star.fillAmount = 0;
+            popup._startPoint.Add(star);
+            var fx = ui.Icon(card, "StarFx" + i, UIKit.Ring, new Color(1f, 0.85f, 0.4f, 0.8f));
+            fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 120), at);
+            fx.rectTransform.SetActive(false);
+            popup._starFx.Add(fx.rectTransform);
+        }
+        var bandColors = new[] { UIPalette.Accent, UIPalette.Primary, UIPalette.Gold };
+        for (int b = 0; b < 3; b++)
+        {
+            var band = ui.Panel(card, "Band" + b, bandColors[b]);
+            band.sprite = kit.Get(UIKit.Pill);
+            band.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 110), new Vector2(0, 90));
+            var text = ui.Label(band.rectTransform, "Point", "", 64, UIPalette.TextOnPrimary);
+            text.rectTransform.Stretch();
+            text.bold = true;
+            band.rectTransform.SetActive(false);
+            popup._pointBg.Add(band.rectTransform);
+            popup._pointText.Add(text);
+        }
+        popup._clientDialog = Dialog(scene, ui, card, "ScoreDialog", new Vector2(0, -110));
+        var next = ui.Button(card, "Next", "Next");
+        next.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 80));
+        next.onClick.AddListener(popup.OnClickNext);
+        popup._nextBtn = next.rectTransform;
+        return popup;
+    }
+
+    static UIPopupDesignHistory BuildBill(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, RectTransform top, RectTransform menu,
+        UIPopupCompleteScore score, GameSceneOptions options)
+    {
+        var bill = scene.CreateObject("UIPopupDesignHistory").AddComponent<UIPopupDesignHistory>();
+        if (options.draws is not null) bill.draws = options.draws;
+        bill._snapShot = options.capture;
+        bill._popupScore = score;
+        var layer = root.AddChild("DesignBill").Stretch();
+        layer.AddComponent<RaycastBlocker>();
+        bill._root = layer;
+        var body = ui.Panel(layer, "Body", UIPalette.Surface, shadow: true).rectTransform;
+        body.Place(new Vector2(0.5f, 0f), new Vector2(680, 760), UIPopupDesignHistory.AwayPosition);
+        body.pivot = new Vector2(0.5f, 0f);
+        bill._rctContent = body;
+        bill._innerAnchor = layer.AddChild("InnerAnchor").Place(new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(0, 20));
+        var title = ui.Label(body, "Title", "Design bill", PopupStyle.TitleSize, UIPalette.Text);
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 60), new Vector2(0, -50));
+        bill._clientWish = ui.Label(body, "ClientWish", "", 22, UIPalette.TextMuted);
+        bill._clientWish.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 40), new Vector2(0, -96));
+        bill._wishListDesc = ui.Label(body, "WishDesc", "", 24, UIPalette.Text, TextAnchor.MiddleLeft);
+        bill._wishListDesc.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 50), new Vector2(-30, -146));
+        bill._wishListSuccess = Badge(ui, body, "WishMet", UIKit.Check, UIPalette.Success);
+        bill._wishListSuccess.Place(new Vector2(1, 1), new Vector2(44, 44), new Vector2(-50, -146));
+        bill._wishListFail = Badge(ui, body, "WishMissed", UIKit.Close, UIPalette.Danger);
+        bill._wishListFail.Place(new Vector2(1, 1), new Vector2(44, 44), new Vector2(-50, -146));
+        var rows = body.AddChild("Rows");
+        rows.anchorMin = new Vector2(0, 1); rows.anchorMax = new Vector2(1, 1); rows.pivot = new Vector2(0.5f, 1);
+        rows.sizeDelta = new Vector2(-60, 420); rows.anchoredPosition = new Vector2(0, -185);
+        var grid = rows.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(140, 92); grid.spacing = new Vector2(10, 10);
+        grid.constraint = GridConstraint.FixedColumnCount; grid.constraintCount = 4;
+        bill._content = rows;
+        bill._itemPrefab = BillRow(ui, kit);
+        bill._totalValueText = ui.Label(body, "Total", "0", 56, UIPalette.PrimaryDark);
+        bill._totalValueText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 70), new Vector2(0, 170));
+        bill._totalValueText.bold = true;
+        var submit = ui.Button(body, "Submit", "Submit");
+        submit.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 90), new Vector2(0, 80));
+        submit.onClick.AddListener(bill.OnClickSubmit);
+        bill._submittBtn = submit.rectTransform;
+        var close = RoundIcon(ui, kit, body, "Back", UIKit.Close, Vector2.Zero);
+        close.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-44, -44));
+        close.onClick.AddListener(bill.OnClickClose);
+        bill._backButton = close.rectTransform;
+        bill._tutorial4 = Bubble(ui, body, "Tutorial4", "Send it to the client", new Vector2(0, -240));
+        layer.SetActive(false);
+        _ = top; _ = menu;
+        return bill;
+    }
+
+    static UIDesignedItem BillRow(UIFactory ui, SpriteAtlas kit)
+    {
+        var node = new RectTransform("BillRow") { sizeDelta = new Vector2(140, 92) };
+        var bg = node.AddComponent<Image>();
+        bg.sprite = kit.Get(UIKit.Panel); bg.type = ImageType.Sliced; bg.color = UIPalette.SurfaceAlt;
+        var row = node.AddComponent<UIDesignedItem>();
+        row._thumb = ui.Icon(node, "Thumb", UIKit.Circle, Color.White);
+        row._thumb.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(40, 0));
+        row._value = ui.Label(node, "Value", "", 24, UIPalette.PrimaryDark, TextAnchor.MiddleLeft);
+        row._value.rectTransform.Stretch(78, 0, 4, 0);
+        row._value.bold = true;
+        row._wishItemCheck = Badge(ui, node, "Wish", UIKit.Check, UIPalette.Success);
+        row._wishItemCheck.Place(new Vector2(1, 1), new Vector2(30, 30), new Vector2(-10, -10));
+        return row;
+    }
+}

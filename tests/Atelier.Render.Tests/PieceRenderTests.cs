@@ -1,0 +1,212 @@
+using System.Numerics;
+using Atelier.Engine.Loop;
+using Atelier.Engine.Raylib.Capture;
+using Atelier.Engine.Raylib.Devices;
+using Atelier.Engine.Objects;
+using Atelier.Engine.UI;
+using static Raylib_cs.Raylib;
+using Atelier.Engine.Raylib.Render2D;
+using Atelier.Engine.Raylib.Render3D;
+using Atelier.Engine.Rendering.Scene3D;
+using Atelier.Game;
+using Atelier.Game.Content;
+using Atelier.Render.Tests.Harness;
+
+namespace Atelier.Render.Tests;
+
+/// <summary>The shipped catalogue, built once for the piece pictures.</summary>
+public sealed class PieceCatalogue
+{
+    public CatalogueContent Content { get; } = CatalogueContent.Build(null);
+}
+
+/// <summary>Pieces assembled from real catalogue parts by the game's own piece, drawn through the engine's camera passes.</summary>
+[Collection(GlCollection.Name)]
+public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IClassFixture<PieceCatalogue>
+{
+    const int Size = 480;
+
+    sealed class PieceScene
+    {
+        public readonly EngineHost Host = new(Size, Size);
+        public Ring Ring = null!;
+        public Camera Camera = null!;
+
+        public PieceScene(CatalogueContent content, UserRingData design, Vector3 eye, Vector3 at, float fov, Engine.UI.Color? background = null)
+        {
+            Host.Scenes.Register("Piece", scene =>
+            {
+                CatalogueFactory.Create(scene, content, new SpecData());
+                Ring = scene.CreateObject("Ring").AddComponent<Ring>();
+                var cam = scene.CreateObject("Camera");
+                cam.transform.position = eye;
+                cam.transform.rotation = RingFraming.LookRotation(at - eye);
+                Camera = cam.AddComponent<Camera>();
+                Camera.fieldOfView = fov;
+                Camera.nearClipPlane = 1f;
+                Camera.backgroundColor = background ?? new Engine.UI.Color(0.925f, 0.91f, 0.894f);
+            });
+            Host.Scenes.LoadScene("Piece");
+            Host.Step();
+            design.isTouched = true;
+            Ring.LoadData(design, 1);
+            Host.Step();
+        }
+    }
+
+    RgbaImage Draw(PieceScene s)
+    {
+        var target = new RenderTexture(Size, Size);
+        var pass = s.Camera.BuildPass(target);
+        var picture = gl.Run(() =>
+        {
+            using var renderer = new Renderer3D(gl.Resources);
+            using var ui = new DrawListExecutor(gl.Resources);
+            using var executor = new CameraPassExecutor(gl.Resources, renderer, ui);
+            return executor.RenderAndRead(target, [pass], 0, 0, Size, Size);
+        });
+        s.Host.Engine.Quit();
+        return new RgbaImage(picture.Width, picture.Height, picture.Pixels);
+    }
+
+    static RingStoneGroupData Keys(params string[] keys) => new() { elements = [.. keys] };
+
+    static int Covered(RgbaImage img)
+    {
+        int n = 0;
+        for (int y = 0; y < img.Height; y += 2)
+            for (int x = 0; x < img.Width; x += 2)
+            {
+                var (r, g, b, _) = img[x, y];
+                if (Math.Abs(r - 236) + Math.Abs(g - 232) + Math.Abs(b - 228) > 30) n++;
+            }
+        return n;
+    }
+
+    [DisplayFact]
+    public void A_gold_halo_ring_with_diamond_shoulders()
+    {
+        var s = new PieceScene(catalogue.Content, new UserRingData
+        {
+            shankModel = "sk_sos_tap_b_3", shankMaterial = "mt_gold_yellow_1", bezelModels = ["bz_full_halo_cir_1"],
+            centerStoneModels = [Keys("ct_ccl_rd_1", "ct_ccl_rd_1")], centerStoneMaterials = [Keys("fct_diamond_1", "fct_diamond_1")],
+            accentStoneModels = ["ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1"],
+        }, RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
+        Assert.Equal(1 + 18 + 10, s.Ring.gameObject.GetComponentsInChildren<RingJewel>().Length);
+        var img = Draw(s);
+        Golden.AssertMatches(img, "piece-gold-halo-ring");
+        Assert.True(Covered(img) > 3000, "the ring did not draw");
+    }
+
+    [DisplayFact]
+    public void A_pair_of_sapphire_drop_earrings()
+    {
+        var s = new PieceScene(catalogue.Content, new UserRingData
+        {
+            shankModel = "sk_ear_dang_b_2", shankMaterial = "mt_gold_white_1", bezelModels = ["bz_ptl_prong_cir_1"],
+            centerStoneModels = [Keys("ct_obln_pear_1")], centerStoneMaterials = [Keys("fct_sapphire_1")],
+        }, RingFraming.EarringEye, RingFraming.EarringTarget, RingFraming.EarringFov, new Engine.UI.Color(0.16f, 0.17f, 0.2f)); // dark velvet: the white gold's outline reads
+        s.Ring.ShowDuplicate(false, false);
+        s.Host.Step();
+        Assert.NotNull(s.Ring._duplicateObject);
+        var img = Draw(s);
+        Golden.AssertMatches(img, "piece-sapphire-drop-earrings");
+        // the twin mirrors the original across the middle of the picture
+        int same = 0, lit = 0;
+        for (int y = 0; y < Size; y += 2)
+            for (int x = 0; x < Size / 2; x += 2)
+            {
+                var l = img[x, y];
+                var r = img[Size - 1 - x, y];
+                bool litL = Math.Abs(l.R - 41) + Math.Abs(l.G - 43) + Math.Abs(l.B - 51) > 30;
+                bool litR = Math.Abs(r.R - 41) + Math.Abs(r.G - 43) + Math.Abs(r.B - 51) > 30;
+                if (litL || litR) { lit++; if (litL == litR) same++; }
+            }
+        Assert.True(lit > 500, "the earrings did not draw");
+        Assert.True(same > lit * 0.8, $"the twin's silhouette differs from the original ({same} of {lit})");
+    }
+
+    [DisplayFact]
+    public void A_rose_gold_statement_brooch_with_an_emerald()
+    {
+        var s = new PieceScene(catalogue.Content, new UserRingData
+        {
+            shankModel = "sk_brc_statement_b_1", shankMaterial = "mt_gold_rose_1", bezelModels = ["bz_full_brbase"],
+            centerStoneModels = [Keys("ct_sqr_cshn_1")], centerStoneMaterials = [Keys("fct_emerald_1")],
+            accentStoneModels = ["ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1"],
+        }, RingFraming.BroochEye, RingFraming.BroochTarget, RingFraming.BroochFov);
+        var img = Draw(s);
+        Golden.AssertMatches(img, "piece-rose-gold-statement-brooch");
+        Assert.True(Covered(img) > 3000, "the brooch did not draw");
+    }
+
+    [DisplayFact]
+    public void The_lobby_preview_shows_its_piece_in_a_raw_image_through_the_engines_frame()
+    {
+        // the test window's own size: the passes end their texture mode back on the screen, as in the game
+        const int W = 320, H = 240;
+        var img = gl.Run(() =>
+        {
+            using var device = new RaylibGraphicsDevice(gl.Resources) { Background = new Raylib_cs.Color(20, 20, 60, 255) };
+            var engine = new GameEngine(device, screenWidth: W, screenHeight: H);
+            LobbyPreviewSystem preview = null!;
+            RawImage view = null!;
+            engine.Scenes.Register("Lobby", scene =>
+            {
+                CatalogueFactory.Create(scene, catalogue.Content, new SpecData());
+                preview = LobbyPreviewSystem.Build(scene);
+                // a popup's picture of the design in the middle of the screen
+                var canvas = scene.CreateObject("Popup").AddComponent<CanvasObject>();
+                var rect = canvas.root.AddChild("Design");
+                rect.anchorMin = new Vector2(0.2f, 0.1f);
+                rect.anchorMax = new Vector2(0.8f, 0.9f);
+                rect.sizeDelta = Vector2.Zero;
+                view = rect.AddComponent<RawImage>();
+                // the square middle of the screen-sized texture, so the square image does not squeeze the piece
+                view.uvRect = new Rect(0.125f, 0f, 0.75f, 1f);
+            });
+            engine.Scenes.LoadScene("Lobby");
+            void Frame(bool capture, out RgbaImage? shot)
+            {
+                BeginDrawing();
+                engine.Tick(1 / 60f);
+                shot = capture ? PixelCapture.Screen() : null;
+                EndDrawing();
+            }
+            try
+            {
+                Frame(false, out _);
+                preview.SetData(view, new UserEpisodeData
+                {
+                    id = 1,
+                    userRingData = new UserRingData
+                    {
+                        isTouched = true, shankModel = "sk_sos_spt_b_2", shankMaterial = "mt_gold_white_1", bezelModels = ["bz_ptl_prong_cir_1"],
+                        centerStoneModels = [Keys("ct_ccl_rd_1")], centerStoneMaterials = [Keys("fct_diamond_1")],
+                        accentStoneModels = ["ct_ccl_rd_1", "ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1", "fct_diamond_1"],
+                    },
+                });
+                for (int i = 0; i < 11; i++) Frame(false, out _);
+                Frame(true, out var shot);
+                Assert.Equal(1, device.Scene.TargetCount);
+                return shot!;
+            }
+            finally
+            {
+                engine.Quit();
+            }
+        });
+        Golden.AssertMatches(img, "piece-lobby-preview-in-raw-image");
+        // outside the image the device's clear colour; inside, the preview's light backdrop and the ring on it
+        Assert.Equal((20, 20, 60), (img[8, 8].R, img[8, 8].G, img[8, 8].B));
+        int backdrop = 0, ring = 0;
+        for (int y = 40; y < 200; y += 2)
+            for (int x = 80; x < 240; x += 2)
+            {
+                var (r, g, b, _) = img[x, y];
+                if (Math.Abs(r - 237) + Math.Abs(g - 232) + Math.Abs(b - 227) < 12) backdrop++;
+                else ring++;
+            }
+        Assert.True(backdrop > 1500 && ring > 400, $"backdrop {backdrop}, ring {ring}");
+    }
+}
