@@ -57,12 +57,13 @@ public static partial class LobbySceneBuilder
         BuildTabBar(scene, L, root, lobby);
 
         lobby._episodePopup = BuildEpisodePopup(scene, L, popups);
-        lobby._eveluationPopup = BuildEvaluationPopup(scene, L, popups);
+        var preview = LobbyPreviewSystem.Build(scene);
+        lobby._eveluationPopup = BuildEvaluationPopup(scene, L, popups, preview);
         lobby._dailyTasksPopup = BuildDailyTasksPopup(scene, L, popups);
         lobby._surveyPopup = BuildSurveyPopup(scene, L, popups);
-        lobby._completePreview = Simple<UIPopupCompletePreview>(scene, L, popups, "UIPopupCompletePreview");
+        lobby._completePreview = BuildOwnPreviewPopup(scene, L, popups, preview);
         lobby._otherUserProfilePopup = BuildOtherProfilePopup(scene, L, popups);
-        lobby._otherUserPreview = BuildOtherPreviewPopup(scene, L, popups);
+        lobby._otherUserPreview = BuildOtherPreviewPopup(scene, L, popups, preview);
         lobby._noticeOfficialPopup = BuildOfficialNotice(L, popups, lobby);
         lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby);
 
@@ -428,16 +429,14 @@ public static partial class LobbySceneBuilder
         return p;
     }
 
-    static UIPopupEveluation BuildEvaluationPopup(Scene scene, LobbyLayout L, RectTransform popups)
+    static UIPopupEveluation BuildEvaluationPopup(Scene scene, LobbyLayout L, RectTransform popups, LobbyPreviewSystem preview)
     {
         var (root, card) = L.PopupFrame(popups, "UIPopupEveluation", new Vector2(620, 800));
         var p = scene.CreateObject("UIPopupEveluation").AddComponent<UIPopupEveluation>();
         p._root = root; p._card = card;
         L.Label(card, "Title", "Evaluation", 38, Top, new Vector2(560, 60), new Vector2(0, -30), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        p._bg = L.Panel(card, "Preview", Top, new Vector2(520, 420), new Vector2(0, -110), UIPalette.SurfaceAlt);
-        var display = L.Node(card, "Display", Top, new Vector2(520, 420), new Vector2(0, -110));
-        p._displayImage = display.AddComponent<RawImage>();
-        p._displayImage.color = new Color(1, 1, 1, 0);
+        p._previewSystem = preview;
+        (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview, 460, -100);
         L.Round(card, "Heart", Bottom, 60, new Vector2(-90, 170), UIPalette.Danger, UIKit.Star);
         p._likeCount = L.Label(card, "Likes", "0", 56, Bottom, new Vector2(160, 80), new Vector2(30, 160), UIPalette.Text, TextAnchor.MiddleLeft, bold: true);
         L.Button(card, "Next", "Next", Bottom, new Vector2(300, 84), new Vector2(0, 40), p.OnClickNext);
@@ -528,11 +527,19 @@ public static partial class LobbySceneBuilder
         return p;
     }
 
-    static T Simple<T>(Scene scene, LobbyLayout L, RectTransform popups, string name) where T : LobbyPanel, new()
+    static UIPopupCompletePreview BuildOwnPreviewPopup(Scene scene, LobbyLayout L, RectTransform popups, LobbyPreviewSystem preview)
     {
-        var (root, card) = L.PopupFrame(popups, name, new Vector2(640, 900));
-        var p = scene.CreateObject(name).AddComponent<T>();
+        var (root, card) = L.PopupFrame(popups, "UIPopupCompletePreview", new Vector2(660, 1000));
+        var p = scene.CreateObject("UIPopupCompletePreview").AddComponent<UIPopupCompletePreview>();
         p._root = root; p._card = card;
+        p._previewSystem = preview;
+        (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview);
+        p._360Toggle = SpinToggle(L, card, p.OnClickToggleRotate);
+        p._epTitle = L.Label(card, "Title", "", 30, TopLeft, new Vector2(600, 44), new Vector2(30, -660), UIPalette.Text, bold: true);
+        p._shortDesc = L.Label(card, "Desc", "", 22, TopLeft, new Vector2(600, 80), new Vector2(30, -706), UIPalette.TextMuted, TextAnchor.UpperLeft);
+        L.Round(card, "Heart", BottomLeft, 44, new Vector2(34, 52), UIPalette.Danger, UIKit.Star);
+        p._likeCount = L.Label(card, "Likes", "", 30, BottomLeft, new Vector2(200, 60), new Vector2(90, 44), UIPalette.Text, bold: true);
+        p._closePanel = L.Button(card, "Close", "Close", BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
         return p;
     }
 
