@@ -170,6 +170,7 @@ public sealed class GameComposition : IAsyncDisposable
             runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
         }
         StartSceneData.Register(engine.Scenes);
+        LobbySceneBuilder.Register(engine.Scenes);
         ToolScenes.Register(engine.Scenes);
         if (options.AutoStart || options.ExitOnFirstScreen) engine.Systems.Add(FrameStage.Update, PressDesignWhenShown);
         if (options.DemoRewardedVideo) engine.Systems.Add(FrameStage.Update, DemoVideo);
