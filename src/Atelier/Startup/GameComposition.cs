@@ -169,8 +169,9 @@ public sealed class GameComposition : IAsyncDisposable
             runtime.atlases.Insert(0, kit);
             runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
         }
-        StartSceneData.Register(engine.Scenes);
+        // before the start scene's data, which fills in a bare lobby only when none is registered
         LobbySceneBuilder.Register(engine.Scenes);
+        StartSceneData.Register(engine.Scenes);
         ToolScenes.Register(engine.Scenes);
         if (options.AutoStart || options.ExitOnFirstScreen) engine.Systems.Add(FrameStage.Update, PressDesignWhenShown);
         if (options.DemoRewardedVideo) engine.Systems.Add(FrameStage.Update, DemoVideo);
