@@ -175,6 +175,7 @@ public sealed class GameComposition : IAsyncDisposable
         LobbySceneBuilder.Register(engine.Scenes);
         GameSceneBuilder.Register(engine.Scenes);
         StartSceneData.Register(engine.Scenes);
+        ToolScenes.Register(engine.Scenes);
         if (options.AutoStart || options.ExitOnFirstScreen) engine.Systems.Add(FrameStage.Update, PressDesignWhenShown);
         if (options.DemoRewardedVideo) engine.Systems.Add(FrameStage.Update, DemoVideo);
     }
