@@ -236,4 +236,59 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
                 if (img[x, y].R > 120) metal++;
         Assert.True(metal > 400, $"metal pixels {metal}");
     }
+
+    [DisplayFact]
+    public void An_overlay_camera_draws_over_the_base_picture_clearing_only_depth()
+    {
+        var s = new PieceScene(catalogue.Content, new UserRingData { shankModel = "sk_sos_str_b_1", shankMaterial = "mt_gold_yellow_1" },
+            new Vector3(0, 0, -70), Vector3.Zero, 30f);
+        s.Ring.transform.position = new Vector3(-9, 0, 0);
+        // a second piece on layer 5 that only the overlay sees, drawn where it overlaps the first
+        var front = s.Ring.gameObject.scene!.CreateObject("Front");
+        front.layer = 5;
+        var frontRing = front.AddComponent<Ring>();
+        frontRing.LoadData(new UserRingData { isTouched = true, shankModel = "sk_sos_str_b_1", shankMaterial = "mt_gold_rose_1" }, 1);
+        front.transform.position = new Vector3(9, 0, 0);
+        s.Camera.cullingMask = 1 << 0;
+        var overlay = s.Camera.gameObject.scene!.CreateObject("Overlay");
+        overlay.transform.position = s.Camera.transform.position;
+        overlay.transform.rotation = s.Camera.transform.rotation;
+        var fx = overlay.AddComponent<Camera>();
+        fx.fieldOfView = 30f;
+        fx.nearClipPlane = 1f;
+        fx.renderType = CameraRenderType.Overlay;
+        fx.clearFlags = CameraClearFlags.Depth;
+        fx.cullingMask = 1 << 5;
+        s.Host.Step();
+        var target = new RenderTexture(Size, Size);
+        var passes = new List<CameraPass> { s.Camera.BuildPass(target), fx.BuildPass(target) };
+        var picture = gl.Run(() =>
+        {
+            using var renderer = new Renderer3D(gl.Resources);
+            using var ui = new DrawListExecutor(gl.Resources);
+            using var executor = new CameraPassExecutor(gl.Resources, renderer, ui);
+            return executor.RenderAndRead(target, passes, 0, 0, Size, Size);
+        });
+        s.Host.Engine.Quit();
+        var img = new RgbaImage(picture.Width, picture.Height, picture.Pixels);
+        Golden.AssertMatches(img, "piece-overlay-stack");
+        (int yellow, int rose) Count(int x0, int x1)
+        {
+            int y = 0, r = 0;
+            for (int py = 0; py < Size; py += 2)
+                for (int px = x0; px < x1; px += 2)
+                {
+                    var (cr, cg, cb, _) = img[px, py];
+                    if (Math.Abs(cr - 236) + Math.Abs(cg - 232) + Math.Abs(cb - 228) < 30) continue;
+                    if (cb < cg * 0.75) y++; // yellow gold: little blue
+                    else if (cr > cg + 15) r++;
+                }
+            return (y, r);
+        }
+        var left = Count(0, Size / 2 - 40);
+        var right = Count(Size / 2 + 40, Size);
+        Assert.True(left.yellow > 200 && left.yellow > left.rose * 3, $"left {left}");
+        Assert.True(right.rose > 200 && right.rose > right.yellow * 3, $"right {right}");
+        Assert.Equal((236, 232, 228), (img[4, 4].R, img[4, 4].G, img[4, 4].B)); // the overlay kept the base's backdrop
+    }
 }
