@@ -165,6 +165,7 @@ public sealed class GameComposition : IAsyncDisposable
             runtime.atlases.Insert(0, kit);
             runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
         }
+        GameSceneBuilder.Register(engine.Scenes);
         StartSceneData.Register(engine.Scenes);
         if (options.AutoStart || options.ExitOnFirstScreen) engine.Systems.Add(FrameStage.Update, PressDesignWhenShown);
         if (options.DemoRewardedVideo) engine.Systems.Add(FrameStage.Update, DemoVideo);
