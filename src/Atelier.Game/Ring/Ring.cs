@@ -31,6 +31,8 @@ public sealed partial class Ring : Component
     public int _episodeId;
     public UserRingData _ringData = new();
     public RingShank? _duplicateObject;
+    /// <summary>Where the default piece's shank comes from when not the running episode table (the episode editor's open row).</summary>
+    public Func<string>? _defaultShankKey;
 
     static PlayerDataManager? Player => PlayerDataManager.Instance;
 
@@ -137,7 +139,7 @@ public sealed partial class Ring : Component
     {
         DestroyDuplicate();
         ClearPiece();
-        var key = DefaultShankOf(_episodeId);
+        var key = _defaultShankKey?.Invoke() ?? DefaultShankOf(_episodeId);
         var shank = RingModels.CreateShank(key);
         if (shank is null)
         {

@@ -150,6 +150,10 @@ public sealed class GameComposition : IAsyncDisposable
             },
         };
         StartupServices.Current = services;
+        // first-play progress goes to the game server's analytics endpoint (the embedded server accepts it)
+        Orvane.Analytics.OrvAppEvent.Configure(ServerUrl);
+        Orvane.Analytics.OrvAppEvent.DeviceId = device.DeviceId;
+        BIManager.ClientToken = string.IsNullOrWhiteSpace(options.AnalyticsClientToken) ? "local" : options.AnalyticsClientToken;
         AdNetworkManager.Settings = options.Ads ?? new DesktopAdSettings();
         HxCrossPromotion.ServiceHost = options.PromotionHost ?? "";
 
@@ -167,6 +171,7 @@ public sealed class GameComposition : IAsyncDisposable
         }
         GameSceneBuilder.Register(engine.Scenes);
         StartSceneData.Register(engine.Scenes);
+        ToolScenes.Register(engine.Scenes);
         if (options.AutoStart || options.ExitOnFirstScreen) engine.Systems.Add(FrameStage.Update, PressDesignWhenShown);
         if (options.DemoRewardedVideo) engine.Systems.Add(FrameStage.Update, DemoVideo);
     }

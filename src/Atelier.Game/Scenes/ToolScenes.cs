@@ -1,0 +1,134 @@
+using System.Numerics;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Rendering.Scene3D;
+using Atelier.Engine.Scenes;
+using Atelier.Engine.Sprites;
+using Atelier.Engine.UI;
+using Atelier.Game.Content;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// The developers' scenes "MapTool" and "GameDummyUserMaker". They are opened directly, never through start-up,
+/// so each brings the game data (built), the catalogue and the texts it needs.
+/// </summary>
+public static partial class ToolScenes
+{
+    public const int ToolLayer = 9;
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(nameof(E_SCENE.MapTool), BuildMapTool);
+        scenes.Register(nameof(E_SCENE.GameDummyUserMaker), BuildDummyUserMaker);
+    }
+
+    static UIFactory Kit(Scene scene)
+    {
+        var runtime = UIRuntime.For(scene.engine);
+        var kit = runtime.FindSprite(UIKit.Panel) is null ? runtime.UseKit() : runtime.atlases[0];
+        return new UIFactory(kit);
+    }
+
+    /// <summary>
+    /// Game data from the built-in copy merged with the stored one and built, the texts, and the catalogue; a
+    /// manager already running (kept from an earlier scene) is used as it is.
+    /// </summary>
+    public static void BuildManagers(Scene scene, CatalogueContent? content = null)
+    {
+        var root = scene.CreateObject("ToolManagers");
+        SpecData? order = null;
+        if (SpecDataManager.Instance is not { IsDestroyed: false } spec || !ReferenceEquals(spec.gameObject.Engine, scene.engine))
+        {
+            var text = SpecDataManager.ReadBuiltInText();
+            root.AddComponent(new SpecDataManager { specDataText = text });
+            DocumentText.TryRead(text, out order, out _);
+        }
+        else order = spec.data;
+        if (LocalizingStringManager.Instance is not { IsDestroyed: false } lang || !ReferenceEquals(lang.gameObject.Engine, scene.engine))
+            root.AddComponent<LocalizingStringManager>();
+        // after the managers' creation hooks have read the game data
+        root.AddComponent<ToolBootstrap>();
+        if (PartList.Instance is not { IsDestroyed: false } list || !ReferenceEquals(list.gameObject.Engine, scene.engine))
+            _ = content is null ? CatalogueFactory.Create(scene, CatalogueContent.Build(CatalogueFactory.CacheFolder), order)
+                : CatalogueFactory.Create(scene, content, order);
+    }
+
+    /// <summary>A camera filming the tool layer, standing where the piece is framed.</summary>
+    static Camera PieceCamera(Scene scene, string name, Color background)
+    {
+        var go = scene.CreateObject(name);
+        var cam = go.AddComponent<Camera>();
+        cam.cullingMask = 1 << ToolLayer;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = background;
+        cam.fieldOfView = 30f;
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = 1000f;
+        go.transform.position = RingFraming.RingEye;
+        go.transform.rotation = RingFraming.LookRotation(RingFraming.RingTarget - RingFraming.RingEye);
+        return cam;
+    }
+
+    static GameObject PieceObject(Scene scene, string name)
+    {
+        var go = scene.CreateObject(name);
+        go.layer = ToolLayer;
+        return go;
+    }
+
+    // ---- GameDummyUserMaker ----
+
+    public static void BuildDummyUserMaker(Scene scene) => BuildDummyUserMaker(scene, null);
+
+    public static EditModeManager BuildDummyUserMaker(Scene scene, CatalogueContent? content)
+    {
+        BuildManagers(scene, content);
+        var ring = PieceObject(scene, "DummyRing").AddComponent<Ring>();
+
+        var screenCamera = PieceCamera(scene, "MakerCamera", new Color(0.93f, 0.91f, 0.89f, 1f));
+        screenCamera.depth = 0;
+        var thumbCamera = PieceCamera(scene, "ThumbnailCamera", new Color(0.95f, 0.93f, 0.91f, 1f));
+        thumbCamera.enabled = false;                      // it only draws when a picture is taken
+        var snap = thumbCamera.gameObject.AddComponent<DummyThumbnailCamera>();
+        snap._camera = thumbCamera;
+        snap._ring = ring;
+
+        var maker = scene.CreateObject("EditModeManager").AddComponent<EditModeManager>();
+        maker._ring = ring;
+        maker._snapShot = snap;
+
+        var ui = Kit(scene);
+        var canvas = scene.CreateObject("MakerScreen").AddComponent<CanvasObject>();
+        var top = ui.Panel(canvas.root, "TopBar", UIPalette.Surface, shadow: true);
+        top.rectTransform.anchorMin = new Vector2(0, 1);
+        top.rectTransform.anchorMax = new Vector2(1, 1);
+        top.rectTransform.pivot = new Vector2(0.5f, 1);
+        top.rectTransform.sizeDelta = new Vector2(0, 120);
+        var title = ui.Label(top.rectTransform, "Title", "Dummy-user maker", 40, UIPalette.Text);
+        title.bold = true;
+        title.rectTransform.Stretch(24, 0, 24, 0);
+
+        var bar = ui.Panel(canvas.root, "Controls", UIPalette.Surface, shadow: true);
+        bar.rectTransform.anchorMin = Vector2.Zero;
+        bar.rectTransform.anchorMax = new Vector2(1, 0);
+        bar.rectTransform.pivot = new Vector2(0.5f, 0);
+        bar.rectTransform.sizeDelta = new Vector2(0, 360);
+        var fieldLabel = ui.Label(bar.rectTransform, "EpisodeLabel", "Episode id", 28, UIPalette.TextMuted, TextAnchor.MiddleLeft);
+        fieldLabel.rectTransform.Place(new Vector2(0, 1), new Vector2(220, 72), new Vector2(140, -60));
+        maker._episodeIdIF = ui.Input(bar.rectTransform, "EpisodeId", "1 to 10");
+        maker._episodeIdIF.contentType = ContentType.IntegerNumber;
+        maker._episodeIdIF.rectTransform.Place(new Vector2(1, 1), new Vector2(420, 72), new Vector2(-240, -60));
+
+        void Add(string name, string label, Vector2 anchor, Action click)
+        {
+            var b = ui.Button(bar.rectTransform, name, label);
+            b.rectTransform.Place(anchor, new Vector2(320, 84));
+            b.onClick.AddListener(click);
+        }
+        Add("CreateOne", "Make one design", new Vector2(0.27f, 0.5f), maker.OnClickCreateRandomRing);
+        Add("ShowStored", "Show design no.", new Vector2(0.73f, 0.5f), maker.OnClickLoad);
+        Add("NamedBatch", "Named batch 1-30", new Vector2(0.27f, 0.2f), maker.OnClickCreateDummyRings);
+        Add("NewBatch", "New designs 31-70", new Vector2(0.73f, 0.2f), maker.OnClickNewDesignDummyRings);
+        return maker;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Collections;
+using System.Numerics;
+using Atelier.Engine.Logging;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Tasks;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// The editor's part list panel: every catalogue part of one kind, grouped by raw material into fixed group
+/// slots; a chosen part goes to the editor, which fits it on the preview piece.
+/// </summary>
+public sealed class ET_ClassScrollView : Component
+{
+    public List<ET_ClassItemGroup> _itemGroups = new();
+    public RectTransform? _content;
+    public RingPartCat1 _ringPartCat1;
+    public RingPartCat2 _ringPartCat2;
+    public RectTransform? _rectTransform;
+    public int _bezelIndex;
+    public int _groupId;
+    public ScrollRect? _scrollView;
+    public List<PreviewPartsInfo> _previewItems = new();
+    public ContentSizeFitter? _contentFitter;
+
+    /// <summary>The group slot of each raw material, by kind.</summary>
+    public static readonly IReadOnlyDictionary<RingPartCat2, PartRawMaterial[]> Slots = new Dictionary<RingPartCat2, PartRawMaterial[]>
+    {
+        [RingPartCat2.Shank] = [PartRawMaterial.straight, PartRawMaterial.tapered, PartRawMaterial.split, PartRawMaterial.aigrette,
+            PartRawMaterial.animal, PartRawMaterial.statement, PartRawMaterial.dang, PartRawMaterial.hgs, PartRawMaterial.std],
+        [RingPartCat2.ShankMaterial] = [PartRawMaterial.gold, PartRawMaterial.silver, PartRawMaterial.wood, PartRawMaterial.titan],
+        [RingPartCat2.StoneCutting] = [PartRawMaterial.circle, PartRawMaterial.square, PartRawMaterial.oblong],
+        [RingPartCat2.StoneMaterial] = [PartRawMaterial.faceted, PartRawMaterial.cabochons],
+        [RingPartCat2.Bezel] = [PartRawMaterial.partial, PartRawMaterial.full],
+        [RingPartCat2.Bg] = [PartRawMaterial.basic, PartRawMaterial.pattern, PartRawMaterial.marble, PartRawMaterial.fabric, PartRawMaterial.color],
+    };
+
+    static CanvasEpisodeTool? Tool => CanvasEpisodeTool.Instance;
+
+    public void ShowMenu(RingPartCat1 selectedPart1, RingPartCat2 selectedPart2, int bezelIndex, int groupId)
+    {
+        _rectTransform?.SetActive(true);
+        (_ringPartCat1, _ringPartCat2, _bezelIndex, _groupId) = (selectedPart1, selectedPart2, bezelIndex, groupId);
+        var list = PartList.Instance;
+        var keys = selectedPart2 switch
+        {
+            RingPartCat2.Shank => list?._shankNames,
+            RingPartCat2.ShankMaterial => list?._shankMaterialNames,
+            RingPartCat2.StoneCutting => list?._stoneNames,
+            RingPartCat2.StoneMaterial => list?._stoneMaterialNames,
+            RingPartCat2.Bezel => list?._bezelNames,
+            _ => null,
+        } ?? new List<string>();
+        var plain = selectedPart2 is RingPartCat2.Shank or RingPartCat2.ShankMaterial;
+        var focus = Tool?._ring?.AttachedPart(_ringPartCat1, selectedPart2, plain ? 0 : _bezelIndex, plain ? 0 : _groupId) ?? "";
+        Fill(selectedPart2, keys, focus, key => Log.Debug("카테고리 정보가 없음 : " + key));
+    }
+
+    public void ShowMenuBG() => ShowBackgrounds(PartList.Instance?._ingameBgNames, Tool?._ingameBgName);
+
+    public void ShowMenuBaseBG() => ShowBackgrounds(PartList.Instance?._ingameBaseBgNames, Tool?._tempSpecEpisode?.base_bg);
+
+    void ShowBackgrounds(List<string>? keys, string? focus)
+    {
+        _rectTransform?.SetActive(true);
+        _ringPartCat2 = RingPartCat2.Bg;
+        Fill(RingPartCat2.Bg, keys ?? new List<string>(), focus ?? "", key => Log.Error("알 수 없는 배경 : " + key));
+    }
+
+    void Fill(RingPartCat2 kind, List<string> keys, string focus, Action<string> unknown)
+    {
+        var byMaterial = new Dictionary<PartRawMaterial, List<string>>();
+        foreach (var key in keys)
+        {
+            if (PartCategory.Instance?.GetCategoryInfo(key) is not { } info)
+            {
+                unknown(key);
+                continue;
+            }
+            if (!byMaterial.TryGetValue(info._rawMat, out var group)) byMaterial[info._rawMat] = group = new List<string>();
+            group.Add(key);
+        }
+        foreach (var g in _itemGroups) g.rectTransform.SetActive(false);
+        var slots = Slots.TryGetValue(kind, out var s) ? s : [];
+        for (var i = 0; i < slots.Length && i < _itemGroups.Count; i++)
+            if (byMaterial.TryGetValue(slots[i], out var group))
+            {
+                _itemGroups[i].rectTransform.SetActive(true);
+                _itemGroups[i].SetData(kind, slots[i], group, focus);
+            }
+        if (gameObject is not null) StartCoroutine(InitScrollIndex());
+    }
+
+    public void HideMenu() => _rectTransform?.SetActive(false);
+
+    public void OnSelectedPart(string nameKey, bool isPreview)
+    {
+        if (Tool is not { } tool) return;
+        switch (_ringPartCat2)
+        {
+            case RingPartCat2.Shank: tool.ReplaceShank(nameKey, isPreview); break;
+            case RingPartCat2.ShankMaterial: tool.ReplaceShankMaterial(nameKey, isPreview); break;
+            case RingPartCat2.StoneCutting when _ringPartCat1 == RingPartCat1.AccentStone: tool.ReplaceAccentStoneCutting(_groupId, nameKey, isPreview); break;
+            case RingPartCat2.StoneCutting when _ringPartCat1 == RingPartCat1.CenterStone: tool.ReplaceCenterStoneCutting(_bezelIndex, _groupId, nameKey, isPreview); break;
+            case RingPartCat2.StoneMaterial when _ringPartCat1 == RingPartCat1.AccentStone: tool.ReplaceAccentStoneMaterial(_groupId, nameKey, isPreview); break;
+            case RingPartCat2.StoneMaterial when _ringPartCat1 == RingPartCat1.CenterStone: tool.ReplaceCenterStoneMaterial(_bezelIndex, _groupId, nameKey, isPreview); break;
+            case RingPartCat2.Bezel: tool.ReplaceBezel(_bezelIndex, nameKey, isPreview); break;
+            case RingPartCat2.Bg: tool.SetBg(nameKey, false, tool._tempRingData); break;
+        }
+    }
+
+    /// <summary>Lets the content take its new size, then shows the list from its top.</summary>
+    public IEnumerator InitScrollIndex()
+    {
+        if (_contentFitter is not null) _contentFitter.enabled = false;
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+        if (_contentFitter is not null) _contentFitter.enabled = true;
+        yield return WaitForEndOfFrame.Instance;
+        if (_scrollView is not null) _scrollView.normalizedPosition = new Vector2(1, 1);
+    }
+
+    public void SetFocusItem(ET_ClassScrollItem item) => StartCoroutine(ScrollToFocusItem(item));
+
+    public IEnumerator ScrollToFocusItem(ET_ClassScrollItem item)
+    {
+        var parent = item.rectTransform.parent;
+        for (var i = 0; i < 5; i++) yield return WaitForEndOfFrame.Instance;
+        if (_content is not null && parent is not null)
+            _content.anchoredPosition = new Vector2(0, MathF.Abs(parent.anchoredPosition.Y + item.rectTransform.anchoredPosition.Y + item.rectTransform.rect.Height * 0.5f));
+    }
+}
