@@ -80,6 +80,7 @@ public static class Program
 
         int exit = ExitOk;
         double startScreenAt = -1;
+        bool firstScreenSeen = false;
         var loop = new EngineLoop(window, engine)
         {
             BeforeFrame = () => audio.Update(window.CurrentFrame.DeltaTime),
@@ -88,8 +89,13 @@ public static class Program
                 if (startScreenAt < 0) { startScreenAt = GameComposition.SecondsSinceProcessStart(); Mark("first frame"); }
                 if (options.ExitOnFirstScreen && GameComposition.FirstScreenOpen(engine) is { } first)
                 {
-                    ReportStartup(first, startScreenAt, composition);
-                    return false;
+                    // the scene comes in at the end of a frame: the frame after that is its first on screen
+                    if (firstScreenSeen)
+                    {
+                        ReportStartup(first, startScreenAt, composition);
+                        return false;
+                    }
+                    firstScreenSeen = true;
                 }
                 if (options.Frames > 0 && frame.Index + 1 >= options.Frames)
                 {

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Atelier.Engine.Loop;
 using Atelier.Engine.Raylib.Capture;
+using Atelier.Engine.Raylib.Devices;
+using Atelier.Engine.Objects;
+using Atelier.Engine.UI;
+using static Raylib_cs.Raylib;
 using Atelier.Engine.Raylib.Render2D;
 using Atelier.Engine.Raylib.Render3D;
 using Atelier.Engine.Rendering.Scene3D;
@@ -134,5 +138,75 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
         var img = Draw(s);
         Golden.AssertMatches(img, "piece-rose-gold-statement-brooch");
         Assert.True(Covered(img) > 3000, "the brooch did not draw");
+    }
+
+    [DisplayFact]
+    public void The_lobby_preview_shows_its_piece_in_a_raw_image_through_the_engines_frame()
+    {
+        // the test window's own size: the passes end their texture mode back on the screen, as in the game
+        const int W = 320, H = 240;
+        var img = gl.Run(() =>
+        {
+            using var device = new RaylibGraphicsDevice(gl.Resources) { Background = new Raylib_cs.Color(20, 20, 60, 255) };
+            var engine = new GameEngine(device, screenWidth: W, screenHeight: H);
+            LobbyPreviewSystem preview = null!;
+            RawImage view = null!;
+            engine.Scenes.Register("Lobby", scene =>
+            {
+                CatalogueFactory.Create(scene, catalogue.Content, new SpecData());
+                preview = LobbyPreviewSystem.Build(scene);
+                // a popup's picture of the design in the middle of the screen
+                var canvas = scene.CreateObject("Popup").AddComponent<CanvasObject>();
+                var rect = canvas.root.AddChild("Design");
+                rect.anchorMin = new Vector2(0.2f, 0.1f);
+                rect.anchorMax = new Vector2(0.8f, 0.9f);
+                rect.sizeDelta = Vector2.Zero;
+                view = rect.AddComponent<RawImage>();
+                // the square middle of the screen-sized texture, so the square image does not squeeze the piece
+                view.uvRect = new Rect(0.125f, 0f, 0.75f, 1f);
+            });
+            engine.Scenes.LoadScene("Lobby");
+            void Frame(bool capture, out RgbaImage? shot)
+            {
+                BeginDrawing();
+                engine.Tick(1 / 60f);
+                shot = capture ? PixelCapture.Screen() : null;
+                EndDrawing();
+            }
+            try
+            {
+                Frame(false, out _);
+                preview.SetData(view, new UserEpisodeData
+                {
+                    id = 1,
+                    userRingData = new UserRingData
+                    {
+                        isTouched = true, shankModel = "sk_sos_spt_b_2", shankMaterial = "mt_gold_white_1", bezelModels = ["bz_ptl_prong_cir_1"],
+                        centerStoneModels = [Keys("ct_ccl_rd_1")], centerStoneMaterials = [Keys("fct_diamond_1")],
+                        accentStoneModels = ["ct_ccl_rd_1", "ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1", "fct_diamond_1"],
+                    },
+                });
+                for (int i = 0; i < 11; i++) Frame(false, out _);
+                Frame(true, out var shot);
+                Assert.Equal(1, device.Scene.TargetCount);
+                return shot!;
+            }
+            finally
+            {
+                engine.Quit();
+            }
+        });
+        Golden.AssertMatches(img, "piece-lobby-preview-in-raw-image");
+        // outside the image the device's clear colour; inside, the preview's light backdrop and the ring on it
+        Assert.Equal((20, 20, 60), (img[8, 8].R, img[8, 8].G, img[8, 8].B));
+        int backdrop = 0, ring = 0;
+        for (int y = 40; y < 200; y += 2)
+            for (int x = 80; x < 240; x += 2)
+            {
+                var (r, g, b, _) = img[x, y];
+                if (Math.Abs(r - 237) + Math.Abs(g - 232) + Math.Abs(b - 227) < 12) backdrop++;
+                else ring++;
+            }
+        Assert.True(backdrop > 1500 && ring > 400, $"backdrop {backdrop}, ring {ring}");
     }
 }

@@ -64,6 +64,8 @@ public sealed class UIPopupCompleteReward : Component
         a.AddState(RewardState, 0.4f).Vector3(v => { if (_root is not null) Card().localScale = v; },
                 new Key<Vector3>(0, new Vector3(0.8f, 0.8f, 1)), new Key<Vector3>(0.3f, Vector3.One, Ease.OutBack))
             .Event(0.3f, "appear").Event(0.35f, "reward");
+        // coming into view replays the state that was asked for, not the first one added
+        a.defaultState = null;
         return a;
     }
 

@@ -241,24 +241,15 @@ public class FirstScene : SceneClass
             {
                 Directory.CreateDirectory(Definition.SnapshotPath);
                 var path = string.Format(CultureInfo.InvariantCulture, "{0}profile.png", Definition.SnapshotPath);
-                Atelier.Engine.Storage.AtomicFile.WriteAllBytes(path, PngEncoder.Encode(ResizeProfile(picture)));
-                player.userData.loginData.picturePath = path;
+                if (Util.ResizeAndSaveProfile(picture, path)) player.userData.loginData.picturePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"start: profile picture not stored: {e.Message}");
+                Log.Warning($"start: profile picture folder not made: {e.Message}");
             }
         }
         _socialPhoto = true;
         if (_socialName) OnClickDesign();
-    }
-
-    static Image ResizeProfile(Image picture)
-    {
-        const int maxWidth = 512;
-        if (picture.Width <= maxWidth) return picture;
-        int height = Math.Max(1, (int)Math.Round(picture.Height * (maxWidth / (double)picture.Width)));
-        return ImageOps.Resize(picture, maxWidth, height);
     }
 
     void ProfileNameCallback(string? firstName, string? error)

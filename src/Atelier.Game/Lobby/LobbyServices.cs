@@ -62,6 +62,11 @@ public static class LobbyServices
     public static void ShowReward(CurrencyType type, int amount, Action? onClose)
     {
         var manager = PopupManager.Instance;
+        if (Alive(manager) && manager!._rewardPopup is UIPopupCompleteReward shared && !shared.IsDestroyed)
+        {
+            shared.Show(type, amount, 0, onClose, null, null);
+            return;
+        }
         if (Alive(manager) && manager!._rewardPopup is IRewardPopup popup && !manager._rewardPopup.IsDestroyed)
         {
             popup.Show(type, amount, 0, onClose);

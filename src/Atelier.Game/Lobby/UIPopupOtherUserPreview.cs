@@ -1,6 +1,146 @@
+using Atelier.Engine.Objects;
+using Atelier.Engine.UI;
+
 namespace Atelier.Game;
 
+/// <summary>Another player's design: its maker, like count and a like button (the sample design's like stays on the device).</summary>
 public sealed class UIPopupOtherUserPreview : LobbyPanel
 {
+    public Toggle? _360Toggle;
+    public Image? _userThumbnail;
+    public RectTransform? _thumbnailFrame;
+    public Text? _otherUserName, _likesCount, _epTitle, _shortDesc;
+    public Image? _likeOn;
+    public RectTransform? _likeEffect, _likeBtn, _closePanel;
+    public Image? _displayImage;
+    public UserEpisodeData? _epsideData;
+    public int _uid;
+    bool _liking;
+
+    public void Show(int uid, UserEpisodeData record)
+    {
+        _closePanel?.SetActive(false);
+        _epsideData = record;
+        _uid = uid;
+        _liking = false;
+        _likeBtn?.SetActive(uid != (LobbyServices.Player?.uid ?? int.MinValue));
+        var row = IsAlive(SpecDataManager.Instance) ? SpecDataManager.Instance.GetSpecEpisode(record.id) : null;
+        Set(_epTitle, row is null ? "" : LobbyServices.Lang(row.title));
+        Set(_shortDesc, row is null ? "" : LobbyServices.Lang(row.desc_short));
+        ShowPanel();
+        // The 3D preview shows through this image once the preview system draws it; the thumbnail stands in.
+        if (_displayImage is not null)
+            _displayImage.sprite = uid == UIRanking.SampleUid ? UIRanking.Instance?._DOM_thumbnailBig : Util.GetThumbnailBig(uid, record.id) ?? Util.GetThumbnail(uid, record.id);
+        Set(_otherUserName, LobbyText.Plain(record.userName));
+        var picture = uid == UIRanking.SampleUid ? UIRanking.Instance?.GetUserPicture(record.userName) : Util.GetProfileImage(uid);
+        UIRanking.FitPicture(_userThumbnail, _thumbnailFrame, picture);
+        Set(_likesCount, LobbyFormat.Grouped(record.likeCount));
+        _likeEffect?.SetActive(false);
+        _likeOn?.rectTransform.SetActive(record.likeByMe > 0);
+    }
+
+    protected override void OnAppeared() => OnAniAppearCompelte();
+
+    public void OnAniAppearCompelte()
+    {
+        if (LobbyTutorialGuid.IsSet(6) && !LobbyTutorialGuid.IsSet(7))
+        {
+            LobbyTutorialGuid.Set(7);
+            UILobbyCanvas.Instance?._lobbyTutorialGuid?.TriggerTutorial(7);
+        }
+        _closePanel?.SetActive(true);
+    }
+
+    public void OnToggleLike()
+    {
+        var record = _epsideData;
+        if (record is null) return;
+        if (_uid == UIRanking.SampleUid) { ToggleSampleLike(record); return; }
+        if (_liking) return;
+        _liking = true;
+        LobbyServices.BusyStart(this);
+        NetRequestSetUserLike.Request(_uid, record.id, ResSetUserLike,
+            LobbyServices.EndBusyOnFailure<ResPacketSetUserLike>(() => _liking = false));
+    }
+
+    public void ResSetUserLike(ResPacketSetUserLike res)
+    {
+        LobbyServices.BusyEnd();
+        _liking = false;
+        var record = _epsideData;
+        if (res.error_code != 0 || res.data is null || record is null) return;
+        record.likeByMe = res.data.i_like;
+        record.likeCount = res.data.like_count;
+        if (record.likeByMe > 0) Liked(_uid, record.id);
+        else _likeEffect?.SetActive(false);
+        if (IsAlive(RankingDataManager.Instance) && RankingDataManager.Instance._otherUserDataTable.TryGetValue(_uid, out var entries))
+            foreach (var entry in entries)
+                foreach (var r in entry.episodeData.Where(r => r.id == record.id))
+                {
+                    r.likeByMe = record.likeByMe;
+                    r.likeCount = record.likeCount;
+                }
+        Announce(record);
+    }
+
+    void ToggleSampleLike(UserEpisodeData record)
+    {
+        record.likeByMe = record.likeByMe == 1 ? 0 : 1;
+        if (record.likeByMe == 1)
+        {
+            record.likeCount++;
+            Liked(UIRanking.SampleUid, record.id);
+            UIRanking.Instance?.SaveLocalLike(UIRanking.SampleUid, record.id);
+        }
+        else
+        {
+            record.likeCount--;
+            _likeEffect?.SetActive(false);
+            UIRanking.Instance?.EraseLocalLike(UIRanking.SampleUid, record.id);
+        }
+        Announce(record);
+    }
+
+    void Liked(int uid, int episodeId)
+    {
+        _likeEffect?.SetActive(true);
+        var player = LobbyServices.Player;
+        if (player is not null)
+        {
+            player.userData.loginData.likeCount++;
+            if (IsAlive(AppEventManager.Instance)) AppEventManager.Instance.SendAppEventRankingLike(player.userData.loginData.likeCount);
+        }
+        if (IsAlive(RankingDataManager.Instance) && RankingDataManager.Instance.SaveLikeHistory(uid, episodeId) && IsAlive(TasksManager.Instance))
+        {
+            var tasks = TasksManager.Instance;
+            tasks.WriteDailyTask(17);
+            tasks.WriteDailyTask(18);
+            tasks.WriteDailyTask(19);
+            tasks.SendToServerDailyTask();
+        }
+    }
+
+    void Announce(UserEpisodeData record)
+    {
+        _likeOn?.rectTransform.SetActive(record.likeByMe > 0);
+        Set(_likesCount, LobbyFormat.Grouped(record.likeCount));
+        UIRanking.Instance?.OnLikeCallback(_uid, record.id);
+    }
+
+    public void OnClickUserProfile()
+    {
+        var profile = UILobbyCanvas.Instance?._otherUserProfilePopup;
+        if (profile is { isShown: true }) { OnClickClose(); return; }
+        if (IsAlive(RankingDataManager.Instance) && RankingDataManager.Instance._otherUserDataTable.TryGetValue(_uid, out var entries) && entries.Count > 0)
+        {
+            OnClickClose();
+            profile?.Show(entries[0]);
+        }
+    }
+
+    public void OnClickToggleRotate(bool on) { }
+
     public void OnClickClose() => HidePanel();
+
+    static void Set(Text? t, string v) { if (t is not null) t.text = v; }
 }

@@ -10,7 +10,7 @@ using static Atelier.Game.LobbyLayout;
 namespace Atelier.Game;
 
 /// <summary>The lobby scene's data: its objects, their references and the screens laid out at 720 × 1280.</summary>
-public static class LobbySceneBuilder
+public static partial class LobbySceneBuilder
 {
     public const string SceneName = "Lobby";
     public const float EpisodeRowHeight = 300f, CompleteRowHeight = 320f, RowSpacing = 22f;
@@ -51,7 +51,7 @@ public static class LobbySceneBuilder
         var popupManager = BuildPopupManager(scene, L, popups);
         BuildTopBar(scene, L, root, lobby);
         BuildEpisodeView(scene, L, views[0], lobby);
-        BuildRankingView(L, views[1]);
+        BuildRankingView(scene, L, views[1]);
         BuildShopView(scene, L, views[2]);
         BuildProfileView(scene, L, views[3], lobby);
         BuildTabBar(scene, L, root, lobby);
@@ -61,8 +61,8 @@ public static class LobbySceneBuilder
         lobby._dailyTasksPopup = BuildDailyTasksPopup(scene, L, popups);
         lobby._surveyPopup = BuildSurveyPopup(scene, L, popups);
         lobby._completePreview = Simple<UIPopupCompletePreview>(scene, L, popups, "UIPopupCompletePreview");
-        lobby._otherUserPreview = Simple<UIPopupOtherUserPreview>(scene, L, popups, "UIPopupOtherUserPreview");
-        lobby._otherUserProfilePopup = Simple<UIPopupOtherUserProfile>(scene, L, popups, "UIPopupOtherUserProfile");
+        lobby._otherUserProfilePopup = BuildOtherProfilePopup(scene, L, popups);
+        lobby._otherUserPreview = BuildOtherPreviewPopup(scene, L, popups);
         lobby._noticeOfficialPopup = BuildOfficialNotice(L, popups, lobby);
         lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby);
 
@@ -247,19 +247,6 @@ public static class LobbySceneBuilder
         tile._claimRewardsBtn = claim.rectTransform;
         claim.rectTransform.SetActive(false);
         return row;
-    }
-
-    // ---- ranking tab (the screen's data comes from the ranking manager) ----
-
-    static void BuildRankingView(LobbyLayout L, RectTransform view)
-    {
-        L.Label(view, "Title", "Ranking", 40, TopLeft, new Vector2(400, 60), new Vector2(30, -14), UIPalette.Text, bold: true);
-        var card = L.Panel(view, "DesignOfMonth", Top, new Vector2(672, 420), new Vector2(0, -90), UIPalette.Surface, shadow: true).rectTransform;
-        L.Label(card, "Caption", "Design of the month", 28, TopLeft, new Vector2(600, 44), new Vector2(28, -20), UIPalette.Primary, bold: true);
-        L.Panel(card, "Thumb", Center, new Vector2(320, 320), new Vector2(0, -24), UIPalette.SurfaceAlt);
-        L.Round(card, "Ring", Center, 180, new Vector2(0, -24), UIPalette.Gold, UIKit.Ring);
-        L.Label(view, "Hint", "New designs and top designers appear here as players submit their work.", 24, Top,
-            new Vector2(620, 90), new Vector2(0, -540), UIPalette.TextMuted, TextAnchor.MiddleCenter);
     }
 
     // ---- shop tab ----

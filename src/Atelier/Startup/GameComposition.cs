@@ -150,6 +150,10 @@ public sealed class GameComposition : IAsyncDisposable
             },
         };
         StartupServices.Current = services;
+        // first-play progress goes to the game server's analytics endpoint (the embedded server accepts it)
+        Orvane.Analytics.OrvAppEvent.Configure(ServerUrl);
+        Orvane.Analytics.OrvAppEvent.DeviceId = device.DeviceId;
+        BIManager.ClientToken = string.IsNullOrWhiteSpace(options.AnalyticsClientToken) ? "local" : options.AnalyticsClientToken;
         AdNetworkManager.Settings = options.Ads ?? new DesktopAdSettings();
         HxCrossPromotion.ServiceHost = options.PromotionHost ?? "";
 

@@ -94,7 +94,14 @@ public sealed class FakeRing : IDesignRing
         _ => "",
     };
 
-    public void LoadData() => Calls.Add("LoadData");
+    public void LoadData()
+    {
+        Calls.Add("LoadData");
+        var record = PlayerDataManager.Instance?.GetCurrentEpisodeData()?.userRingData;
+        if (record is null) return;
+        _data.background = record.background;
+        _data.backgroundPreview = record.backgroundPreview;
+    }
 
     static PlayerDataManager Player => PlayerDataManager.Instance!;
 

@@ -75,6 +75,10 @@ public sealed class DesignWorld : IDisposable
             new SpecCompletedReward { id = 3, point = 4.5f, reward_amount = 30, desc_1 = "d1_c", desc_2 = "d2_c", desc_result = "d3_c" }]);
         d.specLevel.AddRange([new SpecLevel { lv = 1, total_exp = 0 }, new SpecLevel { lv = 2, total_exp = 100 },
             new SpecLevel { lv = 3, total_exp = 250 }, new SpecLevel { lv = 4, total_exp = 500 }]);
+        d.specLocalizing.AddRange([
+            new SpecLocalizing { key = "need_currency", en = "{0} {1} missing" },
+            new SpecLocalizing { key = "Popup_Free_Currency", en = "Watch for {0} {1}" },
+            new SpecLocalizing { key = "gold", en = "gold" }]);
         return d;
     }
 

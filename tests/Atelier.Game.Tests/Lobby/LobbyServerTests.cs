@@ -17,6 +17,10 @@ public sealed class LobbyServerTests : IAsyncLifetime
         var world = new LobbyWorld(Start, _server.BaseUrl, openLobby: false);
         world.Login();
         world.OpenLobby();
+        // the entry requests (tasks, daily gift) are answered before a test starts its own
+        Assert.True(world.RunUntil(() => TasksManager.Instance!._activedTasksData.Count > 0));
+        var settle = DateTime.UtcNow.AddMilliseconds(300);
+        world.RunUntil(() => DateTime.UtcNow > settle);
         return world;
     }
 

@@ -93,6 +93,59 @@ public class FirstSceneTests
         Assert.True(w.RunToScene());
     }
 
+    [Theory]
+    [InlineData("failed", false, "{}")]
+    [InlineData(null, true, "{}")]
+    [InlineData(null, false, "")]
+    public void A_failed_cancelled_or_empty_social_login_changes_nothing(string? error, bool cancelled, string raw)
+    {
+        var social = new ScriptedSocialSdk(new SocialLoginResult(error, cancelled, raw, "fb-9"));
+        using var w = new StartupWorld(social);
+        w.ReachChoice();
+        Assert.True(w.SocialShown);
+        w.First.OnClickSocialLogin();
+        w.Host.RunSeconds(1);
+        Assert.Equal("guest", w.Player.IDPName);
+        Assert.True(w.DesignShown);
+        Assert.True(w.SocialShown);
+        Assert.False(w.First.initProcessStarted);
+    }
+
+    [Fact]
+    public void A_good_social_login_fetches_the_profile_logs_in_with_proof_and_continues_by_itself()
+    {
+        using var folder = new TempFolder();
+        Atelier.Engine.Storage.AppFolders.PersistentDataPath = folder.Path;
+        try
+        {
+            var social = new ScriptedSocialSdk(new SocialLoginResult(null, false, "{\"ok\":1}", "fb-9"));
+            using var w = new StartupWorld(social);
+            w.ReachChoice();
+            w.First.OnClickSocialLogin();
+            Assert.True(w.RunToScene());
+            Assert.Equal(["version", "login:facebook:fb-9", "ranking"], w.Server.Calls);
+            Assert.Equal("token-fb-9", w.Server.Proof);
+            Assert.Equal("Mina", w.Player.nickname);
+            var picture = w.Player.userData.loginData.picturePath;
+            Assert.EndsWith("profile.png", picture);
+            Assert.True(Atelier.Engine.Rendering.Images.ImageDecoder.TryLoad(picture, out var img, out _));
+            Assert.Equal(512, img!.Width);
+            // pressing again after the start changes nothing
+            w.First.OnClickSocialLogin();
+            Assert.Equal(1, social.logins);
+        }
+        finally { Atelier.Engine.Storage.AppFolders.Reset(); }
+    }
+
+    [Fact]
+    public void A_guest_login_sends_no_proof()
+    {
+        using var w = new StartupWorld();
+        w.PressDesign();
+        Assert.True(w.RunToScene());
+        Assert.Null(w.Server.Proof);
+    }
+
     [Fact]
     public void A_second_press_starts_nothing_more_and_the_buttons_go_away()
     {

@@ -39,8 +39,11 @@ sealed class FakeStartupServer : IStartupServer
         else Fail(tableName);
     }
 
+    public string? Proof;
+
     public void Login(string idpName, string idpId, string? proof, Action<StartupLoginReply> reply)
     {
+        Proof = proof;
         Calls.Add($"login:{idpName}:{idpId}");
         var answer = LoginReply();
         if (answer is null) Fail("login");
@@ -111,4 +114,25 @@ sealed class SilentSocialSdk : ISocialSdk
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback) { }
     public void GetPicture(Action<Atelier.Engine.Rendering.Images.Image?, string?> callback) { }
     public void GetFirstName(Action<string?, string?> callback) { }
+}
+
+/// <summary>A social SDK that is initialised without a user and answers a login with a scripted result.</summary>
+sealed class ScriptedSocialSdk(SocialLoginResult result) : ISocialSdk
+{
+    public int logins;
+    public void Init(Action onInitComplete) => onInitComplete();
+    public bool IsInitialized => true;
+    public void ActivateApp() { }
+    public bool IsLoggedIn { get; private set; }
+    public string? CurrentUserId => IsLoggedIn ? result.UserId : null;
+    public string? AccessToken => IsLoggedIn ? "token-" + result.UserId : null;
+    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback)
+    {
+        logins++;
+        IsLoggedIn = result.Error is null && !result.Cancelled && !string.IsNullOrEmpty(result.RawResult);
+        callback(result);
+    }
+    public void GetPicture(Action<Atelier.Engine.Rendering.Images.Image?, string?> callback) =>
+        callback(new Atelier.Engine.Rendering.Images.Image(1024, 512), null);
+    public void GetFirstName(Action<string?, string?> callback) => callback("Mina", null);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Atelier.Engine.Objects;
 using Atelier.Engine.UI;
 
@@ -32,6 +33,44 @@ public sealed class Camera : Component
     protected override void OnEnable() => SceneRenderer.Register(this);
     protected override void OnDisable() => SceneRenderer.Unregister(this);
 
-    /// <summary>What this camera would draw now, into <paramref name="target"/> (its own target when null is not meant: pass it).</summary>
+    /// <summary>What this camera would draw now, into <paramref name="target"/> (null: the screen).</summary>
     public CameraPass BuildPass(RenderTexture? target) => SceneRenderer.BuildPass(this, target);
+
+    /// <summary>The scene's main camera: the first enabled one tagged "MainCamera", else the first enabled base camera.</summary>
+    public static Camera? MainOf(Loop.GameEngine engine)
+    {
+        Camera? firstBase = null;
+        foreach (var c in SceneRenderer.For(engine).cameras)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            if (c.gameObject.tag == "MainCamera") return c;
+            if (firstBase is null && c.renderType == CameraRenderType.Base) firstBase = c;
+        }
+        return firstBase;
+    }
+
+    (float w, float h) PixelSize() => targetTexture is { } t ? (t.Width, t.Height) : (Engine.Screen.width, Engine.Screen.height);
+
+    /// <summary>Screen pixels (y up from the bottom) and, as z, the depth along the view direction.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, transform.worldToLocalMatrix);
+        var (w, h) = PixelSize();
+        var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var z = MathF.Abs(view.Z) < 1e-6f ? 1e-6f : view.Z;
+        var nx = view.X / (z * tan * (w / Math.Max(1f, h)));
+        var ny = view.Y / (z * tan);
+        return new Vector3((nx + 1f) * 0.5f * w, (ny + 1f) * 0.5f * h, view.Z);
+    }
+
+    /// <summary>The world point under a screen pixel at depth z (the screen point's z) along the view direction.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var (w, h) = PixelSize();
+        var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var nx = screen.X / Math.Max(1f, w) * 2f - 1f;
+        var ny = screen.Y / Math.Max(1f, h) * 2f - 1f;
+        var view = new Vector3(nx * tan * (w / Math.Max(1f, h)) * screen.Z, ny * tan * screen.Z, screen.Z);
+        return Vector3.Transform(view, transform.localToWorldMatrix);
+    }
 }

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Atelier.Engine.Scenes;
+using Atelier.Engine.Sprites;
+using Atelier.Engine.Storage;
+using Atelier.Engine.UI;
+using static Atelier.Game.LobbyLayout;
+
+namespace Atelier.Game;
+
+public static partial class LobbySceneBuilder
+{
+    public const int DesignSlots = 3, PlayerSlots = 5;
+
+    /// <summary>The sample design of the month shown until players have sent their own.</summary>
+    public static UserEpisodeData SampleDesign() => new()
+    {
+        id = 1, state = EpisodeState.Claimed, resultPoint = 4.8f, likeCount = 128, userName = UIRanking.dummyUserNames[0],
+        userRingData = new UserRingData { shankModel = Definition.DefaultShank, background = Definition.DefaultBg, bezelModels = [Definition.DefaultBezel] },
+    };
+
+    static void BuildRankingView(Scene scene, LobbyLayout L, RectTransform view)
+    {
+        var rankingObject = scene.CreateObject("UIRanking");
+        rankingObject.SetActive(false);
+        var ranking = rankingObject.AddComponent<UIRanking>();
+        scene.CreateObject("RankingActivity").AddComponent(new FollowView { view = view, target = rankingObject });
+        ranking._DOM_DummyData = RecordJson.ToDocument(SampleDesign());
+        ranking._DOM_thumbnailBig = LobbyServices.Picture(LobbyPictures.BackgroundName(3)) ?? UIRuntime.For(scene.engine).FindSprite(LobbyPictures.BackgroundName(3));
+        ranking._dummyUserThumbnails = Enumerable.Range(1, LobbyPictures.ClientCount)
+            .Select(n => UIRuntime.For(scene.engine).FindSprite(LobbyPictures.ClientName(n)))
+            .Where(s => s is not null).Select((s, i) => Renamed(s!, UIRanking.dummyUserNames[i])).ToList();
+
+        L.Label(view, "Title", "Ranking", 40, TopLeft, new Vector2(400, 60), new Vector2(30, -14), UIPalette.Text, bold: true);
+        var scroll = L.Ui.ScrollView(view, "RankingScroll");
+        scroll.rectTransform.Stretch(0, 0, 0, 84);
+        scroll.GetComponent<Image>()!.color = new Color(0, 0, 0, 0);
+        var content = scroll.content!;
+        content.sizeDelta = new Vector2(0, 2500);
+        ranking._scrollContents.Add(content);
+
+        // design of the month
+        var dom = L.Panel(content, "DesignOfMonth", Top, new Vector2(672, 470), new Vector2(0, -6), UIPalette.Surface, shadow: true).rectTransform;
+        L.Label(dom, "Caption", "Design of the month", 28, TopLeft, new Vector2(500, 44), new Vector2(28, -18), UIPalette.Primary, bold: true);
+        ranking._bigThumbnail = L.Picture(dom, "Thumb", Top, new Vector2(620, 330), new Vector2(0, -70));
+        var domButton = ranking._bigThumbnail.rectTransform.AddComponent<Button>();
+        domButton.transition = Transition.Scale;
+        domButton.onClick.AddListener(ranking.OnClickDOF);
+        ranking._bigThumbnail.raycastTarget = true;
+        L.Round(dom, "Ring", Top, 170, new Vector2(0, -150), UIPalette.Gold, UIKit.Ring);
+        var frame = L.Node(dom, "PictureFrame", BottomLeft, new Vector2(52, 52), new Vector2(28, 14));
+        ranking._DOM_PictureFrame = frame;
+        ranking._DOM_Picture = L.Picture(frame, "Picture", Center, new Vector2(52, 52), Vector2.Zero);
+        ranking._DOM_Name = L.Label(dom, "Name", "", 26, BottomLeft, new Vector2(360, 50), new Vector2(92, 14), UIPalette.Text, bold: true);
+        L.Round(dom, "Heart", BottomRight, 34, new Vector2(-130, 22), UIPalette.Danger, UIKit.Star);
+        ranking._DOM_Likes = L.Label(dom, "Likes", "", 26, BottomRight, new Vector2(110, 50), new Vector2(-16, 14), UIPalette.Text, bold: true);
+
+        float y = -500;
+        RectTransform Section(string name, string title, Action? info, out RectTransform? infoPanel)
+        {
+            L.Label(content, name + "Title", title, 30, TopLeft, new Vector2(500, 48), new Vector2(30, y), UIPalette.Text, bold: true);
+            infoPanel = null;
+            if (info is not null)
+            {
+                L.IconButton(content, name + "Info", UIKit.Arrow, TopRight, 48, new Vector2(-30, y), info, UIPalette.SurfaceAlt, UIPalette.Text);
+                infoPanel = L.Panel(content, name + "InfoPanel", TopRight, new Vector2(420, 110), new Vector2(-30, y - 52), UIPalette.Text).rectTransform;
+                L.Label(infoPanel, "Text", InfoText(name), 20, Center, new Vector2(390, 100), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter);
+                infoPanel.SetActive(false);
+            }
+            y -= 56;
+            return content;
+        }
+
+        void DesignRow<T>(List<UIRankingDesignTile> slots, bool score) where T : UIRankingDesignTile, new()
+        {
+            for (int i = 0; i < DesignSlots; i++)
+            {
+                var card = L.Panel(content, typeof(T).Name + i, TopLeft, new Vector2(208, 250), new Vector2(24 + i * 224, y), UIPalette.Surface, shadow: true).rectTransform;
+                var tile = card.AddComponent<T>();
+                tile._thumbnail = L.Picture(card, "Thumb", Top, new Vector2(188, 188), new Vector2(0, -10));
+                L.Round(card, "Icon", BottomLeft, 30, new Vector2(18, 14), score ? UIPalette.Gold : UIPalette.Danger, UIKit.Star);
+                tile._value = L.Label(card, "Value", "", 24, BottomLeft, new Vector2(150, 40), new Vector2(54, 8), UIPalette.Text, bold: true);
+                tile._loading = L.Round(card, "Loading", Top, 60, new Vector2(0, -74), UIPalette.TextMuted, UIKit.Ring).rectTransform;
+                var b = card.AddComponent<Button>();
+                b.transition = Transition.Scale;
+                b.onClick.AddListener(tile.OnClick);
+                slots.Add(tile);
+            }
+            y -= 272;
+        }
+
+        void PlayerRows<T>(List<UIRankingPlayerRow> slots) where T : UIRankingPlayerRow, new()
+        {
+            for (int i = 0; i < PlayerSlots; i++)
+            {
+                var card = L.Panel(content, typeof(T).Name + i, Top, new Vector2(672, 84), new Vector2(0, y), UIPalette.Surface).rectTransform;
+                var row = card.AddComponent<T>();
+                row._rank = L.Label(card, "Rank", "", 28, Left, new Vector2(50, 50), new Vector2(18, 0), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
+                var f = L.Node(card, "Frame", Left, new Vector2(60, 60), new Vector2(80, 0));
+                row._thumbnailFrame = f;
+                row._userThumbnail = L.Picture(f, "Picture", Center, new Vector2(60, 60), Vector2.Zero);
+                row._otherUserName = L.Label(card, "Name", "", 26, Left, new Vector2(340, 50), new Vector2(156, 0), UIPalette.Text, bold: true);
+                row._value = L.Label(card, "Value", "", 26, Right, new Vector2(160, 50), new Vector2(-24, 0), UIPalette.Text, TextAnchor.MiddleRight, bold: true);
+                var b = card.AddComponent<Button>();
+                b.transition = Transition.Scale;
+                b.onClick.AddListener(row.OnClick);
+                slots.Add(row);
+                y -= 92;
+            }
+            y -= 16;
+        }
+
+        Section("NewDesigns", "New designs", null, out _);
+        DesignRow<UIRankingNewDesignItem>(ranking._ND_Item, score: true);
+        Section("TopLikes", "Most loved designers", ranking.OnClickInfoTL, out ranking._infoTL);
+        PlayerRows<UIRankingTopLikes>(ranking._TL_Item);
+        Section("BestDesigns", "Best designs", ranking.OnClickInfoBD, out ranking._infoBD);
+        DesignRow<UIRankingBestDesign>(ranking._BD_Item, score: false);
+        Section("StarCollectors", "Star collectors", ranking.OnClickInfoSC, out ranking._infoSC);
+        PlayerRows<UIRankingStarCollector>(ranking._SC_Item);
+        Section("JewelMasters", "Jewel masters", ranking.OnClickInfoJM, out ranking._infoJM);
+        PlayerRows<UIRankingJewelMasterItem>(ranking._JM_Item);
+        content.sizeDelta = new Vector2(0, -y + 40);
+
+        var blocker = view.AddChild("TipBlocker").Stretch();
+        var bi = blocker.AddComponent<Image>();
+        bi.color = new Color(0, 0, 0, 0);
+        var bb = blocker.AddComponent<Button>();
+        bb.transition = Transition.None;
+        bb.onClick.AddListener(ranking.OnClickTipBlocker);
+        blocker.SetActive(false);
+        ranking._tipBlocker = blocker;
+        // the panels sit above the blocker
+        foreach (var p in new[] { ranking._infoTL, ranking._infoBD, ranking._infoSC, ranking._infoJM }) p?.SetAsLastSibling();
+    }
+
+    // the same picture under a made-up player's name
+    static Sprite Renamed(Sprite s, string name) => new(name, s.texture, s.rect, s.border,
+        (int)MathF.Round(s.rect.Width / MathF.Max(1e-6f, s.UvMax.X - s.UvMin.X)), (int)MathF.Round(s.rect.Height / MathF.Max(1e-6f, s.UvMax.Y - s.UvMin.Y)));
+
+    static string InfoText(string section) => section switch
+    {
+        "TopLikes" => "Designers whose work received the most likes.",
+        "BestDesigns" => "The designs with the most likes.",
+        "StarCollectors" => "Designers with the highest total score.",
+        _ => "Designers with the most perfect designs.",
+    };
+
+    static UIPopupOtherUserPreview BuildOtherPreviewPopup(Scene scene, LobbyLayout L, RectTransform popups)
+    {
+        var (root, card) = L.PopupFrame(popups, "UIPopupOtherUserPreview", new Vector2(660, 1040));
+        var p = scene.CreateObject("UIPopupOtherUserPreview").AddComponent<UIPopupOtherUserPreview>();
+        p._root = root; p._card = card;
+        p._displayImage = L.Picture(card, "Display", Top, new Vector2(620, 620), new Vector2(0, -20));
+        var input = scene.CreateObject("UILobbyPreviewInput").AddComponent<UILobbyPreviewInput>();
+        input.Attach(p._displayImage.rectTransform);
+        p._displayImage.raycastTarget = true;
+        var frame = L.Node(card, "Frame", TopLeft, new Vector2(72, 72), new Vector2(28, -664));
+        p._thumbnailFrame = frame;
+        p._userThumbnail = L.Picture(frame, "Picture", Center, new Vector2(72, 72), Vector2.Zero);
+        var maker = L.Button(card, "Maker", "", TopLeft, new Vector2(360, 72), new Vector2(110, -664), p.OnClickUserProfile, new Color(0, 0, 0, 0));
+        p._otherUserName = maker.rectTransform.Find("Label")!.GetComponent<Text>();
+        p._otherUserName!.color = UIPalette.Text;
+        p._otherUserName.alignment = TextAnchor.MiddleLeft;
+        p._epTitle = L.Label(card, "Title", "", 30, TopLeft, new Vector2(600, 44), new Vector2(30, -754), UIPalette.Text, bold: true);
+        p._shortDesc = L.Label(card, "Desc", "", 22, TopLeft, new Vector2(600, 80), new Vector2(30, -800), UIPalette.TextMuted, TextAnchor.UpperLeft);
+        var like = L.IconButton(card, "Like", UIKit.Star, BottomLeft, 84, new Vector2(30, 30), p.OnToggleLike, UIPalette.SurfaceAlt, UIPalette.TextMuted);
+        p._likeBtn = like.rectTransform;
+        p._likeOn = L.Round(like.rectTransform, "On", Center, 84, Vector2.Zero, UIPalette.Danger, UIKit.Star);
+        p._likeEffect = L.Round(like.rectTransform, "Effect", Center, 130, Vector2.Zero, new Color(0.85f, 0.33f, 0.31f, 0.3f)).rectTransform;
+        p._likesCount = L.Label(card, "Likes", "", 30, BottomLeft, new Vector2(200, 60), new Vector2(130, 42), UIPalette.Text, bold: true);
+        p._closePanel = L.Button(card, "Close", "Close", BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
+        return p;
+    }
+
+    static UIPopupOtherUserProfile BuildOtherProfilePopup(Scene scene, LobbyLayout L, RectTransform popups)
+    {
+        var (root, card) = L.PopupFrame(popups, "UIPopupOtherUserProfile", new Vector2(660, 1040));
+        var p = scene.CreateObject("UIPopupOtherUserProfile").AddComponent<UIPopupOtherUserProfile>();
+        p._root = root; p._card = card;
+        var frame = L.Node(card, "Frame", TopLeft, new Vector2(140, 140), new Vector2(30, -30));
+        p._pictureFrame = frame;
+        p._picture = L.Picture(frame, "Picture", Center, new Vector2(140, 140), Vector2.Zero);
+        p._name = L.Label(card, "Name", "", 34, TopLeft, new Vector2(420, 54), new Vector2(196, -40), UIPalette.Text, bold: true);
+        Text Stat(string label, float x)
+        {
+            L.Label(card, label + "Caption", label, 20, TopLeft, new Vector2(140, 30), new Vector2(x, -104), UIPalette.TextMuted);
+            return L.Label(card, label, "0", 28, TopLeft, new Vector2(140, 40), new Vector2(x, -134), UIPalette.Text, bold: true);
+        }
+        p._designs = Stat("Designs", 196);
+        p._totalStarPoints = Stat("Stars", 336);
+        p._totalLikeCount = Stat("Likes", 476);
+        var scroll = L.Ui.ScrollView(card, "Designs");
+        scroll.rectTransform.Stretch(20, 130, 20, 200);
+        scroll.GetComponent<Image>()!.color = UIPalette.SurfaceAlt;
+        var grid = scroll.content!;
+        grid.sizeDelta = new Vector2(0, 1200);
+        p._itemPrefab = () =>
+        {
+            int i = p._items.Count;
+            var cell = L.Panel(grid, "Cell" + i, TopLeft, new Vector2(140, 170), new Vector2(12 + (i % 4) * 152, -12 - (i / 4) * 182), UIPalette.Surface).rectTransform;
+            var item = cell.AddComponent<UIOtherUserEpisodeItem>();
+            item._thumbnail = L.Picture(cell, "Thumb", Top, new Vector2(124, 124), new Vector2(0, -8));
+            item._starPointRoot = L.Node(cell, "Stars", Bottom, new Vector2(124, 34), new Vector2(0, 4));
+            L.Round(item._starPointRoot, "Star", Left, 26, Vector2.Zero, UIPalette.Gold, UIKit.Star);
+            item._starRatingText = L.Label(item._starPointRoot, "Point", "", 22, Left, new Vector2(90, 30), new Vector2(32, 0), UIPalette.Text, bold: true);
+            item._loading = L.Round(cell, "Loading", Center, 50, new Vector2(0, 14), UIPalette.TextMuted, UIKit.Ring).rectTransform;
+            var b = cell.AddComponent<Button>();
+            b.transition = Transition.Scale;
+            b.onClick.AddListener(item.OnClick);
+            return item;
+        };
+        L.Button(card, "Close", "Close", Bottom, new Vector2(260, 80), new Vector2(0, 30), p.OnClickClose);
+        return p;
+    }
+}
