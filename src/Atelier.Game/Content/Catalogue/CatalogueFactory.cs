@@ -93,9 +93,14 @@ public static class CatalogueFactory
         }
     }
 
+    // Sprites keep only a texture's id and the backend finds it through a weak reference: the catalogue keeps its
+    // backgrounds' textures alive for the whole run.
+    static readonly List<UITexture> s_backgroundTextures = new();
+
     static Sprite LooseSprite(string name, Image image)
     {
         var texture = new UITexture("bg/" + name, image.Width, image.Height, image.Pixels);
+        lock (s_backgroundTextures) s_backgroundTextures.Add(texture);
         return new Sprite(name, texture.Ref, new Rect(0, 0, image.Width, image.Height), SpriteBorder.None, image.Width, image.Height);
     }
 
