@@ -217,7 +217,7 @@ public static partial class LobbySceneBuilder
         tile._clientWish = L.Label(card, "Wish", "", 20, TopLeft, new Vector2(10, 10), new Vector2(250, -10));
         tile._clientWish.rectTransform.SetActive(false);
         tile._deadline = L.Label(card, "Deadline", "", 24, BottomLeft, new Vector2(250, 44), new Vector2(250, 22), UIPalette.Text, bold: true);
-        var design = L.Button(card, "Design", "Design", BottomRight, new Vector2(160, 62), new Vector2(-18, 16), tile.OnClickDesign);
+        var design = L.Button(card, "Design", "Design", BottomRight, new Vector2(150, 60), new Vector2(-26, 22), tile.OnClickDesign);
         tile._designButton = design.rectTransform;
         var tip = L.Panel(card, "Tutorial1", BottomRight, new Vector2(200, 50), new Vector2(-10, 86), UIPalette.Accent).rectTransform;
         L.Label(tip, "Text", "Tap to start!", 22, Center, new Vector2(200, 50), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
