@@ -433,7 +433,7 @@ public static class GameSceneBuilder
         return popup;
     }
 
-    static UIPopupCompleteReward BuildReward(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root)
+    internal static UIPopupCompleteReward BuildReward(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root)
     {
         var obj = scene.CreateObject("UIPopupCompleteReward");
         obj.SetActive(false);
