@@ -98,6 +98,9 @@ public sealed class LobbyRenderTests(GlThread gl)
             canvas.OpenShop();
             host.RunFrames(2);
             shots.Add(Shoot(host, "lobby-shop"));
+            LobbyServices.ShowReward(CurrencyType.token, 10, null);
+            shots.Add(Shoot(host, "lobby-reward"));
+            ((UIPopupCompleteReward)PopupManager.Instance!._rewardPopup!).OnClickBack();
             canvas.OpenProfile();
             shots.Add(Shoot(host, "lobby-profile"));
             TasksManager.Instance!._activedTasksData = Enumerable.Range(1, 6).Select(i => new UserTaskData

@@ -67,11 +67,6 @@ public static class LobbyServices
             shared.Show(type, amount, 0, onClose, null, null);
             return;
         }
-        if (Alive(manager) && manager!._rewardPopup is IRewardPopup popup && !manager._rewardPopup.IsDestroyed)
-        {
-            popup.Show(type, amount, 0, onClose);
-            return;
-        }
         Log.Warning($"no reward popup in this scene: {amount} {type}");
         onClose?.Invoke();
     }

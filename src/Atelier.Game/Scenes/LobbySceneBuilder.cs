@@ -70,9 +70,8 @@ public static partial class LobbySceneBuilder
         lobby._noticeOfficialPopup = BuildOfficialNotice(L, popups, lobby);
         lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby);
 
-        // The reward panel sits above every other lobby popup.
-        var reward = BuildRewardPopup(scene, L, popups);
-        popupManager._rewardPopup = reward;
+        // the shared reward popup, above every other lobby popup
+        popupManager._rewardPopup = GameSceneBuilder.BuildReward(scene, L.Ui, kit, popups);
 
         views[0].SetActive(true);
         for (int i = 1; i < views.Count; i++) views[i].SetActive(false);
@@ -663,18 +662,5 @@ public static partial class LobbySceneBuilder
         }
         root.SetActive(false);
         return guide;
-    }
-
-    static LobbyRewardPopup BuildRewardPopup(Scene scene, LobbyLayout L, RectTransform popups)
-    {
-        var (root, card) = L.PopupFrame(popups, "LobbyRewardPopup", new Vector2(560, 560));
-        var p = scene.CreateObject("LobbyRewardPopup").AddComponent<LobbyRewardPopup>();
-        p._root = root; p._card = card;
-        p._title = L.Label(card, "Title", "", 36, Top, new Vector2(500, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Round(card, "Glow", Center, 220, new Vector2(0, 40), new Color(0.89f, 0.7f, 0.25f, 0.25f));
-        p._icon = L.Picture(card, "Icon", Center, new Vector2(150, 150), new Vector2(0, 40));
-        p._amount = L.Label(card, "Amount", "", 44, Center, new Vector2(300, 70), new Vector2(0, -100), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Button(card, "Collect", "Collect", Bottom, new Vector2(300, 84), new Vector2(0, 36), p.OnClickCollect);
-        return p;
     }
 }

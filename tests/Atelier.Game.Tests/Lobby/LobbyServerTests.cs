@@ -24,7 +24,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
         return world;
     }
 
-    static LobbyRewardPopup Reward() => (LobbyRewardPopup)PopupManager.Instance!._rewardPopup!;
+    static UIPopupCompleteReward Reward() => (UIPopupCompleteReward)PopupManager.Instance!._rewardPopup!;
 
     [Fact]
     public void Gold_buys_tokens_when_there_is_enough_and_nothing_is_sent_when_there_is_too_little()
@@ -43,17 +43,17 @@ public sealed class LobbyServerTests : IAsyncLifetime
         world.Click(row._button!.rectTransform);
         Assert.True(world.RunUntil(() => world.Player.token == token + 10), "no tokens arrived");
         Assert.Equal(gold - 1000, world.Player.gold);
-        Assert.True(Reward().isShown);
-        Assert.Equal((CurrencyType.token, 10), (Reward().shownType, Reward().shownAmount));
+        Assert.True(Reward().IsShowing);
+        Assert.Equal((CurrencyType.token, 10), (Reward()._currencyRewardType, Reward()._amount));
         Assert.Contains(world.Social.Events, e => e.eventName.Contains("CURRENCY_EARNED", StringComparison.OrdinalIgnoreCase));
-        Reward().OnClickCollect();
+        Reward().OnClickBack();
 
         // too little gold now: the press does nothing at all
         int events = world.Social.Events.Count;
         world.Click(row._button.rectTransform);
         world.Host.RunFrames(30);
         Assert.Equal(token + 10, world.Player.token);
-        Assert.False(Reward().isShown);
+        Assert.False(Reward().IsShowing);
         Assert.Equal(events, world.Social.Events.Count);
         Assert.Empty(world.Notice.Shown);
         _ = shop;
@@ -74,7 +74,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
         Assert.True(shop._timeDailyRewardRoot!.activeSelf);
         Assert.Equal("15h : 0m", shop._dailyRewardWaitingTime!.text);
         Assert.False(world.Canvas._dailyRewardNewBadge!.activeSelf);
-        Assert.True(Reward().isShown);
+        Assert.True(Reward().IsShowing);
         Assert.Equal(0, LobbyServices.BusyCount);
     }
 
@@ -109,14 +109,14 @@ public sealed class LobbyServerTests : IAsyncLifetime
         Assert.True(world.RunUntil(() => popup.isShown && popup._taskClaimBtn[index]!.activeSelf));
         int cash = world.Player.cash, gold = world.Player.gold;
         world.Click(popup._taskClaimBtn[index]!);
-        Assert.True(world.RunUntil(() => Reward().isShown), "no reward popup");
+        Assert.True(world.RunUntil(() => Reward().IsShowing), "no reward popup");
         var spec = SpecDataManager.Instance!.GetDailyTask(task.taskId)!;
-        Assert.Equal(spec.reward_amount, Reward().shownAmount);
+        Assert.Equal(spec.reward_amount, Reward()._amount);
         Assert.Equal(spec.reward_type == "cash" ? cash + spec.reward_amount : cash, world.Player.cash);
         Assert.Equal(spec.reward_type == "gold" ? gold + spec.reward_amount : gold, world.Player.gold);
         Assert.True(popup._taskDoneBtn[index]!.activeSelf);
         Assert.False(popup._taskClaimBtn[index]!.activeSelf);
-        Reward().OnClickCollect();
+        Reward().OnClickBack();
         Assert.Equal(LobbyFormat.F(UIPopupDailyTasks.FinalFormat, 1), popup._finalRewardText!.text);
         Assert.Equal(0, LobbyServices.BusyCount);
     }
@@ -156,8 +156,8 @@ public sealed class LobbyServerTests : IAsyncLifetime
         Assert.Equal(record.likeCount.ToString(), evaluation._likeCount!.text);
 
         evaluation.OnClickNext();
-        Assert.True(Reward().isShown);
-        Reward().OnClickCollect();
+        Assert.True(Reward().IsShowing);
+        Reward().OnClickBack();
         world.Host.RunSeconds(0.2f);
         Assert.False(evaluation.isShown);
         Assert.Equal(0, world.Canvas._completeEpidoeScrollView.rowCount);
@@ -183,9 +183,9 @@ public sealed class LobbyServerTests : IAsyncLifetime
             }
             Assert.Equal(8, survey._answers.Count);
             survey.OnClickCollectReward();
-            Assert.True(world.RunUntil(() => Reward().isShown), "no reward");
+            Assert.True(world.RunUntil(() => Reward().IsShowing), "no reward");
             Assert.True(world.Player.didSurvey);
-            Reward().OnClickCollect();
+            Reward().OnClickBack();
             survey.OnClickClose();
             Assert.Equal(cash + 3000, world.Player.cash);
             survey.OnClickReSend();
