@@ -151,9 +151,7 @@ public static partial class ToolScenes
         var raw = picture.AddComponent<RawImage>();
         raw.texture = target.Ref;
         raw.textureSize = new Vector2(target.Width, target.Height);
-        var display = picture.AddComponent<ET_RingDisplayTarget>();
-        display._parent = area;
-        display._adjustByParent = false;
+        // the piece is filmed into a square target, so the picture is square too
         picture.sizeDelta = new Vector2(PreviewHeight, PreviewHeight);
 
         // the drag area covers the whole preview, above the picture
