@@ -1,12 +1,40 @@
+using Atelier.Engine.Rendering.Scene3D;
+
 namespace Atelier.Game;
 
-/// <summary>One virtual-camera preset of the design screen: on or off, with its field of view.</summary>
+/// <summary>One camera preset of the design screen: on or off with its field of view, kept on its virtual camera.</summary>
 public sealed class DesignVcam
 {
     public string name = "";
-    public bool enabled;
-    public float fieldOfView = 60f;
+    public VirtualCamera? vcam;
+    bool _enabled;
+    float _fieldOfView = 60f;
 
     public DesignVcam() { }
-    public DesignVcam(string name) { this.name = name; }
+    public DesignVcam(string name, VirtualCamera? vcam = null)
+    {
+        this.name = name;
+        this.vcam = vcam;
+        if (vcam is not null) vcam.fieldOfView = _fieldOfView;
+    }
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            vcam?.gameObject.SetActive(value);
+        }
+    }
+
+    public float fieldOfView
+    {
+        get => _fieldOfView;
+        set
+        {
+            _fieldOfView = value;
+            if (vcam is not null) vcam.fieldOfView = value;
+        }
+    }
 }

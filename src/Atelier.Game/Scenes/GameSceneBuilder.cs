@@ -11,8 +11,8 @@ namespace Atelier.Game;
 /// <summary>What the design scene is built with; tests replace the piece, the server, the draws and the capture.</summary>
 public sealed class GameSceneOptions
 {
-    /// <summary>Makes the piece on the given object; the record-backed stand-in when none is given.</summary>
-    public Func<GameObject, Image, IDesignRing>? ring;
+    /// <summary>Makes the piece; the 3D piece on its stage when none is given.</summary>
+    public Func<GameObject, IDesignRing>? ring;
     public IDesignServer? server;
     public IScoreDraws? draws;
     public IDesignCapture? capture;
@@ -51,8 +51,8 @@ public static class GameSceneBuilder
         bg.raycastTarget = false;
         var glow = ui.Icon(root, "PieceGlow", UIKit.Circle, new Color(1, 1, 1, 0.55f));
         glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 560), PieceCentre);
-        var pieceView = ui.Icon(root, "Piece", UIKit.Circle, Color.White);
-        pieceView.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(430, 430), PieceCentre);
+        var pieceView = root.AddChild("Piece").Stretch().AddComponent<RawImage>();
+        pieceView.raycastTarget = false;
         var input = root.AddChild("TouchArea").Stretch();
         input.AddComponent<RaycastBlocker>();
         input.AddComponent<UIInput>();
@@ -62,14 +62,23 @@ public static class GameSceneBuilder
         gm._ingameBg = bg;
         gm._ingameBgFroSnapshot = bg;
         gm._reflectionCamera = scene.CreateObject("ReflectionCamera");
-        gm._ring = options.ring?.Invoke(managers, pieceView) ?? StandIn(managers, pieceView);
-
         var canvas = canvasObject.AddComponent<UIGameCanvas>();
         if (options.server is not null) canvas.server = options.server;
-        canvas._ringVcams = Presets("ring");
-        canvas._earRingVcams = Presets("earring");
-        canvas._broochVcams = Presets("brooch");
         canvas._reflectionCamera = new DesignVcam("reflection");
+        IDesignCapture? capture = options.capture;
+        if (options.ring is not null)
+        {
+            gm._ring = options.ring(managers);
+            canvas._ringVcams = Presets("ring");
+            canvas._earRingVcams = Presets("earring");
+            canvas._broochVcams = Presets("brooch");
+        }
+        else
+        {
+            var stage = DesignStage.Build(scene, pieceView, canvas._ringVcams, canvas._earRingVcams, canvas._broochVcams);
+            gm._ring = new RingDesignPiece(stage._ring!, stage._camera!.transform);
+            capture ??= new StageCapture(stage._snapShot!);
+        }
 
         // ---- top bar ----
         var top = root.AddChild("Top").Place(new Vector2(0.5f, 1f), new Vector2(720, 120), new Vector2(0, -60));
@@ -77,6 +86,7 @@ public static class GameSceneBuilder
         back.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(62, 0));
         back.GetComponent<Image>()!.sprite = kit.Get(UIKit.Circle);
         back.GetComponent<Image>()!.color = UIPalette.Surface;
+        Halo(ui, back.rectTransform, 4);
         var arrow = ui.Icon(back.rectTransform, "Arrow", UIKit.Arrow, UIPalette.Text);
         arrow.rectTransform.Stretch(22, 22, 22, 22);
         arrow.rectTransform.localRotation = 180;
@@ -105,10 +115,10 @@ public static class GameSceneBuilder
         selector._lv1ButtonGroup = lv1;
         var left = lv1.AddChild("RadialLeft").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
         var r1 = left.AddComponent<RadialLayout>();
-        r1.fDistance = MenuRadius; r1.MinAngle = 0; r1.MaxAngle = 150; r1.StartAngle = 200; r1.clockwise = false;
+        r1.fDistance = MenuRadius; r1.MinAngle = 0; r1.MaxAngle = 120; r1.StartAngle = 130; r1.clockwise = false;
         var right = lv1.AddChild("RadialRight").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
         var r2 = right.AddComponent<RadialLayout>();
-        r2.fDistance = MenuRadius; r2.MinAngle = 0; r2.MaxAngle = 150; r2.StartAngle = 20; r2.clockwise = true;
+        r2.fDistance = MenuRadius; r2.MinAngle = 0; r2.MaxAngle = 120; r2.StartAngle = 50; r2.clockwise = true;
         selector._radianGroup1 = r1;
         selector._radianGroup2 = r2;
         selector._bezelBtns.Add(SlotButton(ui, kit, left, "Bezel", "Bezel", single: true, group: 1));
@@ -118,7 +128,7 @@ public static class GameSceneBuilder
         selector._sideStoneBtns.Add(SlotButton(ui, kit, right, "SideStone", "Side", single: false, group: 1));
         selector._rctBG = SlotButton(ui, kit, root, "Backdrop", "Scene", single: true, group: 1);
         selector._rctBG.rectTransform.Place(new Vector2(0, 0), new Vector2(104, 104), new Vector2(80, 300));
-        var tut1 = Bubble(ui, root, "Tutorial1", "Tap a part to change it", new Vector2(0, 440));
+        var tut1 = Bubble(ui, root, "Tutorial1", "Tap a part to change it", new Vector2(0, -300));
         tut1.AddComponent<Button>().onClick.AddListener(() => tut1.SetActive(false));
         selector._tutorial1 = tut1;
         selector._tutorial2 = Bubble(ui, root, "Tutorial2", "Buy it to keep it", Vector2.Zero);
@@ -142,8 +152,10 @@ public static class GameSceneBuilder
         canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", "All set! Press Done", new Vector2(0, 110));
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
         sort.onClick.AddListener(canvas.OnClickSort);
-        var auto = ui.Toggle(bottom, "AutoRotate", "Spin");
-        auto.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 56), new Vector2(-250, 0));
+        var autoCard = ui.Panel(bottom, "AutoRotateCard", UIPalette.Surface, shadow: true);
+        autoCard.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 76), new Vector2(-270, 0));
+        var auto = ui.Toggle(autoCard.rectTransform, "AutoRotate", "Spin");
+        auto.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 56), new Vector2(2, 0));
         auto.onValueChanged.AddListener(canvas.OnClickAutoRotate);
 
         // ---- part list (bottom sheet) ----
@@ -187,7 +199,7 @@ public static class GameSceneBuilder
         canvas._popupReward = reward;
         canvas._popupFreeCurrency = BuildFreeCurrency(scene, ui, kit, root);
         var score = BuildScore(scene, ui, kit, root, reward);
-        canvas._popupDesignHistory = BuildBill(scene, ui, kit, root, top, menu, score, options);
+        canvas._popupDesignHistory = BuildBill(scene, ui, kit, root, top, menu, score, options.draws, capture);
         canvas._popupDesignHistory._topUI = top;
         canvas._popupDesignHistory._middleUI = lv1;
         _ = wish;
@@ -205,20 +217,12 @@ public static class GameSceneBuilder
         }
     }
 
-    static IDesignRing StandIn(GameObject host, Image view)
-    {
-        var ring = host.AddComponent<RecordRing>();
-        ring._view = view;
-        return ring;
-    }
-
     static List<DesignVcam> Presets(string kind) =>
         Enumerable.Range(0, 5).Select(i => new DesignVcam(kind + "_" + i)).ToList();
 
     static Text CurrencyPill(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, Color tint, Vector2 at, out Animator bounce)
     {
-        var pill = ui.Panel(parent, name, UIPalette.Surface);
-        pill.sprite = kit.Get(UIKit.Pill);
+        var pill = ui.Panel(parent, name, UIPalette.Surface, shadow: true);
         pill.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 60), at);
         var icon = ui.Icon(pill.rectTransform, "Icon", UIKit.Circle, tint);
         icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(32, 0));
@@ -241,6 +245,7 @@ public static class GameSceneBuilder
         var img = b.GetComponent<Image>()!;
         img.sprite = kit.Get(UIKit.Circle);
         img.color = UIPalette.Surface;
+        Halo(ui, b.rectTransform, 4);
         var glyph = ui.Icon(b.rectTransform, "Icon", icon, UIPalette.PrimaryDark);
         glyph.rectTransform.Stretch(20, 20, 20, 20);
         return b;
@@ -261,6 +266,7 @@ public static class GameSceneBuilder
     {
         var node = parent.AddChild(name);
         node.sizeDelta = new Vector2(104, 104);
+        Halo(ui, node, 5);
         var disc = node.AddComponent<Image>();
         disc.sprite = kit.Get(UIKit.Circle);
         disc.color = UIPalette.Surface;
@@ -288,6 +294,14 @@ public static class GameSceneBuilder
         btn._button = press;
         btn.SetState(PartSettingState.None);
         return btn;
+    }
+
+    /// <summary>A soft shadow disc under a round control, so it reads on light backgrounds.</summary>
+    static void Halo(UIFactory ui, RectTransform node, float spread)
+    {
+        var halo = ui.Icon(node, "Halo", UIKit.Circle, new Color(0.23f, 0.17f, 0.25f, 0.12f));
+        halo.rectTransform.Stretch(-spread, -spread - 4, -spread, -spread + 4);
+        halo.rectTransform.SetAsFirstSibling();
     }
 
     static RectTransform Badge(UIFactory ui, RectTransform parent, string name, string icon, Color color)
@@ -564,11 +578,11 @@ public static class GameSceneBuilder
     }
 
     static UIPopupDesignHistory BuildBill(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, RectTransform top, RectTransform menu,
-        UIPopupCompleteScore score, GameSceneOptions options)
+        UIPopupCompleteScore score, IScoreDraws? draws, IDesignCapture? capture)
     {
         var bill = scene.CreateObject("UIPopupDesignHistory").AddComponent<UIPopupDesignHistory>();
-        if (options.draws is not null) bill.draws = options.draws;
-        bill._snapShot = options.capture;
+        if (draws is not null) bill.draws = draws;
+        bill._snapShot = capture;
         bill._popupScore = score;
         var layer = root.AddChild("DesignBill").Stretch();
         layer.AddComponent<RaycastBlocker>();

@@ -47,7 +47,7 @@ public sealed class DesignWorld : IDisposable
         record.userRingData = new UserRingData { isTouched = touched, background = touched ? BgA : "", backgroundPreview = false };
         p.gold = 1000; p.cash = 50;
         player?.Invoke(p);
-        GameSceneBuilder.Register(Host.Scenes, new GameSceneOptions { ring = (_, _) => Ring, server = Server, draws = Draws });
+        GameSceneBuilder.Register(Host.Scenes, new GameSceneOptions { ring = _ => Ring, server = Server, draws = Draws });
         Host.Scenes.LoadScene(GameSceneBuilder.SceneName, LoadSceneMode.Additive);
         Host.Step();
         Canvas.openLobby = () => LobbyOpened++;

@@ -27,16 +27,12 @@ public static class CatalogueFactory
             ? kept
             : Create(scene, CatalogueContent.Build(CacheFolder));
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PartList, CatalogueContent> KeptContent = new();
-
     public static PartList Create(Scene scene, CatalogueContent content, SpecData? data = null)
     {
         var carrier = scene.CreateObject(ObjectName);
         var list = carrier.AddComponent<PartList>();
         var category = carrier.AddComponent<PartCategory>();
         Fill(list, content, data);
-        // sprites name their atlas pages by id only: the pages live as long as the catalogue holds the content
-        KeptContent.AddOrUpdate(list, content);
         category.Build(list);
         category.BuildIndex();
         return list;
@@ -97,10 +93,15 @@ public static class CatalogueFactory
         }
     }
 
+    // Sprites keep only a texture's id and the backend finds it through a weak reference: the catalogue keeps its
+    // backgrounds' textures alive for the whole run.
+    static readonly List<UITexture> s_backgroundTextures = new();
+
     static Sprite LooseSprite(string name, Image image)
     {
-        // the sprite keeps its picture alive (the texture registry only holds it weakly)
-        return Util.SpriteOf(image, name);
+        var texture = new UITexture("bg/" + name, image.Width, image.Height, image.Pixels);
+        lock (s_backgroundTextures) s_backgroundTextures.Add(texture);
+        return new Sprite(name, texture.Ref, new Rect(0, 0, image.Width, image.Height), SpriteBorder.None, image.Width, image.Height);
     }
 
     /// <summary>A template tree: the part object, its bezel holders ("B_bezel_i") and stone groups ("stone_group_i").</summary>

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Rendering.Scene3D;
+using Atelier.Engine.Scenes;
+using Atelier.Engine.UI;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// The design screen's 3D stage: the piece on its own layer, a camera that sees only that layer and renders into a
+/// screen-sized texture shown between the background and the buttons, and five framed presets per accessory kind.
+/// </summary>
+public sealed class DesignStage : Component
+{
+    public const int PieceLayer = 8;
+
+    public Ring? _ring;
+    public Camera? _camera;
+    public CameraBrain? _brain;
+    public RawImage? _display;
+    public RenderTexture? _target;
+    public SnapShot? _snapShot;
+
+    protected override void Awake() => Screen.Resized += OnResized;
+
+    protected override void OnDestroy()
+    {
+        Screen.Resized -= OnResized;
+        _target?.Release();
+    }
+
+    void OnResized(Atelier.Engine.Devices.Screen _) => MakeTarget();
+
+    public void MakeTarget()
+    {
+        _target?.Release();
+        _target = new RenderTexture(Math.Max(1, Screen.width), Math.Max(1, Screen.height), 24);
+        if (_camera is not null) _camera.targetTexture = _target;
+        _display?.SetRenderTexture(_target.Id, _target.Width, _target.Height);
+    }
+
+    // The preset lists (ring and necklace, earrings, brooches): default, overview, centre close-up, side, dangling centre.
+    static readonly (float distance, float lift, float target)[] Framing =
+        [(1f, 0f, 0f), (1.3f, 0.1f, 0f), (0.72f, 0.15f, 2f), (0.85f, -0.25f, 0f), (0.75f, 0f, -4f)];
+
+    public static DesignStage Build(Scene scene, RawImage display, List<DesignVcam> ring, List<DesignVcam> earring, List<DesignVcam> brooch)
+    {
+        var root = scene.CreateObject("DesignStage");
+        var piece = root.CreateChild("DesignPiece");
+        piece.layer = PieceLayer;
+        var ringPiece = piece.AddComponent<Ring>();
+
+        var camObject = root.CreateChild("PieceCamera");
+        var cam = camObject.AddComponent<Camera>();
+        cam.cullingMask = 1 << PieceLayer;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0, 0, 0, 0);
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = 1000f;
+        var brain = camObject.AddComponent<CameraBrain>();
+
+        void Presets(List<DesignVcam> list, string kind, Vector3 eye, Vector3 target, float authoredFov)
+        {
+            // every switch resets the view to 60 degrees, so the presets stand as far as that view frames the piece
+            float k = MathF.Tan(authoredFov * MathF.PI / 360f) / MathF.Tan(30f * MathF.PI / 180f);
+            for (int i = 0; i < Framing.Length; i++)
+            {
+                var (distance, lift, dy) = Framing[i];
+                var at = target + new Vector3(0, dy, 0);
+                // 1.7: the piece fills the middle of the portrait screen and leaves room for the menu around it
+                var offset = (eye - target) * k * distance * 1.7f;
+                offset.Y += lift * offset.Length();
+                var go = root.CreateChild(kind + "_" + i);
+                go.transform.position = at + offset;
+                go.transform.rotation = RingFraming.LookRotation(at - go.transform.position);
+                var v = go.AddComponent<VirtualCamera>();
+                go.SetActive(false);
+                brain.cameras.Add(v);
+                list.Add(new DesignVcam(kind + "_" + i, v));
+            }
+        }
+
+        Presets(ring, "ring", RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
+        Presets(earring, "earring", RingFraming.EarringEye, RingFraming.EarringTarget, RingFraming.EarringFov);
+        Presets(brooch, "brooch", RingFraming.BroochEye, RingFraming.BroochTarget, RingFraming.BroochFov);
+
+        var stage = root.AddComponent<DesignStage>();
+        stage._ring = ringPiece;
+        stage._camera = cam;
+        stage._brain = brain;
+        stage._display = display;
+        var snap = root.AddComponent<SnapShot>();
+        snap._cameraList.Add(cam);
+        stage._snapShot = snap;
+        stage.MakeTarget();
+        return stage;
+    }
+}
+
+/// <summary>The bill's capture through the stage's snapshot component.</summary>
+public sealed class StageCapture(SnapShot snapShot) : IDesignCapture
+{
+    public void CaptureSnapShot(string name)
+    {
+        if (!snapShot.CaptureSnapShot(name)) Atelier.Engine.Logging.Log.Warning("design capture " + name + " not written");
+    }
+}
