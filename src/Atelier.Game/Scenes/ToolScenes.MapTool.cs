@@ -205,7 +205,7 @@ public static partial class ToolScenes
     static void BuildPartPanel(UIFactory ui, Scene scene, RectTransform root, CanvasEpisodeTool tool)
     {
         var panel = ui.Panel(root, "PartPanel", UIPalette.Surface, shadow: true).rectTransform;
-        Box(panel, 12, 600, Width - 24, 668);
+        Box(panel, 12, 700, Width - 24, 568);
         var title = ui.Label(panel, "Title", "Parts", 26, UIPalette.Text, TextAnchor.MiddleLeft);
         title.bold = true;
         Box(title.rectTransform, 20, 8, 400, 48);
