@@ -140,62 +140,68 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
         Assert.True(Covered(img) > 3000, "the brooch did not draw");
     }
 
-    [DisplayFact]
-    public void The_lobby_preview_shows_its_piece_in_a_raw_image_through_the_engines_frame()
+    // the test window's own size: camera passes end their texture mode back on the screen, as in the game
+    const int WindowW = 320, WindowH = 240;
+
+    /// <summary>Runs engine frames on the screen through the desktop device; the last one is read back.</summary>
+    RgbaImage EngineFrames(Action<Engine.Scenes.Scene> build, Action afterFirstFrame, int frames = 12) => gl.Run(() =>
     {
-        // the test window's own size: the passes end their texture mode back on the screen, as in the game
-        const int W = 320, H = 240;
-        var img = gl.Run(() =>
+        using var device = new RaylibGraphicsDevice(gl.Resources) { Background = new Raylib_cs.Color(20, 20, 60, 255) };
+        var engine = new GameEngine(device, screenWidth: WindowW, screenHeight: WindowH);
+        engine.Scenes.Register("S", scene =>
         {
-            using var device = new RaylibGraphicsDevice(gl.Resources) { Background = new Raylib_cs.Color(20, 20, 60, 255) };
-            var engine = new GameEngine(device, screenWidth: W, screenHeight: H);
-            LobbyPreviewSystem preview = null!;
-            RawImage view = null!;
-            engine.Scenes.Register("Lobby", scene =>
-            {
-                CatalogueFactory.Create(scene, catalogue.Content, new SpecData());
-                preview = LobbyPreviewSystem.Build(scene);
-                // a popup's picture of the design in the middle of the screen
-                var canvas = scene.CreateObject("Popup").AddComponent<CanvasObject>();
-                var rect = canvas.root.AddChild("Design");
-                rect.anchorMin = new Vector2(0.2f, 0.1f);
-                rect.anchorMax = new Vector2(0.8f, 0.9f);
-                rect.sizeDelta = Vector2.Zero;
-                view = rect.AddComponent<RawImage>();
-                // the square middle of the screen-sized texture, so the square image does not squeeze the piece
-                view.uvRect = new Rect(0.125f, 0f, 0.75f, 1f);
-            });
-            engine.Scenes.LoadScene("Lobby");
-            void Frame(bool capture, out RgbaImage? shot)
+            CatalogueFactory.Create(scene, catalogue.Content, new SpecData());
+            build(scene);
+        });
+        engine.Scenes.LoadScene("S");
+        RgbaImage? shot = null;
+        try
+        {
+            for (int i = 0; i <= frames; i++)
             {
                 BeginDrawing();
                 engine.Tick(1 / 60f);
-                shot = capture ? PixelCapture.Screen() : null;
+                if (i == frames) shot = PixelCapture.Screen();
                 EndDrawing();
+                if (i == 0) afterFirstFrame();
             }
-            try
-            {
-                Frame(false, out _);
-                preview.SetData(view, new UserEpisodeData
-                {
-                    id = 1,
-                    userRingData = new UserRingData
-                    {
-                        isTouched = true, shankModel = "sk_sos_spt_b_2", shankMaterial = "mt_gold_white_1", bezelModels = ["bz_ptl_prong_cir_1"],
-                        centerStoneModels = [Keys("ct_ccl_rd_1")], centerStoneMaterials = [Keys("fct_diamond_1")],
-                        accentStoneModels = ["ct_ccl_rd_1", "ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1", "fct_diamond_1"],
-                    },
-                });
-                for (int i = 0; i < 11; i++) Frame(false, out _);
-                Frame(true, out var shot);
-                Assert.Equal(1, device.Scene.TargetCount);
-                return shot!;
-            }
-            finally
-            {
-                engine.Quit();
-            }
-        });
+            Assert.Equal(1, device.Scene.TargetCount);
+            return shot!;
+        }
+        finally
+        {
+            engine.Quit();
+        }
+    });
+
+    static RectTransform Middle(Engine.Scenes.Scene scene)
+    {
+        var rect = scene.CreateObject("Popup").AddComponent<CanvasObject>().root.AddChild("Design");
+        rect.anchorMin = new Vector2(0.2f, 0.1f);
+        rect.anchorMax = new Vector2(0.8f, 0.9f);
+        rect.sizeDelta = Vector2.Zero;
+        return rect;
+    }
+
+    static readonly UserRingData WhiteGoldSolitaire = new()
+    {
+        isTouched = true, shankModel = "sk_sos_spt_b_2", shankMaterial = "mt_gold_white_1", bezelModels = ["bz_ptl_prong_cir_1"],
+        centerStoneModels = [Keys("ct_ccl_rd_1")], centerStoneMaterials = [Keys("fct_diamond_1")],
+        accentStoneModels = ["ct_ccl_rd_1", "ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1", "fct_diamond_1"],
+    };
+
+    [DisplayFact]
+    public void The_lobby_preview_shows_its_piece_in_a_raw_image_through_the_engines_frame()
+    {
+        LobbyPreviewSystem preview = null!;
+        RawImage view = null!;
+        var img = EngineFrames(scene =>
+        {
+            preview = LobbyPreviewSystem.Build(scene);
+            view = Middle(scene).AddComponent<RawImage>();
+            // the square middle of the screen-sized texture, so the square image does not squeeze the piece
+            view.uvRect = new Rect(0.125f, 0f, 0.75f, 1f);
+        }, () => preview.SetData(view, new UserEpisodeData { id = 1, userRingData = WhiteGoldSolitaire }));
         Golden.AssertMatches(img, "piece-lobby-preview-in-raw-image");
         // outside the image the device's clear colour; inside, the preview's light backdrop and the ring on it
         Assert.Equal((20, 20, 60), (img[8, 8].R, img[8, 8].G, img[8, 8].B));
@@ -208,5 +214,81 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
                 else ring++;
             }
         Assert.True(backdrop > 1500 && ring > 400, $"backdrop {backdrop}, ring {ring}");
+    }
+
+    [DisplayFact]
+    public void The_design_screens_piece_image_shows_the_3d_piece()
+    {
+        IDesignRing design = null!;
+        var img = EngineFrames(scene =>
+        {
+            var rect = Middle(scene);
+            rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
+            rect.sizeDelta = new Vector2(640, 640);
+            design = DesignRing.Create(scene.CreateObject("Managers"), rect.AddComponent<Engine.UI.Image>());
+        }, () => ((DesignRing)design)._ring.LoadData(WhiteGoldSolitaire, 1));
+        Golden.AssertMatches(img, "piece-design-screen-image");
+        // the piece stands on the screen's own background (the texture is clear around it)
+        Assert.Equal((20, 20, 60), (img[10, 230].R, img[10, 230].G, img[10, 230].B));
+        int metal = 0;
+        for (int y = 30; y < 210; y += 2)
+            for (int x = 70; x < 250; x += 2)
+                if (img[x, y].R > 120) metal++;
+        Assert.True(metal > 400, $"metal pixels {metal}");
+    }
+
+    [DisplayFact]
+    public void An_overlay_camera_draws_over_the_base_picture_clearing_only_depth()
+    {
+        var s = new PieceScene(catalogue.Content, new UserRingData { shankModel = "sk_sos_str_b_1", shankMaterial = "mt_gold_yellow_1" },
+            new Vector3(0, 0, -70), Vector3.Zero, 30f);
+        s.Ring.transform.position = new Vector3(-9, 0, 0);
+        // a second piece on layer 5 that only the overlay sees, drawn where it overlaps the first
+        var front = s.Ring.gameObject.scene!.CreateObject("Front");
+        front.layer = 5;
+        var frontRing = front.AddComponent<Ring>();
+        frontRing.LoadData(new UserRingData { isTouched = true, shankModel = "sk_sos_str_b_1", shankMaterial = "mt_gold_rose_1" }, 1);
+        front.transform.position = new Vector3(9, 0, 0);
+        s.Camera.cullingMask = 1 << 0;
+        var overlay = s.Camera.gameObject.scene!.CreateObject("Overlay");
+        overlay.transform.position = s.Camera.transform.position;
+        overlay.transform.rotation = s.Camera.transform.rotation;
+        var fx = overlay.AddComponent<Camera>();
+        fx.fieldOfView = 30f;
+        fx.nearClipPlane = 1f;
+        fx.renderType = CameraRenderType.Overlay;
+        fx.clearFlags = CameraClearFlags.Depth;
+        fx.cullingMask = 1 << 5;
+        s.Host.Step();
+        var target = new RenderTexture(Size, Size);
+        var passes = new List<CameraPass> { s.Camera.BuildPass(target), fx.BuildPass(target) };
+        var picture = gl.Run(() =>
+        {
+            using var renderer = new Renderer3D(gl.Resources);
+            using var ui = new DrawListExecutor(gl.Resources);
+            using var executor = new CameraPassExecutor(gl.Resources, renderer, ui);
+            return executor.RenderAndRead(target, passes, 0, 0, Size, Size);
+        });
+        s.Host.Engine.Quit();
+        var img = new RgbaImage(picture.Width, picture.Height, picture.Pixels);
+        Golden.AssertMatches(img, "piece-overlay-stack");
+        (int yellow, int rose) Count(int x0, int x1)
+        {
+            int y = 0, r = 0;
+            for (int py = 0; py < Size; py += 2)
+                for (int px = x0; px < x1; px += 2)
+                {
+                    var (cr, cg, cb, _) = img[px, py];
+                    if (Math.Abs(cr - 236) + Math.Abs(cg - 232) + Math.Abs(cb - 228) < 30) continue;
+                    if (cb < cg * 0.75) y++; // yellow gold: little blue
+                    else if (cr > cg + 15) r++;
+                }
+            return (y, r);
+        }
+        var left = Count(0, Size / 2 - 40);
+        var right = Count(Size / 2 + 40, Size);
+        Assert.True(left.yellow > 200 && left.yellow > left.rose * 3, $"left {left}");
+        Assert.True(right.rose > 200 && right.rose > right.yellow * 3, $"right {right}");
+        Assert.Equal((236, 232, 228), (img[4, 4].R, img[4, 4].G, img[4, 4].B)); // the overlay kept the base's backdrop
     }
 }

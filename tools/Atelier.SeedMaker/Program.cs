@@ -21,11 +21,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "--maptool-shot") return MapToolShot(Path.GetFullPath(args[1]));
         if (args.Length == 0 || args[0].StartsWith('-'))
         {
             Console.Error.WriteLine("usage: Atelier.SeedMaker OUTPUT_DIR [--players N] [--seed S]");
             return 2;
         }
+        if (args[0] == "--maptool-shot" && args.Length > 1) return MapToolShot(Path.GetFullPath(args[1]));
         var output = Path.GetFullPath(args[0]);
         var players = Option(args, "--players", 12);
         var seed = Option(args, "--seed", 20261226);
@@ -69,6 +71,42 @@ public static class Program
     }
 
     static bool _started;
+
+    /// <summary>A picture of the episode tool with episode 2 open and its metal list shown (a look at the layout).</summary>
+    static int MapToolShot(string file)
+    {
+        using var window = RaylibWindow.TryOpen(new WindowSettings { Width = 720, Height = 1280, Resizable = false, TargetFps = 0 }, out var error);
+        if (window is null)
+        {
+            Console.Error.WriteLine("no display: " + error);
+            return 3;
+        }
+        using var graphics = new RaylibGraphicsDevice(window.Resources);
+        var engine = new GameEngine(graphics, new Atelier.Engine.Devices.RecordingAudioDevice(), screenWidth: window.Width, screenHeight: window.Height);
+        graphics.Ui.GlyphSource = () => Atelier.Engine.UI.UIRuntime.For(engine).glyphAtlas;
+        Atelier.Engine.UI.UIRuntime.For(engine).UseTextSystem(Atelier.Engine.Text.FontLibrary.LoadFromFolder(Atelier.Engine.Text.FontLibrary.DefaultFolder));
+        GamePrefs.Current = new MemoryPreferences();
+        AppFolders.PersistentDataPath = Path.Combine(Path.GetTempPath(), "atelier-maptool-shot");
+        CanvasEpisodeTool? tool = null;
+        engine.Scenes.Register("MapTool", scene => tool = ToolScenes.BuildMapTool(scene, null));
+        engine.Scenes.LoadScene("MapTool");
+        var frame = 0;
+        var loop = new EngineLoop(window, engine)
+        {
+            AfterFrame = _ =>
+            {
+                frame++;
+                if (frame == 3 && tool?._episodeNumberIF is { } field) field.text = "2";
+                if (frame == 5) tool?._bottomClassScrollView?.ShowMenu(RingPartCat1.Shank, RingPartCat2.ShankMaterial, 0, 0);
+                if (frame < 20) return true;
+                Atelier.Engine.Raylib.Capture.Png.Save(Atelier.Engine.Raylib.Capture.PixelCapture.Screen(), file);
+                return false;
+            },
+        };
+        loop.Run();
+        engine.Quit();
+        return 0;
+    }
 
     static readonly string[] Nicknames =
     {

@@ -67,8 +67,10 @@ public static class StartSceneData
         var spec = new SpecDataManager { specDataText = SpecDataManager.ReadBuiltInText(services.builtInSpecDataPath) };
         root.AddComponent(spec);
         root.AddComponent<LocalizingStringManager>();
-        root.AddComponent<PartList>();
-        root.AddComponent<PartCategory>();
+        // the login reply files owned parts by the catalogue, so it comes first and stays
+        if (services.catalogueContent is { } prepared && !(PartList.Instance is { IsDestroyed: false } kept && ReferenceEquals(kept.gameObject.Engine, scene.engine)))
+            Content.CatalogueFactory.Create(scene, prepared());
+        else Content.CatalogueFactory.CreateForStart(scene);
         root.AddComponent<PlayerDataManager>();
 
         var network = new NetworkManager();

@@ -49,6 +49,8 @@ public sealed class StartupServices
     public Func<Engine.Loop.GameEngine, IReachabilityVerifier>? makeReachability;
     /// <summary>The social SDK's app-event log and the attribution SDK's event log.</summary>
     public IEventLog? socialLog, attributionLog;
+    /// <summary>The part catalogue's content when it was prepared ahead (it is built in the scene otherwise).</summary>
+    public Func<Content.CatalogueContent>? catalogueContent;
     /// <summary>The shipped game data; beside the executable when null.</summary>
     public string? builtInSpecDataPath;
     public string operatingSystem = "";

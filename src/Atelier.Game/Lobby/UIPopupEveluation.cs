@@ -14,6 +14,7 @@ public sealed class UIPopupEveluation : LobbyPanel
     public CurrencyType _rewardType;
     public int _rewardAmount;
     public int _likeCountNum;
+    public LobbyPreviewSystem? _previewSystem;
     public UserEpisodeData? _record;
 
     public void Show(UserEpisodeData record, CurrencyType type, int amount)
@@ -22,6 +23,9 @@ public sealed class UIPopupEveluation : LobbyPanel
         _likeCountNum = record.likeCount;
         if (_likeCount is not null) _likeCount.text = "0";
         ShowPanel();
+        LobbyPreview.Show(_previewSystem, _displayImage, record);
+        LobbyPreview.Background(record, _bg);
+        LobbyPreview.Spin(_previewSystem, true);
         _rewardType = type;
         _rewardAmount = amount;
     }
@@ -37,6 +41,7 @@ public sealed class UIPopupEveluation : LobbyPanel
 
     public void OnClickNext()
     {
+        LobbyPreview.Spin(_previewSystem, false);
         if (_rewardAmount != 0) LobbyServices.ShowReward(_rewardType, _rewardAmount, OnCompleteReward);
         else OnCompleteReward();
     }
@@ -44,6 +49,7 @@ public sealed class UIPopupEveluation : LobbyPanel
     public void OnCompleteReward()
     {
         HidePanel();
+        LobbyPreview.Hide(_previewSystem);
         if (LobbyTutorialGuid.IsSet(1) && !LobbyTutorialGuid.IsSet(2))
         {
             LobbyTutorialGuid.Set(2);

@@ -12,7 +12,9 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
     public Text? _otherUserName, _likesCount, _epTitle, _shortDesc;
     public Image? _likeOn;
     public RectTransform? _likeEffect, _likeBtn, _closePanel;
-    public Image? _displayImage;
+    public RawImage? _displayImage;
+    public Image? _bg, _snapshotBg;
+    public LobbyPreviewSystem? _previewSystem;
     public UserEpisodeData? _epsideData;
     public int _uid;
     bool _liking;
@@ -23,21 +25,25 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
         _epsideData = record;
         _uid = uid;
         _liking = false;
-        _likeBtn?.SetActive(uid != (LobbyServices.Player?.uid ?? int.MinValue));
+        // a player not logged in also has id -1: the sample design keeps its like button for them
+        _likeBtn?.SetActive(uid == UIRanking.SampleUid || uid != (LobbyServices.Player?.uid ?? int.MinValue));
         var row = IsAlive(SpecDataManager.Instance) ? SpecDataManager.Instance.GetSpecEpisode(record.id) : null;
         Set(_epTitle, row is null ? "" : LobbyServices.Lang(row.title));
         Set(_shortDesc, row is null ? "" : LobbyServices.Lang(row.desc_short));
         ShowPanel();
-        // The 3D preview shows through this image once the preview system draws it; the thumbnail stands in.
-        if (_displayImage is not null)
-            _displayImage.sprite = uid == UIRanking.SampleUid ? UIRanking.Instance?._DOM_thumbnailBig : Util.GetThumbnailBig(uid, record.id) ?? Util.GetThumbnail(uid, record.id);
+        LobbyPreview.Show(_previewSystem, _displayImage, record);
+        LobbyPreview.Background(record, _bg, _snapshotBg);
         Set(_otherUserName, LobbyText.Plain(record.userName));
         var picture = uid == UIRanking.SampleUid ? UIRanking.Instance?.GetUserPicture(record.userName) : Util.GetProfileImage(uid);
         UIRanking.FitPicture(_userThumbnail, _thumbnailFrame, picture);
         Set(_likesCount, LobbyFormat.Grouped(record.likeCount));
         _likeEffect?.SetActive(false);
         _likeOn?.rectTransform.SetActive(record.likeByMe > 0);
+        LobbyPreview.Spin(_previewSystem, false);
+        StartCoroutine(RotateCheck());
     }
+
+    public System.Collections.IEnumerator RotateCheck() => LobbyPreview.SpinAfter(_previewSystem, _360Toggle);
 
     protected override void OnAppeared() => OnAniAppearCompelte();
 
@@ -138,9 +144,13 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
         }
     }
 
-    public void OnClickToggleRotate(bool on) { }
+    public void OnClickToggleRotate(bool on) => LobbyPreview.Spin(_previewSystem, on);
 
-    public void OnClickClose() => HidePanel();
+    public void OnClickClose()
+    {
+        LobbyPreview.Hide(_previewSystem);
+        HidePanel();
+    }
 
     static void Set(Text? t, string v) { if (t is not null) t.text = v; }
 }

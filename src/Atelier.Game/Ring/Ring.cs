@@ -57,6 +57,8 @@ public sealed partial class Ring : Component
         _episodeId = episodeId;
         if (!_ringData.isTouched)
         {
+            // no piece wrote this record, so nothing in it was ever taken from the player: nothing is given back
+            _ringData = new UserRingData { background = _ringData.background, backgroundPreview = _ringData.backgroundPreview };
             LoadDefault();
             return;
         }

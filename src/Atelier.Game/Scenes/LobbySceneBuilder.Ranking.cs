@@ -145,15 +145,37 @@ public static partial class LobbySceneBuilder
         _ => "Designers with the most perfect designs.",
     };
 
-    static UIPopupOtherUserPreview BuildOtherPreviewPopup(Scene scene, LobbyLayout L, RectTransform popups)
+    /// <summary>The square where a popup shows the 3D preview, over the design's background, with the touch surface.</summary>
+    static (Image bg, RawImage display) PreviewArea(Scene scene, LobbyLayout L, RectTransform card, LobbyPreviewSystem preview, float size = 620, float top = -20)
+    {
+        var bg = L.Panel(card, "PreviewBg", Top, new Vector2(size, size), new Vector2(0, top), UIPalette.SurfaceAlt);
+        var node = L.Node(card, "Display", Top, new Vector2(size, size), new Vector2(0, top));
+        var display = node.AddComponent<RawImage>();
+        var input = scene.CreateObject("UILobbyPreviewInput").AddComponent(new UILobbyPreviewInput
+        {
+            _previewCamera = preview._previewCamera, _previewRing = preview._ring,
+        });
+        input.Attach(node);
+        return (bg, display);
+    }
+
+    static Toggle SpinToggle(LobbyLayout L, RectTransform card, Action<bool> changed)
+    {
+        var t = L.Ui.Toggle(card, "Spin360", "360°");
+        t.rectTransform.Place(TopLeft, new Vector2(160, 56), new Vector2(34, -34));
+        t.isOn = true;
+        t.onValueChanged.AddListener(changed);
+        return t;
+    }
+
+    static UIPopupOtherUserPreview BuildOtherPreviewPopup(Scene scene, LobbyLayout L, RectTransform popups, LobbyPreviewSystem preview)
     {
         var (root, card) = L.PopupFrame(popups, "UIPopupOtherUserPreview", new Vector2(660, 1040));
         var p = scene.CreateObject("UIPopupOtherUserPreview").AddComponent<UIPopupOtherUserPreview>();
         p._root = root; p._card = card;
-        p._displayImage = L.Picture(card, "Display", Top, new Vector2(620, 620), new Vector2(0, -20));
-        var input = scene.CreateObject("UILobbyPreviewInput").AddComponent<UILobbyPreviewInput>();
-        input.Attach(p._displayImage.rectTransform);
-        p._displayImage.raycastTarget = true;
+        p._previewSystem = preview;
+        (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview);
+        p._360Toggle = SpinToggle(L, card, p.OnClickToggleRotate);
         var frame = L.Node(card, "Frame", TopLeft, new Vector2(72, 72), new Vector2(28, -664));
         p._thumbnailFrame = frame;
         p._userThumbnail = L.Picture(frame, "Picture", Center, new Vector2(72, 72), Vector2.Zero);

@@ -18,6 +18,9 @@ public static partial class LobbySceneBuilder
     /// <summary>Opens addresses for the lobby (support mail); the executable may swap it.</summary>
     public static IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
 
+    /// <summary>The system clipboard the profile copies the user id to; the executable passes the window's.</summary>
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, Build);
 
     public static void Build(Scene scene)
@@ -57,12 +60,13 @@ public static partial class LobbySceneBuilder
         BuildTabBar(scene, L, root, lobby);
 
         lobby._episodePopup = BuildEpisodePopup(scene, L, popups);
-        lobby._eveluationPopup = BuildEvaluationPopup(scene, L, popups);
+        var preview = LobbyPreviewSystem.Build(scene);
+        lobby._eveluationPopup = BuildEvaluationPopup(scene, L, popups, preview);
         lobby._dailyTasksPopup = BuildDailyTasksPopup(scene, L, popups);
         lobby._surveyPopup = BuildSurveyPopup(scene, L, popups);
-        lobby._completePreview = Simple<UIPopupCompletePreview>(scene, L, popups, "UIPopupCompletePreview");
+        lobby._completePreview = BuildOwnPreviewPopup(scene, L, popups, preview);
         lobby._otherUserProfilePopup = BuildOtherProfilePopup(scene, L, popups);
-        lobby._otherUserPreview = BuildOtherPreviewPopup(scene, L, popups);
+        lobby._otherUserPreview = BuildOtherPreviewPopup(scene, L, popups, preview);
         lobby._noticeOfficialPopup = BuildOfficialNotice(L, popups, lobby);
         lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby);
 
@@ -316,36 +320,109 @@ public static partial class LobbySceneBuilder
     {
         var profile = scene.CreateObject("UIPanelProfile").AddComponent<UIPanelProfile>();
         lobby._panelProfile = profile;
-        var card = L.Panel(view, "Card", Top, new Vector2(672, 260), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
-        L.Round(card, "PictureRing", Left, 188, new Vector2(24, 0), UIPalette.Primary);
-        var pic = L.Round(card, "Picture", Left, 176, new Vector2(30, 0), Color.White);
+        profile.clipboard = Clipboard;
+        var card = L.Panel(view, "Card", Top, new Vector2(672, 300), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
+        L.Round(card, "PictureRing", TopLeft, 168, new Vector2(22, -22), UIPalette.Primary);
+        var pic = L.Round(card, "Picture", TopLeft, 156, new Vector2(28, -28), Color.White);
         pic.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
-        var name = L.Label(card, "Name", "Designer", 36, TopLeft, new Vector2(400, 54), new Vector2(236, -44), UIPalette.Text, bold: true);
-        var uid = L.Label(card, "Uid", "", 22, TopLeft, new Vector2(400, 34), new Vector2(236, -102), UIPalette.TextMuted);
-        L.Label(card, "Version", "Version " + GameVersion(), 20, TopLeft, new Vector2(400, 30), new Vector2(236, -140), UIPalette.TextMuted);
-        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _name = name, _uid = uid, _picture = pic });
+        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic });
+        profile._picture = pic;
+        profile._name = L.Label(card, "Name", "Designer", 34, TopLeft, new Vector2(330, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
+        profile._nameEditBtn = L.IconButton(card, "EditName", UIKit.Arrow, TopLeft, 52, new Vector2(548, -34), profile.OnClickEditName, UIPalette.SurfaceAlt, UIPalette.Text).rectTransform;
+        profile._nameEditor = L.Ui.Input(card, "NameEditor", "Your name");
+        profile._nameEditor.rectTransform.Place(TopLeft, new Vector2(330, 60), new Vector2(204, -30));
+        profile._nameEditEndBtn = L.IconButton(card, "EditNameEnd", UIKit.Check, TopLeft, 52, new Vector2(548, -34), profile.OnClickEditEndName, UIPalette.Primary, UIPalette.TextOnPrimary).rectTransform;
+        profile._uid = L.Label(card, "Uid", "", 22, TopLeft, new Vector2(260, 34), new Vector2(212, -94), UIPalette.TextMuted);
+        L.Button(card, "CopyId", "Copy ID", TopLeft, new Vector2(130, 44), new Vector2(474, -90), profile.OnClickIDCopy, UIPalette.SurfaceAlt)
+            .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
+        profile._version = L.Label(card, "Version", "Version " + GameVersion(), 20, TopLeft, new Vector2(300, 30), new Vector2(212, -132), UIPalette.TextMuted);
+        Text Stat(string label, float x)
+        {
+            L.Label(card, label + "Caption", label, 20, BottomLeft, new Vector2(200, 28), new Vector2(x, 62), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+            return L.Label(card, label, "0", 32, BottomLeft, new Vector2(200, 44), new Vector2(x, 18), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        }
+        profile._designs = Stat("Designs", 24);
+        profile._totalStarPoints = Stat("Stars", 236);
+        profile._totalLikeCount = Stat("Likes", 448);
 
         var group = view.AddComponent<ToggleGroup>();
         var designs = L.Ui.Toggle(view, "MyDesigns", "My designs", group);
-        designs.rectTransform.Place(Top, new Vector2(300, 56), new Vector2(-170, -300));
+        designs.rectTransform.Place(Top, new Vector2(300, 56), new Vector2(-170, -330));
         var inventory = L.Ui.Toggle(view, "Inventory", "Owned parts", group);
-        inventory.rectTransform.Place(Top, new Vector2(300, 56), new Vector2(170, -300));
+        inventory.rectTransform.Place(Top, new Vector2(300, 56), new Vector2(170, -330));
         designs.onValueChanged.AddListener(on => { if (on) profile.OnClickMyDesignes(); });
         inventory.onValueChanged.AddListener(on => { if (on) profile.OnClickInventory(); });
         profile._tglMyDesign = designs;
         profile._tglInventory = inventory;
-        profile._myDesignRoot = L.Label(view, "DesignsEmpty", "Your finished designs will be shown here.", 26, Center, new Vector2(600, 120), new Vector2(0, -60), UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
-        profile._inventoryRoot = L.Label(view, "InventoryEmpty", "Parts you buy while designing are kept here.", 26, Center, new Vector2(600, 120), new Vector2(0, -60), UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
+
+        RecyclingList Grid(string name, Func<RectTransform> row, string empty)
+        {
+            var scroll = L.Ui.ScrollView(view, name);
+            scroll.rectTransform.Stretch(0, 0, 0, 400);
+            scroll.GetComponent<Image>()!.color = new Color(0, 0, 0, 0);
+            L.Label(scroll.rectTransform, "Empty", empty, 24, Top, new Vector2(600, 60), new Vector2(0, -20), UIPalette.TextMuted, TextAnchor.MiddleCenter)
+                .rectTransform.SetAsFirstSibling();
+            var list = scroll.rectTransform.AddComponent<RecyclingList>();
+            list.rowHeight = 196;
+            list.spacing = 12;
+            list.createRow = row;
+            return list;
+        }
+        profile._myDesignList = Grid("DesignsGrid", () => DesignRow(L), "Your finished designs will be shown here.");
+        profile._inventoryList = Grid("InventoryGrid", () => InventoryRow(L), "Parts you buy while designing are kept here.");
+        profile._myDesignRoot = profile._myDesignList.rectTransform;
+        profile._inventoryRoot = profile._inventoryList.rectTransform;
         profile._inventoryRoot.SetActive(false);
         designs.isOn = true;
 
-        L.IconButton(card, "Settings", UIKit.Plus, TopRight, 64, new Vector2(-16, -16), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
+        L.IconButton(card, "Settings", UIKit.Plus, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
         var settings = L.Panel(view, "Settings", Center, new Vector2(600, 520), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", "Settings", 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(settings, "Text", "Sign in to keep your designs on every device.", 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         L.Button(settings, "Close", "Close", Bottom, new Vector2(260, 76), new Vector2(0, 30), profile.OnClickCloseSetting);
         settings.SetActive(false);
         profile._settingWindow = settings;
+    }
+
+    static RectTransform DesignRow(LobbyLayout L)
+    {
+        var row = new RectTransform("DesignRow");
+        var group = row.AddComponent<UIClaimedEpisodeItemGroup>();
+        for (int i = 0; i < UIPanelProfile.CellsPerRow; i++)
+        {
+            var cell = L.Panel(row, "Cell" + i, Left, new Vector2(156, 190), new Vector2(24 + i * 168, 0), UIPalette.Surface, shadow: true).rectTransform;
+            var item = cell.AddComponent<UIClaimedEpisodeItem>();
+            item._thumbnail = L.Picture(cell, "Thumb", Top, new Vector2(140, 140), new Vector2(0, -8));
+            item._thumbnail.sprite = null;
+            item._starRatingRoot = L.Node(cell, "Stars", Bottom, new Vector2(140, 34), new Vector2(0, 6));
+            L.Round(item._starRatingRoot, "Star", Left, 26, new Vector2(8, 0), UIPalette.Gold, UIKit.Star);
+            item._starRatingText = L.Label(item._starRatingRoot, "Point", "", 22, Left, new Vector2(90, 30), new Vector2(40, 0), UIPalette.Text, bold: true);
+            item._evaluatingRoot = L.Label(cell, "Evaluating", "Evaluating", 18, Bottom, new Vector2(140, 30), new Vector2(0, 8), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true).rectTransform;
+            item._loading = L.Round(cell, "Loading", Top, 50, new Vector2(0, -52), UIPalette.TextMuted, UIKit.Ring).rectTransform;
+            var b = cell.AddComponent<Button>();
+            b.transition = Transition.Scale;
+            b.onClick.AddListener(item.OnClick);
+            group._items.Add(item);
+        }
+        return row;
+    }
+
+    static RectTransform InventoryRow(LobbyLayout L)
+    {
+        var row = new RectTransform("InventoryRow");
+        var group = row.AddComponent<UIInventoryItemGroup>();
+        for (int i = 0; i < UIPanelProfile.CellsPerRow; i++)
+        {
+            var cell = L.Panel(row, "Cell" + i, Left, new Vector2(156, 190), new Vector2(24 + i * 168, 0), UIPalette.Surface, shadow: true).rectTransform;
+            var item = cell.AddComponent<UIInventoryItem>();
+            item._thumb = L.Picture(cell, "Thumb", Top, new Vector2(96, 96), new Vector2(0, -10));
+            item._name = L.Label(cell, "Name", "", 16, Top, new Vector2(146, 40), new Vector2(0, -104), UIPalette.Text, TextAnchor.MiddleCenter);
+            item._currencyIcon = L.Picture(cell, "Currency", BottomLeft, new Vector2(24, 24), new Vector2(10, 12));
+            item._price = L.Label(cell, "Price", "", 18, BottomLeft, new Vector2(70, 28), new Vector2(38, 10), UIPalette.TextMuted);
+            item._amount = L.Label(cell, "Amount", "", 20, BottomRight, new Vector2(50, 28), new Vector2(-10, 10), UIPalette.Primary, TextAnchor.MiddleRight, bold: true);
+            group._items.Add(item);
+        }
+        return row;
     }
 
     static string GameVersion() => typeof(LobbySceneBuilder).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
@@ -428,16 +505,14 @@ public static partial class LobbySceneBuilder
         return p;
     }
 
-    static UIPopupEveluation BuildEvaluationPopup(Scene scene, LobbyLayout L, RectTransform popups)
+    static UIPopupEveluation BuildEvaluationPopup(Scene scene, LobbyLayout L, RectTransform popups, LobbyPreviewSystem preview)
     {
         var (root, card) = L.PopupFrame(popups, "UIPopupEveluation", new Vector2(620, 800));
         var p = scene.CreateObject("UIPopupEveluation").AddComponent<UIPopupEveluation>();
         p._root = root; p._card = card;
         L.Label(card, "Title", "Evaluation", 38, Top, new Vector2(560, 60), new Vector2(0, -30), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        p._bg = L.Panel(card, "Preview", Top, new Vector2(520, 420), new Vector2(0, -110), UIPalette.SurfaceAlt);
-        var display = L.Node(card, "Display", Top, new Vector2(520, 420), new Vector2(0, -110));
-        p._displayImage = display.AddComponent<RawImage>();
-        p._displayImage.color = new Color(1, 1, 1, 0);
+        p._previewSystem = preview;
+        (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview, 460, -100);
         L.Round(card, "Heart", Bottom, 60, new Vector2(-90, 170), UIPalette.Danger, UIKit.Star);
         p._likeCount = L.Label(card, "Likes", "0", 56, Bottom, new Vector2(160, 80), new Vector2(30, 160), UIPalette.Text, TextAnchor.MiddleLeft, bold: true);
         L.Button(card, "Next", "Next", Bottom, new Vector2(300, 84), new Vector2(0, 40), p.OnClickNext);
@@ -528,11 +603,19 @@ public static partial class LobbySceneBuilder
         return p;
     }
 
-    static T Simple<T>(Scene scene, LobbyLayout L, RectTransform popups, string name) where T : LobbyPanel, new()
+    static UIPopupCompletePreview BuildOwnPreviewPopup(Scene scene, LobbyLayout L, RectTransform popups, LobbyPreviewSystem preview)
     {
-        var (root, card) = L.PopupFrame(popups, name, new Vector2(640, 900));
-        var p = scene.CreateObject(name).AddComponent<T>();
+        var (root, card) = L.PopupFrame(popups, "UIPopupCompletePreview", new Vector2(660, 1000));
+        var p = scene.CreateObject("UIPopupCompletePreview").AddComponent<UIPopupCompletePreview>();
         p._root = root; p._card = card;
+        p._previewSystem = preview;
+        (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview);
+        p._360Toggle = SpinToggle(L, card, p.OnClickToggleRotate);
+        p._epTitle = L.Label(card, "Title", "", 30, TopLeft, new Vector2(600, 44), new Vector2(30, -660), UIPalette.Text, bold: true);
+        p._shortDesc = L.Label(card, "Desc", "", 22, TopLeft, new Vector2(600, 80), new Vector2(30, -706), UIPalette.TextMuted, TextAnchor.UpperLeft);
+        L.Round(card, "Heart", BottomLeft, 44, new Vector2(34, 52), UIPalette.Danger, UIKit.Star);
+        p._likeCount = L.Label(card, "Likes", "", 30, BottomLeft, new Vector2(200, 60), new Vector2(90, 44), UIPalette.Text, bold: true);
+        p._closePanel = L.Button(card, "Close", "Close", BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
         return p;
     }
 

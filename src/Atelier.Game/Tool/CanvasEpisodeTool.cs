@@ -49,7 +49,16 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
 
     protected override void Start()
     {
-        if (Local?.Load() != true) Log.Error(NoLocalData);
+        var local = Local;
+        if (local?.Load() != true)
+        {
+            Log.Error(NoLocalData);
+            if (local is { _isLoaded: true } && !File.Exists(local.FilePath) && SpecDataManager.Instance?.data is { } data)
+            {
+                local.SeedFrom(data);
+                Log.Info($"episode tool: no {ET_LocalDataManager.FileName} yet; starting from the game's {local._specList.Count} episodes");
+            }
+        }
         _bottomClassScrollView?.HideMenu();
         _subMenuRoot?.SetActive(false);
         if (Local?._isLoaded == true) _episodeNumberIF?.SetTextWithoutNotify("");

@@ -17,7 +17,7 @@ public sealed class ET_ClassItemGroup : UIBehaviour
             if (_itemList.Count < i + 1)
             {
                 if (_itemPrefab is null) return;
-                var made = _itemPrefab.Instantiate(rectTransform);
+                var made = _itemPrefab.Instantiate(_itemPrefab.parent ?? rectTransform);
                 made.localScale = System.Numerics.Vector3.One;
                 made.anchoredPosition = System.Numerics.Vector2.Zero;
                 _itemList.Add(made.GetComponent<ET_ClassScrollItem>()!);

@@ -88,6 +88,24 @@ public sealed class ET_LocalDataManager : MonoSingleton<ET_LocalDataManager>
         return true;
     }
 
+    /// <summary>
+    /// Without a file yet, the table starts as a copy of the game's own episode rows, so the first save writes
+    /// every episode instead of only the ones the author opened.
+    /// </summary>
+    public void SeedFrom(SpecData data)
+    {
+        foreach (var source in data.specEpisode)
+        {
+            if (_specList.ContainsKey(source.id)) continue;
+            var row = new SpecEpisode();
+            row.CopyFrom(source);
+            row.BuildPartList(data);
+            _readParts[row] = new ReadParts(row.part_shank, row.part_bezel, row.part_cutting, row.part_material, row.part_bg, NamesOf(row));
+            _specList.Add(row.id, row);
+        }
+        _isLoaded = true;
+    }
+
     static SpecEpisode ReadRow(string?[,] grid, int line)
     {
         string Cell(int col) => grid[col, line] ?? "";

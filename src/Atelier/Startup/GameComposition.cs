@@ -27,6 +27,7 @@ public sealed class GameComposition : IAsyncDisposable
     Task<Uri>? _serverStart;
     Task<FontLibrary>? _fonts;
     Task<Atelier.Engine.Sprites.SpriteAtlas>? _kit;
+    Task<Atelier.Game.Content.CatalogueContent>? _catalogue;
 
     public string DataFolder { get; private set; } = "";
     public string ServerUrl { get; private set; } = "";
@@ -63,6 +64,7 @@ public sealed class GameComposition : IAsyncDisposable
         // what the start scene needs first is read while the window opens
         _fonts = Task.Run(() => FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
         _kit = Task.Run(() => Atelier.Engine.Sprites.UIKit.Build());
+        _catalogue = Task.Run(() => Atelier.Game.Content.CatalogueContent.Build(Atelier.Game.Content.CatalogueFactory.CacheFolder));
         _ = Task.Run(WarmJson);
     }
 
@@ -133,6 +135,7 @@ public sealed class GameComposition : IAsyncDisposable
         var services = new StartupServices
         {
             secondsSinceStart = SecondsSinceProcessStart,
+            catalogueContent = _catalogue is { } catalogue ? () => catalogue.GetAwaiter().GetResult() : null,
             deviceId = device.DeviceId,
             appVersion = device.AppVersion,
             operatingSystem = device.OperatingSystem,
@@ -169,6 +172,7 @@ public sealed class GameComposition : IAsyncDisposable
             runtime.atlases.Insert(0, kit);
             runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
         }
+        LobbySceneBuilder.Register(engine.Scenes);
         GameSceneBuilder.Register(engine.Scenes);
         StartSceneData.Register(engine.Scenes);
         ToolScenes.Register(engine.Scenes);

@@ -54,6 +54,7 @@ public sealed class LobbyWorld : IDisposable
             Managers.AddComponent<LocalizingStringManager>();
             Managers.AddComponent<SceneControlManager>();
             Managers.AddComponent<TasksManager>();
+            Managers.AddComponent(new RankingDataManager { prefs = Prefs });
             var events = Managers.AddComponent<AppEventManager>();
             events.socialLog = Social;
             events.attributionLog = new MemoryEventLog();

@@ -22,12 +22,15 @@ public class RingAssemblyTests(ShippedCatalogue shipped) : IClassFixture<Shipped
         var before = w.Inventory();
         var events = 0;
         w.Ring.LoadCompleteHandler += () => events++;
-        var record = new UserRingData();
+        // an untouched record from outside that names parts anyway: none was ever taken, so none comes back
+        var record = new UserRingData { background = "bg_bs_grad_0", shankMaterial = Gold, bezelModels = [Collar], accentStoneModels = [Oval] };
 
         w.Ring.LoadData(record, RingWorld.RingEp);
 
         Assert.False(record.isTouched); // the caller's record is never changed
+        Assert.Equal(Gold, record.shankMaterial);
         var copy = w.Ring._ringData;
+        Assert.Equal("bg_bs_grad_0", copy.background);
         Assert.True(copy.isTouched);
         Assert.Equal("sk_sos_str_b_2", copy.shankModel);
         Assert.Equal("mt_shank_base", copy.shankMaterial);

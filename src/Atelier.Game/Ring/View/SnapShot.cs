@@ -13,7 +13,7 @@ namespace Atelier.Game;
 /// The square's side is the screen's shorter side, so a landscape window still gives a square inside the picture
 /// (centred across); on a portrait screen that is the width, as the thumbnails were made for.
 /// </remarks>
-public sealed class SnapShot : Component
+public sealed class SnapShot : Component, IDesignCapture
 {
     public const int ThumbnailSize = 256;
 
@@ -52,6 +52,8 @@ public sealed class SnapShot : Component
     }
 
     public bool CaptureSnapShot(string key) => CaptureSnapShot(_path, key);
+
+    void IDesignCapture.CaptureSnapShot(string name) => CaptureSnapShot(name);
 
     /// <summary>Writes path + key + ".png" (256 × 256) and path + key + "_b.png" (full size) from the low square.</summary>
     public bool CaptureSnapShot(string path, string key)

@@ -1,0 +1,122 @@
+using Atelier.Game.Tests.Server;
+
+namespace Atelier.Game.Tests.Lobby;
+
+[Collection(NetCollection.Name)]
+public sealed class LikeTests : IAsyncLifetime
+{
+    static readonly DateTime Start = new(2026, 3, 10, 9, 0, 0);
+    LocalServerFixture _server = null!;
+
+    public async Task InitializeAsync() => _server = await LocalServerFixture.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    static UIRanking OpenRanking(LobbyWorld world)
+    {
+        world.Canvas.OnToggleMenuRanking();
+        world.Host.RunFrames(3);
+        return UIRanking.Instance!;
+    }
+
+    [Fact]
+    public void The_sample_design_is_liked_on_the_device_and_unliked_back_to_its_count()
+    {
+        using var world = new LobbyWorld(Start);
+        var ranking = OpenRanking(world);
+        var sample = ranking._DOM_UserData!;
+        Assert.Equal(UIRanking.SampleUid, ranking._DOM_Uid);
+        Assert.Equal(UIRanking.dummyUserNames[0], ranking._DOM_Name!.text);
+        int start = sample.likeCount, given = world.Player.userData.loginData.likeCount;
+        int announced = 0;
+        ranking.LikeUpdateHandler += (_, _) => announced++;
+
+        ranking.OnClickDOF();
+        var preview = world.Canvas._otherUserPreview!;
+        Assert.True(preview.isShown);
+        Assert.True(preview._likeBtn!.activeSelf);
+        preview.OnToggleLike();
+        Assert.Equal(start + 1, sample.likeCount);
+        Assert.True(preview._likeOn!.rectTransform.activeSelf);
+        Assert.Contains("episodeId", world.Prefs.GetString(UIRanking.LocalLikeKey, ""));
+        Assert.Equal(LobbyFormat.Grouped(start + 1), ranking._DOM_Likes!.text);
+
+        preview.OnToggleLike();
+        Assert.Equal(start, sample.likeCount);
+        Assert.False(preview._likeOn.rectTransform.activeSelf);
+        Assert.False(ranking.GetLocalLike(UIRanking.SampleUid, sample.id));
+        Assert.Equal(given + 1, world.Player.userData.loginData.likeCount);
+        Assert.Equal(2, announced);
+        Assert.Equal(0, LobbyServices.BusyCount);
+    }
+
+    [Fact]
+    public void A_sample_design_liked_on_an_earlier_run_shows_one_like_more_and_liked()
+    {
+        using var world = new LobbyWorld(Start, openLobby: false);
+        var liked = new LikeHistory();
+        liked.WriteHistory(UIRanking.SampleUid, 1);
+        liked.Save(world.Prefs, UIRanking.LocalLikeKey);
+        world.OpenLobby();
+        var ranking = OpenRanking(world);
+        Assert.Equal(LobbySceneBuilder.SampleDesign().likeCount + 1, ranking._DOM_UserData!.likeCount);
+        Assert.Equal(1, ranking._DOM_UserData.likeByMe);
+    }
+
+    [Fact]
+    public void A_like_on_another_players_design_is_toggled_by_the_server_and_the_own_design_has_no_like_button()
+    {
+        using var world = new LobbyWorld(Start, _server.BaseUrl, openLobby: false);
+        var network = world.Managers.GetComponent<NetworkManager>()!;
+        // an artist saves a design first
+        NetContext.DeviceId = "device-artist-" + Guid.NewGuid().ToString("N");
+        ResPacketUserLogin? artist = null;
+        NetRequestUserLogin.Request("guest", "guest", r => artist = r);
+        Assert.True(world.RunUntil(() => artist is not null));
+        network.SetToken(artist!.data!.userInfo.auth_token);
+        ResPacketSaveEpisode? saved = null;
+        NetRequestSaveEpisode.Request(1, 1, 4.2f, 30, r => saved = r, _ => { });
+        Assert.True(world.RunUntil(() => saved is not null));
+        NetContext.DeviceId = "device-viewer-" + Guid.NewGuid().ToString("N");
+        world.Login();
+        world.OpenLobby();
+
+        int artistUid = artist.data.userInfo.uid;
+        var entry = new OtherUserData { uid = artistUid, nickname = "<b>Artist</b>" };
+        var record = new UserEpisodeData { id = 1, userName = entry.nickname, resultPoint = 4.2f };
+        entry.episodeData.Add(record);
+        RankingDataManager.Instance!._otherUserDataTable[artistUid] = [entry];
+        var preview = world.Canvas._otherUserPreview!;
+        preview.Show(artistUid, new UserEpisodeData { id = 1, userName = entry.nickname, resultPoint = 4.2f });
+        Assert.DoesNotContain("<b>", preview._otherUserName!.text);
+        preview.OnToggleLike();
+        Assert.True(world.RunUntil(() => preview._epsideData!.likeByMe > 0), "no like reply");
+        Assert.True(preview._likeOn!.rectTransform.activeSelf);
+        Assert.Equal(preview._epsideData!.likeCount, record.likeCount);
+        Assert.Equal(1, record.likeByMe);
+        Assert.True(RankingDataManager.Instance._likeHistory.GetHistory(artistUid, 1));
+
+        preview.OnToggleLike();
+        Assert.True(world.RunUntil(() => preview._epsideData!.likeByMe == 0), "no unlike reply");
+        Assert.False(preview._likeOn.rectTransform.activeSelf);
+        Assert.Equal(0, LobbyServices.BusyCount);
+
+        preview.Show(world.Player.uid, new UserEpisodeData { id = 2 });
+        Assert.False(preview._likeBtn!.activeSelf);
+    }
+
+    [Fact]
+    public void Ranking_slots_show_the_entries_there_are_with_invariant_figures()
+    {
+        using var world = new LobbyWorld(Start, openLobby: false);
+        var r = RankingDataManager.Instance!;
+        r._starCollectorData = [new OtherUserData { uid = 5, nickname = "Ivy", floatVal1 = 12.5f }];
+        r._topLikeData = [new OtherUserData { uid = 6, nickname = "Leo", intVal1 = 1234 }, new OtherUserData { uid = 7, nickname = "Mila", intVal1 = 3 }];
+        world.OpenLobby();
+        var ranking = OpenRanking(world);
+        Assert.Equal([true, true, false, false, false], ranking._TL_Item.Select(i => i.rectTransform.activeSelf));
+        Assert.Equal("1,234", ranking._TL_Item[0]._value!.text);
+        Assert.Equal("2", ranking._TL_Item[1]._rank!.text);
+        Assert.Equal("12.5", ranking._SC_Item[0]._value!.text);
+        Assert.All(ranking._ND_Item, i => Assert.False(i.rectTransform.activeSelf));
+    }
+}

@@ -1,0 +1,90 @@
+namespace Atelier.Game.Tests.Lobby;
+
+[Collection(Server.NetCollection.Name)]
+public sealed class ProfileTests
+{
+    static readonly DateTime Start = new(2026, 3, 10, 9, 0, 0);
+
+    [Theory]
+    [InlineData("ab", false)]
+    [InlineData("abc", true)]
+    [InlineData("a\U0001F600", true)]
+    [InlineData("<b>Bold</b>", false)]
+    [InlineData("abcdefghijklmnopq", false)]
+    [InlineData("   ", false)]
+    public void Names_need_three_to_sixteen_characters_without_markup(string name, bool ok) =>
+        Assert.Equal(ok, UIPanelProfile.IsValidName(name));
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 2)]
+    [InlineData(8, 2)]
+    [InlineData(9, 3)]
+    public void Grids_have_a_row_per_four(int count, int rows) => Assert.Equal(rows, UIPanelProfile.Rows(count));
+
+    [Fact]
+    public void Five_designs_fill_a_row_and_one_cell_with_totals_including_those_evaluated()
+    {
+        using var world = new LobbyWorld(Start, document: d =>
+        {
+            var r = d.contentData.UserEpisodeData;
+            for (int i = 0; i < 5; i++)
+            {
+                r[i].state = i == 0 ? EpisodeState.Complete : EpisodeState.Claimed;
+                r[i].resultPoint = 4f;
+                r[i].likeCount = 10;
+                r[i].startTime = Definition.FormatTime(Start.AddHours(-i));
+                r[i].userRingData.isTouched = true;
+            }
+        });
+        world.Canvas.OpenProfile();
+        world.Host.RunSeconds(0.3f);
+        var profile = world.Canvas._panelProfile!;
+        Assert.Equal("5", profile._designs!.text);
+        Assert.Equal("20.0", profile._totalStarPoints!.text);
+        Assert.Equal("50", profile._totalLikeCount!.text);
+        Assert.Equal(2, profile._myDesignList!.rowCount);
+        var second = profile._myDesignList.GetRowView(1)!.GetComponent<UIClaimedEpisodeItemGroup>()!;
+        Assert.Equal([true, false, false, false], second._items.Select(c => c.rectTransform.activeSelf));
+    }
+
+    [Fact]
+    public void Owned_parts_list_in_table_order_without_those_used_up()
+    {
+        using var world = new LobbyWorld(Start);
+        var inv = world.Player.inventory;
+        inv._ingameBg._itemKey.Add("bg_bs_grad_2"); inv._ingameBg._itemCount.Add(1);
+        inv._bezel._itemKey.Add("bz_full_base"); inv._bezel._itemCount.Add(3);
+        inv._shankModel._itemKey.Add("sk_sos_str_b_2"); inv._shankModel._itemCount.Add(0);
+        world.Canvas.OpenProfile();
+        world.Host.RunFrames(2);
+        var profile = world.Canvas._panelProfile!;
+        profile.ToggleTaps();
+        world.Host.RunSeconds(0.3f);
+        Assert.Equal([RingPartCat2.Bezel, RingPartCat2.Bg], profile._allPartsInInventory.Select(p => p.cat2));
+        var row = profile._inventoryList!.GetRowView(0)!.GetComponent<UIInventoryItemGroup>()!;
+        Assert.Equal("3", row._items[0]._amount!.text);
+        Assert.False(row._items[2].rectTransform.activeSelf);
+    }
+
+    [Fact]
+    public void A_short_name_is_refused_and_a_good_one_kept()
+    {
+        using var world = new LobbyWorld(Start);
+        world.Canvas.OpenProfile();
+        world.Host.RunFrames(2);
+        var profile = world.Canvas._panelProfile!;
+        profile.OnClickEditName();
+        profile._nameEditor!.text = "ab";
+        profile.OnClickEditEndName();
+        Assert.True(profile._nameEditEndBtn!.activeSelf);
+        Assert.NotEqual("ab", world.Player.nickname);
+        profile._nameEditor.text = "Luna";
+        profile.OnClickEditEndName();
+        Assert.Equal("Luna", world.Player.nickname);
+        Assert.Equal("Luna", profile._name!.text);
+        Assert.False(profile._nameEditEndBtn.activeSelf);
+        profile.OnClickIDCopy();
+        Assert.Equal(world.Player.uid.ToString(), LobbySceneBuilder.Clipboard.GetText());
+    }
+}
