@@ -125,7 +125,7 @@ public sealed class UIPopupDesignHistory : Component
         {
             long from = k == 0 ? 0 : _valueHistory[k - 1], to = _valueHistory[k];
             float duration = k * 0.1f;
-            counter.AppendCallback(() => { if (_totalValueText is not null) tweens.CountTo(_totalValueText, from, to, duration, "$"); });
+            counter.AppendCallback(() => { if (_totalValueText is not null) tweens.CountTo(_totalValueText, from, to, duration, "${0}"); });
             counter.AppendInterval(duration);
         }
         Keep(counter);

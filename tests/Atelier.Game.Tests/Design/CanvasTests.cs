@@ -110,6 +110,21 @@ public sealed class CanvasTests
     }
 
     [Fact]
+    public void Escape_acts_as_back_only_while_the_back_button_shows_and_nothing_modal_is_open()
+    {
+        using var w = new DesignWorld(r => r.Finished());
+        w.Canvas.OnClickDone();
+        w.Host.PressKey(Atelier.Engine.Input.Key.Escape);
+        Assert.Empty(w.Server.Saves);
+        w.Bill.OnClickClose();
+        w.Seconds(1);
+        w.Host.PressKey(Atelier.Engine.Input.Key.Escape);
+        Assert.Single(w.Server.Saves);
+        w.Host.PressKey(Atelier.Engine.Input.Key.Escape);
+        Assert.Single(w.Server.Saves);
+    }
+
+    [Fact]
     public void The_tutorial_episode_has_no_back_button()
     {
         using var w = new DesignWorld(episode: 1);
