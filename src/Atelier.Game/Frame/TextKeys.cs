@@ -4,6 +4,8 @@ namespace Atelier.Game;
 public static class TextKeys
 {
     public const string Popup_Notice_System = "Popup_Notice_System";
+    /// <summary>Caption over a currency reward.</summary>
+    public const string currency = "currency";
     public const string Popup_Notice_Info = "Popup_Notice_Info";
     public const string Popup_Notice_Copy_Complete = "Popup_Notice_Copy_Complete";
     public const string Popup_Notice_Name_Length = "Popup_Notice_Name_Length";
