@@ -78,12 +78,23 @@ public static class Program
             });
         }
 
+        DevScript? script = null;
+        if (options.Script.Length > 0 && (script = DevScript.Load(options.Script, out error)) is null)
+        {
+            Console.Error.WriteLine(error);
+            return ExitBadArguments;
+        }
+
         int exit = ExitOk;
         double startScreenAt = -1;
         bool firstScreenSeen = false;
         var loop = new EngineLoop(window, engine)
         {
-            BeforeFrame = () => audio.Update(window.CurrentFrame.DeltaTime),
+            BeforeFrame = () =>
+            {
+                script?.BeforeFrame(engine, window.CurrentFrame.Height);
+                audio.Update(window.CurrentFrame.DeltaTime);
+            },
             AfterFrame = frame =>
             {
                 if (startScreenAt < 0) { startScreenAt = GameComposition.SecondsSinceProcessStart(); Mark("first frame"); }
@@ -97,6 +108,7 @@ public static class Program
                     }
                     firstScreenSeen = true;
                 }
+                if (script is not null && !script.AfterFrame(WriteScreenshot)) return false;
                 if (options.Frames > 0 && frame.Index + 1 >= options.Frames)
                 {
                     if (options.Screenshot.Length > 0) exit = WriteScreenshot(options.Screenshot);

@@ -48,6 +48,8 @@ public sealed class LobbyRenderTests(GlThread gl)
         var player = PlayerDataManager.Instance!;
         player.nickname = "Luna";
         player.gold = 12500; player.token = 40; player.cash = 320;
+        // the guide has been seen: the shots show the screens themselves
+        player.userData.tutorialData._lobbyTutorialSteps = Enumerable.Repeat(true, 8).ToArray();
         host.Scenes.LoadScene("Lobby");
         host.RunSeconds(1f);
         return host;
@@ -91,10 +93,20 @@ public sealed class LobbyRenderTests(GlThread gl)
             canvas._episodePopup.OnClickClose();
             canvas.OnClickComplete();
             shots.Add(Shoot(host, "lobby-completed"));
+            canvas._tglRanking!.isOn = true;
+            shots.Add(Shoot(host, "lobby-ranking"));
             canvas.OpenShop();
+            host.RunFrames(2);
             shots.Add(Shoot(host, "lobby-shop"));
             canvas.OpenProfile();
             shots.Add(Shoot(host, "lobby-profile"));
+            TasksManager.Instance!._activedTasksData = Enumerable.Range(1, 6).Select(i => new UserTaskData
+            {
+                taskId = i, goal = 3, step = i % 3, state = i == 1 ? UserTaskState.Complete : i == 2 ? UserTaskState.Finish : UserTaskState.Doing,
+            }).ToList();
+            canvas._dailyTasksPopup!.Show(null);
+            shots.Add(Shoot(host, "lobby-tasks"));
+            canvas._dailyTasksPopup.OnClickClose();
             canvas._surveyPopup!.Show();
             shots.Add(Shoot(host, "lobby-survey"));
             foreach (var shot in shots) Assert.True(Distinct(shot) > 40, "a lobby screen drew almost nothing");

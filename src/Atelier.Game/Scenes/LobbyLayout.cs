@@ -94,7 +94,8 @@ public sealed class LobbyLayout
     public Slider Bar(RectTransform parent, string name, Vector2 anchor, Vector2 size, Vector2 pos)
     {
         var s = Ui.Slider(parent, name);
-        s.rectTransform.Place(anchor, size, pos);
+        // the kit's track is inset 14 above and below: the bar's height is what shows
+        s.rectTransform.Place(anchor, new Vector2(size.X, size.Y + 28), pos - new Vector2(0, anchor.Y == 0 ? 14 : anchor.Y == 1 ? -14 : 0));
         s.interactable = false;
         if (s.handleRect is not null) s.handleRect.SetActive(false);
         return s;

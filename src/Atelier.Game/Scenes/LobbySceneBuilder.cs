@@ -327,14 +327,16 @@ public static partial class LobbySceneBuilder
         pic.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
         scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic });
         profile._picture = pic;
-        profile._name = L.Label(card, "Name", "Designer", 34, TopLeft, new Vector2(330, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
-        profile._nameEditBtn = L.IconButton(card, "EditName", UIKit.Arrow, TopLeft, 52, new Vector2(548, -34), profile.OnClickEditName, UIPalette.SurfaceAlt, UIPalette.Text).rectTransform;
+        profile._name = L.Label(card, "Name", "Designer", 34, TopLeft, new Vector2(240, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
+        profile._nameEditBtn = L.IconButton(card, "EditName", UIKit.Arrow, TopLeft, 52, new Vector2(460, -36), profile.OnClickEditName, UIPalette.SurfaceAlt, UIPalette.Text).rectTransform;
         profile._nameEditor = L.Ui.Input(card, "NameEditor", "Your name");
-        profile._nameEditor.rectTransform.Place(TopLeft, new Vector2(330, 60), new Vector2(204, -30));
-        profile._nameEditEndBtn = L.IconButton(card, "EditNameEnd", UIKit.Check, TopLeft, 52, new Vector2(548, -34), profile.OnClickEditEndName, UIPalette.Primary, UIPalette.TextOnPrimary).rectTransform;
+        profile._nameEditor.rectTransform.Place(TopLeft, new Vector2(250, 60), new Vector2(204, -30));
+        profile._nameEditEndBtn = L.IconButton(card, "EditNameEnd", UIKit.Check, TopLeft, 52, new Vector2(460, -36), profile.OnClickEditEndName, UIPalette.Primary, UIPalette.TextOnPrimary).rectTransform;
         profile._uid = L.Label(card, "Uid", "", 22, TopLeft, new Vector2(260, 34), new Vector2(212, -94), UIPalette.TextMuted);
-        L.Button(card, "CopyId", "Copy ID", TopLeft, new Vector2(130, 44), new Vector2(474, -90), profile.OnClickIDCopy, UIPalette.SurfaceAlt)
-            .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
+        var copyLabel = L.Button(card, "CopyId", "Copy ID", TopLeft, new Vector2(130, 44), new Vector2(474, -90), profile.OnClickIDCopy, UIPalette.SurfaceAlt)
+            .rectTransform.Find("Label")!.GetComponent<Text>()!;
+        copyLabel.color = UIPalette.Text;
+        copyLabel.fontSize = 20;
         profile._version = L.Label(card, "Version", "Version " + GameVersion(), 20, TopLeft, new Vector2(300, 30), new Vector2(212, -132), UIPalette.TextMuted);
         Text Stat(string label, float x)
         {
@@ -532,7 +534,7 @@ public static partial class LobbySceneBuilder
         p._finalClosedBox = L.Round(final, "BoxClosed", Left, 100, new Vector2(20, 0), UIPalette.Primary, UIKit.Lock).rectTransform;
         p._finalOpendBox = L.Round(final, "BoxOpen", Left, 100, new Vector2(20, 0), UIPalette.Gold, UIKit.Star).rectTransform;
         L.Label(final, "Caption", "Finish 6 tasks for a bonus", 24, TopLeft, new Vector2(420, 40), new Vector2(140, -20), UIPalette.Text, bold: true);
-        p._finalRewardSlider = L.Bar(final, "Slider", BottomLeft, new Vector2(300, 36), new Vector2(140, 34));
+        p._finalRewardSlider = L.Bar(final, "Slider", BottomLeft, new Vector2(300, 16), new Vector2(140, 34));
         p._finalRewardText = L.Label(final, "Count", "", 24, BottomLeft, new Vector2(100, 40), new Vector2(452, 32), UIPalette.Text, bold: true);
         p._finalClaimBtn = L.Button(final, "Claim", "Open", Right, new Vector2(130, 60), new Vector2(-16, -10), p.OnClickClaimFinalReward, UIPalette.Success).rectTransform;
         p._finalDoneBtn = L.Round(final, "Done", Right, 60, new Vector2(-40, -10), UIPalette.Success, UIKit.Check).rectTransform;
@@ -546,7 +548,7 @@ public static partial class LobbySceneBuilder
             p._currencyIcon.Add(L.Picture(row, "Icon", Left, new Vector2(44, 44), new Vector2(12, 12)));
             p._rewardAmount.Add(L.Label(row, "Amount", "", 20, Left, new Vector2(70, 30), new Vector2(8, -26), UIPalette.Text, TextAnchor.MiddleCenter, bold: true));
             p._taskDesc.Add(L.Label(row, "Desc", "", 22, TopLeft, new Vector2(360, 50), new Vector2(84, -6), UIPalette.Text));
-            p._taskProgressSlider.Add(L.Bar(row, "Progress", BottomLeft, new Vector2(260, 26), new Vector2(84, 10)));
+            p._taskProgressSlider.Add(L.Bar(row, "Progress", BottomLeft, new Vector2(260, 12), new Vector2(84, 10)));
             p._taskProgressText.Add(L.Label(row, "ProgressText", "", 20, BottomLeft, new Vector2(110, 30), new Vector2(352, 8), UIPalette.TextMuted));
             p._taskClaimBtn.Add(L.Button(row, "Claim", "Claim", Right, new Vector2(130, 58), new Vector2(-10, 0), () => p.OnClickClaimTask(index), UIPalette.Success).rectTransform);
             p._taskDoneBtn.Add(L.Round(row, "Done", Right, 54, new Vector2(-48, 0), UIPalette.Success, UIKit.Check).rectTransform);

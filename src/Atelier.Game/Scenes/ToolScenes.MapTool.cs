@@ -151,9 +151,7 @@ public static partial class ToolScenes
         var raw = picture.AddComponent<RawImage>();
         raw.texture = target.Ref;
         raw.textureSize = new Vector2(target.Width, target.Height);
-        var display = picture.AddComponent<ET_RingDisplayTarget>();
-        display._parent = area;
-        display._adjustByParent = false;
+        // the piece is filmed into a square target, so the picture is square too
         picture.sizeDelta = new Vector2(PreviewHeight, PreviewHeight);
 
         // the drag area covers the whole preview, above the picture
@@ -207,7 +205,7 @@ public static partial class ToolScenes
     static void BuildPartPanel(UIFactory ui, Scene scene, RectTransform root, CanvasEpisodeTool tool)
     {
         var panel = ui.Panel(root, "PartPanel", UIPalette.Surface, shadow: true).rectTransform;
-        Box(panel, 12, 600, Width - 24, 668);
+        Box(panel, 12, 700, Width - 24, 568);
         var title = ui.Label(panel, "Title", "Parts", 26, UIPalette.Text, TextAnchor.MiddleLeft);
         title.bold = true;
         Box(title.rectTransform, 20, 8, 400, 48);

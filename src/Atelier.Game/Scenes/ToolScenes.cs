@@ -49,8 +49,7 @@ public static partial class ToolScenes
         // after the managers' creation hooks have read the game data
         root.AddComponent<ToolBootstrap>();
         if (PartList.Instance is not { IsDestroyed: false } list || !ReferenceEquals(list.gameObject.Engine, scene.engine))
-            _ = content is null ? CatalogueFactory.Create(scene, CatalogueContent.Build(CatalogueFactory.CacheFolder), order)
-                : CatalogueFactory.Create(scene, content, order);
+            CatalogueFactory.Create(scene, content ?? CatalogueContent.Shared(CatalogueFactory.CacheFolder), order);
     }
 
     /// <summary>A camera filming the tool layer, standing where the piece is framed.</summary>

@@ -8,6 +8,7 @@ namespace Atelier.Game;
 /// </summary>
 public sealed class ToolBootstrap : Component
 {
+
     protected override void Awake()
     {
         if (SpecDataManager.Instance is { IsDestroyed: false } spec)

@@ -172,6 +172,7 @@ public sealed class GameComposition : IAsyncDisposable
             runtime.atlases.Insert(0, kit);
             runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
         }
+        // before the start scene's data, which fills in bare scenes only when none is registered
         LobbySceneBuilder.Register(engine.Scenes);
         GameSceneBuilder.Register(engine.Scenes);
         StartSceneData.Register(engine.Scenes);

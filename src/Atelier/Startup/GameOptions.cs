@@ -24,6 +24,8 @@ public sealed class GameOptions
     public bool DemoRewardedVideo { get; set; }
     /// <summary>Prints the start-up timing as JSON and exits when the first screen has drawn its first frame.</summary>
     public bool ExitOnFirstScreen { get; set; }
+    /// <summary>Developer option: a step file that drives the game (see <see cref="DevScript"/>).</summary>
+    public string Script { get; set; } = "";
     /// <summary>The desktop ad stand-in: load time, video length, simulated load failures.</summary>
     public Atelier.Game.DesktopAdSettings Ads { get; set; } = new();
 }

@@ -97,4 +97,39 @@ public class SceneRendererTests
         Assert.Equal(50f, brain.outputCamera.fieldOfView);
         host.Engine.Quit();
     }
+
+    [Theory]
+    [InlineData(CameraBlend.EaseInOut, 0.125f, 0.15625f)]
+    [InlineData(CameraBlend.EaseInOut, 0.25f, 0.5f)]
+    [InlineData(CameraBlend.EaseInOut, 0.5f, 1f)]
+    [InlineData(CameraBlend.EaseInOut, 1f, 1f)]
+    [InlineData(CameraBlend.Linear, 0.125f, 0.25f)]
+    [InlineData(CameraBlend.Cut, 0.0f, 1f)]
+    public void A_new_live_preset_is_blended_to_over_the_blend_time(CameraBlend blend, float after, float weight)
+    {
+        var (host, scene) = World();
+        var brain = scene.CreateObject("cam").AddComponent<Camera>().gameObject.AddComponent<CameraBrain>();
+        brain.blend = blend;
+        brain.blendTime = 0.5f;
+        VirtualCamera Preset(string name, float x, int priority, float fov)
+        {
+            var go = scene.CreateObject(name);
+            go.transform.position = new Vector3(x, 0, 0);
+            var v = go.AddComponent<VirtualCamera>();
+            v.priority = priority;
+            v.fieldOfView = fov;
+            brain.cameras.Add(v);
+            return v;
+        }
+        Preset("far", 0f, 10, 30);
+        host.Step(0.125f);
+        Assert.Equal(0f, brain.transform.position.X, 4); // the first preset is a cut
+        var near = Preset("near", 8f, 20, 50);
+        host.Step(0.125f); // the switch is seen: the blend starts where the camera stands
+        Assert.Same(near, brain.activeCamera);
+        for (float t = 0f; t < after - 1e-4f; t += 0.125f) host.Step(0.125f); // steps under the loop's longest frame
+        Assert.Equal(8f * weight, brain.transform.position.X, 3);
+        Assert.Equal(30f + 20f * weight, brain.outputCamera!.fieldOfView, 3);
+        host.Engine.Quit();
+    }
 }

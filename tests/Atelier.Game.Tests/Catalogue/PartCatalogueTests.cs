@@ -137,7 +137,9 @@ public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
     [Fact]
     public void Every_catalogued_name_carries_a_tag_but_the_base_metal()
     {
+        using var log = new LogCapture();
         using var world = new CatalogueWorld(_content, "FirstScene");
+        Assert.DoesNotContain(log.Lines, l => l.Contains("알 수 없는 파츠종류", StringComparison.Ordinal)); // built at every start: no false alarm
         var untagged = world.Index._catInfo.Where(i => i._rawMat == PartRawMaterial.None).Select(i => i._name);
         Assert.Equal(["mt_shank_base"], untagged);
         Assert.Equal(world.Index._catInfo.Count, world.Index._catDic.Count); // names are unique across kinds

@@ -68,6 +68,16 @@ public sealed class ProfileTests
     }
 
     [Fact]
+    public void The_support_code_is_stable_and_never_the_device_id()
+    {
+        var code = PopupLobbySetting.SupportCode("device-1234");
+        Assert.Equal(code, PopupLobbySetting.SupportCode("device-1234"));
+        Assert.NotEqual(code, PopupLobbySetting.SupportCode("device-1235"));
+        Assert.DoesNotContain("1234", code);
+        Assert.Equal(12, code.Length);
+    }
+
+    [Fact]
     public void A_short_name_is_refused_and_a_good_one_kept()
     {
         using var world = new LobbyWorld(Start);

@@ -15,6 +15,8 @@ public sealed class PartCategoryInfo
         _cat1 = cat1;
         _cat2 = cat2;
         _name = nameKey;
-        _rawMat = Util.GetRowMaterial(nameKey);
+        // the default metal is the one catalogued name known to carry no tag: it is not an unknown part,
+        // and the index is built at every start, so asking would log a false error each time
+        _rawMat = nameKey == Definition.DefaultShankMat ? PartRawMaterial.None : Util.GetRowMaterial(nameKey);
     }
 }

@@ -1,0 +1,46 @@
+using System.Security.Cryptography;
+using System.Text;
+using Atelier.Engine.Services;
+
+namespace Atelier.Game;
+
+/// <summary>The lobby's small settings popup: the support code, copied for a message to support.</summary>
+public sealed class PopupLobbySetting : Popup
+{
+    public TextDeviceID? textDeviceID;
+    public IClipboard? clipboard;
+
+    /// <summary>
+    /// A guest is told apart by the device id alone, so the id is kept to the device; what is shown and copied is a
+    /// code made from it that support can match but nobody can sign in with.
+    /// </summary>
+    public static string SupportCode(string deviceId)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("atelier-support:" + deviceId));
+        return Convert.ToHexString(hash, 0, 6);
+    }
+
+    public override void OnPopupShow()
+    {
+        base.OnPopupShow();
+        if (textDeviceID?.textUID is { } text) text.text = SupportCode(TextDeviceID.DeviceId);
+    }
+
+    public void CopyDeviceID() => clipboard?.SetText(textDeviceID?.GetText() ?? "");
+}
+
+/// <summary>Asks the player to rate the game and opens its store page.</summary>
+public sealed class PopupRate : Popup
+{
+    /// <summary>The store page address; the bundle identifier fills its placeholder.</summary>
+    public static string StorePageFormat { get; set; } = "https://store.atelier.example/app/{0}";
+    public IUrlOpener? urlOpener;
+
+    public void GoToRate()
+    {
+        OnPopupClose();
+        LobbyServices.Player?.RateGame();
+        var url = string.Format(System.Globalization.CultureInfo.InvariantCulture, StorePageFormat, Uri.EscapeDataString(GameDefine.bundleName));
+        (urlOpener ?? new DesktopUrlOpener()).Open(url);
+    }
+}

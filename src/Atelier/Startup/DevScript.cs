@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using Atelier.Engine.Input;
+using Atelier.Engine.Logging;
+using Atelier.Engine.Loop;
+
+namespace Atelier.Startup;
+
+/// <summary>
+/// Developer option: plays a small text script against the running game so a whole session can be driven
+/// unattended. One step a line, '#' starts a comment; coordinates are window pixels from the top-left:
+///   wait N                       N frames
+///   scene NAME [N]               until the active scene is NAME (at most N frames, default 1800)
+///   click X Y                    press, then release on the next frame
+///   drag X1 Y1 X2 Y2 [N]         press, move over N frames (default 20), release
+///   key NAME                     a key press and release (engine key names: Escape, Enter ...)
+///   type TEXT                    committed text
+///   shot FILE.png                the frame as drawn
+///   log TEXT                     a marker line in the log
+///   quit
+/// </summary>
+public sealed class DevScript
+{
+    readonly List<string[]> _steps;
+    int _next;
+    int _wait;
+    string? _waitScene;
+    Vector2? _releaseAt;
+    (Vector2 from, Vector2 to, int frames, int done)? _drag;
+    readonly List<string> _shots = new();
+
+    public bool Finished { get; private set; }
+
+    DevScript(List<string[]> steps) => _steps = steps;
+
+    /// <summary>The script in <paramref name="path"/>, or null with the reason.</summary>
+    public static DevScript? Load(string path, out string error)
+    {
+        error = "";
+        try
+        {
+            var steps = File.ReadAllLines(path)
+                .Select(l => l.Split('#', 2)[0].Trim())
+                .Where(l => l.Length > 0)
+                .Select(l => l.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries) is [var verb, var rest] && verb is "type" or "log" or "shot"
+                    ? new[] { verb, rest }
+                    : l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                .ToList();
+            return new DevScript(steps);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"script {path}: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Before the engine ticks: feeds this frame's input.</summary>
+    public void BeforeFrame(GameEngine engine, int screenHeight)
+    {
+        var q = engine.InputEvents;
+        Vector2 P(string x, string y) => new(F(x), screenHeight - F(y));
+
+        if (_releaseAt is { } up) { q.PointerUp(up); _releaseAt = null; }
+        if (_drag is { } d)
+        {
+            int done = d.done + 1;
+            var p = Vector2.Lerp(d.from, d.to, Math.Min(1f, done / (float)d.frames));
+            q.PointerMove(p);
+            if (done >= d.frames) { _drag = null; _releaseAt = p; }
+            else _drag = d with { done = done };
+            return;
+        }
+        if (_waitScene is not null)
+        {
+            if (engine.Scenes.activeScene?.name != _waitScene && --_wait > 0) return;
+            if (engine.Scenes.activeScene?.name != _waitScene) Log.Warning($"script: scene {_waitScene} did not come");
+            _waitScene = null;
+            _wait = 0;
+        }
+        if (_wait > 0) { _wait--; return; }
+
+        while (_next < _steps.Count && _shots.Count == 0)
+        {
+            var s = _steps[_next++];
+            try
+            {
+                switch (s[0])
+                {
+                    case "wait": _wait = I(s[1]); return;
+                    case "scene": _waitScene = s[1]; _wait = s.Length > 2 ? I(s[2]) : 1800; return;
+                    case "click":
+                        var at = P(s[1], s[2]);
+                        q.PointerMove(at);
+                        q.PointerDown(at);
+                        _releaseAt = at;
+                        return;
+                    case "drag":
+                        var from = P(s[1], s[2]);
+                        q.PointerMove(from);
+                        q.PointerDown(from);
+                        _drag = (from, P(s[3], s[4]), s.Length > 5 ? I(s[5]) : 20, 0);
+                        return;
+                    case "key":
+                        var key = Enum.Parse<Key>(s[1], ignoreCase: true);
+                        q.KeyDown(key);
+                        q.KeyUp(key);
+                        return;
+                    case "type": q.Text(s[1]); return;
+                    case "shot": _shots.Add(s[1]); return;
+                    case "log": Log.Info("script: " + s[1]); break;
+                    case "quit": _next = _steps.Count; break;
+                    default: Log.Warning($"script: unknown step '{string.Join(' ', s)}'"); break;
+                }
+            }
+            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or ArgumentException)
+            {
+                Log.Warning($"script: bad step '{string.Join(' ', s)}': {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>After the engine drew the frame: the screenshots asked for; false once the script is done.</summary>
+    public bool AfterFrame(Func<string, int> screenshot)
+    {
+        foreach (var path in _shots) screenshot(path);
+        _shots.Clear();
+        Finished = _next >= _steps.Count && _wait == 0 && _waitScene is null && _drag is null && _releaseAt is null;
+        return !Finished;
+    }
+
+    static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+    static int I(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+}
