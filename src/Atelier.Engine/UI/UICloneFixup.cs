@@ -36,7 +36,7 @@ internal static class UICloneFixup
     {
         switch (value)
         {
-            case UIEvent e: return e.Copy();
+            case UIEvent e: return e.Copy(map);
             case Array a when !a.GetType().GetElementType()!.IsValueType:
             {
                 var copy = (Array)a.Clone();
@@ -54,7 +54,7 @@ internal static class UICloneFixup
         }
         var type = value.GetType();
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(UIEvent<>))
-            return type.GetMethod("Copy", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(value, null)!;
+            return type.GetMethod("Copy", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(IReadOnlyDictionary<object, object>)])!.Invoke(value, [map])!;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Stack<>))
             return Activator.CreateInstance(type)!;
         return value;

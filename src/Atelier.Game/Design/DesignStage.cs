@@ -20,6 +20,9 @@ public sealed class DesignStage : Component
     public RawImage? _display;
     public RenderTexture? _target;
     public SnapShot? _snapShot;
+    /// <summary>The capture camera: the piece alone on the screen's backdrop colour, framed into the capture square.</summary>
+    public Camera? _snapshotCamera;
+    public List<DesignVcam> _defaultPresets = new();
 
     protected override void Awake() => Screen.Resized += OnResized;
 
@@ -89,8 +92,18 @@ public sealed class DesignStage : Component
         stage._camera = cam;
         stage._brain = brain;
         stage._display = display;
+        var snapObject = root.CreateChild("SnapshotCamera");
+        var snapCam = snapObject.AddComponent<Camera>();
+        snapCam.cullingMask = 1 << PieceLayer;
+        snapCam.clearFlags = CameraClearFlags.SolidColor;
+        snapCam.backgroundColor = Atelier.Engine.Sprites.UIPalette.Background;
+        snapCam.nearClipPlane = 1f;
+        snapCam.farClipPlane = 1000f;
+        snapObject.SetActive(false);
+        stage._snapshotCamera = snapCam;
+        stage._defaultPresets = [ring[0], earring[0], brooch[0]];
         var snap = root.AddComponent<SnapShot>();
-        snap._cameraList.Add(cam);
+        snap._cameraList.Add(snapCam);
         stage._snapShot = snap;
         stage.MakeTarget();
         return stage;
@@ -98,10 +111,29 @@ public sealed class DesignStage : Component
 }
 
 /// <summary>The bill's capture through the stage's snapshot component.</summary>
-public sealed class StageCapture(SnapShot snapShot) : IDesignCapture
+public sealed class StageCapture(DesignStage stage) : IDesignCapture
 {
+    // The capture square sits low on the portrait screen (from a tenth of the height up): the camera stands a little
+    // higher than the kind's default view so the piece lands in its middle.
+    const float SquareShift = 0.06f;
+
     public void CaptureSnapShot(string name)
     {
-        if (!snapShot.CaptureSnapShot(name)) Atelier.Engine.Logging.Log.Warning("design capture " + name + " not written");
+        var cam = stage._snapshotCamera;
+        if (cam is not null && stage._ring is { } ring)
+        {
+            var kind = ring._shank?._accessoryCat ?? AccessoryCat.Ring;
+            var preset = stage._defaultPresets[kind switch { AccessoryCat.Earring => 1, AccessoryCat.Brooch => 2, _ => 0 }].vcam;
+            if (preset is not null)
+            {
+                var p = preset.transform.position;
+                var up = Vector3.Transform(Vector3.UnitY, preset.transform.rotation);
+                cam.transform.position = p + up * p.Length() * SquareShift;
+                cam.transform.rotation = preset.transform.rotation;
+                cam.fieldOfView = 60f;
+            }
+        }
+        if (stage._snapShot is null || !stage._snapShot.CaptureSnapShot(name))
+            Atelier.Engine.Logging.Log.Warning("design capture " + name + " not written");
     }
 }

@@ -18,6 +18,10 @@ public static class DesignUI
 
     public static string Lang(string? key) => LocalizingStringManager.Instance?.GetLangValue(key) ?? key ?? "";
 
+    /// <summary>The localised text, or <paramref name="fallback"/> when the table has no row for the key.</summary>
+    public static string LangOr(string key, string fallback) =>
+        LocalizingStringManager.Instance is { } loc && loc.HasKey(key) ? loc.GetLangValue(key) : fallback;
+
     public static string LangFormat(string? key, params object?[] args) =>
         LocalizingStringManager.Instance?.GetLangFormat(key, args) ?? key ?? "";
 

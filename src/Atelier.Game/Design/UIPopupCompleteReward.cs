@@ -128,7 +128,7 @@ public sealed class UIPopupCompleteReward : Component
             if (i < _currencySmallIcon.Length && _currencySmallIcon[i] is { } small) small.rectTransform.SetActive(i == shown);
         }
         _currencyTotalContainer?.SetLayoutDirty();
-        if (_className is not null) _className.text = DesignUI.Lang(TextKeys.currency);
+        if (_className is not null) _className.text = DesignUI.LangOr(TextKeys.currency, "Reward");
         if (_rewardName is not null) _rewardName.text = DesignUI.Lang(_currencyRewardType.ToString());
     }
 

@@ -66,6 +66,7 @@ public static class GameSceneBuilder
         if (options.server is not null) canvas.server = options.server;
         canvas._reflectionCamera = new DesignVcam("reflection");
         IDesignCapture? capture = options.capture;
+        GameObject? snapshotCamera = null;
         if (options.ring is not null)
         {
             gm._ring = options.ring(managers);
@@ -77,7 +78,8 @@ public static class GameSceneBuilder
         {
             var stage = DesignStage.Build(scene, pieceView, canvas._ringVcams, canvas._earRingVcams, canvas._broochVcams);
             gm._ring = new RingDesignPiece(stage._ring!, stage._camera!.transform);
-            capture ??= new StageCapture(stage._snapShot!);
+            capture ??= new StageCapture(stage);
+            snapshotCamera = stage._snapshotCamera!.gameObject;
         }
 
         // ---- top bar ----
@@ -201,6 +203,7 @@ public static class GameSceneBuilder
         var score = BuildScore(scene, ui, kit, root, reward);
         canvas._popupDesignHistory = BuildBill(scene, ui, kit, root, top, menu, score, options.draws, capture);
         canvas._popupDesignHistory._topUI = top;
+        canvas._popupDesignHistory._snapshotCamera = snapshotCamera;
         canvas._popupDesignHistory._middleUI = lv1;
         _ = wish;
         canvasObject.AddComponent<WishLine>()._text = wish;
@@ -525,12 +528,12 @@ public static class GameSceneBuilder
         box.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 170), at);
         dialog._root = box;
         dialog._clientPicture = ui.Icon(box, "Picture", UIKit.Circle, UIPalette.Primary);
-        dialog._clientPicture.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(75, 0));
+        dialog._clientPicture.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(20, 0));
         dialog._clientName = ui.Label(box, "Name", "", 24, UIPalette.PrimaryDark, TextAnchor.MiddleLeft);
-        dialog._clientName.rectTransform.Place(new Vector2(0, 1), new Vector2(400, 34), new Vector2(345, -26));
+        dialog._clientName.rectTransform.Place(new Vector2(0, 1), new Vector2(380, 34), new Vector2(150, -14));
         dialog._clientName.bold = true;
         dialog._episodeTitle = ui.Label(box, "Title", "", 18, UIPalette.TextMuted, TextAnchor.MiddleRight);
-        dialog._episodeTitle.rectTransform.Place(new Vector2(1, 1), new Vector2(220, 30), new Vector2(-125, -26));
+        dialog._episodeTitle.rectTransform.Place(new Vector2(1, 0), new Vector2(300, 28), new Vector2(-16, 8));
         dialog._clientComment = ui.Label(box, "Comment", "", 22, UIPalette.Text, TextAnchor.UpperLeft);
         dialog._clientComment.rectTransform.Stretch(150, 16, 20, 52);
         dialog._clientComment.wrap = TextWrap.Wrap;

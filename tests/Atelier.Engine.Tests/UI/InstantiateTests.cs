@@ -74,6 +74,36 @@ public class InstantiateTests
         Assert.Equal(0, b.onClick.listenerCount);
     }
 
+    sealed class Tile : UIBehaviour
+    {
+        public string key = "";
+        public readonly List<string> taps = new();
+        public void OnTap() => taps.Add(key);
+    }
+
+    [Fact]
+    public void A_template_handler_on_its_own_component_calls_the_clone()
+    {
+        var f = new UIFixture();
+        var template = new RectTransform("Item");
+        template.Place(Vector2.Zero, new Vector2(100, 100));
+        template.AddComponent<Image>();
+        var tile = template.AddComponent<Tile>();
+        var outside = new List<string>();
+        var button = template.AddComponent<Button>();
+        button.onClick.AddListener(tile.OnTap);
+        button.onClick.AddListener(() => outside.Add("closure"));
+        var clone = template.Instantiate(f.Root);
+        clone.SetActive(true);
+        var cloneTile = clone.GetComponent<Tile>()!;
+        cloneTile.key = "yellow gold";
+        f.Frame();
+        f.Click(new Vector2(50, 50));
+        Assert.Equal(new[] { "yellow gold" }, cloneTile.taps);
+        Assert.Empty(tile.taps);
+        Assert.Equal(new[] { "closure" }, outside);
+    }
+
     [Fact]
     public void A_cloned_recycling_list_keeps_its_own_rows()
     {

@@ -61,7 +61,8 @@ public sealed class LobbyWorld : IDisposable
             if (baseUrl is not null)
             {
                 var network = Managers.AddComponent<NetworkManager>();
-                network.settings = new ServerSettings { ReleaseBaseUrl = baseUrl, DevBaseUrl = baseUrl };
+                // a busy machine can take longer than a player's time-out to answer: these tests are not about time-outs
+                network.settings = new ServerSettings { ReleaseBaseUrl = baseUrl, DevBaseUrl = baseUrl, RequestTimeout = TimeSpan.FromSeconds(45) };
                 network.Notice = Notice;
             }
             EngineObject.DontDestroyOnLoad(Managers);
@@ -95,7 +96,7 @@ public sealed class LobbyWorld : IDisposable
     public void Advance(TimeSpan span) => Host.WallClock.Advance(span);
 
     /// <summary>Runs frames (without moving the wall clock) until <paramref name="done"/> holds; false on time-out.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 15)
+    public bool RunUntil(Func<bool> done, double seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())

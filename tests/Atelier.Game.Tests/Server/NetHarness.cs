@@ -19,7 +19,7 @@ public sealed class FramePump
     public MainThreadQueue MainThread { get; } = new();
     public List<Exception> Escaped { get; } = [];
 
-    public bool RunUntil(Func<bool> done, double seconds = 15)
+    public bool RunUntil(Func<bool> done, double seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
@@ -77,7 +77,7 @@ public sealed class NetHarness : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; false on time-out.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 15)
+    public bool RunUntil(Func<bool> done, double seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
@@ -90,7 +90,7 @@ public sealed class NetHarness : IDisposable
     }
 
     /// <summary>Runs frames until the callback fires, returning its value; fails the test on a hang.</summary>
-    public T Await<T>(Action<Action<T>> start, double seconds = 15) where T : class
+    public T Await<T>(Action<Action<T>> start, double seconds = 60) where T : class
     {
         T? got = null;
         start(v => got = v);

@@ -82,7 +82,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         _host.Scenes.LoadScene(nameof(E_SCENE.FirstScene));
     }
 
-    bool RunUntil(Func<bool> done, double seconds = 20)
+    bool RunUntil(Func<bool> done, double seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())

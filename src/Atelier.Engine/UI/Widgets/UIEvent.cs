@@ -26,6 +26,9 @@ public sealed class UIEvent
 
     internal UIEvent Copy() => new() { _listeners = _listeners };
 
+    /// <summary>A copy whose listeners on cloned objects call the clones, as a template's own handlers should.</summary>
+    internal UIEvent Copy(IReadOnlyDictionary<object, object> map) => new() { _listeners = UIEventRebind.Rebind(_listeners, map) };
+
     public void Invoke()
     {
         var l = _listeners;
@@ -59,6 +62,8 @@ public sealed class UIEvent<T>
 
     internal UIEvent<T> Copy() => new() { _listeners = _listeners };
 
+    internal UIEvent<T> Copy(IReadOnlyDictionary<object, object> map) => new() { _listeners = UIEventRebind.Rebind(_listeners, map) };
+
     public void Invoke(T value)
     {
         var l = _listeners;
@@ -67,5 +72,22 @@ public sealed class UIEvent<T>
             try { l[i](value); }
             catch (Exception e) { Logging.Log.Error($"UI: listener failed: {e.Message}"); }
         }
+    }
+}
+
+internal static class UIEventRebind
+{
+    // A handler bound to an object inside the cloned tree is bound to its clone; closures and outside targets stay.
+    public static TDelegate[] Rebind<TDelegate>(TDelegate[] listeners, IReadOnlyDictionary<object, object> map) where TDelegate : Delegate
+    {
+        TDelegate[]? copy = null;
+        for (int i = 0; i < listeners.Length; i++)
+        {
+            var d = listeners[i];
+            if (d.Target is null || d.Method.IsStatic || !map.TryGetValue(d.Target, out var clone)) continue;
+            copy ??= (TDelegate[])listeners.Clone();
+            copy[i] = (TDelegate)Delegate.CreateDelegate(typeof(TDelegate), clone, d.Method);
+        }
+        return copy ?? listeners;
     }
 }
