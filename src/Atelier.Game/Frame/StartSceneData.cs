@@ -94,6 +94,8 @@ public static class StartSceneData
         }
         root.AddComponent<RankingDataManager>();
         root.AddComponent<TasksManager>();
+        // designs, thumbnails and profile pictures go to and come from the object store through it
+        root.AddComponent<AWSS3Manager>();
 
         var events = new AppEventManager
         {

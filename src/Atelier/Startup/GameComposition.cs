@@ -61,7 +61,8 @@ public sealed class GameComposition : IAsyncDisposable
             });
         }
         else ServerUrl = options.Server.TrimEnd('/');
-        ServerSettings.Current = new ServerSettings { ReleaseBaseUrl = ServerUrl, DevBaseUrl = ServerUrl };
+        // the local server serves its bucket from its own address
+        ServerSettings.Current = ServerSettings.ForServer(ServerUrl, options.StorageBucket);
 
         // what the start scene needs first is read while the window opens
         _fonts = Task.Run(() => FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));

@@ -24,6 +24,8 @@ public sealed class GameOptions
     public bool DemoRewardedVideo { get; set; }
     /// <summary>Prints the start-up timing as JSON and exits when the first screen has drawn its first frame.</summary>
     public bool ExitOnFirstScreen { get; set; }
+    /// <summary>The object store's bucket on the game server (the local server's own by default).</summary>
+    public string StorageBucket { get; set; } = new Atelier.LocalServer.LocalServerOptions().Bucket;
     /// <summary>Developer option: a step file that drives the game (see <see cref="DevScript"/>).</summary>
     public string Script { get; set; } = "";
     /// <summary>The desktop ad stand-in: load time, video length, simulated load failures.</summary>

@@ -142,6 +142,8 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         // the lobby's portraits and price icons come from the start scene's picture registry
         Assert.NotNull(LobbyServices.CurrencyIcon(CurrencyType.cash));
         Assert.NotNull(LobbyServices.Picture(ThumbnailManager.ProfileDefault));
+        // and designs reach the object store through its manager
+        Assert.True(Atelier.Engine.Objects.EngineObject.IsAlive(AWSS3Manager.Instance));
     }
 
     [Fact]
