@@ -64,18 +64,6 @@ public static class StartSceneData
         loading.loadingAnimation[(int)LoadingType.Indicator] = BusyIndicatorScreen.Build(indicatorObject, indicatorCanvas.root, ui);
         switcher.sceneLoading = loading;
 
-        // the named pictures and currency icons every screen asks for, by name and through the registry
-        var runtime = UIRuntime.For(scene.engine);
-        var pictures = runtime.atlases.FirstOrDefault(a => a.Get(LobbyPictures.CurrencyIconNames[0]) is not null);
-        if (pictures is null)
-        {
-            pictures = LobbyPictures.BuildAtlas();
-            runtime.atlases.Add(pictures);
-        }
-        var thumbnails = new ThumbnailManager();
-        LobbyPictures.Assign(thumbnails, pictures);
-        root.AddComponent(thumbnails);
-
         var spec = new SpecDataManager { specDataText = SpecDataManager.ReadBuiltInText(services.builtInSpecDataPath) };
         root.AddComponent(spec);
         root.AddComponent<LocalizingStringManager>();
