@@ -103,8 +103,8 @@ public static class GameSceneBuilder
         canvas._backBtn = back.rectTransform;
         var topView = canvasObject.AddComponent<UIGameTop>();
         var wallet = top.AddChild("Wallet").Place(new Vector2(1, 0.5f), new Vector2(420, 64), new Vector2(-230, 0));
-        topView._gold = CurrencyPill(ui, kit, wallet, "Gold", UIPalette.Gold, new Vector2(-100, 0), out topView._goldAnim);
-        topView._cash = CurrencyPill(ui, kit, wallet, "Cash", UIPalette.Cash, new Vector2(100, 0), out topView._cashAnim);
+        topView._gold = CurrencyPill(ui, kit, wallet, "Gold", CurrencyType.gold, UIPalette.Gold, new Vector2(-100, 0), out topView._goldAnim);
+        topView._cash = CurrencyPill(ui, kit, wallet, "Cash", CurrencyType.cash, UIPalette.Cash, new Vector2(100, 0), out topView._cashAnim);
         topView._cashContainer = wallet;
         foreach (var anim in new[] { topView._goldAnim, topView._cashAnim }) runtime.animators.Add(anim!);
 
@@ -230,7 +230,15 @@ public static class GameSceneBuilder
     static List<DesignVcam> Presets(string kind) =>
         Enumerable.Range(0, 5).Select(i => new DesignVcam(kind + "_" + i)).ToList();
 
-    static Text CurrencyPill(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, Color tint, Vector2 at, out Animator bounce)
+    /// <summary>The currency's own icon; without the picture registry a tinted disc with <paramref name="mark"/> stands in.</summary>
+    static void CurrencyIcon(Image icon, Image mark, CurrencyType type)
+    {
+        var disc = icon.sprite;
+        DesignUI.CurrencyIcon(icon, type);
+        if (!ReferenceEquals(icon.sprite, disc)) mark.rectTransform.SetActive(false);
+    }
+
+    static Text CurrencyPill(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, CurrencyType type, Color tint, Vector2 at, out Animator bounce)
     {
         var pill = ui.Panel(parent, name, UIPalette.Surface, shadow: true);
         pill.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 60), at);
@@ -238,6 +246,7 @@ public static class GameSceneBuilder
         icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(32, 0));
         var mark = ui.Icon(icon.rectTransform, "Mark", UIKit.Star, new Color(1, 1, 1, 0.9f));
         mark.rectTransform.Stretch(10, 10, 10, 10);
+        CurrencyIcon(icon, mark, type);
         var amount = ui.Label(pill.rectTransform, "Amount", "0", 28, UIPalette.Text, TextAnchor.MiddleRight);
         amount.rectTransform.Stretch(64, 0, 22, 0);
         amount.bold = true;
@@ -467,9 +476,12 @@ public static class GameSceneBuilder
         {
             var big = ui.Icon(popup._rewardCurrencyRoot, "Big" + i, UIKit.Circle, colors[i]);
             big.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 180), new Vector2(0, 70));
-            ui.Icon(big.rectTransform, "Star", UIKit.Star, new Color(1, 1, 1, 0.9f)).rectTransform.Stretch(40, 40, 40, 40);
+            var star = ui.Icon(big.rectTransform, "Star", UIKit.Star, new Color(1, 1, 1, 0.9f));
+            star.rectTransform.Stretch(40, 40, 40, 40);
+            CurrencyIcon(big, star, (CurrencyType)i);
             popup._currencyBigIcon[i] = big;
             var small = ui.Icon(popup._rewardCurrencyRoot, "Small" + i, UIKit.Circle, colors[i]);
+            DesignUI.CurrencyIcon(small, (CurrencyType)i);
             small.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(-90, -150));
             popup._currencySmallIcon[i] = small;
         }
