@@ -32,6 +32,8 @@ public static class Program
 
     static int Run(GameOptions options, GameComposition composition, string baseDir)
     {
+        // the 3D renderer's studio lighting is drawn on a worker while the window opens
+        Atelier.Engine.Raylib.Render3D.StudioLight.Prepare();
         // the embedded server starts while the window opens
         composition.Prepare(options);
         Mark("prepared");
@@ -49,12 +51,14 @@ public static class Program
             Console.Error.WriteLine("Atelier cannot start: " + error);
             return ExitNoDisplay;
         }
+        Mark("window");
         using var graphics = new RaylibGraphicsDevice(window.Resources);
+        Mark("graphics device");
         using var audio = new RaylibAudioDevice(Path.Combine(baseDir, "content"));
         var engine = new GameEngine(graphics, audio, screenWidth: window.Width, screenHeight: window.Height);
         // canvases the game builds reach the screen through the engine's UI runtime and its glyph pages
         graphics.Ui.GlyphSource = () => UIRuntime.For(engine).glyphAtlas;
-        Mark("window open");
+        Mark("audio and engine");
         composition.Compose(engine, options);
         Mark("composed");
         composition.WaitForServer(TimeSpan.FromSeconds(15));

@@ -292,3 +292,83 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
         Assert.Equal((236, 232, 228), (img[4, 4].R, img[4, 4].G, img[4, 4].B)); // the overlay kept the base's backdrop
     }
 }
+
+[Collection(GlCollection.Name)]
+public sealed class SnapshotBackdropRenderTests(GlThread gl, PieceCatalogue catalogue) : IClassFixture<PieceCatalogue>
+{
+    const int Size = 240;
+
+    [DisplayTheory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(1f, 0.5f, 0.5f)]
+    public void The_capture_camera_sees_the_background_behind_the_piece_the_right_way_up_and_tinted(float r, float g, float b)
+    {
+        var host = new EngineHost(Size, Size);
+        Camera cam = null!;
+        Ring ring = null!;
+        // a picture red in its top half and blue in its bottom half
+        const int Side = 64;
+        var pixels = new byte[Side * Side * 4];
+        for (int row = 0; row < Side; row++)
+            for (int x = 0; x < Side; x++)
+            {
+                int i = (row * Side + x) * 4;
+                pixels[i] = (byte)(row < Side / 2 ? 255 : 0); pixels[i + 2] = (byte)(row < Side / 2 ? 0 : 255); pixels[i + 3] = 255;
+            }
+        var texture = new Engine.UI.UITexture("test-bg", Side, Side, pixels);
+        host.Scenes.Register("Capture", scene =>
+        {
+            CatalogueFactory.Create(scene, catalogue.Content, new SpecData());
+            ring = scene.CreateObject("Ring").AddComponent<Ring>();
+            var go = scene.CreateObject("SnapshotCamera");
+            go.transform.position = RingFraming.RingEye;
+            go.transform.rotation = RingFraming.LookRotation(RingFraming.RingTarget - RingFraming.RingEye);
+            cam = go.AddComponent<Camera>();
+            cam.fieldOfView = RingFraming.RingFov;
+            cam.nearClipPlane = 1f;
+            cam.backgroundColor = new Engine.UI.Color(0, 1, 0);
+        });
+        host.Scenes.LoadScene("Capture");
+        host.Step();
+        ring.LoadData(new UserRingData { isTouched = true, shankModel = "sk_sos_str_b_2", shankMaterial = "mt_gold_yellow_1" }, 1);
+        host.Step();
+        var source = new Engine.UI.RectTransform("Bg").AddComponent<Engine.UI.Image>();
+        source.sprite = new Engine.Sprites.Sprite("test-bg", texture.Ref, new Engine.UI.Rect(0, 0, Side, Side), Engine.Sprites.SpriteBorder.None, Side, Side);
+        source.color = new Engine.UI.Color(r, g, b);
+        var backdrop = SnapshotBackdrop.Build(cam);
+        backdrop._source = source;
+        backdrop.Sync(1f);
+        var target = new RenderTexture(Size, Size);
+        var pass = cam.BuildPass(target);
+        var picture = gl.Run(() =>
+        {
+            using var renderer = new Renderer3D(gl.Resources);
+            using var ui = new DrawListExecutor(gl.Resources);
+            using var executor = new CameraPassExecutor(gl.Resources, renderer, ui);
+            return executor.RenderAndRead(target, [pass], 0, 0, Size, Size);
+        });
+        host.Engine.Quit();
+        GC.KeepAlive(texture);
+        var img = new RgbaImage(picture.Width, picture.Height, picture.Pixels);
+        if (Environment.GetEnvironmentVariable("ATELIER_DUMP") is { Length: > 0 } dump)
+            File.WriteAllBytes(Path.Combine(dump, $"backdrop-{g}.png"), Png.Encode(img));
+        var top = img[6, Size / 8];
+        var bottom = img[6, Size - Size / 8];
+        // no clear colour shows at the corners: the background fills the whole view, tinted as the screen tints it
+        Assert.InRange((int)top.R, (int)(255 * r) - 3, (int)(255 * r) + 3);
+        Assert.True(top.G < 4 && top.B < 4, $"top corner {top}");
+        Assert.InRange((int)bottom.B, (int)(255 * b) - 3, (int)(255 * b) + 3);
+        Assert.True(bottom.R < 4 && bottom.G < 4, $"bottom corner {bottom}");
+        // the piece stands in front of it
+        var middle = img[Size / 2, Size / 2 + Size / 4];
+        int piece = 0;
+        for (int y = 0; y < Size; y += 2)
+            for (int x = 0; x < Size; x += 2)
+            {
+                var p = img[x, y];
+                bool plain = (p.R > 200 || p.B > 200 || p.R < 4) && p.G < 4;
+                if (!plain) piece++;
+            }
+        Assert.True(piece > 300, $"the piece did not draw over the background ({piece}, middle {middle})");
+    }
+}

@@ -45,9 +45,51 @@ public sealed unsafe class EnvironmentMap : IDisposable
         return new EnvironmentMap(tex, resources.Register("environment", () => UnloadTexture(t)));
     }
 
+    /// <summary>Uploads a finished mip chain (level 0 first, each level half the one before, down to 1 × 1).</summary>
+    public static EnvironmentMap UploadMipChain(GpuResources resources, int width, int height, IReadOnlyList<Vector4[]> levels)
+    {
+        int count = MipCount(width, height);
+        if (levels.Count != count) throw new ArgumentException($"a {width}x{height} environment has {count} levels, not {levels.Count}");
+        long total = 0;
+        for (int i = 0, w = width, h = height; i < count; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            if (levels[i].Length != w * h) throw new ArgumentException($"environment level {i} does not match its size");
+            total += levels[i].Length;
+        }
+        // raylib reads the levels from one block, one after the other
+        var block = new Vector4[total];
+        int at = 0;
+        foreach (var level in levels)
+        {
+            level.CopyTo(block, at);
+            at += level.Length;
+        }
+        Texture2D tex;
+        fixed (Vector4* p = block)
+        {
+            uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR32G32B32A32, count);
+            tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = count, Format = PixelFormat.UncompressedR32G32B32A32 };
+        }
+        if (tex.Id == 0) throw new InvalidOperationException("the environment texture could not be created");
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+        Rlgl.TextureParameters(tex.Id, GlTextureWrapT, GlClampToEdge);
+        var t = tex;
+        return new EnvironmentMap(tex, resources.Register("environment", () => UnloadTexture(t)));
+    }
+
+    /// <summary>Levels of a full chain, as GL counts them.</summary>
+    public static int MipCount(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(1, Math.Max(width, height))));
+
     /// <summary>The default studio: dark surround, large soft boxes and a few small hot lights for sparkle.</summary>
-    public static EnvironmentMap Studio(GpuResources resources, int width = 512, int height = 256) =>
-        Upload(resources, width, height, StudioLight.Render(width, height));
+    /// <remarks>The pixels and their mip chain are made on the CPU (by <see cref="StudioLight.Prepare"/> when it ran
+    /// early); generating the levels on a software GL takes longer than drawing the studio.</remarks>
+    public static EnvironmentMap Studio(GpuResources resources, int width = StudioLight.DefaultWidth, int height = StudioLight.DefaultHeight)
+    {
+        if (!StudioLight.IsPowerOfTwo(width) || !StudioLight.IsPowerOfTwo(height))
+            return Upload(resources, width, height, StudioLight.Render(width, height));
+        return UploadMipChain(resources, width, height, StudioLight.TakePrepared(width, height) ?? StudioLight.MipChain(StudioLight.Render(width, height), width, height));
+    }
 
     public void Dispose() => _handle.Dispose();
 }
@@ -94,10 +136,44 @@ public static class StudioLight
         (Vector3.Normalize(new(0.8f, 0.5f, -0.4f)), 0.02f, 45f),
     ];
 
+    public const int DefaultWidth = 512, DefaultHeight = 256;
+
+    static readonly object PreparedGate = new();
+    static Task<Vector4[][]>? s_prepared;
+
+    /// <summary>
+    /// Starts drawing the default studio and its mip chain on a worker thread, so that the window can open
+    /// meanwhile; the first <see cref="EnvironmentMap.Studio"/> of that size takes the result.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (PreparedGate)
+            s_prepared ??= Task.Run(() => MipChain(Render(DefaultWidth, DefaultHeight), DefaultWidth, DefaultHeight));
+    }
+
+    /// <summary>The prepared chain when one of this size was started (once: later calls draw their own), else null.</summary>
+    internal static Vector4[][]? TakePrepared(int width, int height)
+    {
+        Task<Vector4[][]>? task;
+        lock (PreparedGate)
+        {
+            if (width != DefaultWidth || height != DefaultHeight || s_prepared is null) return null;
+            task = s_prepared;
+            s_prepared = null;
+        }
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Atelier.Engine.Logging.Log.Warning($"render: the studio prepared in the background failed ({e.Message}); drawing it now");
+            return null;
+        }
+    }
+
     public static Vector4[] Render(int width, int height)
     {
         var px = new Vector4[width * height];
-        for (int y = 0; y < height; y++)
+        // rows are independent, so the result is the same however they are shared out
+        Parallel.For(0, height, y =>
         {
             float theta = (y + 0.5f) / height * MathF.PI;
             for (int x = 0; x < width; x++)
@@ -106,8 +182,42 @@ public static class StudioLight
                 var d = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
                 px[y * width + x] = new Vector4(Radiance(d), 1f);
             }
-        }
+        });
         return px;
+    }
+
+    public static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    /// <summary>
+    /// Level 0 and every smaller level down to 1 × 1, each texel the mean of the 2 × 2 below it (a side already at 1
+    /// stays 1), which is the box filter GL's mipmap generation uses for power-of-two sizes.
+    /// </summary>
+    public static Vector4[][] MipChain(Vector4[] level0, int width, int height)
+    {
+        if (!IsPowerOfTwo(width) || !IsPowerOfTwo(height)) throw new ArgumentException("mip chains are made for power-of-two sizes only");
+        if (level0.Length != width * height) throw new ArgumentException("level 0 does not match its size");
+        var levels = new List<Vector4[]> { level0 };
+        int w = width, h = height;
+        var src = level0;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var dst = new Vector4[nw * nh];
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    dst[y * nw + x] = (src[y0 * w + x0] + src[y0 * w + x1] + src[y1 * w + x0] + src[y1 * w + x1]) * 0.25f;
+                }
+            }
+            levels.Add(dst);
+            src = dst;
+            w = nw;
+            h = nh;
+        }
+        return levels.ToArray();
     }
 
     public static Vector3 Radiance(Vector3 d)

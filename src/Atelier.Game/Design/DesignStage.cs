@@ -20,8 +20,9 @@ public sealed class DesignStage : Component
     public RawImage? _display;
     public RenderTexture? _target;
     public SnapShot? _snapShot;
-    /// <summary>The capture camera: the piece alone on the screen's backdrop colour, framed into the capture square.</summary>
+    /// <summary>The capture camera: the piece on the chosen background, framed into the capture square.</summary>
     public Camera? _snapshotCamera;
+    public SnapshotBackdrop? _backdrop;
     public List<DesignVcam> _defaultPresets = new();
 
     protected override void Awake() => Screen.Resized += OnResized;
@@ -33,6 +34,9 @@ public sealed class DesignStage : Component
     }
 
     void OnResized(Atelier.Engine.Devices.Screen _) => MakeTarget();
+
+    /// <summary>Brings the capture camera's background in line with the capture copy of the background image.</summary>
+    public void SyncBackdrop() => _backdrop?.Sync(Screen.width / (float)Math.Max(1, Screen.height));
 
     public void MakeTarget()
     {
@@ -94,13 +98,14 @@ public sealed class DesignStage : Component
         stage._display = display;
         var snapObject = root.CreateChild("SnapshotCamera");
         var snapCam = snapObject.AddComponent<Camera>();
-        snapCam.cullingMask = 1 << PieceLayer;
+        snapCam.cullingMask = (1 << PieceLayer) | (1 << SnapshotBackdrop.Layer);
         snapCam.clearFlags = CameraClearFlags.SolidColor;
         snapCam.backgroundColor = Atelier.Engine.Sprites.UIPalette.Background;
         snapCam.nearClipPlane = 1f;
         snapCam.farClipPlane = 1000f;
         snapObject.SetActive(false);
         stage._snapshotCamera = snapCam;
+        stage._backdrop = SnapshotBackdrop.Build(snapCam);
         stage._defaultPresets = [ring[0], earring[0], brooch[0]];
         var snap = root.AddComponent<SnapShot>();
         snap._cameraList.Add(snapCam);
@@ -133,6 +138,7 @@ public sealed class StageCapture(DesignStage stage) : IDesignCapture
                 cam.fieldOfView = 60f;
             }
         }
+        stage.SyncBackdrop();
         if (stage._snapShot is null || !stage._snapShot.CaptureSnapShot(name))
             Atelier.Engine.Logging.Log.Warning("design capture " + name + " not written");
     }

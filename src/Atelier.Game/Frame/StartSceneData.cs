@@ -67,6 +67,15 @@ public static class StartSceneData
         var spec = new SpecDataManager { specDataText = SpecDataManager.ReadBuiltInText(services.builtInSpecDataPath) };
         root.AddComponent(spec);
         root.AddComponent<LocalizingStringManager>();
+        // portraits, backgrounds and currency icons every later screen asks for by name
+        if (ThumbnailManager.Instance is null or { IsDestroyed: true })
+        {
+            var pictures = LobbyPictures.BuildAtlas();
+            UIRuntime.For(scene.engine).atlases.Add(pictures);
+            var thumbnails = new ThumbnailManager();
+            LobbyPictures.Assign(thumbnails, pictures);
+            root.AddComponent(thumbnails);
+        }
         // the login reply files owned parts by the catalogue, so it comes first and stays
         if (services.catalogueContent is { } prepared && !(PartList.Instance is { IsDestroyed: false } kept && ReferenceEquals(kept.gameObject.Engine, scene.engine)))
             Content.CatalogueFactory.Create(scene, prepared());

@@ -49,6 +49,12 @@ public static class GameSceneBuilder
         bg.sprite = kit.Get(UIKit.White);
         bg.color = UIPalette.Background;
         bg.raycastTarget = false;
+        // the capture camera's copy: never drawn on screen, its sprite and tint go to the capture's background
+        var bgForSnapshot = root.AddChild("IngameBgForSnapshot").Stretch().AddComponent<Image>();
+        bgForSnapshot.sprite = bg.sprite;
+        bgForSnapshot.color = bg.color;
+        bgForSnapshot.raycastTarget = false;
+        bgForSnapshot.rectTransform.SetActive(false);
         var glow = ui.Icon(root, "PieceGlow", UIKit.Circle, new Color(1, 1, 1, 0.55f));
         glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 560), PieceCentre);
         var pieceView = root.AddChild("Piece").Stretch().AddComponent<RawImage>();
@@ -60,7 +66,7 @@ public static class GameSceneBuilder
         var managers = scene.CreateObject("GameManager");
         var gm = managers.AddComponent<GameManager>();
         gm._ingameBg = bg;
-        gm._ingameBgFroSnapshot = bg;
+        gm._ingameBgFroSnapshot = bgForSnapshot;
         gm._reflectionCamera = scene.CreateObject("ReflectionCamera");
         var canvas = canvasObject.AddComponent<UIGameCanvas>();
         if (options.server is not null) canvas.server = options.server;
@@ -80,6 +86,7 @@ public static class GameSceneBuilder
             gm._ring = new RingDesignPiece(stage._ring!, stage._camera!.transform);
             capture ??= new StageCapture(stage);
             snapshotCamera = stage._snapshotCamera!.gameObject;
+            stage._backdrop!._source = bgForSnapshot;
         }
 
         // ---- top bar ----

@@ -54,7 +54,9 @@ public sealed class GameComposition : IAsyncDisposable
             _serverStart = Task.Run(async () =>
             {
                 var url = await server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ConfigureLogging = _ => { } });
+                Log.Debug(FormattableString.Invariant($"start-up: embedded server listening at {SecondsSinceProcessStart():0.000} s"));
                 await WarmUp(ServerUrl);
+                Log.Debug(FormattableString.Invariant($"start-up: embedded server warmed up at {SecondsSinceProcessStart():0.000} s"));
                 return url;
             });
         }

@@ -139,6 +139,9 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         Assert.Equal(uid, player.uid);
         Assert.Equal(4f, player.userData.contentData.userEpisodeData[0].resultPoint);
         Assert.Equal(1, _prefs.GetInt(FirstScene.FirstLaunchKey));
+        // the lobby's portraits and price icons come from the start scene's picture registry
+        Assert.NotNull(LobbyServices.CurrencyIcon(CurrencyType.cash));
+        Assert.NotNull(LobbyServices.Picture(ThumbnailManager.ProfileDefault));
     }
 
     [Fact]
