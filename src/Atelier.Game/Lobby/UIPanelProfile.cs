@@ -44,6 +44,26 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         RestEditor();
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        FileDrops.Dropped += OnFileDropped;
+    }
+
+    protected override void OnDestroy()
+    {
+        FileDrops.Dropped -= OnFileDropped;
+        base.OnDestroy();
+    }
+
+    /// <summary>A file dropped on the window while the chooser is open is the pick.</summary>
+    public void OnFileDropped(string path)
+    {
+        if (_pictureDialog is not { activeSelf: true }) return;
+        _pictureDialog.SetActive(false);
+        OnSelectedPicture(path);
+    }
+
     protected override void OnEnable()
     {
         if (_beenStarted) RefreshScrollview();

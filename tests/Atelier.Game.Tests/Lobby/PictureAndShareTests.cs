@@ -65,6 +65,24 @@ public sealed class PictureAndShareTests
     }
 
     [Fact]
+    public void A_file_dropped_on_the_window_is_the_pick_only_while_the_chooser_is_open()
+    {
+        using var data = new TempData();
+        using var world = new LobbyWorld(Start);
+        world.Player.userData.loginData.picturePath = "";
+        var file = Path.Combine(data.Root, "dropped.png");
+        File.WriteAllBytes(file, Png(100, 50));
+        FileDrops.Raise(file);
+        Assert.Equal("", world.Player.userData.loginData.picturePath);
+        var profile = world.Canvas._panelProfile!;
+        profile.OnClickEditPicture();
+        FileDrops.Raise(file);
+        Assert.False(profile._pictureDialog!.activeSelf);
+        Assert.Equal(Definition.SnapshotPath + "profile.png", world.Player.userData.loginData.picturePath);
+        Assert.Equal((156f, 78f), (profile._picture!.rectTransform.sizeDelta.X, profile._picture.rectTransform.sizeDelta.Y));
+    }
+
+    [Fact]
     public void Sharing_a_design_writes_its_picture_and_says_where()
     {
         using var data = new TempData();
