@@ -180,6 +180,7 @@ public sealed class GameComposition : IAsyncDisposable
             runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
         }
         // before the start scene's data, which fills in bare scenes only when none is registered
+        LobbySceneBuilder.Clipboard = new Atelier.Engine.Raylib.Host.RaylibClipboard();
         LobbySceneBuilder.Register(engine.Scenes);
         GameSceneBuilder.Register(engine.Scenes);
         StartSceneData.Register(engine.Scenes);
