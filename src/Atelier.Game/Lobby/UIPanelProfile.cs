@@ -116,6 +116,8 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
             if (list is not null) list.rowCount = Rows(_allPartsInInventory.Count);
         }
         if (list is null) return;
+        // the empty-list hint sits behind the rows: it would show through once there are any
+        list.rectTransform.Find("Empty")?.SetActive(list.rowCount == 0);
         UIRuntime.For(Engine).tweens.DelayedCall(0.1f, () =>
         {
             if (list.rectTransform.IsDestroyed) return;

@@ -46,6 +46,7 @@ public sealed class ProfileTests
         Assert.Equal(2, profile._myDesignList!.rowCount);
         var second = profile._myDesignList.GetRowView(1)!.GetComponent<UIClaimedEpisodeItemGroup>()!;
         Assert.Equal([true, false, false, false], second._items.Select(c => c.rectTransform.activeSelf));
+        Assert.False(profile._myDesignList.rectTransform.Find("Empty")!.activeSelf); // no "nothing here yet" under the designs
     }
 
     [Fact]
@@ -62,6 +63,8 @@ public sealed class ProfileTests
         profile.ToggleTaps();
         world.Host.RunSeconds(0.3f);
         Assert.Equal([RingPartCat2.Bezel, RingPartCat2.Bg], profile._allPartsInInventory.Select(p => p.cat2));
+        Assert.False(profile._inventoryList!.rectTransform.Find("Empty")!.activeSelf);
+        Assert.True(profile._myDesignList!.rectTransform.Find("Empty")!.activeSelf);
         var row = profile._inventoryList!.GetRowView(0)!.GetComponent<UIInventoryItemGroup>()!;
         Assert.Equal("3", row._items[0]._amount!.text);
         Assert.False(row._items[2].rectTransform.activeSelf);
