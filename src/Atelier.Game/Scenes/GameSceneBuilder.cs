@@ -213,6 +213,17 @@ public static class GameSceneBuilder
         canvas._popupDesignHistory._snapshotCamera = snapshotCamera;
         canvas._popupDesignHistory._middleUI = lv1;
         _ = wish;
+        var backKey = scene.CreateObject("BackKey");
+        canvas._backKey = backKey;
+        // the menu's tutorial steps; the Done pointer shows on every complete design and the bill is modal already
+        foreach (var bubble in new[] { selector._tutorial1, selector._tutorial2 })
+        {
+            if (bubble is null) continue;
+            var view = scene.CreateObject("TutorialBubble_" + bubble.name).AddComponent<TutorialBubble>();
+            view._backKey = backKey;
+            view._bubble = bubble;
+        }
+        GuideLine(scene, root);
         canvasObject.AddComponent<WishLine>()._text = wish;
         notice.rect?.SetAsLastSibling();
     }
@@ -225,6 +236,22 @@ public static class GameSceneBuilder
         {
             if (_text is not null) _text.text = UIGameCanvas.Instance?._clientWish ?? "";
         }
+    }
+
+    /// <summary>The guide line's two points and its line, hidden until something draws it.</summary>
+    static void GuideLine(Scene scene, RectTransform root)
+    {
+        var node = root.AddChild("GuideLine").Stretch();
+        var guide = new UIGuidLine
+        {
+            _stPoint = node.AddChild("Start").Place(new Vector2(0.5f, 0.5f), new Vector2(8, 8)),
+            _endPoint = node.AddChild("End").Place(new Vector2(0.5f, 0.5f), new Vector2(8, 8)),
+        };
+        var line = node.AddChild("Line");
+        line.AddComponent<Image>().color = UIPalette.Primary;
+        line.GetComponent<Image>()!.raycastTarget = false;
+        guide._lineRenderer = line.AddComponent<GuideLineRenderer>();
+        scene.CreateObject("UIGuidLine").AddComponent(guide);
     }
 
     static List<DesignVcam> Presets(string kind) =>
