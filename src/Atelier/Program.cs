@@ -97,6 +97,7 @@ public static class Program
             BeforeFrame = () =>
             {
                 script?.BeforeFrame(engine, window.CurrentFrame.Height);
+                RaylibFileDrops.Poll();
                 audio.Update(window.CurrentFrame.DeltaTime);
             },
             AfterFrame = frame =>

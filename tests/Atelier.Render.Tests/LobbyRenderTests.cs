@@ -72,6 +72,19 @@ public sealed class LobbyRenderTests(GlThread gl)
         return img;
     }
 
+    // a soft two-colour picture standing in for a photo the player picks
+    static RgbaImage Portrait(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(120 + 100 * x / w); px[i + 1] = (byte)(90 + 80 * y / h); px[i + 2] = 200; px[i + 3] = 255;
+            }
+        return new RgbaImage(w, h, px);
+    }
+
     static int Distinct(RgbaImage img)
     {
         var seen = new HashSet<int>();
@@ -103,6 +116,33 @@ public sealed class LobbyRenderTests(GlThread gl)
             ((UIPopupCompleteReward)PopupManager.Instance!._rewardPopup!).OnClickBack();
             canvas.OpenProfile();
             shots.Add(Shoot(host, "lobby-profile"));
+            var profile = canvas._panelProfile!;
+            // stored pictures stay beside the shots, out of the user's data folder
+            AppFolders.PersistentDataPath = Path.Combine(ShotDirectory, "data");
+            var picked = Path.Combine(ShotDirectory, "picked-picture.png");
+            Directory.CreateDirectory(ShotDirectory);
+            Png.Save(Portrait(900, 600), picked);
+            profile.OnClickEditPicture();
+            profile._picturePathInput!.text = picked;
+            shots.Add(Shoot(host, "lobby-picture-dialog"));
+            profile.OnClickPictureDialogOk();
+            shots.Add(Shoot(host, "lobby-profile-picture"));
+            var pictures = Path.Combine(ShotDirectory, "shared");
+            LobbyShare.Sheet = new Atelier.Engine.Services.DesktopShareSheet(ShotDirectory, pictures);
+            var design = LobbySceneBuilder.SampleDesign();
+            Directory.CreateDirectory(Definition.SnapshotPath);
+            Png.Save(Portrait(360, 360), Definition.SnapshotPath + Definition.SnapshotPrefix + design.id + "_b.png");
+            canvas._completePreview!.Show(design);
+            canvas._completePreview.OnClickShare();
+            shots.Add(Shoot(host, "lobby-share-notice"));
+            PopupManager.Instance!._noticePopup!.OnClickClose();
+            canvas._completePreview.OnClickClose();
+            LobbyShare.Sheet = null;
+            profile.OnClickOpenSetting();
+            canvas.OnClickOpenLobbySetting();
+            shots.Add(Shoot(host, "lobby-support-code"));
+            canvas._popupLobbySetting!.OnClickClose();
+            profile.OnClickCloseSetting();
             TasksManager.Instance!._activedTasksData = Enumerable.Range(1, 6).Select(i => new UserTaskData
             {
                 taskId = i, goal = 3, step = i % 3, state = i == 1 ? UserTaskState.Complete : i == 2 ? UserTaskState.Finish : UserTaskState.Doing,
@@ -118,6 +158,8 @@ public sealed class LobbyRenderTests(GlThread gl)
         {
             host.Engine.Quit();
             GamePrefs.Current = new MemoryPreferences();
+            AppFolders.Reset();
+            LobbyShare.Sheet = null;
         }
     }
 }

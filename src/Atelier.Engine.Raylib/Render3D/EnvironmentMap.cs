@@ -136,6 +136,10 @@ public static class StudioLight
         (Vector3.Normalize(new(0.8f, 0.5f, -0.4f)), 0.02f, 45f),
     ];
 
+    static readonly Basis[] BoxBases = Boxes.Select(Basis.Of).ToArray();
+    static readonly Basis[] CardBases = Cards.Select(Basis.Of).ToArray();
+    static readonly float[] SpotReach = Spots.Select(s => MathF.Cos(s.Size * 1.25f) - 1e-4f).ToArray();
+
     public const int DefaultWidth = 512, DefaultHeight = 256;
 
     static readonly object PreparedGate = new();
@@ -228,25 +232,32 @@ public static class StudioLight
             ? Vector3.Lerp(new(0.52f, 0.52f, 0.54f), new(0.85f, 0.85f, 0.86f), MathF.Pow(up, 0.7f))
             : Vector3.Lerp(new(0.30f, 0.28f, 0.26f), new(0.10f, 0.095f, 0.09f), MathF.Pow(-up, 0.5f));
         // dark cards: they draw the contrast lines on polished metal and the dark arrows in a diamond
-        foreach (var card in Cards)
+        for (int i = 0; i < Cards.Length; i++)
         {
-            float w = Edge(MathF.Abs(Angle(d, card.Centre, card.Up, out float v)), card.HalfWidth, card.HalfWidth * 0.25f) *
+            ref readonly var card = ref Cards[i];
+            // a card behind the direction weighs nothing
+            if (Vector3.Dot(d, card.Centre) <= 0.05f) continue;
+            float w = Edge(MathF.Abs(Angle(d, card.Centre, CardBases[i], out float v)), card.HalfWidth, card.HalfWidth * 0.25f) *
                       Edge(MathF.Abs(v), card.HalfHeight, card.HalfHeight * 0.2f);
             c = Vector3.Lerp(c, new Vector3(0.015f), w);
         }
-        foreach (var b in Boxes)
+        for (int i = 0; i < Boxes.Length; i++)
         {
+            ref readonly var b = ref Boxes[i];
             float facing = Vector3.Dot(d, b.Centre);
             if (facing <= 0.05f) continue;
-            float u = Angle(d, b.Centre, b.Up, out float v);
+            float u = Angle(d, b.Centre, BoxBases[i], out float v);
             float eu = Edge(MathF.Abs(u), b.HalfWidth, b.Softness * b.HalfWidth);
             float ev = Edge(MathF.Abs(v), b.HalfHeight, b.Softness * b.HalfHeight);
             // softboxes are brighter in the middle
             float falloff = 1f - 0.35f * MathF.Min(1f, (u * u) / (b.HalfWidth * b.HalfWidth) + (v * v) / (b.HalfHeight * b.HalfHeight));
             c += b.Radiance * (eu * ev * falloff);
         }
-        foreach (var (dir, size, power) in Spots)
+        for (int i = 0; i < Spots.Length; i++)
         {
+            var (dir, size, power) = Spots[i];
+            // beyond the soft edge a spot adds exactly nothing; the margin keeps acos rounding out of it
+            if (Vector3.Dot(d, dir) < SpotReach[i]) continue;
             float ang = MathF.Acos(Math.Clamp(Vector3.Dot(d, dir), -1f, 1f));
             c += new Vector3(power) * Edge(ang, size, size * 0.5f);
         }
@@ -254,7 +265,7 @@ public static class StudioLight
     }
 
     /// <summary>Gnomonic coordinates of d on the plane facing <paramref name="centre"/>; far away when behind it.</summary>
-    static float Angle(Vector3 d, Vector3 centre, Vector3 up, out float v)
+    static float Angle(Vector3 d, Vector3 centre, in Basis basis, out float v)
     {
         float facing = Vector3.Dot(d, centre);
         if (facing <= 0.05f)
@@ -262,10 +273,18 @@ public static class StudioLight
             v = 1e3f;
             return 1e3f;
         }
-        var right = Vector3.Normalize(Vector3.Cross(up, centre));
-        var upv = Vector3.Cross(centre, right);
-        v = Vector3.Dot(d, upv) / facing;
-        return Vector3.Dot(d, right) / facing;
+        v = Vector3.Dot(d, basis.Up) / facing;
+        return Vector3.Dot(d, basis.Right) / facing;
+    }
+
+    /// <summary>The plane axes of a box or card, the same for every pixel, so made once.</summary>
+    readonly record struct Basis(Vector3 Right, Vector3 Up)
+    {
+        public static Basis Of(Box b)
+        {
+            var right = Vector3.Normalize(Vector3.Cross(b.Up, b.Centre));
+            return new Basis(right, Vector3.Cross(b.Centre, right));
+        }
     }
 
     static float Edge(float x, float half, float soft)

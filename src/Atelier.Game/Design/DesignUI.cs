@@ -33,6 +33,19 @@ public static class DesignUI
         return null;
     }
 
+    /// <summary>
+    /// Shows the small icon of <paramref name="type"/> untinted; without one the image keeps what it shows (the
+    /// scene's plain tinted disc), so a missing picture never turns into a bare square.
+    /// </summary>
+    public static void CurrencyIcon(Image? image, CurrencyType type)
+    {
+        if (image is null) return;
+        var icon = EngineObject.IsAlive(ThumbnailManager.Instance) ? ThumbnailManager.Instance!.GetCurrcySmallIcon(type) : null;
+        if (icon is null) return;
+        image.sprite = icon;
+        image.color = Color.White;
+    }
+
     /// <summary>The busy indicator of the scene switcher, when there is one.</summary>
     public static void Busy(Component owner, bool on)
     {

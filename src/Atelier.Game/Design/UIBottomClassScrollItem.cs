@@ -80,9 +80,10 @@ public sealed class UIBottomClassScrollItem : UIBehaviour
         var priceText = _buyable ? _priceValue.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-";
         if (_price is not null) _price.text = priceText;
         if (_buyPrice is not null) _buyPrice.text = priceText;
-        var icon = ThumbnailManager.Instance?.GetCurrcySmallIcon(_cType);
-        if (_priceType is not null) { _priceType.sprite = icon; _priceType.enabled = _buyable; }
-        if (_buyPriceType is not null) { _buyPriceType.sprite = icon; _buyPriceType.enabled = _buyable; }
+        DesignUI.CurrencyIcon(_priceType, _cType);
+        DesignUI.CurrencyIcon(_buyPriceType, _cType);
+        if (_priceType is not null) _priceType.enabled = _buyable;
+        if (_buyPriceType is not null) _buyPriceType.enabled = _buyable;
 
         if (_thumb is not null)
         {

@@ -27,6 +27,8 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
     public UIPopupFreeCurrencyByAd? _popupFreeCurrency;
     public RectTransform? _tutorial3;
     public RectTransform? _backBtn;
+    /// <summary>The back key: Escape acts as the back button only while this is on (tutorial bubbles turn it off).</summary>
+    public GameObject? _backKey;
     public string _clientWish = "";
     public bool _isDone;
     public bool _autoRotate;
@@ -140,8 +142,10 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
             }
         }
         foreach (var k in Engine.Input.keyEvents)
-            if (k.down && k.key == Key.Escape && DesignUI.Showing(_backBtn) && !IsModalOpen()) OnClickBackButton();
+            if (k.down && k.key == Key.Escape && DesignUI.Showing(_backBtn) && BackKeyOn && !IsModalOpen()) OnClickBackButton();
     }
+
+    bool BackKeyOn => !EngineObject.IsAlive(_backKey) || _backKey!.activeSelf;
 
     bool IsModalOpen() =>
         (_popupDesignHistory is not null && _popupDesignHistory.IsShowing) || DesignUI.Showing(_popupNotice?.rect)

@@ -26,7 +26,14 @@ public sealed class PopupLobbySetting : Popup
         if (textDeviceID?.textUID is { } text) text.text = SupportCode(TextDeviceID.DeviceId);
     }
 
-    public void CopyDeviceID() => clipboard?.SetText(textDeviceID?.GetText() ?? "");
+    // the code is worked out again: the text widget may still show whatever it started with
+    public void CopyDeviceID()
+    {
+        clipboard?.SetText(SupportCode(TextDeviceID.DeviceId));
+        PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_Info"), LobbyServices.Lang("Popup_Notice_Copy_Complete"));
+    }
+
+    public void OnClickClose() { PlayCloseSound(); PlayCloseAnimation(); }
 }
 
 /// <summary>Asks the player to rate the game and opens its store page.</summary>
@@ -43,4 +50,6 @@ public sealed class PopupRate : Popup
         var url = string.Format(System.Globalization.CultureInfo.InvariantCulture, StorePageFormat, Uri.EscapeDataString(GameDefine.bundleName));
         (urlOpener ?? new DesktopUrlOpener()).Open(url);
     }
+
+    public void OnClickClose() { PlayCloseSound(); PlayCloseAnimation(); }
 }

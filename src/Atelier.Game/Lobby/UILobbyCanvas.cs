@@ -36,6 +36,8 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
     public RectTransform? _noticeIcon, _noticeOfficialPopup;
     public LobbyTutorialGuid? _lobbyTutorialGuid;
     public UIPanelProfile? _panelProfile;
+    public PopupLobbySetting? _popupLobbySetting;
+    public PopupRate? _popupRate;
     /// <summary>Opens addresses; the scene builder passes the desktop opener.</summary>
     public IUrlOpener? urlOpener;
 
@@ -250,6 +252,19 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
     }
 
     public void OnClickClose() => _noticeOfficialPopup?.SetActive(false);
+
+    public void OnClickOpenLobbySetting() => OpenFramed(_popupLobbySetting);
+    public void OnClickOpenRate() => OpenFramed(_popupRate);
+
+    static void OpenFramed(Popup? popup)
+    {
+        if (popup is null || popup.IsDestroyed || popup.gameObject.activeSelf) return;
+        popup.gameObject.SetActive(true);
+        popup.rect?.SetAsLastSibling();
+        popup.OnPopupShow();
+        popup.PlayOpenSound();
+        popup.PlayOpenAnimation();
+    }
 
     public void UpdateDailyRewardState()
     {

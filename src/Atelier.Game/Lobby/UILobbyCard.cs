@@ -9,6 +9,12 @@ public sealed class UILobbyCard : Component
     public Text? _level, _name, _uid;
     public Image? _picture;
 
+    static readonly List<UILobbyCard> Live = new();
+    /// <summary>The cards now in the scene, so a new picture reaches each of them.</summary>
+    public static IReadOnlyList<UILobbyCard> All => Live;
+
+    protected override void Awake() => Live.Add(this);
+
     protected override void Start()
     {
         var player = LobbyServices.Player;
@@ -16,11 +22,16 @@ public sealed class UILobbyCard : Component
         player.UpdateUserLevelHandler += Refresh;
         Refresh();
         if (_picture is not null)
-            _picture.sprite = Util.LoadSprite(player.userData.loginData.picturePath) ?? LobbyServices.Picture(ThumbnailManager.ProfileDefault);
+        {
+            // a chosen picture keeps its shape; the default stays round
+            if (Util.LoadSprite(player.userData.loginData.picturePath) is { } chosen) UIRanking.FitPicture(_picture, null, chosen);
+            else _picture.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
+        }
     }
 
     protected override void OnDestroy()
     {
+        Live.Remove(this);
         if (PlayerDataManager.Instance is { } player) player.UpdateUserLevelHandler -= Refresh;
     }
 

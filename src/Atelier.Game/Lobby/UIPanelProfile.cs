@@ -9,6 +9,9 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
 {
     public const int MinNameLength = 3, MaxNameLength = 16;
     public const int CellsPerRow = 4;
+    /// <summary>Larger files are refused before they are read.</summary>
+    public const long MaxPictureBytes = 20L * 1024 * 1024;
+    public const string ChooseTitle = "Choose your thumbnail.";
 
     public Toggle? _tglMyDesign, _tglInventory;
     public RectTransform? _myDesignRoot, _inventoryRoot, _settingWindow;
@@ -16,7 +19,10 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     public Text? _name, _uid, _version, _designs, _totalStarPoints, _totalLikeCount;
     public InputField? _nameEditor;
     public RectTransform? _nameEditBtn, _nameEditEndBtn;
-    public Image? _picture;
+    public Image? _picture, _settingPicture;
+    /// <summary>The small chooser standing in for the photo gallery: a typed path.</summary>
+    public RectTransform? _pictureDialog;
+    public InputField? _picturePathInput;
     public IClipboard? clipboard;
     public List<InventoryItem> _allPartsInInventory = new();
     public bool _beenStarted;
@@ -36,6 +42,26 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
             if (_nameEditor is not null) _nameEditor.text = player.nickname ?? "";
         }
         RestEditor();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        FileDrops.Dropped += OnFileDropped;
+    }
+
+    protected override void OnDestroy()
+    {
+        FileDrops.Dropped -= OnFileDropped;
+        base.OnDestroy();
+    }
+
+    /// <summary>A file dropped on the window while the chooser is open is the pick.</summary>
+    public void OnFileDropped(string path)
+    {
+        if (_pictureDialog is not { activeSelf: true }) return;
+        _pictureDialog.SetActive(false);
+        OnSelectedPicture(path);
     }
 
     protected override void OnEnable()
@@ -139,6 +165,88 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         if (player is null) return;
         clipboard?.SetText(LobbyFormat.Plain(player.uid));
         PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_Info"), LobbyServices.Lang("Popup_Notice_Copy_Complete"));
+    }
+
+    public void OnClickEditPicture()
+    {
+        if (_pictureDialog is null) return;
+        if (_picturePathInput is not null) _picturePathInput.text = "";
+        _pictureDialog.SetActive(true);
+        _pictureDialog.SetAsLastSibling();
+    }
+
+    public void OnClickPictureDialogCancel() => _pictureDialog?.SetActive(false);
+
+    public void OnClickPictureDialogOk()
+    {
+        _pictureDialog?.SetActive(false);
+        // a path pasted from a file manager may come quoted
+        OnSelectedPicture((_picturePathInput?.text ?? "").Trim().Trim('"', '\'').Trim());
+    }
+
+    /// <summary>Why a chosen file cannot be the picture, or null when it can: it must exist, be at most 20 MB and decode.</summary>
+    public static string? CheckPicture(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return "no such file";
+            if (info.Length > MaxPictureBytes) return $"the file is {info.Length / (1024 * 1024)} MB, more than {MaxPictureBytes / (1024 * 1024)} MB";
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            return "not a usable path";
+        }
+        return Atelier.Engine.Rendering.Images.ImageDecoder.TryLoad(path, out _, out var reason) ? null : reason;
+    }
+
+    public void OnSelectedPicture(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        var player = LobbyServices.Player;
+        if (player is null) return;
+        var refused = CheckPicture(path);
+        var dest = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}profile.png", Definition.SnapshotPath);
+        if (refused is null)
+        {
+            try { Directory.CreateDirectory(Definition.SnapshotPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { refused = e.Message; }
+        }
+        if (refused is null && !Util.ResizeAndSaveProfile(path, dest)) refused = "it could not be stored";
+        if (refused is not null)
+        {
+            Atelier.Engine.Logging.Log.Warning($"profile picture {path} refused: {refused}");
+            PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_System"), "This file cannot be used as your picture.");
+            return;
+        }
+        player.userData.loginData.picturePath = dest;
+        // rankings read the cached own picture: it follows the new one at once
+        try { File.Copy(dest, Util.Join(Util.ProfileImageFile(player.uid)), overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Atelier.Engine.Logging.Log.Warning("own picture cache not refreshed: " + e.Message); }
+        ShowPicture(dest);
+        player.SaveData();
+        NetRequestUserProfile.Request(true, string.Format(System.Globalization.CultureInfo.InvariantCulture, "user/{0}/{0}_picture.png", player.uid), player.nickname, null);
+        if (IsAlive(AWSS3Manager.Instance)) AWSS3Manager.Instance.UploadProfile(null);
+        if (IsAlive(TasksManager.Instance))
+        {
+            TasksManager.Instance.WriteDailyTask(2);
+            TasksManager.Instance.SendToServerDailyTask();
+        }
+    }
+
+    /// <summary>Every card of the player shows the picture in the file; a file that cannot be read changes nothing.</summary>
+    public void ShowPicture(string path)
+    {
+        var sprite = Util.LoadSprite(path);
+        if (sprite is null)
+        {
+            Atelier.Engine.Logging.Log.Debug(path);
+            Atelier.Engine.Logging.Log.Debug("Textur is null.");
+            return;
+        }
+        var images = new[] { _picture, _settingPicture }.Concat(UILobbyCard.All.Where(c => !c.IsDestroyed).Select(c => c._picture));
+        foreach (var image in images.Where(i => i is not null).Distinct())
+            UIRanking.FitPicture(image, null, sprite);
     }
 
     static void Set(Text? t, string v) { if (t is not null) t.text = v; }

@@ -36,6 +36,10 @@ public sealed class UIPopupCompletePreview : LobbyPanel
 
     public void OnAniAppearCompelte() => _closePanel?.SetActive(true);
 
+    public SnapShot? _snapShot;
+
+    public void OnClickShare() => LobbyShare.Share(_snapShot, NetContext.SafeUid(), _record);
+
     public void OnClickToggleRotate(bool on) => LobbyPreview.Spin(_previewSystem, on);
 
     public void OnClickClose()

@@ -144,6 +144,10 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
         }
     }
 
+    public SnapShot? _snapShot;
+
+    public void OnClickShare() => LobbyShare.Share(_snapShot, _uid, _epsideData);
+
     public void OnClickToggleRotate(bool on) => LobbyPreview.Spin(_previewSystem, on);
 
     public void OnClickClose()

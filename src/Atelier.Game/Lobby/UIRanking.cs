@@ -162,6 +162,11 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
     public Sprite? GetUserPicture(string? userName) =>
         _dummyUserThumbnails.FirstOrDefault(s => string.Equals(s.name, userName, StringComparison.Ordinal));
 
+    public const string NoDesignsYet = "No designs yet.";
+
+    /// <summary>Each section's "no designs yet" line, by section name.</summary>
+    public Dictionary<string, RectTransform> _emptyLines = new();
+
     public void UpdateUI()
     {
         var r = Ranking;
@@ -170,6 +175,16 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
         Fill(_TL_Item, r?._topLikeData, e => LobbyFormat.Grouped(e.intVal1));
         Fill(_SC_Item, r?._starCollectorData, e => LobbyFormat.Score(e.floatVal1));
         Fill(_JM_Item, r?._jewelMasterData, e => LobbyFormat.Grouped(e.intVal1));
+        Empty("NewDesigns", r?._newDesignData);
+        Empty("BestDesigns", r?._bestDesignData);
+        Empty("TopLikes", r?._topLikeData);
+        Empty("StarCollectors", r?._starCollectorData);
+        Empty("JewelMasters", r?._jewelMasterData);
+    }
+
+    void Empty(string section, List<OtherUserData>? entries)
+    {
+        if (_emptyLines.TryGetValue(section, out var line)) line.SetActive(entries is not { Count: > 0 });
     }
 
     static void Fill(List<UIRankingDesignTile> slots, List<OtherUserData>? entries)

@@ -103,8 +103,8 @@ public static class GameSceneBuilder
         canvas._backBtn = back.rectTransform;
         var topView = canvasObject.AddComponent<UIGameTop>();
         var wallet = top.AddChild("Wallet").Place(new Vector2(1, 0.5f), new Vector2(420, 64), new Vector2(-230, 0));
-        topView._gold = CurrencyPill(ui, kit, wallet, "Gold", UIPalette.Gold, new Vector2(-100, 0), out topView._goldAnim);
-        topView._cash = CurrencyPill(ui, kit, wallet, "Cash", UIPalette.Cash, new Vector2(100, 0), out topView._cashAnim);
+        topView._gold = CurrencyPill(ui, kit, wallet, "Gold", CurrencyType.gold, UIPalette.Gold, new Vector2(-100, 0), out topView._goldAnim);
+        topView._cash = CurrencyPill(ui, kit, wallet, "Cash", CurrencyType.cash, UIPalette.Cash, new Vector2(100, 0), out topView._cashAnim);
         topView._cashContainer = wallet;
         foreach (var anim in new[] { topView._goldAnim, topView._cashAnim }) runtime.animators.Add(anim!);
 
@@ -213,6 +213,17 @@ public static class GameSceneBuilder
         canvas._popupDesignHistory._snapshotCamera = snapshotCamera;
         canvas._popupDesignHistory._middleUI = lv1;
         _ = wish;
+        var backKey = scene.CreateObject("BackKey");
+        canvas._backKey = backKey;
+        // the menu's tutorial steps; the Done pointer shows on every complete design and the bill is modal already
+        foreach (var bubble in new[] { selector._tutorial1, selector._tutorial2 })
+        {
+            if (bubble is null) continue;
+            var view = scene.CreateObject("TutorialBubble_" + bubble.name).AddComponent<TutorialBubble>();
+            view._backKey = backKey;
+            view._bubble = bubble;
+        }
+        GuideLine(scene, root);
         canvasObject.AddComponent<WishLine>()._text = wish;
         notice.rect?.SetAsLastSibling();
     }
@@ -227,10 +238,34 @@ public static class GameSceneBuilder
         }
     }
 
+    /// <summary>The guide line's two points and its line, hidden until something draws it.</summary>
+    static void GuideLine(Scene scene, RectTransform root)
+    {
+        var node = root.AddChild("GuideLine").Stretch();
+        var guide = new UIGuidLine
+        {
+            _stPoint = node.AddChild("Start").Place(new Vector2(0.5f, 0.5f), new Vector2(8, 8)),
+            _endPoint = node.AddChild("End").Place(new Vector2(0.5f, 0.5f), new Vector2(8, 8)),
+        };
+        var line = node.AddChild("Line");
+        line.AddComponent<Image>().color = UIPalette.Primary;
+        line.GetComponent<Image>()!.raycastTarget = false;
+        guide._lineRenderer = line.AddComponent<GuideLineRenderer>();
+        scene.CreateObject("UIGuidLine").AddComponent(guide);
+    }
+
     static List<DesignVcam> Presets(string kind) =>
         Enumerable.Range(0, 5).Select(i => new DesignVcam(kind + "_" + i)).ToList();
 
-    static Text CurrencyPill(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, Color tint, Vector2 at, out Animator bounce)
+    /// <summary>The currency's own icon; without the picture registry a tinted disc with <paramref name="mark"/> stands in.</summary>
+    static void CurrencyIcon(Image icon, Image mark, CurrencyType type)
+    {
+        var disc = icon.sprite;
+        DesignUI.CurrencyIcon(icon, type);
+        if (!ReferenceEquals(icon.sprite, disc)) mark.rectTransform.SetActive(false);
+    }
+
+    static Text CurrencyPill(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, CurrencyType type, Color tint, Vector2 at, out Animator bounce)
     {
         var pill = ui.Panel(parent, name, UIPalette.Surface, shadow: true);
         pill.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 60), at);
@@ -238,6 +273,7 @@ public static class GameSceneBuilder
         icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(32, 0));
         var mark = ui.Icon(icon.rectTransform, "Mark", UIKit.Star, new Color(1, 1, 1, 0.9f));
         mark.rectTransform.Stretch(10, 10, 10, 10);
+        CurrencyIcon(icon, mark, type);
         var amount = ui.Label(pill.rectTransform, "Amount", "0", 28, UIPalette.Text, TextAnchor.MiddleRight);
         amount.rectTransform.Stretch(64, 0, 22, 0);
         amount.bold = true;
@@ -467,9 +503,12 @@ public static class GameSceneBuilder
         {
             var big = ui.Icon(popup._rewardCurrencyRoot, "Big" + i, UIKit.Circle, colors[i]);
             big.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 180), new Vector2(0, 70));
-            ui.Icon(big.rectTransform, "Star", UIKit.Star, new Color(1, 1, 1, 0.9f)).rectTransform.Stretch(40, 40, 40, 40);
+            var star = ui.Icon(big.rectTransform, "Star", UIKit.Star, new Color(1, 1, 1, 0.9f));
+            star.rectTransform.Stretch(40, 40, 40, 40);
+            CurrencyIcon(big, star, (CurrencyType)i);
             popup._currencyBigIcon[i] = big;
             var small = ui.Icon(popup._rewardCurrencyRoot, "Small" + i, UIKit.Circle, colors[i]);
+            DesignUI.CurrencyIcon(small, (CurrencyType)i);
             small.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(-90, -150));
             popup._currencySmallIcon[i] = small;
         }

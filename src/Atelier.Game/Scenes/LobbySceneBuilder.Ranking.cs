@@ -67,6 +67,10 @@ public static partial class LobbySceneBuilder
                 infoPanel.SetActive(false);
             }
             y -= 56;
+            // a section without entries says so instead of leaving its heading over empty space
+            var empty = L.Label(content, name + "Empty", UIRanking.NoDesignsYet, 24, TopLeft, new Vector2(600, 44), new Vector2(40, y), UIPalette.TextMuted).rectTransform;
+            empty.SetActive(false);
+            ranking._emptyLines[name] = empty;
             return content;
         }
 
@@ -191,6 +195,7 @@ public static partial class LobbySceneBuilder
         p._likeEffect = L.Round(like.rectTransform, "Effect", Center, 130, Vector2.Zero, new Color(0.85f, 0.33f, 0.31f, 0.3f)).rectTransform;
         p._likesCount = L.Label(card, "Likes", "", 30, BottomLeft, new Vector2(200, 60), new Vector2(130, 42), UIPalette.Text, bold: true);
         p._closePanel = L.Button(card, "Close", "Close", BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
+        L.Button(card, "Share", "Share", BottomRight, new Vector2(160, 80), new Vector2(-270, 32), p.OnClickShare, UIPalette.Accent);
         return p;
     }
 

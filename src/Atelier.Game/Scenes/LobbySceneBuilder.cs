@@ -69,6 +69,11 @@ public static partial class LobbySceneBuilder
         lobby._otherUserPreview = BuildOtherPreviewPopup(scene, L, popups, preview);
         lobby._noticeOfficialPopup = BuildOfficialNotice(L, popups, lobby);
         lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby);
+        (lobby._popupLobbySetting, lobby._popupRate) = BuildSmallPopups(scene, L, popups);
+        var share = preview.gameObject.AddComponent<SnapShot>();
+        if (preview._previewCamera is not null) share._cameraList.Add(preview._previewCamera);
+        lobby._completePreview._snapShot = share;
+        lobby._otherUserPreview._snapShot = share;
 
         // the shared reward popup, above every other lobby popup
         popupManager._rewardPopup = GameSceneBuilder.BuildReward(scene, L.Ui, kit, popups);
@@ -322,10 +327,12 @@ public static partial class LobbySceneBuilder
         profile.clipboard = Clipboard;
         var card = L.Panel(view, "Card", Top, new Vector2(672, 300), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
         L.Round(card, "PictureRing", TopLeft, 168, new Vector2(22, -22), UIPalette.Primary);
-        var pic = L.Round(card, "Picture", TopLeft, 156, new Vector2(28, -28), Color.White);
+        var picFrame = L.Node(card, "PictureFrame", TopLeft, new Vector2(156, 156), new Vector2(28, -28));
+        var pic = L.Round(picFrame, "Picture", Center, 156, Vector2.Zero, Color.White);
         pic.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
         scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic });
         profile._picture = pic;
+        L.IconButton(card, "EditPicture", UIKit.Plus, TopLeft, 48, new Vector2(138, -138), profile.OnClickEditPicture, UIPalette.Primary, UIPalette.TextOnPrimary);
         profile._name = L.Label(card, "Name", "Designer", 34, TopLeft, new Vector2(240, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
         profile._nameEditBtn = L.IconButton(card, "EditName", UIKit.Arrow, TopLeft, 52, new Vector2(460, -36), profile.OnClickEditName, UIPalette.SurfaceAlt, UIPalette.Text).rectTransform;
         profile._nameEditor = L.Ui.Input(card, "NameEditor", "Your name");
@@ -380,9 +387,24 @@ public static partial class LobbySceneBuilder
         var settings = L.Panel(view, "Settings", Center, new Vector2(600, 520), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", "Settings", 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(settings, "Text", "Sign in to keep your designs on every device.", 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        L.Button(settings, "Support", "Support code", Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
+            .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
+        L.Button(settings, "Rate", "Rate the game", Center, new Vector2(400, 76), new Vector2(0, -70), lobby.OnClickOpenRate, UIPalette.Accent);
         L.Button(settings, "Close", "Close", Bottom, new Vector2(260, 76), new Vector2(0, 30), profile.OnClickCloseSetting);
         settings.SetActive(false);
         profile._settingWindow = settings;
+
+        // the desktop's stand-in for the photo gallery: a path typed or pasted in a small dialog
+        var dialog = L.Panel(view, "PictureDialog", Center, new Vector2(640, 400), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
+        L.Label(dialog, "Title", UIPanelProfile.ChooseTitle, 32, Top, new Vector2(580, 56), new Vector2(0, -26), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(dialog, "Text", "Type or paste the path of a PNG or JPEG picture.", 22, Top, new Vector2(580, 40), new Vector2(0, -86), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        profile._picturePathInput = L.Ui.Input(dialog, "Path", "/home/me/Pictures/me.png");
+        profile._picturePathInput.rectTransform.Place(Center, new Vector2(580, 72), new Vector2(0, 10));
+        L.Button(dialog, "Ok", "Use picture", Bottom, new Vector2(250, 76), new Vector2(-140, 30), profile.OnClickPictureDialogOk);
+        var cancel = L.Button(dialog, "Cancel", "Cancel", Bottom, new Vector2(250, 76), new Vector2(140, 30), profile.OnClickPictureDialogCancel, UIPalette.SurfaceAlt);
+        cancel.rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
+        dialog.SetActive(false);
+        profile._pictureDialog = dialog;
     }
 
     static RectTransform DesignRow(LobbyLayout L)
@@ -617,7 +639,32 @@ public static partial class LobbySceneBuilder
         L.Round(card, "Heart", BottomLeft, 44, new Vector2(34, 52), UIPalette.Danger, UIKit.Star);
         p._likeCount = L.Label(card, "Likes", "", 30, BottomLeft, new Vector2(200, 60), new Vector2(90, 44), UIPalette.Text, bold: true);
         p._closePanel = L.Button(card, "Close", "Close", BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
+        L.Button(card, "Share", "Share", BottomRight, new Vector2(160, 80), new Vector2(-270, 32), p.OnClickShare, UIPalette.Accent);
         return p;
+    }
+
+    static (PopupLobbySetting, PopupRate) BuildSmallPopups(Scene scene, LobbyLayout L, RectTransform popups)
+    {
+        var setting = PopupStyle.BuildFramed<PopupLobbySetting>(scene, popups, L.Ui, "PopupLobbySetting");
+        setting.type = PopupType.PopupLobbySetting;
+        setting.clipboard = Clipboard;
+        var card = setting.rect!;
+        L.Label(card, "Title", "Support code", 36, Top, new Vector2(520, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(card, "Text", "Tell support this code when you write to us.", 24, Top, new Vector2(520, 70), new Vector2(0, -110), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        var code = L.Label(card, "Code", "", 40, Center, new Vector2(520, 70), new Vector2(0, 10), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
+        setting.textDeviceID = setting.gameObject.AddComponent(new TextDeviceID { textUID = code });
+        L.Button(card, "Copy", "Copy", Bottom, new Vector2(230, 80), new Vector2(-130, 40), setting.CopyDeviceID, UIPalette.Accent);
+        L.Button(card, "Close", "Close", Bottom, new Vector2(230, 80), new Vector2(130, 40), setting.OnClickClose);
+
+        var rate = PopupStyle.BuildFramed<PopupRate>(scene, popups, L.Ui, "PopupRate");
+        rate.type = PopupType.PopupRate;
+        rate.urlOpener = UrlOpener;
+        card = rate.rect!;
+        L.Label(card, "Title", "Enjoying the atelier?", 36, Top, new Vector2(520, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(card, "Text", "A rating helps other designers find us.", 24, Center, new Vector2(520, 120), new Vector2(0, 30), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        L.Button(card, "Rate", "Rate", Bottom, new Vector2(230, 80), new Vector2(-130, 40), rate.GoToRate);
+        L.Button(card, "Close", "Later", Bottom, new Vector2(230, 80), new Vector2(130, 40), rate.OnClickClose, UIPalette.SurfaceAlt);
+        return (setting, rate);
     }
 
     static RectTransform BuildOfficialNotice(LobbyLayout L, RectTransform popups, UILobbyCanvas lobby)

@@ -25,6 +25,7 @@ public sealed class GameComposition : IAsyncDisposable
     readonly List<IDisposable> _owned = new();
     LocalGameServer? _server;
     Task<Uri>? _serverStart;
+    Task? _warmUp;
     Task<FontLibrary>? _fonts;
     Task<Atelier.Engine.Sprites.SpriteAtlas>? _kit;
     Task<Atelier.Game.Content.CatalogueContent>? _catalogue;
@@ -55,8 +56,12 @@ public sealed class GameComposition : IAsyncDisposable
             {
                 var url = await server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ConfigureLogging = _ => { } });
                 Log.Debug(FormattableString.Invariant($"start-up: embedded server listening at {SecondsSinceProcessStart():0.000} s"));
-                await WarmUp(ServerUrl);
-                Log.Debug(FormattableString.Invariant($"start-up: embedded server warmed up at {SecondsSinceProcessStart():0.000} s"));
+                // the server answers once listening: warming it up runs beside the start scene's building, not before it
+                _warmUp = Task.Run(async () =>
+                {
+                    await WarmUp(ServerUrl);
+                    Log.Debug(FormattableString.Invariant($"start-up: embedded server warmed up at {SecondsSinceProcessStart():0.000} s"));
+                });
                 return url;
             });
         }
@@ -81,7 +86,7 @@ public sealed class GameComposition : IAsyncDisposable
             using var body = new StringContent("{}", System.Text.Encoding.UTF8, "application/json");
             using var versions = await http.PostAsync(baseUrl + "/spec/get_spec_data_version", body);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or ObjectDisposedException)
         {
             Log.Debug($"embedded server warm-up: {e.Message}");
         }
@@ -176,6 +181,7 @@ public sealed class GameComposition : IAsyncDisposable
             runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
         }
         // before the start scene's data, which fills in bare scenes only when none is registered
+        LobbySceneBuilder.Clipboard = new Atelier.Engine.Raylib.Host.RaylibClipboard();
         LobbySceneBuilder.Register(engine.Scenes);
         GameSceneBuilder.Register(engine.Scenes);
         StartSceneData.Register(engine.Scenes);
@@ -229,6 +235,12 @@ public sealed class GameComposition : IAsyncDisposable
             catch (Exception e) { Log.Warning($"shut-down: {e.Message}"); }
         }
         _owned.Clear();
+        // a warm-up still under way when the game quits at once ends before the server goes
+        if (_warmUp is { } warmUp)
+        {
+            try { await warmUp.WaitAsync(TimeSpan.FromSeconds(5)); }
+            catch (TimeoutException) { Log.Debug("shut-down: the embedded server warm-up was still running"); }
+        }
         if (_server is not null)
         {
             try { await _server.DisposeAsync(); }

@@ -113,6 +113,10 @@ public sealed class CanvasTests
     public void Escape_acts_as_back_only_while_the_back_button_shows_and_nothing_modal_is_open()
     {
         using var w = new DesignWorld(r => r.Finished());
+        // the first tutorial bubble (once the menu is in) holds the back key while it shows; the player taps it away
+        w.Seconds(0.7f);
+        w.Menu._tutorial1!.SetActive(false);
+        w.Host.Step();
         w.Canvas.OnClickDone();
         w.Host.PressKey(Atelier.Engine.Input.Key.Escape);
         Assert.Empty(w.Server.Saves);
@@ -210,5 +214,63 @@ public sealed class CanvasTests
         Assert.Equal("1200", top._gold.text);
         Assert.Equal("Bounce", top._goldAnim.currentStateName);
         Assert.Null(top._cashAnim.currentStateName);
+    }
+
+    [Theory]
+    // hide the bubble itself: the back key returns; hide its parent panel: it stays off
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_showing_tutorial_bubble_turns_the_back_key_off_until_the_bubble_itself_is_hidden(bool hideBubble, bool keyBack)
+    {
+        using var w = new DesignWorld(r => r.Finished());
+        var bubble = w.Menu._tutorial2!;
+        bubble.SetActive(false);
+        w.Host.Step();
+        var key = w.Canvas._backKey!;
+        Assert.True(key.activeSelf);
+        bubble.SetActive(true);
+        bubble.parent!.SetActive(true);
+        w.Host.Step();
+        Assert.False(key.activeSelf);
+        // Escape does nothing while a bubble shows
+        w.Host.PressKey(Atelier.Engine.Input.Key.Escape);
+        Assert.Empty(w.Server.Saves);
+        if (hideBubble) bubble.SetActive(false);
+        else bubble.parent!.SetActive(false);
+        w.Host.Step();
+        Assert.Equal(keyBack, key.activeSelf);
+        bubble.parent!.SetActive(true);
+        bubble.SetActive(false);
+        w.Host.Step();
+        w.Host.PressKey(Atelier.Engine.Input.Key.Escape);
+        Assert.Equal(keyBack ? 1 : 0, w.Server.Saves.Count);
+    }
+
+    [Fact]
+    public void The_guide_line_starts_hidden_with_two_points_and_draws_from_the_start_rectangle_to_the_end_point()
+    {
+        using var w = new DesignWorld();
+        var guide = w.Host.Scenes.Find("UIGuidLine")!.GetComponent<UIGuidLine>()!;
+        var line = guide._lineRenderer!;
+        Assert.Equal(2, line.positionCount);
+        Assert.False(line.enabled);
+        Assert.False(line.rectTransform.activeSelf);
+        var start = w.Canvas._backBtn!;
+        guide.DrawLine(start, new System.Numerics.Vector2(100, -50));
+        w.Host.Step();
+        Assert.True(line.enabled && line.rectTransform.activeSelf);
+        Assert.Equal((start.anchorMin, start.anchorMax, start.anchoredPosition),
+            (guide._stPoint!.anchorMin, guide._stPoint.anchorMax, guide._stPoint.anchoredPosition));
+        Assert.Equal(new System.Numerics.Vector2(100, -50), guide._endPoint!.anchoredPosition);
+        Assert.Equal(guide._stPoint.position, line.GetPosition(0));
+        Assert.Equal(guide._endPoint.position, line.GetPosition(1));
+        // the drawn line runs between the two points on screen
+        var a = line.rectTransform.LocalToScreen(new System.Numerics.Vector2(0, 0));
+        var b = line.rectTransform.LocalToScreen(new System.Numerics.Vector2(line.rectTransform.rect.Width, 0));
+        Assert.True(System.Numerics.Vector2.Distance(a, line.GetPosition(0)) < 1.5f, $"{a} vs {line.GetPosition(0)}");
+        Assert.True(System.Numerics.Vector2.Distance(b, line.GetPosition(1)) < 1.5f, $"{b} vs {line.GetPosition(1)}");
+        guide.SetParent(w.Canvas._backBtn!, w.Canvas._doneButton!.rectTransform);
+        Assert.Equal((w.Canvas._backBtn, System.Numerics.Vector2.Zero), (guide._stPoint.parent, guide._stPoint.anchoredPosition));
+        Assert.Equal(w.Canvas._doneButton.rectTransform, guide._endPoint.parent);
     }
 }

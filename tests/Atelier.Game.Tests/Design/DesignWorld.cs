@@ -24,7 +24,7 @@ public sealed class DesignWorld : IDisposable
     public readonly List<RingPartCat1> Announced = new();
 
     public DesignWorld(Action<FakeRing>? piece = null, int episode = 2, bool touched = true, Action<SpecData>? data = null,
-        Action<PlayerDataManager>? player = null)
+        Action<PlayerDataManager>? player = null, bool pictures = true)
     {
         UICategorySelectButton._needGuidNoti = true;
         UICategorySelectButton._gGuidNotiTimer = 0;
@@ -40,6 +40,12 @@ public sealed class DesignWorld : IDisposable
             scene.CreateObject("Lang").AddComponent<LocalizingStringManager>();
             scene.CreateObject("Tasks").AddComponent<TasksManager>();
             scene.CreateObject("BI").AddComponent<BIManager>();
+            if (pictures)
+            {
+                var thumbnails = new ThumbnailManager();
+                LobbyPictures.Assign(thumbnails, PictureAtlas.Value);
+                scene.CreateObject("Thumbnails").AddComponent(thumbnails);
+            }
         });
         var p = World.Player;
         p.selectedEpisode = episode;
@@ -54,6 +60,9 @@ public sealed class DesignWorld : IDisposable
         GameManager.Instance!.ReplacedPartHandler += Announced.Add;
         Host.RunFrames(4);
     }
+
+    // built once: the pictures are the same for every world
+    static readonly Lazy<Atelier.Engine.Sprites.SpriteAtlas> PictureAtlas = new(LobbyPictures.BuildAtlas);
 
     static SpecData Data()
     {

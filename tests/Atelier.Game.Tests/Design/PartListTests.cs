@@ -196,4 +196,38 @@ public sealed class FreeCurrencyTests
         Assert.Equal(1000, w.Player.gold);
         Assert.False(w.Canvas._popupReward!.IsShowing);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Prices_the_top_bar_and_the_reward_show_each_currency_s_own_icon_and_a_tinted_disc_without_pictures(bool pictures)
+    {
+        using var w = new DesignWorld(data: d => d.specPartShank[1].currency_type = "cash", pictures: pictures);
+        var thumbs = ThumbnailManager.Instance;
+        Assert.Equal(pictures, Atelier.Engine.Objects.EngineObject.IsAlive(thumbs));
+        var disc = w.Canvas._popupReward!._currencyBigIcon[0]!.sprite;
+        void Shows(Atelier.Engine.UI.Image? icon, CurrencyType type)
+        {
+            Assert.NotNull(icon);
+            Assert.NotNull(icon!.sprite);
+            if (pictures) Assert.Equal((thumbs!.GetCurrcySmallIcon(type), Atelier.Engine.UI.Color.White), (icon.sprite, icon.color));
+            else Assert.Equal(disc, icon.sprite);
+        }
+        w.Menu.OnClickShankModel();
+        w.Seconds(0.6f);
+        var cashPart = w.Item("sk_sos_tap_c_3");
+        Shows(cashPart._priceType, CurrencyType.cash);
+        Shows(cashPart._buyPriceType, CurrencyType.cash);
+        w.Menu.OnClickShankMaterial();
+        w.Seconds(0.6f);
+        Shows(w.Item("mt_gold_1")._priceType, CurrencyType.gold);
+        var top = w.Canvas.GetComponent<UIGameTop>()!;
+        Shows(top._gold!.rectTransform.parent!.Find("Icon")!.GetComponent<Atelier.Engine.UI.Image>(), CurrencyType.gold);
+        Shows(top._cash!.rectTransform.parent!.Find("Icon")!.GetComponent<Atelier.Engine.UI.Image>(), CurrencyType.cash);
+        for (int i = 0; i < 3; i++)
+        {
+            Shows(w.Canvas._popupReward._currencyBigIcon[i], (CurrencyType)i);
+            Shows(w.Canvas._popupReward._currencySmallIcon[i], (CurrencyType)i);
+        }
+    }
 }

@@ -36,7 +36,7 @@ public static class LobbyPictures
         yield return (ThumbnailManager.ProfileDefault, DefaultProfile());
         yield return (CurrencyIconNames[0], Coin(new(0xF2, 0xC1, 0x4E), new(0xC9, 0x8B, 0x1E)));
         yield return (CurrencyIconNames[1], Gem(new(0x6F, 0xA8, 0xDC), new(0x3D, 0x6E, 0xA8)));
-        yield return (CurrencyIconNames[2], Gem(new(0xE5, 0x7C, 0xA0), new(0xB0, 0x45, 0x6E), square: true));
+        yield return (CurrencyIconNames[2], Gem(new(0xE5, 0x7C, 0xA0), new(0xB0, 0x45, 0x6E), octagon: true));
     }
 
     /// <summary>Builds the pictures into one atlas.</summary>
@@ -129,15 +129,19 @@ public static class LobbyPictures
         return image;
     }
 
-    static Image Gem(Rgba32 face, Rgba32 edge, bool square = false)
+    // an octagon reads as a cut stone at icon size where a plain square reads as a box
+    static Image Gem(Rgba32 face, Rgba32 edge, bool octagon = false)
     {
         var image = new Image(64, 64);
         Paint(image, p =>
         {
             var q = Vector2.Abs(p - new Vector2(32, 32));
-            var d = square ? MathF.Max(q.X, q.Y) - 24 : (q.X + q.Y) - 28;
+            var d = octagon ? MathF.Max(MathF.Max(q.X, q.Y) - 26, (q.X + q.Y) * 0.7071f - 26) : (q.X + q.Y) - 28;
             if (d > 0) return default;
-            return d > -5 ? edge : p.Y < 28 ? Rgba32.Lerp(face, new Rgba32(255, 255, 255), 0.3f) : face;
+            if (d > -5) return edge;
+            // a table facet on top of the cut
+            if (octagon && MathF.Max(MathF.Max(q.X, q.Y + 4) - 13, (q.X + q.Y) * 0.7071f - 13) < 0) return Rgba32.Lerp(face, new Rgba32(255, 255, 255), 0.45f);
+            return p.Y < 28 ? Rgba32.Lerp(face, new Rgba32(255, 255, 255), 0.3f) : face;
         });
         return image;
     }

@@ -21,6 +21,8 @@ public sealed class UIPopupNotice : Component
         if (_msg is not null) _msg.text = msg ?? "";
         gameObject.SetActive(true);
         rect?.SetActive(true);
+        // a notice answers what was just done, so it comes above any popup opened since the scene was built
+        rect?.SetAsLastSibling();
     }
 
     public void OnClickClose() => gameObject.SetActive(false);

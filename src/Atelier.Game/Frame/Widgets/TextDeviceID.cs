@@ -12,7 +12,8 @@ public sealed class TextDeviceID : Component
 
     protected override void Start()
     {
-        if (textUID is not null) textUID.text = DeviceId;
+        // the id alone tells a guest apart, so only the support code made from it is ever shown
+        if (textUID is not null) textUID.text = PopupLobbySetting.SupportCode(DeviceId);
     }
 
     public string GetText() => textUID?.text ?? "";

@@ -1,0 +1,151 @@
+using Atelier.Engine.Rendering.Images;
+using Atelier.Engine.Services;
+using Atelier.Game.Tests.Server;
+
+namespace Atelier.Game.Tests.Lobby;
+
+[Collection(Server.NetCollection.Name)]
+public sealed class PictureAndShareTests
+{
+    static readonly DateTime Start = new(2026, 3, 10, 9, 0, 0);
+
+    static byte[] Png(int w, int h) => PngEncoder.Encode(new Image(w, h, Enumerable.Repeat((byte)200, w * h * 4).ToArray()));
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "missing", "" },
+        { "text", "hello, not a picture" },
+        { "cut", "png-cut" },
+        { "huge", "huge" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_file_that_is_no_usable_picture_is_refused_with_a_notice_and_nothing_changes(string kind, string content)
+    {
+        using var data = new TempData();
+        using var world = new LobbyWorld(Start);
+        world.Player.userData.loginData.picturePath = "";
+        var file = Path.Combine(data.Root, "pick.bin");
+        if (kind == "text") File.WriteAllText(file, content);
+        if (kind == "cut") File.WriteAllBytes(file, Png(64, 64)[..40]);
+        if (kind == "huge") using (var f = File.Create(file)) f.SetLength(UIPanelProfile.MaxPictureBytes + 1);
+        var profile = world.Canvas._panelProfile!;
+        var before = profile._picture!.sprite;
+        profile.OnSelectedPicture(file);
+        Assert.Equal("", world.Player.userData.loginData.picturePath);
+        Assert.Same(before, profile._picture.sprite);
+        Assert.False(File.Exists(Definition.SnapshotPath + "profile.png"));
+        Assert.True(PopupManager.Instance!._noticePopup!.gameObject.activeSelf);
+        Assert.NotNull(UIPanelProfile.CheckPicture(file));
+    }
+
+    [Fact]
+    public void A_typed_picture_is_stored_512_wide_as_profile_png_and_shown_on_the_cards()
+    {
+        using var data = new TempData();
+        using var world = new LobbyWorld(Start);
+        world.Player.uid = 42;
+        var file = Path.Combine(data.Root, "me photo.png");
+        File.WriteAllBytes(file, Png(1024, 768));
+        var profile = world.Canvas._panelProfile!;
+        profile.OnClickEditPicture();
+        Assert.True(profile._pictureDialog!.activeSelf);
+        profile._picturePathInput!.text = "\"" + file + "\"";
+        profile.OnClickPictureDialogOk();
+        Assert.False(profile._pictureDialog.activeSelf);
+        var stored = Definition.SnapshotPath + "profile.png";
+        Assert.Equal(stored, world.Player.userData.loginData.picturePath);
+        Assert.True(ImageDecoder.TryLoad(stored, out var img, out _));
+        Assert.Equal((512, 384), (img!.Width, img.Height));
+        Assert.Equal(512, profile._picture!.sprite!.rect.Width);
+        // the cached own picture the rankings read follows at once
+        Assert.Equal(512, Util.GetProfileImage(42)!.rect.Width);
+        Assert.False(PopupManager.Instance!._noticePopup!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_file_dropped_on_the_window_is_the_pick_only_while_the_chooser_is_open()
+    {
+        using var data = new TempData();
+        using var world = new LobbyWorld(Start);
+        world.Player.userData.loginData.picturePath = "";
+        var file = Path.Combine(data.Root, "dropped.png");
+        File.WriteAllBytes(file, Png(100, 50));
+        FileDrops.Raise(file);
+        Assert.Equal("", world.Player.userData.loginData.picturePath);
+        var profile = world.Canvas._panelProfile!;
+        profile.OnClickEditPicture();
+        FileDrops.Raise(file);
+        Assert.False(profile._pictureDialog!.activeSelf);
+        Assert.Equal(Definition.SnapshotPath + "profile.png", world.Player.userData.loginData.picturePath);
+        Assert.Equal((156f, 78f), (profile._picture!.rectTransform.sizeDelta.X, profile._picture.rectTransform.sizeDelta.Y));
+    }
+
+    [Fact]
+    public void Sharing_a_design_writes_its_picture_and_says_where()
+    {
+        using var data = new TempData();
+        var pictures = Path.Combine(data.Root, "Pictures");
+        LobbyShare.Sheet = new DesktopShareSheet(data.Root, pictures);
+        try
+        {
+            using var world = new LobbyWorld(Start);
+            var record = new UserEpisodeData { id = 3, state = EpisodeState.Claimed };
+            Directory.CreateDirectory(Definition.SnapshotPath);
+            File.WriteAllBytes(Definition.SnapshotPath + Definition.SnapshotPrefix + "3_b.png", Png(32, 32));
+            var first = LobbyShare.Share(null, NetContext.SafeUid(), record);
+            var second = LobbyShare.Share(null, NetContext.SafeUid(), record);
+            Assert.Equal(Path.Combine(pictures, "Image.png"), first);
+            Assert.Equal(Path.Combine(pictures, "Image (2).png"), second);
+            Assert.True(ImageDecoder.TryLoad(first!, out _, out _));
+            Assert.Contains(second!, PopupManager.Instance!._noticePopup!._msg!.text);
+
+            // nothing to share: a notice, no file
+            Assert.Null(LobbyShare.Share(null, NetContext.SafeUid(), new UserEpisodeData { id = 9 }));
+            Assert.Equal(2, Directory.GetFiles(pictures).Length);
+        }
+        finally { LobbyShare.Sheet = null; }
+    }
+
+    [Fact]
+    public void Ranking_sections_without_entries_say_so()
+    {
+        using var world = new LobbyWorld(Start);
+        world.Canvas._tglRanking!.isOn = true;
+        world.Host.RunFrames(3);
+        var ranking = UIRanking.Instance!;
+        ranking.UpdateUI();
+        Assert.Equal(5, ranking._emptyLines.Count);
+        Assert.All(ranking._emptyLines.Values, l => Assert.True(l.activeSelf));
+        RankingDataManager.Instance!._topLikeData = [new OtherUserData { uid = 7, intVal1 = 3 }];
+        ranking.UpdateUI();
+        Assert.False(ranking._emptyLines["TopLikes"].activeSelf);
+        Assert.True(ranking._emptyLines["NewDesigns"].activeSelf);
+    }
+
+    [Fact]
+    public void The_settings_window_opens_the_support_code_and_rate_popups_and_never_shows_the_device_id()
+    {
+        using var world = new LobbyWorld(Start);
+        TextDeviceID.DeviceId = "device-secret-1";
+        var canvas = world.Canvas;
+        canvas.OnClickOpenLobbySetting();
+        world.Host.RunSeconds(0.5f);
+        var setting = canvas._popupLobbySetting!;
+        Assert.True(setting.gameObject.activeSelf);
+        Assert.Equal(PopupLobbySetting.SupportCode("device-secret-1"), setting.textDeviceID!.GetText());
+        setting.CopyDeviceID();
+        Assert.Equal(PopupLobbySetting.SupportCode("device-secret-1"), LobbySceneBuilder.Clipboard.GetText());
+        setting.OnClickClose();
+        world.Host.RunSeconds(0.5f);
+        Assert.False(setting.gameObject.activeSelf);
+
+        canvas.OnClickOpenRate();
+        world.Host.RunSeconds(0.5f);
+        Assert.True(canvas._popupRate!.gameObject.activeSelf);
+        canvas._popupRate.GoToRate();
+        Assert.Single(world.Opener.Opened);
+        Assert.StartsWith("https://", world.Opener.Opened[0]);
+    }
+}
