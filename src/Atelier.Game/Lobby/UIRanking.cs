@@ -28,6 +28,8 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
     public string _DOM_DummyData = "";
     public Sprite? _DOM_thumbnailBig;
     public RectTransform? _DOM_PictureFrame;
+    /// <summary>Shown while the design of the month has no picture yet.</summary>
+    public RectTransform? _DOM_Loading;
     public Image? _bigThumbnail, _DOM_Picture;
     public Text? _DOM_Name, _DOM_Likes;
     public List<UIRankingDesignTile> _ND_Item = new(), _BD_Item = new();
@@ -104,6 +106,7 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
             FitPicture(_DOM_Picture, _DOM_PictureFrame, GetUserPicture(sample.userName));
         }
         if (_DOM_Likes is not null) _DOM_Likes.text = LobbyFormat.Grouped(_DOM_UserData.likeCount);
+        _DOM_Loading?.SetActive(_bigThumbnail?.sprite is null);
     }
 
     /// <summary>A picture fitted to its frame's width; without one the default picture, dimmed, at the frame's size.</summary>

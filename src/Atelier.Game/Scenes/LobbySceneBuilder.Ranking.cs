@@ -46,7 +46,9 @@ public static partial class LobbySceneBuilder
         domButton.transition = Transition.Scale;
         domButton.onClick.AddListener(ranking.OnClickDOF);
         ranking._bigThumbnail.raycastTarget = true;
-        L.Round(dom, "Ring", Top, 170, new Vector2(0, -150), UIPalette.Gold, UIKit.Ring);
+        // designs are captured square: keep their shape in the wide frame
+        ranking._bigThumbnail.preserveAspect = true;
+        ranking._DOM_Loading = L.Round(dom, "Ring", Top, 170, new Vector2(0, -150), UIPalette.Gold, UIKit.Ring).rectTransform;
         var frame = L.Node(dom, "PictureFrame", BottomLeft, new Vector2(52, 52), new Vector2(28, 14));
         ranking._DOM_PictureFrame = frame;
         ranking._DOM_Picture = L.Picture(frame, "Picture", Center, new Vector2(52, 52), Vector2.Zero);
