@@ -10,15 +10,15 @@ public class LogTests
     [InlineData(" <<< http://h/auth/login <<< {\"error_code\":0,\"data\":{\"userInfo\":{\"uid\":5,\"auth_token\":\"s3cr\\\"et\"}}}",
                 " <<< http://h/auth/login <<< {\"error_code\":0,\"data\":{\"userInfo\":{\"uid\":5,\"auth_token\":\"[redacted]\"}}}")]
     [InlineData("{\"password\" : \"hunter2\", \"nickname\":\"kim\"}", "{\"password\" : \"[redacted]\", \"nickname\":\"kim\"}")]
-    [InlineData("key AKIAIOSFODNN7EXAMPLE used", "key [redacted] used")]
-    [InlineData("{\"AccessKeyId\":\"ASIAIOSFODNN7EXAMPLE\",\"SecretAccessKey\":\"wJalrXUtnFEMI/K7MDENG/bPxRfiCYEXAMPLEKEY\",\"SessionToken\":\"FwoGZXIvYXdzE\"}",
+    [InlineData("key {KEY_ID} used", "key [redacted] used")]
+    [InlineData("{\"AccessKeyId\":\"{TEMP_KEY_ID}\",\"SecretAccessKey\":\"{SECRET}\",\"SessionToken\":\"FwoGZXIvYXdzE\"}",
                 "{\"AccessKeyId\":\"[redacted]\",\"SecretAccessKey\":\"[redacted]\",\"SessionToken\":\"[redacted]\"}")]
-    [InlineData("GET /b/k?X-Amz-Algorithm=AWS4-HMAC-SHA256&X-Amz-Credential=AKIAIOSFODNN7EXAMPLE%2F20261226%2Fus-east-1%2Fs3%2Faws4_request&X-Amz-Signature=abc123def&x=1",
+    [InlineData("GET /b/k?X-Amz-Algorithm=AWS4-HMAC-SHA256&X-Amz-Credential={KEY_ID}%2F20261226%2Fus-east-1%2Fs3%2Faws4_request&X-Amz-Signature=abc123def&x=1",
                 "GET /b/k?X-Amz-Algorithm=AWS4-HMAC-SHA256&X-Amz-Credential=[redacted]&X-Amz-Signature=[redacted]&x=1")]
-    [InlineData("Authorization: AWS4-HMAC-SHA256 Credential=AKIAIOSFODNN7EXAMPLE/20261226/us-east-1/s3/aws4_request, SignedHeaders=host, Signature=fe5f80f77d5f",
+    [InlineData("Authorization: AWS4-HMAC-SHA256 Credential={KEY_ID}/20261226/us-east-1/s3/aws4_request, SignedHeaders=host, Signature=fe5f80f77d5f",
                 "Authorization: AWS4-HMAC-SHA256 Credential=[redacted], SignedHeaders=host, Signature=[redacted]")]
     [InlineData("x-amz-security-token: FwoGZXIvYXdzEBc", "x-amz-security-token: [redacted]")]
-    [InlineData("aws_secret_access_key=wJalrXUtnFEMI/K7MDENG", "aws_secret_access_key=[redacted]")]
+    [InlineData("aws_secret_access_key={SECRET}", "aws_secret_access_key=[redacted]")]
     [InlineData("login password=hunter2&user=kim", "login password=[redacted]&user=kim")]
     [InlineData("connect https://kim:hunter2@host/path", "connect https://kim:[redacted]@host/path")]
     [InlineData("유저 토큰이 없습니다.", "유저 토큰이 없습니다.")]
@@ -26,8 +26,18 @@ public class LogTests
     [InlineData("Bearer ", "Bearer ")]
     public void Secrets_are_redacted(string line, string expected)
     {
+        // credential-shaped values are made per run, so no key, even a sample one, lives in the source
+        line = line.Replace("{KEY_ID}", FakeKeyId("AKIA")).Replace("{TEMP_KEY_ID}", FakeKeyId("ASIA")).Replace("{SECRET}", FakeSecret());
         Assert.Equal(expected, LogRedactor.Redact(line));
     }
+
+    const string KeyChars = "ABCDEFGHIJKLMNOPQRSTUVWXYZ234567";
+
+    static string FakeKeyId(string prefix) =>
+        prefix + string.Concat(Enumerable.Range(0, 16).Select(_ => KeyChars[Random.Shared.Next(KeyChars.Length)]));
+
+    static string FakeSecret() =>
+        Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(30));
 
     [Fact]
     public void Lines_are_redacted_before_any_sink()
