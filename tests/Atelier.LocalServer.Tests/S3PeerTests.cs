@@ -39,8 +39,9 @@ public sealed class S3PeerTests
         try
         {
             await ChildProcesses.WaitForPort(port, peer, TimeSpan.FromSeconds(20));
-            // the peer's fixed key pair; the game's session credentials have the same shape
-            using var s3 = S3Client.Make($"http://127.0.0.1:{port}", new SessionAWSCredentials("S3RVER", "S3RVER", "session-token"));
+            // the peer's key pair from its settings; the game's session credentials have the same shape
+            var (keyId, secret) = Atelier.Tests.S3Peer.S3PeerSettings.Keys(Atelier.Tests.S3Peer.S3PeerSettings.FolderOf(S3PeerFactAttribute.Script));
+            using var s3 = S3Client.Make($"http://127.0.0.1:{port}", new SessionAWSCredentials(keyId, secret, "session-token"));
             await S3Client.PutAsync(s3, bucket, "user/7/thumb_3.png", S3Client.Png, "image/png");
             await S3Client.PutAsync(s3, bucket, "user/7/data_3.json", S3Client.Record, "application/json");
             await S3Client.PutAsync(s3, bucket, "user/8/data_1.json", S3Client.Record, "application/json");

@@ -57,9 +57,10 @@ public sealed class S3PeerTests
         {
             await WaitForPort(port, peer);
             var pump = new FramePump();
-            // the peer's fixed key pair, given as settings would give it
+            // the peer's key pair from its settings
+            var (keyId, secret) = Atelier.Tests.S3Peer.S3PeerSettings.Keys(Atelier.Tests.S3Peer.S3PeerSettings.FolderOf(S3PeerFactAttribute.Script!));
             using var store = new S3ObjectStore($"http://127.0.0.1:{port}", "atelier", "us-east-1",
-                new SessionAWSCredentials("S3RVER", "S3RVER", "session"), pump.MainThread);
+                new SessionAWSCredentials(keyId, secret, "session"), pump.MainThread);
             var png = StorageHarness.Png(256, 256, 123);
             var record = Encoding.UTF8.GetBytes(Atelier.Engine.Storage.RecordJson.ToDocument(StorageHarness.Episode(3, true, true, "bg_bs_grad_1")));
 
