@@ -88,9 +88,7 @@ public sealed class RankingDataManager : MonoSingleton<RankingDataManager>
             _designOfMonthData = entry;
             AddToTable(entry);
             storage?.DownloadProfileImage(month.uid, null);
-            storage?.DownloadEpisodeData(month.uid, month.episode_id, true, OnCompleteDownloadDOM);
-            storage?.DownloadEpisodeThumbnail(month.uid, month.episode_id, false, null);
-            storage?.DownloadEpisodeThumbnail(month.uid, month.episode_id, true, null);
+            FetchDesign(storage, month.uid, month.episode_id, OnCompleteDownloadDOM);
         }
         foreach (var d in data.new_design ?? [])
         {
@@ -110,9 +108,7 @@ public sealed class RankingDataManager : MonoSingleton<RankingDataManager>
             var entry = Entry(d.uid, d.nickname, d.episode_list);
             entry.intVal1 = d.episode_id;
             Add(_bestDesignData, entry, storage);
-            storage?.DownloadEpisodeData(d.uid, d.episode_id, true, OnCompleteDownloadBD);
-            storage?.DownloadEpisodeThumbnail(d.uid, d.episode_id, false, null);
-            storage?.DownloadEpisodeThumbnail(d.uid, d.episode_id, true, null);
+            FetchDesign(storage, d.uid, d.episode_id, OnCompleteDownloadBD);
         }
         foreach (var d in data.star_collectors ?? [])
         {
@@ -168,6 +164,14 @@ public sealed class RankingDataManager : MonoSingleton<RankingDataManager>
             record.likeCount = ep.like_count;
             record.likeByMe = ep.i_like;
         }
+    }
+
+    // a featured design: its record and both thumbnails
+    static void FetchDesign(AWSS3Manager? storage, int uid, int episodeId, Action<bool, int, int, string> onRecord)
+    {
+        storage?.DownloadEpisodeData(uid, episodeId, true, onRecord);
+        storage?.DownloadEpisodeThumbnail(uid, episodeId, false, null);
+        storage?.DownloadEpisodeThumbnail(uid, episodeId, true, null);
     }
 
     public void OnCompleteDownloadDOM(bool ret, int userId, int episodeId, string jsonData)
