@@ -69,23 +69,21 @@ public sealed partial class Ring
     /// <summary>Cuttings then materials of every group, by group number; a group never filled is written as the default.</summary>
     void WriteGroups(RingStoneGroups groups, List<string> cuts, List<bool> cutFlags, List<string> mats, List<bool> matFlags)
     {
-        for (int g = 0; g < groups.Count; g++)
+        Write(RingPartCat2.StoneCutting, groups.cuttingNames, groups.CuttingPreview, Definition.DefaultStoneCutting, cuts, cutFlags);
+        Write(RingPartCat2.StoneMaterial, groups.materialNames, groups.MaterialPreview, Definition.DefaultStoneMat, mats, matFlags);
+
+        void Write(RingPartCat2 kind, IReadOnlyDictionary<string, string> names, Func<string, bool> preview, string fallback,
+            List<string> into, List<bool> flags)
         {
-            var key = RingStoneGroups.Key(g);
-            var cut = groups.cuttingNames.TryGetValue(key, out var c) ? c : Definition.DefaultStoneCutting;
-            var flag = groups.CuttingPreview(key);
-            Take(RingPartCat2.StoneCutting, cut, flag);
-            cuts.Add(cut);
-            cutFlags.Add(flag);
-        }
-        for (int g = 0; g < groups.Count; g++)
-        {
-            var key = RingStoneGroups.Key(g);
-            var mat = groups.materialNames.TryGetValue(key, out var m) ? m : Definition.DefaultStoneMat;
-            var flag = groups.MaterialPreview(key);
-            Take(RingPartCat2.StoneMaterial, mat, flag);
-            mats.Add(mat);
-            matFlags.Add(flag);
+            for (int g = 0; g < groups.Count; g++)
+            {
+                var key = RingStoneGroups.Key(g);
+                var name = names.TryGetValue(key, out var n) ? n : fallback;
+                var flag = preview(key);
+                Take(kind, name, flag);
+                into.Add(name);
+                flags.Add(flag);
+            }
         }
     }
 
