@@ -142,6 +142,10 @@ public static class GameSceneBuilder
         tut1.AddComponent<Button>().onClick.AddListener(() => tut1.SetActive(false));
         selector._tutorial1 = tut1;
         selector._tutorial2 = Bubble(ui, root, "Tutorial2", "Buy it to keep it", Vector2.Zero);
+        // points at the button the bubble is about, wherever the bubble had to move to stay on screen
+        var pointer = ui.Icon(selector._tutorial2, "Arrow", UIKit.Arrow, UIPalette.Text);
+        pointer.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(34, 34), new Vector2(0, -12));
+        pointer.rectTransform.localRotation = -90;
         selector._shankSelectButton = null;
         // the menu fades in once the piece is on
         DesignUI.Tweens(canvas).DelayedCall(0.6f, selector.OnAniComplete, selector);
@@ -157,7 +161,10 @@ public static class GameSceneBuilder
         fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
         fx.rectTransform.SetActive(false);
         canvas._finishEffect = fx.rectTransform;
-        var tip = Bubble(ui, bottom, "DoneTip", "Finish every part first", new Vector2(0, 110));
+        var tip = Bubble(ui, bottom, "DoneTip", "Finish every part first", new Vector2(0, 120));
+        // two lines: the lead and the parts still missing
+        tip.sizeDelta = new Vector2(460, 96);
+        tip.Find("Text")!.GetComponent<Text>()!.wrap = TextWrap.Wrap;
         canvas._doneTip = tip;
         canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", "All set! Press Done", new Vector2(0, 110));
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
