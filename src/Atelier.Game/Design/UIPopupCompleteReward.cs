@@ -10,7 +10,7 @@ namespace Atelier.Game;
 /// The shared reward popup: with experience, first the experience panel and then the currency counted up;
 /// without, the currency alone. Closing runs the caller's callback.
 /// </summary>
-public sealed class UIPopupCompleteReward : Component
+public sealed class UIPopupCompleteReward : Component, IRewardPopup
 {
     public const string ExpState = "ExpAni";
     public const string RewardState = "RewardAni";
