@@ -78,7 +78,11 @@ public static class GameScenes
             switcher.sceneLoading = loading;
         }),
         Place<SpecDataManager>(p => p.root.AddComponent(new SpecDataManager { specDataText = SpecDataManager.ReadBuiltInText(p.services.builtInSpecDataPath) })),
-        Place<LocalizingStringManager>(),
+        Place<LocalizingStringManager>(p =>
+        {
+            var texts = p.root.AddComponent<LocalizingStringManager>();
+            if (p.services.language is { } language) texts.DeviceLanguage = () => language;
+        }),
         // portraits, backgrounds and currency icons every later screen asks for by name
         Place<ThumbnailManager>(p =>
         {
