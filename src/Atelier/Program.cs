@@ -52,6 +52,15 @@ public static class Program
             return ExitNoDisplay;
         }
         Mark("window");
+        // a terminate or interrupt signal ends the loop like closing the window, so quit hooks save first
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
+        void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Log.Info($"signal {context.Signal}: quitting");
+            window.RequestQuit();
+        }
         using var graphics = new RaylibGraphicsDevice(window.Resources);
         Mark("graphics device");
         using var audio = new RaylibAudioDevice(Path.Combine(baseDir, "content"));

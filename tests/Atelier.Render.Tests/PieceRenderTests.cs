@@ -219,14 +219,16 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
     [DisplayFact]
     public void The_design_screens_piece_image_shows_the_3d_piece()
     {
-        IDesignRing design = null!;
+        DesignStage stage = null!;
         var img = EngineFrames(scene =>
         {
             var rect = Middle(scene);
-            rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
-            rect.sizeDelta = new Vector2(640, 640);
-            design = DesignRing.Create(scene.CreateObject("Managers"), rect.AddComponent<Engine.UI.Image>());
-        }, () => ((DesignRing)design)._ring.LoadData(WhiteGoldSolitaire, 1));
+            rect.anchorMin = Vector2.Zero;
+            rect.anchorMax = Vector2.One;
+            List<DesignVcam> ring = new();
+            stage = DesignStage.Build(scene, rect.AddComponent<RawImage>(), ring, new(), new());
+            ring[0].enabled = true;
+        }, () => stage._ring!.LoadData(WhiteGoldSolitaire, 1));
         Golden.AssertMatches(img, "piece-design-screen-image");
         // the piece stands on the screen's own background (the texture is clear around it)
         Assert.Equal((20, 20, 60), (img[10, 230].R, img[10, 230].G, img[10, 230].B));
@@ -234,7 +236,7 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
         for (int y = 30; y < 210; y += 2)
             for (int x = 70; x < 250; x += 2)
                 if (img[x, y].R > 120) metal++;
-        Assert.True(metal > 400, $"metal pixels {metal}");
+        Assert.True(metal > 250, $"metal pixels {metal}");
     }
 
     [DisplayFact]

@@ -28,6 +28,7 @@ public sealed class EngineLoop
 
     public void Run()
     {
+        using var input = _input;
         _window.Run(frame =>
         {
             _engine.Screen.SetSize(frame.Width, frame.Height);

@@ -9,15 +9,25 @@ namespace Atelier.Engine.Raylib.Host;
 /// Turns raylib's polled mouse, keys, characters and wheel into the engine's input events, in the engine's
 /// y-up screen space. Runs on the main thread between frames.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
     readonly bool[] _held = new bool[KeyMap.Length];
     Vector2 _lastMouse = new(float.NaN);
     bool _leftDown;
+    readonly ClickReconciler _clicks = new();
+    X11RawButtons? _raw;
+    bool _rawOpened;
 
     public void Poll(InputQueue queue, int screenHeight)
     {
+        if (!_rawOpened)
+        {
+            _rawOpened = true;
+            _raw = X11RawButtons.TryOpen();
+        }
+        _raw?.Drain(_clicks.Raw);
+
         var m = GetMousePosition();
         var p = new Vector2(m.X, screenHeight - m.Y);
         if (p != _lastMouse)
@@ -25,15 +35,28 @@ public sealed class RaylibInput
             queue.PointerMove(p);
             _lastMouse = p;
         }
-        if (IsMouseButtonPressed(MouseButton.Left) && !_leftDown)
+        bool pressed = IsMouseButtonPressed(MouseButton.Left), down = IsMouseButtonDown(MouseButton.Left);
+        if (pressed && !_leftDown)
         {
             _leftDown = true;
             queue.PointerDown(p);
         }
-        if (_leftDown && !IsMouseButtonDown(MouseButton.Left))
+        if (_leftDown && !down)
         {
             _leftDown = false;
             queue.PointerUp(p);
+            _clicks.PolledClick();
+        }
+        if (_raw is not null)
+        {
+            bool inside = m.X >= 0 && m.Y >= 0 && m.X < GetScreenWidth() && m.Y < GetScreenHeight();
+            int lost = _clicks.Lost(_leftDown, pressed || down, inside && IsWindowFocused());
+            if (lost > 0) Atelier.Engine.Logging.Log.Debug($"input: {lost} click(s) shorter than a frame replayed");
+            for (int i = 0; i < lost; i++)
+            {
+                queue.PointerDown(p);
+                queue.PointerUp(p);
+            }
         }
 
         var wheel = GetMouseWheelMoveV();
@@ -66,6 +89,12 @@ public sealed class RaylibInput
             if (cp < 0x20 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
             queue.Text(char.ConvertFromUtf32(cp));
         }
+    }
+
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        _raw = null;
     }
 
     static (KeyboardKey, Key)[] BuildKeyMap()

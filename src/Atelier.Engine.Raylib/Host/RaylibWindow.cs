@@ -14,7 +14,7 @@ public sealed class RaylibWindow : IDisposable
 {
     readonly WindowSettings _settings;
     bool _paused;
-    bool _quitRequested;
+    volatile bool _quitRequested;
     bool _closed;
 
     RaylibWindow(WindowSettings settings)
@@ -62,6 +62,7 @@ public sealed class RaylibWindow : IDisposable
         return new RaylibWindow(settings);
     }
 
+    /// <summary>Ends the loop after the current frame; safe from any thread (signal handlers).</summary>
     public void RequestQuit() => _quitRequested = true;
 
     /// <summary>

@@ -5,8 +5,10 @@ namespace Atelier.Engine.Animation;
 /// <summary>
 /// Named states, each a timeline. <see cref="Play"/> starts a state from its beginning unless the animator is
 /// already in it (then it keeps its position). Events fire once per play (once per cycle for looping
-/// states). While its node is inactive it stands still; when the node becomes active again it restarts the
-/// default state, as an object switched on starts afresh.
+/// states). While its node is inactive it stands still; when the node becomes active again it starts afresh:
+/// the default state from its beginning when one is set, otherwise at rest with no state, so a state that stands
+/// for an event (a level change, a bounce) plays on that event only and never merely because its node showed.
+/// A state asked for while the node was off starts from its beginning when the node shows.
 /// </summary>
 public sealed class Animator
 {
@@ -16,6 +18,7 @@ public sealed class Animator
     float _time;
     int _nextEvent;
     bool _wasActive = true;
+    bool _playedWhileOff;
 
     public Animator(RectTransform? owner = null) { this.owner = owner; }
 
@@ -37,7 +40,7 @@ public sealed class Animator
     public bool unscaledTime { get; set; }
     public float speed { get; set; } = 1f;
 
-    /// <summary>State played when the animator (re)activates; the first added when not set.</summary>
+    /// <summary>State played when the animator (re)activates; none unless set.</summary>
     public string? defaultState { get; set; }
 
     /// <summary>Raised for every event, with its name, after the named handler.</summary>
@@ -46,7 +49,6 @@ public sealed class Animator
     public AnimationClip AddState(AnimationClip clip)
     {
         _states[clip.name] = clip;
-        defaultState ??= clip.name;
         return clip;
     }
 
@@ -71,7 +73,8 @@ public sealed class Animator
     /// <summary>Plays a state; already in it, the position is kept. Unknown states are logged and ignored.</summary>
     public void Play(string state)
     {
-        if (_current != null && _current.name == state)
+        // a node switched off and on again starts afresh: its old position does not count
+        if (_current != null && _current.name == state && _wasActive)
         {
             isPlaying = true;
             return;
@@ -87,6 +90,7 @@ public sealed class Animator
         _time = 0;
         _nextEvent = 0;
         isPlaying = true;
+        if (!_wasActive) _playedWhileOff = true;
         clip.Sample(0);
     }
 
@@ -101,8 +105,9 @@ public sealed class Animator
             if (!_wasActive)
             {
                 _wasActive = true;
-                var s = defaultState ?? _current?.name;
-                if (s != null) PlayFromStart(s);
+                if (_playedWhileOff) _playedWhileOff = false;
+                else if (defaultState != null) PlayFromStart(defaultState);
+                else { _current = null; _time = 0; isPlaying = false; }
             }
         }
         if (!enabled || !isPlaying || _current == null) return;

@@ -10,7 +10,7 @@ namespace Atelier.Game;
 /// The shared reward popup: with experience, first the experience panel and then the currency counted up;
 /// without, the currency alone. Closing runs the caller's callback.
 /// </summary>
-public sealed class UIPopupCompleteReward : Component
+public sealed class UIPopupCompleteReward : Component, IRewardPopup
 {
     public const string ExpState = "ExpAni";
     public const string RewardState = "RewardAni";
@@ -75,6 +75,9 @@ public sealed class UIPopupCompleteReward : Component
 
     public void Show(CurrencyType type, int amount, int exp, Action? closeCallback, EpisodeData? episodeData, string? descKey)
     {
+        // built once per scene: whatever raised it may have been brought forward since, so come up above it
+        _root?.SetAsLastSibling();
+        _blocker?.SetAsLastSibling();
         DesignUI.Show(_blocker, true);
         if (_animator is not null) _animator.enabled = true;
         DesignUI.Show(_root, true);

@@ -62,7 +62,7 @@ public static class LobbyServices
     public static void ShowReward(CurrencyType type, int amount, Action? onClose)
     {
         var manager = PopupManager.Instance;
-        if (Alive(manager) && manager!._rewardPopup is UIPopupCompleteReward shared && !shared.IsDestroyed)
+        if (Alive(manager) && manager!._rewardPopup is IRewardPopup shared && !manager._rewardPopup.IsDestroyed)
         {
             shared.Show(type, amount, 0, onClose, null, null);
             return;

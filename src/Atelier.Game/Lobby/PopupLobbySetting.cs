@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Atelier.Engine.Services;
 
 namespace Atelier.Game;
@@ -10,15 +8,7 @@ public sealed class PopupLobbySetting : Popup
     public TextDeviceID? textDeviceID;
     public IClipboard? clipboard;
 
-    /// <summary>
-    /// A guest is told apart by the device id alone, so the id is kept to the device; what is shown and copied is a
-    /// code made from it that support can match but nobody can sign in with.
-    /// </summary>
-    public static string SupportCode(string deviceId)
-    {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("atelier-support:" + deviceId));
-        return Convert.ToHexString(hash, 0, 6);
-    }
+    public static string SupportCode(string deviceId) => TextDeviceID.SupportCode(deviceId);
 
     public override void OnPopupShow()
     {

@@ -12,7 +12,7 @@ public sealed partial class Ring
     public void SaveAllPartsData()
     {
         var r = _ringData;
-        GiveBack(RingPartCat2.Shank, r.shankModel, false);
+        GiveBack(RingPartCat2.Shank, r.shankModel, r.shankModelPreview);
         GiveBack(RingPartCat2.ShankMaterial, r.shankMaterial, r.shankMaterialPreview);
         for (int i = 0; i < (r.bezelModels?.Count ?? 0); i++) GiveBack(RingPartCat2.Bezel, r.bezelModels![i], At(r.bezelPreviews, i));
         for (int i = 0; i < (r.centerStoneModels?.Count ?? 0); i++)
@@ -87,10 +87,14 @@ public sealed partial class Ring
         }
     }
 
-    /// <summary>Swaps the shank model, carrying bezels and accent stones over; a shank is never a preview.</summary>
+    /// <summary>
+    /// Swaps the shank model, carrying bezels and accent stones over. An owned shank is never a preview; one the
+    /// player has no unit of is shown as a preview, like any other part, so swapping it back gives nothing back.
+    /// </summary>
     public void ReplaceShank(string nameKey, bool isPreview, bool updateLayer)
     {
         var shank = RingModels.CreateShank(nameKey);
+        var preview = shank is not null && AsOwnedOrPreview(RingPartCat2.Shank, nameKey, false, _ringData.shankModel, _ringData.shankModelPreview);
         if (shank is not null)
         {
             shank.transform.SetParent(transform, false);
@@ -145,7 +149,7 @@ public sealed partial class Ring
             }
             _shank = shank;
             _shankName = nameKey;
-            _shankPreview = false;
+            _shankPreview = preview;
         }
         else Log.Warning($"Ring.ReplaceShank: no shank '{nameKey}' in the catalogue");
 
@@ -158,6 +162,12 @@ public sealed partial class Ring
     /// <summary>Puts a metal on shank and bezels, for the one metal slot.</summary>
     public void ReplaceShankMaterial(string nameKey, bool isPreview)
     {
+        if (!RingModels.HasShankMaterial(nameKey))
+        {
+            Log.Warning($"Ring.ReplaceShankMaterial: unknown metal '{nameKey}'; the default metal stands in");
+            nameKey = Definition.DefaultShankMat;
+            isPreview = false;
+        }
         isPreview = AsOwnedOrPreview(RingPartCat2.ShankMaterial, nameKey, isPreview, _ringData.shankMaterial, _ringData.shankMaterialPreview);
         _shankMaterialPreview = isPreview;
         _shankMaterialName = nameKey;

@@ -75,9 +75,18 @@ public sealed partial class Ring : Component
             return;
         }
         _shankName = record.shankModel;
-        _shankPreview = false;
+        _shankPreview = record.shankModelPreview;
         _shankMaterialName = record.shankMaterial ?? "";
         _shankMaterialPreview = record.shankMaterialPreview;
+        if (!RingModels.HasShankMaterial(_shankMaterialName))
+        {
+            // the default metal is what shows, so it is what the copy records
+            Log.Warning($"Ring.LoadData: unknown metal '{_shankMaterialName}'; the default metal stands in");
+            _shankMaterialName = Definition.DefaultShankMat;
+            _shankMaterialPreview = false;
+            record.shankMaterial = _shankMaterialName;
+            record.shankMaterialPreview = false;
+        }
         PlaceShank(shank);
 
         for (int i = 0; i < shank._bezelHolder.Count; i++)

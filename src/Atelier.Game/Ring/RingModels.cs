@@ -50,6 +50,9 @@ public static class RingModels
 
     public static bool HasJewel(string? name) => PartList.Instance is { } list && list._ringStonePrefabs.Any(t => string.Equals(t.name, name, StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>False only when a catalogue is loaded and has no metal of that key.</summary>
+    public static bool HasShankMaterial(string? name) => PartList.Instance is not { } list || list.GetRingShankMaterials(name).Count > 0;
+
     static Atelier.Engine.Rendering.Materials.Material? Metal(string key) => PartList.Instance?.GetRingShankMaterials(key) is [var m, ..] ? m : null;
 
     // the default part's look until the piece sets one, so a refused material never leaves a model unshaded

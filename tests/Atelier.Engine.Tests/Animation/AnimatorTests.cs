@@ -77,22 +77,39 @@ public class AnimatorTests
         Assert.DoesNotContain("OnAniComplete", events);
     }
 
-    [Fact]
-    public void The_animator_stands_still_while_its_object_is_off_and_restarts_when_on()
+    [Theory]
+    // what the animator does when its node shows again: replays only a default state that was set; a state asked
+    // for while the node was off starts from its beginning; otherwise it rests (an event state never replays)
+    [InlineData("Appear", false, "Appear", 0.1f, "begin,half,begin")]
+    [InlineData(null, false, null, 0f, "begin,half")]
+    [InlineData(null, true, "Appear", 0.1f, "begin,half,begin")]
+    public void The_animator_stands_still_while_its_object_is_off_and_starts_afresh_when_on(string? defaultState, bool playWhileOff,
+        string? stateAfter, float timeAfter, string eventsAfter)
     {
         var node = new RectTransform("Popup");
         var (a, events, alpha) = Setup(node);
+        a.defaultState = defaultState;
         a.Play("Appear");
         a.Update(0.5f, 0.5f);
         node.SetActive(false);
         a.Update(0.3f, 0.3f);
         Assert.Equal(0.5f, a.time, 4);
+        if (playWhileOff) a.Play("Appear");
         node.SetActive(true);
         a.Update(0.1f, 0.1f);
-        Assert.True(a.IsInState("Appear"));
-        Assert.Equal(0.1f, a.time, 4);
-        Assert.Equal(0.1f, alpha[0], 4);
-        Assert.Equal(new[] { "begin", "half", "begin" }, events);
+        Assert.Equal(stateAfter, a.currentStateName);
+        Assert.Equal(timeAfter, a.time, 4);
+        Assert.Equal(eventsAfter, string.Join(",", events));
+        if (stateAfter is null) Assert.False(a.isPlaying);
+        else Assert.Equal(0.1f, alpha[0], 4);
+    }
+
+    [Fact]
+    public void A_state_added_first_is_not_a_default_state()
+    {
+        var (a, _, _) = Setup();
+        Assert.Null(a.defaultState);
+        Assert.Null(a.currentStateName);
     }
 
     [Fact]

@@ -111,6 +111,9 @@ public class EngineIntegrationTests
         _host.Step();
         go.SetActive(true);
         _host.RunFrames(20);
+        Assert.Single(events); // showing again replays nothing by itself
+        a.Play("Appear");
+        _host.RunFrames(20);
         Assert.Equal(2, events.Count);
     }
 

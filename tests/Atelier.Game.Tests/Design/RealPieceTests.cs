@@ -58,4 +58,35 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         Assert.Equal(0, s.World.Player.GetPartCount(RingPartCat2.ShankMaterial, metal));
         Assert.Equal(PartSettingState.Complete, UIPartsSelector.Instance._rctShank._subButton1._state);
     }
+
+    [Theory]
+    // start, gained (as steps past the first level rows): "ChangeLevel" plays once on a level change, never without
+    [InlineData(0, 0.5f, 0)]
+    [InlineData(0.5f, 1.2f, 1)]
+    [InlineData(0.5f, 2.2f, 1)] // two rows crossed: one change straight to the final level
+    public void The_level_plays_its_change_only_when_the_experience_crosses_a_level(float from, float to, int plays)
+    {
+        using var s = new Scene(shipped.Content);
+        var top = UIGameCanvas.Instance!.GetComponent<UIGameTop>()!;
+        Assert.Null(top._goldAnim!.currentStateName); // opening the screen bounces nothing
+
+        var rows = SpecDataManager.Instance!.data.specLevel;
+        int At(float step) => (int)(rows[(int)step].total_exp + (rows[(int)step + 1].total_exp - rows[(int)step].total_exp) * (step % 1));
+        var (x0, x1) = (At(from), At(to));
+        s.World.Player.exp = x1;
+        var reward = UIGameCanvas.Instance!._popupReward!;
+        reward.Show(CurrencyType.gold, 100, x1 - x0, null, null, null);
+        var level = reward._pnExp!._levelAnimator!;
+        int started = 0;
+        bool was = false;
+        float last = 0;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            s.World.Host.Step();
+            var playing = level.isPlaying && level.currentStateName == "ChangeLevel";
+            if (playing && (!was || level.time < last)) started++;
+            (was, last) = (playing, level.time);
+        }
+        Assert.Equal(plays, started);
+    }
 }

@@ -117,6 +117,46 @@ public class RingAssemblyTests(ShippedCatalogue shipped) : IClassFixture<Shipped
     }
 
     [Fact]
+    public void A_shank_never_bought_is_fitted_as_a_preview_and_swapping_back_gives_nothing()
+    {
+        using var w = World();
+        w.Ring.LoadData(new UserRingData(), RingWorld.RingEp);
+        var before = w.Inventory();
+
+        w.Ring.ReplaceShank("sk_sos_tap_b_3", false, true);
+        Assert.Equal("sk_sos_tap_b_3", w.Ring._shankName);
+        Assert.True(w.Ring._shankPreview);
+        Assert.True(w.Ring._ringData.shankModelPreview);
+        Assert.True(w.Ring.HasAnyPreviewPart());
+
+        w.Ring.ReplaceShank("sk_sos_str_b_2", false, true);
+        Assert.False(w.Ring._shankPreview);
+        Assert.Equal(before, w.Inventory());
+        Assert.Equal(0, w.Count(RingPartCat2.Shank, "sk_sos_tap_b_3"));
+    }
+
+    [Theory]
+    [InlineData(true)]   // a stored design naming a metal the catalogue lost
+    [InlineData(false)]  // a metal fitted by key
+    public void An_unknown_metal_becomes_the_default_metal_and_does_not_count_as_replaced(bool fromRecord)
+    {
+        using var w = World();
+        w.Ring.LoadData(new UserRingData(), RingWorld.RingEp);
+        if (fromRecord)
+        {
+            var record = w.Ring._ringData.Copy();
+            record.shankMaterial = "mt_gold_lost_9";
+            w.Ring.LoadData(record, RingWorld.RingEp);
+        }
+        else w.Ring.ReplaceShankMaterial("mt_gold_lost_9", false);
+
+        Assert.Equal(Definition.DefaultShankMat, w.Ring._shankMaterialName);
+        Assert.Equal(Definition.DefaultShankMat, w.Ring._ringData.shankMaterial);
+        Assert.False(w.Ring._shank!._replacedMaterial);
+        Assert.Equal(0, w.Count(RingPartCat2.ShankMaterial, "mt_gold_lost_9"));
+    }
+
+    [Fact]
     public void A_shank_swap_carries_bezels_over_and_a_smaller_one_gives_the_surplus_back()
     {
         using var w = World();

@@ -242,16 +242,16 @@ public class RingViewTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
     {
         using var w = new RingWorld(shipped.Content);
         var scene = w.Ring.gameObject.scene!;
-        var image = scene.CreateObject("Canvas").AddComponent<CanvasObject>().root.AddChild("Piece").AddComponent<Engine.UI.Image>();
-        image.rectTransform.sizeDelta = new Vector2(430, 430);
-        var design = (DesignRing)DesignRing.Create(scene.CreateObject("Managers"), image);
-        Assert.Equal(design._texture!.Ref, image.sprite!.texture);
-        Assert.Equal((860, 860), (design._texture.Width, design._texture.Height));
+        var image = scene.CreateObject("Canvas").AddComponent<CanvasObject>().root.AddChild("Piece").AddComponent<RawImage>();
+        var stage = DesignStage.Build(scene, image, new(), new(), new());
+        var design = new RingDesignPiece(stage._ring!, stage._camera!.transform);
+        Assert.Equal(stage._target!.Ref, image.texture);
+        Assert.Equal((720, 1280), (stage._target.Width, stage._target.Height));
 
         w.Own(RingPartCat2.Bezel, "bz_full_halo_cir_1");
-        design._ring.LoadData(new UserRingData(), w.DangleEp);
-        Assert.Equal(RingFraming.EarringEye, design._camera.transform.position);
-        design._ring.LoadData(new UserRingData(), RingWorld.RingEp);
+        design.Piece.LoadData(new UserRingData(), w.DangleEp);
+        Assert.Equal(AccessoryCat.Earring, design.AccessoryCat);
+        design.Piece.LoadData(new UserRingData(), RingWorld.RingEp);
         design.ReplaceBezel(0, "bz_full_halo_cir_1", false, true);
         Assert.Equal(1, design.BezelCount);
         Assert.Equal(2, design.BezelStoneGroupCount(0));
@@ -259,17 +259,16 @@ public class RingViewTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
         Assert.False(design.BezelCompleteJewelSetting(0));
         Assert.Equal("bz_full_halo_cir_1", design.AttachedPart(RingPartCat1.Bezel, RingPartCat2.Bezel, 0, 0));
         Assert.Equal(AccessoryCat.Ring, design.AccessoryCat);
-        Assert.Equal(RingFraming.RingEye, design._camera.transform.position);
 
-        var up = design._ring.transform.up;
+        var up = design.Piece.transform.up;
         design.Turn(30, 0);
-        Assert.True(Vector3.Distance(up, design._ring.transform.up) < 1e-4f);
+        Assert.True(Vector3.Distance(up, design.Piece.transform.up) < 1e-4f);
         design.Turn(0, 20);
-        Assert.True(Vector3.Dot(up, design._ring.transform.up) < 0.95f);
+        Assert.True(Vector3.Dot(up, design.Piece.transform.up) < 0.95f);
 
         w.Host.Step();
         var pass = w.Host.Graphics.LastSubmissions.OfType<CameraPass>().Single(p => p.CameraName == "PieceCamera");
-        Assert.Same(design._texture, pass.Target);
+        Assert.Same(stage._target, pass.Target);
         Assert.Equal(3 + 18, pass.Draws.Count); // band, halo bezel, centre stone and the halo's stones
     }
 }

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Atelier.Engine.Objects;
 using Atelier.Engine.UI;
 
@@ -13,7 +15,17 @@ public sealed class TextDeviceID : Component
     protected override void Start()
     {
         // the id alone tells a guest apart, so only the support code made from it is ever shown
-        if (textUID is not null) textUID.text = PopupLobbySetting.SupportCode(DeviceId);
+        if (textUID is not null) textUID.text = SupportCode(DeviceId);
+    }
+
+    /// <summary>
+    /// A guest is told apart by the device id alone, so the id is kept to the device; what is shown and copied is a
+    /// code made from it that support can match but nobody can sign in with.
+    /// </summary>
+    public static string SupportCode(string deviceId)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("atelier-support:" + deviceId));
+        return Convert.ToHexString(hash, 0, 6);
     }
 
     public string GetText() => textUID?.text ?? "";
