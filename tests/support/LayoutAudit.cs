@@ -194,10 +194,22 @@ public sealed class LayoutAudit
                 var a = texts[i];
                 var b = texts[j];
                 var both = Rect.Intersect(a.ink, b.ink);
-                if (both.Width <= tol || both.Height <= tol) continue;
+                if (both.Width <= tol || both.Height <= tol || HiddenBetween(a.e, b.e, a.ink)) continue;
                 findings.Add(new(LayoutFinding.TextOverlap, PathOf(a.e.Node), PathOf(b.e.Node),
                     FormattableString.Invariant($"\"{Short(a.t.text)}\" and \"{Short(b.t.text)}\" share {both.Width:0}x{both.Height:0} px")));
             }
+    }
+
+    /// <summary>True when a picture drawn after <paramref name="under"/> and up to <paramref name="over"/> hides all of <paramref name="area"/>, the under text's ink (a dialog over a label).</summary>
+    bool HiddenBetween(Entry under, Entry over, in Rect area)
+    {
+        var (lo, hi) = under.Order < over.Order ? (under.Order, over.Order) : (over.Order, under.Order);
+        for (int i = lo + 1; i <= hi; i++)
+        {
+            var e = _entries[i];
+            if (e.Shown && !ReferenceEquals(e, over) && !ReferenceEquals(e, under) && Hides(e.Node, area)) return true;
+        }
+        return false;
     }
 
     // ---- controls ----
@@ -231,17 +243,30 @@ public sealed class LayoutAudit
         var v = e.Visible;
         float tol = PixelTolerance;
         var on = Rect.Intersect(v, screen);
+        // a panel parked wholly off the screen is put away, not cut
+        if (on.IsEmpty) return false;
         if (v.XMin < -tol || v.YMin < -tol || v.XMax > screen.Width + tol || v.YMax > screen.Height + tol)
-        {
-            string how = on.IsEmpty ? "entirely" : "partly";
             findings.Add(new(LayoutFinding.OffScreen, PathOf(e.Node), null,
-                FormattableString.Invariant($"{how} outside the {screen.Width:0}x{screen.Height:0} screen at {v.XMin:0},{v.YMin:0} to {v.XMax:0},{v.YMax:0}")));
-            if (on.IsEmpty) return false;
-        }
+                FormattableString.Invariant($"partly outside the {screen.Width:0}x{screen.Height:0} screen at {v.XMin:0},{v.YMin:0} to {v.XMax:0},{v.YMax:0}")));
         var hit = ui.Raycast(on.Center);
         if (hit is not null && hit.rectTransform.IsChildOf(e.Node)) return true;
+        // a surface as big as the screen (a backdrop to drag) is pressed anywhere, not at its centre
+        if (on.Width * on.Height >= screen.Width * screen.Height * 0.5f) return false;
+        // under a panel that hides it whole, the control is out of sight rather than blocked
+        if (hit is not null && Hides(hit.rectTransform, on)) return false;
         findings.Add(new(LayoutFinding.Covered, PathOf(e.Node), hit is null ? "(nothing)" : PathOf(hit.rectTransform),
             hit is null ? "a press at its centre reaches nothing" : $"a press at its centre lands on {hit.GetType().Name} '{hit.rectTransform.name}'"));
+        return false;
+    }
+
+    /// <summary>True when <paramref name="node"/> draws a picture that can be seen over all of <paramref name="area"/>.</summary>
+    bool Hides(RectTransform node, in Rect area)
+    {
+        if (_entries.Find(x => x.Node == node) is not { } entry) return false;
+        var v = entry.Visible;
+        if (v.XMin > area.XMin + PixelTolerance || v.YMin > area.YMin + PixelTolerance || v.XMax < area.XMax - PixelTolerance || v.YMax < area.YMax - PixelTolerance) return false;
+        foreach (var g in Components<Graphic>(node))
+            if (g.enabled && g is Image or RawImage && g.color.A * node.GroupAlpha >= 0.6f) return true;
         return false;
     }
 

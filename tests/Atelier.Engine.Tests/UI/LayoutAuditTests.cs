@@ -79,7 +79,7 @@ public sealed class LayoutAuditTests
     [Theory]
     [InlineData(700, 640, true)]     // half past the right edge
     [InlineData(360, 1270, true)]    // over the top
-    [InlineData(360, -200, true)]    // parked below the screen
+    [InlineData(360, -200, false)]   // parked wholly below the screen: put away, not cut
     [InlineData(620, 640, false)]    // inside, near the edge
     public void A_control_past_the_screen_edge_is_reported(float x, float y, bool off)
     {
@@ -104,6 +104,15 @@ public sealed class LayoutAuditTests
     }
 
     [Fact]
+    public void A_control_hidden_whole_under_an_opaque_panel_is_out_of_sight_not_covered()
+    {
+        Press("Tab", new(360, 640), new(200, 80));
+        _f.Box("Sheet", new(360, 600), new(600, 400)).AddComponent<Image>();
+        Press("Go", new(360, 200), new(200, 80));
+        Assert.Empty(Audit());
+    }
+
+    [Fact]
     public void A_control_whose_label_takes_the_hit_is_not_covered_but_one_without_a_hit_area_is()
     {
         var ok = Press("Ok", new(360, 640), new(200, 80));
@@ -122,6 +131,17 @@ public sealed class LayoutAuditTests
         Label("Stock", "In stock", new(300 + (gap > 0 ? 200 + gap : 20), 640), new(200, 50));
         Press("Go", new(360, 200), new(200, 80));
         Assert.Equal(overlap, Audit().Any(f => f.Key == "text-overlap Canvas/Price | Canvas/Stock"));
+    }
+
+    [Fact]
+    public void A_label_under_a_dialog_panel_does_not_count_as_drawn_over_by_the_dialogs_title()
+    {
+        Label("Tab", "My designs", new(360, 640), new(200, 50));
+        var dialog = _f.Box("Dialog", new(360, 640), new(500, 300));
+        dialog.AddComponent<Image>();
+        Label("Title", "Choose a picture", new(250, 150), new(400, 50), dialog);
+        Press("Go", new(360, 200), new(200, 80));
+        Assert.Empty(Audit());
     }
 
     RectTransform Popup(string name, bool withClose)
@@ -153,7 +173,7 @@ public sealed class LayoutAuditTests
 
         var bad = Popup("Bad", withClose: true);
         var close = bad.Find("Panel/Close")!;
-        _f.Box("Sticker", new(250, 80), new(260, 90), bad.Find("Panel")).AddComponent<Image>();
+        _f.Box("Sticker", new(250, 80), new(120, 90), bad.Find("Panel")).AddComponent<Image>();
         Assert.Equal(["covered Canvas/Bad/Panel/Close | Canvas/Bad/Panel/Sticker", "no-way-out Canvas/Bad/Dim"], Keys(Audit(good, bad)));
         Assert.NotNull(close);
     }
