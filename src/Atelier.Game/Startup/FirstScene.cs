@@ -288,7 +288,7 @@ public class FirstScene : SceneClass
         {
             unverified += Time.unscaledDeltaTime;
             if (unverified >= NetWaitNoticeSeconds && !retryOffered)
-                OfferRetry("The server cannot be reached. Check the connection and try again.", () =>
+                OfferRetry(UiTexts.TheServerCannotBeReached, () =>
                 {
                     unverified = 0f;
                     _services.VerifyNet();
@@ -366,10 +366,10 @@ public class FirstScene : SceneClass
         switch (step)
         {
             case Step.Login when !_loginFinished:
-                OfferRetry("Signing in failed. Try again.", UserLogin);
+                OfferRetry(UiTexts.SigningInFailedTryAgain, UserLogin);
                 break;
             case Step.Ranking when !_rankingDataFinished:
-                OfferRetry("The rankings could not be fetched. Try again.", DownloadRankingData);
+                OfferRetry(UiTexts.TheRankingsCouldNotBe, DownloadRankingData);
                 break;
         }
     }
@@ -419,7 +419,7 @@ public class FirstScene : SceneClass
         if (Server is not { } server || player is null)
         {
             Log.Error("start: no server or player state to log in with");
-            OfferRetry("The game cannot sign in on this machine.", UserLogin);
+            OfferRetry(UiTexts.TheGameCannotSignIn, UserLogin);
             return;
         }
         server.Login(player.IDPName, player.IDPId, player.IDPName == "guest" ? null : _services.social.AccessToken, GetUserLoginCallback);
@@ -430,7 +430,7 @@ public class FirstScene : SceneClass
         if (reply.error_code != 0)
         {
             Log.Warning($"start: login refused (error {reply.error_code})");
-            OfferRetry("Signing in was refused. Try again.", UserLogin);
+            OfferRetry(UiTexts.SigningInWasRefusedTry, UserLogin);
             return;
         }
         var player = Player!;

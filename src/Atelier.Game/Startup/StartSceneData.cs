@@ -41,7 +41,7 @@ public static class StartSceneData
         var screen = scene.CreateObject("StartScreen").AddComponent<CanvasObject>();
         screen.sortingOrder = ScreenOrder;
         var first = new FirstScene();
-        BuildScreen(screen.root, ui, first);
+        BuildScreen(screen.gameObject, screen.root, ui, first);
         scene.CreateObject("FirstScene").AddComponent(first);
 
         var popups = scene.CreateObject("Popups");
@@ -66,7 +66,8 @@ public static class StartSceneData
 
         var spec = new SpecDataManager { specDataText = SpecDataManager.ReadBuiltInText(services.builtInSpecDataPath) };
         root.AddComponent(spec);
-        root.AddComponent<LocalizingStringManager>();
+        var texts = root.AddComponent<LocalizingStringManager>();
+        if (services.language is { } language) texts.DeviceLanguage = () => language;
         // portraits, backgrounds and currency icons every later screen asks for by name
         if (ThumbnailManager.Instance is null or { IsDestroyed: true })
         {
@@ -126,7 +127,9 @@ public static class StartSceneData
         services.analytics ??= new ManagerStartupAnalytics();
     }
 
-    static void BuildScreen(RectTransform root, UIFactory ui, FirstScene first)
+    static Text Caption(Button button) => button.rectTransform.Find("Label")!.GetComponent<Text>()!;
+
+    static void BuildScreen(GameObject owner, RectTransform root, UIFactory ui, FirstScene first)
     {
         var bg = root.AddChild("Background").Stretch().AddComponent<Image>();
         bg.sprite = ui.Sprite(UIKit.White);
@@ -141,13 +144,15 @@ public static class StartSceneData
         var title = ui.Label(root, "Title", "Atelier", 110, UIPalette.Text);
         title.bold = true;
         title.rectTransform.Place(new Vector2(0.5f, 0.56f), new Vector2(640, 150));
-        var tag = ui.Label(root, "Tagline", "RING  DESIGN  STUDIO", 28, UIPalette.TextMuted);
+        var tag = ui.Label(root, "Tagline", "", 28, UIPalette.TextMuted).Localize(owner, UiTexts.RINGDESIGNSTUDIO);
         tag.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 50));
 
-        var design = ui.Button(root, "DesignButton", "Start designing");
+        var design = ui.Button(root, "DesignButton", "");
+        Caption(design).Localize(owner, UiTexts.StartDesigning);
         design.rectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(420, 96));
         design.onClick.AddListener(first.OnClickDesign);
-        var social = ui.Button(root, "SocialButton", "Sign in with a social account", UIPalette.Accent);
+        var social = ui.Button(root, "SocialButton", "", UIPalette.Accent);
+        Caption(social).Localize(owner, UiTexts.SignInWithASocial);
         social.rectTransform.Place(new Vector2(0.5f, 0.21f), new Vector2(420, 80));
         social.onClick.AddListener(first.OnClickSocialLogin);
 
@@ -156,7 +161,8 @@ public static class StartSceneData
         var message = ui.Label(retry.rectTransform, "Message", "", 28, UIPalette.Text);
         message.wrap = TextWrap.Wrap;
         message.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(540, 130), new Vector2(0, -20));
-        var again = ui.Button(retry.rectTransform, "RetryButton", "Try again");
+        var again = ui.Button(retry.rectTransform, "RetryButton", "");
+        Caption(again).Localize(owner, UiTexts.TryAgain);
         again.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(260, 84), new Vector2(0, 28));
         again.onClick.AddListener(first.OnClickRetry);
 

@@ -40,6 +40,8 @@ public sealed class StartupServices
     public Func<double>? secondsSinceStart;
     /// <summary>This install's device id.</summary>
     public string deviceId = "";
+    /// <summary>The language chosen by the settings or the command line; the system's language (read at each call) when null.</summary>
+    public Engine.Platform.SystemLanguage? language;
 
     // ---- what the start scene's managers are given when it is built
 

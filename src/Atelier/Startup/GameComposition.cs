@@ -145,6 +145,7 @@ public sealed class GameComposition : IAsyncDisposable
             secondsSinceStart = SecondsSinceProcessStart,
             catalogueContent = _catalogue is { } catalogue ? () => catalogue.GetAwaiter().GetResult() : null,
             deviceId = device.DeviceId,
+            language = string.IsNullOrWhiteSpace(options.Language) ? null : device.SystemLanguage,
             appVersion = device.AppVersion,
             operatingSystem = device.OperatingSystem,
             deviceModel = device.DeviceModel,

@@ -18,7 +18,7 @@ public class UserDataTests
         var json = RecordJson.ToDocument(new UserData());
         Assert.Equal(["commonData", "dailyData", "settingData", "contentData", "loginData", "tutorialData"], Keys(json));
         Assert.Equal(["gid", "episodePlayCount", "episodeSubmitCount", "coin", "payCount_coin", "payCount", "rewardAdShowedCount", "totalPayDallor", "isNoAds", "isRated"], Keys(json, "commonData"));
-        Assert.Equal(["remainFreeSpinCount", "remainFreeCointCount", "hadGotDailyReward", "remainRewardTime", "tasksList", "freeCashCount"], Keys(json, "dailyData"));
+        Assert.Equal(["remainFreeSpinCount", "remainFreeCointCount", "hadGotDailyReward", "remainRewardTime", "tasksList", "freeCashCount", "day"], Keys(json, "dailyData"));
         Assert.Equal(["SFXOn", "BGMOn"], Keys(json, "settingData"));
         // the map of live openings is not written
         Assert.Equal(["lastCompleteEpisodeId", "lastClosedEpisodeId", "userEpisodeData"], Keys(json, "contentData"));
@@ -140,15 +140,15 @@ public class UserDataTests
     public void A_new_day_replaces_the_daily_section_and_the_same_day_keeps_it()
     {
         var data = new UserData();
-        UserDataStore.SetTimeData(data, At("2024-12-31 10:00"));
+        UserDataStore.SetTimeData(data, At("2024-12-31 10:00"), At("2024-12-31 10:00"));
         Assert.Equal(At("2024-12-31 10:00"), data.loginData.RegisterTime); // first run registers
 
         data.dailyData.freeCashCount = 3;
-        UserDataStore.SetTimeData(data, At("2024-12-31 22:00"));
+        UserDataStore.SetTimeData(data, At("2024-12-31 22:00"), At("2024-12-31 22:00"));
         Assert.Equal(3, data.dailyData.freeCashCount);
         Assert.Equal(At("2024-12-31 10:00"), data.loginData.PrevAccessTime);
 
-        UserDataStore.SetTimeData(data, At("2025-01-01 00:05"));
+        UserDataStore.SetTimeData(data, At("2025-01-01 00:05"), At("2025-01-01 00:05"));
         Assert.Equal(0, data.dailyData.freeCashCount);
         Assert.Equal(At("2024-12-31 10:00"), data.loginData.RegisterTime);
     }
