@@ -43,5 +43,9 @@ public static class KnownLayoutFindings
             "15: the dummy-user maker's button captions are wider than their buttons"),
         new("text-overlap MakerScreen/Controls/NamedBatch/Label | MakerScreen/Controls/NewBatch/Label",
             "15: the dummy-user maker's button captions are wider than their buttons"),
+        new("text-overflow LobbyCanvas/TopBar/Caption",
+            "15: the Korean title under the nickname wraps to two lines in its one-line box"),
+        new("text-overlap LobbyCanvas/TopBar/Nickname | LobbyCanvas/TopBar/Caption",
+            "15: the wrapped Korean title runs up into the nickname"),
     ];
 }

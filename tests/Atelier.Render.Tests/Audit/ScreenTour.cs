@@ -180,8 +180,12 @@ public static class ScreenTour
             canvas._panelProfile!.OnClickCloseSetting();
             canvas._dailyTasksPopup!.Show(null);
             g.Settle(1.5f);
-            return null;
+            // the server deals tasks at random: the rows then show every kind of task, a page at a time
+            return ShowTasks(g, 1);
         }),
+        ("lobby.daily-tasks.page-2", g => ShowTasks(g, 7)),
+        ("lobby.daily-tasks.page-3", g => ShowTasks(g, 13)),
+        ("lobby.daily-tasks.page-4", g => ShowTasks(g, 19)),
         ("lobby.questionnaire", g =>
         {
             var canvas = UILobbyCanvas.Instance!;
@@ -222,6 +226,21 @@ public static class ScreenTour
         ("tool.map", g => OpenScene(g, nameof(E_SCENE.MapTool))),
         ("tool.dummy-user-maker", g => OpenScene(g, nameof(E_SCENE.GameDummyUserMaker))),
     ];
+
+    /// <summary>The daily tasks popup filled with the game data's tasks from <paramref name="firstId"/> on, in each of their states.</summary>
+    static string? ShowTasks(HeadlessGame g, int firstId)
+    {
+        var tasks = SpecDataManager.Instance!.data.specDailyTask.Where(t => t.id >= firstId).Take(6).ToList();
+        if (tasks.Count == 0) return $"the game data has no daily task from {firstId} on";
+        TasksManager.Instance!._activedTasksData = tasks.Select((t, i) => new UserTaskData
+        {
+            taskId = t.id, goal = 3, step = i % 3,
+            state = (i % 3) switch { 0 => UserTaskState.Doing, 1 => UserTaskState.Complete, _ => UserTaskState.Finish },
+        }).ToList();
+        UILobbyCanvas.Instance!._dailyTasksPopup!.ResUserTaskList();
+        g.Settle(0.3f);
+        return null;
+    }
 
     static string? OpenScene(HeadlessGame g, string name)
     {
