@@ -21,9 +21,18 @@ public static class Program
         new UiBench(),
         new StaticBench("catalogue", CatalogueBench.Run),
         new StartupBench(),
+        new BareWindowBench(),
     ];
 
     public static int Main(string[] args)
+    {
+        // the baseline loads nothing else of the tool, so it stays as bare as the program it stands for
+        if (args.Length > 0 && args[0] == BareWindowBench.Command) return BareWindowBench.Run(args[1..]);
+        return RunCommand(args);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static int RunCommand(string[] args)
     {
         var command = args.Length > 0 ? Commands.FirstOrDefault(c => c.Name == args[0]) : null;
         if (command is null)

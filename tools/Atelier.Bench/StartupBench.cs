@@ -8,9 +8,12 @@ namespace Atelier.Bench;
 /// <summary>
 /// startup: launches the game executable as a player would (embedded local server, unattended guest start) and
 /// reads the time from process start to the first frame of the first screen (lobby or tutorial) and the peak
-/// memory it reports. Cold runs each get a fresh data folder; warm runs reuse one after a priming run.
-/// Prints one JSON object. Options: --runs N (5), --exe PATH (the built src/Atelier), --timeout-s N (60).
-/// Needs a display; without one it runs the game under xvfb-run.
+/// memory it reports. Cold runs each get a fresh data folder; warm runs reuse one after a priming run. Before each
+/// game run the bare Raylib-cs window (`bare-window`) runs as its own process, so both sides meet the same load and
+/// the figures that matter are the differences and ratios between them.
+/// With --dwell-s N the game also runs N seconds on the design screen and the lobby, its peak memory sampled
+/// from outside. Prints one JSON object. Options: --runs N (5), --exe PATH (the built src/Atelier), --timeout-s N
+/// (60), --dwell-s N (0, off). Needs a display; without one it starts its own Xvfb for the run.
 /// </summary>
 public sealed class StartupBench : IBenchCommand
 {
@@ -22,6 +25,7 @@ public sealed class StartupBench : IBenchCommand
     {
         int runs = IntOption(args, "--runs", 5);
         int timeout = IntOption(args, "--timeout-s", 60);
+        int dwell = IntOption(args, "--dwell-s", 0, allowZero: true);
         string? exe = StringOption(args, "--exe") ?? FindExecutable();
         if (exe is null || !File.Exists(exe))
         {
@@ -29,30 +33,61 @@ public sealed class StartupBench : IBenchCommand
             return 1;
         }
         var root = Path.Combine(Path.GetTempPath(), "atelier-startup-bench-" + Guid.NewGuid().ToString("N"));
+        VirtualDisplay? display = null;
         try
         {
+            display = VirtualDisplay.StartIfNeeded();
+            var bare = new List<JsonObject>();
+            JsonObject Bare() => Launch(BareArgs(), display?.Name, timeout, "{\"bare_first_frame_s\"") ?? throw new InvalidOperationException("bare window run failed");
+            JsonObject Game(string dir, string[] extra) =>
+                Launch(GameArgs(exe, dir, extra), display?.Name, timeout, "{\"startup_first_screen_s\"") ?? throw new InvalidOperationException("game run failed");
+
             var cold = new List<JsonObject>();
             for (int i = 0; i < runs; i++)
-                cold.Add(Launch(exe, Path.Combine(root, "cold" + i), timeout) ?? throw new InvalidOperationException("cold run failed"));
+            {
+                bare.Add(Bare());
+                cold.Add(Game(Path.Combine(root, "cold" + i), ["--exit-on-first-screen", "true"]));
+            }
             var warmDir = Path.Combine(root, "warm");
-            _ = Launch(exe, warmDir, timeout) ?? throw new InvalidOperationException("priming run failed");
+            _ = Game(warmDir, ["--exit-on-first-screen", "true"]);
             var warm = new List<JsonObject>();
             for (int i = 0; i < runs; i++)
-                warm.Add(Launch(exe, warmDir, timeout) ?? throw new InvalidOperationException("warm run failed"));
+            {
+                bare.Add(Bare());
+                warm.Add(Game(warmDir, ["--exit-on-first-screen", "true"]));
+            }
 
+            double bareFirst = Median(bare, "bare_first_frame_s");
+            double barePeak = bare.Max(r => r["peak_working_set_mb"]!.GetValue<double>());
+            double warmFirst = Median(warm, "startup_first_screen_s");
+            double gamePeak = cold.Concat(warm).Max(r => r["peak_working_set_mb"]!.GetValue<double>());
             var result = new JsonObject
             {
                 ["command"] = "startup",
                 ["runs"] = runs,
+                ["load_average"] = LoadAverage(),
                 ["cold_first_screen_median_s"] = Median(cold, "startup_first_screen_s"),
-                ["warm_first_screen_median_s"] = Median(warm, "startup_first_screen_s"),
+                ["warm_first_screen_median_s"] = warmFirst,
                 ["cold_start_scene_median_s"] = Median(cold, "startup_start_scene_s"),
                 ["warm_start_scene_median_s"] = Median(warm, "startup_start_scene_s"),
-                ["peak_working_set_mb"] = cold.Concat(warm).Max(r => r["peak_working_set_mb"]!.GetValue<double>()),
+                ["bare_first_frame_median_s"] = bareFirst,
+                ["peak_working_set_mb"] = gamePeak,
+                ["bare_peak_working_set_mb"] = barePeak,
+                ["warm_first_screen_over_bare_s"] = Math.Round(warmFirst - bareFirst, 3),
+                ["peak_working_set_ratio"] = Math.Round(gamePeak / barePeak, 3),
                 ["first_screen"] = warm[^1]["first_screen"]?.GetValue<string>(),
-                ["target_warm_s"] = 1.5,
-                ["target_peak_mb"] = 300,
+                ["target_over_bare_s"] = 1.15,
+                ["target_peak_ratio"] = 2.0,
             };
+            if (dwell > 0)
+            {
+                var script = Path.Combine(root, "dwell.txt");
+                File.WriteAllText(script, DwellScript(dwell));
+                var peak = Dwell(GameArgs(exe, Path.Combine(root, "dwell"), ["--script", script, "--auto-start", "true"]), display?.Name, dwell + timeout);
+                result["dwell_s"] = dwell;
+                result["dwell_peak_working_set_mb"] = peak;
+                result["dwell_peak_working_set_ratio"] = Math.Round(peak / barePeak, 3);
+            }
             Console.WriteLine(result.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
             return 0;
         }
@@ -63,42 +98,98 @@ public sealed class StartupBench : IBenchCommand
         }
         finally
         {
+            display?.Dispose();
             try { Directory.Delete(root, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
     }
 
-    static JsonObject? Launch(string exe, string dataDir, int timeoutSeconds)
+    static string[] BareArgs() => [typeof(StartupBench).Assembly.Location, BareWindowBench.Command];
+
+    static string[] GameArgs(string exe, string dataDir, string[] extra) =>
+        [exe, "--data-dir", dataDir, "--log-level", "Warning", .. extra];
+
+    static ProcessStartInfo StartInfo(string[] args, string? display)
     {
-        bool headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
-        var info = new ProcessStartInfo(headless ? "xvfb-run" : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (headless) { info.ArgumentList.Add("-a"); info.ArgumentList.Add("dotnet"); }
-        foreach (var a in new[] { exe, "--data-dir", dataDir, "--exit-on-first-screen", "true", "--log-level", "Warning" })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start " + info.FileName);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display is not null) info.Environment["DISPLAY"] = display;
+        return info;
+    }
+
+    static JsonObject? Launch(string[] args, string? display, int timeoutSeconds, string linePrefix)
+    {
+        using var p = Process.Start(StartInfo(args, display)) ?? throw new InvalidOperationException("could not start dotnet");
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            Console.Error.WriteLine($"startup: run in {dataDir} timed out");
+            Console.Error.WriteLine($"startup: {string.Join(' ', args)} timed out");
             return null;
         }
         foreach (var line in output.Result.Split('\n'))
         {
             var t = line.Trim();
-            if (!t.StartsWith("{\"startup_first_screen_s\"", StringComparison.Ordinal)) continue;
+            if (!t.StartsWith(linePrefix, StringComparison.Ordinal)) continue;
             return JsonNode.Parse(t)?.AsObject();
         }
-        Console.Error.WriteLine($"startup: run in {dataDir} printed no timing (exit {p.ExitCode})");
+        Console.Error.WriteLine($"startup: {string.Join(' ', args)} printed no figures (exit {p.ExitCode})");
         return null;
+    }
+
+    /// <summary>Runs the game to the end of its script, sampling its peak working set as it goes (MB).</summary>
+    static double Dwell(string[] args, string? display, int timeoutSeconds)
+    {
+        using var p = Process.Start(StartInfo(args, display)) ?? throw new InvalidOperationException("could not start dotnet");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        long peak = 0;
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!p.WaitForExit(100))
+        {
+            try
+            {
+                p.Refresh();
+                peak = Math.Max(peak, p.PeakWorkingSet64);
+            }
+            catch (InvalidOperationException) { break; }
+            if (DateTime.UtcNow > until)
+            {
+                p.Kill(entireProcessTree: true);
+                throw new InvalidOperationException("the dwell run timed out");
+            }
+        }
+        if (peak == 0) throw new InvalidOperationException($"the dwell run ended before it could be sampled (exit {p.ExitCode})");
+        return Math.Round(peak / 1048576.0, 1);
+    }
+
+    /// <summary>Half the time on the tutorial's design screen, then its way out to the lobby, and the rest there.</summary>
+    static string DwellScript(int seconds)
+    {
+        int half = Math.Max(1, seconds * 60 / 2);
+        return string.Join('\n',
+            "scene Game 3600",
+            $"wait {half}",
+            "scene Lobby 3600",
+            $"wait {half}",
+            "quit",
+            "");
+    }
+
+    static double LoadAverage()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.TryParse(first, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : -1;
+        }
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
     }
 
     static double Median(List<JsonObject> runs, string key)
@@ -119,15 +210,66 @@ public sealed class StartupBench : IBenchCommand
         return null;
     }
 
-    static int IntOption(string[] args, string name, int fallback)
+    static int IntOption(string[] args, string name, int fallback, bool allowZero = false)
     {
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && (v > 0 || allowZero && v == 0) ? v : fallback;
     }
 
     static string? StringOption(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
+
+/// <summary>An Xvfb server of the bench's own for one run, when there is no display to draw on.</summary>
+sealed class VirtualDisplay : IDisposable
+{
+    readonly Process _server;
+
+    public string Name { get; }
+
+    VirtualDisplay(Process server, string name) => (_server, Name) = (server, name);
+
+    public static VirtualDisplay? StartIfNeeded()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        for (int n = 90; n < 190; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            Process server;
+            try { server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb"); }
+            catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("no display and no Xvfb: " + e.Message); }
+            server.OutputDataReceived += (_, _) => { };
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginOutputReadLine();
+            server.BeginErrorReadLine();
+            for (int wait = 0; wait < 100 && !server.HasExited; wait++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(server, $":{n}");
+                Thread.Sleep(50);
+            }
+            // another server took the number first: try the next one
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+        }
+        throw new InvalidOperationException("no free display number for Xvfb");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
     }
 }

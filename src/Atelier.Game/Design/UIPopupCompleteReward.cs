@@ -75,6 +75,9 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
 
     public void Show(CurrencyType type, int amount, int exp, Action? closeCallback, EpisodeData? episodeData, string? descKey)
     {
+        // built once per scene: whatever raised it may have been brought forward since, so come up above it
+        _root?.SetAsLastSibling();
+        _blocker?.SetAsLastSibling();
         DesignUI.Show(_blocker, true);
         if (_animator is not null) _animator.enabled = true;
         DesignUI.Show(_root, true);

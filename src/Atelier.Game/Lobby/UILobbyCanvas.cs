@@ -60,6 +60,8 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
                 AppEventManager.Instance.SendAppEventInitialLanchFunnel(AppEventManager.InitialLaunchFunnelSteps._02FirstGameScreenIsDisplayed);
         }
 
+        // the claim badges read the completed list, which must be picked before the sub-tab is ever opened
+        player?.PickCompleteEpisodeData();
         RefreshEpisodeList();
         _noticeIcon?.SetActive(prefs.GetInt(NoticeKey, 0) == 0);
 

@@ -122,4 +122,22 @@ public sealed class LobbyCanvasTests
         Assert.DoesNotContain(" ", url);
         Assert.False(world.Canvas._noticeOfficialPopup!.activeSelf);
     }
+
+    [Theory]
+    [InlineData(EpisodeState.Complete, 3, true)]    // its wait is over: ready to claim
+    [InlineData(EpisodeState.Complete, 0, false)]   // still being evaluated
+    [InlineData(EpisodeState.Claimed, 3, false)]
+    public void A_design_waiting_to_be_claimed_shows_its_badges_as_the_lobby_opens(EpisodeState state, int hoursAgo, bool badge)
+    {
+        using var world = new LobbyWorld(Start, document: d =>
+        {
+            // the tutorial request finishes at once: use a request that waits for its evaluation
+            var record = d.contentData.UserEpisodeData[2];
+            record.state = state;
+            record.resultPoint = 4f;
+            record.startTime = Definition.FormatTime(Start.AddHours(-hoursAgo));
+        });
+        Assert.Equal(badge, world.Canvas._completeNewBadge!.activeSelf);
+        Assert.Equal(badge, world.Canvas._completeNewBadge2!.activeSelf);
+    }
 }
