@@ -34,6 +34,8 @@ public sealed class UIPopupDesignHistory : Component
     public RectTransform? _originalReflectUI;
     public RectTransform? _snapshotReflectUI;
     public Text? _wishListDesc;
+    /// <summary>The scrolled window of the part rows, when the rows scroll.</summary>
+    public ScrollRect? _rowsView;
 
     /// <summary>The judged wish line takes the spot of the wish as the client said it.</summary>
     void ShowJudgedWish()
@@ -193,6 +195,8 @@ public sealed class UIPopupDesignHistory : Component
         {
             row.rectTransform.SetActive(true);
             row.OnAniShowComplete();
+            // a long bill follows its newest row
+            if (_rowsView is not null) _rowsView.verticalNormalizedPosition = 0;
         }));
         _partIndex++;
     }
