@@ -70,7 +70,7 @@ public static class StartSceneData
         // portraits, backgrounds and currency icons every later screen asks for by name
         if (ThumbnailManager.Instance is null or { IsDestroyed: true })
         {
-            var pictures = LobbyPictures.BuildAtlas();
+            var pictures = services.lobbyPictures?.Invoke() ?? LobbyPictures.BuildAtlas();
             UIRuntime.For(scene.engine).atlases.Add(pictures);
             var thumbnails = new ThumbnailManager();
             LobbyPictures.Assign(thumbnails, pictures);
