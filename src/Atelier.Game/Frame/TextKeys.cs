@@ -68,6 +68,7 @@ public static class TextKeys
         // Part-list headings are the raw-material member names.
         foreach (var m in Enum.GetValues<PartRawMaterial>())
             if (m is not PartRawMaterial.None and not PartRawMaterial.Count) yield return m.ToString();
+        foreach (var label in UiTexts.All) yield return label.key;
         foreach (var (key, answers) in SurveyQuestions)
         {
             yield return key;

@@ -67,7 +67,7 @@ public sealed class UIPopupSurvey : LobbyPanel
             _index++;
             if (_index >= _list.Count) { Finish(); return; }
             _currentServeyItem = _list[_index];
-            if (_questionTitleText is not null) _questionTitleText.text = "Question " + _currentServeyItem._number;
+            if (_questionTitleText is not null) _questionTitleText.text = UiTexts.Question + _currentServeyItem._number;
         } while (_currentServeyItem._isSubQuestion);
         TypeQuestion(_currentServeyItem);
     }
@@ -83,7 +83,7 @@ public sealed class UIPopupSurvey : LobbyPanel
             return false;
         }
         _currentServeyItem = item;
-        if (_questionTitleText is not null) _questionTitleText.text = "Question " + item._number;
+        if (_questionTitleText is not null) _questionTitleText.text = UiTexts.Question + item._number;
         TypeQuestion(item);
         return true;
     }

@@ -60,9 +60,9 @@ public sealed class AdVideoOverlay : Component
         if (countdown is not null)
             countdown.text = _video.Completed ? "\u2713" : _video.SecondsLeft.ToString(CultureInfo.InvariantCulture);
         if (caption is not null)
-            caption.text = _video.Completed ? "Reward earned" : "Reward in " + _video.SecondsLeft.ToString(CultureInfo.InvariantCulture) + " s";
+            caption.text = _video.Completed ? UiTexts.RewardEarned : UiTexts.RewardIn + _video.SecondsLeft.ToString(CultureInfo.InvariantCulture) + " s";
         if (progress is not null) progress.fillAmount = _video.Progress;
-        if (closeLabel is not null) closeLabel.text = _video.Completed ? "Collect" : "Close";
+        if (closeLabel is not null) closeLabel.text = _video.Completed ? UiTexts.Collect : UiTexts.Close;
         // a slow shimmer on the "film" so the overlay reads as playing
         if (progress is not null) progress.color = Color.Lerp(UIPalette.Primary, UIPalette.Gold, 0.5f + 0.5f * MathF.Sin(_clock * 3f));
     }
@@ -82,7 +82,7 @@ public sealed class AdVideoOverlay : Component
 
         var screen = ui.Panel(root, "Screen", new Color(0.16f, 0.12f, 0.2f, 1f));
         screen.rectTransform.Place(new Vector2(0.5f, 0.55f), new Vector2(620, 420));
-        var label = ui.Label(screen.rectTransform, "Sponsor", "Sponsored video", 30, new Color(1f, 1f, 1f, 0.7f));
+        var label = ui.Label(screen.rectTransform, "Sponsor", UiTexts.SponsoredVideo, 30, new Color(1f, 1f, 1f, 0.7f));
         label.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(560, 60), new Vector2(0, -20));
         var ringBack = ui.Icon(screen.rectTransform, "Dial", UIKit.Circle, new Color(1f, 1f, 1f, 0.08f));
         ringBack.rectTransform.Place(new Vector2(0.5f, 0.45f), new Vector2(200, 200));
@@ -99,7 +99,7 @@ public sealed class AdVideoOverlay : Component
         caption.rectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(600, 60));
 
         var overlay = owner.AddComponent<AdVideoOverlay>();
-        var close = ui.Button(root, "Close", "Close", UIPalette.PrimaryDark);
+        var close = ui.Button(root, "Close", UiTexts.Close, UIPalette.PrimaryDark);
         close.rectTransform.Place(new Vector2(0.5f, 0.18f), new Vector2(260, 84));
         close.onClick.AddListener(overlay.OnClickClose);
         overlay.sdk = sdk;

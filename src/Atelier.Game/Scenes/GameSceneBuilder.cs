@@ -130,24 +130,24 @@ public static class GameSceneBuilder
         r2.fDistance = MenuRadius; r2.MinAngle = 0; r2.MaxAngle = 120; r2.StartAngle = 50; r2.clockwise = true;
         selector._radianGroup1 = r1;
         selector._radianGroup2 = r2;
-        selector._bezelBtns.Add(SlotButton(ui, kit, left, "Bezel", "Bezel", single: true, group: 1));
-        selector._acccentStoneBtns.Add(SlotButton(ui, kit, left, "Accent", "Accent", single: false, group: 1));
-        selector._rctShank = SlotButton(ui, kit, left, "Shank", "Metal", single: true, group: 1);
-        selector._centerStoneBtns.Add(SlotButton(ui, kit, right, "CenterStone", "Gem", single: false, group: 1));
-        selector._sideStoneBtns.Add(SlotButton(ui, kit, right, "SideStone", "Side", single: false, group: 1));
-        selector._rctBG = SlotButton(ui, kit, root, "Backdrop", "Scene", single: true, group: 1);
+        selector._bezelBtns.Add(SlotButton(ui, kit, left, "Bezel", UiTexts.Bezel, single: true, group: 1));
+        selector._acccentStoneBtns.Add(SlotButton(ui, kit, left, "Accent", UiTexts.Accent, single: false, group: 1));
+        selector._rctShank = SlotButton(ui, kit, left, "Shank", UiTexts.Metal, single: true, group: 1);
+        selector._centerStoneBtns.Add(SlotButton(ui, kit, right, "CenterStone", UiTexts.Gem, single: false, group: 1));
+        selector._sideStoneBtns.Add(SlotButton(ui, kit, right, "SideStone", UiTexts.Side, single: false, group: 1));
+        selector._rctBG = SlotButton(ui, kit, root, "Backdrop", UiTexts.Scene, single: true, group: 1);
         selector._rctBG.rectTransform.Place(new Vector2(0, 0), new Vector2(104, 104), new Vector2(80, 300));
-        var tut1 = Bubble(ui, root, "Tutorial1", "Tap a part to change it", new Vector2(70, -300));
+        var tut1 = Bubble(ui, root, "Tutorial1", UiTexts.TapAPartToChange, new Vector2(70, -300));
         tut1.AddComponent<Button>().onClick.AddListener(() => tut1.SetActive(false));
         selector._tutorial1 = tut1;
-        selector._tutorial2 = Bubble(ui, root, "Tutorial2", "Buy it to keep it", Vector2.Zero);
+        selector._tutorial2 = Bubble(ui, root, "Tutorial2", UiTexts.BuyItToKeepIt, Vector2.Zero);
         selector._shankSelectButton = null;
         // the menu fades in once the piece is on
         DesignUI.Tweens(canvas).DelayedCall(0.6f, selector.OnAniComplete, selector);
 
         // ---- Done and rotation buttons ----
         var bottom = root.AddChild("Bottom").Place(new Vector2(0.5f, 0f), new Vector2(720, 200), new Vector2(0, 120));
-        var done = ui.Button(bottom, "Done", "Done");
+        var done = ui.Button(bottom, "Done", UiTexts.Done);
         done.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 96), new Vector2(0, 0));
         done.rectTransform.Find("Label")!.GetComponent<Text>()!.fontSize = 36;
         done.onClick.AddListener(canvas.OnClickDone);
@@ -163,7 +163,7 @@ public static class GameSceneBuilder
         sort.onClick.AddListener(canvas.OnClickSort);
         var autoCard = ui.Panel(bottom, "AutoRotateCard", UIPalette.Surface, shadow: true);
         autoCard.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 76), new Vector2(-270, 0));
-        var auto = ui.Toggle(autoCard.rectTransform, "AutoRotate", "Spin");
+        var auto = ui.Toggle(autoCard.rectTransform, "AutoRotate", UiTexts.Spin);
         auto.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 56), new Vector2(2, 0));
         auto.onValueChanged.AddListener(canvas.OnClickAutoRotate);
 
@@ -334,8 +334,8 @@ public static class GameSceneBuilder
         radial.MinAngle = 0; radial.MaxAngle = 120; radial.StartAngle = onRight ? 0 : 180;
         radial.clockwise = onRight;
         btn._subCategoryButtons = radial;
-        btn._subButton1 = SubButton(ui, kit, subs, single ? "Pick" : "Cut", single ? "Pick" : "Shape");
-        if (!single) btn._subButton2 = SubButton(ui, kit, subs, "Material", "Color");
+        btn._subButton1 = SubButton(ui, kit, subs, single ? "Pick" : "Cut", single ? UiTexts.Pick : UiTexts.Shape);
+        if (!single) btn._subButton2 = SubButton(ui, kit, subs, "Material", UiTexts.Color);
         subs.SetActive(false);
         var press = node.AddComponent<Button>();
         press.onClick.AddListener(btn.OnClick);
@@ -472,7 +472,7 @@ public static class GameSceneBuilder
         coin.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(70, 70), new Vector2(0, -20));
         popup._AdMsg = ui.Label(card, "AdMessage", "", PopupStyle.CaptionSize, UIPalette.Text);
         popup._AdMsg.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 60), new Vector2(0, -85));
-        popup._AdButton = ui.Button(card, "Watch", "Watch video", UIPalette.Accent);
+        popup._AdButton = ui.Button(card, "Watch", UiTexts.WatchVideo, UIPalette.Accent);
         popup._AdButton.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 80));
         popup._AdButton.onClick.AddListener(popup.OnClickAd);
         var close = RoundIcon(ui, kit, card, "Close", UIKit.Close, Vector2.Zero);
@@ -518,7 +518,7 @@ public static class GameSceneBuilder
         popup._currencyTotalContainer = popup._rewardCurrencyRoot;
         popup._currencyTotal = ui.Label(popup._rewardCurrencyRoot, "Total", "", 32, UIPalette.Text, TextAnchor.MiddleLeft);
         popup._currencyTotal.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 50), new Vector2(40, -150));
-        var close = ui.Button(pnReward, "Close", "OK");
+        var close = ui.Button(pnReward, "Close", LocalizingStringManager.Instance?.GetLangValue(TextKeys.Popup_Button_OK) ?? "OK");
         close.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 80));
         close.onClick.AddListener(popup.OnClickBack);
         popup._closeBtn = close.rectTransform;
@@ -548,7 +548,7 @@ public static class GameSceneBuilder
         exp._levelProgressSubfix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(100, -10));
         exp._addedExpText = ui.Label(pnExp, "Added", "", 30, UIPalette.Success);
         exp._addedExpText.rectTransform.Place(new Vector2(1, 1), new Vector2(140, 80), new Vector2(-90, -70));
-        exp._levelupText = ui.Label(pnExp, "LevelUp", "Level up!", 32, UIPalette.Gold).rectTransform;
+        exp._levelupText = ui.Label(pnExp, "LevelUp", UiTexts.LevelUp, 32, UIPalette.Gold).rectTransform;
         exp._levelupText.Place(new Vector2(0.5f, 1), new Vector2(300, 50), new Vector2(0, -40));
         var lvRt = exp._level.rectTransform;
         exp._levelAnimator = new Animator(lvRt);
@@ -556,7 +556,7 @@ public static class GameSceneBuilder
             new Key<Vector3>(0, Vector3.One), new Key<Vector3>(0.2f, new Vector3(1.4f, 1.4f, 1), Ease.OutQuad), new Key<Vector3>(0.5f, Vector3.One, Ease.OutBack));
         UIRuntime.For(scene.engine).animators.Add(exp._levelAnimator);
         exp._clientDialog = Dialog(scene, ui, pnExp, "ExpDialog", new Vector2(0, -160));
-        var next = ui.Button(pnExp, "Next", "Next");
+        var next = ui.Button(pnExp, "Next", UiTexts.Next);
         next.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 70));
         next.onClick.AddListener(exp.OnClickNext);
         exp._nextBtn = next.rectTransform;
@@ -591,7 +591,7 @@ public static class GameSceneBuilder
         var popup = scene.CreateObject("UIPopupCompleteScore").AddComponent<UIPopupCompleteScore>();
         popup._root = Card(ui, root, "Score", new Vector2(640, 820), out var card);
         popup._popupReward = reward;
-        var title = ui.Label(card, "Title", "Your design", PopupStyle.TitleSize, UIPalette.Text);
+        var title = ui.Label(card, "Title", UiTexts.YourDesign, PopupStyle.TitleSize, UIPalette.Text);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -60));
         for (int i = 0; i < 5; i++)
         {
@@ -621,7 +621,7 @@ public static class GameSceneBuilder
             popup._pointText.Add(text);
         }
         popup._clientDialog = Dialog(scene, ui, card, "ScoreDialog", new Vector2(0, -110));
-        var next = ui.Button(card, "Next", "Next");
+        var next = ui.Button(card, "Next", UiTexts.Next);
         next.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 80));
         next.onClick.AddListener(popup.OnClickNext);
         popup._nextBtn = next.rectTransform;
@@ -643,7 +643,7 @@ public static class GameSceneBuilder
         body.pivot = new Vector2(0.5f, 0f);
         bill._rctContent = body;
         bill._innerAnchor = layer.AddChild("InnerAnchor").Place(new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(0, 20));
-        var title = ui.Label(body, "Title", "Design bill", PopupStyle.TitleSize, UIPalette.Text);
+        var title = ui.Label(body, "Title", UiTexts.DesignBill, PopupStyle.TitleSize, UIPalette.Text);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 60), new Vector2(0, -50));
         // the wish shows first as the client said it, then again as the line the marks judge; one spot for both
         var wishBox = ui.Panel(body, "WishBox", UIPalette.SurfaceAlt).rectTransform;
@@ -669,7 +669,7 @@ public static class GameSceneBuilder
         bill._totalValueText = ui.Label(body, "Total", "0", 56, UIPalette.PrimaryDark);
         bill._totalValueText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 70), new Vector2(0, 170));
         bill._totalValueText.bold = true;
-        var submit = ui.Button(body, "Submit", "Submit");
+        var submit = ui.Button(body, "Submit", UiTexts.Submit);
         submit.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 90), new Vector2(0, 80));
         submit.onClick.AddListener(bill.OnClickSubmit);
         bill._submittBtn = submit.rectTransform;

@@ -30,7 +30,7 @@ public static partial class LobbySceneBuilder
             .Select(n => UIRuntime.For(scene.engine).FindSprite(LobbyPictures.ClientName(n)))
             .Where(s => s is not null).Select((s, i) => Renamed(s!, UIRanking.dummyUserNames[i])).ToList();
 
-        L.Label(view, "Title", "Ranking", 40, TopLeft, new Vector2(400, 60), new Vector2(30, -14), UIPalette.Text, bold: true);
+        L.Label(view, "Title", UiTexts.Ranking, 40, TopLeft, new Vector2(400, 60), new Vector2(30, -14), UIPalette.Text, bold: true);
         var scroll = L.Ui.ScrollView(view, "RankingScroll");
         scroll.rectTransform.Stretch(0, 0, 0, 84);
         scroll.GetComponent<Image>()!.color = new Color(0, 0, 0, 0);
@@ -40,7 +40,7 @@ public static partial class LobbySceneBuilder
 
         // design of the month
         var dom = L.Panel(content, "DesignOfMonth", Top, new Vector2(672, 470), new Vector2(0, -6), UIPalette.Surface, shadow: true).rectTransform;
-        L.Label(dom, "Caption", "Design of the month", 28, TopLeft, new Vector2(500, 44), new Vector2(28, -18), UIPalette.Primary, bold: true);
+        L.Label(dom, "Caption", UiTexts.DesignOfTheMonth, 28, TopLeft, new Vector2(500, 44), new Vector2(28, -18), UIPalette.Primary, bold: true);
         ranking._bigThumbnail = L.Picture(dom, "Thumb", Top, new Vector2(620, 330), new Vector2(0, -70));
         var domButton = ranking._bigThumbnail.rectTransform.AddComponent<Button>();
         domButton.transition = Transition.Scale;
@@ -196,8 +196,8 @@ public static partial class LobbySceneBuilder
         p._likeOn = L.Round(like.rectTransform, "On", Center, 84, Vector2.Zero, UIPalette.Danger, UIKit.Star);
         p._likeEffect = L.Round(like.rectTransform, "Effect", Center, 130, Vector2.Zero, new Color(0.85f, 0.33f, 0.31f, 0.3f)).rectTransform;
         p._likesCount = L.Label(card, "Likes", "", 30, BottomLeft, new Vector2(200, 60), new Vector2(130, 42), UIPalette.Text, bold: true);
-        p._closePanel = L.Button(card, "Close", "Close", BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
-        L.Button(card, "Share", "Share", BottomRight, new Vector2(160, 80), new Vector2(-270, 32), p.OnClickShare, UIPalette.Accent);
+        p._closePanel = L.Button(card, "Close", UiTexts.Close, BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
+        L.Button(card, "Share", UiTexts.Share, BottomRight, new Vector2(160, 80), new Vector2(-270, 32), p.OnClickShare, UIPalette.Accent);
         return p;
     }
 
@@ -238,7 +238,7 @@ public static partial class LobbySceneBuilder
             b.onClick.AddListener(item.OnClick);
             return item;
         };
-        L.Button(card, "Close", "Close", Bottom, new Vector2(260, 80), new Vector2(0, 30), p.OnClickClose);
+        L.Button(card, "Close", UiTexts.Close, Bottom, new Vector2(260, 80), new Vector2(0, 30), p.OnClickClose);
         return p;
     }
 }

@@ -101,9 +101,9 @@ public static partial class LobbySceneBuilder
         var level = L.IconButton(bar, "LevelCircle", UIKit.Star, Left, 80, new Vector2(14, 0), top.OnClickLevelCircle, UIPalette.Primary, UIPalette.TextOnPrimary);
         level.rectTransform.Find("Icon")?.SetActive(false);
         var lv = L.Label(level.rectTransform, "Level", "1", 34, Center, new Vector2(80, 80), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
-        var nick = L.Label(bar, "Nickname", "Designer", 24, Left, new Vector2(120, 36), new Vector2(102, 12), UIPalette.Text, bold: true);
+        var nick = L.Label(bar, "Nickname", UiTexts.Designer, 24, Left, new Vector2(120, 36), new Vector2(102, 12), UIPalette.Text, bold: true);
         nick.wrap = TextWrap.Overflow;
-        L.Label(bar, "Caption", "Jeweller", 18, Left, new Vector2(120, 28), new Vector2(102, -18), UIPalette.TextMuted);
+        L.Label(bar, "Caption", UiTexts.Jeweller, 18, Left, new Vector2(120, 28), new Vector2(102, -18), UIPalette.TextMuted);
         scene.CreateObject("TopCard").AddComponent(new UILobbyCard { _level = lv, _name = nick });
 
         Text Pill(string name, string icon, float x, Action? plus, out RectTransform container)
@@ -159,8 +159,8 @@ public static partial class LobbySceneBuilder
         activeComplete.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
         lobby._activeNew = activeNew;
         lobby._activeComplete = activeComplete;
-        var newBtn = SegmentButton(L, seg, "New", "New requests", Left, new Vector2(7, 0), lobby.OnClickNew);
-        var completeBtn = SegmentButton(L, seg, "Complete", "My designs", Right, new Vector2(-7, 0), lobby.OnClickComplete);
+        var newBtn = SegmentButton(L, seg, "New", UiTexts.NewRequests, Left, new Vector2(7, 0), lobby.OnClickNew);
+        var completeBtn = SegmentButton(L, seg, "Complete", UiTexts.MyDesigns, Right, new Vector2(-7, 0), lobby.OnClickComplete);
         lobby._completeNewBadge = L.Badge(completeBtn.rectTransform, "Badge", TopRight, new Vector2(-14, -6));
 
         var tasksMenu = scene.CreateObject("UIPnDailyTasksMenu").AddComponent<UIPnDailyTasksMenu>();
@@ -170,9 +170,9 @@ public static partial class LobbySceneBuilder
         var noticeBtn = L.IconButton(slide, "NoticeButton", UIKit.Star, TopRight, 76, new Vector2(-24, -10), lobby.OnClickOfficialNotice);
         lobby._noticeIcon = L.Badge(noticeBtn.rectTransform, "New", TopRight, new Vector2(2, 2));
 
-        lobby._newEpisodeTopMsg = L.Label(slide, "NewTopMsg", "Clients are waiting for your design", 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
-        lobby._completeEpisodeTopMsg = L.Label(slide, "CompleteTopMsg", "Your submitted designs", 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
-        lobby._completeMessgage = L.Label(slide, "CompleteEmpty", "No designs yet.\nFinish a request and it will wait here for its evaluation.", 28, Center,
+        lobby._newEpisodeTopMsg = L.Label(slide, "NewTopMsg", UiTexts.ClientsAreWaitingForYour, 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
+        lobby._completeEpisodeTopMsg = L.Label(slide, "CompleteTopMsg", UiTexts.YourSubmittedDesigns, 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
+        lobby._completeMessgage = L.Label(slide, "CompleteEmpty", UiTexts.NoDesignsYetFinishA, 28, Center,
             new Vector2(560, 200), Vector2.Zero, UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
 
         lobby._newEpidoeScrollView = List(L, slide, "NewEpisodeList", EpisodeRowHeight, () => EpisodeTile(L));
@@ -221,10 +221,10 @@ public static partial class LobbySceneBuilder
         tile._clientWish = L.Label(card, "Wish", "", 20, TopLeft, new Vector2(10, 10), new Vector2(250, -10));
         tile._clientWish.rectTransform.SetActive(false);
         tile._deadline = L.Label(card, "Deadline", "", 24, BottomLeft, new Vector2(250, 44), new Vector2(250, 22), UIPalette.Text, bold: true);
-        var design = L.Button(card, "Design", "Design", BottomRight, new Vector2(150, 60), new Vector2(-26, 22), tile.OnClickDesign);
+        var design = L.Button(card, "Design", UiTexts.Design, BottomRight, new Vector2(150, 60), new Vector2(-26, 22), tile.OnClickDesign);
         tile._designButton = design.rectTransform;
         var tip = L.Panel(card, "Tutorial1", BottomRight, new Vector2(200, 50), new Vector2(-10, 86), UIPalette.Accent).rectTransform;
-        L.Label(tip, "Text", "Tap to start!", 22, Center, new Vector2(200, 50), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+        L.Label(tip, "Text", UiTexts.TapToStart, 22, Center, new Vector2(200, 50), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
         tip.SetActive(false);
         tile._tutorial1 = tip;
         return row;
@@ -251,7 +251,7 @@ public static partial class LobbySceneBuilder
         L.Round(card, "Star", BottomLeft, 36, new Vector2(484, 94), UIPalette.Gold, UIKit.Star);
         tile._resultPoint = L.Label(card, "Point", "", 28, BottomLeft, new Vector2(80, 44), new Vector2(526, 90), UIPalette.Text, bold: true);
         tile._deadline = L.Label(card, "Deadline", "", 24, BottomLeft, new Vector2(200, 40), new Vector2(300, 24), UIPalette.TextMuted, bold: true);
-        var claim = L.Button(card, "Claim", "Claim", BottomRight, new Vector2(150, 60), new Vector2(-18, 18), tile.OnClickClaimRewards, UIPalette.Success);
+        var claim = L.Button(card, "Claim", UiTexts.Claim, BottomRight, new Vector2(150, 60), new Vector2(-18, 18), tile.OnClickClaimRewards, UIPalette.Success);
         tile._claimRewardsBtn = claim.rectTransform;
         claim.rectTransform.SetActive(false);
         return row;
@@ -266,7 +266,7 @@ public static partial class LobbySceneBuilder
         var shop = shopObject.AddComponent<UIShop>();
         scene.CreateObject("ShopActivity").AddComponent(new FollowView { view = view, target = shopObject });
 
-        L.Label(view, "Title", "Shop", 40, TopLeft, new Vector2(400, 60), new Vector2(30, -14), UIPalette.Text, bold: true);
+        L.Label(view, "Title", UiTexts.Shop, 40, TopLeft, new Vector2(400, 60), new Vector2(30, -14), UIPalette.Text, bold: true);
 
         RectTransform Offer(string name, float y, string icon, string title, string caption, out Button btn, string btnLabel, Action click)
         {
@@ -283,7 +283,7 @@ public static partial class LobbySceneBuilder
         var daily = Offer("DailyReward", -90, LobbyPictures.CurrencyIconNames[0], "Daily gift", "A present every day", out var claim, "Claim", shop.OnClickDailyRewardClaim);
         shop._claimDailyRewardBtn = claim.rectTransform;
         var dailyWait = L.Node(daily, "Waiting", Right, new Vector2(190, 90), new Vector2(-12, 0));
-        L.Label(dailyWait, "Caption", "Next gift in", 20, Top, new Vector2(190, 30), Vector2.Zero, UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        L.Label(dailyWait, "Caption", UiTexts.NextGiftIn, 20, Top, new Vector2(190, 30), Vector2.Zero, UIPalette.TextMuted, TextAnchor.MiddleCenter);
         shop._dailyRewardWaitingTime = L.Label(dailyWait, "Time", "", 30, Bottom, new Vector2(190, 50), Vector2.Zero, UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
         shop._timeDailyRewardRoot = dailyWait;
 
@@ -291,13 +291,13 @@ public static partial class LobbySceneBuilder
         shop._freeCashBtn = freeBtn;
         shop._freeCashRemminCount = L.Label(free, "Count", "0/5", 22, TopLeft, new Vector2(120, 30), new Vector2(150, -104), UIPalette.Primary, bold: true);
         var freeWait = L.Node(free, "Waiting", Right, new Vector2(190, 90), new Vector2(-12, 0));
-        L.Label(freeWait, "Caption", "Back in", 20, Top, new Vector2(190, 30), Vector2.Zero, UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        L.Label(freeWait, "Caption", UiTexts.BackIn, 20, Top, new Vector2(190, 30), Vector2.Zero, UIPalette.TextMuted, TextAnchor.MiddleCenter);
         shop._freeCashWaitingTime = L.Label(freeWait, "Time", "", 30, Bottom, new Vector2(190, 50), Vector2.Zero, UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
         shop._timeFreeCashRoot = freeWait;
         freeWait.SetActive(false);
         dailyWait.SetActive(false);
 
-        L.Label(view, "ExchangeTitle", "Exchange gold", 30, TopLeft, new Vector2(400, 44), new Vector2(30, -430), UIPalette.Text, bold: true);
+        L.Label(view, "ExchangeTitle", UiTexts.ExchangeGold, 30, TopLeft, new Vector2(400, 44), new Vector2(30, -430), UIPalette.Text, bold: true);
         var products = new[] { ("gold_to_token_10", "Token", 1), ("gold_to_token_60", "Token", 1), ("gold_to_cash_20", "Cash", 2), ("gold_to_cash_120", "Cash", 2) };
         for (int i = 0; i < products.Length; i++)
         {
@@ -333,17 +333,17 @@ public static partial class LobbySceneBuilder
         scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic });
         profile._picture = pic;
         L.IconButton(card, "EditPicture", UIKit.Plus, TopLeft, 48, new Vector2(138, -138), profile.OnClickEditPicture, UIPalette.Primary, UIPalette.TextOnPrimary);
-        profile._name = L.Label(card, "Name", "Designer", 34, TopLeft, new Vector2(240, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
+        profile._name = L.Label(card, "Name", UiTexts.Designer, 34, TopLeft, new Vector2(240, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
         profile._nameEditBtn = L.IconButton(card, "EditName", UIKit.Arrow, TopLeft, 52, new Vector2(460, -36), profile.OnClickEditName, UIPalette.SurfaceAlt, UIPalette.Text).rectTransform;
-        profile._nameEditor = L.Ui.Input(card, "NameEditor", "Your name");
+        profile._nameEditor = L.Ui.Input(card, "NameEditor", UiTexts.YourName);
         profile._nameEditor.rectTransform.Place(TopLeft, new Vector2(250, 60), new Vector2(204, -30));
         profile._nameEditEndBtn = L.IconButton(card, "EditNameEnd", UIKit.Check, TopLeft, 52, new Vector2(460, -36), profile.OnClickEditEndName, UIPalette.Primary, UIPalette.TextOnPrimary).rectTransform;
         profile._uid = L.Label(card, "Uid", "", 22, TopLeft, new Vector2(260, 34), new Vector2(212, -94), UIPalette.TextMuted);
-        var copyLabel = L.Button(card, "CopyId", "Copy ID", TopLeft, new Vector2(130, 44), new Vector2(474, -90), profile.OnClickIDCopy, UIPalette.SurfaceAlt)
+        var copyLabel = L.Button(card, "CopyId", UiTexts.CopyID, TopLeft, new Vector2(130, 44), new Vector2(474, -90), profile.OnClickIDCopy, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!;
         copyLabel.color = UIPalette.Text;
         copyLabel.fontSize = 20;
-        profile._version = L.Label(card, "Version", "Version " + GameVersion(), 20, TopLeft, new Vector2(300, 30), new Vector2(212, -132), UIPalette.TextMuted);
+        profile._version = L.Label(card, "Version", UiTexts.Version + GameVersion(), 20, TopLeft, new Vector2(300, 30), new Vector2(212, -132), UIPalette.TextMuted);
         Text Stat(string label, float x)
         {
             L.Label(card, label + "Caption", label, 20, BottomLeft, new Vector2(200, 28), new Vector2(x, 62), UIPalette.TextMuted, TextAnchor.MiddleCenter);
@@ -354,9 +354,9 @@ public static partial class LobbySceneBuilder
         profile._totalLikeCount = Stat("Likes", 448);
 
         var group = view.AddComponent<ToggleGroup>();
-        var designs = L.Ui.Toggle(view, "MyDesigns", "My designs", group);
+        var designs = L.Ui.Toggle(view, "MyDesigns", UiTexts.MyDesigns, group);
         designs.rectTransform.Place(Top, new Vector2(300, 56), new Vector2(-170, -330));
-        var inventory = L.Ui.Toggle(view, "Inventory", "Owned parts", group);
+        var inventory = L.Ui.Toggle(view, "Inventory", UiTexts.OwnedParts, group);
         inventory.rectTransform.Place(Top, new Vector2(300, 56), new Vector2(170, -330));
         designs.onValueChanged.AddListener(on => { if (on) profile.OnClickMyDesignes(); });
         inventory.onValueChanged.AddListener(on => { if (on) profile.OnClickInventory(); });
@@ -376,8 +376,8 @@ public static partial class LobbySceneBuilder
             list.createRow = row;
             return list;
         }
-        profile._myDesignList = Grid("DesignsGrid", () => DesignRow(L), "Your finished designs will be shown here.");
-        profile._inventoryList = Grid("InventoryGrid", () => InventoryRow(L), "Parts you buy while designing are kept here.");
+        profile._myDesignList = Grid("DesignsGrid", () => DesignRow(L), UiTexts.YourFinishedDesignsWillBe);
+        profile._inventoryList = Grid("InventoryGrid", () => InventoryRow(L), UiTexts.PartsYouBuyWhileDesigning);
         profile._myDesignRoot = profile._myDesignList.rectTransform;
         profile._inventoryRoot = profile._inventoryList.rectTransform;
         profile._inventoryRoot.SetActive(false);
@@ -385,23 +385,23 @@ public static partial class LobbySceneBuilder
 
         L.IconButton(card, "Settings", UIKit.Plus, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
         var settings = L.Panel(view, "Settings", Center, new Vector2(600, 520), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
-        L.Label(settings, "Title", "Settings", 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Label(settings, "Text", "Sign in to keep your designs on every device.", 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
-        L.Button(settings, "Support", "Support code", Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
+        L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
-        L.Button(settings, "Rate", "Rate the game", Center, new Vector2(400, 76), new Vector2(0, -70), lobby.OnClickOpenRate, UIPalette.Accent);
-        L.Button(settings, "Close", "Close", Bottom, new Vector2(260, 76), new Vector2(0, 30), profile.OnClickCloseSetting);
+        L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -70), lobby.OnClickOpenRate, UIPalette.Accent);
+        L.Button(settings, "Close", UiTexts.Close, Bottom, new Vector2(260, 76), new Vector2(0, 30), profile.OnClickCloseSetting);
         settings.SetActive(false);
         profile._settingWindow = settings;
 
         // the desktop's stand-in for the photo gallery: a path typed or pasted in a small dialog
         var dialog = L.Panel(view, "PictureDialog", Center, new Vector2(640, 400), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(dialog, "Title", UIPanelProfile.ChooseTitle, 32, Top, new Vector2(580, 56), new Vector2(0, -26), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Label(dialog, "Text", "Type or paste the path of a PNG or JPEG picture.", 22, Top, new Vector2(580, 40), new Vector2(0, -86), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        L.Label(dialog, "Text", UiTexts.TypeOrPasteThePath, 22, Top, new Vector2(580, 40), new Vector2(0, -86), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         profile._picturePathInput = L.Ui.Input(dialog, "Path", "/home/me/Pictures/me.png");
         profile._picturePathInput.rectTransform.Place(Center, new Vector2(580, 72), new Vector2(0, 10));
-        L.Button(dialog, "Ok", "Use picture", Bottom, new Vector2(250, 76), new Vector2(-140, 30), profile.OnClickPictureDialogOk);
-        var cancel = L.Button(dialog, "Cancel", "Cancel", Bottom, new Vector2(250, 76), new Vector2(140, 30), profile.OnClickPictureDialogCancel, UIPalette.SurfaceAlt);
+        L.Button(dialog, "Ok", UiTexts.UsePicture, Bottom, new Vector2(250, 76), new Vector2(-140, 30), profile.OnClickPictureDialogOk);
+        var cancel = L.Button(dialog, "Cancel", UiTexts.Cancel, Bottom, new Vector2(250, 76), new Vector2(140, 30), profile.OnClickPictureDialogCancel, UIPalette.SurfaceAlt);
         cancel.rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
         dialog.SetActive(false);
         profile._pictureDialog = dialog;
@@ -420,7 +420,7 @@ public static partial class LobbySceneBuilder
             item._starRatingRoot = L.Node(cell, "Stars", Bottom, new Vector2(140, 34), new Vector2(0, 6));
             L.Round(item._starRatingRoot, "Star", Left, 26, new Vector2(8, 0), UIPalette.Gold, UIKit.Star);
             item._starRatingText = L.Label(item._starRatingRoot, "Point", "", 22, Left, new Vector2(90, 30), new Vector2(40, 0), UIPalette.Text, bold: true);
-            item._evaluatingRoot = L.Label(cell, "Evaluating", "Evaluating", 18, Bottom, new Vector2(140, 30), new Vector2(0, 8), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true).rectTransform;
+            item._evaluatingRoot = L.Label(cell, "Evaluating", LocalizingStringManager.Instance?.GetLangValue(TextKeys.Evaluating) ?? "Evaluating", 18, Bottom, new Vector2(140, 30), new Vector2(0, 8), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true).rectTransform;
             item._loading = L.Round(cell, "Loading", Top, 50, new Vector2(0, -52), UIPalette.TextMuted, UIKit.Ring).rectTransform;
             var b = cell.AddComponent<Button>();
             b.transition = Transition.Scale;
@@ -458,10 +458,10 @@ public static partial class LobbySceneBuilder
         var group = bar.AddComponent<ToggleGroup>();
         var tabs = new (string name, string label, string icon, Action handler)[]
         {
-            ("TabEpisode", "Requests", UIKit.Ring, lobby.OnToggleMenuEpisode),
-            ("TabRanking", "Ranking", UIKit.Star, lobby.OnToggleMenuRanking),
-            ("TabShop", "Shop", UIKit.Plus, lobby.OnToggleMenuShop),
-            ("TabProfile", "Profile", UIKit.Circle, lobby.OnToggleMenuProfile),
+            ("TabEpisode", UiTexts.Requests, UIKit.Ring, lobby.OnToggleMenuEpisode),
+            ("TabRanking", UiTexts.Ranking, UIKit.Star, lobby.OnToggleMenuRanking),
+            ("TabShop", UiTexts.Shop, UIKit.Plus, lobby.OnToggleMenuShop),
+            ("TabProfile", UiTexts.Profile, UIKit.Circle, lobby.OnToggleMenuProfile),
         };
         var toggles = new List<Toggle>();
         for (int i = 0; i < tabs.Length; i++)
@@ -519,10 +519,10 @@ public static partial class LobbySceneBuilder
         p._reward = L.Label(info, "Reward", "", 30, Left, new Vector2(200, 50), new Vector2(66, 0), UIPalette.Text, bold: true);
         L.Round(info, "Clock", Right, 34, new Vector2(-214, 0), UIPalette.Primary, UIKit.Ring);
         p._deadline = L.Label(info, "Deadline", "", 28, Right, new Vector2(200, 50), new Vector2(-10, 0), UIPalette.Text, TextAnchor.MiddleRight, bold: true);
-        L.Button(card, "Design", "Start designing", Bottom, new Vector2(360, 84), new Vector2(0, 30), p.OnClickDesign);
+        L.Button(card, "Design", UiTexts.StartDesigning, Bottom, new Vector2(360, 84), new Vector2(0, 30), p.OnClickDesign);
         L.IconButton(card, "Close", UIKit.Close, TopRight, 64, new Vector2(-12, -12), p.OnClickClose, UIPalette.Surface, UIPalette.Text);
         var tip = L.Panel(card, "Tutorial2", Bottom, new Vector2(300, 50), new Vector2(0, 124), UIPalette.Accent).rectTransform;
-        L.Label(tip, "Text", "Let's design!", 22, Center, new Vector2(300, 50), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+        L.Label(tip, "Text", UiTexts.LetSDesign, 22, Center, new Vector2(300, 50), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
         tip.SetActive(false);
         p._tutorial2 = tip;
         return p;
@@ -533,12 +533,12 @@ public static partial class LobbySceneBuilder
         var (root, card) = L.PopupFrame(popups, "UIPopupEveluation", new Vector2(620, 800));
         var p = scene.CreateObject("UIPopupEveluation").AddComponent<UIPopupEveluation>();
         p._root = root; p._card = card;
-        L.Label(card, "Title", "Evaluation", 38, Top, new Vector2(560, 60), new Vector2(0, -30), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(card, "Title", UiTexts.Evaluation, 38, Top, new Vector2(560, 60), new Vector2(0, -30), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         p._previewSystem = preview;
         (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview, 460, -100);
         L.Round(card, "Heart", Bottom, 60, new Vector2(-90, 170), UIPalette.Danger, UIKit.Star);
         p._likeCount = L.Label(card, "Likes", "0", 56, Bottom, new Vector2(160, 80), new Vector2(30, 160), UIPalette.Text, TextAnchor.MiddleLeft, bold: true);
-        L.Button(card, "Next", "Next", Bottom, new Vector2(300, 84), new Vector2(0, 40), p.OnClickNext);
+        L.Button(card, "Next", UiTexts.Next, Bottom, new Vector2(300, 84), new Vector2(0, 40), p.OnClickNext);
         return p;
     }
 
@@ -547,17 +547,17 @@ public static partial class LobbySceneBuilder
         var (root, card) = L.PopupFrame(popups, "UIPopupDailyTasks", new Vector2(664, 1120));
         var p = scene.CreateObject("UIPopupDailyTasks").AddComponent<UIPopupDailyTasks>();
         p._root = root; p._card = card;
-        L.Label(card, "Title", "Daily tasks", 38, Top, new Vector2(560, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(card, "Title", UiTexts.DailyTasks, 38, Top, new Vector2(560, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.IconButton(card, "Close", UIKit.Close, TopRight, 64, new Vector2(-12, -12), p.OnClickClose, UIPalette.Surface, UIPalette.Text);
 
         var final = L.Panel(card, "Final", Top, new Vector2(620, 150), new Vector2(0, -96), UIPalette.SurfaceAlt).rectTransform;
         p._finalSuccessBg = L.Fill(final, "Success", new Color(0.3f, 0.7f, 0.54f, 0.25f)).rectTransform;
         p._finalClosedBox = L.Round(final, "BoxClosed", Left, 100, new Vector2(20, 0), UIPalette.Primary, UIKit.Lock).rectTransform;
         p._finalOpendBox = L.Round(final, "BoxOpen", Left, 100, new Vector2(20, 0), UIPalette.Gold, UIKit.Star).rectTransform;
-        L.Label(final, "Caption", "Finish 6 tasks for a bonus", 24, TopLeft, new Vector2(420, 40), new Vector2(140, -20), UIPalette.Text, bold: true);
+        L.Label(final, "Caption", UiTexts.Finish6TasksForA, 24, TopLeft, new Vector2(420, 40), new Vector2(140, -20), UIPalette.Text, bold: true);
         p._finalRewardSlider = L.Bar(final, "Slider", BottomLeft, new Vector2(300, 16), new Vector2(140, 34));
         p._finalRewardText = L.Label(final, "Count", "", 24, BottomLeft, new Vector2(100, 40), new Vector2(452, 32), UIPalette.Text, bold: true);
-        p._finalClaimBtn = L.Button(final, "Claim", "Open", Right, new Vector2(130, 60), new Vector2(-16, -10), p.OnClickClaimFinalReward, UIPalette.Success).rectTransform;
+        p._finalClaimBtn = L.Button(final, "Claim", UiTexts.Open, Right, new Vector2(130, 60), new Vector2(-16, -10), p.OnClickClaimFinalReward, UIPalette.Success).rectTransform;
         p._finalDoneBtn = L.Round(final, "Done", Right, 60, new Vector2(-40, -10), UIPalette.Success, UIKit.Check).rectTransform;
 
         for (int i = 0; i < 8; i++)
@@ -571,10 +571,10 @@ public static partial class LobbySceneBuilder
             p._taskDesc.Add(L.Label(row, "Desc", "", 22, TopLeft, new Vector2(360, 50), new Vector2(84, -6), UIPalette.Text));
             p._taskProgressSlider.Add(L.Bar(row, "Progress", BottomLeft, new Vector2(260, 12), new Vector2(84, 10)));
             p._taskProgressText.Add(L.Label(row, "ProgressText", "", 20, BottomLeft, new Vector2(110, 30), new Vector2(352, 8), UIPalette.TextMuted));
-            p._taskClaimBtn.Add(L.Button(row, "Claim", "Claim", Right, new Vector2(130, 58), new Vector2(-10, 0), () => p.OnClickClaimTask(index), UIPalette.Success).rectTransform);
+            p._taskClaimBtn.Add(L.Button(row, "Claim", UiTexts.Claim, Right, new Vector2(130, 58), new Vector2(-10, 0), () => p.OnClickClaimTask(index), UIPalette.Success).rectTransform);
             p._taskDoneBtn.Add(L.Round(row, "Done", Right, 54, new Vector2(-48, 0), UIPalette.Success, UIKit.Check).rectTransform);
         }
-        L.Button(card, "Reset", "New tasks (video)", Bottom, new Vector2(340, 74), new Vector2(0, 26), p.OnClickTaskResetByADReward, UIPalette.Accent);
+        L.Button(card, "Reset", UiTexts.NewTasksVideo, Bottom, new Vector2(340, 74), new Vector2(0, 26), p.OnClickTaskResetByADReward, UIPalette.Accent);
         return p;
     }
 
@@ -587,11 +587,11 @@ public static partial class LobbySceneBuilder
 
         RectTransform Page(string name) => card.AddChild(name).Stretch(0, 0, 0, 80);
         var start = Page("Start");
-        L.Label(start, "Title", "A few questions", 40, Top, new Vector2(560, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Label(start, "Text", "Tell us how you like the atelier and receive a thank-you gift.", 26, Top, new Vector2(540, 120), new Vector2(0, -120), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        L.Label(start, "Title", UiTexts.AFewQuestions, 40, Top, new Vector2(560, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(start, "Text", UiTexts.TellUsHowYouLike, 26, Top, new Vector2(540, 120), new Vector2(0, -120), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         p._rewardIcon = L.Picture(start, "RewardIcon", Center, new Vector2(120, 120), new Vector2(-80, 40));
         p._rewardAmount = L.Label(start, "RewardAmount", "", 44, Center, new Vector2(200, 80), new Vector2(80, 40), UIPalette.Text, bold: true);
-        L.Button(start, "Start", "Start", Bottom, new Vector2(320, 84), new Vector2(0, 40), p.OnClickServeyStart);
+        L.Button(start, "Start", UiTexts.Start, Bottom, new Vector2(320, 84), new Vector2(0, 40), p.OnClickServeyStart);
 
         var question = Page("Question");
         p._questionTitleText = L.Label(question, "Number", "", 26, Top, new Vector2(560, 40), new Vector2(0, -20), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
@@ -609,18 +609,18 @@ public static partial class LobbySceneBuilder
             check.SetActive(false);
             p._answerCheck.Add(check);
         }
-        p._nextBtn = L.Button(question, "Next", "Next", Bottom, new Vector2(300, 80), new Vector2(0, 30), p.OnClickNext);
+        p._nextBtn = L.Button(question, "Next", UiTexts.Next, Bottom, new Vector2(300, 80), new Vector2(0, 30), p.OnClickNext);
 
         var end = Page("End");
-        L.Label(end, "Title", "Thank you!", 44, Top, new Vector2(560, 70), new Vector2(0, -60), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(end, "Title", UiTexts.ThankYou, 44, Top, new Vector2(560, 70), new Vector2(0, -60), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         p._rewardIcon2 = L.Picture(end, "RewardIcon", Center, new Vector2(120, 120), new Vector2(-80, 40));
         p._rewardAmount2 = L.Label(end, "RewardAmount", "", 44, Center, new Vector2(200, 80), new Vector2(80, 40), UIPalette.Text, bold: true);
-        p._collectBtn = L.Button(end, "Collect", "Collect", Bottom, new Vector2(320, 84), new Vector2(0, 40), p.OnClickCollectReward);
+        p._collectBtn = L.Button(end, "Collect", UiTexts.Collect, Bottom, new Vector2(320, 84), new Vector2(0, 40), p.OnClickCollectReward);
 
         var resend = Page("Resend");
-        L.Label(resend, "Title", "Your answers could not be sent.", 32, Top, new Vector2(560, 120), new Vector2(0, -80), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Button(resend, "Resend", "Try again", Bottom, new Vector2(320, 84), new Vector2(0, 140), p.OnClickReSend);
-        L.Button(resend, "Email", "Contact us", Bottom, new Vector2(320, 84), new Vector2(0, 40), p.OnClickEmail, UIPalette.Accent);
+        L.Label(resend, "Title", UiTexts.YourAnswersCouldNotBe, 32, Top, new Vector2(560, 120), new Vector2(0, -80), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Button(resend, "Resend", UiTexts.TryAgain, Bottom, new Vector2(320, 84), new Vector2(0, 140), p.OnClickReSend);
+        L.Button(resend, "Email", UiTexts.ContactUs, Bottom, new Vector2(320, 84), new Vector2(0, 40), p.OnClickEmail, UIPalette.Accent);
 
         p._startRoot = start; p._questionRoot = question; p._endRoot = end; p._resendRoot = resend;
         return p;
@@ -638,8 +638,8 @@ public static partial class LobbySceneBuilder
         p._shortDesc = L.Label(card, "Desc", "", 22, TopLeft, new Vector2(600, 80), new Vector2(30, -706), UIPalette.TextMuted, TextAnchor.UpperLeft);
         L.Round(card, "Heart", BottomLeft, 44, new Vector2(34, 52), UIPalette.Danger, UIKit.Star);
         p._likeCount = L.Label(card, "Likes", "", 30, BottomLeft, new Vector2(200, 60), new Vector2(90, 44), UIPalette.Text, bold: true);
-        p._closePanel = L.Button(card, "Close", "Close", BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
-        L.Button(card, "Share", "Share", BottomRight, new Vector2(160, 80), new Vector2(-270, 32), p.OnClickShare, UIPalette.Accent);
+        p._closePanel = L.Button(card, "Close", UiTexts.Close, BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
+        L.Button(card, "Share", UiTexts.Share, BottomRight, new Vector2(160, 80), new Vector2(-270, 32), p.OnClickShare, UIPalette.Accent);
         return p;
     }
 
@@ -649,32 +649,32 @@ public static partial class LobbySceneBuilder
         setting.type = PopupType.PopupLobbySetting;
         setting.clipboard = Clipboard;
         var card = setting.rect!;
-        L.Label(card, "Title", "Support code", 36, Top, new Vector2(520, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Label(card, "Text", "Tell support this code when you write to us.", 24, Top, new Vector2(520, 70), new Vector2(0, -110), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        L.Label(card, "Title", UiTexts.SupportCode, 36, Top, new Vector2(520, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(card, "Text", UiTexts.TellSupportThisCodeWhen, 24, Top, new Vector2(520, 70), new Vector2(0, -110), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         var code = L.Label(card, "Code", "", 40, Center, new Vector2(520, 70), new Vector2(0, 10), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
         setting.textDeviceID = setting.gameObject.AddComponent(new TextDeviceID { textUID = code });
-        L.Button(card, "Copy", "Copy", Bottom, new Vector2(230, 80), new Vector2(-130, 40), setting.CopyDeviceID, UIPalette.Accent);
-        L.Button(card, "Close", "Close", Bottom, new Vector2(230, 80), new Vector2(130, 40), setting.OnClickClose);
+        L.Button(card, "Copy", UiTexts.Copy, Bottom, new Vector2(230, 80), new Vector2(-130, 40), setting.CopyDeviceID, UIPalette.Accent);
+        L.Button(card, "Close", UiTexts.Close, Bottom, new Vector2(230, 80), new Vector2(130, 40), setting.OnClickClose);
 
         var rate = PopupStyle.BuildFramed<PopupRate>(scene, popups, L.Ui, "PopupRate");
         rate.type = PopupType.PopupRate;
         rate.urlOpener = UrlOpener;
         card = rate.rect!;
-        L.Label(card, "Title", "Enjoying the atelier?", 36, Top, new Vector2(520, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Label(card, "Text", "A rating helps other designers find us.", 24, Center, new Vector2(520, 120), new Vector2(0, 30), UIPalette.TextMuted, TextAnchor.MiddleCenter);
-        L.Button(card, "Rate", "Rate", Bottom, new Vector2(230, 80), new Vector2(-130, 40), rate.GoToRate);
-        L.Button(card, "Close", "Later", Bottom, new Vector2(230, 80), new Vector2(130, 40), rate.OnClickClose, UIPalette.SurfaceAlt);
+        L.Label(card, "Title", UiTexts.EnjoyingTheAtelier, 36, Top, new Vector2(520, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(card, "Text", UiTexts.ARatingHelpsOtherDesigners, 24, Center, new Vector2(520, 120), new Vector2(0, 30), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        L.Button(card, "Rate", UiTexts.Rate, Bottom, new Vector2(230, 80), new Vector2(-130, 40), rate.GoToRate);
+        L.Button(card, "Close", UiTexts.Later, Bottom, new Vector2(230, 80), new Vector2(130, 40), rate.OnClickClose, UIPalette.SurfaceAlt);
         return (setting, rate);
     }
 
     static RectTransform BuildOfficialNotice(LobbyLayout L, RectTransform popups, UILobbyCanvas lobby)
     {
         var (root, card) = L.PopupFrame(popups, "NoticeOfficial", new Vector2(620, 720));
-        L.Label(card, "Title", "Notice", 40, Top, new Vector2(560, 60), new Vector2(0, -30), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Label(card, "Text", "Welcome to the atelier!\n\nNew requests from clients arrive every hour. Design a ring, submit it for evaluation and collect likes and rewards.\n\nQuestions or ideas? Write to us.",
+        L.Label(card, "Title", UiTexts.Notice, 40, Top, new Vector2(560, 60), new Vector2(0, -30), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        L.Label(card, "Text", UiTexts.WelcomeToTheAtelierNew,
             26, Top, new Vector2(540, 400), new Vector2(0, -110), UIPalette.Text, TextAnchor.UpperCenter);
-        L.Button(card, "Mail", "Contact us", Bottom, new Vector2(260, 80), new Vector2(-140, 36), lobby.OnClickSendEmail, UIPalette.Accent);
-        L.Button(card, "Close", "Close", Bottom, new Vector2(260, 80), new Vector2(140, 36), lobby.OnClickClose);
+        L.Button(card, "Mail", UiTexts.ContactUs, Bottom, new Vector2(260, 80), new Vector2(-140, 36), lobby.OnClickSendEmail, UIPalette.Accent);
+        L.Button(card, "Close", UiTexts.Close, Bottom, new Vector2(260, 80), new Vector2(140, 36), lobby.OnClickClose);
         return root;
     }
 

@@ -288,7 +288,7 @@ public class FirstScene : SceneClass
         {
             unverified += Time.unscaledDeltaTime;
             if (unverified >= NetWaitNoticeSeconds && !retryOffered)
-                OfferRetry("The server cannot be reached. Check the connection and try again.", () =>
+                OfferRetry(UiTexts.TheServerCannotBeReached, () =>
                 {
                     unverified = 0f;
                     _services.VerifyNet();
@@ -366,10 +366,10 @@ public class FirstScene : SceneClass
         switch (step)
         {
             case Step.Login when !_loginFinished:
-                OfferRetry("Signing in failed. Try again.", UserLogin);
+                OfferRetry(UiTexts.SigningInFailedTryAgain, UserLogin);
                 break;
             case Step.Ranking when !_rankingDataFinished:
-                OfferRetry("The rankings could not be fetched. Try again.", DownloadRankingData);
+                OfferRetry(UiTexts.TheRankingsCouldNotBe, DownloadRankingData);
                 break;
         }
     }
@@ -379,18 +379,25 @@ public class FirstScene : SceneClass
     void GetSpecDataVersionCallback(int errorCode, List<SpecDataVersion>? versions)
     {
         if (_tablesClosed) return;
-        if (errorCode == 0 && versions is not null && SpecDataManager.Instance is { } spec && Server is { } server)
+        try
         {
-            foreach (var name in spec.GetNeedDownloadDataList(versions))
+            if (errorCode == 0 && versions is not null && SpecDataManager.Instance is { } spec && Server is { } server)
             {
-                if (Array.IndexOf(TableNames, name) < 0) { Log.Debug($"start: table '{name}' is not one of ours; skipped"); continue; }
-                remainSpecCount++;
-                var table = name;
-                server.RequestSpecData(table, (code, rows) => GetSpecDataCallback(table, code, rows));
+                foreach (var name in spec.GetNeedDownloadDataList(versions))
+                {
+                    if (Array.IndexOf(TableNames, name) < 0) { Log.Debug($"start: table '{name}' is not one of ours; skipped"); continue; }
+                    remainSpecCount++;
+                    var table = name;
+                    server.RequestSpecData(table, (code, rows) => GetSpecDataCallback(table, code, rows));
+                }
             }
+            else if (errorCode != 0) Log.Warning($"start: version request failed or refused (error {errorCode}); the stored tables stay");
         }
-        else if (errorCode != 0) Log.Warning($"start: version request refused (error {errorCode}); the stored tables stay");
-        remainSpecCount--;
+        finally
+        {
+            // counted off even when reading the list broke, so start-up never waits out the table time for it
+            remainSpecCount--;
+        }
     }
 
     void GetSpecDataCallback(string table, int errorCode, string? rowsJson)
@@ -419,7 +426,7 @@ public class FirstScene : SceneClass
         if (Server is not { } server || player is null)
         {
             Log.Error("start: no server or player state to log in with");
-            OfferRetry("The game cannot sign in on this machine.", UserLogin);
+            OfferRetry(UiTexts.TheGameCannotSignIn, UserLogin);
             return;
         }
         server.Login(player.IDPName, player.IDPId, player.IDPName == "guest" ? null : _services.social.AccessToken, GetUserLoginCallback);
@@ -430,7 +437,7 @@ public class FirstScene : SceneClass
         if (reply.error_code != 0)
         {
             Log.Warning($"start: login refused (error {reply.error_code})");
-            OfferRetry("Signing in was refused. Try again.", UserLogin);
+            OfferRetry(UiTexts.SigningInWasRefusedTry, UserLogin);
             return;
         }
         var player = Player!;

@@ -66,7 +66,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
     }
 
     /// <summary>A fresh start of the game on this machine: new engine, preferences read back from disk.</summary>
-    void Launch()
+    void Launch(Atelier.Engine.Platform.SystemLanguage? language = null, bool fullGame = false)
     {
         _host?.Engine.Quit();
         GamePrefs.Current = _prefs = new FilePreferences(AppFolders.PersistentDataPath);
@@ -75,11 +75,69 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         {
             deviceId = "e2e-device",
             appVersion = "1.0.0",
+            language = language,
             makeHttp = e => new HttpRunner(e.MainThread, Wire),
             makeReachability = e => new HttpReachabilityVerifier(new HttpRunner(e.MainThread), e.MainThread, _baseUrl + "/health", "ok"),
         };
+        if (fullGame)
+        {
+            // the scenes the executable registers, in its order
+            LobbySceneBuilder.Register(_host.Scenes);
+            GameSceneBuilder.Register(_host.Scenes);
+        }
         StartSceneData.Register(_host.Scenes);
         _host.Scenes.LoadScene(nameof(E_SCENE.FirstScene));
+    }
+
+    /// <summary>The texts a player sees now: non-empty labels active on every canvas.</summary>
+    List<string> VisibleTexts()
+    {
+        var texts = new List<string>();
+        var scenes = Enumerable.Range(0, _host.Scenes.sceneCount).Select(_host.Scenes.GetSceneAt).Append(_host.Scenes.keptScene);
+        foreach (var scene in scenes)
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var canvas in root.GetComponentsInChildren<Atelier.Engine.UI.CanvasObject>())
+                {
+                    var labels = new List<Atelier.Engine.UI.Text>();
+                    canvas.root.GetComponentsInChildren(labels, includeInactive: false);
+                    texts.AddRange(labels.Where(l => l.isActiveAndEnabled && !string.IsNullOrWhiteSpace(l.text)).Select(l => l.text));
+                }
+        return texts;
+    }
+
+    public static TheoryData<string, string?> Languages => new()
+    {
+        // the language setting, or none with the system's culture
+        { "setting", null },
+        { "system", "ko-KR" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Korean_shows_on_the_start_screen_and_the_design_screen(string how, string? culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentUICulture;
+        if (culture is not null) System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            Launch(how == "setting" ? Atelier.Engine.Platform.SystemLanguage.Korean : null, fullGame: true);
+            Assert.True(RunUntil(() => SceneControlManager.Instance?.currentScene is FirstScene { _designBtn.activeInHierarchy: true } && !IndicatorUp()));
+            var start = VisibleTexts();
+            Assert.Contains("디자인 시작하기", start);
+            Assert.Contains("반지  디자인  스튜디오", start);
+            Assert.DoesNotContain("Start designing", start);
+
+            PressDesignButton();
+            Assert.True(RunUntil(() => OpenedScene() is not null && !IndicatorUp()));
+            Assert.Equal(E_SCENE.Game, OpenedScene());
+            _host.RunSeconds(1);
+            var design = VisibleTexts();
+            Assert.Contains("완료", design);
+            Assert.Contains("바꿀 부분을 누르세요", design);
+            Assert.DoesNotContain(design, t => t.StartsWith("Key : ", StringComparison.Ordinal));
+            Assert.DoesNotContain("Done", design);
+        }
+        finally { System.Globalization.CultureInfo.CurrentUICulture = before; }
     }
 
     bool RunUntil(Func<bool> done, double seconds = 60)
@@ -154,7 +212,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         await StartServer(json =>
         {
             foreach (var row in json["specDataVersion"]!.AsArray())
-                if ((string?)row!["table_name"] is "level" or "lang") row["table_version"] = 2;
+                if ((string?)row!["table_name"] is "level" or "lang") row["table_version"] = (int)row["table_version"]! + 1;
         });
         Launch();
         PressDesignButton();
@@ -191,6 +249,17 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         public readonly List<string> TablesRequested = new();
         public int RefuseLogins;
         public int FailRankings;
+        /// <summary>Per path, damage for the next replies: the server's real reply text in, the status and text sent out.</summary>
+        public readonly Dictionary<string, Queue<Func<string, (HttpStatusCode status, string body)>>> Damage = new();
+
+        public void DamageNext(string path, Func<string, (HttpStatusCode, string)> damage)
+        {
+            lock (Paths)
+            {
+                if (!Damage.TryGetValue(path, out var q)) Damage[path] = q = new();
+                q.Enqueue(damage);
+            }
+        }
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
@@ -212,7 +281,15 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
                 }
             }
             request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-            return await base.SendAsync(request, cancellationToken);
+            Func<string, (HttpStatusCode, string)>? damage = null;
+            lock (Paths)
+                if (Damage.TryGetValue(path, out var q) && q.Count > 0) damage = q.Dequeue();
+            var response = await base.SendAsync(request, cancellationToken);
+            if (damage is null) return response;
+            string real = await response.Content.ReadAsStringAsync(cancellationToken);
+            response.Dispose();
+            var (status, text) = damage(real);
+            return new HttpResponseMessage(status) { Content = new StringContent(text, Encoding.UTF8, "application/json") };
         }
     }
 }
