@@ -43,6 +43,8 @@ public static class StartSceneData
         var first = new FirstScene();
         BuildScreen(screen.gameObject, screen.root, ui, first);
         scene.CreateObject("FirstScene").AddComponent(first);
+        // the title's music carries on into the lobby
+        scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_lobby_bgm });
 
         var popups = scene.CreateObject("Popups");
         var popupCanvas = popups.AddComponent<CanvasObject>();
@@ -55,6 +57,11 @@ public static class StartSceneData
     {
         var root = scene.CreateObject("Managers");
         root.AddComponent<DontDestoryObject>();
+
+        // the pool first: the sound manager makes its registries through it
+        root.AddComponent<ObjectGenerator>();
+        BuildSound(root, services);
+        root.AddComponent<ButtonFeedback>();
 
         var switcher = root.AddComponent<SceneControlManager>();
         var indicatorObject = root.CreateChild("Indicator");
@@ -128,6 +135,25 @@ public static class StartSceneData
     }
 
     static Text Caption(Button button) => button.rectTransform.Find("Label")!.GetComponent<Text>()!;
+
+    static void BuildSound(GameObject root, StartupServices services)
+    {
+        var (effects, music) = services.soundClips?.Invoke() ?? SoundLibrary.AllClips();
+        var sfx = new GameObject(nameof(SFXList));
+        sfx.AddComponent(new SFXList { listSFXClip = effects });
+        var bgm = new GameObject(nameof(BGMList));
+        bgm.AddComponent(new BGMList { listMusicClip = music });
+        var sound = new SoundManager
+        {
+            SFXListPrefab = sfx,
+            BGMListPrefab = bgm,
+            IsSFXOn = static () => PlayerDataManager.Instance is not { IsDestroyed: false } player || player.IsSFXOn(),
+            IsBGMOn = static () => PlayerDataManager.Instance is not { IsDestroyed: false } player || player.IsBGMOn(),
+        };
+        sound.AS_SFX.volume = 0.8f;
+        sound.AS_BGM.volume = 0.45f;
+        root.AddComponent(sound);
+    }
 
     static void BuildScreen(GameObject owner, RectTransform root, UIFactory ui, FirstScene first)
     {
