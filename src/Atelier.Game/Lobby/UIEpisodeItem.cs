@@ -92,10 +92,25 @@ public sealed class UIEpisodeItem : UIBehaviour, IRecyclingRow
     protected override void Tick(float deltaTime, float unscaledDeltaTime)
     {
         if (!_timerStarted) return;
+        if (_state == EpisodeState.Upcoming) AskToGoLive(unscaledDeltaTime);
         _ticker += deltaTime;
         if (_ticker < RefreshSeconds) return;
         _ticker = 0;
         RefreshTimeUI();
+    }
+
+    // Its wait is over: the list refreshes so the episode turns live now, not at the next visit. Asked again each
+    // second until the schedule agrees, since stored times are coarser than the clock.
+    float _sinceGoLiveAsked = float.MaxValue;
+
+    void AskToGoLive(float dt)
+    {
+        var now = LobbyServices.Player?.Now ?? DateTime.Now;
+        if (now < _deadlineTime) return;
+        _sinceGoLiveAsked += dt;
+        if (_sinceGoLiveAsked < 1f) return;
+        _sinceGoLiveAsked = 0;
+        UILobbyCanvas.Instance?.RefreshEpisodeList();
     }
 
     public void OnClickDesign() => UILobbyCanvas.Instance?.OpenPopupEpisode(_episodeIndex);

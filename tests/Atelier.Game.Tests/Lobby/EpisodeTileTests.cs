@@ -67,4 +67,44 @@ public sealed class EpisodeTileTests
         Assert.Equal("0h 1m", popup._deadline!.text);
         Assert.Equal("500", popup._reward!.text);
     }
+
+    [Fact]
+    public void Each_upcoming_tile_turns_live_when_its_countdown_ends()
+    {
+        using var world = new LobbyWorld(Start);
+        world.Host.RunSeconds(0.2f);
+        var list = world.Canvas._newEpidoeScrollView!;
+        UIEpisodeItem Tile(int id)
+        {
+            int row = world.Player.pickedEpisodeData.FindIndex(e => e._id == id);
+            list.ScrollToRow(row);
+            world.Host.RunFrames(2);
+            var tile = list.GetRowView(row)!.GetComponent<UIEpisodeItem>()!;
+            Assert.Equal(id, tile._episodeID);
+            return tile;
+        }
+        var upcoming = world.Player.pickedEpisodeData.Where(e => e._episodeState == EpisodeState.Upcoming).Select(e => e._id).ToArray();
+        Assert.True(upcoming.Length >= 2, "the schedule offers upcoming requests");
+        int interval = OptionDataManager.GetIntOption("EPISODE_UPCOMING_INTERVAL_MINUTE", 60);
+
+        for (int k = 0; k < 2; k++)
+        {
+            var tile = Tile(upcoming[k]);
+            var left = tile._deadlineTime - world.Now;
+            Assert.Equal(EpisodeState.Upcoming, tile._state);
+            Assert.Equal(LobbyFormat.Countdown(left) + UIEpisodeItem.UpcomingSuffix, tile._deadline!.text);
+            // a visit in between moves nothing: the tile still opens when it said
+            world.Advance(left - TimeSpan.FromSeconds(30));
+            world.Canvas.RefreshEpisodeList();
+            world.Host.RunSeconds(1.5f);
+            Assert.Equal(EpisodeState.Upcoming, Tile(upcoming[k])._state);
+
+            world.Advance(TimeSpan.FromSeconds(31));
+            world.Host.RunSeconds(1.5f);
+            tile = Tile(upcoming[k]);
+            Assert.Equal(EpisodeState.Live, tile._state);
+            Assert.True(tile._designButton!.activeSelf);
+            Assert.StartsWith(UIEpisodeItem.LivePrefix, tile._deadline!.text);
+        }
+    }
 }

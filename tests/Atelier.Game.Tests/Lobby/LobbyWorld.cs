@@ -29,7 +29,7 @@ public sealed class LobbyWorld : IDisposable
     public RecordingNotice Notice { get; } = new();
     public GameObject Managers { get; private set; } = null!;
 
-    public LobbyWorld(DateTime now, string? baseUrl = null, Action<UserData>? document = null, bool openLobby = true)
+    public LobbyWorld(DateTime now, string? baseUrl = null, Action<UserData>? document = null, bool openLobby = true, TimeSpan localOffset = default)
     {
         GamePrefs.Current = Prefs;
         LobbySceneBuilder.UrlOpener = Opener;
@@ -41,7 +41,7 @@ public sealed class LobbyWorld : IDisposable
         NetContext.EpisodeSpending = () => (0, 0, 0);
         NetContext.Inventory = () => new PacketUserItemInventory();
         NetContext.SaveUserDocument = () => { };
-        Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc)) { AdvanceWallClockWithFrames = false };
+        Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc), localOffset: localOffset) { AdvanceWallClockWithFrames = false };
         Host.Scenes.Register("FirstScene", scene =>
         {
             Managers = scene.CreateObject("Managers");

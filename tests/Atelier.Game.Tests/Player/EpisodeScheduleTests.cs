@@ -60,7 +60,9 @@ public class EpisodeScheduleTests
         player.PickEpisodeData();
         Assert.All(new[] { 1, 4, 5, 6, 7 }, id => Assert.Equal(EpisodeState.Closed, Rec(world, id).state));
         Assert.Equal([6, 7], player.userData.contentData.lastClosedEpisodeId);
-        Assert.Equal([2, 8, 9, 6, 7], Ids(player.pickedEpisodeData));
+        // 8 and 9 opened when their countdowns ended, and the next pair waits as upcoming
+        Assert.All(new[] { 8, 9 }, id => Assert.Equal(EpisodeState.Live, Rec(world, id).state));
+        Assert.Equal([2, 8, 9, 10, 11, 6, 7], Ids(player.pickedEpisodeData));
     }
 
     [Fact]
@@ -68,12 +70,13 @@ public class EpisodeScheduleTests
     {
         using var world = new PlayerWorld(Start, Table());
         var player = world.Player;
-        player.PickEpisodeData(); // 8 and 9 turn upcoming
+        player.PickEpisodeData(); // 8 and 9 turn upcoming: 8 opens in an hour
         world.Advance(TimeSpan.FromMinutes(5));
-        player.PickEpisodeData(); // their wait starts here
-        world.Advance(TimeSpan.FromMinutes(60));
+        player.PickEpisodeData(); // a visit meanwhile does not move the opening its tile counts down to
+        world.Advance(TimeSpan.FromMinutes(54));
         player.PickEpisodeData();
         Assert.Equal(EpisodeState.Upcoming, Rec(world, 8).state);
+        Assert.Equal(Start.AddMinutes(60), EpisodeData.ReadTime(Rec(world, 8).dealine));
 
         world.Advance(TimeSpan.FromMinutes(1));
         player.PickEpisodeData();

@@ -116,11 +116,12 @@ public sealed class LocalServerFixture : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
     public string Bucket => _server.Bucket;
 
-    public static async Task<LocalServerFixture> StartAsync()
+    public static async Task<LocalServerFixture> StartAsync(TimeProvider? clock = null)
     {
         var f = new LocalServerFixture();
         f.BaseUrl = (await f._server.StartAsync(new LocalServerOptions
         {
+            Clock = clock ?? TimeProvider.System,
             DataDir = f.DataDir,
             SeedDir = Path.Combine(f.DataDir, "no-seed"),
             ConfigureLogging = _ => { },

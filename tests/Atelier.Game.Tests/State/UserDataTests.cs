@@ -18,7 +18,7 @@ public class UserDataTests
         var json = RecordJson.ToDocument(new UserData());
         Assert.Equal(["commonData", "dailyData", "settingData", "contentData", "loginData", "tutorialData"], Keys(json));
         Assert.Equal(["gid", "episodePlayCount", "episodeSubmitCount", "coin", "payCount_coin", "payCount", "rewardAdShowedCount", "totalPayDallor", "isNoAds", "isRated"], Keys(json, "commonData"));
-        Assert.Equal(["remainFreeSpinCount", "remainFreeCointCount", "hadGotDailyReward", "remainRewardTime", "tasksList", "freeCashCount"], Keys(json, "dailyData"));
+        Assert.Equal(["remainFreeSpinCount", "remainFreeCointCount", "hadGotDailyReward", "remainRewardTime", "tasksList", "freeCashCount", "day"], Keys(json, "dailyData"));
         Assert.Equal(["SFXOn", "BGMOn"], Keys(json, "settingData"));
         // the map of live openings is not written
         Assert.Equal(["lastCompleteEpisodeId", "lastClosedEpisodeId", "userEpisodeData"], Keys(json, "contentData"));
@@ -84,6 +84,18 @@ public class UserDataTests
         Assert.False(log.Has("CheckValidation-2"));
     }
 
+    [Fact]
+    public void A_null_episode_entry_keeps_its_slot_so_later_designs_stay_on_their_episodes()
+    {
+        var data = RecordJson.FromDocument<UserData>(
+            """{"contentData":{"userEpisodeData":[{"id":1,"resultPoint":4},null,{"id":3,"userRingData":{"background":"bg_bs_grad_1"}}]}}""")!;
+        data.CheckValidation();
+        var list = data.contentData.userEpisodeData;
+        Assert.Equal([1, 2, 3], list.Select(e => e.id));
+        Assert.Equal("bg_bs_grad_1", list[2].userRingData.background);
+        Assert.NotNull(list[1].userRingData);
+    }
+
     [Theory]
     [InlineData(10, 12, 12)]
     [InlineData(14, 12, 14)] // never shortened
@@ -140,15 +152,15 @@ public class UserDataTests
     public void A_new_day_replaces_the_daily_section_and_the_same_day_keeps_it()
     {
         var data = new UserData();
-        UserDataStore.SetTimeData(data, At("2024-12-31 10:00"));
+        UserDataStore.SetTimeData(data, At("2024-12-31 10:00"), At("2024-12-31 10:00"));
         Assert.Equal(At("2024-12-31 10:00"), data.loginData.RegisterTime); // first run registers
 
         data.dailyData.freeCashCount = 3;
-        UserDataStore.SetTimeData(data, At("2024-12-31 22:00"));
+        UserDataStore.SetTimeData(data, At("2024-12-31 22:00"), At("2024-12-31 22:00"));
         Assert.Equal(3, data.dailyData.freeCashCount);
         Assert.Equal(At("2024-12-31 10:00"), data.loginData.PrevAccessTime);
 
-        UserDataStore.SetTimeData(data, At("2025-01-01 00:05"));
+        UserDataStore.SetTimeData(data, At("2025-01-01 00:05"), At("2025-01-01 00:05"));
         Assert.Equal(0, data.dailyData.freeCashCount);
         Assert.Equal(At("2024-12-31 10:00"), data.loginData.RegisterTime);
     }

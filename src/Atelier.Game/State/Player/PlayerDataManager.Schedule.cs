@@ -93,7 +93,7 @@ public sealed partial class PlayerDataManager
                     break;
                 case EpisodeState.Upcoming:
                     if (!record.isStarted || string.IsNullOrEmpty(record.startTime)) StartNow(record);
-                    if (MinutesPassed(record, interval))
+                    if (OpensNow(record, interval))
                     {
                         // Its live period starts now: the wait as upcoming does not eat into it.
                         record.state = EpisodeState.Live;
@@ -137,6 +137,14 @@ public sealed partial class PlayerDataManager
             if (Spec.GetSpecEpisode(id) is { } row && Record(id) is { } record) pickedEpisodeData.Add(Display(record, row));
             else Log.Warning("closed episode " + id + " is not in the episode table");
         }
+    }
+
+    // An upcoming episode opens at the time its tile counts down to; a record without a readable one waits an
+    // interval from its start.
+    bool OpensNow(UserEpisodeData record, int interval)
+    {
+        var opening = EpisodeData.ReadTime(record.dealine);
+        return opening != default ? Now >= opening : MinutesPassed(record, interval);
     }
 
     // Tutorial and daily episodes: live from the first refresh, closed once their time is up.

@@ -29,6 +29,7 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
 
     /// <summary>Local now, from the engine's wall clock so tests can move it.</summary>
     public DateTime Now => gameObject.Engine?.WallClock.Now ?? DateTime.Now;
+    public DateTime UtcNow => gameObject.Engine?.WallClock.UtcNow ?? DateTime.UtcNow;
 
     protected override void Awake()
     {
@@ -64,7 +65,7 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
         UserDataStore.Save(GamePrefs.Current, userData);
     }
 
-    public void SetTimeData() => UserDataStore.SetTimeData(userData, Now);
+    public void SetTimeData() => UserDataStore.SetTimeData(userData, Now, UtcNow);
 
     // ---- time
 
@@ -79,7 +80,8 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     public static int GetHourGap(DateTime timeBefore, DateTime timeAfter) =>
         (int)Math.Round((timeAfter - timeBefore).TotalHours, MidpointRounding.ToEven);
 
-    public bool IsNeedUpdateDailyTime() => GetDayGap(userData.loginData.LastAccessTime, Now) > 0;
+    /// <summary>Whether the game day (the server's UTC day) has moved on since the daily section began.</summary>
+    public bool IsNeedUpdateDailyTime() => UserDataStore.IsNewGameDay(userData, UtcNow);
 
     public TimeSpan GetDailyChallengeRemainTime() =>
         IsNeedUpdateDailyTime() ? TimeSpan.Zero : TimeSpan.FromHours(24) - Now.TimeOfDay;

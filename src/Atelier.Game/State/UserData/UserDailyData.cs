@@ -9,4 +9,6 @@ public sealed class UserDailyData
     public string remainRewardTime = "";
     public List<int> tasksList = new();
     public int freeCashCount;
+    /// <summary>The game day (UTC date, "yyyy-MM-dd") this section counts; "" in documents from before it was kept.</summary>
+    public string day = "";
 }

@@ -40,15 +40,33 @@ public static class UserDataStore
         prefs.Save();
     }
 
-    /// <summary>Moves the access times on to <paramref name="now"/> and starts a new daily section on a new calendar day.</summary>
-    public static void SetTimeData(UserData userData, DateTime now)
+    /// <summary>
+    /// Moves the access times on to <paramref name="now"/> and starts a new daily section on a new game day. The
+    /// game day is the UTC date, the day the server counts its daily limits by, so a device far from UTC never
+    /// offers again what the server will refuse.
+    /// </summary>
+    public static void SetTimeData(UserData userData, DateTime now, DateTime utcNow)
     {
         var login = userData.loginData;
         login.PrevAccessTime = login.LastAccessTime;
         login.LastAccessTime = now;
         if (IsFirstPlay(userData)) login.RegisterTime = now;
-        if (GetDayGap(login.PrevAccessTime, login.LastAccessTime) > 0) userData.dailyData = new UserDailyData();
+        var today = GameDay(utcNow);
+        var daily = userData.dailyData;
+        // a section from before the day was kept falls back to the calendar days of the access times
+        bool newDay = daily.day == "" ? GetDayGap(login.PrevAccessTime, login.LastAccessTime) > 0 : IsLaterDay(today, daily.day);
+        if (newDay) userData.dailyData = daily = new UserDailyData();
+        daily.day = today;
     }
+
+    /// <summary>The game day of a UTC time, as the server writes it.</summary>
+    public static string GameDay(DateTime utc) => utc.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Whether the daily section belongs to a day before <paramref name="utcNow"/>'s.</summary>
+    public static bool IsNewGameDay(UserData userData, DateTime utcNow) =>
+        userData.dailyData.day == "" || IsLaterDay(GameDay(utcNow), userData.dailyData.day);
+
+    static bool IsLaterDay(string day, string than) => string.CompareOrdinal(day, than) > 0;
 
     public static bool IsFirstPlay(UserData userData) => userData.loginData.PrevAccessTime.Year <= 1;
 
