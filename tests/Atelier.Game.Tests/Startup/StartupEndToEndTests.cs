@@ -79,13 +79,9 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
             makeHttp = e => new HttpRunner(e.MainThread, Wire),
             makeReachability = e => new HttpReachabilityVerifier(new HttpRunner(e.MainThread), e.MainThread, _baseUrl + "/health", "ok"),
         };
-        if (fullGame)
-        {
-            // the scenes the executable registers, in its order
-            LobbySceneBuilder.Register(_host.Scenes);
-            GameSceneBuilder.Register(_host.Scenes);
-        }
-        StartSceneData.Register(_host.Scenes);
+        // the scenes the executable registers, or the start scene alone with stand-in screens after it
+        if (fullGame) GameScenes.Register(_host.Scenes);
+        else StartSceneData.Register(_host.Scenes);
         _host.Scenes.LoadScene(nameof(E_SCENE.FirstScene));
     }
 

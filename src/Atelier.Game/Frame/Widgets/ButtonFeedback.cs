@@ -8,7 +8,7 @@ namespace Atelier.Game;
 /// Gives every button of each scene as it comes in its press scale and its click sound, so no screen has to
 /// remember them. Sits on the kept managers' object.
 /// </summary>
-public sealed class ButtonFeedback : Component
+public sealed class ButtonFeedback : MonoSingleton<ButtonFeedback>
 {
     public E_SFX clickSound = E_SFX.Hx_common_click;
 
