@@ -71,6 +71,8 @@ public static class GameScenes
         Place<ObjectGenerator>(),
         Place<SoundManager>(p => PlaceSound(p.root, p.services)),
         Place<ButtonFeedback>(),
+        // the reference size every canvas scales to
+        Place<UIManager>(),
         Place<SceneControlManager>(p =>
         {
             var switcher = p.root.AddComponent<SceneControlManager>();
@@ -96,6 +98,11 @@ public static class GameScenes
             LobbyPictures.Assign(thumbnails, pictures);
             p.root.AddComponent(thumbnails);
         }),
+        // the same pictures by name for scene data that asks the second registry
+        Place<SpriteManager>(p => p.root.AddComponent(new SpriteManager
+        {
+            _spriteImages = ThumbnailManager.Instance is { IsDestroyed: false } thumbnails ? [.. thumbnails._thumbnailImages] : [],
+        })),
         // the login reply files owned parts by the catalogue, so it comes first and stays
         Place<PartList>(p =>
         {
