@@ -35,20 +35,14 @@ public static partial class ToolScenes
     /// </summary>
     public static void BuildManagers(Scene scene, CatalogueContent? content = null)
     {
-        var root = scene.CreateObject("ToolManagers");
+        var root = GameScenes.PlaceManagers(scene, [typeof(SpecDataManager), typeof(LocalizingStringManager)], "ToolManagers");
         SpecData? order = null;
-        if (SpecDataManager.Instance is not { IsDestroyed: false } spec || !ReferenceEquals(spec.gameObject.Engine, scene.engine))
-        {
-            var text = SpecDataManager.ReadBuiltInText();
-            root.AddComponent(new SpecDataManager { specDataText = text });
-            DocumentText.TryRead(text, out order, out _);
-        }
-        else order = spec.data;
-        if (LocalizingStringManager.Instance is not { IsDestroyed: false } lang || !ReferenceEquals(lang.gameObject.Engine, scene.engine))
-            root.AddComponent<LocalizingStringManager>();
+        if (root.GetComponent<SpecDataManager>() is { } placed) DocumentText.TryRead(placed.specDataText, out order, out _);
+        else order = SpecDataManager.Instance?.data;
         // after the managers' creation hooks have read the game data
         root.AddComponent<ToolBootstrap>();
-        if (PartList.Instance is not { IsDestroyed: false } list || !ReferenceEquals(list.gameObject.Engine, scene.engine))
+        // the tools file their catalogue in the game data's order
+        if (!GameScenes.Present<PartList>(scene))
             CatalogueFactory.Create(scene, content ?? CatalogueContent.Shared(CatalogueFactory.CacheFolder), order);
     }
 

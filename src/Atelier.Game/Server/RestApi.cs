@@ -56,8 +56,10 @@ public sealed class RestApi
         try { delivered = cmd.DoCallback(text); }
         catch (Exception e)
         {
-            // the caller's handler broke, the reply itself was fine
+            // a handler that broke on the reply has not done what its caller waits for: the caller's failure
+            // path runs, so nothing stays behind a busy indicator for ever
             Log.Error($"reply handler of {cmd.URL} failed: {e}");
+            Fail(cmd, UnreadableReply);
             return;
         }
         if (!delivered) Fail(cmd, UnreadableReply);

@@ -379,18 +379,25 @@ public class FirstScene : SceneClass
     void GetSpecDataVersionCallback(int errorCode, List<SpecDataVersion>? versions)
     {
         if (_tablesClosed) return;
-        if (errorCode == 0 && versions is not null && SpecDataManager.Instance is { } spec && Server is { } server)
+        try
         {
-            foreach (var name in spec.GetNeedDownloadDataList(versions))
+            if (errorCode == 0 && versions is not null && SpecDataManager.Instance is { } spec && Server is { } server)
             {
-                if (Array.IndexOf(TableNames, name) < 0) { Log.Debug($"start: table '{name}' is not one of ours; skipped"); continue; }
-                remainSpecCount++;
-                var table = name;
-                server.RequestSpecData(table, (code, rows) => GetSpecDataCallback(table, code, rows));
+                foreach (var name in spec.GetNeedDownloadDataList(versions))
+                {
+                    if (Array.IndexOf(TableNames, name) < 0) { Log.Debug($"start: table '{name}' is not one of ours; skipped"); continue; }
+                    remainSpecCount++;
+                    var table = name;
+                    server.RequestSpecData(table, (code, rows) => GetSpecDataCallback(table, code, rows));
+                }
             }
+            else if (errorCode != 0) Log.Warning($"start: version request failed or refused (error {errorCode}); the stored tables stay");
         }
-        else if (errorCode != 0) Log.Warning($"start: version request refused (error {errorCode}); the stored tables stay");
-        remainSpecCount--;
+        finally
+        {
+            // counted off even when reading the list broke, so start-up never waits out the table time for it
+            remainSpecCount--;
+        }
     }
 
     void GetSpecDataCallback(string table, int errorCode, string? rowsJson)

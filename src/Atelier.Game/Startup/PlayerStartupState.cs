@@ -14,6 +14,8 @@ public sealed class PlayerStartupState : IStartupPlayer
     {
         var p = Player;
         p.didSurvey = reply.existUserSurvey == 1;
+        // the server's list is the whole inventory: a second login replaces what the first one filed
+        p.inventory = new UserInventory();
         p.inventory.FromServerData(reply.inventoryItems);
         p.uid = reply.uid;
         p.exp = reply.exp;

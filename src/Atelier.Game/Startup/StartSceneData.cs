@@ -1,5 +1,4 @@
 using System.Numerics;
-using Atelier.Engine.Logging;
 using Atelier.Engine.Objects;
 using Atelier.Engine.Scenes;
 using Atelier.Engine.Sprites;
@@ -25,7 +24,7 @@ public static class StartSceneData
         if (!scenes.IsRegistered(nameof(E_SCENE.Game))) scenes.Register(nameof(E_SCENE.Game), s => Placeholder<GameScene>(s, E_SCENE.Game, "Design studio"));
     }
 
-    static UIFactory Kit(Scene scene)
+    internal static UIFactory Kit(Scene scene)
     {
         var runtime = UIRuntime.For(scene.engine);
         var kit = runtime.FindSprite(UIKit.Panel) is null ? runtime.UseKit() : runtime.atlases[0];
@@ -34,9 +33,8 @@ public static class StartSceneData
 
     public static void Build(Scene scene)
     {
-        var services = StartupServices.Current;
         var ui = Kit(scene);
-        BuildManagers(scene, services, ui);
+        GameScenes.PlaceManagers(scene);
 
         var screen = scene.CreateObject("StartScreen").AddComponent<CanvasObject>();
         screen.sortingOrder = ScreenOrder;
@@ -49,82 +47,6 @@ public static class StartSceneData
         popupCanvas.sortingOrder = PopupOrder;
         var notice = PopupStyle.BuildNotice(scene, popupCanvas.root, ui);
         popups.AddComponent<PopupManager>()._noticePopup = notice;
-    }
-
-    static void BuildManagers(Scene scene, StartupServices services, UIFactory ui)
-    {
-        var root = scene.CreateObject("Managers");
-        root.AddComponent<DontDestoryObject>();
-
-        var switcher = root.AddComponent<SceneControlManager>();
-        var indicatorObject = root.CreateChild("Indicator");
-        var indicatorCanvas = indicatorObject.AddComponent<CanvasObject>();
-        indicatorCanvas.sortingOrder = IndicatorOrder;
-        var loading = root.AddComponent<SceneLoading>();
-        loading.loadingAnimation[(int)LoadingType.Indicator] = BusyIndicatorScreen.Build(indicatorObject, indicatorCanvas.root, ui);
-        switcher.sceneLoading = loading;
-
-        var spec = new SpecDataManager { specDataText = SpecDataManager.ReadBuiltInText(services.builtInSpecDataPath) };
-        root.AddComponent(spec);
-        var texts = root.AddComponent<LocalizingStringManager>();
-        if (services.language is { } language) texts.DeviceLanguage = () => language;
-        // portraits, backgrounds and currency icons every later screen asks for by name
-        if (ThumbnailManager.Instance is null or { IsDestroyed: true })
-        {
-            var pictures = LobbyPictures.BuildAtlas();
-            UIRuntime.For(scene.engine).atlases.Add(pictures);
-            var thumbnails = new ThumbnailManager();
-            LobbyPictures.Assign(thumbnails, pictures);
-            root.AddComponent(thumbnails);
-        }
-        // the login reply files owned parts by the catalogue, so it comes first and stays
-        if (services.catalogueContent is { } prepared && !(PartList.Instance is { IsDestroyed: false } kept && ReferenceEquals(kept.gameObject.Engine, scene.engine)))
-            Content.CatalogueFactory.Create(scene, prepared());
-        else Content.CatalogueFactory.CreateForStart(scene);
-        root.AddComponent<PlayerDataManager>();
-
-        var network = new NetworkManager();
-        if (services.makeHttp is { } makeHttp) network.http = makeHttp(scene.engine);
-        root.AddComponent(network);
-        network.Notice = new PopupNoticeSink();
-        var gate = root.AddComponent<IRVManager>();
-        if (services.makeReachability is { } make)
-        {
-            try { gate.reachabilityVerifier = make(scene.engine); }
-            catch (Exception e) { Log.Error($"start: reachability verifier not made: {e.Message}"); }
-        }
-        root.AddComponent<RankingDataManager>();
-        root.AddComponent<TasksManager>();
-        // designs, thumbnails and profile pictures go to and come from the object store through it
-        root.AddComponent<AWSS3Manager>();
-
-        var events = new AppEventManager
-        {
-            socialLog = services.socialLog, attributionLog = services.attributionLog,
-            OperatingSystem = services.operatingSystem, DeviceModel = services.deviceModel,
-        };
-        root.AddComponent(events);
-        root.AddComponent<BIManager>();
-
-        var ads = root.AddComponent<AdNetworkManager>();
-        ads.events = new AppEventAdReporter();
-        AdNetworkManager.ShowNotice = static (title, message) => PopupManager.Instance?.ShowNotice(title, message);
-        if (ads.adNetwork is AdNetworkMediation { Sdk: DesktopAdMediation desktop })
-            AdVideoOverlay.Build(root.CreateChild("AdOverlay"), desktop, ui);
-        root.AddComponent<HxCrossPromotion>();
-
-        // what requests read from the player, installed once the player state exists
-        NetContext.Uid = static () => PlayerDataManager.Instance?.uid ?? -1;
-        NetContext.DeviceId = services.deviceId;
-        NetContext.UserVersion = services.appVersion;
-        var push = services.push;
-        NetContext.PushPlayerId = () => push.PlayerId;
-        NetContext.UserDocument = static () => PlayerDataManager.Instance?.userData;
-        NetContext.SaveUserDocument = static () => PlayerDataManager.Instance?.SaveData();
-
-        services.server ??= new NetStartupServer();
-        services.player ??= new PlayerStartupState();
-        services.analytics ??= new ManagerStartupAnalytics();
     }
 
     static Text Caption(Button button) => button.rectTransform.Find("Label")!.GetComponent<Text>()!;
@@ -185,15 +107,5 @@ public static class StartSceneData
         ui.Label(canvas.root, "Title", label, 56, UIPalette.Text).rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 100));
         var sceneObject = new T { sceneType = type };
         scene.CreateObject(type.ToString()).AddComponent(sceneObject);
-    }
-
-    /// <summary>The request runner's failure notice through the scene's popup layer.</summary>
-    sealed class PopupNoticeSink : INoticeSink
-    {
-        public void ShowNotice(string title, string message)
-        {
-            if (PopupManager.Instance is { IsDestroyed: false } popups) popups.ShowNotice(title, message);
-            else Log.Warning($"notice: {title}: {message}");
-        }
     }
 }

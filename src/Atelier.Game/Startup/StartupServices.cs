@@ -23,13 +23,13 @@ public sealed class StartupServices
     public IStartupAnalytics? analytics;
     /// <summary>Gives the attribution SDK the device id as its user id and starts it.</summary>
     public Action<string>? initAttribution;
-    /// <summary>The reachability status; the reachability gate's when null (and verified without one).</summary>
+    /// <summary>The reachability status; the reachability gate's when null (pending without one: nothing has verified it).</summary>
     public Func<ReachabilityStatus>? netStatus;
     /// <summary>Asks for a new probe; the reachability gate's verifier when null.</summary>
     public Action? verifyNet;
 
     public ReachabilityStatus NetStatus() =>
-        netStatus?.Invoke() ?? (IRVManager.Instance is { IsDestroyed: false } gate ? gate.CurrentNetStatus : ReachabilityStatus.NetVerified);
+        netStatus?.Invoke() ?? (IRVManager.Instance is { IsDestroyed: false } gate ? gate.CurrentNetStatus : ReachabilityStatus.PendingVerification);
 
     public void VerifyNet()
     {

@@ -57,6 +57,7 @@ public static class OptionDataManager
     public static float GetFloatOption(string id, float defaultValue) =>
         options.TryGetValue(id, out var text)
         && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+        && float.IsFinite(value) // "NaN" and "Infinity" parse, but no option means them
             ? value
             : defaultValue;
 

@@ -181,12 +181,8 @@ public sealed class GameComposition : IAsyncDisposable
             runtime.atlases.Insert(0, kit);
             runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
         }
-        // before the start scene's data, which fills in bare scenes only when none is registered
         LobbySceneBuilder.Clipboard = new Atelier.Engine.Raylib.Host.RaylibClipboard();
-        LobbySceneBuilder.Register(engine.Scenes);
-        GameSceneBuilder.Register(engine.Scenes);
-        StartSceneData.Register(engine.Scenes);
-        ToolScenes.Register(engine.Scenes);
+        GameScenes.Register(engine.Scenes);
         if (options.AutoStart || options.ExitOnFirstScreen) engine.Systems.Add(FrameStage.Update, PressDesignWhenShown);
         if (options.DemoRewardedVideo) engine.Systems.Add(FrameStage.Update, DemoVideo);
     }

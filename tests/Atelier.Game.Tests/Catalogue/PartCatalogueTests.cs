@@ -135,6 +135,20 @@ public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
     }
 
     [Fact]
+    public void A_second_applied_login_replaces_the_part_counts_of_the_first()
+    {
+        using var world = new CatalogueWorld(_content, "FirstScene");
+        var player = world.Host.Scenes.activeScene!.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>();
+        var state = new PlayerStartupState();
+        StartupLoginReply Login(int amount) => new() { uid = 5, inventoryItems = new() { parts = [new() { name = "bz_full_halo_cir_1", amount = amount }] } };
+        state.ApplyServerState(Login(2));
+        player.UsePart(RingPartCat2.Bezel, "bz_full_halo_cir_1", 1);
+        state.ApplyServerState(Login(7));
+        Assert.Equal(7, player.GetPartCount(RingPartCat2.Bezel, "bz_full_halo_cir_1"));
+        Assert.Single(player.inventory.ToServerData().parts);
+    }
+
+    [Fact]
     public void Every_catalogued_name_carries_a_tag_but_the_base_metal()
     {
         using var log = new LogCapture();

@@ -30,6 +30,10 @@ public class InventoryTests
         Assert.False(table.UseItem("cc_opal_1", 1));
         Assert.Equal(["fct_ruby_1"], table._itemKey);
         Assert.Equal(0, table.GetItemCount("FCT_RUBY_1")); // names are exact-case
+
+        table.AddItem("fct_ruby_1", 2);
+        Assert.False(table.UseItem("fct_ruby_1", -5)); // a negative use would add units
+        Assert.Equal(2, table.GetItemCount("fct_ruby_1"));
     }
 
     [Theory]

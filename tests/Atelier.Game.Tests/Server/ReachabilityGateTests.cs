@@ -49,6 +49,14 @@ public sealed class ReachabilityGateTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_gate_start_up_does_not_count_the_network_as_verified()
+    {
+        Build(new ScriptedVerifier());
+        Atelier.Engine.Objects.EngineObject.DestroyImmediate(IRVManager.Instance!);
+        Assert.NotEqual(ReachabilityStatus.NetVerified, new StartupServices().NetStatus());
+    }
+
+    [Fact]
     public void Only_a_verified_network_opens_the_gate_and_every_change_is_logged()
     {
         var verifier = new ScriptedVerifier();

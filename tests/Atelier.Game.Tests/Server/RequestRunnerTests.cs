@@ -201,16 +201,18 @@ public sealed class RequestRunnerTests
     }
 
     [Fact]
-    public void A_handler_that_throws_is_logged_and_stops_nothing_else()
+    public void A_handler_that_throws_takes_its_callers_failure_path_and_stops_nothing_else()
     {
         using var server = FakeGameServer.Answering(200, "{\"error_code\":0,\"data\":{\"isDailyRewarded\":0}}");
         using var net = new NetHarness(server.BaseUrl);
         bool first = false, second = false;
-        NetRequestGetDailyReward.Request(_ => { first = true; throw new InvalidOperationException("screen bug"); });
+        string? failure = null;
+        NetRequestGetDailyReward.Request(_ => { first = true; throw new InvalidOperationException("screen bug"); }, e => failure = e);
         NetRequestGetDailyReward.Request(_ => second = true);
-        Assert.True(net.RunUntil(() => first && second));
+        Assert.True(net.RunUntil(() => first && second && failure is not null));
         Assert.True(net.LogLines.Contains("screen bug"));
-        Assert.Empty(net.Notice.Shown);
+        Assert.Equal(RestApi.UnreadableReply, failure);
+        Assert.Single(net.Notice.Shown);
     }
 
     [Fact]

@@ -249,6 +249,17 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         public readonly List<string> TablesRequested = new();
         public int RefuseLogins;
         public int FailRankings;
+        /// <summary>Per path, damage for the next replies: the server's real reply text in, the status and text sent out.</summary>
+        public readonly Dictionary<string, Queue<Func<string, (HttpStatusCode status, string body)>>> Damage = new();
+
+        public void DamageNext(string path, Func<string, (HttpStatusCode, string)> damage)
+        {
+            lock (Paths)
+            {
+                if (!Damage.TryGetValue(path, out var q)) Damage[path] = q = new();
+                q.Enqueue(damage);
+            }
+        }
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
@@ -270,7 +281,15 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
                 }
             }
             request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-            return await base.SendAsync(request, cancellationToken);
+            Func<string, (HttpStatusCode, string)>? damage = null;
+            lock (Paths)
+                if (Damage.TryGetValue(path, out var q) && q.Count > 0) damage = q.Dequeue();
+            var response = await base.SendAsync(request, cancellationToken);
+            if (damage is null) return response;
+            string real = await response.Content.ReadAsStringAsync(cancellationToken);
+            response.Dispose();
+            var (status, text) = damage(real);
+            return new HttpResponseMessage(status) { Content = new StringContent(text, Encoding.UTF8, "application/json") };
         }
     }
 }

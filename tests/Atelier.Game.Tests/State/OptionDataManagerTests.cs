@@ -17,6 +17,9 @@ public class OptionDataManagerTests
         Assert.Equal(30, OptionDataManager.GetIntOption("GUID_NOTI_WAIT_SEC", 30));
         Assert.Equal(100, OptionDataManager.GetMaxLevel()); // keys are not trimmed
         Assert.Equal("cash", OptionDataManager.GetOption("SURVEY_REWARD_TYPE", "cash"));
+
+        Init(("A", "NaN"), ("B", "Infinity"), ("C", "-Infinity"), ("D", "1e39"));
+        foreach (var id in new[] { "A", "B", "C", "D" }) Assert.Equal(4.7f, OptionDataManager.GetFloatOption(id, 4.7f));
     }
 
     [Fact]

@@ -84,6 +84,18 @@ public class UserDataTests
         Assert.False(log.Has("CheckValidation-2"));
     }
 
+    [Fact]
+    public void A_null_episode_entry_keeps_its_slot_so_later_designs_stay_on_their_episodes()
+    {
+        var data = RecordJson.FromDocument<UserData>(
+            """{"contentData":{"userEpisodeData":[{"id":1,"resultPoint":4},null,{"id":3,"userRingData":{"background":"bg_bs_grad_1"}}]}}""")!;
+        data.CheckValidation();
+        var list = data.contentData.userEpisodeData;
+        Assert.Equal([1, 2, 3], list.Select(e => e.id));
+        Assert.Equal("bg_bs_grad_1", list[2].userRingData.background);
+        Assert.NotNull(list[1].userRingData);
+    }
+
     [Theory]
     [InlineData(10, 12, 12)]
     [InlineData(14, 12, 14)] // never shortened

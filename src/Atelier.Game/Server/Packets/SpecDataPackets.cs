@@ -24,6 +24,8 @@ public sealed class PacketSpecDataVersion
     public int seq;
     public string? table_name;
     public int table_version;
+    /// <summary>Never read: a null or non-ISO date must not make the whole reply unreadable.</summary>
+    [System.Text.Json.Serialization.JsonConverter(typeof(Atelier.Engine.Storage.LenientDateTimeConverter))]
     public DateTime m_date;
 }
 

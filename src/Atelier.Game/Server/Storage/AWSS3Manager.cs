@@ -162,6 +162,12 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
         _episodeCashChecker.Remove(path);
         Client.Get(EpisodeDataKey(uid, episodeId), reply =>
         {
+            if (reply.Ok && reply.Bytes.Length > MaxRecordBytes)
+            {
+                Log.Warning($"design record {uid}/{episodeId} from the store is {reply.Bytes.Length} bytes, over the {MaxRecordBytes}-byte cap; not kept");
+                Call(completeCallback, false, uid, episodeId, "");
+                return;
+            }
             string text = reply.Ok ? Text(reply.Bytes) : "";
             if (reply.Ok && !IsRecord(text))
             {
@@ -369,7 +375,26 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    static bool IsRecord(string text) => DocumentText.TryRead<UserEpisodeData>(text, out var r, out _) && r is not null;
+    /// <summary>A design record is a few kilobytes; anything far larger is not one and is never cached.</summary>
+    public const int MaxRecordBytes = 256 * 1024;
+
+    /// <summary>
+    /// Whether the text is a design record: a JSON object with the design itself (an object under "userRingData")
+    /// that reads as an episode record. Any other JSON, an empty object included, is not cached.
+    /// </summary>
+    public static bool IsRecord(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Length > MaxRecordBytes) return false;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { MaxDepth = 16 });
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("userRingData", out var design)
+                || design.ValueKind != System.Text.Json.JsonValueKind.Object) return false;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
+        return DocumentText.TryRead<UserEpisodeData>(text, out var r, out _) && r?.userRingData is not null;
+    }
 
     static string Text(byte[] bytes)
     {

@@ -41,6 +41,12 @@ public sealed class UserItemKeyValue
             Log.Error("Can't use a item to inventory reason why item key is null.");
             return false;
         }
+        if (count < 0)
+        {
+            // a negative use would add units
+            Log.Warning($"part {itemKey} not used: count {count} is negative");
+            return false;
+        }
         var i = _itemKey.IndexOf(itemKey);
         if (i < 0 || _itemCount[i] < count)
         {

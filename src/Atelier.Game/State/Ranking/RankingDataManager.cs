@@ -92,11 +92,12 @@ public sealed class RankingDataManager : MonoSingleton<RankingDataManager>
         }
         foreach (var d in data.new_design ?? [])
         {
+            if (d is null) continue;
             var entry = Entry(d.uid, d.nickname, d.episode_list);
             entry.intVal1 = d.episode_id;
             Add(_newDesignData, entry, storage);
         }
-        data.top_likes_scores = (data.top_likes_scores ?? []).OrderByDescending(t => t.total_like_count).ToList();
+        data.top_likes_scores = (data.top_likes_scores ?? []).Where(t => t is not null).OrderByDescending(t => t.total_like_count).ToList();
         foreach (var d in data.top_likes_scores)
         {
             var entry = Entry(d.uid, d.nickname, d.episode_list);
@@ -105,6 +106,7 @@ public sealed class RankingDataManager : MonoSingleton<RankingDataManager>
         }
         foreach (var d in data.the_best_design ?? [])
         {
+            if (d is null) continue;
             var entry = Entry(d.uid, d.nickname, d.episode_list);
             entry.intVal1 = d.episode_id;
             Add(_bestDesignData, entry, storage);
@@ -112,12 +114,14 @@ public sealed class RankingDataManager : MonoSingleton<RankingDataManager>
         }
         foreach (var d in data.star_collectors ?? [])
         {
+            if (d is null) continue;
             var entry = Entry(d.uid, d.nickname, d.episode_list);
             entry.floatVal1 = d.total_point;
             Add(_starCollectorData, entry, storage);
         }
         foreach (var d in data.jewel_master ?? [])
         {
+            if (d is null) continue;
             var entry = Entry(d.uid, d.nickname, d.episode_list);
             entry.intVal1 = d.perfect_count;
             Add(_jewelMasterData, entry, storage);

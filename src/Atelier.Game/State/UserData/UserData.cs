@@ -27,7 +27,10 @@ public sealed class UserData
         dailyData.tasksList ??= new();
         contentData.lastClosedEpisodeId ??= new();
         contentData.userEpisodeData ??= new();
-        contentData.userEpisodeData.RemoveAll(e => e is null);
+        // entry n - 1 is episode n: a null entry becomes a fresh record in its own slot, so later designs stay on their episodes
+        var episodes = contentData.userEpisodeData;
+        for (int i = 0; i < episodes.Count; i++)
+            episodes[i] ??= new UserEpisodeData { id = i + 1 };
         foreach (var episode in contentData.userEpisodeData) episode.userRingData ??= new();
         loginData.firstSelectedParts ??= new();
 
