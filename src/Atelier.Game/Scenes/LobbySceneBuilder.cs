@@ -150,6 +150,7 @@ public static partial class LobbySceneBuilder
         var middle = scene.CreateObject("UILobbyMiddleEpisode").AddComponent<UILobbyMiddleEpisode>();
         var slide = view.AddChild("Slide").Stretch();
         middle._view = slide;
+        middle.gameObject.BindTo(slide);
 
         var seg = L.Panel(slide, "SubTabs", TopLeft, new Vector2(452, 76), new Vector2(24, -10), UIPalette.Surface, shadow: true).rectTransform;
         seg.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
@@ -164,6 +165,8 @@ public static partial class LobbySceneBuilder
         lobby._completeNewBadge = L.Badge(completeBtn.rectTransform, "Badge", TopRight, new Vector2(-14, -6));
 
         var tasksMenu = scene.CreateObject("UIPnDailyTasksMenu").AddComponent<UIPnDailyTasksMenu>();
+        // its badge is worked out again each time the episodes tab comes back
+        tasksMenu.gameObject.BindTo(slide);
         var tasksBtn = L.IconButton(slide, "TasksButton", UIKit.Check, TopRight, 76, new Vector2(-112, -10), tasksMenu.OnClickTasksBtn);
         tasksMenu._notiIcon = L.Badge(tasksBtn.rectTransform, "Noti", TopRight, new Vector2(2, 2));
         tasksMenu._notiIcon.SetActive(false);
@@ -322,6 +325,8 @@ public static partial class LobbySceneBuilder
     static void BuildProfileView(Scene scene, LobbyLayout L, RectTransform view, UILobbyCanvas lobby)
     {
         var profile = scene.CreateObject("UIPanelProfile").AddComponent<UIPanelProfile>();
+        // the tab refreshes its lists each time it is shown
+        profile.gameObject.BindTo(view);
         lobby._panelProfile = profile;
         profile.clipboard = Clipboard;
         var card = L.Panel(view, "Card", Top, new Vector2(672, 300), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
@@ -329,7 +334,7 @@ public static partial class LobbySceneBuilder
         var picFrame = L.Node(card, "PictureFrame", TopLeft, new Vector2(156, 156), new Vector2(28, -28));
         var pic = L.Round(picFrame, "Picture", Center, 156, Vector2.Zero, Color.White);
         pic.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
-        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic });
+        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic }).gameObject.BindTo(view);
         profile._picture = pic;
         L.IconButton(card, "EditPicture", UIKit.Plus, TopLeft, 48, new Vector2(138, -138), profile.OnClickEditPicture, UIPalette.Primary, UIPalette.TextOnPrimary);
         profile._name = L.Label(card, "Name", UiTexts.Designer, 34, TopLeft, new Vector2(240, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
