@@ -33,6 +33,7 @@ public static partial class LobbySceneBuilder
         var L = new LobbyLayout(new UIFactory(kit));
 
         scene.CreateObject("LobbyScene").AddComponent(new LobbyScene { sceneType = E_SCENE.Lobby });
+        scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_lobby_bgm });
 
         var canvasObject = scene.CreateObject("LobbyCanvas");
         var canvasView = canvasObject.AddComponent<CanvasObject>();
@@ -391,9 +392,15 @@ public static partial class LobbySceneBuilder
         designs.isOn = true;
 
         L.IconButton(card, "Settings", UIKit.Plus, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
-        var settings = L.Panel(view, "Settings", Center, new Vector2(600, 520), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
+        var settings = L.Panel(view, "Settings", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
+        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 120));
+        profile._musicToggle.onValueChanged.AddListener(profile.OnToggleMusic);
+        profile._effectToggle = L.Ui.Toggle(settings, "Effects", UiTexts.SoundEffects);
+        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 120));
+        profile._effectToggle.onValueChanged.AddListener(profile.OnToggleEffects);
         L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
         L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -70), lobby.OnClickOpenRate, UIPalette.Accent);
