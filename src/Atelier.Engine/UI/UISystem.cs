@@ -279,6 +279,15 @@ public sealed class UISystem
         return null;
     }
 
+    /// <summary>The slot roots of the last frame in the order they draw (hits go the other way); audits walk them.</summary>
+    internal IReadOnlyList<RectTransform> SlotRoots()
+    {
+        if (!_slotsBuilt) CollectSlots(draw: false);
+        var roots = new List<RectTransform>(_slots.Count);
+        for (int i = 0; i < _slots.Count; i++) roots.Add(_slots[i].Node);
+        return roots;
+    }
+
     /// <summary>One headless frame as the loop runs it: input, widgets, layout, drawing.</summary>
     public IReadOnlyList<DrawList> RunFrame(in PointerState pointer, float deltaTime)
     {

@@ -102,7 +102,8 @@ public static class GameSceneBuilder
         back.onClick.AddListener(canvas.OnClickBackButton);
         canvas._backBtn = back.rectTransform;
         var topView = canvasObject.AddComponent<UIGameTop>();
-        var wallet = top.AddChild("Wallet").Place(new Vector2(1, 0.5f), new Vector2(420, 64), new Vector2(-230, 0));
+        // at the right edge, clear of the back button at the left
+        var wallet = top.AddChild("Wallet").Place(new Vector2(1, 0.5f), new Vector2(420, 64), new Vector2(-24, 0));
         topView._gold = CurrencyPill(ui, kit, wallet, "Gold", CurrencyType.gold, UIPalette.Gold, new Vector2(-100, 0), out topView._goldAnim);
         topView._cash = CurrencyPill(ui, kit, wallet, "Cash", CurrencyType.cash, UIPalette.Cash, new Vector2(100, 0), out topView._cashAnim);
         topView._cashContainer = wallet;
@@ -141,6 +142,10 @@ public static class GameSceneBuilder
         tut1.AddComponent<Button>().onClick.AddListener(() => tut1.SetActive(false));
         selector._tutorial1 = tut1;
         selector._tutorial2 = Bubble(ui, root, "Tutorial2", UiTexts.BuyItToKeepIt, Vector2.Zero);
+        // points at the button the bubble is about, wherever the bubble had to move to stay on screen
+        var pointer = ui.Icon(selector._tutorial2, "Arrow", UIKit.Arrow, UIPalette.Text);
+        pointer.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(34, 34), new Vector2(0, -12));
+        pointer.rectTransform.localRotation = -90;
         selector._shankSelectButton = null;
         // the menu fades in once the piece is on
         DesignUI.Tweens(canvas).DelayedCall(0.6f, selector.OnAniComplete, selector);
@@ -156,7 +161,10 @@ public static class GameSceneBuilder
         fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
         fx.rectTransform.SetActive(false);
         canvas._finishEffect = fx.rectTransform;
-        var tip = Bubble(ui, bottom, "DoneTip", "Finish every part first", new Vector2(0, 110));
+        var tip = Bubble(ui, bottom, "DoneTip", "Finish every part first", new Vector2(0, 120));
+        // two lines: the lead and the parts still missing
+        tip.sizeDelta = new Vector2(460, 96);
+        tip.Find("Text")!.GetComponent<Text>()!.wrap = TextWrap.Wrap;
         canvas._doneTip = tip;
         canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", "All set! Press Done", new Vector2(0, 110));
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
@@ -179,10 +187,11 @@ public static class GameSceneBuilder
         var handle = ui.Icon(sheet, "Handle", UIKit.Pill, UIPalette.SurfaceAlt);
         handle.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(90, 10), new Vector2(0, -20));
         var closeSheet = RoundIcon(ui, kit, sheet, "Close", UIKit.Close, Vector2.Zero);
-        closeSheet.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-50, -44));
+        closeSheet.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-30, -30));
         closeSheet.onClick.AddListener(canvas.OnClickBackButton);
         var scroll = ui.ScrollView(sheet, "PartList");
-        scroll.rectTransform.Stretch(0, 55, 0, 104);
+        // inside the panel's rounded edge, and clear of the part of the panel that stays below the window
+        scroll.rectTransform.Stretch(16, 55 + 16, 16, 104);
         scroll.GetComponent<Image>()!.color = UIPalette.Surface;
         var listView = sideObject.AddComponent<UIBottomClassScrollView>();
         var content = scroll.content!;
@@ -396,31 +405,39 @@ public static class GameSceneBuilder
         item._selected.SetAsFirstSibling();
         item._selected.SetActive(false);
         var well = ui.Panel(card, "Well", UIPalette.Surface).rectTransform;
-        well.Place(new Vector2(0.5f, 1f), new Vector2(132, 112), new Vector2(0, -8));
+        well.Place(new Vector2(0.5f, 1f), new Vector2(132, 100), new Vector2(0, -6));
         item._thumb = ui.Icon(well, "Thumb", UIKit.Circle, Color.White);
         item._thumb.rectTransform.Stretch(8, 8, 8, 8);
-        item._name = ui.Label(card, "Name", "", 18, UIPalette.Text);
-        item._name.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(144, 30), new Vector2(0, 48));
-        item._priceRoot = card.AddChild("Price").Place(new Vector2(0.5f, 0f), new Vector2(110, 34), new Vector2(0, 10));
+        // two lines between the picture and the price row, so a long name never runs under the Buy button
+        item._name = ui.Label(card, "Name", "", 17, UIPalette.Text);
+        item._name.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(144, 44), new Vector2(0, 48));
+        item._name.wrap = TextWrap.Wrap;
+        item._priceRoot = card.AddChild("Price").Place(new Vector2(0.5f, 0f), new Vector2(110, 34), new Vector2(0, 8));
         item._priceType = ui.Icon(item._priceRoot, "Icon", UIKit.Circle, UIPalette.Gold);
         item._priceType.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(4, 0));
         item._price = ui.Label(item._priceRoot, "Value", "", 22, UIPalette.PrimaryDark, TextAnchor.MiddleLeft);
         item._price.rectTransform.Stretch(40, 0, 0, 0);
         item._price.bold = true;
-        item._ownedRoot = card.AddChild("Owned").Place(new Vector2(0.5f, 0f), new Vector2(140, 34), new Vector2(0, 10));
+        item._ownedRoot = card.AddChild("Owned").Place(new Vector2(0.5f, 0f), new Vector2(140, 34), new Vector2(0, 8));
         item._wonedName = ui.Label(item._ownedRoot, "OwnedName", "", 1, UIPalette.Text);
         item._wonedName.rectTransform.SetActive(false);
         item._amount = ui.Label(item._ownedRoot, "Amount", "", 22, UIPalette.Success);
         item._amount.rectTransform.Stretch();
         item._amount.bold = true;
-        var buy = ui.Button(card, "Buy", "");
-        buy.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(138, 48), new Vector2(0, 6));
+        // its own colour inside a light rim, so it reads as a button on the selected card's colour
+        var buy = ui.Button(card, "Buy", "", UIPalette.Surface);
+        buy.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(132, 46), new Vector2(0, 3));
+        var fill = ui.Icon(buy.rectTransform, "Fill", UIKit.Pill, UIPalette.Accent);
+        fill.type = ImageType.Sliced;
+        fill.preserveAspect = false;
+        fill.rectTransform.Stretch(3, 3, 3, 3);
+        fill.rectTransform.SetAsFirstSibling();
         buy.onClick.AddListener(item.OnClickBuy);
         item._buyButton = buy.rectTransform;
         item._buyPriceType = ui.Icon(buy.rectTransform, "Icon", UIKit.Circle, UIPalette.Gold);
-        item._buyPriceType.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(26, 26), new Vector2(22, 0));
+        item._buyPriceType.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(26, 26), new Vector2(20, 0));
         item._buyPrice = ui.Label(buy.rectTransform, "Label", "", 22, UIPalette.TextOnPrimary, TextAnchor.MiddleLeft);
-        item._buyPrice.rectTransform.Stretch(56, 0, 0, 0);
+        item._buyPrice.rectTransform.Stretch(50, 0, 0, 0);
         item._buyPrice.bold = true;
         buy.rectTransform.SetActive(false);
         card.AddComponent<Button>().onClick.AddListener(item.OnClickPart);

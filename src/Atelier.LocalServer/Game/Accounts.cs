@@ -18,6 +18,14 @@ internal sealed class Accounts
 
     public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
+    const string DeviceHashPrefix = "sha256:";
+
+    /// <summary>A guest's device id logs the guest in, so only this hash of it is kept.</summary>
+    public static string HashDeviceId(string deviceId) =>
+        DeviceHashPrefix + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("atelier-device:" + deviceId)));
+
+    public static bool IsDeviceHash(string value) => value.StartsWith(DeviceHashPrefix, StringComparison.Ordinal) && value.Length == DeviceHashPrefix.Length + 64;
+
     /// <summary>The player of a bearer token, or null for a missing, empty or unknown one.</summary>
     public int? Resolve(string? authorization)
     {
@@ -48,12 +56,13 @@ internal sealed class Accounts
         if (provider == "guest")
         {
             // every guest sends "guest"/"guest": the per-install device id is the only thing that tells them apart
-            providerId = (req.device_id ?? "").Trim();
-            if (providerId.Length == 0 || providerId.Length > 128)
+            var deviceId = (req.device_id ?? "").Trim();
+            if (deviceId.Length == 0 || deviceId.Length > 128)
             {
                 _ctx.Log.LogWarning("guest login refused: missing or overlong device id");
                 return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.BadRequest);
             }
+            providerId = HashDeviceId(deviceId);
         }
         else
         {
@@ -91,7 +100,6 @@ internal sealed class Accounts
                 s.Exec("INSERT INTO identities (provider, provider_id, uid) VALUES ($p, $i, $u)", ("$p", provider), ("$i", providerId), ("$u", found));
                 created = true;
             }
-            s.Exec("UPDATE accounts SET login_device_id = $d WHERE uid = $u AND login_device_id <> $d", ("$d", req.device_id ?? ""), ("$u", found));
             s.Exec("INSERT INTO sessions (token_hash, uid, created) VALUES ($h, $u, $t)", ("$h", hash), ("$u", found), ("$t", now));
             return (found, created);
         }).ConfigureAwait(false);
@@ -130,7 +138,7 @@ internal sealed class Accounts
     /// <summary>A new account: placeholder nickname with "guest_" (the game keeps its own name over it) and the starting balances.</summary>
     public int CreateAccount(Sql s, string now, bool isSeed, string? nickname = null)
     {
-        s.Exec("INSERT INTO accounts (created, is_seed) VALUES ($t, $seed)", ("$t", now), ("$seed", isSeed ? 1 : 0));
+        s.Exec("INSERT INTO accounts (created, is_seed, paid_gold, paid_cash, paid_token) VALUES ($t, $seed, 0, 0, 0)", ("$t", now), ("$seed", isSeed ? 1 : 0));
         var uid = (int)s.Long("SELECT last_insert_rowid()");
         s.Exec("UPDATE accounts SET nickname = $n WHERE uid = $u", ("$n", nickname ?? "guest_" + uid), ("$u", uid));
         if (!isSeed)
@@ -148,9 +156,18 @@ internal sealed class Accounts
     {
         if (delta == 0) return;
         var column = Currency.Column(currency) ?? throw new ArgumentException("not a currency: " + currency, nameof(currency));
-        s.Exec($"UPDATE accounts SET {column} = {column} + $d WHERE uid = $u", ("$d", delta), ("$u", uid));
+        // a balance stays a 32-bit number: a credit that would pass it is not made, and the whole change is undone
+        if (s.Exec($"UPDATE accounts SET {column} = {column} + $d WHERE uid = $u AND {column} + $d <= 2147483647", ("$d", delta), ("$u", uid)) == 0)
+            throw new BalanceOverflowException(uid, column);
         s.Exec("INSERT INTO ledger (uid, currency, delta, reason, at) VALUES ($u, $c, $d, $r, $t)",
             ("$u", uid), ("$c", column), ("$d", delta), ("$r", reason), ("$t", now));
+    }
+
+    public static void PayForParts(Sql s, int uid, string currency, int amount)
+    {
+        if (amount <= 0) return;
+        var column = "paid_" + (Currency.Column(currency) ?? throw new ArgumentException("not a currency: " + currency, nameof(currency)));
+        s.Exec($"UPDATE accounts SET {column} = MIN({column} + $a, 9000000000000000) WHERE uid = $u", ("$a", amount), ("$u", uid));
     }
 
     public static int Balance(Sql s, int uid, string currency)
@@ -202,4 +219,10 @@ internal sealed class Accounts
         _ctx.DesignsChanged(); // nicknames show in the rankings
         return Reply<PacketUserProfile>.Ok(new PacketUserProfile { userInfo = user });
     }
+}
+
+/// <summary>A credit that would take a balance past the largest 32-bit number.</summary>
+internal sealed class BalanceOverflowException : Exception
+{
+    public BalanceOverflowException(int uid, string currency) : base($"the {currency} balance of {uid} would overflow") { }
 }

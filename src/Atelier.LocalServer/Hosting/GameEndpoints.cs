@@ -80,10 +80,10 @@ internal sealed class GameEndpoints
         Token<ReqPacketBase, PacketRankingData>(app, "/episode/get_ranking_data", (uid, _) => Task.FromResult(Reply<PacketRankingData>.Ok(_rankings.Build(uid))));
 
         Token<ReqPacketBase, PacketGetUserTask>(app, "/task/get_user_task", (uid, _) => Task.FromResult(Reply<PacketGetUserTask>.Ok(_tasks.Get(uid))));
-        Token<ReqPacketSetUserTask, PacketSetUserTask>(app, "/task/set_user_task", async (uid, req) => Reply<PacketSetUserTask>.Ok(await _tasks.ProgressAsync(uid, req.tid_list).ConfigureAwait(false)));
+        Token<ReqPacketSetUserTask, PacketSetUserTask>(app, "/task/set_user_task", (uid, req) => _tasks.ProgressAsync(uid, req.tid_list));
         Token<ReqPacketRewardUserTask, PacketRewardUserTask>(app, "/task/set_user_task_reward", (uid, req) => _tasks.RewardAsync(uid, req.tid));
         Token<ReqPacketBase, PacketRewardUserTask>(app, "/task/set_user_task_all_reward", (uid, _) => _tasks.FinalRewardAsync(uid));
-        Token<ReqPacketBase, object>(app, "/task/reset_user_task", async (uid, _) => { await _tasks.ResetAsync(uid).ConfigureAwait(false); return Reply<object>.Ok(null!); });
+        Token<ReqPacketBase, object>(app, "/task/reset_user_task", (uid, _) => _tasks.ResetAsync(uid));
 
         Token<ReqPacketSurveyData, PacketSurveyData>(app, "/survey/set_user_survey", (uid, req) => _shop.SurveyAsync(uid, req.survey_list));
         Token<ReqPacketGoldPayment, PacketGoldPayment>(app, "/shop/set_user_gold_payment", (uid, req) => _shop.GoldPaymentAsync(uid, req.gid));
@@ -150,6 +150,12 @@ internal sealed class GameEndpoints
         try
         {
             reply = await work().ConfigureAwait(false);
+        }
+        catch (BalanceOverflowException e)
+        {
+            _ctx.Log.LogWarning("{Path} refused ({Rule})", http.Request.Path.Value, e.Message);
+            await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false);
+            return;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

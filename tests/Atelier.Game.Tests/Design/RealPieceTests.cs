@@ -89,4 +89,54 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         }
         Assert.Equal(plays, started);
     }
+
+    [Fact]
+    public void Done_on_an_unfinished_piece_names_what_is_missing_and_is_the_only_bubble()
+    {
+        using var s = new Scene(shipped.Content);
+        var canvas = UIGameCanvas.Instance!;
+        var selector = UIPartsSelector.Instance!;
+        s.World.Host.RunFrames(60);
+        Assert.True(selector._tutorial1!.activeSelf);
+
+        canvas.OnClickDone();
+        var tip = canvas._doneTip!.Find("Text")!.GetComponent<Engine.UI.Text>()!.text;
+        Assert.Contains("Metal", tip);
+        Assert.Contains("Bezel", tip);
+        Assert.False(selector._tutorial1.activeSelf);
+
+        // once the metal is fitted it is no longer named
+        var metal = SpecDataManager.Instance!.GetSpecEpisode(1)!.part_shank_material_names.First(m => !Util.IsDefaultShankMaterial(m));
+        s.World.Player.AddPart(RingPartCat2.ShankMaterial, metal, 1);
+        GameManager.Instance!.ReplaceShankMaterial(metal, false);
+        s.World.Host.RunFrames(60 * 4);
+        canvas.OnClickDone();
+        Assert.DoesNotContain("Metal", canvas._doneTip.Find("Text")!.GetComponent<Engine.UI.Text>()!.text);
+    }
+
+    [Fact]
+    public void The_first_tap_on_a_part_hides_the_first_bubble_and_the_buy_bubble_stays_on_screen_pointing_at_its_button()
+    {
+        using var s = new Scene(shipped.Content);
+        var selector = UIPartsSelector.Instance!;
+        s.World.Host.RunFrames(60);
+        Assert.True(selector._tutorial1!.activeSelf);
+        selector._rctShank!._subButton1!._button!.onClick.Invoke();
+        Assert.False(selector._tutorial1.activeSelf);
+
+        // the metal button sits at the screen's left edge
+        selector._lastPreviewActionBtn = selector._rctShank.rectTransform;
+        selector.ShowLv1SelectButton();
+        s.World.Host.Step();
+        var bubble = selector._tutorial2!;
+        Assert.True(bubble.activeSelf);
+        var area = bubble.parent!.rect;
+        var centre = bubble.localPosition;
+        var half = bubble.rect.Size / 2;
+        Assert.InRange(centre.X - half.X, area.XMin, area.XMax);
+        Assert.InRange(centre.X + half.X, area.XMin, area.XMax);
+        Assert.True(centre.Y + half.Y <= area.YMax - UIPartsSelector.TopReserve + 0.5f);
+        var arrow = bubble.Find("Arrow")!;
+        Assert.Equal(selector._rctShank.rectTransform.position.X, arrow.position.X, 1f);
+    }
 }

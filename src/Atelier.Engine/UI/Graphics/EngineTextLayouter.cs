@@ -66,6 +66,28 @@ public sealed class EngineTextLayouter : ITextLayouter
         return new Vector2(width > 0 ? MathF.Min(w, width) : w, h);
     }
 
+    readonly RichTextParser _parser = new();
+    readonly List<StyledChar> _styled = new();
+
+    /// <summary>The characters of <paramref name="text"/> that neither its face nor the faces it falls back to can draw.</summary>
+    public List<int> MissingGlyphs(string text, in TextStyle style)
+    {
+        var missing = new List<int>();
+        var face = _faces(style.font);
+        if (face is null || string.IsNullOrEmpty(text)) return missing;
+        // the generator composes decomposed accents and jamo before it looks glyphs up
+        if (!text.IsNormalized(System.Text.NormalizationForm.FormC)) text = text.Normalize(System.Text.NormalizationForm.FormC);
+        _parser.Parse(text, style.richText, TextColor.White, _styled);
+        foreach (var c in _styled)
+        {
+            int cp = c.Codepoint;
+            if (LineBreakRules.IsInvisible(cp) || LineBreakRules.IsSpace(cp) || missing.Contains(cp)) continue;
+            face.Get(style.bold || c.Bold).Resolve(cp, out int glyph);
+            if (glyph == 0) missing.Add(cp);
+        }
+        return missing;
+    }
+
     public float CaretX(string text, in TextStyle style, int index)
     {
         int end = 0, n = 0;

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Atelier.Engine.Tests.Text;
+using Atelier.Engine.Text;
+using Atelier.Engine.UI;
+using UIText = Atelier.Engine.UI.Text;
+using Atelier.TestSupport;
+
+namespace Atelier.Engine.Tests.UI;
+
+/// <summary>The layout audit on small screens built to show one fault each.</summary>
+public sealed class LayoutAuditTests
+{
+    readonly UIFixture _f = new();
+
+    public LayoutAuditTests()
+    {
+        _f.Ui.textLayouter = new EngineTextLayouter(new TextGenerator(new GlyphAtlas(512, 512)), _ => TestFonts.Latin);
+    }
+
+    UIText Label(string name, string text, Vector2 center, Vector2 size, RectTransform? parent = null, TextWrap wrap = TextWrap.Wrap)
+    {
+        var t = _f.Box(name, center, size, parent).AddComponent<UIText>();
+        t.text = text;
+        t.fontSize = 24;
+        t.wrap = wrap;
+        return t;
+    }
+
+    Button Press(string name, Vector2 center, Vector2 size, RectTransform? parent = null)
+    {
+        var n = _f.Box(name, center, size, parent);
+        n.AddComponent<Image>();
+        return n.AddComponent<Button>();
+    }
+
+    List<LayoutFinding> Audit(params RectTransform[] popups)
+    {
+        _f.Frame();
+        return new LayoutAudit().Run(_f.Ui, popups);
+    }
+
+    static string[] Keys(List<LayoutFinding> findings) => findings.Select(f => f.Key).Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void A_screen_that_fits_has_no_findings()
+    {
+        Label("Title", "Rings of the week", new(360, 1100), new(500, 60));
+        Label("Body", "Pick a band and a stone, then press design.", new(360, 900), new(600, 200));
+        var go = Press("Go", new(360, 300), new(300, 90));
+        Label("Caption", "Design", new(150, 45), new(300, 90), go.rectTransform);
+        Assert.Empty(Audit());
+    }
+
+    [Theory]
+    [InlineData(TextWrap.Wrap, "taller")]
+    [InlineData(TextWrap.Overflow, "wider")]
+    public void A_text_too_long_for_its_box_is_reported(TextWrap wrap, string how)
+    {
+        Label("Caption", "A rather long caption for a tiny box", new(360, 640), new(120, 34), wrap: wrap);
+        Press("Go", new(360, 200), new(200, 80));
+        var finding = Assert.Single(Audit());
+        Assert.Equal("text-overflow Canvas/Caption", finding.Key);
+        Assert.Contains(how, finding.Detail);
+    }
+
+    [Theory]
+    [InlineData("Private \uE000 sign", true)]
+    [InlineData("반지 디자인", false)]   // the Latin face falls back to the Korean one
+    [InlineData("Nhẫn vàng", false)]
+    public void A_character_no_face_can_draw_is_reported(string text, bool missing)
+    {
+        Label("Name", text, new(360, 640), new(600, 60));
+        Press("Go", new(360, 200), new(200, 80));
+        var findings = Audit();
+        Assert.Equal(missing, findings.Any(f => f.Key == "missing-glyph Canvas/Name"));
+        if (missing) Assert.Contains("U+E000", findings[0].Detail);
+    }
+
+    [Theory]
+    [InlineData(700, 640, true)]     // half past the right edge
+    [InlineData(360, 1270, true)]    // over the top
+    [InlineData(360, -200, false)]   // parked wholly below the screen: put away, not cut
+    [InlineData(620, 640, false)]    // inside, near the edge
+    public void A_control_past_the_screen_edge_is_reported(float x, float y, bool off)
+    {
+        Press("Far", new(x, y), new(200, 80));
+        Press("Go", new(360, 640 - 300), new(200, 80));
+        Assert.Equal(off, Audit().Any(f => f.Key == "off-screen Canvas/Far"));
+    }
+
+    [Fact]
+    public void A_control_under_another_hit_area_is_covered_and_one_under_a_plain_picture_is_not()
+    {
+        Press("Buy", new(360, 640), new(200, 80));
+        var badge = _f.Box("Badge", new(360, 640), new(120, 60)).AddComponent<Image>();
+        Press("Sell", new(360, 300), new(200, 80));
+        var glow = _f.Box("Glow", new(360, 300), new(300, 120)).AddComponent<Image>();
+        glow.raycastTarget = false;
+        var findings = Audit();
+        var covered = Assert.Single(findings);
+        Assert.Equal("covered Canvas/Buy | Canvas/Badge", covered.Key);
+        Assert.DoesNotContain("Sell", covered.Key);
+        Assert.NotNull(badge);
+    }
+
+    [Fact]
+    public void A_control_hidden_whole_under_an_opaque_panel_is_out_of_sight_not_covered()
+    {
+        Press("Tab", new(360, 640), new(200, 80));
+        _f.Box("Sheet", new(360, 600), new(600, 400)).AddComponent<Image>();
+        Press("Go", new(360, 200), new(200, 80));
+        Assert.Empty(Audit());
+    }
+
+    [Fact]
+    public void A_control_whose_label_takes_the_hit_is_not_covered_but_one_without_a_hit_area_is()
+    {
+        var ok = Press("Ok", new(360, 640), new(200, 80));
+        Label("Caption", "OK", new(100, 40), new(200, 80), ok.rectTransform);
+        var bare = _f.Box("Bare", new(360, 300), new(200, 80)).AddComponent<Button>();
+        Assert.Equal(["covered Canvas/Bare | (nothing)"], Keys(Audit()));
+        Assert.NotNull(bare);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(50, false)]
+    public void Texts_drawn_over_each_other_are_reported(float gap, bool overlap)
+    {
+        Label("Price", "12,500", new(300, 640), new(200, 50));
+        Label("Stock", "In stock", new(300 + (gap > 0 ? 200 + gap : 20), 640), new(200, 50));
+        Press("Go", new(360, 200), new(200, 80));
+        Assert.Equal(overlap, Audit().Any(f => f.Key == "text-overlap Canvas/Price | Canvas/Stock"));
+    }
+
+    [Fact]
+    public void A_label_under_a_dialog_panel_does_not_count_as_drawn_over_by_the_dialogs_title()
+    {
+        Label("Tab", "My designs", new(360, 640), new(200, 50));
+        var dialog = _f.Box("Dialog", new(360, 640), new(500, 300));
+        dialog.AddComponent<Image>();
+        Label("Title", "Choose a picture", new(250, 150), new(400, 50), dialog);
+        Press("Go", new(360, 200), new(200, 80));
+        Assert.Empty(Audit());
+    }
+
+    RectTransform Popup(string name, bool withClose)
+    {
+        var root = _f.Root.AddChild(name).Stretch();
+        root.AddChild("Dim").Stretch().AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
+        var panel = _f.Box("Panel", new(360, 640), new(500, 400), root);
+        panel.AddComponent<Image>();
+        Label("Message", "Saved.", new(250, 300), new(400, 60), panel);
+        if (withClose) Press("Close", new(250, 80), new(200, 70), panel);
+        return root;
+    }
+
+    [Fact]
+    public void A_popup_without_a_button_has_no_way_out_and_what_lies_under_its_dimmer_is_not_audited()
+    {
+        Press("UnderButton", new(360, 640), new(200, 80));
+        Label("UnderA", "Under", new(360, 900), new(200, 50));
+        Label("UnderB", "Under too", new(360, 900), new(200, 50));
+        var popup = Popup("Notice", withClose: false);
+        Assert.Equal(["no-way-out Canvas/Notice/Dim"], Keys(Audit(popup)));
+    }
+
+    [Fact]
+    public void A_popup_whose_only_button_is_covered_has_no_way_out_and_one_with_a_close_button_is_fine()
+    {
+        var good = Popup("Good", withClose: true);
+        Assert.Empty(Audit(good));
+
+        var bad = Popup("Bad", withClose: true);
+        var close = bad.Find("Panel/Close")!;
+        _f.Box("Sticker", new(250, 80), new(120, 90), bad.Find("Panel")).AddComponent<Image>();
+        Assert.Equal(["covered Canvas/Bad/Panel/Close | Canvas/Bad/Panel/Sticker", "no-way-out Canvas/Bad/Dim"], Keys(Audit(good, bad)));
+        Assert.NotNull(close);
+    }
+
+    [Fact]
+    public void A_popup_named_by_the_caller_needs_its_own_way_out_even_when_the_screen_has_one()
+    {
+        Press("Back", new(100, 1200), new(150, 70));
+        var panel = _f.Box("Tooltip", new(360, 640), new(400, 200));
+        panel.AddComponent<Image>();
+        Label("Tip", "Tap a stone", new(200, 100), new(300, 50), panel);
+        Assert.Equal(["no-way-out Canvas/Tooltip"], Keys(Audit(panel)));
+    }
+
+    [Fact]
+    public void A_label_cut_by_its_panels_mask_is_reported_but_rows_cut_by_a_scroll_view_are_not()
+    {
+        var panel = _f.Box("Card", new(360, 900), new(300, 100));
+        panel.AddComponent<RectMask>();
+        Label("Name", "Solitaire", new(150, 90), new(280, 60), panel);
+
+        var view = _f.Box("List", new(360, 400), new(400, 200));
+        view.AddComponent<RectMask>();
+        var content = view.AddChild("Content");
+        content.Place(new Vector2(0.5f, 1f), new Vector2(400, 600));
+        view.AddComponent<ScrollRect>().content = content;
+        for (int i = 0; i < 5; i++) Label("Row" + i, "Row " + i, new(200, 600 - 60 - i * 110), new(380, 60), content);
+        Press("Go", new(360, 100), new(200, 80));
+        Assert.Equal(["outside-mask Canvas/Card/Name | Canvas/Card"], Keys(Audit()));
+    }
+}

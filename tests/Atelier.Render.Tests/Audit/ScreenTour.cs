@@ -1,0 +1,252 @@
+using Atelier.Game;
+
+namespace Atelier.Render.Tests.Audit;
+
+/// <summary>
+/// The screen and popup states of a first session in the order a player meets them. Each step brings its state up
+/// from the one before (pressing what a player presses where that is simple, else the view's own handler) and
+/// returns null, or why the state could not be reached. Popups a step opens are closed by the next.
+/// </summary>
+public static class ScreenTour
+{
+    public static readonly (string name, Func<HeadlessGame, string?> reach)[] States =
+    [
+        ("start", g =>
+        {
+            if (!g.RunUntil(() => SceneControlManager.Instance?.currentScene is FirstScene { _designBtn.activeInHierarchy: true } && !HeadlessGame.IndicatorUp(), 40))
+                return "the start screen never offered its button";
+            g.Settle();
+            return null;
+        }),
+        ("design", g =>
+        {
+            var first = (FirstScene)SceneControlManager.Instance!.currentScene!;
+            g.Press(first._designBtn!);
+            if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Game) && UIGameCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, 60))
+                return "pressing the design button did not open the design screen";
+            g.Settle(1.5f);
+            return null;
+        }),
+        ("design.parts-sheet", g =>
+        {
+            var button = UIPartsSelector.Instance?._rctShank?._subButton1?._button;
+            if (button is null) return "no shank button";
+            button.onClick.Invoke();
+            g.Settle();
+            return UIGameCanvas.Instance!._sideMenu!.IsShowing() ? null : "the part sheet did not open";
+        }),
+        ("design.bill", g =>
+        {
+            var canvas = UIGameCanvas.Instance!;
+            canvas._sideMenu!.HideMenu();
+            g.Settle();
+            canvas._popupDesignHistory!.Show();
+            // the bill counts its rows up before it offers submit
+            g.RunUntil(() => canvas._popupDesignHistory._submittBtn is { activeInHierarchy: true }, 20);
+            g.Settle();
+            return canvas._popupDesignHistory.IsShowing ? null : "the bill did not show";
+        }),
+        ("design.reward", g =>
+        {
+            var canvas = UIGameCanvas.Instance!;
+            canvas._popupDesignHistory!.OnClickClose();
+            g.Settle();
+            canvas._popupReward!.Show(CurrencyType.gold, 120, 30, null, null, null);
+            g.Settle(4f);
+            return canvas._popupReward.IsShowing ? null : "the reward popup did not show";
+        }),
+        ("design.free-currency", g =>
+        {
+            var canvas = UIGameCanvas.Instance!;
+            canvas._popupReward!.OnClickBack();
+            g.Settle();
+            canvas._popupFreeCurrency!.Show(CurrencyType.gold, 500);
+            g.Settle();
+            return canvas._popupFreeCurrency.IsShowing ? null : "the free-currency popup did not show";
+        }),
+        ("design.notice", g =>
+        {
+            var canvas = UIGameCanvas.Instance!;
+            canvas._popupFreeCurrency!.OnClickClose();
+            canvas._popupNotice!.Show(DesignUI.Lang("TEXT_NOTICE"), DesignUI.Lang("TEXT_NETWORK_ERROR"));
+            g.Settle();
+            return null;
+        }),
+        ("lobby", g =>
+        {
+            var canvas = UIGameCanvas.Instance!;
+            canvas._popupNotice!.OnClickClose();
+            canvas.openLobby();
+            if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Lobby) && UILobbyCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, 60))
+                return "the lobby did not open";
+            g.Settle(1.5f);
+            return null;
+        }),
+        ("lobby.guide-pressed", g =>
+        {
+            // the first-visit guide points at a control: pressing its button goes there, and the guide moves on
+            var guide = UILobbyCanvas.Instance!._lobbyTutorialGuid;
+            int step = guide?.shownStep ?? -1;
+            if (step < 0) return "the lobby's guide was not showing";
+            g.Press(guide!._tutorialBtns[step]!);
+            g.Settle();
+            return guide.shownStep != step ? null : "pressing the guide did not move it on";
+        }),
+        ("lobby.guide-done", g =>
+        {
+            var guide = UILobbyCanvas.Instance!._lobbyTutorialGuid!;
+            for (int i = 0; i < LobbyTutorialGuid.StepCount && guide.shownStep >= 0; i++)
+            {
+                g.Press(guide._tutorialBtns[guide.shownStep]!);
+                g.Settle();
+            }
+            return guide.shownStep < 0 ? null : $"the guide still shows step {guide.shownStep} after every press";
+        }),
+        ("lobby.episode-popup", g =>
+        {
+            var canvas = UILobbyCanvas.Instance!;
+            canvas.OnClickNew();
+            g.Settle();
+            canvas.OpenPopupEpisode(0);
+            g.Settle();
+            return null;
+        }),
+        ("lobby.new-designs", g =>
+        {
+            var canvas = UILobbyCanvas.Instance!;
+            canvas._episodePopup!.OnClickClose();
+            canvas.OnClickNew();
+            g.Settle();
+            return null;
+        }),
+        ("lobby.completed", g => { UILobbyCanvas.Instance!.OnClickComplete(); g.Settle(); return null; }),
+        ("lobby.complete-preview", g =>
+        {
+            UILobbyCanvas.Instance!._completePreview!.Show(LobbySceneBuilder.SampleDesign());
+            g.Settle(1.5f);
+            return null;
+        }),
+        ("lobby.ranking", g =>
+        {
+            var canvas = UILobbyCanvas.Instance!;
+            canvas._completePreview!.OnClickClose();
+            canvas._tglRanking!.isOn = true;
+            g.Settle(1.5f);
+            return canvas.shownTab == 1 ? null : "the ranking tab did not show";
+        }),
+        ("lobby.shop", g =>
+        {
+            var canvas = UILobbyCanvas.Instance!;
+            canvas.OpenShop();
+            g.Settle();
+            return canvas.shownTab == 2 ? null : "the shop did not show";
+        }),
+        ("lobby.reward-popup", g =>
+        {
+            LobbyServices.ShowReward(CurrencyType.token, 10, null);
+            g.Settle(3f);
+            return null;
+        }),
+        ("lobby.profile", g =>
+        {
+            if (PopupManager.Instance?._rewardPopup is UIPopupCompleteReward reward) reward.OnClickBack();
+            var canvas = UILobbyCanvas.Instance!;
+            canvas.OpenProfile();
+            g.Settle();
+            return canvas.shownTab == 3 ? null : "the profile did not show";
+        }),
+        ("lobby.profile.inventory", g => { UILobbyCanvas.Instance!._panelProfile!.OnClickInventory(); g.Settle(); return null; }),
+        ("lobby.profile.picture-dialog", g =>
+        {
+            var profile = UILobbyCanvas.Instance!._panelProfile!;
+            profile.OnClickMyDesignes();
+            profile.OnClickEditPicture();
+            g.Settle();
+            return null;
+        }),
+        ("lobby.profile.settings", g =>
+        {
+            var profile = UILobbyCanvas.Instance!._panelProfile!;
+            profile.OnClickPictureDialogCancel();
+            profile.OnClickOpenSetting();
+            g.Settle();
+            return null;
+        }),
+        ("lobby.settings-popup", g => { UILobbyCanvas.Instance!.OnClickOpenLobbySetting(); g.Settle(); return null; }),
+        ("lobby.daily-tasks", g =>
+        {
+            var canvas = UILobbyCanvas.Instance!;
+            canvas._popupLobbySetting!.OnClickClose();
+            canvas._panelProfile!.OnClickCloseSetting();
+            canvas._dailyTasksPopup!.Show(null);
+            g.Settle(1.5f);
+            // the server deals tasks at random: the rows then show every kind of task, a page at a time
+            return ShowTasks(g, 1);
+        }),
+        ("lobby.daily-tasks.page-2", g => ShowTasks(g, 7)),
+        ("lobby.daily-tasks.page-3", g => ShowTasks(g, 13)),
+        ("lobby.daily-tasks.page-4", g => ShowTasks(g, 19)),
+        ("lobby.questionnaire", g =>
+        {
+            var canvas = UILobbyCanvas.Instance!;
+            canvas._dailyTasksPopup!.OnClickClose();
+            g.Settle();
+            canvas._surveyPopup!.Show();
+            g.Settle();
+            return null;
+        }),
+        ("lobby.questionnaire.question", g => { UILobbyCanvas.Instance!._surveyPopup!.OnClickServeyStart(); g.Settle(2f); return null; }),
+        ("lobby.other-profile", g =>
+        {
+            var canvas = UILobbyCanvas.Instance!;
+            canvas._surveyPopup!.OnClickClose();
+            g.Settle();
+            canvas._otherUserProfilePopup!.Show(new OtherUserData { uid = 2, nickname = "Mirae", episodeData = [LobbySceneBuilder.SampleDesign()] });
+            g.Settle(1.5f);
+            return null;
+        }),
+        ("lobby.other-preview", g =>
+        {
+            var canvas = UILobbyCanvas.Instance!;
+            canvas._otherUserProfilePopup!.OnClickClose();
+            g.Settle();
+            canvas._otherUserPreview!.Show(2, LobbySceneBuilder.SampleDesign());
+            g.Settle(1.5f);
+            return null;
+        }),
+        ("lobby.evaluation", g =>
+        {
+            var canvas = UILobbyCanvas.Instance!;
+            canvas._otherUserPreview!.OnClickClose();
+            g.Settle();
+            canvas._eveluationPopup!.Show(LobbySceneBuilder.SampleDesign(), CurrencyType.gold, 50);
+            g.Settle(2f);
+            return null;
+        }),
+        ("tool.map", g => OpenScene(g, nameof(E_SCENE.MapTool))),
+        ("tool.dummy-user-maker", g => OpenScene(g, nameof(E_SCENE.GameDummyUserMaker))),
+    ];
+
+    /// <summary>The daily tasks popup filled with the game data's tasks from <paramref name="firstId"/> on, in each of their states.</summary>
+    static string? ShowTasks(HeadlessGame g, int firstId)
+    {
+        var tasks = SpecDataManager.Instance!.data.specDailyTask.Where(t => t.id >= firstId).Take(6).ToList();
+        if (tasks.Count == 0) return $"the game data has no daily task from {firstId} on";
+        TasksManager.Instance!._activedTasksData = tasks.Select((t, i) => new UserTaskData
+        {
+            taskId = t.id, goal = 3, step = i % 3,
+            state = (i % 3) switch { 0 => UserTaskState.Doing, 1 => UserTaskState.Complete, _ => UserTaskState.Finish },
+        }).ToList();
+        UILobbyCanvas.Instance!._dailyTasksPopup!.ResUserTaskList();
+        g.Settle(0.3f);
+        return null;
+    }
+
+    static string? OpenScene(HeadlessGame g, string name)
+    {
+        g.Host.Scenes.LoadScene(name);
+        if (!g.RunUntil(() => g.SceneName == name, 30)) return $"{name} did not open";
+        g.Settle(1f);
+        return null;
+    }
+}
