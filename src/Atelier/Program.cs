@@ -145,7 +145,7 @@ public static class Program
         using var self = System.Diagnostics.Process.GetCurrentProcess();
         self.Refresh();
         Console.WriteLine(System.FormattableString.Invariant(
-            $"{{\"startup_first_screen_s\":{GameComposition.SecondsSinceProcessStart():0.000},\"startup_start_scene_s\":{startScreenAt:0.000},\"first_screen\":\"{first}\",\"peak_working_set_mb\":{self.PeakWorkingSet64 / 1048576.0:0.0},\"embedded_server\":{(composition.EmbeddedServer ? "true" : "false")}}}"));
+            $"{{\"startup_first_screen_s\":{GameComposition.SecondsSinceProcessStart():0.000},\"startup_start_scene_s\":{startScreenAt:0.000},\"first_screen\":\"{first}\",\"peak_working_set_mb\":{self.PeakWorkingSet64 / 1048576.0:0.0},\"gc_committed_mb\":{GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0},\"allocated_mb\":{GC.GetTotalAllocatedBytes() / 1048576.0:0.0},\"cpu_s\":{self.TotalProcessorTime.TotalSeconds:0.000},\"live_mb\":{GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:0.0},\"embedded_server\":{(composition.EmbeddedServer ? "true" : "false")}}}"));
     }
 
     static int WriteScreenshot(string path)

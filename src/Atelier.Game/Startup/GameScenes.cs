@@ -86,7 +86,7 @@ public static class GameScenes
         // portraits, backgrounds and currency icons every later screen asks for by name
         Place<ThumbnailManager>(p =>
         {
-            var pictures = LobbyPictures.BuildAtlas();
+            var pictures = p.services.lobbyPictures?.Invoke() ?? LobbyPictures.BuildAtlas();
             UIRuntime.For(p.scene.engine).atlases.Add(pictures);
             var thumbnails = new ThumbnailManager();
             LobbyPictures.Assign(thumbnails, pictures);

@@ -29,6 +29,7 @@ public sealed class GameComposition : IAsyncDisposable
     Task<FontLibrary>? _fonts;
     Task<Atelier.Engine.Sprites.SpriteAtlas>? _kit;
     Task<Atelier.Game.Content.CatalogueContent>? _catalogue;
+    Task<Atelier.Engine.Sprites.SpriteAtlas>? _pictures;
 
     public string DataFolder { get; private set; } = "";
     public string ServerUrl { get; private set; } = "";
@@ -73,6 +74,7 @@ public sealed class GameComposition : IAsyncDisposable
         _fonts = Task.Run(() => FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
         _kit = Task.Run(() => Atelier.Engine.Sprites.UIKit.Build());
         _catalogue = Task.Run(() => Atelier.Game.Content.CatalogueContent.Build(Atelier.Game.Content.CatalogueFactory.CacheFolder));
+        _pictures = Task.Run(LobbyPictures.BuildAtlas);
         _ = Task.Run(WarmJson);
     }
 
@@ -144,6 +146,7 @@ public sealed class GameComposition : IAsyncDisposable
         {
             secondsSinceStart = SecondsSinceProcessStart,
             catalogueContent = _catalogue is { } catalogue ? () => catalogue.GetAwaiter().GetResult() : null,
+            lobbyPictures = _pictures is { } pictures ? () => pictures.GetAwaiter().GetResult() : null,
             deviceId = device.DeviceId,
             language = string.IsNullOrWhiteSpace(options.Language) ? null : device.SystemLanguage,
             appVersion = device.AppVersion,
