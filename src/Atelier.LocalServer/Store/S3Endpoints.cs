@@ -86,10 +86,17 @@ internal sealed class S3Endpoints
         using var ms = new MemoryStream();
         var buffer = new byte[81920];
         int n;
-        while ((n = await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        try
         {
-            if (ms.Length + n > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
-            ms.Write(buffer, 0, n);
+            while ((n = await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+            {
+                if (ms.Length + n > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
+                ms.Write(buffer, 0, n);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw new S3Error(400, "EntityTooLarge", "The object is too large");
         }
         return ms.ToArray();
     }
