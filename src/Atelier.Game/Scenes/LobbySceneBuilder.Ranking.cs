@@ -21,9 +21,8 @@ public static partial class LobbySceneBuilder
     static void BuildRankingView(Scene scene, LobbyLayout L, RectTransform view)
     {
         var rankingObject = scene.CreateObject("UIRanking");
-        rankingObject.SetActive(false);
         var ranking = rankingObject.AddComponent<UIRanking>();
-        scene.CreateObject("RankingActivity").AddComponent(new FollowView { view = view, target = rankingObject });
+        rankingObject.BindTo(view);
         ranking._DOM_DummyData = RecordJson.ToDocument(SampleDesign());
         ranking._DOM_thumbnailBig = LobbyServices.Picture(LobbyPictures.BackgroundName(3)) ?? UIRuntime.For(scene.engine).FindSprite(LobbyPictures.BackgroundName(3));
         ranking._dummyUserThumbnails = Enumerable.Range(1, LobbyPictures.ClientCount)

@@ -262,9 +262,8 @@ public static partial class LobbySceneBuilder
     static void BuildShopView(Scene scene, LobbyLayout L, RectTransform view)
     {
         var shopObject = scene.CreateObject("UIShop");
-        shopObject.SetActive(false);
         var shop = shopObject.AddComponent<UIShop>();
-        scene.CreateObject("ShopActivity").AddComponent(new FollowView { view = view, target = shopObject });
+        shopObject.BindTo(view);
 
         L.Label(view, "Title", UiTexts.Shop, 40, TopLeft, new Vector2(400, 60), new Vector2(30, -14), UIPalette.Text, bold: true);
 
