@@ -675,12 +675,18 @@ public static class GameSceneBuilder
         bill._wishListSuccess.Place(new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-12, 0));
         bill._wishListFail = Badge(ui, wishBox, "WishMissed", UIKit.Close, UIPalette.Danger);
         bill._wishListFail.Place(new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-12, 0));
-        var rows = body.AddChild("Rows");
-        rows.anchorMin = new Vector2(0, 1); rows.anchorMax = new Vector2(1, 1); rows.pivot = new Vector2(0.5f, 1);
-        rows.sizeDelta = new Vector2(-60, 300); rows.anchoredPosition = new Vector2(0, -216);
+        // three rows of four show between the wish and the total; a longer bill scrolls, so the total stays clear
+        var rowsView = ui.ScrollView(body, "Rows");
+        rowsView.GetComponent<Image>()!.color = UIPalette.Surface;
+        var view = rowsView.rectTransform;
+        view.anchorMin = new Vector2(0, 1); view.anchorMax = new Vector2(1, 1); view.pivot = new Vector2(0.5f, 1);
+        view.sizeDelta = new Vector2(-60, BillRowsHeight); view.anchoredPosition = new Vector2(0, -204);
+        var rows = rowsView.content!;
+        bill._rowsView = rowsView;
         var grid = rows.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(140, 92); grid.spacing = new Vector2(10, 10);
+        grid.cellSize = new Vector2(140, 78); grid.spacing = new Vector2(10, 8);
         grid.constraint = GridConstraint.FixedColumnCount; grid.constraintCount = 4;
+        rows.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         bill._content = rows;
         bill._itemPrefab = BillRow(ui, kit);
         bill._totalValueText = ui.Label(body, "Total", "0", 56, UIPalette.PrimaryDark);
@@ -700,9 +706,12 @@ public static class GameSceneBuilder
         return bill;
     }
 
+    /// <summary>The bill's part rows' window: three rows of 78 with 8 between, ending above the total.</summary>
+    public const float BillRowsHeight = 3 * 78 + 2 * 8;
+
     static UIDesignedItem BillRow(UIFactory ui, SpriteAtlas kit)
     {
-        var node = new RectTransform("BillRow") { sizeDelta = new Vector2(140, 92) };
+        var node = new RectTransform("BillRow") { sizeDelta = new Vector2(140, 78) };
         var bg = node.AddComponent<Image>();
         bg.sprite = kit.Get(UIKit.Panel); bg.type = ImageType.Sliced; bg.color = UIPalette.SurfaceAlt;
         var row = node.AddComponent<UIDesignedItem>();

@@ -139,4 +139,24 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         var arrow = bubble.Find("Arrow")!;
         Assert.Equal(selector._rctShank.rectTransform.position.X, arrow.position.X, 1f);
     }
+
+    [Fact]
+    public void A_long_bill_scrolls_its_rows_so_the_total_stays_clear()
+    {
+        using var s = new Scene(shipped.Content);
+        var bill = UIGameCanvas.Instance!._popupDesignHistory!;
+        bill.Show();
+        for (int i = 0; i < 14; i++) bill.AddItem("mt_gold_yellow_1", false);
+        s.World.Host.RunFrames(300);
+        var total = bill._totalValueText!.rectTransform;
+        float Bottom(Engine.UI.RectTransform rt) => rt.LocalToScreen(new System.Numerics.Vector2(0, rt.rect.YMin)).Y;
+        float Top(Engine.UI.RectTransform rt) => rt.LocalToScreen(new System.Numerics.Vector2(0, rt.rect.YMax)).Y;
+        var viewport = bill._content!.parent!;
+        // screen space is y-up: the rows' window ends above the total, and the rows that do not fit scroll
+        Assert.True(Bottom(viewport) >= Top(total), $"rows end at {Bottom(viewport)}, total starts at {Top(total)}");
+        Assert.True(bill._content.rect.Height > viewport.rect.Height);
+        Assert.NotNull(viewport.GetComponent<Engine.UI.RectMask>());
+        var last = bill._itemList[bill._partIndex - 1].rectTransform;
+        Assert.InRange(Bottom(last), Bottom(viewport) - 1, Top(viewport)); // the newest row is in sight
+    }
 }

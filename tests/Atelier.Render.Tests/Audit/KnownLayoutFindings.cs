@@ -11,10 +11,6 @@ public static class KnownLayoutFindings
 
     public static readonly Entry[] Entries =
     [
-        new("covered GameCanvas/Backdrop | GameCanvas/PartSheet/PartList/Viewport/Content/Group#/Items/PartItem/Well",
-            "14: the part sheet opens over the Scene slot button, which stays half in sight but takes no press"),
-        new("text-overlap GameCanvas/DesignBill/Body/WishBox/ClientWish | GameCanvas/DesignBill/Body/WishBox/WishDesc",
-            "14: the bill shows the client's wish and the judged wish line in the same spot at once"),
         new("text-overflow LobbyCanvas/Middle/EpisodeView/Slide/NewEpisodeList/Viewport/Content/EpisodeTile/Card/Content",
             "15: an episode tile's request text runs past the bottom of its box in English"),
         new("covered LobbyCanvas/Middle/EpisodeView/Slide/SubTabs/Complete | LobbyPopups/Guide/Press#",
