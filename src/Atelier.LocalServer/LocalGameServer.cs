@@ -70,7 +70,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 
             new ServiceEndpoints(ctx, Path.Combine(dataDir, "analytics.log")).Map(app);
             new GameEndpoints(ctx, accounts, credentials).Map(app);
-            new S3Endpoints(store, credentials, options.Bucket, options.Clock, log).Map(app);
+            new S3Endpoints(store, credentials, options.Bucket, options.Clock, log, (key, body) => ObjectContent.Check(spec, key, body), options.Limits.StoreBytesPerPlayer).Map(app);
 
             await SeedLoader.LoadAsync(ctx, accounts, options.SeedDir ?? DefaultSeedDir).ConfigureAwait(false);
             await app.StartAsync(cancel).ConfigureAwait(false);

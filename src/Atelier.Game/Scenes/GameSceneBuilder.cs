@@ -39,6 +39,7 @@ public static class GameSceneBuilder
         var ui = new UIFactory(kit);
 
         scene.CreateObject("GameScene").AddComponent<GameScene>().sceneType = E_SCENE.Game;
+        scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_ingame_bgm });
         var canvasObject = scene.CreateObject("GameCanvas");
         var canvasHost = canvasObject.AddComponent<CanvasObject>();
         canvasHost.sortingOrder = 10;

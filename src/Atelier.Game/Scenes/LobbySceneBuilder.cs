@@ -30,6 +30,7 @@ public static partial class LobbySceneBuilder
         var L = new LobbyLayout(new UIFactory(kit));
 
         scene.CreateObject("LobbyScene").AddComponent(new LobbyScene { sceneType = E_SCENE.Lobby });
+        scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_lobby_bgm });
 
         var canvasObject = scene.CreateObject("LobbyCanvas");
         var canvasView = canvasObject.AddComponent<CanvasObject>();
@@ -150,6 +151,7 @@ public static partial class LobbySceneBuilder
         var middle = scene.CreateObject("UILobbyMiddleEpisode").AddComponent<UILobbyMiddleEpisode>();
         var slide = view.AddChild("Slide").Stretch();
         middle._view = slide;
+        middle.gameObject.BindTo(slide);
 
         var seg = L.Panel(slide, "SubTabs", TopLeft, new Vector2(452, 76), new Vector2(24, -10), UIPalette.Surface, shadow: true).rectTransform;
         seg.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
@@ -164,6 +166,8 @@ public static partial class LobbySceneBuilder
         lobby._completeNewBadge = L.Badge(completeBtn.rectTransform, "Badge", TopRight, new Vector2(-14, -6));
 
         var tasksMenu = scene.CreateObject("UIPnDailyTasksMenu").AddComponent<UIPnDailyTasksMenu>();
+        // its badge is worked out again each time the episodes tab comes back
+        tasksMenu.gameObject.BindTo(slide);
         var tasksBtn = L.IconButton(slide, "TasksButton", UIKit.Check, TopRight, 76, new Vector2(-112, -10), tasksMenu.OnClickTasksBtn);
         tasksMenu._notiIcon = L.Badge(tasksBtn.rectTransform, "Noti", TopRight, new Vector2(2, 2));
         tasksMenu._notiIcon.SetActive(false);
@@ -322,6 +326,8 @@ public static partial class LobbySceneBuilder
     static void BuildProfileView(Scene scene, LobbyLayout L, RectTransform view, UILobbyCanvas lobby)
     {
         var profile = scene.CreateObject("UIPanelProfile").AddComponent<UIPanelProfile>();
+        // the tab refreshes its lists each time it is shown
+        profile.gameObject.BindTo(view);
         lobby._panelProfile = profile;
         profile.clipboard = Clipboard;
         var card = L.Panel(view, "Card", Top, new Vector2(672, 300), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
@@ -329,7 +335,7 @@ public static partial class LobbySceneBuilder
         var picFrame = L.Node(card, "PictureFrame", TopLeft, new Vector2(156, 156), new Vector2(28, -28));
         var pic = L.Round(picFrame, "Picture", Center, 156, Vector2.Zero, Color.White);
         pic.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
-        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic });
+        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic }).gameObject.BindTo(view);
         profile._picture = pic;
         L.IconButton(card, "EditPicture", UIKit.Plus, TopLeft, 48, new Vector2(138, -138), profile.OnClickEditPicture, UIPalette.Primary, UIPalette.TextOnPrimary);
         profile._name = L.Label(card, "Name", UiTexts.Designer, 34, TopLeft, new Vector2(240, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
@@ -383,9 +389,15 @@ public static partial class LobbySceneBuilder
         designs.isOn = true;
 
         L.IconButton(card, "Settings", UIKit.Plus, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
-        var settings = L.Panel(view, "Settings", Center, new Vector2(600, 520), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
+        var settings = L.Panel(view, "Settings", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
+        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 120));
+        profile._musicToggle.onValueChanged.AddListener(profile.OnToggleMusic);
+        profile._effectToggle = L.Ui.Toggle(settings, "Effects", UiTexts.SoundEffects);
+        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 120));
+        profile._effectToggle.onValueChanged.AddListener(profile.OnToggleEffects);
         L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
         L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -70), lobby.OnClickOpenRate, UIPalette.Accent);

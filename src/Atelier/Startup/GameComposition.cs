@@ -29,6 +29,7 @@ public sealed class GameComposition : IAsyncDisposable
     Task<FontLibrary>? _fonts;
     Task<Atelier.Engine.Sprites.SpriteAtlas>? _kit;
     Task<Atelier.Game.Content.CatalogueContent>? _catalogue;
+    Task<(Atelier.Engine.Devices.AudioClip[] effects, Atelier.Engine.Devices.AudioClip[] music)>? _sounds;
     Task<Atelier.Engine.Sprites.SpriteAtlas>? _pictures;
 
     public string DataFolder { get; private set; } = "";
@@ -76,6 +77,7 @@ public sealed class GameComposition : IAsyncDisposable
         _catalogue = Task.Run(() => Atelier.Game.Content.CatalogueContent.Build(Atelier.Game.Content.CatalogueFactory.CacheFolder));
         _pictures = Task.Run(LobbyPictures.BuildAtlas);
         _ = Task.Run(WarmJson);
+        _sounds = Task.Run(() => SoundLibrary.AllClips());
     }
 
     /// <summary>
@@ -170,6 +172,7 @@ public sealed class GameComposition : IAsyncDisposable
             catalogueContent = _catalogue is { } catalogue ? () => catalogue.GetAwaiter().GetResult() : null,
             lobbyPictures = _pictures is { } pictures ? () => pictures.GetAwaiter().GetResult() : null,
             deviceId = device.DeviceId,
+            soundClips = _sounds is { } sounds ? () => sounds.GetAwaiter().GetResult() : null,
             language = string.IsNullOrWhiteSpace(options.Language) ? null : device.SystemLanguage,
             appVersion = device.AppVersion,
             operatingSystem = device.OperatingSystem,
