@@ -231,6 +231,8 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
             stage = DesignStage.Build(scene, view, ring, earring, new());
             stage.AddReflection(canvas.GetComponent<Engine.UI.Canvas>()!, reflection);
             stage._reflectionCamera!.gameObject.SetActive(true);
+            // the lights hold still, so the picture does not depend on the frame it is taken at
+            stage._lightingTurn!.Pause();
             (kind == "ring" ? ring : earring)[0].enabled = true;
         }, () =>
         {

@@ -217,4 +217,30 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
 
         static RingDesignPiece piece(Scene s) => (RingDesignPiece)GameManager.Instance!._ring;
     }
+
+    [Fact]
+    public void The_lights_turn_about_the_piece_and_the_lighting_toggle_pauses_and_restarts_them()
+    {
+        using var s = new Scene(shipped.Content);
+        var gm = GameManager.Instance!;
+        Assert.NotNull(gm._lightingGroup);
+        System.Numerics.Quaternion Lighting(string camera) =>
+            s.World.Host.Graphics.LastSubmissions.OfType<Engine.Rendering.Scene3D.CameraPass>().Single(p => p.CameraName == camera).LightingRotation;
+        float Angle(System.Numerics.Quaternion q) => 2 * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0, 1)) * 180 / MathF.PI;
+
+        s.World.Host.RunFrames(120);
+        var turned = Angle(Lighting("PieceCamera"));
+        Assert.InRange(turned, 360f / LightingRig.TurnSeconds * 1.5f, 360f / LightingRig.TurnSeconds * 3f);
+        Assert.Equal(Lighting("PieceCamera"), Lighting("ReflectionCamera")); // the reflection sees the same studio
+
+        gm.ToggleLightingRotate(false);
+        s.World.Host.RunFrames(60);
+        var paused = Lighting("PieceCamera");
+        s.World.Host.RunFrames(60);
+        Assert.Equal(paused, Lighting("PieceCamera"));
+
+        gm.ToggleLightingRotate(true);
+        s.World.Host.RunFrames(2);
+        Assert.True(Angle(Lighting("PieceCamera")) < 1f, "the turn starts again from its beginning");
+    }
 }
