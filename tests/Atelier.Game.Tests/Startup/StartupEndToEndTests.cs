@@ -351,6 +351,36 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         Assert.NotEqual(TextDeviceID.SupportCode(""), first);
     }
 
+    [Fact]
+    public void The_busy_indicator_stays_up_for_nested_requests_and_a_second_show_does_not_fade_in_again()
+    {
+        Launch();
+        Assert.True(RunUntil(() => SceneControlManager.Instance?.currentScene is FirstScene { _designBtn.activeInHierarchy: true } && !IndicatorUp()));
+        var loading = SceneControlManager.Instance!.sceneLoading!;
+        var indicator = (BusyIndicatorScreen)loading.loadingAnimation[(int)LoadingType.Indicator]!;
+        var owner = First;
+
+        loading.BusyBegin(owner);
+        _host.RunSeconds(0.5f);
+        Assert.True(IndicatorUp());
+        Assert.Equal(1f, indicator.group!.alpha);
+        // a nested request: shown already, so nothing visible changes
+        loading.BusyBegin(owner);
+        _host.Step();
+        Assert.Equal(1f, indicator.group.alpha);
+        loading.BusyEnd();
+        _host.Step();
+        Assert.True(IndicatorUp(), "the indicator went while a request still waited");
+        loading.BusyEnd();
+        _host.Step();
+        Assert.False(IndicatorUp());
+        // an end too many is ignored, and the next request shows it again
+        loading.BusyEnd();
+        loading.BusyBegin(owner);
+        _host.RunSeconds(0.5f);
+        Assert.True(IndicatorUp());
+    }
+
     /// <summary>Sees every request to the game server and can refuse a login or drop a ranking request.</summary>
     public sealed class Interceptor : DelegatingHandler
     {
