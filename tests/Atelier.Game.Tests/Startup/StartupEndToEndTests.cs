@@ -29,7 +29,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
 
     public Task InitializeAsync() => StartServer();
 
-    async Task StartServer(Action<JsonObject>? editContent = null)
+    async Task StartServer(Action<JsonObject>? editContent = null, bool samplePromotion = false)
     {
         Directory.CreateDirectory(_dir);
         string content = LocalGameServer.DefaultContentFile;
@@ -44,7 +44,8 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         {
             DataDir = Path.Combine(_dir, "server"),
             ContentFile = content,
-            SeedDir = Path.Combine(_dir, "no-seed"),
+            SeedDir = samplePromotion ? ContentFiles.Path("seed") : Path.Combine(_dir, "no-seed"),
+            ServeSamplePromotion = samplePromotion,
             ConfigureLogging = _ => { },
         })).ToString().TrimEnd('/');
         ServerSettings.Current = new ServerSettings { ReleaseBaseUrl = _baseUrl, DevBaseUrl = _baseUrl };
@@ -379,6 +380,32 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         loading.BusyBegin(owner);
         _host.RunSeconds(0.5f);
         Assert.True(IndicatorUp());
+    }
+
+    Atelier.Engine.UI.RectTransform PromotionIcon() =>
+        UILobbyCanvas.Instance!.gameObject.GetComponent<Atelier.Engine.UI.CanvasObject>()!.root.Find("PromotionIcon")!;
+
+    [Fact]
+    public async Task The_lobby_shows_the_promotion_icon_only_when_the_server_offers_one()
+    {
+        string before = HxCrossPromotion.ServiceHost;
+        try
+        {
+            HxCrossPromotion.ServiceHost = _baseUrl;
+            SupportCodeOfAFreshInstall(Path.Combine(_dir, "install-off"));
+            _host.RunSeconds(1);
+            Assert.False(PromotionIcon().activeSelf, "the icon showed with the promotion off");
+
+            await _server.DisposeAsync();
+            _server = new LocalGameServer();
+            await StartServer(samplePromotion: true);
+            HxCrossPromotion.ServiceHost = _baseUrl;
+            SupportCodeOfAFreshInstall(Path.Combine(_dir, "install-on"));
+            var frame = PromotionIcon();
+            Assert.True(RunUntil(() => frame.activeInHierarchy, 20), "the promotion icon never showed");
+            Assert.NotEqual(Atelier.Engine.UI.TextureRef.White, frame.Find("Picture")!.GetComponent<Atelier.Engine.UI.RawImage>()!.texture);
+        }
+        finally { HxCrossPromotion.ServiceHost = before; }
     }
 
     /// <summary>Sees every request to the game server and can refuse a login or drop a ranking request.</summary>
