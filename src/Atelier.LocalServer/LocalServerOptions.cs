@@ -40,6 +40,8 @@ public sealed class LocalServerOptions
 
     public EconomySettings Economy { get; set; } = new();
 
+    public LimitSettings Limits { get; set; } = new();
+
     /// <summary>Size at which analytics.log moves aside to analytics.log.1 (older files shift up).</summary>
     public long AnalyticsMaxBytes { get; set; } = 8 * 1024 * 1024;
 
@@ -48,6 +50,23 @@ public sealed class LocalServerOptions
 
     /// <summary>Where log lines go; null logs to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}
+
+/// <summary>How fast accounts and likes may come, how long logins last, how much a player may store.</summary>
+public sealed class LimitSettings
+{
+    /// <summary>New accounts per minute from one client address (a burst of as many is allowed).</summary>
+    public int NewAccountsPerMinute { get; set; } = 10;
+    /// <summary>Like toggles per minute by one player (a burst of as many is allowed).</summary>
+    public int LikesPerMinute { get; set; } = 30;
+    /// <summary>How long a bearer token stays valid after its login.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+    /// <summary>Tokens a player keeps; a login beyond that revokes the oldest.</summary>
+    public int SessionsPerPlayer { get; set; } = 5;
+    /// <summary>How often expired tokens and storage credentials are swept out.</summary>
+    public TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>Bytes one player may keep in the object store: pictures, thumbnails and records together.</summary>
+    public long StoreBytesPerPlayer { get; set; } = 96L * 1024 * 1024;
 }
 
 /// <summary>Server-side amounts that the game-data tables do not carry.</summary>

@@ -63,7 +63,8 @@ public static class Program
         }
         using var graphics = new RaylibGraphicsDevice(window.Resources);
         Mark("graphics device");
-        using var audio = new RaylibAudioDevice(Path.Combine(baseDir, "content"));
+        // the synthesised clips are written in the data folder, so the device reads from there too
+        using var audio = new RaylibAudioDevice(Path.Combine(baseDir, "content"), tryDevice: true, Atelier.Game.SoundLibrary.DefaultFolder);
         var engine = new GameEngine(graphics, audio, screenWidth: window.Width, screenHeight: window.Height);
         // canvases the game builds reach the screen through the engine's UI runtime and its glyph pages
         graphics.Ui.GlyphSource = () => UIRuntime.For(engine).glyphAtlas;

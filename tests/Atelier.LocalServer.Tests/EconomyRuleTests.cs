@@ -73,7 +73,7 @@ public sealed class EconomyRuleTests
     [InlineData("the next day's daily episode, at the player's midnight", 5, false, 0, 0)]
     [InlineData("the third day's daily episode on its day", 6, false, 2 * 1440 + 10, 0)]
     [InlineData("a daily episode after its day and run", 4, false, 2 * 1440 + 10, 3)]
-    [InlineData("a normal episode a month on, never seen before", 2, false, 30 * 1440, 0)]
+    [InlineData("a normal episode weeks on, never seen before", 2, false, 20 * 1440, 0)]
     [InlineData("a normal episode within its run after it was first saved", 2, true, 1440, 0)]
     [InlineData("a normal episode after its run", 2, true, 1440 + 10, 3)]
     public async Task An_episode_is_submitted_only_while_it_can_be_live(string name, int episode, bool savedFirst, int minutesLater, int code)

@@ -300,6 +300,8 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
     {
         _showLv1Buttons = false;
         DesignUI.Show(_lv1ButtonGroup, false);
+        // the part sheet opens over it: it comes back with the menu
+        if (_rctBG is not null) _rctBG.rectTransform.SetActive(false);
     }
 
     /// <summary>A drag on the piece hides the buttons without changing whether they are meant to show.</summary>

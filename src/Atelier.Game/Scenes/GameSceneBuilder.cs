@@ -39,6 +39,7 @@ public static class GameSceneBuilder
         var ui = new UIFactory(kit);
 
         scene.CreateObject("GameScene").AddComponent<GameScene>().sceneType = E_SCENE.Game;
+        scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_ingame_bgm });
         var canvasObject = scene.CreateObject("GameCanvas");
         var canvasHost = canvasObject.AddComponent<CanvasObject>();
         canvasHost.sortingOrder = 10;
@@ -57,6 +58,8 @@ public static class GameSceneBuilder
         bgForSnapshot.rectTransform.SetActive(false);
         var glow = ui.Icon(root, "PieceGlow", UIKit.Circle, new Color(1, 1, 1, 0.55f));
         glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 560), PieceCentre);
+        // the piece's reflection in the floor, under the piece and over the background
+        var reflectionView = root.AddChild("Reflection").Stretch().AddComponent<RawImage>();
         var pieceView = root.AddChild("Piece").Stretch().AddComponent<RawImage>();
         pieceView.raycastTarget = false;
         var input = root.AddChild("TouchArea").Stretch();
@@ -67,12 +70,13 @@ public static class GameSceneBuilder
         var gm = managers.AddComponent<GameManager>();
         gm._ingameBg = bg;
         gm._ingameBgFroSnapshot = bgForSnapshot;
-        gm._reflectionCamera = scene.CreateObject("ReflectionCamera");
+        scene.CreateObject("CameraManager").AddComponent<CameraManager>();
         var canvas = canvasObject.AddComponent<UIGameCanvas>();
         if (options.server is not null) canvas.server = options.server;
         canvas._reflectionCamera = new DesignVcam("reflection");
         IDesignCapture? capture = options.capture;
         GameObject? snapshotCamera = null;
+        RectTransform? reflectionUI = null;
         if (options.ring is not null)
         {
             gm._ring = options.ring(managers);
@@ -87,6 +91,9 @@ public static class GameSceneBuilder
             capture ??= new StageCapture(stage);
             snapshotCamera = stage._snapshotCamera!.gameObject;
             stage._backdrop!._source = bgForSnapshot;
+            stage.AddReflection(root.GetComponent<Canvas>()!, reflectionView);
+            gm._reflectionCamera = stage._reflectionCamera!.gameObject;
+            reflectionUI = reflectionView.rectTransform;
         }
 
         // ---- top bar ----
@@ -139,6 +146,8 @@ public static class GameSceneBuilder
         selector._rctBG = SlotButton(ui, kit, root, "Backdrop", UiTexts.Scene, single: true, group: 1);
         selector._rctBG.rectTransform.Place(new Vector2(0, 0), new Vector2(104, 104), new Vector2(80, 300));
         var tut1 = Bubble(ui, root, "Tutorial1", UiTexts.TapAPartToChange, new Vector2(70, -300));
+        // the tip goes at the next press, on the menu or anywhere else
+        scene.CreateObject("Tutorial1Tip").AddComponent(new UITooltip { _rct = tut1 });
         tut1.AddComponent<Button>().onClick.AddListener(() => tut1.SetActive(false));
         selector._tutorial1 = tut1;
         selector._tutorial2 = Bubble(ui, root, "Tutorial2", UiTexts.BuyItToKeepIt, Vector2.Zero);
@@ -161,12 +170,12 @@ public static class GameSceneBuilder
         fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
         fx.rectTransform.SetActive(false);
         canvas._finishEffect = fx.rectTransform;
-        var tip = Bubble(ui, bottom, "DoneTip", "Finish every part first", new Vector2(0, 120));
+        var tip = Bubble(ui, bottom, "DoneTip", UiTexts.FinishEveryPartFirst, new Vector2(0, 120));
         // two lines: the lead and the parts still missing
         tip.sizeDelta = new Vector2(460, 96);
         tip.Find("Text")!.GetComponent<Text>()!.wrap = TextWrap.Wrap;
         canvas._doneTip = tip;
-        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", "All set! Press Done", new Vector2(0, 110));
+        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(0, 110));
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
         sort.onClick.AddListener(canvas.OnClickSort);
         var autoCard = ui.Panel(bottom, "AutoRotateCard", UIPalette.Surface, shadow: true);
@@ -220,6 +229,7 @@ public static class GameSceneBuilder
         canvas._popupDesignHistory = BuildBill(scene, ui, kit, root, top, menu, score, options.draws, capture);
         canvas._popupDesignHistory._topUI = top;
         canvas._popupDesignHistory._snapshotCamera = snapshotCamera;
+        canvas._popupDesignHistory._originalReflectUI = reflectionUI;
         canvas._popupDesignHistory._middleUI = lv1;
         _ = wish;
         var backKey = scene.CreateObject("BackKey");
@@ -675,12 +685,18 @@ public static class GameSceneBuilder
         bill._wishListSuccess.Place(new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-12, 0));
         bill._wishListFail = Badge(ui, wishBox, "WishMissed", UIKit.Close, UIPalette.Danger);
         bill._wishListFail.Place(new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-12, 0));
-        var rows = body.AddChild("Rows");
-        rows.anchorMin = new Vector2(0, 1); rows.anchorMax = new Vector2(1, 1); rows.pivot = new Vector2(0.5f, 1);
-        rows.sizeDelta = new Vector2(-60, 300); rows.anchoredPosition = new Vector2(0, -216);
+        // three rows of four show between the wish and the total; a longer bill scrolls, so the total stays clear
+        var rowsView = ui.ScrollView(body, "Rows");
+        rowsView.GetComponent<Image>()!.color = UIPalette.Surface;
+        var view = rowsView.rectTransform;
+        view.anchorMin = new Vector2(0, 1); view.anchorMax = new Vector2(1, 1); view.pivot = new Vector2(0.5f, 1);
+        view.sizeDelta = new Vector2(-60, BillRowsHeight); view.anchoredPosition = new Vector2(0, -204);
+        var rows = rowsView.content!;
+        bill._rowsView = rowsView;
         var grid = rows.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(140, 92); grid.spacing = new Vector2(10, 10);
+        grid.cellSize = new Vector2(140, 78); grid.spacing = new Vector2(10, 8);
         grid.constraint = GridConstraint.FixedColumnCount; grid.constraintCount = 4;
+        rows.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         bill._content = rows;
         bill._itemPrefab = BillRow(ui, kit);
         bill._totalValueText = ui.Label(body, "Total", "0", 56, UIPalette.PrimaryDark);
@@ -694,15 +710,18 @@ public static class GameSceneBuilder
         close.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-44, -44));
         close.onClick.AddListener(bill.OnClickClose);
         bill._backButton = close.rectTransform;
-        bill._tutorial4 = Bubble(ui, body, "Tutorial4", "Send it to the client", new Vector2(0, -60));
+        bill._tutorial4 = Bubble(ui, body, "Tutorial4", UiTexts.SendItToTheClient, new Vector2(0, -60));
         layer.SetActive(false);
         _ = top; _ = menu;
         return bill;
     }
 
+    /// <summary>The bill's part rows' window: three rows of 78 with 8 between, ending above the total.</summary>
+    public const float BillRowsHeight = 3 * 78 + 2 * 8;
+
     static UIDesignedItem BillRow(UIFactory ui, SpriteAtlas kit)
     {
-        var node = new RectTransform("BillRow") { sizeDelta = new Vector2(140, 92) };
+        var node = new RectTransform("BillRow") { sizeDelta = new Vector2(140, 78) };
         var bg = node.AddComponent<Image>();
         bg.sprite = kit.Get(UIKit.Panel); bg.type = ImageType.Sliced; bg.color = UIPalette.SurfaceAlt;
         var row = node.AddComponent<UIDesignedItem>();

@@ -67,6 +67,12 @@ public static class GameScenes
     /// <summary>The long-lived managers, in the order the start scene places them (later ones read earlier ones).</summary>
     public static readonly IReadOnlyList<Slot> LongLived =
     [
+        // the pool first: the sound manager makes its registries through it
+        Place<ObjectGenerator>(),
+        Place<SoundManager>(p => PlaceSound(p.root, p.services)),
+        Place<ButtonFeedback>(),
+        // the reference size every canvas scales to
+        Place<UIManager>(),
         Place<SceneControlManager>(p =>
         {
             var switcher = p.root.AddComponent<SceneControlManager>();
@@ -92,6 +98,11 @@ public static class GameScenes
             LobbyPictures.Assign(thumbnails, pictures);
             p.root.AddComponent(thumbnails);
         }),
+        // the same pictures by name for scene data that asks the second registry
+        Place<SpriteManager>(p => p.root.AddComponent(new SpriteManager
+        {
+            _spriteImages = ThumbnailManager.Instance is { IsDestroyed: false } thumbnails ? [.. thumbnails._thumbnailImages] : [],
+        })),
         // the login reply files owned parts by the catalogue, so it comes first and stays
         Place<PartList>(p =>
         {
@@ -134,6 +145,25 @@ public static class GameScenes
         Place<HxCrossPromotion>(),
     ];
 
+    static void PlaceSound(GameObject root, StartupServices services)
+    {
+        var (effects, music) = services.soundClips?.Invoke() ?? SoundLibrary.AllClips();
+        var sfx = new GameObject(nameof(SFXList));
+        sfx.AddComponent(new SFXList { listSFXClip = effects });
+        var bgm = new GameObject(nameof(BGMList));
+        bgm.AddComponent(new BGMList { listMusicClip = music });
+        var sound = new SoundManager
+        {
+            SFXListPrefab = sfx,
+            BGMListPrefab = bgm,
+            IsSFXOn = static () => PlayerDataManager.Instance is not { IsDestroyed: false } player || player.IsSFXOn(),
+            IsBGMOn = static () => PlayerDataManager.Instance is not { IsDestroyed: false } player || player.IsBGMOn(),
+        };
+        sound.AS_SFX.volume = 0.8f;
+        sound.AS_BGM.volume = 0.45f;
+        root.AddComponent(sound);
+    }
+
     static readonly Type[] ToolManagers = [typeof(SpecDataManager), typeof(LocalizingStringManager), typeof(PartList)];
 
     /// <summary>
@@ -144,7 +174,7 @@ public static class GameScenes
     {
         [nameof(E_SCENE.FirstScene)] = [.. LongLived.Select(s => s.type), typeof(PartCategory), typeof(PopupManager)],
         [nameof(E_SCENE.Lobby)] = [typeof(UILobbyCanvas), typeof(UIRanking), typeof(UIPanelProfile), typeof(PopupManager)],
-        [nameof(E_SCENE.Game)] = [typeof(GameManager), typeof(UIGameCanvas), typeof(UIPartsSelector)],
+        [nameof(E_SCENE.Game)] = [typeof(GameManager), typeof(UIGameCanvas), typeof(UIPartsSelector), typeof(CameraManager)],
         [nameof(E_SCENE.MapTool)] = [.. ToolManagers, typeof(PartCategory), typeof(ET_LocalDataManager), typeof(CanvasEpisodeTool)],
         [nameof(E_SCENE.GameDummyUserMaker)] = [.. ToolManagers, typeof(PartCategory)],
     };
@@ -170,6 +200,10 @@ public static class GameScenes
         // what requests read from the player, installed once the player state exists
         NetContext.Uid = static () => PlayerDataManager.Instance?.uid ?? -1;
         NetContext.DeviceId = services.deviceId;
+        // the settings popup's support code is made from this install's id
+        TextDeviceID.DeviceId = services.deviceId;
+        // the banner stays hidden once the player has bought no-ads
+        AdNetworkManager.IsNoAds = static () => PlayerDataManager.Instance is { IsDestroyed: false } player && player.IsNoAds();
         NetContext.UserVersion = services.appVersion;
         var push = services.push;
         NetContext.PushPlayerId = () => push.PlayerId;

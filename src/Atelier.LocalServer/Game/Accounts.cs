@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Globalization;
+using System.Threading.RateLimiting;
 using System.Security.Cryptography;
 using System.Text;
 using Atelier.LocalServer.Data;
@@ -11,10 +13,23 @@ namespace Atelier.LocalServer.Game;
 internal sealed class Accounts
 {
     readonly ServerContext _ctx;
-    // tokens are never revoked, so a hash seen once keeps its player
-    readonly ConcurrentDictionary<string, int> _tokenCache = new();
+    // a hash seen once keeps its player and login time until it is revoked or expires
+    readonly ConcurrentDictionary<string, (int Uid, DateTimeOffset Created)> _tokenCache = new();
+    readonly PartitionedRateLimiter<string> _newAccounts;
 
-    public Accounts(ServerContext ctx) => _ctx = ctx;
+    public Accounts(ServerContext ctx)
+    {
+        _ctx = ctx;
+        var perMinute = Math.Max(1, ctx.Options.Limits.NewAccountsPerMinute);
+        _newAccounts = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = perMinute,
+            TokensPerPeriod = perMinute,
+            ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+    }
 
     public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
@@ -33,23 +48,41 @@ internal sealed class Accounts
         var token = authorization.Substring(7).Trim();
         if (token.Length == 0 || token.Length > 256) return null;
         var hash = HashToken(token);
-        if (_tokenCache.TryGetValue(hash, out var cached)) return cached;
-        var uid = _ctx.Db.Read(s => s.Long("SELECT uid FROM sessions WHERE token_hash = $h", ("$h", hash)));
-        if (uid <= 0) return null;
-        Remember(hash, (int)uid);
-        return (int)uid;
+        if (!_tokenCache.TryGetValue(hash, out var session))
+        {
+            var row = _ctx.Db.Read(s => s.Query("SELECT uid, created FROM sessions WHERE token_hash = $h", r => (r.GetInt32(0), r.GetString(1)), ("$h", hash)));
+            if (row.Count == 0 || !DateTimeOffset.TryParse(row[0].Item2, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var created))
+                return null;
+            session = (row[0].Item1, created);
+            Remember(hash, session.Uid, session.Created);
+        }
+        if (session.Created + _ctx.Options.Limits.TokenLifetime <= _ctx.UtcNow)
+        {
+            _tokenCache.TryRemove(hash, out _);
+            return null;
+        }
+        return session.Uid;
+    }
+
+    /// <summary>Drops expired tokens; the sweep keeps the sessions table from growing without end.</summary>
+    public async Task<int> PruneAsync()
+    {
+        var cutoff = (_ctx.UtcNow - _ctx.Options.Limits.TokenLifetime).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var gone = await _ctx.Db.WriteAsync(s => s.Query("DELETE FROM sessions WHERE created <= $c RETURNING token_hash", r => r.GetString(0), ("$c", cutoff))).ConfigureAwait(false);
+        foreach (var h in gone) _tokenCache.TryRemove(h, out _);
+        return gone.Count;
     }
 
     const int TokenCacheLimit = 100_000;
 
-    void Remember(string hash, int uid)
+    void Remember(string hash, int uid, DateTimeOffset created)
     {
         // the database stays the record; the cache only saves lookups, so dropping it is harmless
         if (_tokenCache.Count >= TokenCacheLimit) _tokenCache.Clear();
-        _tokenCache[hash] = uid;
+        _tokenCache[hash] = (uid, created);
     }
 
-    public async Task<Reply<PacketUserLoginInfo>> LoginAsync(ReqPacketUserLogin req, int? bearerUid, CancellationToken cancel)
+    public async Task<Reply<PacketUserLoginInfo>> LoginAsync(ReqPacketUserLogin req, int? bearerUid, string clientAddress, CancellationToken cancel)
     {
         var provider = (req.auth_platform ?? "guest").Trim().ToLowerInvariant();
         string providerId;
@@ -84,7 +117,19 @@ internal sealed class Accounts
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var hash = HashToken(token);
         var now = _ctx.NowText;
-        var (uid, isNew) = await _ctx.Db.WriteAsync(s =>
+        var known = _ctx.Db.Read(s => s.Long("SELECT uid FROM identities WHERE provider = $p AND provider_id = $i", ("$p", provider), ("$i", providerId))) > 0;
+        if (!known && !(provider != "guest" && bearerUid is not null))
+        {
+            // throwaway accounts are what buys likes and rankings, so new ones come at a walking pace
+            using var lease = _newAccounts.AttemptAcquire(clientAddress);
+            if (!lease.IsAcquired)
+            {
+                _ctx.Log.LogWarning("new account from {Address} refused (rule: {Max} new accounts a minute)", clientAddress, _ctx.Options.Limits.NewAccountsPerMinute);
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.TooMany);
+            }
+        }
+        var keep = Math.Max(1, _ctx.Options.Limits.SessionsPerPlayer);
+        var (uid, isNew, revoked) = await _ctx.Db.WriteAsync(s =>
         {
             var found = (int)s.Long("SELECT uid FROM identities WHERE provider = $p AND provider_id = $i", ("$p", provider), ("$i", providerId));
             var created = false;
@@ -101,9 +146,16 @@ internal sealed class Accounts
                 created = true;
             }
             s.Exec("INSERT INTO sessions (token_hash, uid, created) VALUES ($h, $u, $t)", ("$h", hash), ("$u", found), ("$t", now));
-            return (found, created);
+            // a new login retires the oldest tokens beyond the few a player keeps
+            var old = s.Query("""
+                DELETE FROM sessions WHERE uid = $u AND token_hash NOT IN
+                  (SELECT token_hash FROM sessions WHERE uid = $u ORDER BY created DESC, rowid DESC LIMIT $k)
+                RETURNING token_hash
+                """, r => r.GetString(0), ("$u", found), ("$k", keep));
+            return (found, created, old);
         }).ConfigureAwait(false);
-        Remember(hash, uid);
+        foreach (var h in revoked) _tokenCache.TryRemove(h, out _);
+        Remember(hash, uid, _ctx.UtcNow);
         if (isNew) _ctx.Log.LogInformation("new account {Uid} ({Provider})", uid, provider);
 
         var info = _ctx.Db.Read(s =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Threading.RateLimiting;
 using Atelier.LocalServer.Data;
 using Atelier.LocalServer.Wire;
 using Microsoft.Extensions.Logging;
@@ -12,8 +13,21 @@ internal sealed class Episodes
     public const int LikeBaseMin = 9, LikeBaseMax = 30;
 
     readonly ServerContext _ctx;
+    readonly PartitionedRateLimiter<int> _likes;
 
-    public Episodes(ServerContext ctx) => _ctx = ctx;
+    public Episodes(ServerContext ctx)
+    {
+        _ctx = ctx;
+        var perMinute = Math.Max(1, ctx.Options.Limits.LikesPerMinute);
+        _likes = PartitionedRateLimiter.Create<int, int>(uid => RateLimitPartition.GetTokenBucketLimiter(uid, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = perMinute,
+            TokensPerPeriod = perMinute,
+            ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+    }
 
     string EpisodeCurrency(SpecCatalog.Episode ep)
     {
@@ -258,6 +272,9 @@ internal sealed class Episodes
 
     public async Task<Reply<PacketSetUserLike>> ToggleLikeAsync(int uid, ReqPacketSetUserLike req)
     {
+        using (var lease = _likes.AttemptAcquire(uid))
+            if (!lease.IsAcquired)
+                return Refuse<PacketSetUserLike>(ErrorCodes.TooMany, uid, "like", _ctx.Options.Limits.LikesPerMinute + " likes a minute");
         if (req.episode_uid == uid)
         {
             _ctx.Log.LogInformation("like of {Uid} refused: own design", uid);

@@ -98,15 +98,13 @@ internal sealed class ServiceEndpoints
 
     async Task AnalyticsAsync(HttpContext http)
     {
-        var body = new byte[MaxAnalyticsBytes + 1];
-        var length = 0;
-        int n;
-        while (length <= MaxAnalyticsBytes && (n = await http.Request.Body.ReadAsync(body.AsMemory(length)).ConfigureAwait(false)) > 0)
-            length += n;
+        byte[] body;
+        try { body = await GameEndpoints.ReadLimitedAsync(http.Request.Body, MaxAnalyticsBytes, http.RequestAborted).ConfigureAwait(false) ?? Array.Empty<byte>(); }
+        catch (Exception e) when (e is IOException or OperationCanceledException) { body = new byte[MaxAnalyticsBytes + 1]; }
         JsonObject? post = null;
-        if (length <= MaxAnalyticsBytes)
+        if (body.Length <= MaxAnalyticsBytes)
         {
-            try { post = JsonNode.Parse(body.AsSpan(0, length)) as JsonObject; }
+            try { post = JsonNode.Parse(body) as JsonObject; }
             catch (JsonException) { post = null; }
         }
         if (post is null)

@@ -29,6 +29,7 @@ public sealed class GameComposition : IAsyncDisposable
     Task<FontLibrary>? _fonts;
     Task<Atelier.Engine.Sprites.SpriteAtlas>? _kit;
     Task<Atelier.Game.Content.CatalogueContent>? _catalogue;
+    Task<(Atelier.Engine.Devices.AudioClip[] effects, Atelier.Engine.Devices.AudioClip[] music)>? _sounds;
     Task<Atelier.Engine.Sprites.SpriteAtlas>? _pictures;
 
     public string DataFolder { get; private set; } = "";
@@ -67,8 +68,8 @@ public sealed class GameComposition : IAsyncDisposable
             });
         }
         else ServerUrl = options.Server.TrimEnd('/');
-        // the local server serves its bucket from its own address
         ServerSettings.Current = ServerSettings.ForServer(ServerUrl, options.StorageBucket);
+        ServerSettings.Current.Storage = StorageFrom(options);
 
         // what the start scene needs first is read while the window opens
         _fonts = Task.Run(() => FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
@@ -76,6 +77,29 @@ public sealed class GameComposition : IAsyncDisposable
         _catalogue = Task.Run(() => Atelier.Game.Content.CatalogueContent.Build(Atelier.Game.Content.CatalogueFactory.CacheFolder));
         _pictures = Task.Run(LobbyPictures.BuildAtlas);
         _ = Task.Run(WarmJson);
+        _sounds = Task.Run(() => SoundLibrary.AllClips());
+    }
+
+    /// <summary>
+    /// The object store the settings name. Without an address of its own the game server's credentials reply says
+    /// where the bucket is (the local server serves it from its own address).
+    /// </summary>
+    static StorageSettings StorageFrom(GameOptions options)
+    {
+        var s = options.Storage ?? new StorageSettings();
+        var defaults = new StorageSettings();
+        bool staticKeys = s.CredentialSource != StorageCredentialSource.GameServer;
+        return new StorageSettings
+        {
+            ServiceUrl = (s.ServiceUrl ?? "").Trim(),
+            BucketName = string.IsNullOrWhiteSpace(s.BucketName) ? options.StorageBucket : s.BucketName.Trim(),
+            // static keys sign for the region the settings name; the game server's keys for the one its reply names
+            Region = string.IsNullOrWhiteSpace(s.Region) ? (staticKeys ? defaults.Region : "") : s.Region.Trim(),
+            CredentialsPath = string.IsNullOrWhiteSpace(s.CredentialsPath) ? defaults.CredentialsPath : s.CredentialsPath,
+            RequestTimeout = s.RequestTimeout > TimeSpan.Zero ? s.RequestTimeout : defaults.RequestTimeout,
+            CredentialSource = s.CredentialSource,
+            Profile = s.Profile ?? "",
+        };
     }
 
     /// <summary>First requests are slow on both sides (connections, code paths): make them before the player asks.</summary>
@@ -143,6 +167,7 @@ public sealed class GameComposition : IAsyncDisposable
     /// <summary>Services, settings and scenes of one engine.</summary>
     public void Compose(GameEngine engine, GameOptions options)
     {
+        GameDefine.Configure(options.Define);
         var device = new DeviceInfo(DataFolder, options.Language);
         var events = new JsonLinesEventLog(DataFolder);
         var services = new StartupServices
@@ -151,13 +176,16 @@ public sealed class GameComposition : IAsyncDisposable
             catalogueContent = _catalogue is { } catalogue ? () => catalogue.GetAwaiter().GetResult() : null,
             lobbyPictures = _pictures is { } pictures ? () => pictures.GetAwaiter().GetResult() : null,
             deviceId = device.DeviceId,
+            soundClips = _sounds is { } sounds ? () => sounds.GetAwaiter().GetResult() : null,
             language = string.IsNullOrWhiteSpace(options.Language) ? null : device.SystemLanguage,
             appVersion = device.AppVersion,
             operatingSystem = device.OperatingSystem,
             deviceModel = device.DeviceModel,
             socialLog = events,
             attributionLog = events,
-            push = new DesktopPushService(),
+            push = new DesktopPushService(GameDefine.pushAppId),
+            // the attribution stand-in keeps the install's id as its user, in the event log
+            initAttribution = id => events.Send("attribution", "init", [new("device_id", id)]),
             makeReachability = e =>
             {
                 var http = new HttpRunner(e.MainThread);

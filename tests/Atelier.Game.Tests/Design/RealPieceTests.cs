@@ -139,4 +139,63 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         var arrow = bubble.Find("Arrow")!;
         Assert.Equal(selector._rctShank.rectTransform.position.X, arrow.position.X, 1f);
     }
+
+    [Fact]
+    public void A_long_bill_scrolls_its_rows_so_the_total_stays_clear()
+    {
+        using var s = new Scene(shipped.Content);
+        var bill = UIGameCanvas.Instance!._popupDesignHistory!;
+        bill.Show();
+        for (int i = 0; i < 14; i++) bill.AddItem("mt_gold_yellow_1", false);
+        s.World.Host.RunFrames(300);
+        var total = bill._totalValueText!.rectTransform;
+        float Bottom(Engine.UI.RectTransform rt) => rt.LocalToScreen(new System.Numerics.Vector2(0, rt.rect.YMin)).Y;
+        float Top(Engine.UI.RectTransform rt) => rt.LocalToScreen(new System.Numerics.Vector2(0, rt.rect.YMax)).Y;
+        var viewport = bill._content!.parent!;
+        // screen space is y-up: the rows' window ends above the total, and the rows that do not fit scroll
+        Assert.True(Bottom(viewport) >= Top(total), $"rows end at {Bottom(viewport)}, total starts at {Top(total)}");
+        Assert.True(bill._content.rect.Height > viewport.rect.Height);
+        Assert.NotNull(viewport.GetComponent<Engine.UI.RectMask>());
+        var last = bill._itemList[bill._partIndex - 1].rectTransform;
+        Assert.InRange(Bottom(last), Bottom(viewport) - 1, Top(viewport)); // the newest row is in sight
+    }
+
+    [Fact]
+    public void The_piece_stands_on_its_reflection_mirrored_in_the_floor_under_it()
+    {
+        using var s = new Scene(shipped.Content);
+        s.World.Host.RunFrames(30);
+        var gm = GameManager.Instance!;
+        var piece = ((RingDesignPiece)gm._ring).Piece;
+        Assert.NotNull(CameraManager.Instance);
+        Assert.NotNull(CameraManager.Instance!._baseCam);
+        var reflectionCamera = gm._reflectionCamera!;
+        Assert.True(reflectionCamera.activeInHierarchy);
+        var mirror = reflectionCamera.GetComponent<Engine.Rendering.Scene3D.Camera>()!;
+        var view = CameraManager.Instance._baseCam!._baseCamData!;
+
+        // the mirror camera is the view camera reflected in the floor at the piece's lowest point
+        var floor = piece._shank!._wholeCoveredBounds.Min.Y;
+        Assert.Equal(view.transform.position.X, mirror.transform.position.X, 3);
+        Assert.Equal(2 * floor - view.transform.position.Y, mirror.transform.position.Y, 3);
+        var viewForward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, view.transform.rotation);
+        var mirrorForward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, mirror.transform.rotation);
+        Assert.Equal(-viewForward.Y, mirrorForward.Y, 3);
+
+        // it renders the piece into the texture the reflection image shows, upside down, under the piece
+        var reflector = reflectionCamera.GetComponent<CameraReflector>()!;
+        var image = reflector._reflectTarget.Single();
+        Assert.Equal(reflector._texture!.Ref, image.texture);
+        Assert.Equal(-1f, image.uvRect.Height);
+        Assert.Equal(new System.Numerics.Vector2(0, FakeRelectorPosition.Factor * floor), image.rectTransform.anchoredPosition);
+        var pass = s.World.Host.Graphics.LastSubmissions.OfType<Engine.Rendering.Scene3D.CameraPass>().Single(p => p.CameraName == "ReflectionCamera");
+        Assert.Same(reflector._texture, pass.Target);
+        Assert.NotEmpty(pass.Draws);
+        Assert.Same(image.rectTransform, UIGameCanvas.Instance!._popupDesignHistory!._originalReflectUI);
+
+        // a new window size gives it a texture of the new size
+        s.World.Host.SetScreenSize(540, 960);
+        s.World.Host.RunFrames(2);
+        Assert.Equal((540, 960), (reflector._texture.Width, reflector._texture.Height));
+    }
 }
