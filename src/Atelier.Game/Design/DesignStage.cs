@@ -31,6 +31,11 @@ public sealed class DesignStage : Component
     /// <summary>The lights' group and its turn, which the design controller runs or pauses.</summary>
     public LightingRig? _lighting;
     public Atelier.Engine.Tweening.Tween? _lightingTurn;
+    /// <summary>The piece's appear motion, played once when the screen's first design is on the piece.</summary>
+    public Atelier.Engine.Animation.Animator? _appear;
+    public const string AppearState = "Appear";
+    public const float AppearSeconds = 0.5f;
+    bool _appeared;
 
     /// <summary>How strongly the floor reflects: the image's opacity.</summary>
     public const float ReflectionOpacity = 0.28f;
@@ -44,6 +49,33 @@ public sealed class DesignStage : Component
     }
 
     void OnResized(Atelier.Engine.Devices.Screen _) => MakeTarget();
+
+    /// <summary>
+    /// The piece grows into place when the screen's first design is on it; the motion ends in the piece's
+    /// <see cref="Ring.OnCompleteAppearAni"/>, which measures it again and announces it (the reflection follows).
+    /// </summary>
+    void BuildAppear()
+    {
+        if (_ring is null) return;
+        var piece = _ring.transform;
+        var animator = new Atelier.Engine.Animation.Animator { ownerObject = _ring.gameObject };
+        animator.AddState(AppearState, AppearSeconds)
+            .Vector3(v => piece.localScale = v,
+                new Atelier.Engine.Animation.Key<Vector3>(0, new Vector3(0.82f)),
+                new Atelier.Engine.Animation.Key<Vector3>(AppearSeconds, Vector3.One, Ease.OutBack))
+            .Event(AppearSeconds, nameof(Ring.OnCompleteAppearAni));
+        animator.SetEventHandler(nameof(Ring.OnCompleteAppearAni), _ring.OnCompleteAppearAni);
+        Atelier.Engine.UI.UIRuntime.For(Engine).animators.Add(animator);
+        _appear = animator;
+        _ring.LoadCompleteHandler += PlayAppearOnce;
+    }
+
+    void PlayAppearOnce()
+    {
+        if (_appeared || _appear is null) return;
+        _appeared = true;
+        _appear.PlayFromStart(AppearState);
+    }
 
     /// <summary>The lights turn slowly about the piece: a full circle about the vertical, looping.</summary>
     void BuildLighting()
@@ -182,6 +214,7 @@ public sealed class DesignStage : Component
         stage._snapShot = snap;
         stage.MakeTarget();
         stage.BuildLighting();
+        stage.BuildAppear();
         return stage;
     }
 }

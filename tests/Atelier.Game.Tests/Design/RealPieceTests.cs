@@ -243,4 +243,26 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         s.World.Host.RunFrames(2);
         Assert.True(Angle(Lighting("PieceCamera")) < 1f, "the turn starts again from its beginning");
     }
+
+    [Fact]
+    public void The_piece_grows_into_place_once_and_its_appear_motion_ends_in_the_load_complete_event()
+    {
+        using var s = new Scene(shipped.Content);
+        var piece = ((RingDesignPiece)GameManager.Instance!._ring).Piece;
+        int loads = 0;
+        piece.LoadCompleteHandler += () => loads++;
+        var scales = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            s.World.Host.Step();
+            scales.Add(piece.transform.localScale.X);
+        }
+        Assert.Equal(1f, scales[^1], 3);
+        Assert.Equal(1, loads); // the appear motion's end announces the piece once more
+        // a part change later does not replay it
+        s.World.Player.AddPart(RingPartCat2.ShankMaterial, "mt_gold_yellow_1", 1);
+        GameManager.Instance._ring.ReplaceBezel(0, "bz_full_cir_1", true, true);
+        s.World.Host.RunFrames(10);
+        Assert.Equal(1f, piece.transform.localScale.X, 3);
+    }
 }
