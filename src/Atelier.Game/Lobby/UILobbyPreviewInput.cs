@@ -60,10 +60,21 @@ public sealed class UILobbyPreviewInput : Component
         }
     }
 
-    // bound to the preview's view, so each opening starts unzoomed
+    VirtualCamera? _openedPreset;
+
+    // bound to the preview's view, so each opening starts unzoomed; the preset the preview goes live with may
+    // only be chosen a frame later, and it starts unzoomed too
     protected override void OnEnable()
     {
+        _openedPreset = null;
         if (_previewCamera is not null) fieldOfView = StartFov;
+    }
+
+    void ResetNewPreset()
+    {
+        if (LivePreset is not { } preset || ReferenceEquals(preset, _openedPreset)) return;
+        _openedPreset = preset;
+        fieldOfView = StartFov;
     }
 
     /// <summary>A wheel notch up zooms in, as spreading two fingers does.</summary>
@@ -111,6 +122,7 @@ public sealed class UILobbyPreviewInput : Component
 
     protected override void Update()
     {
+        ResetNewPreset();
         var held = Input.heldPointers;
         if (held.Length == 2 && _previewCamera is not null)
         {
