@@ -21,7 +21,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     public InputField? _nameEditor;
     /// <summary>The settings window's social sign-in and sign-out buttons.</summary>
     public RectTransform? _socialLogin, _socialLogout;
-    /// <summary>The social network; start-up's unless a scene sets one.</summary>
+    /// <summary>The social network; the game's unless a scene sets one.</summary>
     public ISocialSdk? social;
     public RectTransform? _nameEditBtn, _nameEditEndBtn;
     public Image? _picture, _settingPicture;
@@ -108,7 +108,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
 
     // ---- social sign-in and sign-out ----
 
-    ISocialSdk Social => social ?? StartupServices.Current.social;
+    ISocialSdk Social => social ?? SocialNetwork.Current;
 
     void ShowSocialButtons()
     {
