@@ -56,7 +56,7 @@ public sealed class GameComposition : IAsyncDisposable
             // building the web host takes a while: off the main thread, beside the window opening
             _serverStart = Task.Run(async () =>
             {
-                var url = await server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ConfigureLogging = _ => { } });
+                var url = await server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ServeSamplePromotion = options.SamplePromotion, ConfigureLogging = _ => { } });
                 Log.Debug(FormattableString.Invariant($"start-up: embedded server listening at {SecondsSinceProcessStart():0.000} s"));
                 // the server answers once listening: warming it up runs beside the start scene's building, not before it
                 _warmUp = Task.Run(async () =>
@@ -198,7 +198,9 @@ public sealed class GameComposition : IAsyncDisposable
         Orvane.Analytics.OrvAppEvent.DeviceId = device.DeviceId;
         BIManager.ClientToken = string.IsNullOrWhiteSpace(options.AnalyticsClientToken) ? "local" : options.AnalyticsClientToken;
         AdNetworkManager.Settings = options.Ads ?? new DesktopAdSettings();
-        HxCrossPromotion.ServiceHost = options.PromotionHost ?? "";
+        // the embedded server's sample promotion, when asked for and no promotion service is named
+        HxCrossPromotion.ServiceHost = !string.IsNullOrWhiteSpace(options.PromotionHost) ? options.PromotionHost
+            : options.SamplePromotion && EmbeddedServer ? ServerUrl : "";
 
         var runtime = UIRuntime.For(engine);
         try { runtime.UseTextSystem(_fonts?.GetAwaiter().GetResult() ?? FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder)); }
