@@ -57,6 +57,8 @@ public sealed class DamagedReplyTests : IAsyncLifetime
         _host?.Engine.Quit();
         GamePrefs.Current = new FilePreferences(AppFolders.EnsurePersistentDataPath());
         _host = new EngineHost();
+        // the game reads the live player state; other tests may have left stand-ins
+        NetContext.UsePlayerState();
         StartupServices.Current = new StartupServices
         {
             deviceId = "damage-device",
