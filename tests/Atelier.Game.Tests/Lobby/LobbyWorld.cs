@@ -47,6 +47,8 @@ public sealed class LobbyWorld : IDisposable
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc), localOffset: localOffset) { AdvanceWallClockWithFrames = false };
         StartupServices.Current = new StartupServices
         {
+            // a test may bring its own social stand-in
+            social = _oldServices.social,
             socialLog = Social,
             attributionLog = new MemoryEventLog(),
             builtInSpecDataPath = ContentFiles.Path("data", "spec_data.json"),
