@@ -65,7 +65,8 @@ internal sealed class GameDb : IDisposable
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        new Sql(c, null, null).Exec("PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL;");
+        // FULL: an acknowledged change survives a power cut or an operating-system crash, not only a killed process
+        new Sql(c, null, null).Exec("PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=FULL;");
         return new Conn(c);
     }
 
