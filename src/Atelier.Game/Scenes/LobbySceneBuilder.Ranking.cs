@@ -18,7 +18,7 @@ public static partial class LobbySceneBuilder
         userRingData = new UserRingData { shankModel = Definition.DefaultShank, background = Definition.DefaultBg, bezelModels = [Definition.DefaultBezel] },
     };
 
-    static void BuildRankingView(Scene scene, LobbyLayout L, RectTransform view)
+    static UIRanking BuildRankingView(Scene scene, LobbyLayout L, RectTransform view)
     {
         var rankingObject = scene.CreateObject("UIRanking");
         var ranking = rankingObject.AddComponent<UIRanking>();
@@ -136,6 +136,7 @@ public static partial class LobbySceneBuilder
         ranking._tipBlocker = blocker;
         // the panels sit above the blocker
         foreach (var p in new[] { ranking._infoTL, ranking._infoBD, ranking._infoSC, ranking._infoJM }) p?.SetAsLastSibling();
+        return ranking;
     }
 
     // the same picture under a made-up player's name

@@ -55,7 +55,7 @@ public static partial class LobbySceneBuilder
         var popupManager = BuildPopupManager(scene, L, popups);
         BuildTopBar(scene, L, root, lobby);
         BuildEpisodeView(scene, L, views[0], lobby);
-        BuildRankingView(scene, L, views[1]);
+        var ranking = BuildRankingView(scene, L, views[1]);
         BuildShopView(scene, L, views[2]);
         BuildProfileView(scene, L, views[3], lobby);
         BuildTabBar(scene, L, root, lobby);
@@ -69,7 +69,7 @@ public static partial class LobbySceneBuilder
         lobby._otherUserProfilePopup = BuildOtherProfilePopup(scene, L, popups);
         lobby._otherUserPreview = BuildOtherPreviewPopup(scene, L, popups, preview);
         lobby._noticeOfficialPopup = BuildOfficialNotice(L, popups, lobby);
-        lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby);
+        lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby, ranking);
         (lobby._popupLobbySetting, lobby._popupRate) = BuildSmallPopups(scene, L, popups);
         var share = preview.gameObject.AddComponent<SnapShot>();
         if (preview._previewCamera is not null) share._cameraList.Add(preview._previewCamera);
@@ -689,7 +689,7 @@ public static partial class LobbySceneBuilder
         return root;
     }
 
-    static LobbyTutorialGuid BuildGuide(Scene scene, LobbyLayout L, RectTransform popups, UILobbyCanvas lobby)
+    static LobbyTutorialGuid BuildGuide(Scene scene, LobbyLayout L, RectTransform popups, UILobbyCanvas lobby, UIRanking ranking)
     {
         var guide = scene.CreateObject("LobbyTutorialGuid").AddComponent<LobbyTutorialGuid>();
         var root = popups.AddChild("Guide").Stretch();
@@ -699,19 +699,29 @@ public static partial class LobbySceneBuilder
             "Your submitted designs wait here.", "Evaluation done: collect your reward!", "Now pick a new request.", "", "",
             "See what other designers made.", "Tap a design to look closer.", "Like designs you love!",
         };
+        var complete = lobby._activeComplete?.parent?.Find("Complete");
         var targets = new RectTransform?[]
         {
-            lobby._activeComplete?.parent?.Find("Complete"), null, lobby._activeNew?.parent?.Find("New"), null, null,
-            lobby._tglRanking?.rectTransform, null, null,
+            complete, complete, lobby._activeNew?.parent?.Find("New"), null, null,
+            lobby._tglRanking?.rectTransform, ranking._bigThumbnail?.rectTransform, lobby._otherUserPreview?._likeBtn,
         };
         for (int i = 0; i < LobbyTutorialGuid.StepCount; i++)
         {
             int step = i;
-            var tip = L.Panel(root, "Tip" + i, Center, new Vector2(420, 80), Vector2.Zero, UIPalette.Accent).rectTransform;
-            L.Label(tip, "Text", messages[i], 22, Center, new Vector2(400, 70), new Vector2(0, 0), UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
-            tip.pivot = new Vector2(0.5f, 1.75f);
-            var btn = L.IconButton(root, "Press" + i, UIKit.Arrow, Center, 96, Vector2.Zero, () => guide.OnClickButtonTutorial(step),
-                new Color(1, 1, 1, 0.85f), UIPalette.Primary).rectTransform;
+            var tip = L.Panel(root, "Tip" + i, Center, new Vector2(440, 96), Vector2.Zero, UIPalette.Accent).rectTransform;
+            var text = L.Label(tip, "Text", messages[i], 22, Center, new Vector2(416, 88), new Vector2(0, 0), UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+            text.wrap = TextWrap.Wrap;
+            text.raycastTarget = false;
+            tip.GetComponent<Image>()!.raycastTarget = false;
+            // the press area lies over the control, outlined, so the control's own label shows through
+            var btn = L.Node(root, "Press" + i, Center, new Vector2(96, 96));
+            var ring = btn.AddComponent<Image>();
+            ring.sprite = L.Ui.Sprite(UIKit.Panel);
+            ring.color = new Color(0.93f, 0.55f, 0.38f, 0.28f);
+            var press = btn.AddComponent<Button>();
+            press.targetGraphic = ring;
+            press.transition = Transition.ColorTint;
+            press.onClick.AddListener(() => guide.OnClickButtonTutorial(step));
             tip.SetActive(false);
             btn.SetActive(false);
             guide._tutorialTips.Add(tip);
