@@ -28,6 +28,8 @@ public sealed class GameOptions
     public string StorageBucket { get; set; } = new Atelier.LocalServer.LocalServerOptions().Bucket;
     /// <summary>Developer option: a step file that drives the game (see <see cref="DevScript"/>).</summary>
     public string Script { get; set; } = "";
+    /// <summary>Deployment values of the build (app ids, names, the support address).</summary>
+    public Atelier.Game.GameDefineSettings Define { get; set; } = new();
     /// <summary>The desktop ad stand-in: load time, video length, simulated load failures.</summary>
     public Atelier.Game.DesktopAdSettings Ads { get; set; } = new();
 }
