@@ -23,6 +23,9 @@ public static partial class LobbySceneBuilder
 
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, Build);
 
+    /// <summary>The scene's own managers, which the inventory test looks for.</summary>
+    public static readonly IReadOnlyList<Type> Managers = [typeof(UILobbyCanvas), typeof(UIRanking), typeof(UIPanelProfile), typeof(PopupManager)];
+
     public static void Build(Scene scene)
     {
         var runtime = UIRuntime.For(scene.engine);
@@ -103,7 +106,11 @@ public static partial class LobbySceneBuilder
         level.rectTransform.Find("Icon")?.SetActive(false);
         var lv = L.Label(level.rectTransform, "Level", "1", 34, Center, new Vector2(80, 80), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
         var nick = L.Label(bar, "Nickname", UiTexts.Designer, 24, Left, new Vector2(120, 36), new Vector2(102, 12), UIPalette.Text, bold: true);
+        // a long name shrinks to its room beside the balances instead of running under them
         nick.wrap = TextWrap.Overflow;
+        nick.bestFit = true;
+        nick.minSize = 14;
+        nick.maxSize = 24;
         L.Label(bar, "Caption", UiTexts.Jeweller, 18, Left, new Vector2(120, 28), new Vector2(102, -18), UIPalette.TextMuted);
         scene.CreateObject("TopCard").AddComponent(new UILobbyCard { _level = lv, _name = nick });
 
