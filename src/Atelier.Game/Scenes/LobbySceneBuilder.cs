@@ -397,7 +397,7 @@ public static partial class LobbySceneBuilder
         designs.isOn = true;
 
         L.IconButton(card, "Settings", UIKit.Plus, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
-        var settings = L.Panel(view, "Settings", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
+        var settings = L.Panel(view, "Settings", Center, new Vector2(600, 700), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
