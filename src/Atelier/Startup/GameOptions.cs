@@ -28,6 +28,10 @@ public sealed class GameOptions
     public string StorageBucket { get; set; } = new Atelier.LocalServer.LocalServerOptions().Bucket;
     /// <summary>Developer option: a step file that drives the game (see <see cref="DevScript"/>).</summary>
     public string Script { get; set; } = "";
+    /// <summary>Developer option for outside drivers: prints the scene, popups and pressable controls as they change.</summary>
+    public bool ReportState { get; set; }
+    /// <summary>With <see cref="ReportState"/>: a folder that gets a picture of each new state.</summary>
+    public string ReportShots { get; set; } = "";
     /// <summary>The desktop ad stand-in: load time, video length, simulated load failures.</summary>
     public Atelier.Game.DesktopAdSettings Ads { get; set; } = new();
 }
