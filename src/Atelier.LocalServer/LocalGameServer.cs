@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Atelier.LocalServer;
@@ -19,6 +20,8 @@ namespace Atelier.LocalServer;
 public sealed class LocalGameServer : IAsyncDisposable
 {
     WebApplication? _app;
+    CancellationTokenSource? _sweeping;
+    Task? _sweeper;
     internal ServerContext? Context { get; private set; }
 
     /// <summary>The bound base address, such as http://127.0.0.1:5080 (no trailing slash).</summary>
@@ -43,6 +46,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         if (options.ConfigureLogging is { } configure) configure(builder.Logging);
         else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "HH:mm:ss.fff "; });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // signals belong to whoever runs the server: the game embedding it, or Program alone
+        builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, options.Port);
@@ -65,10 +70,12 @@ public sealed class LocalGameServer : IAsyncDisposable
 
             new ServiceEndpoints(ctx, Path.Combine(dataDir, "analytics.log")).Map(app);
             new GameEndpoints(ctx, accounts, credentials).Map(app);
-            new S3Endpoints(store, credentials, options.Bucket, options.Clock, log).Map(app);
+            new S3Endpoints(store, credentials, options.Bucket, options.Clock, log, (key, body) => ObjectContent.Check(spec, key, body), options.Limits.StoreBytesPerPlayer).Map(app);
 
             await SeedLoader.LoadAsync(ctx, accounts, options.SeedDir ?? DefaultSeedDir).ConfigureAwait(false);
             await app.StartAsync(cancel).ConfigureAwait(false);
+            _sweeping = new CancellationTokenSource();
+            _sweeper = SweepAsync(accounts, credentials, options.Limits.PruneInterval, log, _sweeping.Token);
         }
         catch
         {
@@ -89,15 +96,50 @@ public sealed class LocalGameServer : IAsyncDisposable
         return BaseUrl;
     }
 
+    /// <summary>Expired tokens and storage credentials go at start and then on every interval.</summary>
+    static async Task SweepAsync(Accounts accounts, StorageCredentials credentials, TimeSpan interval, ILogger log, CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(interval > TimeSpan.Zero ? interval : TimeSpan.FromHours(1));
+        try
+        {
+            do
+            {
+                try
+                {
+                    var sessions = await accounts.PruneAsync().ConfigureAwait(false);
+                    var keys = await credentials.PruneAsync().ConfigureAwait(false);
+                    if (sessions + keys > 0) log.LogInformation("swept {Sessions} expired tokens and {Keys} expired storage credentials", sessions, keys);
+                }
+                catch (Exception e) when (e is not OperationCanceledException and not ObjectDisposedException)
+                {
+                    log.LogWarning("sweep of expired tokens failed ({Error}); trying again later", e.Message);
+                }
+            }
+            while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException) { }
+        catch (ObjectDisposedException) { }
+    }
+
     public async Task StopAsync(CancellationToken cancel = default)
     {
         var app = _app;
         if (app is null) return;
         _app = null;
+        _sweeping?.Cancel();
+        if (_sweeper is not null) await _sweeper.ConfigureAwait(false);
+        _sweeping?.Dispose();
         await app.StopAsync(cancel).ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Context?.Db.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}
+
+/// <summary>A host lifetime that leaves Ctrl+C and SIGTERM to the process that runs the server.</summary>
+sealed class CallerLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -40,8 +40,33 @@ public sealed class LocalServerOptions
 
     public EconomySettings Economy { get; set; } = new();
 
+    public LimitSettings Limits { get; set; } = new();
+
+    /// <summary>Size at which analytics.log moves aside to analytics.log.1 (older files shift up).</summary>
+    public long AnalyticsMaxBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Older analytics files kept beside the current one.</summary>
+    public int AnalyticsKeepFiles { get; set; } = 2;
+
     /// <summary>Where log lines go; null logs to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}
+
+/// <summary>How fast accounts and likes may come, how long logins last, how much a player may store.</summary>
+public sealed class LimitSettings
+{
+    /// <summary>New accounts per minute from one client address (a burst of as many is allowed).</summary>
+    public int NewAccountsPerMinute { get; set; } = 10;
+    /// <summary>Like toggles per minute by one player (a burst of as many is allowed).</summary>
+    public int LikesPerMinute { get; set; } = 30;
+    /// <summary>How long a bearer token stays valid after its login.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+    /// <summary>Tokens a player keeps; a login beyond that revokes the oldest.</summary>
+    public int SessionsPerPlayer { get; set; } = 5;
+    /// <summary>How often expired tokens and storage credentials are swept out.</summary>
+    public TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>Bytes one player may keep in the object store: pictures, thumbnails and records together.</summary>
+    public long StoreBytesPerPlayer { get; set; } = 96L * 1024 * 1024;
 }
 
 /// <summary>Server-side amounts that the game-data tables do not carry.</summary>
@@ -60,6 +85,22 @@ public sealed class EconomySettings
     public int LackRewardDailyCap { get; set; } = 10;
     /// <summary>Finished tasks a day needs before the final reward.</summary>
     public int FinalTaskRequiredCount { get; set; } = 6;
+    /// <summary>Tasks a player has in play at once (the task list shows six), one-time tasks included.</summary>
+    public int ActiveTaskCount { get; set; } = 6;
+    /// <summary>Task-list resets after a video per UTC day; null takes the day's video limit, "AD_FREE_CASH_LIMIT_COUNT".</summary>
+    public int? TaskResetDailyCap { get; set; }
+
+    /// <summary>The largest count or amount one request may carry; anything above is refused as a bad request.</summary>
+    public int MaxAmount { get; set; } = 10_000_000;
+
+    // The largest design the part catalogue builds: bezel holders on a shank, stone groups in a bezel and
+    // accent groups on a shank. They bound the experience one design can earn.
+    public int DesignMaxBezels { get; set; } = 3;
+    public int DesignMaxStoneGroupsPerBezel { get; set; } = 2;
+    public int DesignMaxAccentGroups { get; set; } = 2;
+
+    /// <summary>The game's clock keeps whole minutes and may run a little apart from the server's.</summary>
+    public TimeSpan ClockSlack { get; set; } = TimeSpan.FromMinutes(3);
 }
 
 /// <summary>Verifies a social identity; returns true when the proof belongs to that provider's user id.</summary>

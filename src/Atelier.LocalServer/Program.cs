@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Atelier.LocalServer;
 
-/// <summary>Runs the local server alone: --data-dir, --port (default 5080, 0 = free), --content, --seed, --promotion.</summary>
+/// <summary>Runs the local server alone: --data-dir, --port (default 5080, 0 = free), --content, --seed, --promotion,
+/// --accounts-per-minute and --likes-per-minute (the rate limits). SIGTERM and SIGINT stop it cleanly.</summary>
 public static class Program
 {
     public const int DefaultPort = 5080;
@@ -23,24 +25,45 @@ public static class Program
                 case "--content" when value is not null: options.ContentFile = value; i++; break;
                 case "--seed" when value is not null: options.SeedDir = value; i++; break;
                 case "--promotion" when value is not null && File.Exists(value): options.PromotionJson = File.ReadAllText(value); i++; break;
+                case "--accounts-per-minute" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var accounts) && accounts > 0:
+                    options.Limits.NewAccountsPerMinute = accounts; i++; break;
+                case "--likes-per-minute" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var likes) && likes > 0:
+                    options.Limits.LikesPerMinute = likes; i++; break;
                 case "--port" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
                     options.Port = port; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option: {args[i]}");
-                    Console.Error.WriteLine("usage: Atelier.LocalServer [--data-dir DIR] [--port N] [--content FILE] [--seed DIR] [--promotion FILE]");
+                    Console.Error.WriteLine("usage: Atelier.LocalServer [--data-dir DIR] [--port N] [--content FILE] [--seed DIR] [--promotion FILE] [--accounts-per-minute N] [--likes-per-minute N]");
                     return 2;
             }
         }
 
-        await using var server = new LocalGameServer();
-        var url = await server.StartAsync(options).ConfigureAwait(false);
-        Console.Out.WriteLine("listening " + url.ToString().TrimEnd('/'));
-        Console.Out.Flush();
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-        try { await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false); }
-        catch (OperationCanceledException) { }
+        // SIGTERM (a service manager) and SIGINT (Ctrl+C) both end the server cleanly, once
+        void Stop(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            try { stop.Cancel(); } catch (ObjectDisposedException) { }
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
+
+        var server = new LocalGameServer();
+        try
+        {
+            var url = await server.StartAsync(options, stop.Token).ConfigureAwait(false);
+            Console.Out.WriteLine("listening " + url.ToString().TrimEnd('/'));
+            Console.Out.Flush();
+            try { await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { }
+            Console.Out.WriteLine("stopping");
+        }
+        finally
+        {
+            await server.StopAsync().ConfigureAwait(false);
+        }
+        Console.Out.WriteLine("stopped");
         return 0;
     }
 }

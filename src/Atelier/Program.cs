@@ -63,7 +63,8 @@ public static class Program
         }
         using var graphics = new RaylibGraphicsDevice(window.Resources);
         Mark("graphics device");
-        using var audio = new RaylibAudioDevice(Path.Combine(baseDir, "content"));
+        // the synthesised clips are written in the data folder, so the device reads from there too
+        using var audio = new RaylibAudioDevice(Path.Combine(baseDir, "content"), tryDevice: true, Atelier.Game.SoundLibrary.DefaultFolder);
         var engine = new GameEngine(graphics, audio, screenWidth: window.Width, screenHeight: window.Height);
         // canvases the game builds reach the screen through the engine's UI runtime and its glyph pages
         graphics.Ui.GlyphSource = () => UIRuntime.For(engine).glyphAtlas;
@@ -147,7 +148,7 @@ public static class Program
         using var self = System.Diagnostics.Process.GetCurrentProcess();
         self.Refresh();
         Console.WriteLine(System.FormattableString.Invariant(
-            $"{{\"startup_first_screen_s\":{GameComposition.SecondsSinceProcessStart():0.000},\"startup_start_scene_s\":{startScreenAt:0.000},\"first_screen\":\"{first}\",\"peak_working_set_mb\":{self.PeakWorkingSet64 / 1048576.0:0.0},\"embedded_server\":{(composition.EmbeddedServer ? "true" : "false")}}}"));
+            $"{{\"startup_first_screen_s\":{GameComposition.SecondsSinceProcessStart():0.000},\"startup_start_scene_s\":{startScreenAt:0.000},\"first_screen\":\"{first}\",\"peak_working_set_mb\":{self.PeakWorkingSet64 / 1048576.0:0.0},\"gc_committed_mb\":{GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0},\"allocated_mb\":{GC.GetTotalAllocatedBytes() / 1048576.0:0.0},\"cpu_s\":{self.TotalProcessorTime.TotalSeconds:0.000},\"live_mb\":{GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:0.0},\"embedded_server\":{(composition.EmbeddedServer ? "true" : "false")}}}"));
     }
 
     static int WriteScreenshot(string path)

@@ -101,7 +101,7 @@ public sealed class ContractTests : IAsyncLifetime
     public async Task Login_lists_saved_inventory_and_episodes()
     {
         var (uid, token) = await _s.LoginAsync("device-a");
-        Wire.Ok(await _s.PostAsync("/episode/save_episode", "{" + C(uid) + ",\"episode_id\":2,\"exp\":5,\"is_complete\":0,\"point\":0,\"cash\":0,\"gold\":0,\"token\":0,\"inventory_items\":{\"parts\":[{\"name\":\"mat_ruby\",\"amount\":2}]}}", token));
+        Wire.Ok(await _s.PostAsync("/episode/save_episode", "{" + C(uid) + ",\"episode_id\":2,\"exp\":5,\"is_complete\":0,\"point\":0,\"cash\":0,\"gold\":20,\"token\":0,\"inventory_items\":{\"parts\":[{\"name\":\"mat_ruby\",\"amount\":2}]}}", token));
         var data = Wire.Ok(await _s.PostAsync("/auth/login", "{" + C() + ",\"auth_platform\":\"guest\",\"auth_id\":\"guest\",\"onesignal_player_id\":null}", withToken: false));
         Wire.Each(data.GetProperty("inventoryItems").GetProperty("parts"), "name:str amount:int");
         Wire.Each(data.GetProperty("completedEpisodes").GetProperty("episode_list"), Wire.Episode);
@@ -141,7 +141,8 @@ public sealed class ContractTests : IAsyncLifetime
 
         var claim = Wire.Ok(await _s.PostAsync("/episode/claim_episode", "{" + C(owner) + ",\"episode_id\":1,\"like_count\":12,\"point\":4.7}", ownerToken));
         Wire.Each(claim, Wire.Reward);
-        Assert.Equal(13 * 2, Assert.Single(claim.EnumerateArray()).GetProperty("reward_amount").GetInt32());
+        // the drawn count pays; the fan's like shows in the rankings but pays nothing
+        Assert.Equal(12 * 2, Assert.Single(claim.EnumerateArray()).GetProperty("reward_amount").GetInt32());
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class DurabilityTests
                     {
                         var body = n % 3 == 0
                             ? "{\"gid\":\"2\"}"
-                            : $"{{\"episode_id\":{1 + n % 3},\"exp\":{n},\"is_complete\":0,\"point\":0,\"cash\":0,\"gold\":1,\"token\":0,\"inventory_items\":{{\"parts\":[{{\"name\":\"mat_ruby\",\"amount\":{n}}}]}}}}";
+                            : $"{{\"episode_id\":{1 + n % 3},\"exp\":{n},\"is_complete\":0,\"point\":0,\"cash\":0,\"gold\":1,\"token\":0,\"inventory_items\":{{\"parts\":[{{\"name\":\"shank_basic\",\"amount\":{n}}}]}}}}";
                         var r = await Post(n % 3 == 0 ? "shop/set_user_gold_payment" : "episode/save_episode", body, token);
                         if (r.GetProperty("error_code").GetInt32() == 0 && n % 3 != 0) Interlocked.Increment(ref acknowledged);
                     }
@@ -59,7 +59,12 @@ public sealed class DurabilityTests
                 }
             })).ToArray();
 
-            while (Volatile.Read(ref acknowledged) < 200) await Task.Delay(5);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (Volatile.Read(ref acknowledged) < 200)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the burst never reached 200 acknowledged saves");
+                await Task.Delay(5);
+            }
             server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync();
             stop.Cancel();

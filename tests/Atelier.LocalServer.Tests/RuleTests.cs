@@ -12,7 +12,7 @@ public sealed class RuleTests : IAsyncLifetime
     public async Task InitializeAsync() => _s = await TestServer.StartAsync();
     public async Task DisposeAsync() => await _s.DisposeAsync();
 
-    static string Save(int episode, int isComplete, float point, int gold = 0, int cash = 0, int token = 0, int exp = 10, string parts = "") =>
+    internal static string Save(int episode, int isComplete, float point, int gold = 0, int cash = 0, int token = 0, int exp = 10, string parts = "") =>
         "{" + TestServer.Common() + $",\"episode_id\":{episode},\"exp\":{exp},\"is_complete\":{isComplete},\"point\":{point.ToString(CultureInfo.InvariantCulture)}," +
         $"\"cash\":{cash},\"gold\":{gold},\"token\":{token},\"inventory_items\":{{\"parts\":[{parts}]}}}}";
 
@@ -60,14 +60,38 @@ public sealed class RuleTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(1, 9)]
-    [InlineData(500, 30)]
-    public async Task The_claimed_like_count_is_kept_within_the_drawn_range(int sent, int kept)
+    [InlineData(9, 0)]
+    [InlineData(30, 0)]
+    [InlineData(8, 1)]
+    [InlineData(31, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(500, 1)]
+    public async Task A_claim_takes_only_a_like_count_the_game_can_draw(int sent, int code)
     {
         var (uid, token) = await _s.LoginAsync("device-a");
         Wire.Ok(await _s.PostAsync("/episode/save_episode", Save(2, 1, 4f), token));
-        Wire.Ok(await _s.PostAsync("/episode/claim_episode", $"{{\"episode_id\":2,\"like_count\":{sent},\"point\":4.0}}", token));
-        Assert.Equal(kept, _s.Context.Db.Read(s => s.Long("SELECT like_count FROM episodes WHERE uid = $u", ("$u", uid))));
+        _s.Clock.Advance(TimeSpan.FromMinutes(61));
+        var before = await _s.BalancesAsync(uid);
+        Assert.Equal(code, Wire.Code(await _s.PostAsync("/episode/claim_episode", $"{{\"episode_id\":2,\"like_count\":{sent},\"point\":4.0}}", token)));
+        var (state, likes) = _s.Context.Db.Read(s => s.Query("SELECT state, like_count FROM episodes WHERE uid = $u", r => (r.GetInt32(0), r.GetInt32(1)), ("$u", uid)).Single());
+        if (code == 0) Assert.Equal((2, sent, before.Cash + sent * 2), (state, likes, (await _s.BalancesAsync(uid)).Cash));
+        else Assert.Equal((1, 0, before), (state, likes, await _s.BalancesAsync(uid)));
+    }
+
+    [Theory]
+    [InlineData(2, 0, 3)]      // a normal design is claimed only after "CLAIM_WAIT_MIN"
+    [InlineData(2, 56, 3)]
+    [InlineData(2, 57, 0)]     // the game's clock keeps whole minutes and may run a little early
+    [InlineData(2, 120, 0)]
+    [InlineData(1, 0, 0)]      // a tutorial design is ready at once
+    public async Task A_claim_waits_for_the_evaluation(int episode, int minutes, int code)
+    {
+        var (uid, token) = await _s.LoginAsync("device-a");
+        Wire.Ok(await _s.PostAsync("/episode/save_episode", Save(episode, 1, 4f), token));
+        var before = await _s.BalancesAsync(uid);
+        _s.Clock.Advance(TimeSpan.FromMinutes(minutes));
+        Assert.Equal(code, Wire.Code(await _s.PostAsync("/episode/claim_episode", $"{{\"episode_id\":{episode},\"like_count\":12,\"point\":4.0}}", token)));
+        if (code != 0) Assert.Equal(before, await _s.BalancesAsync(uid));
     }
 
     [Fact]
@@ -124,7 +148,9 @@ public sealed class RuleTests : IAsyncLifetime
     [InlineData(0, 51, 0, 4)]
     [InlineData(0, 0, 11, 4)]
     [InlineData(-5, 0, 0, 1)]
-    [InlineData(int.MaxValue, 1, 0, 4)]
+    [InlineData(0, -1, 0, 1)]
+    [InlineData(10_000_001, 0, 0, 1)]
+    [InlineData(int.MaxValue, 1, 0, 1)]
     public async Task Spending_beyond_the_balance_or_below_zero_is_refused_and_changes_nothing(int gold, int cash, int token, int code)
     {
         var (uid, bearer) = await _s.LoginAsync("device-a");
@@ -139,8 +165,8 @@ public sealed class RuleTests : IAsyncLifetime
     {
         var (uid, token) = await _s.LoginAsync("device-a");
         var parts = "{\"name\":\"mat_ruby\",\"amount\":2},{\"name\":\"mat_ruby\",\"amount\":7},{\"name\":\"nope\",\"amount\":3},{\"name\":\"cut_round\",\"amount\":0},{\"name\":\"shank_twist\",\"amount\":-1},{\"name\":\"bg_plain\",\"amount\":1}";
-        Wire.Ok(await _s.PostAsync("/episode/save_episode", Save(2, 0, 0, exp: 80, parts: parts), token));
-        Wire.Ok(await _s.PostAsync("/episode/save_episode", Save(2, 0, 0, exp: 20, parts: parts), token));
+        Wire.Ok(await _s.PostAsync("/episode/save_episode", Save(2, 1, 4f, gold: 20, exp: 80, parts: parts), token));
+        Wire.Ok(await _s.PostAsync("/episode/save_episode", Save(3, 0, 0, exp: 20, parts: parts), token));
         var login = Wire.Ok(await _s.PostAsync("/auth/login", "{\"device_id\":\"device-a\",\"auth_platform\":\"guest\",\"auth_id\":\"guest\"}", withToken: false));
         var inv = login.GetProperty("inventoryItems").GetProperty("parts").EnumerateArray().Select(p => (p.GetProperty("name").GetString(), p.GetProperty("amount").GetInt32())).ToArray();
         Assert.Equal(new (string?, int)[] { ("mat_ruby", 2), ("bg_plain", 1) }, inv);
@@ -187,8 +213,11 @@ public sealed class RuleTests : IAsyncLifetime
     {
         var (uid, token) = await _s.LoginAsync("device-a");
         var tids = new[] { 1, 3, 4, 5, 6, 7 };
+        // with both one-time tasks unfinished only four repeatable ones are in play; a finished one makes room
         Wire.Ok(await _s.PostAsync("/task/set_user_task", new { tid_list = tids }, token));
+        Assert.Equal(3, Wire.Code(await _s.PostAsync("/task/set_user_task_reward", new { tid = 7 }, token)));
         foreach (var tid in tids.Take(5)) Wire.Ok(await _s.PostAsync("/task/set_user_task_reward", new { tid }, token));
+        Wire.Ok(await _s.PostAsync("/task/set_user_task", new { tid_list = new[] { 7 } }, token));
         Assert.Equal(3, Wire.Code(await _s.PostAsync("/task/set_user_task_all_reward", "{}", token)));
         Wire.Ok(await _s.PostAsync("/task/set_user_task_reward", new { tid = 7 }, token));
 

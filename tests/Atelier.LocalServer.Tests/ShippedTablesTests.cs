@@ -27,17 +27,22 @@ public sealed class ShippedTablesTests
     }
 
     [Fact]
-    public async Task A_design_of_each_shipped_episode_can_be_submitted_and_pays_in_its_currency()
+    public async Task Each_shipped_episode_open_on_the_first_day_can_be_submitted_and_pays_in_its_currency()
     {
         await using var s = await TestServer.StartAsync(o => o.ContentFile = null);
         var (uid, token) = await s.LoginAsync("device-a");
         var episodes = s.Context.Spec.Episodes;
         Assert.NotEmpty(episodes);
+        // the first day opens the tutorial, every normal episode and the first daily one (the second may open at
+        // the player's midnight); season-pass episodes never open
+        var open = episodes.Where(e => e.Type is 1 or 2 || (e.Type == 3 && e.DailyIndex <= 1)).ToList();
+        Assert.Contains(open, e => e.Type == 3);
         foreach (var ep in episodes)
         {
-            var rewards = Wire.Ok(await s.PostAsync("/episode/save_episode", JsonSerializer.Serialize(new { episode_id = ep.Id, exp = 0, is_complete = 1, point = 4.8f, cash = 0, gold = 0, token = 0 }), token));
-            Assert.All(rewards.EnumerateArray(), r => Assert.Equal(ep.Currency, r.GetProperty("reward_type").GetString()));
+            var reply = await s.PostAsync("/episode/save_episode", JsonSerializer.Serialize(new { episode_id = ep.Id, exp = 0, is_complete = 1, point = 4.8f, cash = 0, gold = 0, token = 0 }), token);
+            if (!open.Contains(ep)) { Assert.Equal(3, Wire.Code(reply)); continue; }
+            Assert.All(Wire.Ok(reply).EnumerateArray(), r => Assert.Equal(ep.Currency, r.GetProperty("reward_type").GetString()));
         }
-        Assert.Equal(episodes.Count, s.Context.Db.Read(q => q.Long("SELECT COUNT(*) FROM episodes WHERE uid = $u AND state = 1", ("$u", uid))));
+        Assert.Equal(open.Count, s.Context.Db.Read(q => q.Long("SELECT COUNT(*) FROM episodes WHERE uid = $u AND state = 1", ("$u", uid))));
     }
 }

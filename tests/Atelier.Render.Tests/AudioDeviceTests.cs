@@ -50,10 +50,15 @@ public sealed class AudioDeviceTests
     [InlineData("../secrets.txt", false)]
     [InlineData("sounds/../../outside.ogg", false)]
     [InlineData("/etc/passwd", false)]
-    public void Clip_paths_stay_inside_the_content_folder(string path, bool allowed)
+    // the sounds the game writes in its data folder, by full path only
+    [InlineData("{sounds}/Hx_common_click.wav", true)]
+    [InlineData("{sounds}/../prefs.json", false)]
+    [InlineData("{sounds}-other/a.wav", false)]
+    public void Clip_paths_stay_inside_the_content_and_sound_folders(string path, bool allowed)
     {
         var root = Path.Combine(Path.GetTempPath(), "atelier-content");
-        using var audio = new RaylibAudioDevice(root, tryDevice: false);
-        Assert.Equal(allowed, audio.ResolveClipPath(path) is not null);
+        var sounds = Path.Combine(Path.GetTempPath(), "atelier-data", "Sounds");
+        using var audio = new RaylibAudioDevice(root, tryDevice: false, sounds);
+        Assert.Equal(allowed, audio.ResolveClipPath(path.Replace("{sounds}", sounds)) is not null);
     }
 }

@@ -67,7 +67,8 @@ public sealed class ServerLoadBench : IBenchCommand
     static async Task<(Process Process, string Url)> StartChild(string dataDir, string content)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"), "--data-dir", dataDir, "--port", "0", "--content", content, "--seed", Path.Combine(dataDir, "no-seed") })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"), "--data-dir", dataDir, "--port", "0", "--content", content, "--seed", Path.Combine(dataDir, "no-seed"),
+                     "--accounts-per-minute", "1000000", "--likes-per-minute", "1000000" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
         p.ErrorDataReceived += (_, _) => { };
@@ -115,6 +116,8 @@ public sealed class ServerLoadBench : IBenchCommand
                 ContentFile = content,
                 SeedDir = Path.Combine(dataDir, "no-seed"),
                 ConfigureLogging = b => { },
+                // simulated players arrive all at once; the rate limits are not what this measures
+                Limits = new LimitSettings { NewAccountsPerMinute = 1_000_000, LikesPerMinute = 1_000_000 },
             });
             url = bound.ToString().TrimEnd('/');
         }
@@ -204,8 +207,14 @@ public sealed class ServerLoadBench : IBenchCommand
 
     static async Task<string[]> PartNames(HttpClient http, string url)
     {
-        var rows = (await PostRaw(http, url, "/spec/get_spec_data", "{\"data\":\"part_shank\"}", null))["data"]!.AsArray();
-        return rows.Select(r => r?["res_name"]?.GetValue<string>()).Where(n => n is not null).Select(n => n!).Take(3).ToArray();
+        // free parts: the server counts what bought parts are worth, and these players buy nothing
+        var names = new List<string>();
+        foreach (var table in new[] { "part_shank", "part_bezel", "part_material" })
+        {
+            var rows = (await PostRaw(http, url, "/spec/get_spec_data", "{\"data\":\"" + table + "\"}", null))["data"]!.AsArray();
+            names.AddRange(rows.Where(r => r?["res_price"]?.GetValue<int>() == 0).Select(r => r?["res_name"]?.GetValue<string>()).OfType<string>().Take(1));
+        }
+        return names.ToArray();
     }
 
     static async Task<JsonNode> PostRaw(HttpClient http, string url, string path, string body, string? token)
@@ -295,9 +304,10 @@ public sealed class ServerLoadBench : IBenchCommand
 
     static byte[] Thumbnail(int seed)
     {
-        var bytes = new byte[4096];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
+        // a real picture: the store keeps only what decodes
+        var rgba = new byte[32 * 32 * 4];
+        new Random(seed).NextBytes(rgba);
+        return Atelier.Engine.Rendering.Images.PngEncoder.Encode(new Atelier.Engine.Rendering.Images.Image(32, 32, rgba));
     }
 
     static async Task Play(HttpClient http, string url, Player p, Player[] all, int index, int episodes, string[] parts, Stopwatch clock, TimeSpan until, int think, Stats stats)

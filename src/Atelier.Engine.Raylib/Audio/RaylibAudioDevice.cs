@@ -14,6 +14,7 @@ namespace Atelier.Engine.Raylib.Audio;
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     readonly string _contentRoot;
+    readonly string[] _otherRoots;
     readonly Dictionary<string, Sound> _sounds = new();
     readonly HashSet<string> _failed = new();
     Music _music;
@@ -21,9 +22,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     bool _hasMusic, _musicPaused, _musicLoops;
     float _musicVolume = 1f, _musicLength, _musicPosition;
 
-    public RaylibAudioDevice(string contentRoot, bool tryDevice = true)
+    /// <param name="otherRoots">Further folders clips may come from (the sounds the game writes in its data folder).</param>
+    public RaylibAudioDevice(string contentRoot, bool tryDevice = true, params string[] otherRoots)
     {
         _contentRoot = contentRoot;
+        _otherRoots = otherRoots;
         if (tryDevice)
         {
             InitAudioDevice();
@@ -141,10 +144,20 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var s in _sounds.Values) StopSound(s);
     }
 
-    /// <summary>The file a clip names, or null when its path leads outside the content folder.</summary>
+    /// <summary>The file a clip names, or null when its path leads outside the content folder and the other roots.</summary>
     internal string? ResolveClipPath(string path)
     {
-        var root = Path.GetFullPath(_contentRoot);
+        var content = Inside(_contentRoot, path);
+        if (content is not null) return content;
+        foreach (var other in _otherRoots)
+            if (Path.IsPathRooted(path) && Inside(other, path) is { } full) return full;
+        return null;
+    }
+
+    static string? Inside(string folder, string path)
+    {
+        if (string.IsNullOrWhiteSpace(folder)) return null;
+        var root = Path.GetFullPath(folder);
         if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(root, path));
         return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
@@ -156,7 +169,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var full = ResolveClipPath(clip.path!);
         if (full is null)
         {
-            Warn(clip, "is outside the content folder");
+            Warn(clip, "is outside the content and sound folders");
             return null;
         }
         try { return File.ReadAllBytes(full); }

@@ -7,8 +7,10 @@ public static partial class LogRedactor
 {
     public const string Mask = "[redacted]";
 
-    // Names whose values are secrets wherever they appear: JSON keys, key=value pairs, headers.
+    // Names whose values are secrets wherever they appear: JSON keys, key=value pairs, headers. A device id
+    // logs its guest in, so it counts as one.
     const string SecretNames =
+        "device_id|login_device_id|deviceId|DeviceId|auth_proof|" +
         "auth_token|access_token|refresh_token|id_token|session_token|sessionToken|SessionToken|aws_session_token|" +
         "x-amz-security-token|x-amz-signature|x-amz-credential|" +
         "secret_access_key|aws_secret_access_key|secretAccessKey|SecretAccessKey|secret_key|secretKey|SecretKey|" +

@@ -46,6 +46,7 @@ public sealed class DeviceInfo
         ScreenHeight = height;
     }
 
+    /// <summary>The id logs this install's guest in, so its file is kept readable by its owner only.</summary>
     public static string LoadOrCreateDeviceId(string dataFolder)
     {
         string path = Path.Combine(dataFolder, DeviceIdFileName);
@@ -54,7 +55,11 @@ public sealed class DeviceInfo
             if (File.Exists(path))
             {
                 string text = AtomicFile.ReadAllText(path).Trim();
-                if (Guid.TryParse(text, out var existing)) return existing.ToString("D");
+                if (Guid.TryParse(text, out var existing))
+                {
+                    KeepPrivate(path);
+                    return existing.ToString("D");
+                }
                 Log.Warning($"device id file {path} does not hold an id; making a new one");
             }
         }
@@ -63,12 +68,27 @@ public sealed class DeviceInfo
             Log.Warning($"device id file {path} not readable ({e.Message}); making a new one");
         }
         string id = Guid.NewGuid().ToString("D");
-        try { AtomicFile.WriteAllText(path, id); }
+        try { AtomicFile.WriteAllText(path, id, ownerOnly: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"device id not saved to {path} ({e.Message}); it will change next run");
         }
         return id;
+    }
+
+    /// <summary>A file written by an older build may be readable by others; it is narrowed to its owner.</summary>
+    static void KeepPrivate(string path)
+    {
+        if (System.OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            if (File.GetUnixFileMode(path) != ownerOnly) File.SetUnixFileMode(path, ownerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"device id file {path} could not be made private ({e.Message})");
+        }
     }
 
     static SystemLanguage ChooseLanguage(string? setting, CultureInfo culture)

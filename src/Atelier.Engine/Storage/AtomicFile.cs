@@ -11,7 +11,8 @@ public static class AtomicFile
     /// <summary>UTF-8 without a byte-order mark: what every text file of the game is written in.</summary>
     public static readonly Encoding Utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Writes the file; with <paramref name="ownerOnly"/> it is made readable and writable by its owner alone (Unix).</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
@@ -19,7 +20,9 @@ public static class AtomicFile
         string tmp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -33,7 +36,7 @@ public static class AtomicFile
         }
     }
 
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
+    public static void WriteAllText(string path, string text, bool ownerOnly = false) => WriteAllBytes(path, Utf8NoBom.GetBytes(text), ownerOnly);
 
     /// <summary>Reads a text file as UTF-8, honouring a byte-order mark (UTF-8 or UTF-16/32) when there is one.</summary>
     public static string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);

@@ -55,6 +55,7 @@ public sealed class RectTransform
         for (var p = newParent; p != null; p = p._parent)
             if (p == this) { Logging.Log.Warning($"UI: refusing to parent '{name}' under its own descendant '{newParent!.name}'"); return; }
         SetLayoutDirty();
+        if (_boundBelow > 0) CountBindings(_parent, -_boundBelow);
         _parent?._children.Remove(this);
         _parent = newParent;
         if (newParent != null)
@@ -63,6 +64,11 @@ public sealed class RectTransform
             else newParent._children.Insert(siblingIndex, this);
         }
         SetLayoutDirty();
+        if (_boundBelow > 0)
+        {
+            CountBindings(_parent, _boundBelow);
+            SyncBindings(this);
+        }
     }
 
     public RectTransform AddChild(string childName)
@@ -120,6 +126,53 @@ public sealed class RectTransform
         if (_activeSelf == value) return;
         _activeSelf = value;
         SetLayoutDirty();
+        if (_boundBelow > 0) SyncBindings(this);
+    }
+
+    // ---- objects bound to this node (ActivationBridge) ----
+
+    List<Objects.GameObject>? _bound;
+    // bindings on this node and below it, so a change only walks the branches that hold some
+    int _boundBelow;
+
+    internal bool IsBound(Objects.GameObject target) => _bound?.Contains(target) == true;
+
+    internal void AddBinding(Objects.GameObject target)
+    {
+        (_bound ??= new()).Add(target);
+        _boundBelow++;
+        CountBindings(_parent, 1);
+    }
+
+    internal void RemoveBinding(Objects.GameObject target)
+    {
+        if (_bound is null || !_bound.Remove(target)) return;
+        _boundBelow--;
+        CountBindings(_parent, -1);
+    }
+
+    static void CountBindings(RectTransform? from, int delta)
+    {
+        for (var n = from; n != null; n = n._parent) n._boundBelow += delta;
+    }
+
+    /// <summary>Brings every object bound in this subtree in line with its node's visibility.</summary>
+    static void SyncBindings(RectTransform node)
+    {
+        if (node._bound is { Count: > 0 } bound)
+        {
+            // hooks may show or hide nodes again: each object reads its node's state when its turn comes
+            foreach (var target in bound.ToArray())
+            {
+                if (target.IsDestroyed) { node.RemoveBinding(target); continue; }
+                if (node._bound?.Contains(target) != true) continue;
+                bool shown = !node.IsDestroyed && node.activeInHierarchy;
+                if (target.activeSelf != shown) target.SetActive(shown);
+            }
+        }
+        if (node._boundBelow == 0 || node._children.Count == 0) return;
+        foreach (var child in node._children.ToArray())
+            if (child._parent == node && child._boundBelow > 0) SyncBindings(child);
     }
 
     // ---- components ----
@@ -443,6 +496,9 @@ public sealed class RectTransform
         n.DimensionsChanged = null;
         n.OwnerSystem = null;
         n.IsDestroyed = false;
+        // a clone governs no objects: bindings belong to the scene's own nodes
+        n._bound = null;
+        n._boundBelow = 0;
         n.TransformValid = false;
         n.LayoutDirty = true;
         n._lastSize = new Vector2(float.NaN, float.NaN);
@@ -471,6 +527,8 @@ public sealed class RectTransform
         SetParent(null);
         MarkDestroyed(this);
         OwnerSystem?.RemoveCanvas(this);
+        // a view that is gone no longer shows: what it governed stops
+        if (_boundBelow > 0) SyncBindings(this);
     }
 
     static void MarkDestroyed(RectTransform n)

@@ -36,16 +36,54 @@ public sealed class UITexture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        _pixels = pixels ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
         s_live[Id] = new WeakReference<UITexture>(this);
     }
+
+    /// <summary>A texture whose pixels are made the first time they are read (when it is first drawn, say).</summary>
+    public UITexture(string name, int width, int height, Func<byte[]> makePixels)
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        Name = name;
+        Width = width;
+        Height = height;
+        _makePixels = makePixels;
+        s_live[Id] = new WeakReference<UITexture>(this);
+    }
+
+    byte[]? _pixels;
+    Func<byte[]>? _makePixels;
+    readonly object _gate = new();
 
     public int Id { get; }
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    public byte[] Pixels => _pixels ?? MakePixels();
+
+    byte[] MakePixels()
+    {
+        lock (_gate)
+        {
+            if (_pixels is not null) return _pixels;
+            byte[]? made = null;
+            try { made = _makePixels?.Invoke(); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+            {
+                Logging.Log.Error($"UI texture {Name}: pixels not made ({e.Message}); drawing it blank");
+            }
+            if (made is not null && made.Length != Width * Height * 4)
+            {
+                Logging.Log.Error($"UI texture {Name}: made {made.Length} bytes for {Width}x{Height}; drawing it blank");
+                made = null;
+            }
+            _makePixels = null;
+            return _pixels = made ?? new byte[Width * Height * 4];
+        }
+    }
+
     public int Version { get; private set; } = 1;
 
     public TextureRef Ref => new(TextureKind.Texture, Id);

@@ -119,9 +119,26 @@ public sealed class UIBottomClassScrollView : Component
         var parent = item.rectTransform.parent;
         for (int i = 0; i < 5; i++) yield return new WaitForEndOfFrame();
         if (_content is null || parent is null) yield break;
-        float y = Math.Abs(parent.anchoredPosition.Y + item.rectTransform.anchoredPosition.Y + item.rectTransform.rect.Height / 2f);
-        _content.anchoredPosition = new Vector2(0, y);
+        _content.anchoredPosition = new Vector2(0, FocusOffset(item.rectTransform, parent));
     }
+
+    /// <summary>
+    /// How far the list scrolls for a focused part: its row comes to the top with its group's heading above it,
+    /// so a part in the first row opens the list at its heading; never past either end of the list.
+    /// </summary>
+    float FocusOffset(RectTransform item, RectTransform grid)
+    {
+        var group = grid.parent;
+        if (_content is null || group is null) return 0;
+        float top = TopInset(group) + TopInset(item);
+        float padding = _content.GetComponent<VerticalLayoutGroup>()?.padding.Top ?? 0;
+        float viewport = _scrollView?.viewport?.rect.Height ?? _rectTransform?.rect.Height ?? 0;
+        float max = Math.Max(0, _content.rect.Height - viewport);
+        return Math.Clamp(top - padding, 0, max);
+    }
+
+    // distance from the parent's top edge to this rect's top edge, for rects a layout group placed from the top
+    static float TopInset(RectTransform rt) => -rt.anchoredPosition.Y - rt.rect.Height * (1 - rt.pivot.Y);
 
     bool IsAccent => _ringPartCat1 == RingPartCat1.AccentStone;
 

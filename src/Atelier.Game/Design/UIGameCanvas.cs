@@ -117,9 +117,30 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
         }
         if (!DesignUI.Showing(_doneTip))
         {
+            WriteMissingParts();
+            // one bubble at a time: the tip speaks for the whole design
+            if (UIPartsSelector.Instance is { } selector)
+            {
+                DesignUI.Show(selector._tutorial1, false);
+                DesignUI.Show(selector._tutorial2, false);
+            }
             DesignUI.Show(_doneTip, true);
             OnCompleteTipDone();
         }
+    }
+
+    string? _tipLead;
+
+    /// <summary>The tip names the slots still missing a part, by the labels their buttons show.</summary>
+    void WriteMissingParts()
+    {
+        var text = _doneTip?.Find("Text")?.GetComponent<Text>();
+        if (text is null) return;
+        _tipLead ??= text.text;
+        var names = (UIPartsSelector.Instance?.IncompleteButtons() ?? new())
+            .Select(b => b.rectTransform.Find("Label")?.GetComponent<Text>()?.text ?? "")
+            .Where(n => n.Length > 0).Distinct().ToList();
+        text.text = names.Count == 0 ? _tipLead : _tipLead + "\n" + string.Join(", ", names);
     }
 
     /// <summary>The tip's appear motion has ended: it hides 3 s later.</summary>

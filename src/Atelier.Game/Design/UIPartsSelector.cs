@@ -260,14 +260,48 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
             _tutorial2.SetActive(true);
             _tutorial2.localScale = Vector3.One;
             _tutorial2.position = _lastPreviewActionBtn.position + new Vector2(0, 70);
+            KeepBubbleInView(_tutorial2);
         }
         else DesignUI.Show(_tutorial2, false);
+    }
+
+    /// <summary>Space the wish card and the top bar take at the top of the canvas, in canvas units.</summary>
+    public const float TopReserve = 212f;
+    const float EdgeMargin = 12f;
+
+    /// <summary>
+    /// Moves a bubble placed over its button inside the canvas and below the wish card; when there is no room above
+    /// the button it goes below it. Its arrow, if it has one, keeps pointing at the button.
+    /// </summary>
+    public static void KeepBubbleInView(RectTransform bubble)
+    {
+        var root = bubble.parent;
+        if (root is null) return;
+        var area = root.rect;
+        var size = bubble.rect.Size;
+        var p = bubble.anchoredPosition;
+        var anchor = bubble.localPosition - p; // where anchored position zero sits in the parent
+        float lo = area.XMin + size.X / 2 + EdgeMargin - anchor.X, hi = area.XMax - size.X / 2 - EdgeMargin - anchor.X;
+        float wantedX = p.X;
+        p.X = Math.Clamp(p.X, Math.Min(lo, hi), Math.Max(lo, hi));
+        bool below = p.Y > area.YMax - TopReserve - size.Y / 2 - anchor.Y;
+        if (below) p.Y -= 140;
+        bubble.anchoredPosition = p;
+        if (bubble.Find("Arrow") is { } arrow)
+        {
+            arrow.anchorMin = arrow.anchorMax = new Vector2(0.5f, below ? 1f : 0f);
+            arrow.pivot = new Vector2(0.5f, 0.5f);
+            arrow.anchoredPosition = new Vector2(Math.Clamp(wantedX - p.X, -size.X / 2 + 24, size.X / 2 - 24), below ? 12 : -12);
+            arrow.localRotation = below ? 90 : -90;
+        }
     }
 
     public void HideLv1SelectButton()
     {
         _showLv1Buttons = false;
         DesignUI.Show(_lv1ButtonGroup, false);
+        // the part sheet opens over it: it comes back with the menu
+        if (_rctBG is not null) _rctBG.rectTransform.SetActive(false);
     }
 
     /// <summary>A drag on the piece hides the buttons without changing whether they are meant to show.</summary>
@@ -287,10 +321,19 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
 
     public void NotificateIncompleteButton()
     {
+        var open = IncompleteButtons();
+        if (open.Count == 0) return;
+        open[GameRandom.Range(0, open.Count)].SetNotificationOn();
+        UICategorySelectButton._needGuidNoti = false;
+    }
+
+    /// <summary>The shown slot buttons whose part is still missing or only previewed, in menu order.</summary>
+    public List<UICategorySelectButton> IncompleteButtons()
+    {
+        var open = new List<UICategorySelectButton>();
         var ring = Ring;
         var gm = GameManager.Instance;
-        if (ring is null || gm is null) return;
-        var open = new List<UICategorySelectButton>();
+        if (ring is null || gm is null) return open;
         if (_rctShank is not null && (!ring.ShankReplacedMaterial || ring._shankMaterialPreview || ring._ringData.shankModelPreview)) open.Add(_rctShank);
         foreach (var b in _bezelBtns)
             if (b.rectTransform.activeSelf && b.bezelIndex < ring.BezelCount && (!ring.BezelReplacedModel(b.bezelIndex) || ring.BezelPreview(b.bezelIndex))) open.Add(b);
@@ -307,9 +350,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
             if (!ring.AccentCuttingReplaced(k) || !ring.AccentMaterialReplaced(k) || ring.AccentCuttingPreview(k) || ring.AccentMaterialPreview(k)) open.Add(b);
         }
         if (_rctBG is not null && (gm._ingameBgPreview || !gm.CompleteBGSetting())) open.Add(_rctBG);
-        if (open.Count == 0) return;
-        open[GameRandom.Range(0, open.Count)].SetNotificationOn();
-        UICategorySelectButton._needGuidNoti = false;
+        return open;
     }
 
     // ---- slot handlers ----
@@ -317,6 +358,8 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
     void Open(RingPartCat1 cat1, RingPartCat2 cat2, int bezelIndex, int groupId)
     {
         GlobalEventManager.SendEvent(Definition.EVENT_CLICK_ANYBUTTON, this);
+        // the first tap on a part is what the first bubble asked for
+        DesignUI.Show(_tutorial1, false);
         HideLv1SelectButton();
         UIGameCanvas.Instance?._sideMenu?.ShowMenu(cat1, cat2, bezelIndex, groupId);
     }
@@ -332,6 +375,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
     public void OnClickBG()
     {
         GlobalEventManager.SendEvent(Definition.EVENT_CLICK_ANYBUTTON, this);
+        DesignUI.Show(_tutorial1, false);
         HideLv1SelectButton();
         UIGameCanvas.Instance?._sideMenu?.ShowBGMenu();
     }

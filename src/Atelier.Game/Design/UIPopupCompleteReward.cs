@@ -91,6 +91,7 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
         _currencyRewardType = type;
         _epData = episodeData;
         _descKey = descKey;
+        SoundManager.Instance?.PlaySFX(E_SFX.Hx_common_popup_open);
         if (_currencyAmount is not null) _currencyAmount.text = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _animator?.PlayFromStart(exp != 0 ? ExpState : RewardState);
     }
@@ -104,6 +105,7 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
     {
         DesignUI.Show(_pnReward, true);
         DesignUI.Show(_closeBtn, true);
+        SoundManager.Instance?.PlaySFX(E_SFX.Hx_common_coin);
         SetRewardCurrencyInfo();
     }
 

@@ -34,6 +34,16 @@ public sealed class UIPopupDesignHistory : Component
     public RectTransform? _originalReflectUI;
     public RectTransform? _snapshotReflectUI;
     public Text? _wishListDesc;
+    /// <summary>The scrolled window of the part rows, when the rows scroll.</summary>
+    public ScrollRect? _rowsView;
+
+    /// <summary>The judged wish line takes the spot of the wish as the client said it.</summary>
+    void ShowJudgedWish()
+    {
+        DesignUI.Show(_wishListDesc?.rectTransform, true);
+        DesignUI.Show(_clientWish?.rectTransform, false);
+    }
+
     public RectTransform? _wishListSuccess;
     public RectTransform? _wishListFail;
     public List<UIDesignedItem> _itemList = new();
@@ -76,7 +86,7 @@ public sealed class UIPopupDesignHistory : Component
         _totalValue = 0;
         foreach (var row in _itemList) row.rectTransform.SetActive(false);
         var canvas = UIGameCanvas.Instance;
-        if (_clientWish is not null) _clientWish.text = canvas?._clientWish ?? "";
+        if (_clientWish is not null) { _clientWish.text = canvas?._clientWish ?? ""; DesignUI.Show(_clientWish.rectTransform, true); }
 
         DesignUI.Show(_topUI, false);
         DesignUI.Show(_middleUI, false);
@@ -135,13 +145,13 @@ public sealed class UIPopupDesignHistory : Component
             {
                 DesignUI.Show(_submittBtn, true);
                 DesignUI.Show(_totalValueText?.rectTransform, true);
-                DesignUI.Show(_wishListDesc?.rectTransform, true);
+                ShowJudgedWish();
                 Keep(tweens.DelayedCall(0.3f, () => DesignUI.Show(_tutorial4, true), this));
             });
         }
         else
         {
-            Keep(tweens.DelayedCall(1f, () => { DesignUI.Show(_backButton, true); DesignUI.Show(_wishListDesc?.rectTransform, true); }, this));
+            Keep(tweens.DelayedCall(1f, () => { DesignUI.Show(_backButton, true); ShowJudgedWish(); }, this));
             counter.AppendCallback(() => DesignUI.Show(_submittBtn, true));
         }
     }
@@ -185,6 +195,8 @@ public sealed class UIPopupDesignHistory : Component
         {
             row.rectTransform.SetActive(true);
             row.OnAniShowComplete();
+            // a long bill follows its newest row
+            if (_rowsView is not null) _rowsView.verticalNormalizedPosition = 0;
         }));
         _partIndex++;
     }

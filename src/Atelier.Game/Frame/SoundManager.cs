@@ -59,7 +59,13 @@ public class SoundManager : MonoSingleton<SoundManager>
     public void PlayBGM(AudioClip? clip)
     {
         if (clip is null) return;
-        if (AS_BGM.clip == clip && Audio.isMusicPlaying) return;
+        // the player's saved choice arrives after the manager started: each new music reads it
+        AS_BGM.mute = !IsBGMOn();
+        if (AS_BGM.clip == clip && Audio.isMusicPlaying)
+        {
+            Audio.SetMusicVolume(MusicVolume);
+            return;
+        }
         AS_BGM.clip = clip;
         Audio.PlayMusic(clip, AS_BGM.loop, MusicVolume);
     }

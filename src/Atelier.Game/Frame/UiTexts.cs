@@ -93,6 +93,8 @@ public static class UiTexts
     public static readonly UiText RewardEarned = new("UI_RewardEarned", "Reward earned");
     public static readonly UiText RewardIn = new("UI_RewardIn", "Reward in ");
     public static readonly UiText Question = new("UI_Question", "Question ");
+    public static readonly UiText Music = new("UI_Music", "Music");
+    public static readonly UiText SoundEffects = new("UI_SoundEffects", "Sound effects");
 
     public static readonly IReadOnlyList<UiText> All =
     [
@@ -110,6 +112,6 @@ public static class UiTexts
         AFewQuestions, TellUsHowYouLike, Start, ThankYou, Collect, YourAnswersCouldNotBe,
         ContactUs, Share, TellSupportThisCodeWhen, Copy, EnjoyingTheAtelier, ARatingHelpsOtherDesigners,
         Rate, Later, Notice, WelcomeToTheAtelierNew, DesignOfTheMonth, SponsoredVideo,
-        RewardEarned, RewardIn, Question,
+        RewardEarned, RewardIn, Question, Music, SoundEffects,
     ];
 }

@@ -38,59 +38,88 @@ public sealed class LobbyTutorialGuid : Component
     /// <summary>The step shown now, -1 when none.</summary>
     public int shownStep { get; private set; } = -1;
 
+    /// <summary>The control the shown step points at.</summary>
+    public RectTransform? shownTarget { get; private set; }
+
+    // Step 1 points at the claim of a tile that can really be claimed; while none is on screen (the requests
+    // list shows) it points at the sub-tab that brings the tile up.
+    RectTransform? TargetOf(int step)
+    {
+        if (step == 1 && UICompleteEpisodeItem.firstItem?.ClaimTarget is { activeInHierarchy: true } claim) return claim;
+        return At(_tutorialTargets, step);
+    }
+
     public void TriggerTutorial(int step)
     {
         if (step is 3 or 4) return;
-        // Only a tile that can really be claimed is pointed at.
-        var claim = UICompleteEpisodeItem.firstItem?.ClaimTarget;
-        if (claim is not null && _tutorialTargets.Count > 1) _tutorialTargets[1] = claim;
-
         foreach (var t in _tutorialTips) t?.SetActive(false);
         foreach (var b in _tutorialBtns) b?.SetActive(false);
         var tip = At(_tutorialTips, step);
         var btn = At(_tutorialBtns, step);
-        var target = At(_tutorialTargets, step);
+        var target = TargetOf(step);
         if (tip is null || btn is null || target is null || target.IsDestroyed) return;
         _root?.SetActive(true);
-        var corners = new System.Numerics.Vector2[4];
-        target.GetScreenCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        btn.position = centre;
-        tip.position = centre;
-        KeepOnScreen(tip);
-        tip.SetActive(true);
-        btn.SetActive(true);
+        _root?.SetAsLastSibling();
         shownStep = step;
+        shownTarget = target;
+        btn.SetActive(true);
+        tip.SetActive(true);
+        Place(btn, tip, target);
     }
 
-    // The tip hangs below its target; near an edge it slides in to stay readable.
+    // The press area covers the control exactly, so its label stays readable and a press anywhere on it counts;
+    // the tip hangs below a control in the upper half of the screen and above one in the lower half.
+    static void Place(RectTransform btn, RectTransform tip, RectTransform target)
+    {
+        var corners = new System.Numerics.Vector2[4];
+        target.GetScreenCorners(corners);
+        var root = btn.parent ?? btn.root;
+        root.ScreenToLocal(corners[0], out var min);
+        root.ScreenToLocal(corners[2], out var max);
+        var canvas = root.rect;
+        btn.anchorMin = btn.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        btn.pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        btn.sizeDelta = max - min + new System.Numerics.Vector2(12, 12);
+        btn.anchoredPosition = (min + max) / 2 - canvas.Center;
+        bool below = (min.Y + max.Y) / 2 > canvas.Center.Y;
+        tip.anchorMin = tip.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        tip.pivot = new System.Numerics.Vector2(0.5f, below ? 1f : 0f);
+        var gap = 40f;
+        tip.anchoredPosition = new System.Numerics.Vector2((min.X + max.X) / 2, below ? min.Y - gap : max.Y + gap) - canvas.Center;
+        KeepOnScreen(tip);
+    }
+
+    // Near an edge the tip slides in to stay readable.
     static void KeepOnScreen(RectTransform tip)
     {
-        var canvas = tip.root.rect;
+        var space = tip.parent ?? tip.root;
+        var canvas = space.rect;
         var corners = new System.Numerics.Vector2[4];
         tip.GetScreenCorners(corners);
-        tip.root.ScreenToLocal(corners[0], out var min);
-        tip.root.ScreenToLocal(corners[2], out var max);
-        float dx = 0;
+        space.ScreenToLocal(corners[0], out var min);
+        space.ScreenToLocal(corners[2], out var max);
+        float dx = 0, dy = 0;
         if (min.X < canvas.XMin + 12) dx = canvas.XMin + 12 - min.X;
         else if (max.X > canvas.XMax - 12) dx = canvas.XMax - 12 - max.X;
-        tip.anchoredPosition += new System.Numerics.Vector2(dx, 0);
+        if (min.Y < canvas.YMin + 12) dy = canvas.YMin + 12 - min.Y;
+        else if (max.Y > canvas.YMax - 12) dy = canvas.YMax - 12 - max.Y;
+        tip.anchoredPosition += new System.Numerics.Vector2(dx, dy);
     }
 
     /// <summary>A step whose control is no longer on screen (another tab) hides until the control shows again.</summary>
     protected override void Update()
     {
         if (_root is null || shownStep < 0) return;
-        var target = At(_tutorialTargets, shownStep);
-        bool visible = target is { IsDestroyed: false, activeInHierarchy: true };
+        bool visible = shownTarget is { IsDestroyed: false, activeInHierarchy: true };
         if (_root.activeSelf != visible) _root.SetActive(visible);
     }
 
     public void OnClickButtonTutorial(int step)
     {
         _root?.SetActive(false);
+        var target = step == shownStep ? shownTarget : TargetOf(step);
         shownStep = -1;
-        var target = At(_tutorialTargets, step);
+        shownTarget = null;
         if (target is not null && !target.IsDestroyed)
         {
             if (target.GetComponent<Toggle>() is { } toggle) toggle.isOn = true;

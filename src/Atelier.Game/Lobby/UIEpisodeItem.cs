@@ -64,12 +64,9 @@ public sealed class UIEpisodeItem : UIBehaviour, IRecyclingRow
         RefreshTimeUI();
         if (!_timerStarted) { _timerStarted = true; _ticker = 0; }
 
-        if (LobbyTutorialGuid.IsSet(2) && !LobbyTutorialGuid.IsSet(3) && index == 0)
-        {
-            LobbyTutorialGuid.Set(3);
-            _tutorial1?.SetActive(true);
-        }
-        else if (_tutorial1 is { activeSelf: true }) _tutorial1.SetActive(false);
+        if (LobbyTutorialGuid.IsSet(2) && !LobbyTutorialGuid.IsSet(3) && index == 0) LobbyTutorialGuid.Set(3);
+        // the marker stays on the first tile until its request is opened (step 4), through every refill
+        _tutorial1?.SetActive(index == 0 && LobbyTutorialGuid.IsSet(3) && !LobbyTutorialGuid.IsSet(4));
     }
 
     public void RefreshTimeUI()
@@ -91,6 +88,7 @@ public sealed class UIEpisodeItem : UIBehaviour, IRecyclingRow
 
     protected override void Tick(float deltaTime, float unscaledDeltaTime)
     {
+        if (_tutorial1 is { activeSelf: true } && LobbyTutorialGuid.IsSet(4)) _tutorial1.SetActive(false);
         if (!_timerStarted) return;
         if (_state == EpisodeState.Upcoming) AskToGoLive(unscaledDeltaTime);
         _ticker += deltaTime;

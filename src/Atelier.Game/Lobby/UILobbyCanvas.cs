@@ -143,6 +143,9 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
                     _lobbyTutorialGuid?.TriggerTutorial(2);
                 }
             }
+            // step 1 shown from the slide-in pointed at this sub-tab: now it points at the claim itself
+            else if (LobbyTutorialGuid.IsSet(1) && !LobbyTutorialGuid.IsSet(2) && UICompleteEpisodeItem.firstItem?.ClaimTarget is not null)
+                _lobbyTutorialGuid?.TriggerTutorial(1);
         }, this);
         UpdateClaimBadges(player);
         _completeMessgage?.SetActive(count == 0);

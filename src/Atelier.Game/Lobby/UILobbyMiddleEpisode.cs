@@ -12,6 +12,14 @@ public sealed class UILobbyMiddleEpisode : Component
     public RectTransform? _view;
     bool _wasShown;
 
+    // bound to the view, the object wakes as the view shows and sleeps while it is hidden
+    protected override void OnEnable()
+    {
+        if (_view is { activeInHierarchy: true } && !_wasShown) { _wasShown = true; SlideIn(); }
+    }
+
+    protected override void OnDisable() => _wasShown = false;
+
     protected override void Update()
     {
         bool shown = _view is { activeInHierarchy: true };

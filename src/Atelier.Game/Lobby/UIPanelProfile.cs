@@ -15,6 +15,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
 
     public Toggle? _tglMyDesign, _tglInventory;
     public RectTransform? _myDesignRoot, _inventoryRoot, _settingWindow;
+    public Toggle? _musicToggle, _effectToggle;
     public RecyclingList? _myDesignList, _inventoryList;
     public Text? _name, _uid, _version, _designs, _totalStarPoints, _totalLikeCount;
     public InputField? _nameEditor;
@@ -89,7 +90,26 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
 
     public void OnClickMyDesignes() { _myDesignRoot?.SetActive(true); _inventoryRoot?.SetActive(false); RefreshScrollview(); }
     public void OnClickInventory() { _myDesignRoot?.SetActive(false); _inventoryRoot?.SetActive(true); RefreshScrollview(); }
-    public void OnClickOpenSetting() => _settingWindow?.SetActive(true);
+    public void OnClickOpenSetting()
+    {
+        // the switches show the saved choice each time the window opens
+        if (PlayerDataManager.Instance is { IsDestroyed: false } player)
+        {
+            _musicToggle?.SetIsOnWithoutNotify(player.IsBGMOn());
+            _effectToggle?.SetIsOnWithoutNotify(player.IsSFXOn());
+        }
+        _settingWindow?.SetActive(true);
+    }
+
+    public void OnToggleMusic(bool isOn) => ChangeSetting(p => p.SetBGMOn(isOn));
+    public void OnToggleEffects(bool isOn) => ChangeSetting(p => p.SetSFXOn(isOn));
+
+    static void ChangeSetting(Action<PlayerDataManager> change)
+    {
+        if (PlayerDataManager.Instance is not { IsDestroyed: false } player) return;
+        change(player);
+        player.SaveData();
+    }
     public void OnClickCloseSetting() => _settingWindow?.SetActive(false);
 
     public static int Rows(int count) => (count + CellsPerRow - 1) / CellsPerRow;

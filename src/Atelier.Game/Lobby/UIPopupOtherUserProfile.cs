@@ -17,10 +17,15 @@ public sealed class UIPopupOtherUserProfile : LobbyPanel
     public OtherUserData? _otherUserData;
     UIRanking? _subscribed;
 
-    protected override void Start()
+    // The ranking screen wakes only when its tab is first shown: listen to this lobby's ranking once it exists,
+    // never to one that is still asleep or left from an earlier lobby.
+    void ListenToRanking()
     {
-        _subscribed = UIRanking.Instance;
-        if (_subscribed is not null) _subscribed.LikeUpdateHandler += UpdatedLikeCount;
+        var ranking = UIRanking.Instance;
+        if (ranking is null || ranking.IsDestroyed || ReferenceEquals(ranking, _subscribed)) return;
+        if (_subscribed is not null) _subscribed.LikeUpdateHandler -= UpdatedLikeCount;
+        _subscribed = ranking;
+        ranking.LikeUpdateHandler += UpdatedLikeCount;
     }
 
     protected override void OnDestroy()
@@ -30,6 +35,7 @@ public sealed class UIPopupOtherUserProfile : LobbyPanel
 
     public void Show(OtherUserData player)
     {
+        ListenToRanking();
         ShowPanel();
         _otherUserData = player;
         Set(_name, LobbyText.Plain(player.nickname));

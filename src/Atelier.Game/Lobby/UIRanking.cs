@@ -64,11 +64,17 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
 
     protected override void OnEnable() { if (_started) Refresh(); }
 
+    public const float AppearSeconds = 0.3f;
+
     void Refresh()
     {
         foreach (var c in _scrollContents) c.anchoredPosition = Vector2.Zero;
         UpdateUI();
         OnClickTipBlocker();
+        // the screen has no clip of its own: its appear ends once it has been up a moment
+        var tweens = UIRuntime.For(Engine).tweens;
+        tweens.Kill(this);
+        tweens.DelayedCall(AppearSeconds, () => { if (!IsDestroyed && isActiveAndEnabled) OnAniCompleteAppearPopup(); }, this);
     }
 
     protected override void OnDestroy()

@@ -39,6 +39,7 @@ public static class GameSceneBuilder
         var ui = new UIFactory(kit);
 
         scene.CreateObject("GameScene").AddComponent<GameScene>().sceneType = E_SCENE.Game;
+        scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_ingame_bgm });
         var canvasObject = scene.CreateObject("GameCanvas");
         var canvasHost = canvasObject.AddComponent<CanvasObject>();
         canvasHost.sortingOrder = 10;
@@ -102,7 +103,8 @@ public static class GameSceneBuilder
         back.onClick.AddListener(canvas.OnClickBackButton);
         canvas._backBtn = back.rectTransform;
         var topView = canvasObject.AddComponent<UIGameTop>();
-        var wallet = top.AddChild("Wallet").Place(new Vector2(1, 0.5f), new Vector2(420, 64), new Vector2(-230, 0));
+        // at the right edge, clear of the back button at the left
+        var wallet = top.AddChild("Wallet").Place(new Vector2(1, 0.5f), new Vector2(420, 64), new Vector2(-24, 0));
         topView._gold = CurrencyPill(ui, kit, wallet, "Gold", CurrencyType.gold, UIPalette.Gold, new Vector2(-100, 0), out topView._goldAnim);
         topView._cash = CurrencyPill(ui, kit, wallet, "Cash", CurrencyType.cash, UIPalette.Cash, new Vector2(100, 0), out topView._cashAnim);
         topView._cashContainer = wallet;
@@ -141,6 +143,10 @@ public static class GameSceneBuilder
         tut1.AddComponent<Button>().onClick.AddListener(() => tut1.SetActive(false));
         selector._tutorial1 = tut1;
         selector._tutorial2 = Bubble(ui, root, "Tutorial2", UiTexts.BuyItToKeepIt, Vector2.Zero);
+        // points at the button the bubble is about, wherever the bubble had to move to stay on screen
+        var pointer = ui.Icon(selector._tutorial2, "Arrow", UIKit.Arrow, UIPalette.Text);
+        pointer.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(34, 34), new Vector2(0, -12));
+        pointer.rectTransform.localRotation = -90;
         selector._shankSelectButton = null;
         // the menu fades in once the piece is on
         DesignUI.Tweens(canvas).DelayedCall(0.6f, selector.OnAniComplete, selector);
@@ -156,7 +162,10 @@ public static class GameSceneBuilder
         fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
         fx.rectTransform.SetActive(false);
         canvas._finishEffect = fx.rectTransform;
-        var tip = Bubble(ui, bottom, "DoneTip", "Finish every part first", new Vector2(0, 110));
+        var tip = Bubble(ui, bottom, "DoneTip", "Finish every part first", new Vector2(0, 120));
+        // two lines: the lead and the parts still missing
+        tip.sizeDelta = new Vector2(460, 96);
+        tip.Find("Text")!.GetComponent<Text>()!.wrap = TextWrap.Wrap;
         canvas._doneTip = tip;
         canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", "All set! Press Done", new Vector2(0, 110));
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
@@ -179,10 +188,11 @@ public static class GameSceneBuilder
         var handle = ui.Icon(sheet, "Handle", UIKit.Pill, UIPalette.SurfaceAlt);
         handle.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(90, 10), new Vector2(0, -20));
         var closeSheet = RoundIcon(ui, kit, sheet, "Close", UIKit.Close, Vector2.Zero);
-        closeSheet.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-50, -44));
+        closeSheet.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-30, -30));
         closeSheet.onClick.AddListener(canvas.OnClickBackButton);
         var scroll = ui.ScrollView(sheet, "PartList");
-        scroll.rectTransform.Stretch(0, 55, 0, 104);
+        // inside the panel's rounded edge, and clear of the part of the panel that stays below the window
+        scroll.rectTransform.Stretch(16, 55 + 16, 16, 104);
         scroll.GetComponent<Image>()!.color = UIPalette.Surface;
         var listView = sideObject.AddComponent<UIBottomClassScrollView>();
         var content = scroll.content!;
@@ -396,31 +406,39 @@ public static class GameSceneBuilder
         item._selected.SetAsFirstSibling();
         item._selected.SetActive(false);
         var well = ui.Panel(card, "Well", UIPalette.Surface).rectTransform;
-        well.Place(new Vector2(0.5f, 1f), new Vector2(132, 112), new Vector2(0, -8));
+        well.Place(new Vector2(0.5f, 1f), new Vector2(132, 100), new Vector2(0, -6));
         item._thumb = ui.Icon(well, "Thumb", UIKit.Circle, Color.White);
         item._thumb.rectTransform.Stretch(8, 8, 8, 8);
-        item._name = ui.Label(card, "Name", "", 18, UIPalette.Text);
-        item._name.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(144, 30), new Vector2(0, 48));
-        item._priceRoot = card.AddChild("Price").Place(new Vector2(0.5f, 0f), new Vector2(110, 34), new Vector2(0, 10));
+        // two lines between the picture and the price row, so a long name never runs under the Buy button
+        item._name = ui.Label(card, "Name", "", 17, UIPalette.Text);
+        item._name.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(144, 44), new Vector2(0, 48));
+        item._name.wrap = TextWrap.Wrap;
+        item._priceRoot = card.AddChild("Price").Place(new Vector2(0.5f, 0f), new Vector2(110, 34), new Vector2(0, 8));
         item._priceType = ui.Icon(item._priceRoot, "Icon", UIKit.Circle, UIPalette.Gold);
         item._priceType.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(4, 0));
         item._price = ui.Label(item._priceRoot, "Value", "", 22, UIPalette.PrimaryDark, TextAnchor.MiddleLeft);
         item._price.rectTransform.Stretch(40, 0, 0, 0);
         item._price.bold = true;
-        item._ownedRoot = card.AddChild("Owned").Place(new Vector2(0.5f, 0f), new Vector2(140, 34), new Vector2(0, 10));
+        item._ownedRoot = card.AddChild("Owned").Place(new Vector2(0.5f, 0f), new Vector2(140, 34), new Vector2(0, 8));
         item._wonedName = ui.Label(item._ownedRoot, "OwnedName", "", 1, UIPalette.Text);
         item._wonedName.rectTransform.SetActive(false);
         item._amount = ui.Label(item._ownedRoot, "Amount", "", 22, UIPalette.Success);
         item._amount.rectTransform.Stretch();
         item._amount.bold = true;
-        var buy = ui.Button(card, "Buy", "");
-        buy.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(138, 48), new Vector2(0, 6));
+        // its own colour inside a light rim, so it reads as a button on the selected card's colour
+        var buy = ui.Button(card, "Buy", "", UIPalette.Surface);
+        buy.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(132, 46), new Vector2(0, 3));
+        var fill = ui.Icon(buy.rectTransform, "Fill", UIKit.Pill, UIPalette.Accent);
+        fill.type = ImageType.Sliced;
+        fill.preserveAspect = false;
+        fill.rectTransform.Stretch(3, 3, 3, 3);
+        fill.rectTransform.SetAsFirstSibling();
         buy.onClick.AddListener(item.OnClickBuy);
         item._buyButton = buy.rectTransform;
         item._buyPriceType = ui.Icon(buy.rectTransform, "Icon", UIKit.Circle, UIPalette.Gold);
-        item._buyPriceType.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(26, 26), new Vector2(22, 0));
+        item._buyPriceType.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(26, 26), new Vector2(20, 0));
         item._buyPrice = ui.Label(buy.rectTransform, "Label", "", 22, UIPalette.TextOnPrimary, TextAnchor.MiddleLeft);
-        item._buyPrice.rectTransform.Stretch(56, 0, 0, 0);
+        item._buyPrice.rectTransform.Stretch(50, 0, 0, 0);
         item._buyPrice.bold = true;
         buy.rectTransform.SetActive(false);
         card.AddComponent<Button>().onClick.AddListener(item.OnClickPart);
@@ -658,12 +676,18 @@ public static class GameSceneBuilder
         bill._wishListSuccess.Place(new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-12, 0));
         bill._wishListFail = Badge(ui, wishBox, "WishMissed", UIKit.Close, UIPalette.Danger);
         bill._wishListFail.Place(new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-12, 0));
-        var rows = body.AddChild("Rows");
-        rows.anchorMin = new Vector2(0, 1); rows.anchorMax = new Vector2(1, 1); rows.pivot = new Vector2(0.5f, 1);
-        rows.sizeDelta = new Vector2(-60, 300); rows.anchoredPosition = new Vector2(0, -216);
+        // three rows of four show between the wish and the total; a longer bill scrolls, so the total stays clear
+        var rowsView = ui.ScrollView(body, "Rows");
+        rowsView.GetComponent<Image>()!.color = UIPalette.Surface;
+        var view = rowsView.rectTransform;
+        view.anchorMin = new Vector2(0, 1); view.anchorMax = new Vector2(1, 1); view.pivot = new Vector2(0.5f, 1);
+        view.sizeDelta = new Vector2(-60, BillRowsHeight); view.anchoredPosition = new Vector2(0, -204);
+        var rows = rowsView.content!;
+        bill._rowsView = rowsView;
         var grid = rows.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(140, 92); grid.spacing = new Vector2(10, 10);
+        grid.cellSize = new Vector2(140, 78); grid.spacing = new Vector2(10, 8);
         grid.constraint = GridConstraint.FixedColumnCount; grid.constraintCount = 4;
+        rows.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         bill._content = rows;
         bill._itemPrefab = BillRow(ui, kit);
         bill._totalValueText = ui.Label(body, "Total", "0", 56, UIPalette.PrimaryDark);
@@ -683,9 +707,12 @@ public static class GameSceneBuilder
         return bill;
     }
 
+    /// <summary>The bill's part rows' window: three rows of 78 with 8 between, ending above the total.</summary>
+    public const float BillRowsHeight = 3 * 78 + 2 * 8;
+
     static UIDesignedItem BillRow(UIFactory ui, SpriteAtlas kit)
     {
-        var node = new RectTransform("BillRow") { sizeDelta = new Vector2(140, 92) };
+        var node = new RectTransform("BillRow") { sizeDelta = new Vector2(140, 78) };
         var bg = node.AddComponent<Image>();
         bg.sprite = kit.Get(UIKit.Panel); bg.type = ImageType.Sliced; bg.color = UIPalette.SurfaceAlt;
         var row = node.AddComponent<UIDesignedItem>();

@@ -18,12 +18,11 @@ public static partial class LobbySceneBuilder
         userRingData = new UserRingData { shankModel = Definition.DefaultShank, background = Definition.DefaultBg, bezelModels = [Definition.DefaultBezel] },
     };
 
-    static void BuildRankingView(Scene scene, LobbyLayout L, RectTransform view)
+    static UIRanking BuildRankingView(Scene scene, LobbyLayout L, RectTransform view)
     {
         var rankingObject = scene.CreateObject("UIRanking");
-        rankingObject.SetActive(false);
         var ranking = rankingObject.AddComponent<UIRanking>();
-        scene.CreateObject("RankingActivity").AddComponent(new FollowView { view = view, target = rankingObject });
+        rankingObject.BindTo(view);
         ranking._DOM_DummyData = RecordJson.ToDocument(SampleDesign());
         ranking._DOM_thumbnailBig = LobbyServices.Picture(LobbyPictures.BackgroundName(3)) ?? UIRuntime.For(scene.engine).FindSprite(LobbyPictures.BackgroundName(3));
         ranking._dummyUserThumbnails = Enumerable.Range(1, LobbyPictures.ClientCount)
@@ -137,6 +136,7 @@ public static partial class LobbySceneBuilder
         ranking._tipBlocker = blocker;
         // the panels sit above the blocker
         foreach (var p in new[] { ranking._infoTL, ranking._infoBD, ranking._infoSC, ranking._infoJM }) p?.SetAsLastSibling();
+        return ranking;
     }
 
     // the same picture under a made-up player's name

@@ -30,6 +30,7 @@ public static partial class LobbySceneBuilder
         var L = new LobbyLayout(new UIFactory(kit));
 
         scene.CreateObject("LobbyScene").AddComponent(new LobbyScene { sceneType = E_SCENE.Lobby });
+        scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_lobby_bgm });
 
         var canvasObject = scene.CreateObject("LobbyCanvas");
         var canvasView = canvasObject.AddComponent<CanvasObject>();
@@ -54,7 +55,7 @@ public static partial class LobbySceneBuilder
         var popupManager = BuildPopupManager(scene, L, popups);
         BuildTopBar(scene, L, root, lobby);
         BuildEpisodeView(scene, L, views[0], lobby);
-        BuildRankingView(scene, L, views[1]);
+        var ranking = BuildRankingView(scene, L, views[1]);
         BuildShopView(scene, L, views[2]);
         BuildProfileView(scene, L, views[3], lobby);
         BuildTabBar(scene, L, root, lobby);
@@ -68,7 +69,7 @@ public static partial class LobbySceneBuilder
         lobby._otherUserProfilePopup = BuildOtherProfilePopup(scene, L, popups);
         lobby._otherUserPreview = BuildOtherPreviewPopup(scene, L, popups, preview);
         lobby._noticeOfficialPopup = BuildOfficialNotice(L, popups, lobby);
-        lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby);
+        lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby, ranking);
         (lobby._popupLobbySetting, lobby._popupRate) = BuildSmallPopups(scene, L, popups);
         var share = preview.gameObject.AddComponent<SnapShot>();
         if (preview._previewCamera is not null) share._cameraList.Add(preview._previewCamera);
@@ -150,6 +151,7 @@ public static partial class LobbySceneBuilder
         var middle = scene.CreateObject("UILobbyMiddleEpisode").AddComponent<UILobbyMiddleEpisode>();
         var slide = view.AddChild("Slide").Stretch();
         middle._view = slide;
+        middle.gameObject.BindTo(slide);
 
         var seg = L.Panel(slide, "SubTabs", TopLeft, new Vector2(452, 76), new Vector2(24, -10), UIPalette.Surface, shadow: true).rectTransform;
         seg.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
@@ -164,6 +166,8 @@ public static partial class LobbySceneBuilder
         lobby._completeNewBadge = L.Badge(completeBtn.rectTransform, "Badge", TopRight, new Vector2(-14, -6));
 
         var tasksMenu = scene.CreateObject("UIPnDailyTasksMenu").AddComponent<UIPnDailyTasksMenu>();
+        // its badge is worked out again each time the episodes tab comes back
+        tasksMenu.gameObject.BindTo(slide);
         var tasksBtn = L.IconButton(slide, "TasksButton", UIKit.Check, TopRight, 76, new Vector2(-112, -10), tasksMenu.OnClickTasksBtn);
         tasksMenu._notiIcon = L.Badge(tasksBtn.rectTransform, "Noti", TopRight, new Vector2(2, 2));
         tasksMenu._notiIcon.SetActive(false);
@@ -262,9 +266,8 @@ public static partial class LobbySceneBuilder
     static void BuildShopView(Scene scene, LobbyLayout L, RectTransform view)
     {
         var shopObject = scene.CreateObject("UIShop");
-        shopObject.SetActive(false);
         var shop = shopObject.AddComponent<UIShop>();
-        scene.CreateObject("ShopActivity").AddComponent(new FollowView { view = view, target = shopObject });
+        shopObject.BindTo(view);
 
         L.Label(view, "Title", UiTexts.Shop, 40, TopLeft, new Vector2(400, 60), new Vector2(30, -14), UIPalette.Text, bold: true);
 
@@ -323,6 +326,8 @@ public static partial class LobbySceneBuilder
     static void BuildProfileView(Scene scene, LobbyLayout L, RectTransform view, UILobbyCanvas lobby)
     {
         var profile = scene.CreateObject("UIPanelProfile").AddComponent<UIPanelProfile>();
+        // the tab refreshes its lists each time it is shown
+        profile.gameObject.BindTo(view);
         lobby._panelProfile = profile;
         profile.clipboard = Clipboard;
         var card = L.Panel(view, "Card", Top, new Vector2(672, 300), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
@@ -330,7 +335,7 @@ public static partial class LobbySceneBuilder
         var picFrame = L.Node(card, "PictureFrame", TopLeft, new Vector2(156, 156), new Vector2(28, -28));
         var pic = L.Round(picFrame, "Picture", Center, 156, Vector2.Zero, Color.White);
         pic.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
-        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic });
+        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic }).gameObject.BindTo(view);
         profile._picture = pic;
         L.IconButton(card, "EditPicture", UIKit.Plus, TopLeft, 48, new Vector2(138, -138), profile.OnClickEditPicture, UIPalette.Primary, UIPalette.TextOnPrimary);
         profile._name = L.Label(card, "Name", UiTexts.Designer, 34, TopLeft, new Vector2(240, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
@@ -384,9 +389,15 @@ public static partial class LobbySceneBuilder
         designs.isOn = true;
 
         L.IconButton(card, "Settings", UIKit.Plus, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
-        var settings = L.Panel(view, "Settings", Center, new Vector2(600, 520), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
+        var settings = L.Panel(view, "Settings", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
+        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 120));
+        profile._musicToggle.onValueChanged.AddListener(profile.OnToggleMusic);
+        profile._effectToggle = L.Ui.Toggle(settings, "Effects", UiTexts.SoundEffects);
+        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 120));
+        profile._effectToggle.onValueChanged.AddListener(profile.OnToggleEffects);
         L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
         L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -70), lobby.OnClickOpenRate, UIPalette.Accent);
@@ -678,7 +689,7 @@ public static partial class LobbySceneBuilder
         return root;
     }
 
-    static LobbyTutorialGuid BuildGuide(Scene scene, LobbyLayout L, RectTransform popups, UILobbyCanvas lobby)
+    static LobbyTutorialGuid BuildGuide(Scene scene, LobbyLayout L, RectTransform popups, UILobbyCanvas lobby, UIRanking ranking)
     {
         var guide = scene.CreateObject("LobbyTutorialGuid").AddComponent<LobbyTutorialGuid>();
         var root = popups.AddChild("Guide").Stretch();
@@ -688,19 +699,29 @@ public static partial class LobbySceneBuilder
             "Your submitted designs wait here.", "Evaluation done: collect your reward!", "Now pick a new request.", "", "",
             "See what other designers made.", "Tap a design to look closer.", "Like designs you love!",
         };
+        var complete = lobby._activeComplete?.parent?.Find("Complete");
         var targets = new RectTransform?[]
         {
-            lobby._activeComplete?.parent?.Find("Complete"), null, lobby._activeNew?.parent?.Find("New"), null, null,
-            lobby._tglRanking?.rectTransform, null, null,
+            complete, complete, lobby._activeNew?.parent?.Find("New"), null, null,
+            lobby._tglRanking?.rectTransform, ranking._bigThumbnail?.rectTransform, lobby._otherUserPreview?._likeBtn,
         };
         for (int i = 0; i < LobbyTutorialGuid.StepCount; i++)
         {
             int step = i;
-            var tip = L.Panel(root, "Tip" + i, Center, new Vector2(420, 80), Vector2.Zero, UIPalette.Accent).rectTransform;
-            L.Label(tip, "Text", messages[i], 22, Center, new Vector2(400, 70), new Vector2(0, 0), UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
-            tip.pivot = new Vector2(0.5f, 1.75f);
-            var btn = L.IconButton(root, "Press" + i, UIKit.Arrow, Center, 96, Vector2.Zero, () => guide.OnClickButtonTutorial(step),
-                new Color(1, 1, 1, 0.85f), UIPalette.Primary).rectTransform;
+            var tip = L.Panel(root, "Tip" + i, Center, new Vector2(440, 96), Vector2.Zero, UIPalette.Accent).rectTransform;
+            var text = L.Label(tip, "Text", messages[i], 22, Center, new Vector2(416, 88), new Vector2(0, 0), UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+            text.wrap = TextWrap.Wrap;
+            text.raycastTarget = false;
+            tip.GetComponent<Image>()!.raycastTarget = false;
+            // the press area lies over the control, outlined, so the control's own label shows through
+            var btn = L.Node(root, "Press" + i, Center, new Vector2(96, 96));
+            var ring = btn.AddComponent<Image>();
+            ring.sprite = L.Ui.Sprite(UIKit.Panel);
+            ring.color = new Color(0.93f, 0.55f, 0.38f, 0.28f);
+            var press = btn.AddComponent<Button>();
+            press.targetGraphic = ring;
+            press.transition = Transition.ColorTint;
+            press.onClick.AddListener(() => guide.OnClickButtonTutorial(step));
             tip.SetActive(false);
             btn.SetActive(false);
             guide._tutorialTips.Add(tip);

@@ -67,6 +67,12 @@ public static class GameScenes
     /// <summary>The long-lived managers, in the order the start scene places them (later ones read earlier ones).</summary>
     public static readonly IReadOnlyList<Slot> LongLived =
     [
+        // the pool first: the sound manager makes its registries through it
+        Place<ObjectGenerator>(),
+        Place<SoundManager>(p => PlaceSound(p.root, p.services)),
+        Place<ButtonFeedback>(),
+        // the reference size every canvas scales to
+        Place<UIManager>(),
         Place<SceneControlManager>(p =>
         {
             var switcher = p.root.AddComponent<SceneControlManager>();
@@ -86,12 +92,17 @@ public static class GameScenes
         // portraits, backgrounds and currency icons every later screen asks for by name
         Place<ThumbnailManager>(p =>
         {
-            var pictures = LobbyPictures.BuildAtlas();
+            var pictures = p.services.lobbyPictures?.Invoke() ?? LobbyPictures.BuildAtlas();
             UIRuntime.For(p.scene.engine).atlases.Add(pictures);
             var thumbnails = new ThumbnailManager();
             LobbyPictures.Assign(thumbnails, pictures);
             p.root.AddComponent(thumbnails);
         }),
+        // the same pictures by name for scene data that asks the second registry
+        Place<SpriteManager>(p => p.root.AddComponent(new SpriteManager
+        {
+            _spriteImages = ThumbnailManager.Instance is { IsDestroyed: false } thumbnails ? [.. thumbnails._thumbnailImages] : [],
+        })),
         // the login reply files owned parts by the catalogue, so it comes first and stays
         Place<PartList>(p =>
         {
@@ -133,6 +144,25 @@ public static class GameScenes
         }),
         Place<HxCrossPromotion>(),
     ];
+
+    static void PlaceSound(GameObject root, StartupServices services)
+    {
+        var (effects, music) = services.soundClips?.Invoke() ?? SoundLibrary.AllClips();
+        var sfx = new GameObject(nameof(SFXList));
+        sfx.AddComponent(new SFXList { listSFXClip = effects });
+        var bgm = new GameObject(nameof(BGMList));
+        bgm.AddComponent(new BGMList { listMusicClip = music });
+        var sound = new SoundManager
+        {
+            SFXListPrefab = sfx,
+            BGMListPrefab = bgm,
+            IsSFXOn = static () => PlayerDataManager.Instance is not { IsDestroyed: false } player || player.IsSFXOn(),
+            IsBGMOn = static () => PlayerDataManager.Instance is not { IsDestroyed: false } player || player.IsBGMOn(),
+        };
+        sound.AS_SFX.volume = 0.8f;
+        sound.AS_BGM.volume = 0.45f;
+        root.AddComponent(sound);
+    }
 
     static readonly Type[] ToolManagers = [typeof(SpecDataManager), typeof(LocalizingStringManager), typeof(PartList)];
 

@@ -41,6 +41,8 @@ public static class StartSceneData
         var first = new FirstScene();
         BuildScreen(screen.gameObject, screen.root, ui, first);
         scene.CreateObject("FirstScene").AddComponent(first);
+        // the title's music carries on into the lobby
+        scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_lobby_bgm });
 
         var popups = scene.CreateObject("Popups");
         var popupCanvas = popups.AddComponent<CanvasObject>();

@@ -53,6 +53,10 @@ public sealed class StartupServices
     public IEventLog? socialLog, attributionLog;
     /// <summary>The part catalogue's content when it was prepared ahead (it is built in the scene otherwise).</summary>
     public Func<Content.CatalogueContent>? catalogueContent;
+    /// <summary>The effect and music clips when they were written ahead; written in the data folder when null.</summary>
+    public Func<(Engine.Devices.AudioClip[] effects, Engine.Devices.AudioClip[] music)>? soundClips;
+    /// <summary>The lobby's pictures in one atlas when painted ahead (painted in the scene otherwise).</summary>
+    public Func<Engine.Sprites.SpriteAtlas>? lobbyPictures;
     /// <summary>The shipped game data; beside the executable when null.</summary>
     public string? builtInSpecDataPath;
     public string operatingSystem = "";

@@ -5,10 +5,10 @@ namespace Atelier.LocalServer.Data;
 /// <summary>Schema steps; the file's user_version says how many have run.</summary>
 internal static class Migrations
 {
-    static readonly string[] Steps =
+    static readonly Action<Sql>[] Steps =
     {
         // 1: the first schema
-        """
+        s => s.Exec("""
         CREATE TABLE accounts (
             uid INTEGER PRIMARY KEY AUTOINCREMENT,
             nickname TEXT NOT NULL DEFAULT '',
@@ -99,10 +99,32 @@ internal static class Migrations
             uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
             expires TEXT NOT NULL
         );
-        """,
+        """),
+        // 2: when an episode was first seen, what each player paid for parts (-1: not counted yet), pruning indexes
+        s => s.Exec("""
+        ALTER TABLE episodes ADD COLUMN opened_at TEXT;
+        ALTER TABLE accounts ADD COLUMN paid_gold INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE accounts ADD COLUMN paid_cash INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE accounts ADD COLUMN paid_token INTEGER NOT NULL DEFAULT -1;
+        CREATE INDEX sessions_uid ON sessions(uid, created);
+        CREATE INDEX storage_credentials_expires ON storage_credentials(expires);
+        """),
+        // 3: guest device ids act as passwords, so only their hashes are kept
+        HashGuestDeviceIds,
     };
 
+    static void HashGuestDeviceIds(Sql s)
+    {
+        var ids = s.Query("SELECT provider_id FROM identities WHERE provider = 'guest'", r => r.GetString(0));
+        foreach (var id in ids)
+            if (!Game.Accounts.IsDeviceHash(id))
+                s.Exec("UPDATE identities SET provider_id = $h WHERE provider = 'guest' AND provider_id = $i", ("$h", Game.Accounts.HashDeviceId(id)), ("$i", id));
+        s.Exec("UPDATE accounts SET login_device_id = ''");
+    }
+
     public static int Latest => Steps.Length;
+
+    const int HashedDeviceIds = 3;
 
     public static void Apply(SqliteConnection c)
     {
@@ -113,9 +135,16 @@ internal static class Migrations
         {
             using var tx = c.BeginTransaction(deferred: false);
             var sql = new Sql(c, tx, null);
-            sql.Exec(Steps[i]);
+            Steps[i](sql);
             sql.Exec($"PRAGMA user_version = {i + 1};");
             tx.Commit();
+        }
+        if (version < HashedDeviceIds && Steps.Length >= HashedDeviceIds && version > 0)
+        {
+            // the replaced device ids must not linger in freed pages or the write-ahead log
+            var s = new Sql(c, null, null);
+            s.Exec("VACUUM;");
+            s.Exec("PRAGMA wal_checkpoint(TRUNCATE);");
         }
     }
 }

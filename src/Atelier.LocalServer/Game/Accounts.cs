@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Globalization;
+using System.Threading.RateLimiting;
 using System.Security.Cryptography;
 using System.Text;
 using Atelier.LocalServer.Data;
@@ -11,12 +13,33 @@ namespace Atelier.LocalServer.Game;
 internal sealed class Accounts
 {
     readonly ServerContext _ctx;
-    // tokens are never revoked, so a hash seen once keeps its player
-    readonly ConcurrentDictionary<string, int> _tokenCache = new();
+    // a hash seen once keeps its player and login time until it is revoked or expires
+    readonly ConcurrentDictionary<string, (int Uid, DateTimeOffset Created)> _tokenCache = new();
+    readonly PartitionedRateLimiter<string> _newAccounts;
 
-    public Accounts(ServerContext ctx) => _ctx = ctx;
+    public Accounts(ServerContext ctx)
+    {
+        _ctx = ctx;
+        var perMinute = Math.Max(1, ctx.Options.Limits.NewAccountsPerMinute);
+        _newAccounts = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = perMinute,
+            TokensPerPeriod = perMinute,
+            ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+    }
 
     public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    const string DeviceHashPrefix = "sha256:";
+
+    /// <summary>A guest's device id logs the guest in, so only this hash of it is kept.</summary>
+    public static string HashDeviceId(string deviceId) =>
+        DeviceHashPrefix + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("atelier-device:" + deviceId)));
+
+    public static bool IsDeviceHash(string value) => value.StartsWith(DeviceHashPrefix, StringComparison.Ordinal) && value.Length == DeviceHashPrefix.Length + 64;
 
     /// <summary>The player of a bearer token, or null for a missing, empty or unknown one.</summary>
     public int? Resolve(string? authorization)
@@ -25,35 +48,54 @@ internal sealed class Accounts
         var token = authorization.Substring(7).Trim();
         if (token.Length == 0 || token.Length > 256) return null;
         var hash = HashToken(token);
-        if (_tokenCache.TryGetValue(hash, out var cached)) return cached;
-        var uid = _ctx.Db.Read(s => s.Long("SELECT uid FROM sessions WHERE token_hash = $h", ("$h", hash)));
-        if (uid <= 0) return null;
-        Remember(hash, (int)uid);
-        return (int)uid;
+        if (!_tokenCache.TryGetValue(hash, out var session))
+        {
+            var row = _ctx.Db.Read(s => s.Query("SELECT uid, created FROM sessions WHERE token_hash = $h", r => (r.GetInt32(0), r.GetString(1)), ("$h", hash)));
+            if (row.Count == 0 || !DateTimeOffset.TryParse(row[0].Item2, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var created))
+                return null;
+            session = (row[0].Item1, created);
+            Remember(hash, session.Uid, session.Created);
+        }
+        if (session.Created + _ctx.Options.Limits.TokenLifetime <= _ctx.UtcNow)
+        {
+            _tokenCache.TryRemove(hash, out _);
+            return null;
+        }
+        return session.Uid;
+    }
+
+    /// <summary>Drops expired tokens; the sweep keeps the sessions table from growing without end.</summary>
+    public async Task<int> PruneAsync()
+    {
+        var cutoff = (_ctx.UtcNow - _ctx.Options.Limits.TokenLifetime).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var gone = await _ctx.Db.WriteAsync(s => s.Query("DELETE FROM sessions WHERE created <= $c RETURNING token_hash", r => r.GetString(0), ("$c", cutoff))).ConfigureAwait(false);
+        foreach (var h in gone) _tokenCache.TryRemove(h, out _);
+        return gone.Count;
     }
 
     const int TokenCacheLimit = 100_000;
 
-    void Remember(string hash, int uid)
+    void Remember(string hash, int uid, DateTimeOffset created)
     {
         // the database stays the record; the cache only saves lookups, so dropping it is harmless
         if (_tokenCache.Count >= TokenCacheLimit) _tokenCache.Clear();
-        _tokenCache[hash] = uid;
+        _tokenCache[hash] = (uid, created);
     }
 
-    public async Task<Reply<PacketUserLoginInfo>> LoginAsync(ReqPacketUserLogin req, int? bearerUid, CancellationToken cancel)
+    public async Task<Reply<PacketUserLoginInfo>> LoginAsync(ReqPacketUserLogin req, int? bearerUid, string clientAddress, CancellationToken cancel)
     {
         var provider = (req.auth_platform ?? "guest").Trim().ToLowerInvariant();
         string providerId;
         if (provider == "guest")
         {
             // every guest sends "guest"/"guest": the per-install device id is the only thing that tells them apart
-            providerId = (req.device_id ?? "").Trim();
-            if (providerId.Length == 0 || providerId.Length > 128)
+            var deviceId = (req.device_id ?? "").Trim();
+            if (deviceId.Length == 0 || deviceId.Length > 128)
             {
                 _ctx.Log.LogWarning("guest login refused: missing or overlong device id");
                 return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.BadRequest);
             }
+            providerId = HashDeviceId(deviceId);
         }
         else
         {
@@ -75,7 +117,19 @@ internal sealed class Accounts
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var hash = HashToken(token);
         var now = _ctx.NowText;
-        var (uid, isNew) = await _ctx.Db.WriteAsync(s =>
+        var known = _ctx.Db.Read(s => s.Long("SELECT uid FROM identities WHERE provider = $p AND provider_id = $i", ("$p", provider), ("$i", providerId))) > 0;
+        if (!known && !(provider != "guest" && bearerUid is not null))
+        {
+            // throwaway accounts are what buys likes and rankings, so new ones come at a walking pace
+            using var lease = _newAccounts.AttemptAcquire(clientAddress);
+            if (!lease.IsAcquired)
+            {
+                _ctx.Log.LogWarning("new account from {Address} refused (rule: {Max} new accounts a minute)", clientAddress, _ctx.Options.Limits.NewAccountsPerMinute);
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.TooMany);
+            }
+        }
+        var keep = Math.Max(1, _ctx.Options.Limits.SessionsPerPlayer);
+        var (uid, isNew, revoked) = await _ctx.Db.WriteAsync(s =>
         {
             var found = (int)s.Long("SELECT uid FROM identities WHERE provider = $p AND provider_id = $i", ("$p", provider), ("$i", providerId));
             var created = false;
@@ -91,11 +145,17 @@ internal sealed class Accounts
                 s.Exec("INSERT INTO identities (provider, provider_id, uid) VALUES ($p, $i, $u)", ("$p", provider), ("$i", providerId), ("$u", found));
                 created = true;
             }
-            s.Exec("UPDATE accounts SET login_device_id = $d WHERE uid = $u AND login_device_id <> $d", ("$d", req.device_id ?? ""), ("$u", found));
             s.Exec("INSERT INTO sessions (token_hash, uid, created) VALUES ($h, $u, $t)", ("$h", hash), ("$u", found), ("$t", now));
-            return (found, created);
+            // a new login retires the oldest tokens beyond the few a player keeps
+            var old = s.Query("""
+                DELETE FROM sessions WHERE uid = $u AND token_hash NOT IN
+                  (SELECT token_hash FROM sessions WHERE uid = $u ORDER BY created DESC, rowid DESC LIMIT $k)
+                RETURNING token_hash
+                """, r => r.GetString(0), ("$u", found), ("$k", keep));
+            return (found, created, old);
         }).ConfigureAwait(false);
-        Remember(hash, uid);
+        foreach (var h in revoked) _tokenCache.TryRemove(h, out _);
+        Remember(hash, uid, _ctx.UtcNow);
         if (isNew) _ctx.Log.LogInformation("new account {Uid} ({Provider})", uid, provider);
 
         var info = _ctx.Db.Read(s =>
@@ -130,7 +190,7 @@ internal sealed class Accounts
     /// <summary>A new account: placeholder nickname with "guest_" (the game keeps its own name over it) and the starting balances.</summary>
     public int CreateAccount(Sql s, string now, bool isSeed, string? nickname = null)
     {
-        s.Exec("INSERT INTO accounts (created, is_seed) VALUES ($t, $seed)", ("$t", now), ("$seed", isSeed ? 1 : 0));
+        s.Exec("INSERT INTO accounts (created, is_seed, paid_gold, paid_cash, paid_token) VALUES ($t, $seed, 0, 0, 0)", ("$t", now), ("$seed", isSeed ? 1 : 0));
         var uid = (int)s.Long("SELECT last_insert_rowid()");
         s.Exec("UPDATE accounts SET nickname = $n WHERE uid = $u", ("$n", nickname ?? "guest_" + uid), ("$u", uid));
         if (!isSeed)
@@ -148,9 +208,18 @@ internal sealed class Accounts
     {
         if (delta == 0) return;
         var column = Currency.Column(currency) ?? throw new ArgumentException("not a currency: " + currency, nameof(currency));
-        s.Exec($"UPDATE accounts SET {column} = {column} + $d WHERE uid = $u", ("$d", delta), ("$u", uid));
+        // a balance stays a 32-bit number: a credit that would pass it is not made, and the whole change is undone
+        if (s.Exec($"UPDATE accounts SET {column} = {column} + $d WHERE uid = $u AND {column} + $d <= 2147483647", ("$d", delta), ("$u", uid)) == 0)
+            throw new BalanceOverflowException(uid, column);
         s.Exec("INSERT INTO ledger (uid, currency, delta, reason, at) VALUES ($u, $c, $d, $r, $t)",
             ("$u", uid), ("$c", column), ("$d", delta), ("$r", reason), ("$t", now));
+    }
+
+    public static void PayForParts(Sql s, int uid, string currency, int amount)
+    {
+        if (amount <= 0) return;
+        var column = "paid_" + (Currency.Column(currency) ?? throw new ArgumentException("not a currency: " + currency, nameof(currency)));
+        s.Exec($"UPDATE accounts SET {column} = MIN({column} + $a, 9000000000000000) WHERE uid = $u", ("$a", amount), ("$u", uid));
     }
 
     public static int Balance(Sql s, int uid, string currency)
@@ -202,4 +271,10 @@ internal sealed class Accounts
         _ctx.DesignsChanged(); // nicknames show in the rankings
         return Reply<PacketUserProfile>.Ok(new PacketUserProfile { userInfo = user });
     }
+}
+
+/// <summary>A credit that would take a balance past the largest 32-bit number.</summary>
+internal sealed class BalanceOverflowException : Exception
+{
+    public BalanceOverflowException(int uid, string currency) : base($"the {currency} balance of {uid} would overflow") { }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
 using Atelier.LocalServer.Data;
 using Atelier.LocalServer.Wire;
 using Microsoft.Extensions.Logging;
@@ -11,8 +13,21 @@ internal sealed class Episodes
     public const int LikeBaseMin = 9, LikeBaseMax = 30;
 
     readonly ServerContext _ctx;
+    readonly PartitionedRateLimiter<int> _likes;
 
-    public Episodes(ServerContext ctx) => _ctx = ctx;
+    public Episodes(ServerContext ctx)
+    {
+        _ctx = ctx;
+        var perMinute = Math.Max(1, ctx.Options.Limits.LikesPerMinute);
+        _likes = PartitionedRateLimiter.Create<int, int>(uid => RateLimitPartition.GetTokenBucketLimiter(uid, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = perMinute,
+            TokensPerPeriod = perMinute,
+            ReplenishmentPeriod = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+    }
 
     string EpisodeCurrency(SpecCatalog.Episode ep)
     {
@@ -21,44 +36,68 @@ internal sealed class Episodes
         return "gold";
     }
 
+    /// <summary>A refusal logged once, with the player and the rule it broke (never the token).</summary>
+    Reply<T> Refuse<T>(int code, int uid, string what, string rule)
+    {
+        _ctx.Log.LogWarning("{What} of {Uid} refused ({Rule})", what, uid, rule);
+        return Reply<T>.Fail(code);
+    }
+
+    /// <summary>A score the scoring rule can give: 0 to 5 in steps of a tenth (single-precision sums allowed for).</summary>
+    public static bool IsScore(float point) =>
+        float.IsFinite(point) && point >= 0f && point <= 5.0001f && Math.Abs(point * 10.0 - Math.Round(point * 10.0)) < 0.01;
+
     public async Task<Reply<List<PacketReward>>> SaveAsync(int uid, ReqPacketSaveEpisode req)
     {
+        const string what = "save";
         var ep = _ctx.Spec.FindEpisode(req.episode_id);
-        if (ep is null || req.is_complete is not (0 or 1) || req.gold < 0 || req.cash < 0 || req.token < 0)
-        {
-            _ctx.Log.LogWarning("save of {Uid} refused: unknown episode {Episode}, bad state {State} or negative spending", uid, req.episode_id, req.is_complete);
-            return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest);
-        }
-        var point = float.IsFinite(req.point) ? Math.Clamp(req.point, 0f, 5f) : 0f;
-        if (point != req.point) _ctx.Log.LogWarning("save of {Uid}: score {Point} outside 0 to 5, clamped", uid, req.point);
+        var max = _ctx.Economy.MaxAmount;
+        if (ep is null) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "unknown episode " + req.episode_id);
+        if (req.is_complete is not (0 or 1)) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "state is not 0 or 1");
+        if (req.gold is < 0 || req.cash < 0 || req.token < 0 || req.gold > max || req.cash > max || req.token > max)
+            return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "spending below zero or above " + max);
+        if (!IsScore(req.point)) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "score is not 0 to 5 in tenths");
+        if (req.exp < 0) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "experience below zero");
+        var sent = req.inventory_items?.parts ?? new List<PacketUserItem>();
+        if (sent.Count > 4 * Math.Max(16, _ctx.Spec.PartNames.Count) || sent.Any(p => p is not null && p.amount > max))
+            return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "inventory too long or a count above " + max);
+        var point = (float)(Math.Round(req.point * 10.0) / 10.0);
         var parts = CleanInventory(uid, req.inventory_items);
         var currency = EpisodeCurrency(ep);
         var now = _ctx.NowText;
+        var at = _ctx.UtcNow;
 
         var result = await _ctx.Db.WriteAsync(s =>
         {
-            if (req.is_complete == 1 && StateOf(s, uid, ep.Id) is StateSubmitted or StateClaimed)
+            var state = StateOf(s, uid, ep.Id);
+            if (req.is_complete == 1 && state is StateSubmitted or StateClaimed)
                 return Reply<List<PacketReward>>.Ok(new List<PacketReward>()); // a resent submission: already applied and paid
+            if (req.is_complete == 1 && LiveRefusal(s, uid, ep, at) is { } notLive)
+                return Refuse<List<PacketReward>>(ErrorCodes.WrongState, uid, what, notLive);
 
-            if ((long)req.gold + req.cash + req.token > 0)
-            {
-                if (s.Long("SELECT gold >= $g AND cash >= $c AND token >= $t FROM accounts WHERE uid = $u", ("$g", req.gold), ("$c", req.cash), ("$t", req.token), ("$u", uid)) == 0)
-                    return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough);
-                Accounts.Credit(s, uid, "gold", -req.gold, "spend:" + ep.Id, now);
-                Accounts.Credit(s, uid, "cash", -req.cash, "spend:" + ep.Id, now);
-                Accounts.Credit(s, uid, "token", -req.token, "spend:" + ep.Id, now);
-            }
+            if ((long)req.gold + req.cash + req.token > 0
+                && s.Long("SELECT gold >= $g AND cash >= $c AND token >= $t FROM accounts WHERE uid = $u", ("$g", req.gold), ("$c", req.cash), ("$t", req.token), ("$u", uid)) == 0)
+                return Refuse<List<PacketReward>>(ErrorCodes.NotEnough, uid, what, "spending above the balance");
+            if (UnpaidParts(s, uid, parts, req) is { } unpaid)
+                return Refuse<List<PacketReward>>(ErrorCodes.NotEnough, uid, what, unpaid);
+
+            Accounts.Credit(s, uid, "gold", -req.gold, "spend:" + ep.Id, now);
+            Accounts.Credit(s, uid, "cash", -req.cash, "spend:" + ep.Id, now);
+            Accounts.Credit(s, uid, "token", -req.token, "spend:" + ep.Id, now);
+            Accounts.PayForParts(s, uid, "gold", req.gold);
+            Accounts.PayForParts(s, uid, "cash", req.cash);
+            Accounts.PayForParts(s, uid, "token", req.token);
             ReplaceInventory(s, uid, parts);
-            s.Exec("UPDATE accounts SET exp = $e WHERE uid = $u AND exp < $e", ("$e", req.exp), ("$u", uid));
+            RaiseExp(s, uid, req, ep);
 
             if (req.is_complete == 0)
             {
-                s.Exec("INSERT OR IGNORE INTO episodes (uid, episode_id, state) VALUES ($u, $e, 0)", ("$u", uid), ("$e", ep.Id));
+                s.Exec("INSERT OR IGNORE INTO episodes (uid, episode_id, state, opened_at) VALUES ($u, $e, 0, $t)", ("$u", uid), ("$e", ep.Id), ("$t", now));
                 return Reply<List<PacketReward>>.Ok(new List<PacketReward>());
             }
 
             s.Exec("""
-                INSERT INTO episodes (uid, episode_id, state, point, submitted_at) VALUES ($u, $e, 1, $p, $t)
+                INSERT INTO episodes (uid, episode_id, state, point, submitted_at, opened_at) VALUES ($u, $e, 1, $p, $t, $t)
                 ON CONFLICT (uid, episode_id) DO UPDATE SET state = 1, point = $p, submitted_at = $t
                 """, ("$u", uid), ("$e", ep.Id), ("$p", (double)point), ("$t", now));
             var band = _ctx.Spec.BandFor(point);
@@ -72,8 +111,77 @@ internal sealed class Episodes
                 Accounts.Credit(s, uid, currency, r.reward_amount, "submit:" + ep.Id, now);
             return Reply<List<PacketReward>>.Ok(rewards);
         }).ConfigureAwait(false);
-        if (req.is_complete == 1) _ctx.DesignsChanged(); // unfinished saves are not ranked
+        if (req.is_complete == 1 && result.Code == ErrorCodes.Ok) _ctx.DesignsChanged(); // unfinished saves are not ranked
         return result;
+    }
+
+    /// <summary>
+    /// Why the episode cannot be submitted now, or null when it can. The game runs each player's schedule
+    /// itself, so the server checks what any honest schedule allows: season-pass episodes never open; the n-th
+    /// daily episode opens on the n-th day after the first login and closes its run time after that day; and no
+    /// episode stays open longer than its run time after the server first saw it.
+    /// </summary>
+    string? LiveRefusal(Sql s, int uid, SpecCatalog.Episode ep, DateTimeOffset now)
+    {
+        if (ep.Type is not (SpecCatalog.TypeTutorial or SpecCatalog.TypeNormal or SpecCatalog.TypeDaily))
+            return "episode type " + ep.Type + " is never live";
+        var slack = _ctx.Economy.ClockSlack;
+        var live = TimeSpan.FromMinutes(Math.Max(0, ep.TimeMinutes));
+        if (ep.Type == SpecCatalog.TypeDaily && Time(s.Text("SELECT created FROM accounts WHERE uid = $u", ("$u", uid))) is { } created)
+        {
+            var day = TimeSpan.FromDays(1);
+            if (now < created + (ep.DailyIndex - 1) * day - slack) return "daily episode " + ep.Id + " is not open yet";
+            if (now > created + (ep.DailyIndex + 1) * day + live + slack) return "daily episode " + ep.Id + " has closed";
+        }
+        if (Time(s.Text("SELECT opened_at FROM episodes WHERE uid = $u AND episode_id = $e", ("$u", uid), ("$e", ep.Id))) is { } opened
+            && now > opened + live + slack)
+            return "episode " + ep.Id + " has closed";
+        return null;
+    }
+
+    static DateTimeOffset? Time(string? text) =>
+        DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t) ? t : null;
+
+    /// <summary>
+    /// Parts come five to a purchase, so what a player holds in one currency is worth at most what it has paid for
+    /// parts in that currency (this save's spending included). Parts in designs keep their share of the payments.
+    /// Counts that do not grow need no check: what was held was owned.
+    /// </summary>
+    string? UnpaidParts(Sql s, int uid, List<(string Name, int Amount)> parts, ReqPacketSaveEpisode req)
+    {
+        var held = s.Query("SELECT name, amount FROM inventory WHERE uid = $u", r => (r.GetString(0), r.GetInt32(1)), ("$u", uid))
+            .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
+        var grown = parts.Where(p => p.Amount > held.GetValueOrDefault(p.Name)).Select(p => _ctx.Spec.PartsByName[p.Name].Currency).ToHashSet();
+        if (grown.Count == 0) return null;
+        var paid = s.Query("SELECT paid_gold, paid_cash, paid_token FROM accounts WHERE uid = $u", r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$u", uid)).First();
+        foreach (var c in grown)
+        {
+            long Worth(IEnumerable<(string Name, int Amount)> list) =>
+                list.Select(p => (Part: _ctx.Spec.PartsByName[p.Name], p.Amount)).Where(p => p.Part.Currency == c).Sum(p => (long)p.Amount * Math.Max(0, p.Part.Price));
+            var before = c switch { "gold" => paid.Item1, "cash" => paid.Item2, _ => paid.Item3 };
+            if (before < 0)
+            {
+                // an account from before payments were counted: what it held then counts as paid
+                before = (Worth(held.Select(kv => (kv.Key, kv.Value)).Where(p => _ctx.Spec.PartsByName.ContainsKey(p.Key))) + 4) / 5;
+                s.Exec($"UPDATE accounts SET paid_{c} = $p WHERE uid = $u", ("$p", before), ("$u", uid));
+            }
+            var spent = c switch { "gold" => req.gold, "cash" => req.cash, "token" => req.token, _ => 0 };
+            if (Worth(parts) > 5 * (before + spent)) return "parts worth more " + c + " than was paid for them";
+        }
+        return null;
+    }
+
+    /// <summary>Experience only grows, only by a submission, and by no more than the episode's best design earns.</summary>
+    void RaiseExp(Sql s, int uid, ReqPacketSaveEpisode req, SpecCatalog.Episode ep)
+    {
+        var stored = s.Long("SELECT exp FROM accounts WHERE uid = $u", ("$u", uid));
+        if (req.exp <= stored) return;
+        var gain = req.is_complete == 1 ? ep.ExpCap(_ctx.Economy) : 0;
+        var top = Math.Min(int.MaxValue, Math.Max(stored, (long)_ctx.Spec.MaxTotalExp));
+        var exp = Math.Min(Math.Min(req.exp, stored + gain), top);
+        if (exp < req.exp)
+            _ctx.Log.LogWarning("save of {Uid}: experience {Sent} held to {Kept} (rule: a submission earns at most {Cap})", uid, req.exp, exp, gain);
+        if (exp > stored) s.Exec("UPDATE accounts SET exp = $e WHERE uid = $u", ("$e", exp), ("$u", uid));
     }
 
     /// <summary>The whole inventory as sent; the game resends it unchanged most of the time, so equal lists write nothing.</summary>
@@ -116,28 +224,41 @@ internal sealed class Episodes
         return rows.Count == 0 ? null : rows[0];
     }
 
+    /// <summary>
+    /// A submitted design is claimed once, after the evaluation wait ("CLAIM_WAIT_MIN"; a tutorial design at once),
+    /// for the like count the game drew. Likes from other players show in the rankings but pay nothing, so
+    /// throwaway accounts cannot buy a reward.
+    /// </summary>
     public async Task<Reply<List<PacketReward>>> ClaimAsync(int uid, ReqPacketClaimEpisode req)
     {
+        const string what = "claim";
         var ep = _ctx.Spec.FindEpisode(req.episode_id);
-        if (ep is null) return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest);
-        var likeBase = Math.Clamp(req.like_count, LikeBaseMin, LikeBaseMax);
-        if (likeBase != req.like_count) _ctx.Log.LogWarning("claim of {Uid}: like count {Count} outside {Min} to {Max}, clamped", uid, req.like_count, LikeBaseMin, LikeBaseMax);
+        if (ep is null) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "unknown episode " + req.episode_id);
+        if (req.like_count is < LikeBaseMin or > LikeBaseMax)
+            return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, $"like count outside {LikeBaseMin} to {LikeBaseMax}");
+        if (!IsScore(req.point)) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "score is not 0 to 5 in tenths");
+        var likeBase = req.like_count;
+        var wait = ep.Type == SpecCatalog.TypeTutorial ? TimeSpan.Zero : TimeSpan.FromMinutes(Math.Max(0, _ctx.Spec.IntOption("CLAIM_WAIT_MIN", 60)));
         var currency = EpisodeCurrency(ep);
         var now = _ctx.NowText;
+        var at = _ctx.UtcNow;
         var result = await _ctx.Db.WriteAsync(s =>
         {
             var state = StateOf(s, uid, ep.Id);
             if (state == StateClaimed) return Reply<List<PacketReward>>.Ok(new List<PacketReward>());
-            if (state != StateSubmitted) return Reply<List<PacketReward>>.Fail(ErrorCodes.WrongState);
-            var likes = (int)s.Long("""
+            if (state != StateSubmitted) return Refuse<List<PacketReward>>(ErrorCodes.WrongState, uid, what, "design not submitted");
+            var submitted = Time(s.Text("SELECT submitted_at FROM episodes WHERE uid = $u AND episode_id = $e", ("$u", uid), ("$e", ep.Id)));
+            if (submitted is { } t && at < t + wait - _ctx.Economy.ClockSlack)
+                return Refuse<List<PacketReward>>(ErrorCodes.WrongState, uid, what, "evaluation wait not over");
+            s.Exec("""
                 UPDATE episodes SET state = 2, like_count = like_count - like_base + $b, like_base = $b
-                WHERE uid = $u AND episode_id = $e RETURNING like_count
+                WHERE uid = $u AND episode_id = $e
                 """, ("$b", likeBase), ("$u", uid), ("$e", ep.Id));
-            var amount = likes * _ctx.Economy.ClaimRewardPerLike;
+            var amount = likeBase * Math.Max(0, _ctx.Economy.ClaimRewardPerLike);
             Accounts.Credit(s, uid, currency, amount, "claim:" + ep.Id, now);
             return Reply<List<PacketReward>>.Ok(new List<PacketReward> { new() { reward_type = currency, reward_amount = amount } });
         }).ConfigureAwait(false);
-        _ctx.DesignsChanged();
+        if (result.Code == ErrorCodes.Ok) _ctx.DesignsChanged();
         return result;
     }
 
@@ -151,6 +272,9 @@ internal sealed class Episodes
 
     public async Task<Reply<PacketSetUserLike>> ToggleLikeAsync(int uid, ReqPacketSetUserLike req)
     {
+        using (var lease = _likes.AttemptAcquire(uid))
+            if (!lease.IsAcquired)
+                return Refuse<PacketSetUserLike>(ErrorCodes.TooMany, uid, "like", _ctx.Options.Limits.LikesPerMinute + " likes a minute");
         if (req.episode_uid == uid)
         {
             _ctx.Log.LogInformation("like of {Uid} refused: own design", uid);

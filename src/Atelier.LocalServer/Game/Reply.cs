@@ -10,6 +10,7 @@ internal static class ErrorCodes
     public const int NotEnough = 4;
     public const int DailyLimit = 5;
     public const int Banned = 6;
+    public const int TooMany = 7;
     public const int ServerError = 9;
 }
 

@@ -15,10 +15,10 @@ internal sealed class Shop
 
     public Shop(ServerContext ctx) => _ctx = ctx;
 
-    static int Count(Sql s, int uid, string day, string kind) =>
+    internal static int Count(Sql s, int uid, string day, string kind) =>
         (int)s.Long("SELECT count FROM daily_counts WHERE uid = $u AND day = $d AND kind = $k", ("$u", uid), ("$d", day), ("$k", kind));
 
-    static int Bump(Sql s, int uid, string day, string kind)
+    internal static int Bump(Sql s, int uid, string day, string kind)
     {
         s.Exec("""
             INSERT INTO daily_counts (uid, day, kind, count) VALUES ($u, $d, $k, 1)

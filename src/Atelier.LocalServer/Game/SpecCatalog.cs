@@ -29,7 +29,40 @@ internal sealed class SpecCatalog
         ["daily_task"] = "specDailyTask",
     };
 
-    public sealed record Episode(int Id, string Currency, int RewardAmount);
+    public const int TypeTutorial = 1, TypeNormal = 2, TypeDaily = 3, TypeSeasonPass = 4;
+
+    /// <summary>A part row: its table, the currency and price of five units, and whether it is a stone.</summary>
+    public sealed record Part(string Name, string Table, string Currency, int Price, bool Stone)
+    {
+        /// <summary>What the part adds to a design's experience, as the design bill counts it.</summary>
+        public int Value => Math.Max(0, Price) / 5;
+    }
+
+    /// <summary>
+    /// An episode row with what the rules need: its type, minutes live, the parts it allows and the most each
+    /// kind of slot can be worth. DailyIndex is the row's place among the daily episodes (-1 for other types).
+    /// </summary>
+    public sealed record Episode(int Id, string Currency, int RewardAmount)
+    {
+        public int Type { get; init; }
+        public int TimeMinutes { get; init; }
+        public int DailyIndex { get; init; } = -1;
+        public IReadOnlySet<string> Parts { get; init; } = new HashSet<string>();
+        public int MaxBg { get; init; }
+        public int MaxMetal { get; init; }
+        public int MaxBezel { get; init; }
+        public int MaxCutting { get; init; }
+        public int MaxStone { get; init; }
+
+        /// <summary>The most experience one design of this episode can earn: every slot holding its dearest allowed part.</summary>
+        public long ExpCap(EconomySettings e)
+        {
+            long stone = MaxCutting + MaxStone;
+            return MaxBg + MaxMetal
+                + (long)Math.Max(0, e.DesignMaxBezels) * (MaxBezel + Math.Max(0, e.DesignMaxStoneGroupsPerBezel) * stone)
+                + (long)Math.Max(0, e.DesignMaxAccentGroups) * stone;
+        }
+    }
     public sealed record Band(float Point, int RewardAmount);
     public sealed record GoldRow(int Gid, string ItemType, int ItemAmount, int Price);
     public sealed record TaskRow(int Id, bool Repeatable, int GoalTimes, string RewardType, int RewardAmount);
@@ -43,6 +76,10 @@ internal sealed class SpecCatalog
     public IReadOnlyDictionary<int, GoldRow> Gold { get; private set; } = new Dictionary<int, GoldRow>();
     public IReadOnlyList<TaskRow> Tasks { get; private set; } = Array.Empty<TaskRow>();
     public IReadOnlySet<string> PartNames { get; private set; } = new HashSet<string>();
+    public IReadOnlyDictionary<string, Part> PartsByName { get; private set; } = new Dictionary<string, Part>();
+
+    /// <summary>The experience of the last level row; no total goes beyond it.</summary>
+    public int MaxTotalExp { get; private set; } = int.MaxValue;
 
     public static SpecCatalog Load(string path, ILogger log)
     {
@@ -99,7 +136,6 @@ internal sealed class SpecCatalog
             if (key.Length > 0) _options.TryAdd(key, Str(row, "option_value"));
         }
 
-        Episodes = Rows("episode").Select(r => new Episode(Int(r, "id"), Str(r, "currency_type").ToLowerInvariant(), Int(r, "reward_amount"))).ToList();
         Bands = Rows("completed").Select(r => new Band(Float(r, "point"), Int(r, "reward_amount"))).ToList();
         var gold = new Dictionary<int, GoldRow>();
         foreach (var r in Rows("shop_gold"))
@@ -107,13 +143,64 @@ internal sealed class SpecCatalog
         Gold = gold;
         Tasks = Rows("daily_task").Select(r => new TaskRow(Int(r, "id"), Int(r, "reopen") != 0, Int(r, "goal_times"), Str(r, "reward_type"), Int(r, "reward_amount"))).ToList();
         var names = new HashSet<string>(StringComparer.Ordinal);
+        var parts = new Dictionary<string, Part>(StringComparer.Ordinal);
+        var byRow = new Dictionary<string, List<Part>>();
         foreach (var t in new[] { "part_shank", "part_bezel", "part_cutting", "part_material", "part_bg" })
+        {
+            var list = new List<Part>();
             foreach (var r in Rows(t))
             {
                 var n = Str(r, "res_name");
-                if (n.Length > 0) names.Add(n);
+                var part = new Part(n, t, Str(r, "currency_type").ToLowerInvariant(), Int(r, "res_price"), Str(r, "material_type") == "stone");
+                list.Add(part); // rows are found by position, so unnamed rows keep their place
+                if (n.Length == 0) continue;
+                names.Add(n);
+                parts.TryAdd(n, part);
             }
+            byRow[t] = list;
+        }
         PartNames = names;
+        PartsByName = parts;
+
+        var daily = 0;
+        Episodes = Rows("episode").Select(r =>
+        {
+            var type = Int(r, "type");
+            var allowed = new HashSet<string>(StringComparer.Ordinal);
+            List<Part> Allowed(string column, string table)
+            {
+                var found = new List<Part>();
+                foreach (var piece in Str(r, column).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                    if (int.TryParse(piece, NumberStyles.None, CultureInfo.InvariantCulture, out var row) && row >= 1 && row <= byRow[table].Count)
+                    {
+                        var p = byRow[table][row - 1];
+                        found.Add(p);
+                        if (p.Name.Length > 0) allowed.Add(p.Name);
+                    }
+                return found;
+            }
+            Allowed("part_shank", "part_shank"); // a shank model earns nothing
+            var bezels = Allowed("part_bezel", "part_bezel");
+            var cuttings = Allowed("part_cutting", "part_cutting");
+            var materials = Allowed("part_material", "part_material");
+            var bgs = Allowed("part_bg", "part_bg");
+            if (Str(r, "base_bg") is { Length: > 0 } baseBg) allowed.Add(baseBg);
+            static int Max(IEnumerable<Part> ps) => ps.Select(p => p.Value).DefaultIfEmpty(0).Max();
+            return new Episode(Int(r, "id"), Str(r, "currency_type").ToLowerInvariant(), Int(r, "reward_amount"))
+            {
+                Type = type,
+                TimeMinutes = Int(r, "time"),
+                DailyIndex = type == TypeDaily ? daily++ : -1,
+                Parts = allowed,
+                MaxBg = Max(bgs),
+                MaxMetal = Max(materials.Where(p => !p.Stone)),
+                MaxBezel = Max(bezels),
+                MaxCutting = Max(cuttings),
+                MaxStone = Max(materials.Where(p => p.Stone)),
+            };
+        }).ToList();
+        var levels = Rows("level").Select(r => Int(r, "total_exp")).ToList();
+        MaxTotalExp = levels.Count > 0 ? Math.Max(0, levels.Max()) : int.MaxValue;
     }
 
     IEnumerable<JsonElement> Rows(string table) => _tables[table].EnumerateArray().Where(r => r.ValueKind == JsonValueKind.Object);

@@ -30,15 +30,34 @@ internal sealed class Tasks
         });
     }
 
-    public async Task<PacketSetUserTask> ProgressAsync(int uid, List<int>? tids)
+    /// <summary>
+    /// One step on each named task. The game keeps six tasks in play, its unfinished one-time tasks among them,
+    /// so a repeatable task joins today's list only while fewer than that are in play; a reset starts the list over.
+    /// </summary>
+    public async Task<Reply<PacketSetUserTask>> ProgressAsync(int uid, List<int>? tids)
     {
         var today = _ctx.Today;
-        var rows = (tids ?? new List<int>()).Distinct().Select(id => _ctx.Spec.FindTask(id)).Where(t => t is not null).Select(t => t!).ToList();
+        var ids = tids ?? new List<int>();
+        if (ids.Count > 4 * Math.Max(16, _ctx.Spec.Tasks.Count))
+        {
+            _ctx.Log.LogWarning("task progress of {Uid} refused (rule: at most one step per task in a request)", uid);
+            return Reply<PacketSetUserTask>.Fail(ErrorCodes.BadRequest);
+        }
+        var rows = ids.Distinct().Select(id => _ctx.Spec.FindTask(id)).Where(t => t is not null).Select(t => t!).ToList();
+        var inPlay = Math.Max(1, _ctx.Economy.ActiveTaskCount);
+        var oneTimeIds = _ctx.Spec.Tasks.Where(t => !t.Repeatable).Select(t => t.Id).ToList();
         return await _ctx.Db.WriteAsync(s =>
         {
+            var skipped = 0;
             foreach (var task in rows)
             {
                 var day = task.Repeatable ? today : Lifetime;
+                if (task.Repeatable && s.Long("SELECT COUNT(*) FROM tasks WHERE uid = $u AND tid = $t AND day = $d", ("$u", uid), ("$t", task.Id), ("$d", day)) == 0)
+                {
+                    var finishedOneTime = s.Long("SELECT COUNT(*) FROM tasks WHERE uid = $u AND day = '' AND status = 2", ("$u", uid));
+                    var repeatable = s.Long("SELECT COUNT(*) FROM tasks WHERE uid = $u AND day = $d", ("$u", uid), ("$d", today));
+                    if (repeatable + (oneTimeIds.Count - finishedOneTime) >= inPlay) { skipped++; continue; }
+                }
                 s.Exec("INSERT OR IGNORE INTO tasks (uid, tid, day) VALUES ($u, $t, $d)", ("$u", uid), ("$t", task.Id), ("$d", day));
                 s.Exec("""
                     UPDATE tasks SET run_count = MIN(run_count + 1, $g),
@@ -46,10 +65,12 @@ internal sealed class Tasks
                     WHERE uid = $u AND tid = $t AND day = $d AND status <> 2
                     """, ("$g", Math.Max(0, task.GoalTimes)), ("$u", uid), ("$t", task.Id), ("$d", day));
             }
-            return new PacketSetUserTask
+            if (skipped > 0)
+                _ctx.Log.LogWarning("task progress of {Uid}: {Count} tasks not taken (rule: {Max} tasks in play)", uid, skipped, inPlay);
+            return Reply<PacketSetUserTask>.Ok(new PacketSetUserTask
             {
                 task_list = Rows(s, "uid = $u AND (day = $d OR (day = '' AND status <> 2))", ("$u", uid), ("$d", today)),
-            };
+            });
         }).ConfigureAwait(false);
     }
 
@@ -95,10 +116,22 @@ internal sealed class Tasks
         }).ConfigureAwait(false);
     }
 
-    /// <summary>Drops today's repeatable rows; one-time rows and the final-reward flag stay.</summary>
-    public Task<int> ResetAsync(int uid)
+    public const string ResetKind = "task_reset";
+
+    /// <summary>Drops today's repeatable rows (one-time rows and the final-reward flag stay), as often a day as the cap allows.</summary>
+    public async Task<Reply<object>> ResetAsync(int uid)
     {
         var today = _ctx.Today;
-        return _ctx.Db.WriteAsync(s => s.Exec("DELETE FROM tasks WHERE uid = $u AND day = $d", ("$u", uid), ("$d", today)));
+        var cap = _ctx.Economy.TaskResetDailyCap ?? _ctx.Spec.IntOption("AD_FREE_CASH_LIMIT_COUNT", 5);
+        var done = await _ctx.Db.WriteAsync(s =>
+        {
+            if (Shop.Count(s, uid, today, ResetKind) >= cap) return false;
+            Shop.Bump(s, uid, today, ResetKind);
+            s.Exec("DELETE FROM tasks WHERE uid = $u AND day = $d", ("$u", uid), ("$d", today));
+            return true;
+        }).ConfigureAwait(false);
+        if (done) return Reply<object>.Ok(null!);
+        _ctx.Log.LogWarning("task reset of {Uid} refused (rule: {Cap} resets a day)", uid, cap);
+        return Reply<object>.Fail(ErrorCodes.DailyLimit);
     }
 }

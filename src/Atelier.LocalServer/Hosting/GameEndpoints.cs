@@ -80,10 +80,10 @@ internal sealed class GameEndpoints
         Token<ReqPacketBase, PacketRankingData>(app, "/episode/get_ranking_data", (uid, _) => Task.FromResult(Reply<PacketRankingData>.Ok(_rankings.Build(uid))));
 
         Token<ReqPacketBase, PacketGetUserTask>(app, "/task/get_user_task", (uid, _) => Task.FromResult(Reply<PacketGetUserTask>.Ok(_tasks.Get(uid))));
-        Token<ReqPacketSetUserTask, PacketSetUserTask>(app, "/task/set_user_task", async (uid, req) => Reply<PacketSetUserTask>.Ok(await _tasks.ProgressAsync(uid, req.tid_list).ConfigureAwait(false)));
+        Token<ReqPacketSetUserTask, PacketSetUserTask>(app, "/task/set_user_task", (uid, req) => _tasks.ProgressAsync(uid, req.tid_list));
         Token<ReqPacketRewardUserTask, PacketRewardUserTask>(app, "/task/set_user_task_reward", (uid, req) => _tasks.RewardAsync(uid, req.tid));
         Token<ReqPacketBase, PacketRewardUserTask>(app, "/task/set_user_task_all_reward", (uid, _) => _tasks.FinalRewardAsync(uid));
-        Token<ReqPacketBase, object>(app, "/task/reset_user_task", async (uid, _) => { await _tasks.ResetAsync(uid).ConfigureAwait(false); return Reply<object>.Ok(null!); });
+        Token<ReqPacketBase, object>(app, "/task/reset_user_task", (uid, _) => _tasks.ResetAsync(uid));
 
         Token<ReqPacketSurveyData, PacketSurveyData>(app, "/survey/set_user_survey", (uid, req) => _shop.SurveyAsync(uid, req.survey_list));
         Token<ReqPacketGoldPayment, PacketGoldPayment>(app, "/shop/set_user_gold_payment", (uid, req) => _shop.GoldPaymentAsync(uid, req.gid));
@@ -103,7 +103,8 @@ internal sealed class GameEndpoints
     {
         var req = await ReadAsync<ReqPacketUserLogin>(http).ConfigureAwait(false);
         if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false); return; }
-        await Run(http, () => _accounts.LoginAsync(req, _accounts.Resolve(http.Request.Headers.Authorization), http.RequestAborted)).ConfigureAwait(false);
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        await Run(http, () => _accounts.LoginAsync(req, _accounts.Resolve(http.Request.Headers.Authorization), address, http.RequestAborted)).ConfigureAwait(false);
     }
 
     void Open<TReq, TData>(IEndpointRouteBuilder app, string path, Func<TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase =>
@@ -151,6 +152,12 @@ internal sealed class GameEndpoints
         {
             reply = await work().ConfigureAwait(false);
         }
+        catch (BalanceOverflowException e)
+        {
+            _ctx.Log.LogWarning("{Path} refused ({Rule})", http.Request.Path.Value, e.Message);
+            await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false);
+            return;
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             _ctx.Log.LogError(e, "{Path} failed", http.Request.Path.Value);
@@ -160,6 +167,10 @@ internal sealed class GameEndpoints
         await WriteAsync(http, reply).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// The body as the record, or null (a bad request) when it is not the expected JSON or passes the size limit,
+    /// whether it says its length up front or comes chunked. Reading stops at the limit.
+    /// </summary>
     async Task<T?> ReadAsync<T>(HttpContext http) where T : class
     {
         if (http.Request.ContentLength > MaxRequestBytes)
@@ -167,19 +178,46 @@ internal sealed class GameEndpoints
             _ctx.Log.LogWarning("{Path}: request body too large", http.Request.Path.Value);
             return null;
         }
+        byte[] body;
         try
         {
-            using var ms = new MemoryStream();
-            await http.Request.Body.CopyToAsync(ms, http.RequestAborted).ConfigureAwait(false);
-            if (ms.Length > MaxRequestBytes) return null;
-            if (ms.Length == 0) return JsonSerializer.Deserialize<T>("{}", WireJson.Options);
-            return JsonSerializer.Deserialize<T>(ms.ToArray(), WireJson.Options);
+            body = await ReadLimitedAsync(http.Request.Body, MaxRequestBytes, http.RequestAborted).ConfigureAwait(false) ?? Array.Empty<byte>();
+            if (body.Length > MaxRequestBytes)
+            {
+                _ctx.Log.LogWarning("{Path}: request body too large", http.Request.Path.Value);
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // a broken or over-long transfer (Kestrel reports its own limit as an IOException)
+            _ctx.Log.LogWarning("{Path}: request body could not be read ({Error})", http.Request.Path.Value, e.Message);
+            return null;
+        }
+        try
+        {
+            if (body.Length == 0) return JsonSerializer.Deserialize<T>("{}", WireJson.Options);
+            return JsonSerializer.Deserialize<T>(body, WireJson.Options);
         }
         catch (JsonException e)
         {
             _ctx.Log.LogWarning("{Path}: request body is not the expected JSON ({Error})", http.Request.Path.Value, e.Message);
             return null;
         }
+    }
+
+    /// <summary>Up to limit + 1 bytes of the stream: one byte more than allowed is enough to refuse it.</summary>
+    internal static async Task<byte[]?> ReadLimitedAsync(Stream body, int limit, CancellationToken cancel)
+    {
+        using var ms = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        while (ms.Length <= limit)
+        {
+            var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit + 1 - ms.Length)), cancel).ConfigureAwait(false);
+            if (n == 0) break;
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
     }
 
     Task WriteAsync<TData>(HttpContext http, Reply<TData> reply)

@@ -39,6 +39,56 @@ internal sealed class ServiceEndpoints
         }
     }
 
+    /// <summary>Keys whose values log a player in or act for one; the device id logs a guest in.</summary>
+    static readonly string[] SecretKeys = { "token", "auth_token", "auth_proof", "password", "secret", "session_token", "access_key", "credential", "authorization" };
+    static readonly string[] DeviceKeys = { "device_id", "login_device_id", "deviceid", "device" };
+
+    /// <summary>Blanks credentials and swaps device ids for their hash, at any depth, so the file can be read without logging anyone in.</summary>
+    internal static void Redact(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var key in o.Select(p => p.Key).ToList())
+                {
+                    var lower = key.ToLowerInvariant();
+                    if (DeviceKeys.Contains(lower))
+                        o[key] = o[key] is JsonValue v && v.TryGetValue<string>(out var id) && id.Length > 0 ? Accounts.HashDeviceId(id) : "(redacted)";
+                    else if (SecretKeys.Any(k => lower.Contains(k, StringComparison.Ordinal)))
+                        o[key] = "(redacted)";
+                    else
+                        Redact(o[key]);
+                }
+                break;
+            case JsonArray a:
+                foreach (var item in a) Redact(item);
+                break;
+        }
+    }
+
+    /// <summary>The log keeps at most its cap plus the cap of each older file; the oldest goes first.</summary>
+    void RotateIfFull(int adding)
+    {
+        var cap = Math.Max(1024, _ctx.Options.AnalyticsMaxBytes);
+        var info = new FileInfo(_analyticsLog);
+        if (!info.Exists || info.Length + adding <= cap) return;
+        var keep = Math.Max(0, _ctx.Options.AnalyticsKeepFiles);
+        try
+        {
+            if (keep == 0) { File.Delete(_analyticsLog); return; }
+            File.Delete(_analyticsLog + "." + keep);
+            for (var i = keep - 1; i >= 1; i--)
+                if (File.Exists(_analyticsLog + "." + i)) File.Move(_analyticsLog + "." + i, _analyticsLog + "." + (i + 1));
+            File.Move(_analyticsLog, _analyticsLog + ".1");
+        }
+        catch (IOException e)
+        {
+            // dropping old lines is what rotation is for: a file that will not move is emptied instead
+            _ctx.Log.LogWarning("analytics log could not be rotated ({Error}); it starts over", e.Message);
+            File.WriteAllText(_analyticsLog, "");
+        }
+    }
+
     public void Map(IEndpointRouteBuilder app)
     {
         app.MapGet("/health", () => Results.Text(HealthBody, "text/plain"));
@@ -48,15 +98,13 @@ internal sealed class ServiceEndpoints
 
     async Task AnalyticsAsync(HttpContext http)
     {
-        var body = new byte[MaxAnalyticsBytes + 1];
-        var length = 0;
-        int n;
-        while (length <= MaxAnalyticsBytes && (n = await http.Request.Body.ReadAsync(body.AsMemory(length)).ConfigureAwait(false)) > 0)
-            length += n;
+        byte[] body;
+        try { body = await GameEndpoints.ReadLimitedAsync(http.Request.Body, MaxAnalyticsBytes, http.RequestAborted).ConfigureAwait(false) ?? Array.Empty<byte>(); }
+        catch (Exception e) when (e is IOException or OperationCanceledException) { body = new byte[MaxAnalyticsBytes + 1]; }
         JsonObject? post = null;
-        if (length <= MaxAnalyticsBytes)
+        if (body.Length <= MaxAnalyticsBytes)
         {
-            try { post = JsonNode.Parse(body.AsSpan(0, length)) as JsonObject; }
+            try { post = JsonNode.Parse(body) as JsonObject; }
             catch (JsonException) { post = null; }
         }
         if (post is null)
@@ -65,13 +113,19 @@ internal sealed class ServiceEndpoints
             http.Response.StatusCode = 400;
             return;
         }
-        // the client token is public by construction, but logs keep no tokens
-        if (post.ContainsKey("token")) post["token"] = "(redacted)";
+        Redact(post);
         var line = new JsonObject { ["at"] = _ctx.NowText, ["post"] = post }.ToJsonString() + "\n";
         await _appendLock.WaitAsync().ConfigureAwait(false);
         try
         {
+            RotateIfFull(Encoding.UTF8.GetByteCount(line));
             await File.AppendAllTextAsync(_analyticsLog, line, new UTF8Encoding(false)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _ctx.Log.LogWarning("analytics post not kept: the log cannot be written ({Error})", e.Message);
+            http.Response.StatusCode = 503;
+            return;
         }
         finally
         {

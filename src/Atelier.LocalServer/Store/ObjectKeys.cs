@@ -9,7 +9,7 @@ namespace Atelier.LocalServer.Store;
 /// </summary>
 internal static partial class ObjectKeys
 {
-    [GeneratedRegex(@"^user/(?<uid>[0-9]{1,10})/(?:(?<puid>[0-9]{1,10})_picture\.png|thumb_[0-9]{1,10}b?\.png|data_[0-9]{1,10}\.json)\z", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^user/(?<uid>[0-9]{1,10})/(?:(?<puid>[0-9]{1,10})_picture\.png|thumb_(?<ep>[0-9]{1,10})b?\.png|data_(?<ep>[0-9]{1,10})\.json)\z", RegexOptions.CultureInvariant)]
     private static partial Regex KeyPattern();
 
     [GeneratedRegex(@"^user/(?<uid>[0-9]{1,10})/", RegexOptions.CultureInvariant)]
@@ -25,6 +25,15 @@ internal static partial class ObjectKeys
         // the picture carries its owner twice; both must agree
         return !m.Groups["puid"].Success || m.Groups["puid"].Value == m.Groups["uid"].Value;
     }
+
+    /// <summary>The episode a thumbnail or record key belongs to; 0 for the player's picture or an invalid key.</summary>
+    public static int EpisodeOf(string key)
+    {
+        var m = KeyPattern().Match(key);
+        return m.Success && m.Groups["ep"].Success && int.TryParse(m.Groups["ep"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var ep) ? ep : 0;
+    }
+
+    public static bool IsRecord(string key) => key.EndsWith(".json", StringComparison.Ordinal);
 
     /// <summary>The player folder a listing prefix is confined to, if it names one.</summary>
     public static bool TryUserOfPrefix(string prefix, out int uid)

@@ -12,6 +12,11 @@ internal sealed class ObjectStore
     readonly ConcurrentDictionary<string, byte> _keys = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, (long Size, DateTime Modified, string ETag)> _etags = new(StringComparer.Ordinal);
 
+    readonly ConcurrentDictionary<string, long> _sizes = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<int, long> _usedBy = new();
+    readonly object _quotaGate = new();
+
+    /// <summary>Temp files a crash left behind are removed on the way in; they are never objects.</summary>
     public ObjectStore(string root)
     {
         _root = Path.GetFullPath(root);
@@ -21,8 +26,42 @@ internal sealed class ObjectStore
         foreach (var file in Directory.EnumerateFiles(users, "*", SearchOption.AllDirectories))
         {
             var key = Path.GetRelativePath(_root, file).Replace('\\', '/');
-            if (ObjectKeys.TryParse(key, out _)) _keys[key] = 0;
+            if (key.EndsWith(".tmp", StringComparison.Ordinal))
+            {
+                try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                continue;
+            }
+            if (!ObjectKeys.TryParse(key, out var owner)) continue;
+            _keys[key] = 0;
+            var size = new FileInfo(file).Length;
+            _sizes[key] = size;
+            _usedBy.AddOrUpdate(owner, size, (_, used) => used + size);
         }
+    }
+
+    /// <summary>Bytes the player keeps in the store.</summary>
+    public long UsedBy(int uid) => _usedBy.GetValueOrDefault(uid);
+
+    /// <summary>Writes the object when the owner's folder stays within the quota; false (nothing written) when it would not.</summary>
+    public bool TryPut(string key, ReadOnlySpan<byte> bytes, long quota, out string etag)
+    {
+        etag = "";
+        if (!ObjectKeys.TryParse(key, out var owner)) throw new ArgumentException("invalid object key", nameof(key));
+        long grow;
+        lock (_quotaGate)
+        {
+            grow = bytes.Length - _sizes.GetValueOrDefault(key);
+            if (grow > 0 && UsedBy(owner) + grow > quota) return false;
+            // reserved before the write, so two puts at once cannot both slip under the quota
+            _usedBy.AddOrUpdate(owner, grow, (_, used) => used + grow);
+        }
+        try { etag = Write(key, bytes); }
+        catch
+        {
+            _usedBy.AddOrUpdate(owner, -grow, (_, used) => used - grow);
+            throw;
+        }
+        return true;
     }
 
     /// <summary>The file of a valid key, checked to lie inside the store's folder.</summary>
@@ -40,7 +79,19 @@ internal sealed class ObjectStore
     /// <summary>Raised after an object was written (the rankings show only designs whose record is stored).</summary>
     public event Action<string>? Stored;
 
+    /// <summary>Writes the object whatever the quota (seed players come from the server's own files).</summary>
     public string Put(string key, ReadOnlySpan<byte> bytes)
+    {
+        if (!ObjectKeys.TryParse(key, out var owner)) throw new ArgumentException("invalid object key", nameof(key));
+        lock (_quotaGate)
+        {
+            var grow = bytes.Length - _sizes.GetValueOrDefault(key);
+            _usedBy.AddOrUpdate(owner, grow, (_, used) => used + grow);
+        }
+        return Write(key, bytes);
+    }
+
+    string Write(string key, ReadOnlySpan<byte> bytes)
     {
         var path = PathOf(key);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -61,6 +112,7 @@ internal sealed class ObjectStore
         _keys[key] = 0;
         var etag = Convert.ToHexStringLower(MD5.HashData(bytes));
         var info = new FileInfo(path);
+        _sizes[key] = bytes.Length;
         _etags[key] = (info.Length, info.LastWriteTimeUtc, etag);
         Stored?.Invoke(key);
         return etag;

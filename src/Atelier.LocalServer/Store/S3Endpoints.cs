@@ -26,8 +26,14 @@ internal sealed class S3Endpoints
     readonly TimeProvider _clock;
     readonly ILogger _log;
 
-    public S3Endpoints(ObjectStore store, StorageCredentials credentials, string bucket, TimeProvider clock, ILogger log)
+    readonly Func<string, byte[], string?> _check;
+    readonly long _quota;
+
+    /// <summary><paramref name="check"/> says why an object may not be kept (null: it may); <paramref name="quota"/> is per player.</summary>
+    public S3Endpoints(ObjectStore store, StorageCredentials credentials, string bucket, TimeProvider clock, ILogger log, Func<string, byte[], string?> check, long quota)
     {
+        _check = check;
+        _quota = quota;
         _store = store;
         _credentials = credentials;
         _bucket = bucket;
@@ -86,10 +92,17 @@ internal sealed class S3Endpoints
         using var ms = new MemoryStream();
         var buffer = new byte[81920];
         int n;
-        while ((n = await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        try
         {
-            if (ms.Length + n > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
-            ms.Write(buffer, 0, n);
+            while ((n = await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+            {
+                if (ms.Length + n > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
+                ms.Write(buffer, 0, n);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw new S3Error(400, "EntityTooLarge", "The object is too large");
         }
         return ms.ToArray();
     }
@@ -191,7 +204,16 @@ internal sealed class S3Endpoints
         var uid = Authenticate(http, body);
         if (!ObjectKeys.TryParse(key, out var owner)) throw new S3Error(400, "InvalidArgument", "The object key is not allowed");
         if (owner != uid) throw new S3Error(403, "AccessDenied", "Writes are allowed only under the caller's own folder");
-        var etag = _store.Put(key, body);
+        if (_check(key, body) is { } refusal)
+        {
+            _log.LogWarning("object store put of {Uid} refused ({Rule})", uid, refusal);
+            throw new S3Error(400, "InvalidArgument", "The object is not accepted: " + refusal);
+        }
+        if (!_store.TryPut(key, body, _quota, out var etag))
+        {
+            _log.LogWarning("object store put of {Uid} refused (rule: {Quota} bytes a player)", uid, _quota);
+            throw new S3Error(403, "QuotaExceeded", "The player's storage is full");
+        }
         http.Response.Headers.ETag = "\"" + etag + "\"";
         http.Response.StatusCode = 200;
     });

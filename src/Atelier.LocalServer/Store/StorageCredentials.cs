@@ -69,6 +69,15 @@ internal sealed class StorageCredentials
         return new Issued(accessKey, SecretOf(accessKey), SessionTokenOf(accessKey), expires);
     }
 
+    /// <summary>Drops expired credentials, which would otherwise pile up one per login.</summary>
+    public async Task<int> PruneAsync()
+    {
+        var now = _clock.GetUtcNow().UtcDateTime.ToString("o", CultureInfo.InvariantCulture);
+        var gone = await _db.WriteAsync(s => s.Query("DELETE FROM storage_credentials WHERE expires <= $n RETURNING access_key", r => r.GetString(0), ("$n", now))).ConfigureAwait(false);
+        foreach (var k in gone) _cache.TryRemove(k, out _);
+        return gone.Count;
+    }
+
     public Holder? Find(string accessKey)
     {
         if (_cache.TryGetValue(accessKey, out var h)) return h;

@@ -29,6 +29,8 @@ public sealed class GameComposition : IAsyncDisposable
     Task<FontLibrary>? _fonts;
     Task<Atelier.Engine.Sprites.SpriteAtlas>? _kit;
     Task<Atelier.Game.Content.CatalogueContent>? _catalogue;
+    Task<(Atelier.Engine.Devices.AudioClip[] effects, Atelier.Engine.Devices.AudioClip[] music)>? _sounds;
+    Task<Atelier.Engine.Sprites.SpriteAtlas>? _pictures;
 
     public string DataFolder { get; private set; } = "";
     public string ServerUrl { get; private set; } = "";
@@ -73,7 +75,9 @@ public sealed class GameComposition : IAsyncDisposable
         _fonts = Task.Run(() => FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
         _kit = Task.Run(() => Atelier.Engine.Sprites.UIKit.Build());
         _catalogue = Task.Run(() => Atelier.Game.Content.CatalogueContent.Build(Atelier.Game.Content.CatalogueFactory.CacheFolder));
+        _pictures = Task.Run(LobbyPictures.BuildAtlas);
         _ = Task.Run(WarmJson);
+        _sounds = Task.Run(() => SoundLibrary.AllClips());
     }
 
     /// <summary>First requests are slow on both sides (connections, code paths): make them before the player asks.</summary>
@@ -144,7 +148,9 @@ public sealed class GameComposition : IAsyncDisposable
         {
             secondsSinceStart = SecondsSinceProcessStart,
             catalogueContent = _catalogue is { } catalogue ? () => catalogue.GetAwaiter().GetResult() : null,
+            lobbyPictures = _pictures is { } pictures ? () => pictures.GetAwaiter().GetResult() : null,
             deviceId = device.DeviceId,
+            soundClips = _sounds is { } sounds ? () => sounds.GetAwaiter().GetResult() : null,
             language = string.IsNullOrWhiteSpace(options.Language) ? null : device.SystemLanguage,
             appVersion = device.AppVersion,
             operatingSystem = device.OperatingSystem,

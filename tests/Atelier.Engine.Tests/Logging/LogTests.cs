@@ -24,6 +24,7 @@ public class LogTests
     [InlineData("유저 토큰이 없습니다.", "유저 토큰이 없습니다.")]
     [InlineData("episode 7 point 4.7 tokens spent: 12", "episode 7 point 4.7 tokens spent: 12")]
     [InlineData("Bearer ", "Bearer ")]
+    [InlineData("{\"uid\":-1,\"platform\":\"android\",\"device_id\":\"5b0c3a4e-1f2d-4c8e-9a7b-2d6f1e0c9b8a\"}", "{\"uid\":-1,\"platform\":\"android\",\"device_id\":\"[redacted]\"}")]
     public void Secrets_are_redacted(string line, string expected)
     {
         // credential-shaped values are made per run, so no key, even a sample one, lives in the source

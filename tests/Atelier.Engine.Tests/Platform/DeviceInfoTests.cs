@@ -18,6 +18,25 @@ public class DeviceInfoTests
     }
 
     [Fact]
+    public void The_device_id_file_is_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("atelier-devid-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, DeviceInfo.DeviceIdFileName);
+            DeviceInfo.LoadOrCreateDeviceId(dir);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            // a file left open to others by an older build is narrowed, and keeps its id
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            var id = File.ReadAllText(path).Trim();
+            Assert.Equal(id, DeviceInfo.LoadOrCreateDeviceId(dir));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void Unreadable_device_id_file_is_replaced()
     {
         using var dir = new TempFolder();

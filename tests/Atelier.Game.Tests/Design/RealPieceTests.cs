@@ -89,4 +89,74 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         }
         Assert.Equal(plays, started);
     }
+
+    [Fact]
+    public void Done_on_an_unfinished_piece_names_what_is_missing_and_is_the_only_bubble()
+    {
+        using var s = new Scene(shipped.Content);
+        var canvas = UIGameCanvas.Instance!;
+        var selector = UIPartsSelector.Instance!;
+        s.World.Host.RunFrames(60);
+        Assert.True(selector._tutorial1!.activeSelf);
+
+        canvas.OnClickDone();
+        var tip = canvas._doneTip!.Find("Text")!.GetComponent<Engine.UI.Text>()!.text;
+        Assert.Contains("Metal", tip);
+        Assert.Contains("Bezel", tip);
+        Assert.False(selector._tutorial1.activeSelf);
+
+        // once the metal is fitted it is no longer named
+        var metal = SpecDataManager.Instance!.GetSpecEpisode(1)!.part_shank_material_names.First(m => !Util.IsDefaultShankMaterial(m));
+        s.World.Player.AddPart(RingPartCat2.ShankMaterial, metal, 1);
+        GameManager.Instance!.ReplaceShankMaterial(metal, false);
+        s.World.Host.RunFrames(60 * 4);
+        canvas.OnClickDone();
+        Assert.DoesNotContain("Metal", canvas._doneTip.Find("Text")!.GetComponent<Engine.UI.Text>()!.text);
+    }
+
+    [Fact]
+    public void The_first_tap_on_a_part_hides_the_first_bubble_and_the_buy_bubble_stays_on_screen_pointing_at_its_button()
+    {
+        using var s = new Scene(shipped.Content);
+        var selector = UIPartsSelector.Instance!;
+        s.World.Host.RunFrames(60);
+        Assert.True(selector._tutorial1!.activeSelf);
+        selector._rctShank!._subButton1!._button!.onClick.Invoke();
+        Assert.False(selector._tutorial1.activeSelf);
+
+        // the metal button sits at the screen's left edge
+        selector._lastPreviewActionBtn = selector._rctShank.rectTransform;
+        selector.ShowLv1SelectButton();
+        s.World.Host.Step();
+        var bubble = selector._tutorial2!;
+        Assert.True(bubble.activeSelf);
+        var area = bubble.parent!.rect;
+        var centre = bubble.localPosition;
+        var half = bubble.rect.Size / 2;
+        Assert.InRange(centre.X - half.X, area.XMin, area.XMax);
+        Assert.InRange(centre.X + half.X, area.XMin, area.XMax);
+        Assert.True(centre.Y + half.Y <= area.YMax - UIPartsSelector.TopReserve + 0.5f);
+        var arrow = bubble.Find("Arrow")!;
+        Assert.Equal(selector._rctShank.rectTransform.position.X, arrow.position.X, 1f);
+    }
+
+    [Fact]
+    public void A_long_bill_scrolls_its_rows_so_the_total_stays_clear()
+    {
+        using var s = new Scene(shipped.Content);
+        var bill = UIGameCanvas.Instance!._popupDesignHistory!;
+        bill.Show();
+        for (int i = 0; i < 14; i++) bill.AddItem("mt_gold_yellow_1", false);
+        s.World.Host.RunFrames(300);
+        var total = bill._totalValueText!.rectTransform;
+        float Bottom(Engine.UI.RectTransform rt) => rt.LocalToScreen(new System.Numerics.Vector2(0, rt.rect.YMin)).Y;
+        float Top(Engine.UI.RectTransform rt) => rt.LocalToScreen(new System.Numerics.Vector2(0, rt.rect.YMax)).Y;
+        var viewport = bill._content!.parent!;
+        // screen space is y-up: the rows' window ends above the total, and the rows that do not fit scroll
+        Assert.True(Bottom(viewport) >= Top(total), $"rows end at {Bottom(viewport)}, total starts at {Top(total)}");
+        Assert.True(bill._content.rect.Height > viewport.rect.Height);
+        Assert.NotNull(viewport.GetComponent<Engine.UI.RectMask>());
+        var last = bill._itemList[bill._partIndex - 1].rectTransform;
+        Assert.InRange(Bottom(last), Bottom(viewport) - 1, Top(viewport)); // the newest row is in sight
+    }
 }

@@ -85,6 +85,11 @@ public sealed class LikeTests : IAsyncLifetime
         var record = new UserEpisodeData { id = 1, userName = entry.nickname, resultPoint = 4.2f };
         entry.episodeData.Add(record);
         RankingDataManager.Instance!._otherUserDataTable[artistUid] = [entry];
+        // the artist's profile is open from the ranking while the like is made in the preview above it
+        OpenRanking(world);
+        var profile = world.Canvas._otherUserProfilePopup!;
+        profile.Show(entry);
+        Assert.Equal("0", profile._totalLikeCount!.text);
         var preview = world.Canvas._otherUserPreview!;
         preview.Show(artistUid, new UserEpisodeData { id = 1, userName = entry.nickname, resultPoint = 4.2f });
         Assert.DoesNotContain("<b>", preview._otherUserName!.text);
@@ -94,6 +99,7 @@ public sealed class LikeTests : IAsyncLifetime
         Assert.Equal(preview._epsideData!.likeCount, record.likeCount);
         Assert.Equal(1, record.likeByMe);
         Assert.True(RankingDataManager.Instance._likeHistory.GetHistory(artistUid, 1));
+        Assert.Equal(LobbyFormat.Plain(record.likeCount), profile._totalLikeCount.text);
 
         preview.OnToggleLike();
         Assert.True(world.RunUntil(() => preview._epsideData!.likeByMe == 0), "no unlike reply");

@@ -28,10 +28,10 @@ public sealed class LobbyPopupOrderTests : IAsyncLifetime
         return world;
     }
 
-    static UIPopupCompleteReward Reward() => (UIPopupCompleteReward)PopupManager.Instance!._rewardPopup!;
+    internal static UIPopupCompleteReward Reward() => (UIPopupCompleteReward)PopupManager.Instance!._rewardPopup!;
 
     /// <summary>Presses <paramref name="button"/> the way a player does; fails when something else would take the press.</summary>
-    static void Press(LobbyWorld world, RectTransform? button)
+    internal static void Press(LobbyWorld world, RectTransform? button)
     {
         Assert.NotNull(button);
         world.Host.RunFrames(2);
@@ -42,21 +42,21 @@ public sealed class LobbyPopupOrderTests : IAsyncLifetime
         var hit = UIRuntime.For(world.Host.Engine).ui.Raycast(centre);
         // the tutorial guide's press button stands over the control it points at and presses it for the player
         var guide = world.Canvas._lobbyTutorialGuid!;
-        bool viaGuide = hit is not null && guide.shownStep >= 0 && guide._tutorialTargets[guide.shownStep] == button
+        bool viaGuide = hit is not null && guide.shownStep >= 0 && guide.shownTarget == button
             && hit.rectTransform.IsChildOf(guide._tutorialBtns[guide.shownStep]!);
         Assert.True(hit is not null && (hit.rectTransform.IsChildOf(button) || viaGuide),
             $"'{button.name}' is covered by '{hit?.rectTransform.name}' under '{hit?.rectTransform.parent?.name}'");
         world.Host.Click(centre);
     }
 
-    static RectTransform Named(RectTransform? root, string path) =>
+    internal static RectTransform Named(RectTransform? root, string path) =>
         root?.Find(path) ?? throw new InvalidOperationException("no " + path + " under " + root?.name);
 
     static RectTransform Tab(LobbyWorld world, int tab) =>
         new[] { world.Canvas._tglEpisode, world.Canvas._tglRanking, world.Canvas._tglShop, world.Canvas._tglProfile }[tab]!.rectTransform;
 
     /// <summary>Waits out the pop-in, then presses the reward's OK and checks it went.</summary>
-    static void CollectReward(LobbyWorld world)
+    internal static void CollectReward(LobbyWorld world)
     {
         Assert.True(world.RunUntil(() => Reward().IsShowing && Reward()._closeBtn!.activeSelf), "no reward popup");
         world.Host.RunSeconds(0.5f);

@@ -74,6 +74,9 @@ public sealed class PictureAndShareTests
         File.WriteAllBytes(file, Png(100, 50));
         FileDrops.Raise(file);
         Assert.Equal("", world.Player.userData.loginData.picturePath);
+        // the chooser is on the profile tab
+        world.Canvas.OnToggleMenuProfile();
+        world.Host.Step();
         var profile = world.Canvas._panelProfile!;
         profile.OnClickEditPicture();
         FileDrops.Raise(file);

@@ -125,6 +125,7 @@ public sealed class LocalServerFixture : IAsyncDisposable
             DataDir = f.DataDir,
             SeedDir = Path.Combine(f.DataDir, "no-seed"),
             ConfigureLogging = _ => { },
+            Limits = new LimitSettings { NewAccountsPerMinute = 10_000, LikesPerMinute = 10_000 },
         })).ToString().TrimEnd('/');
         return f;
     }

@@ -22,7 +22,7 @@ public sealed class StorageTests : IAsyncLifetime
             NetContext.EpisodeSpending = () => (0, 0, 0);
             var save = s.Net.Await<ResPacketSaveEpisode>(done => NetRequestSaveEpisode.Request(1, 1, 4.5f, 50, r => done(r), e => Assert.Fail(e)));
             Assert.Equal(0, save.error_code);
-            s.Document.contentData.userEpisodeData = [StorageHarness.Episode(1, true, true, "bg_bs_grad_3"), StorageHarness.Episode(2, false, false, "")];
+            s.Document.contentData.userEpisodeData = [StorageHarness.Episode(1, true, true, "bg_bs_grad_1"), StorageHarness.Episode(2, false, false, "")];
             var small = StorageHarness.Png(256, 256, 10);
             var big = StorageHarness.Png(64, 64, 200);
             Util.SaveBytes(small, Definition.SnapshotPath, "ep_1.png");
@@ -51,7 +51,7 @@ public sealed class StorageTests : IAsyncLifetime
             // the small thumbnail has no one waiting on it; its file lands whole or not at all
             Assert.True(s.Net.RunUntil(() => s.Busy.Ended == 1 && s.Saves == 1 && File.Exists(Definition.SnapshotPath + "ep_1.png")));
             var restored = s.Document.contentData.userEpisodeData[0].userRingData;
-            Assert.Equal("bg_bs_grad_3", restored.background);
+            Assert.Equal("bg_bs_grad_1", restored.background);
             Assert.True(restored.isTouched);
             Assert.Equal(StorageHarness.Png(256, 256, 10), File.ReadAllBytes(Definition.SnapshotPath + "ep_1.png"));
             Assert.Equal(StorageHarness.Png(64, 64, 200), File.ReadAllBytes(Definition.SnapshotPath + "ep_1_b.png"));

@@ -180,7 +180,8 @@ public sealed class DamagedReplyTests : IAsyncLifetime
     [MemberData(nameof(BadRecords))]
     public void A_featured_record_that_is_no_design_record_is_not_cached(string damage)
     {
-        // the first run plays as a guest and leaves a damaged record in its own folder of the store
+        // the first run plays as a guest; its folder of the store holds a damaged record (put there behind the
+        // server's checks, as a store that does not check what it keeps would hold it)
         Launch();
         Assert.True(RunUntil(Opened));
         int uid = PlayerDataManager.Instance!.uid;
@@ -190,10 +191,7 @@ public sealed class DamagedReplyTests : IAsyncLifetime
             "not an object" => "[1,2,3]"u8.ToArray(),
             _ => System.Text.Encoding.UTF8.GetBytes("{\"id\":3,\"userRingData\":{},\"userName\":\"" + new string('x', 2 * 1024 * 1024) + "\"}"),
         };
-        ObjectReply? put = null;
-        AWSS3Manager.Instance!.Client.Put($"user/{uid}/data_3.json", bytes, "application/json", r => put = r);
-        Assert.True(RunUntil(() => put is not null));
-        Assert.True(put!.Ok, put.Error);
+        _server.Context!.Store.Put($"user/{uid}/data_3.json", bytes);
 
         // the next run's rankings feature it as a best design
         _wire.DamageNext("/episode/get_ranking_data", real => Edit(real, j =>

@@ -18,10 +18,6 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
     /// <summary>Managers that a scene should hold and none places yet, with the work that will place them.</summary>
     static readonly Dictionary<(string scene, Type type), string> KnownMissing = new()
     {
-        [("FirstScene", typeof(SoundManager))] = "sound is placed with the frame work (issue 13)",
-        [("FirstScene", typeof(UIManager))] = "the canvas-size authority comes with the frame work (issue 13)",
-        [("FirstScene", typeof(ObjectGenerator))] = "the object pool comes with the frame work (issue 13)",
-        [("FirstScene", typeof(SpriteManager))] = "the second picture registry comes with the frame work (issue 13)",
         [("Game", typeof(CameraManager))] = "the design scene's camera stack comes with the design work (issue 14)",
     };
 

@@ -79,13 +79,9 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
             makeHttp = e => new HttpRunner(e.MainThread, Wire),
             makeReachability = e => new HttpReachabilityVerifier(new HttpRunner(e.MainThread), e.MainThread, _baseUrl + "/health", "ok"),
         };
-        if (fullGame)
-        {
-            // the scenes the executable registers, in its order
-            LobbySceneBuilder.Register(_host.Scenes);
-            GameSceneBuilder.Register(_host.Scenes);
-        }
-        StartSceneData.Register(_host.Scenes);
+        // the scenes the executable registers, or the start scene alone with stand-in screens after it
+        if (fullGame) GameScenes.Register(_host.Scenes);
+        else StartSceneData.Register(_host.Scenes);
         _host.Scenes.LoadScene(nameof(E_SCENE.FirstScene));
     }
 
@@ -239,6 +235,74 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         Assert.Equal(0, Wire.FailRankings);
         Assert.Equal(E_SCENE.Game, OpenedScene());
         Assert.Equal(2, Wire.Paths.Count(p => p == "/auth/login"));
+    }
+
+    bool Played(string clip) => _host.Audio.Calls.Any(c => c.op == "PlayOneShot" && c.clip == clip);
+
+    void ClickNode(Atelier.Engine.UI.RectTransform node)
+    {
+        _host.Step();
+        var corners = new Vector2[4];
+        node.GetScreenCorners(corners);
+        _host.Click((corners[0] + corners[2]) / 2);
+        _host.Step();
+    }
+
+    [Fact]
+    public void Each_scene_plays_its_music_and_effects_follow_the_settings_switch_across_a_restart()
+    {
+        Launch(fullGame: true);
+        Assert.True(RunUntil(() => SceneControlManager.Instance?.currentScene is FirstScene { _designBtn.activeInHierarchy: true } && !IndicatorUp()));
+        Assert.Equal(nameof(E_BGM.Hx_lobby_bgm), _host.Audio.CurrentMusic?.name);
+        _host.Audio.ClearCalls();
+        PressDesignButton();
+        Assert.True(Played(nameof(E_SFX.Hx_common_click)), "the design button made no sound");
+        Assert.True(RunUntil(() => OpenedScene() is not null && !IndicatorUp()));
+        Assert.Equal(nameof(E_BGM.Hx_ingame_bgm), _host.Audio.CurrentMusic?.name);
+
+        bool saved = false;
+        NetRequestSaveEpisode.Request(1, 1, 4f, 10, _ => saved = true, _ => { });
+        Assert.True(RunUntil(() => saved));
+        Launch(fullGame: true);
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Lobby && !IndicatorUp()));
+        Assert.Equal(nameof(E_BGM.Hx_lobby_bgm), _host.Audio.CurrentMusic?.name);
+
+        // a reward pays out with its sounds
+        _host.Audio.ClearCalls();
+        LobbyServices.ShowReward(CurrencyType.gold, 10, null);
+        _host.RunSeconds(1);
+        Assert.True(Played(nameof(E_SFX.Hx_common_popup_open)) && Played(nameof(E_SFX.Hx_common_coin)), "the reward was silent");
+
+        var reward = (UIPopupCompleteReward)PopupManager.Instance!._rewardPopup!;
+        ClickNode(reward._closeBtn!);
+        _host.RunSeconds(1);
+
+        // the profile's settings window: effects off
+        ClickNode(UILobbyCanvas.Instance!._tglProfile!.rectTransform);
+        _host.RunSeconds(1);
+        var profile = UILobbyCanvas.Instance!._panelProfile!;
+        profile.OnClickOpenSetting();
+        _host.RunSeconds(0.5f);
+        Assert.True(profile._effectToggle!.isOn);
+        ClickNode(profile._effectToggle.rectTransform);
+        Assert.False(PlayerDataManager.Instance!.IsSFXOn());
+        _host.Audio.ClearCalls();
+        LobbyServices.ShowReward(CurrencyType.gold, 10, null);
+        _host.RunSeconds(1);
+        Assert.DoesNotContain(_host.Audio.Calls, c => c.op == "PlayOneShot");
+
+        // the choice is kept: the next start is silent too, and the switch shows it
+        Launch(fullGame: true);
+        Assert.True(RunUntil(() => SceneControlManager.Instance?.currentScene is FirstScene { _designBtn.activeInHierarchy: true } && !IndicatorUp()));
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Lobby && !IndicatorUp()));
+        Assert.False(PlayerDataManager.Instance!.IsSFXOn());
+        Assert.DoesNotContain(_host.Audio.Calls, c => c.op == "PlayOneShot" && c.clip == nameof(E_SFX.Hx_common_click));
+        profile = UILobbyCanvas.Instance!._panelProfile!;
+        profile.OnClickOpenSetting();
+        Assert.False(profile._effectToggle!.isOn);
+        Assert.True(profile._musicToggle!.isOn);
     }
 
     /// <summary>Sees every request to the game server and can refuse a login or drop a ranking request.</summary>

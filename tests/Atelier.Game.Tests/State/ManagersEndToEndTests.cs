@@ -25,7 +25,7 @@ public sealed class ManagersEndToEndTests : IAsyncLifetime
 
         // a designer submits and uploads a design
         int artist = s.Login("device-artist-e2e");
-        s.Document.contentData.userEpisodeData = [StorageHarness.Episode(1, true, true, "bg_bs_grad_2")];
+        s.Document.contentData.userEpisodeData = [StorageHarness.Episode(1, true, true, "bg_bs_grad_1")];
         Util.SaveBytes(StorageHarness.Png(256, 256, 5), Definition.SnapshotPath, "ep_1.png");
         Util.SaveBytes(StorageHarness.Png(64, 64, 6), Definition.SnapshotPath, "ep_1_b.png");
         Assert.Equal(0, s.Net.Await<ResPacketSaveEpisode>(done => NetRequestSaveEpisode.Request(1, 1, 4.9f, 30, r => done(r), _ => { })).error_code);
@@ -44,7 +44,7 @@ public sealed class ManagersEndToEndTests : IAsyncLifetime
         Assert.True(s.Net.RunUntil(() => best.episodeData.Count == 1
             && File.Exists(Util.Join(Util.ThumbnailFile(artist, 1, true)))
             && File.Exists(Util.Join(Util.ThumbnailFile(artist, 1, false)))));
-        Assert.Equal("bg_bs_grad_2", best.episodeData[0].userRingData.background);
+        Assert.Equal("bg_bs_grad_1", best.episodeData[0].userRingData.background);
         Assert.Equal(4.9f, best.episodeData[0].resultPoint, 3);
         Assert.True(File.Exists(Util.Join(Util.EpisodeDataFile(artist, 1))));
         Assert.NotNull(Util.GetThumbnail(artist, 1));

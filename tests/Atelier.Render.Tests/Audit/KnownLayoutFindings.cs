@@ -11,10 +11,6 @@ public static class KnownLayoutFindings
 
     public static readonly Entry[] Entries =
     [
-        new("covered GameCanvas/Backdrop | GameCanvas/PartSheet/PartList/Viewport/Content/Group#/Items/PartItem/Well",
-            "14: the part sheet opens over the Scene slot button, which stays half in sight but takes no press"),
-        new("text-overlap GameCanvas/DesignBill/Body/WishBox/ClientWish | GameCanvas/DesignBill/Body/WishBox/WishDesc",
-            "14: the bill shows the client's wish and the judged wish line in the same spot at once"),
         new("text-overflow LobbyCanvas/Middle/EpisodeView/Slide/NewEpisodeList/Viewport/Content/EpisodeTile/Card/Content",
             "15: an episode tile's request text runs past the bottom of its box in English"),
         new("covered LobbyCanvas/Middle/EpisodeView/Slide/SubTabs/Complete | LobbyPopups/Guide/Press#",
@@ -35,17 +31,11 @@ public static class KnownLayoutFindings
             "15: the support-code popup has no dimmer; the profile under it looks pressable"),
         new("covered LobbyCanvas/Middle/ProfileView/Inventory | LobbyPopups/PopupLobbySetting/Card",
             "15: the support-code popup has no dimmer; the profile under it looks pressable"),
-        new("covered LobbyCanvas/Middle/ProfileView/Settings/Close | LobbyPopups/PopupLobbySetting/Card",
-            "15: the support-code popup has no dimmer and half hides the settings' close button"),
         new("text-overflow LobbyPopups/UIPopupDailyTasks/Card/Task#/Desc",
             "15: longer task texts (Korean always, some English ones) wrap to a third line past their row"),
         new("text-overlap MakerScreen/Controls/CreateOne/Label | MakerScreen/Controls/ShowStored/Label",
             "15: the dummy-user maker's button captions are wider than their buttons"),
         new("text-overlap MakerScreen/Controls/NamedBatch/Label | MakerScreen/Controls/NewBatch/Label",
             "15: the dummy-user maker's button captions are wider than their buttons"),
-        new("text-overflow LobbyCanvas/TopBar/Caption",
-            "15: the Korean title under the nickname wraps to two lines in its one-line box"),
-        new("text-overlap LobbyCanvas/TopBar/Nickname | LobbyCanvas/TopBar/Caption",
-            "15: the wrapped Korean title runs up into the nickname"),
     ];
 }

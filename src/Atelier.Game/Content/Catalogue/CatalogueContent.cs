@@ -17,7 +17,8 @@ public sealed class CatalogueContent
 
     public Dictionary<string, PartModel> Models { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, Material> Materials { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, Image> Backgrounds { get; } = new(StringComparer.Ordinal);
+    /// <summary>Full-size backgrounds, each drawn the first time it is asked for: most are never shown in a run.</summary>
+    public LazyImages Backgrounds { get; } = new();
     public Dictionary<string, Image> Thumbnails { get; } = new(StringComparer.Ordinal);
     public bool LoadedFromCache { get; private set; }
 
@@ -45,7 +46,7 @@ public sealed class CatalogueContent
         foreach (var table in new[] { PartRecipes.Shanks, PartRecipes.Bezels, PartRecipes.Cuttings })
             foreach (var (name, make) in table) content.Models[name] = make();
         foreach (var (name, make) in MaterialRecipes.All) content.Materials[name] = make();
-        foreach (var (name, recipe) in BackgroundRecipes.All) content.Backgrounds[name] = recipe.Draw();
+        foreach (var (name, recipe) in BackgroundRecipes.All) content.Backgrounds.Add(name, recipe.Draw);
 
         var cachePath = cacheFolder is null ? null : Path.Combine(cacheFolder, CacheFileName);
         if (cachePath is not null && ImageCacheFile.TryRead(cachePath, RecipeVersion, content.ExpectedNames(), content.Thumbnails)) content.LoadedFromCache = true;
@@ -93,15 +94,45 @@ public sealed class CatalogueContent
             Thumbnails[name] = ThumbnailRenderer.Render([(mesh, Matrix4x4.Identity, look)], pitchDeg: isStoneMaterial ? 55f : 28f);
         }
 
-        foreach (var (name, image) in Backgrounds)
+        foreach (var (name, recipe) in BackgroundRecipes.All)
         {
+            // drawn here for its thumbnail only, so the full picture is not kept for a background never shown
+            var image = recipe.Draw();
             var side = Math.Min(image.Width, image.Height);
             var square = ImageOps.ReadRectBottomUp(image, (image.Width - side) / 2, (image.Height - side) / 2, side, side);
             var thumbnail = ImageOps.Resize(square, ThumbnailRenderer.Size, ThumbnailRenderer.Size);
             // flat colours are a white picture tinted on screen, so the list shows the tint
-            if (BackgroundRecipes.All.TryGetValue(name, out var recipe) && recipe.IsColor && recipe.Tint is { } tint)
+            if (recipe.IsColor && recipe.Tint is { } tint)
                 thumbnail.Fill(tint);
             Thumbnails[name] = thumbnail;
         }
     }
+}
+
+/// <summary>Pictures by name, each made on first use and kept from then on; safe to read from any thread.</summary>
+public sealed class LazyImages : IReadOnlyDictionary<string, Image>
+{
+    readonly Dictionary<string, Lazy<Image>> _items = new(StringComparer.Ordinal);
+
+    public void Add(string name, Func<Image> make) => _items.Add(name, new Lazy<Image>(make, LazyThreadSafetyMode.ExecutionAndPublication));
+
+    public Image this[string key] => _items[key].Value;
+    public IEnumerable<string> Keys => _items.Keys;
+    public IEnumerable<Image> Values => _items.Values.Select(v => v.Value);
+    public int Count => _items.Count;
+    /// <summary>How many have been made so far.</summary>
+    public int MadeCount => _items.Values.Count(v => v.IsValueCreated);
+    public bool ContainsKey(string key) => _items.ContainsKey(key);
+
+    public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Image value)
+    {
+        if (_items.TryGetValue(key, out var lazy)) { value = lazy.Value; return true; }
+        value = null;
+        return false;
+    }
+
+    public IEnumerator<KeyValuePair<string, Image>> GetEnumerator() =>
+        _items.Select(p => new KeyValuePair<string, Image>(p.Key, p.Value.Value)).GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

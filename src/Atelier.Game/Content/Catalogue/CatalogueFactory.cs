@@ -85,7 +85,7 @@ public static class CatalogueFactory
             var recipe = BackgroundRecipes.All[name];
             var bg = new GameObject(name).AddComponent<BackgroundGroup>();
             bg._thumbnail = atlas.Get(name);
-            bg._background = LooseSprite(name, content.Backgrounds[name]);
+            bg._background = LooseSprite(name, content.Backgrounds);
             bg._isHidden = recipe.IsBase;
             bg._isColor = recipe.IsColor;
             bg._color = recipe.Tint is { } t ? Color.FromBytes(t.R, t.G, t.B) : Color.White;
@@ -97,11 +97,13 @@ public static class CatalogueFactory
     // backgrounds' textures alive for the whole run.
     static readonly List<UITexture> s_backgroundTextures = new();
 
-    static Sprite LooseSprite(string name, Image image)
+    // the picture is drawn when the background is first shown, not when the catalogue is filled
+    static Sprite LooseSprite(string name, LazyImages backgrounds)
     {
-        var texture = new UITexture("bg/" + name, image.Width, image.Height, image.Pixels);
+        const int w = BackgroundRecipes.Width, h = BackgroundRecipes.Height;
+        var texture = new UITexture("bg/" + name, w, h, () => backgrounds[name].Pixels);
         lock (s_backgroundTextures) s_backgroundTextures.Add(texture);
-        return new Sprite(name, texture.Ref, new Rect(0, 0, image.Width, image.Height), SpriteBorder.None, image.Width, image.Height);
+        return new Sprite(name, texture.Ref, new Rect(0, 0, w, h), SpriteBorder.None, w, h);
     }
 
     /// <summary>A template tree: the part object, its bezel holders ("B_bezel_i") and stone groups ("stone_group_i").</summary>

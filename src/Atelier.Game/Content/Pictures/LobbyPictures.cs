@@ -28,15 +28,21 @@ public static class LobbyPictures
     static readonly Rgba32[] Hair = [new(0x2B, 0x1B, 0x17), new(0x6A, 0x4E, 0x42), new(0xB5, 0x82, 0x4E), new(0xD9, 0xC0, 0x8C), new(0x9A, 0x9A, 0xA0), new(0x5A, 0x2E, 0x2E)];
 
     /// <summary>Every picture, as (name, image), in a fixed order.</summary>
-    public static IEnumerable<(string name, Image image)> All()
+    public static IEnumerable<(string name, Image image)> All() =>
+        Makers().Select(m => (m.name, m.make()));
+
+    /// <summary>Every picture's name, in the order of <see cref="All"/>, without painting any.</summary>
+    public static IEnumerable<string> Names() => Makers().Select(m => m.name);
+
+    static IEnumerable<(string name, Func<Image> make)> Makers()
     {
-        for (var n = 1; n <= ClientCount; n++) yield return (ClientName(n), Portrait(n));
-        for (var n = 1; n <= BackgroundCount; n++) yield return (BackgroundName(n), Background(n));
-        for (var n = 1; n <= SecondBackgroundCount; n++) yield return (SecondBackgroundName(n), Pattern(n));
-        yield return (ThumbnailManager.ProfileDefault, DefaultProfile());
-        yield return (CurrencyIconNames[0], Coin(new(0xF2, 0xC1, 0x4E), new(0xC9, 0x8B, 0x1E)));
-        yield return (CurrencyIconNames[1], Gem(new(0x6F, 0xA8, 0xDC), new(0x3D, 0x6E, 0xA8)));
-        yield return (CurrencyIconNames[2], Gem(new(0xE5, 0x7C, 0xA0), new(0xB0, 0x45, 0x6E), octagon: true));
+        for (var n = 1; n <= ClientCount; n++) { var k = n; yield return (ClientName(k), () => Portrait(k)); }
+        for (var n = 1; n <= BackgroundCount; n++) { var k = n; yield return (BackgroundName(k), () => Background(k)); }
+        for (var n = 1; n <= SecondBackgroundCount; n++) { var k = n; yield return (SecondBackgroundName(k), () => Pattern(k)); }
+        yield return (ThumbnailManager.ProfileDefault, DefaultProfile);
+        yield return (CurrencyIconNames[0], () => Coin(new(0xF2, 0xC1, 0x4E), new(0xC9, 0x8B, 0x1E)));
+        yield return (CurrencyIconNames[1], () => Gem(new(0x6F, 0xA8, 0xDC), new(0x3D, 0x6E, 0xA8)));
+        yield return (CurrencyIconNames[2], () => Gem(new(0xE5, 0x7C, 0xA0), new(0xB0, 0x45, 0x6E), octagon: true));
     }
 
     /// <summary>Builds the pictures into one atlas.</summary>
@@ -50,7 +56,8 @@ public static class LobbyPictures
     /// <summary>Fills the registry's picture arrays from <paramref name="atlas"/>.</summary>
     public static void Assign(ThumbnailManager manager, SpriteAtlas atlas)
     {
-        manager._thumbnailImages = All().Select(p => atlas.Get(p.name)).Where(s => s is not null).ToArray();
+        // by name only: painting every picture again just to list them doubled the start scene's build
+        manager._thumbnailImages = Names().Select(atlas.Get).Where(s => s is not null).ToArray();
         manager._currencySmallImages = CurrencyIconNames.Select(atlas.Get).ToArray();
     }
 

@@ -15,6 +15,20 @@ public static class SoundLibrary
     public static AudioClip[] MusicClips(string? folder = null) =>
         Enum.GetValues<E_BGM>().Select(k => Write(SoundSynth.Render(k), folder ?? DefaultFolder)).ToArray();
 
+    static readonly Dictionary<string, (AudioClip[] effects, AudioClip[] music)> Written = new(StringComparer.Ordinal);
+
+    /// <summary>Every clip, written once per folder in a run (each start of the start scene asks again).</summary>
+    public static (AudioClip[] effects, AudioClip[] music) AllClips(string? folder = null)
+    {
+        folder ??= DefaultFolder;
+        lock (Written)
+        {
+            if (!Written.TryGetValue(folder, out var clips))
+                Written[folder] = clips = (EffectClips(folder), MusicClips(folder));
+            return clips;
+        }
+    }
+
     static AudioClip Write(PcmBuffer pcm, string folder)
     {
         var path = Path.Combine(folder, pcm.Name + ".wav");
