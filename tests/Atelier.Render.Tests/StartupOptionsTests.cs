@@ -37,6 +37,17 @@ public sealed class StartupOptionsTests : IDisposable
         Assert.Equal("en", o.Language);
     }
 
+    [Fact]
+    public void Deployment_values_come_from_the_settings_file_and_the_command_line()
+    {
+        File.WriteAllText(Path.Combine(_dir, "appsettings.json"),
+            """{ "Game": { "Define": { "SupportMail": "help@example.org", "PushAppId": "from-file" } } }""");
+        var o = OptionsLoader.Load(["--push-app-id", "from-command-line"], _dir, out var error);
+        Assert.True(o is not null, error);
+        Assert.Equal(("help@example.org", "from-command-line"), (o!.Define.SupportMail, o.Define.PushAppId));
+        Assert.Null(o.Define.GameName);
+    }
+
     [Theory]
     [InlineData("--bogus", "x")]
     [InlineData("-s", "Lobby")]

@@ -94,6 +94,15 @@ public static class UiTexts
     public static readonly UiText RewardIn = new("UI_RewardIn", "Reward in ");
     public static readonly UiText Question = new("UI_Question", "Question ");
     public static readonly UiText Music = new("UI_Music", "Music");
+    public static readonly UiText FinishEveryPartFirst = new("UI_FinishEveryPartFirst", "Finish every part first");
+    public static readonly UiText AllSetPressDone = new("UI_AllSetPressDone", "All set! Press Done");
+    public static readonly UiText YourSubmittedDesignsWaitHere = new("UI_YourSubmittedDesignsWaitHere", "Your submitted designs wait here.");
+    public static readonly UiText EvaluationDoneCollectYourReward = new("UI_EvaluationDoneCollectYourReward", "Evaluation done: collect your reward!");
+    public static readonly UiText NowPickANewRequest = new("UI_NowPickANewRequest", "Now pick a new request.");
+    public static readonly UiText SeeWhatOtherDesignersMade = new("UI_SeeWhatOtherDesignersMade", "See what other designers made.");
+    public static readonly UiText TapADesignToLook = new("UI_TapADesignToLook", "Tap a design to look closer.");
+    public static readonly UiText LikeDesignsYouLove = new("UI_LikeDesignsYouLove", "Like designs you love!");
+    public static readonly UiText SendItToTheClient = new("UI_SendItToTheClient", "Send it to the client");
     public static readonly UiText SoundEffects = new("UI_SoundEffects", "Sound effects");
 
     public static readonly IReadOnlyList<UiText> All =
@@ -112,6 +121,8 @@ public static class UiTexts
         AFewQuestions, TellUsHowYouLike, Start, ThankYou, Collect, YourAnswersCouldNotBe,
         ContactUs, Share, TellSupportThisCodeWhen, Copy, EnjoyingTheAtelier, ARatingHelpsOtherDesigners,
         Rate, Later, Notice, WelcomeToTheAtelierNew, DesignOfTheMonth, SponsoredVideo,
-        RewardEarned, RewardIn, Question, Music, SoundEffects,
+        RewardEarned, RewardIn, Question, Music, FinishEveryPartFirst, AllSetPressDone,
+        YourSubmittedDesignsWaitHere, EvaluationDoneCollectYourReward, NowPickANewRequest, SeeWhatOtherDesignersMade, TapADesignToLook, LikeDesignsYouLove,
+        SendItToTheClient, SoundEffects,
     ];
 }

@@ -140,6 +140,8 @@ public static class GameSceneBuilder
         selector._rctBG = SlotButton(ui, kit, root, "Backdrop", UiTexts.Scene, single: true, group: 1);
         selector._rctBG.rectTransform.Place(new Vector2(0, 0), new Vector2(104, 104), new Vector2(80, 300));
         var tut1 = Bubble(ui, root, "Tutorial1", UiTexts.TapAPartToChange, new Vector2(70, -300));
+        // the tip goes at the next press, on the menu or anywhere else
+        scene.CreateObject("Tutorial1Tip").AddComponent(new UITooltip { _rct = tut1 });
         tut1.AddComponent<Button>().onClick.AddListener(() => tut1.SetActive(false));
         selector._tutorial1 = tut1;
         selector._tutorial2 = Bubble(ui, root, "Tutorial2", UiTexts.BuyItToKeepIt, Vector2.Zero);
@@ -162,12 +164,12 @@ public static class GameSceneBuilder
         fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
         fx.rectTransform.SetActive(false);
         canvas._finishEffect = fx.rectTransform;
-        var tip = Bubble(ui, bottom, "DoneTip", "Finish every part first", new Vector2(0, 120));
+        var tip = Bubble(ui, bottom, "DoneTip", UiTexts.FinishEveryPartFirst, new Vector2(0, 120));
         // two lines: the lead and the parts still missing
         tip.sizeDelta = new Vector2(460, 96);
         tip.Find("Text")!.GetComponent<Text>()!.wrap = TextWrap.Wrap;
         canvas._doneTip = tip;
-        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", "All set! Press Done", new Vector2(0, 110));
+        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(0, 110));
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
         sort.onClick.AddListener(canvas.OnClickSort);
         var autoCard = ui.Panel(bottom, "AutoRotateCard", UIPalette.Surface, shadow: true);
@@ -701,7 +703,7 @@ public static class GameSceneBuilder
         close.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-44, -44));
         close.onClick.AddListener(bill.OnClickClose);
         bill._backButton = close.rectTransform;
-        bill._tutorial4 = Bubble(ui, body, "Tutorial4", "Send it to the client", new Vector2(0, -60));
+        bill._tutorial4 = Bubble(ui, body, "Tutorial4", UiTexts.SendItToTheClient, new Vector2(0, -60));
         layer.SetActive(false);
         _ = top; _ = menu;
         return bill;

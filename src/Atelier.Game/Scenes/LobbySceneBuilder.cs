@@ -694,10 +694,10 @@ public static partial class LobbySceneBuilder
         var guide = scene.CreateObject("LobbyTutorialGuid").AddComponent<LobbyTutorialGuid>();
         var root = popups.AddChild("Guide").Stretch();
         guide._root = root;
-        var messages = new[]
+        var messages = new string[]
         {
-            "Your submitted designs wait here.", "Evaluation done: collect your reward!", "Now pick a new request.", "", "",
-            "See what other designers made.", "Tap a design to look closer.", "Like designs you love!",
+            UiTexts.YourSubmittedDesignsWaitHere, UiTexts.EvaluationDoneCollectYourReward, UiTexts.NowPickANewRequest, "", "",
+            UiTexts.SeeWhatOtherDesignersMade, UiTexts.TapADesignToLook, UiTexts.LikeDesignsYouLove,
         };
         var complete = lobby._activeComplete?.parent?.Find("Complete");
         var targets = new RectTransform?[]

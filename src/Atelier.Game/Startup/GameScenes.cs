@@ -200,6 +200,10 @@ public static class GameScenes
         // what requests read from the player, installed once the player state exists
         NetContext.Uid = static () => PlayerDataManager.Instance?.uid ?? -1;
         NetContext.DeviceId = services.deviceId;
+        // the settings popup's support code is made from this install's id
+        TextDeviceID.DeviceId = services.deviceId;
+        // the banner stays hidden once the player has bought no-ads
+        AdNetworkManager.IsNoAds = static () => PlayerDataManager.Instance is { IsDestroyed: false } player && player.IsNoAds();
         NetContext.UserVersion = services.appVersion;
         var push = services.push;
         NetContext.PushPlayerId = () => push.PlayerId;

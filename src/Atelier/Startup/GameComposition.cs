@@ -142,6 +142,7 @@ public sealed class GameComposition : IAsyncDisposable
     /// <summary>Services, settings and scenes of one engine.</summary>
     public void Compose(GameEngine engine, GameOptions options)
     {
+        GameDefine.Configure(options.Define);
         var device = new DeviceInfo(DataFolder, options.Language);
         var events = new JsonLinesEventLog(DataFolder);
         var services = new StartupServices
@@ -157,7 +158,9 @@ public sealed class GameComposition : IAsyncDisposable
             deviceModel = device.DeviceModel,
             socialLog = events,
             attributionLog = events,
-            push = new DesktopPushService(),
+            push = new DesktopPushService(GameDefine.pushAppId),
+            // the attribution stand-in keeps the install's id as its user, in the event log
+            initAttribution = id => events.Send("attribution", "init", [new("device_id", id)]),
             makeReachability = e =>
             {
                 var http = new HttpRunner(e.MainThread);

@@ -32,6 +32,8 @@ public sealed class GameOptions
     public bool ReportState { get; set; }
     /// <summary>With <see cref="ReportState"/>: a folder that gets a picture of each new state.</summary>
     public string ReportShots { get; set; } = "";
+    /// <summary>Deployment values of the build (app ids, names, the support address).</summary>
+    public Atelier.Game.GameDefineSettings Define { get; set; } = new();
     /// <summary>The desktop ad stand-in: load time, video length, simulated load failures.</summary>
     public Atelier.Game.DesktopAdSettings Ads { get; set; } = new();
 }

@@ -24,11 +24,12 @@ public static class OptionsLoader
         ["--script"] = Section + ":Script",
         ["--report-state"] = Section + ":ReportState",
         ["--report-shots"] = Section + ":ReportShots",
+        ["--push-app-id"] = Section + ":Define:PushAppId",
     };
 
     public const string Usage =
         "usage: Atelier [--scene NAME] [--server URL] [--data-dir DIR] [--language CODE] [--window WxH] [--frames N --screenshot FILE.png]" +
-        " [--log-level LEVEL] [--auto-start true] [--demo-ad true] [--ad-fail-loads N] [--exit-on-first-screen true] [--script FILE]" +
+        " [--log-level LEVEL] [--auto-start true] [--demo-ad true] [--ad-fail-loads N] [--exit-on-first-screen true] [--script FILE] [--push-app-id ID]" +
         " [--report-state true] [--report-shots DIR]";
 
     /// <summary>Returns the options, or null with a message for a malformed command line or settings file.</summary>

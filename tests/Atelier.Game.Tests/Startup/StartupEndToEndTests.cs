@@ -66,14 +66,14 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
     }
 
     /// <summary>A fresh start of the game on this machine: new engine, preferences read back from disk.</summary>
-    void Launch(Atelier.Engine.Platform.SystemLanguage? language = null, bool fullGame = false)
+    void Launch(Atelier.Engine.Platform.SystemLanguage? language = null, bool fullGame = false, string deviceId = "e2e-device")
     {
         _host?.Engine.Quit();
         GamePrefs.Current = _prefs = new FilePreferences(AppFolders.PersistentDataPath);
         _host = new EngineHost();
         StartupServices.Current = new StartupServices
         {
-            deviceId = "e2e-device",
+            deviceId = deviceId,
             appVersion = "1.0.0",
             language = language,
             makeHttp = e => new HttpRunner(e.MainThread, Wire),
@@ -303,6 +303,52 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         profile.OnClickOpenSetting();
         Assert.False(profile._effectToggle!.isOn);
         Assert.True(profile._musicToggle!.isOn);
+    }
+
+    [Fact]
+    public void The_design_tip_closes_on_the_next_press_anywhere()
+    {
+        Launch(fullGame: true);
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Game && !IndicatorUp()));
+        var tip = UIPartsSelector.Instance!._tutorial1!;
+        Assert.True(RunUntil(() => tip.activeInHierarchy), "the tip never showed");
+        _host.RunFrames(2);
+        // a press on the piece, away from every button
+        _host.Click(new Vector2(360, 640));
+        _host.RunFrames(2);
+        Assert.False(tip.activeInHierarchy, "the tip stayed up after a press");
+    }
+
+    /// <summary>The support code the lobby's settings popup shows to the guest of a fresh data folder.</summary>
+    string SupportCodeOfAFreshInstall(string folder)
+    {
+        var deviceId = new Atelier.Engine.Platform.DeviceInfo(folder).DeviceId;
+        Launch(fullGame: true, deviceId: deviceId);
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Game));
+        bool saved = false;
+        NetRequestSaveEpisode.Request(1, 1, 4f, 10, _ => saved = true, _ => { });
+        Assert.True(RunUntil(() => saved));
+        Launch(fullGame: true, deviceId: deviceId);
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Lobby && !IndicatorUp()));
+        var lobby = UILobbyCanvas.Instance!;
+        lobby.OnClickOpenLobbySetting();
+        _host.RunSeconds(0.5f);
+        var popup = lobby._popupLobbySetting!;
+        Assert.True(popup.gameObject.activeInHierarchy);
+        return popup.textDeviceID!.textUID!.text;
+    }
+
+    [Fact]
+    public void Two_fresh_installs_show_different_support_codes()
+    {
+        var first = SupportCodeOfAFreshInstall(Path.Combine(_dir, "install-1"));
+        var second = SupportCodeOfAFreshInstall(Path.Combine(_dir, "install-2"));
+        Assert.Matches("^[0-9A-F]{12}$", first);
+        Assert.NotEqual(first, second);
+        Assert.NotEqual(TextDeviceID.SupportCode(""), first);
     }
 
     /// <summary>Sees every request to the game server and can refuse a login or drop a ranking request.</summary>

@@ -14,6 +14,16 @@ public sealed class UITooltip : Component
     protected override void Awake() => GlobalEventManager.SubscribeEvent(Definition.EVENT_CLICK_ANYBUTTON, OnClickAnyButtons);
     protected override void OnDestroy() => GlobalEventManager.UnsubscriveEvent(Definition.EVENT_CLICK_ANYBUTTON, OnClickAnyButtons);
 
+    bool _shownBefore;
+
+    // A press anywhere counts as well: a tip that only the menu's buttons closed stayed up over the piece.
+    protected override void Update()
+    {
+        bool shown = _rct is { activeInHierarchy: true };
+        if (shown && _shownBefore && Input.pointerPressed) OnClickAnyButtons(null);
+        _shownBefore = shown && _rct is { activeInHierarchy: true };
+    }
+
     public void OnClickAnyButtons(object? sender)
     {
         gameObject.SetActive(false);
