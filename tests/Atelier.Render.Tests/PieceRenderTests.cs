@@ -144,7 +144,7 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
     const int WindowW = 320, WindowH = 240;
 
     /// <summary>Runs engine frames on the screen through the desktop device; the last one is read back.</summary>
-    RgbaImage EngineFrames(Action<Engine.Scenes.Scene> build, Action afterFirstFrame, int frames = 12) => gl.Run(() =>
+    RgbaImage EngineFrames(Action<Engine.Scenes.Scene> build, Action afterFirstFrame, int frames = 12, int targets = 1) => gl.Run(() =>
     {
         using var device = new RaylibGraphicsDevice(gl.Resources) { Background = new Raylib_cs.Color(20, 20, 60, 255) };
         var engine = new GameEngine(device, screenWidth: WindowW, screenHeight: WindowH);
@@ -165,7 +165,7 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
                 EndDrawing();
                 if (i == 0) afterFirstFrame();
             }
-            Assert.Equal(1, device.Scene.TargetCount);
+            Assert.Equal(targets, device.Scene.TargetCount);
             return shot!;
         }
         finally
@@ -216,28 +216,51 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
         Assert.True(backdrop > 1500 && ring > 400, $"backdrop {backdrop}, ring {ring}");
     }
 
-    [DisplayFact]
-    public void The_design_screens_piece_image_shows_the_3d_piece()
+    [DisplayTheory]
+    [InlineData("ring")]
+    [InlineData("earrings")]
+    public void The_design_screens_piece_stands_on_its_reflection(string kind)
     {
         DesignStage stage = null!;
         var img = EngineFrames(scene =>
         {
-            var rect = Middle(scene);
-            rect.anchorMin = Vector2.Zero;
-            rect.anchorMax = Vector2.One;
-            List<DesignVcam> ring = new();
-            stage = DesignStage.Build(scene, rect.AddComponent<RawImage>(), ring, new(), new());
-            ring[0].enabled = true;
-        }, () => stage._ring!.LoadData(WhiteGoldSolitaire, 1));
-        Golden.AssertMatches(img, "piece-design-screen-image");
-        // the piece stands on the screen's own background (the texture is clear around it)
-        Assert.Equal((20, 20, 60), (img[10, 230].R, img[10, 230].G, img[10, 230].B));
-        int metal = 0;
-        for (int y = 30; y < 210; y += 2)
-            for (int x = 70; x < 250; x += 2)
-                if (img[x, y].R > 120) metal++;
-        Assert.True(metal > 250, $"metal pixels {metal}");
+            var canvas = scene.CreateObject("Popup").AddComponent<CanvasObject>().root;
+            var reflection = canvas.AddChild("Reflection").Stretch().AddComponent<RawImage>();
+            var view = canvas.AddChild("Piece").Stretch().AddComponent<RawImage>();
+            List<DesignVcam> ring = new(), earring = new();
+            stage = DesignStage.Build(scene, view, ring, earring, new());
+            stage.AddReflection(canvas.GetComponent<Engine.UI.Canvas>()!, reflection);
+            stage._reflectionCamera!.gameObject.SetActive(true);
+            (kind == "ring" ? ring : earring)[0].enabled = true;
+        }, () =>
+        {
+            if (kind == "ring") stage._ring!.LoadData(WhiteGoldSolitaire, 1);
+            else
+            {
+                stage._ring!.LoadData(RubyStuds, 1);
+                stage._ring.ShowDuplicate(true, false);
+            }
+        }, frames: 20, targets: 2);
+        Golden.AssertMatches(img, "piece-design-screen-reflection-" + kind);
+        // the background shows through above and beside the piece
+        Assert.Equal((20, 20, 60), (img[10, 10].R, img[10, 10].G, img[10, 10].B));
+        // the piece, and its fainter image right under it: the lowest rows of the piece have the reflection below
+        var rows = Enumerable.Range(0, WindowH).Select(y => Enumerable.Range(0, WindowW).Count(x => img[x, y].R > 45)).ToArray();
+        int bottom = Array.FindLastIndex(rows, n => n > 0);
+        int lit = rows.Count(n => n > 0);
+        Assert.True(lit > 30 && bottom > WindowH / 2, $"rows lit {lit}, lowest {bottom}");
+        int faint = 0;
+        for (int y = bottom - 10; y <= bottom; y++)
+            for (int x = 0; x < WindowW; x++)
+                if (img[x, y].R is > 45 and < 140) faint++;
+        Assert.True(faint > 5, $"no faint reflection near row {bottom}");
     }
+
+    static readonly UserRingData RubyStuds = new()
+    {
+        isTouched = true, shankModel = "sk_ear_std_b_1", shankMaterial = "mt_gold_yellow_1", bezelModels = ["bz_ptl_prong_cir_1"],
+        centerStoneModels = [Keys("ct_ccl_rd_1")], centerStoneMaterials = [Keys("fct_ruby_1")],
+    };
 
     [DisplayFact]
     public void An_overlay_camera_draws_over_the_base_picture_clearing_only_depth()

@@ -24,6 +24,12 @@ public sealed class DesignStage : Component
     public Camera? _snapshotCamera;
     public SnapshotBackdrop? _backdrop;
     public List<DesignVcam> _defaultPresets = new();
+    /// <summary>The camera that renders the piece's reflection, and the image over the screen that shows it.</summary>
+    public Camera? _reflectionCamera;
+    public RawImage? _reflection;
+
+    /// <summary>How strongly the floor reflects: the image's opacity.</summary>
+    public const float ReflectionOpacity = 0.28f;
 
     protected override void Awake() => Screen.Resized += OnResized;
 
@@ -34,6 +40,45 @@ public sealed class DesignStage : Component
     }
 
     void OnResized(Atelier.Engine.Devices.Screen _) => MakeTarget();
+
+    /// <summary>
+    /// The piece standing on its reflection: a camera mirrored in the floor under the piece renders into a texture the
+    /// size of <paramref name="canvas"/>, shown upside down and faint by <paramref name="image"/> (stretched over the
+    /// screen, drawn before the piece); the image keeps under the piece after every load.
+    /// </summary>
+    public void AddReflection(Canvas canvas, RawImage image)
+    {
+        if (_camera is null || _ring is null) return;
+        var go = gameObject.CreateChild("ReflectionCamera");
+        go.SetActive(false); // the design controller switches it on when its scene starts
+        var cam = go.AddComponent<Camera>();
+        cam.cullingMask = 1 << PieceLayer;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0, 0, 0, 0);
+        cam.nearClipPlane = _camera.nearClipPlane;
+        cam.farClipPlane = _camera.farClipPlane;
+        cam.depth = _camera.depth - 1;
+        _reflectionCamera = cam;
+
+        image.uvRect = new Rect(0, 1, 1, -1);
+        image.color = new Color(1, 1, 1, ReflectionOpacity);
+        image.raycastTarget = false;
+        _reflection = image;
+
+        var mirror = _camera.gameObject.AddComponent<ReflectionMirror>();
+        mirror._view = _camera;
+        mirror._mirror = cam;
+        mirror._ring = _ring;
+
+        var reflector = go.AddComponent<CameraReflector>();
+        reflector._reflectCamera = cam;
+        reflector._parentCanvas = canvas;
+        reflector._reflectTarget.Add(image);
+
+        var follower = gameObject.CreateChild("ReflectionPlacement").AddComponent<FakeRelectorPosition>();
+        follower._ring = _ring;
+        follower._rectTransform = image.rectTransform;
+    }
 
     /// <summary>Brings the capture camera's background in line with the capture copy of the background image.</summary>
     public void SyncBackdrop() => _backdrop?.Sync(Screen.width / (float)Math.Max(1, Screen.height));
@@ -65,6 +110,8 @@ public sealed class DesignStage : Component
         cam.nearClipPlane = 1f;
         cam.farClipPlane = 1000f;
         var brain = camObject.AddComponent<CameraBrain>();
+        // the scene's base camera, for the camera stack
+        camObject.AddComponent<BaseCamera>();
 
         void Presets(List<DesignVcam> list, string kind, Vector3 eye, Vector3 target, float authoredFov)
         {

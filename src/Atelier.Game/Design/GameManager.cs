@@ -54,7 +54,19 @@ public sealed class GameManager : MonoSingleton<GameManager>
 
     public IDesignRing GetRing() => _ring;
 
-    void Announce(RingPartCat1 cat) => ReplacedPartHandler?.Invoke(cat);
+    void Announce(RingPartCat1 cat)
+    {
+        KeepDesign();
+        ReplacedPartHandler?.Invoke(cat);
+    }
+
+    // every change of the design is in the player's record at once, so the next autosave has it even if the
+    // screen is never left through its save
+    void KeepDesign()
+    {
+        if (PlayerDataManager.Instance?.GetCurrentEpisodeData() is { } record && _ring?._ringData is { } design)
+            record.userRingData = design.Copy();
+    }
 
     public void ReplaceShank(string nameKey, bool isPreview) { _ring.ReplaceShank(nameKey, isPreview, true); Announce(RingPartCat1.Shank); }
     public void ReplaceShankMaterial(string nameKey, bool isPreview) { _ring.ReplaceShankMaterial(nameKey, isPreview); Announce(RingPartCat1.Shank); }

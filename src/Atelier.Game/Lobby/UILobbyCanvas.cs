@@ -92,10 +92,17 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
 
     public bool isNewListShown => _newEpidoeScrollView is { rectTransform.activeSelf: true };
 
+    // each list brings its own heading and empty line; the other list's would show through its tiles
     void ShowList(bool newList)
     {
         _newEpidoeScrollView?.rectTransform.SetActive(newList);
         _completeEpidoeScrollView?.rectTransform.SetActive(!newList);
+        if (newList)
+        {
+            _completeEpisodeTopMsg?.SetActive(false);
+            _completeMessgage?.SetActive(false);
+        }
+        else _newEpisodeTopMsg?.SetActive(false);
     }
 
     public void RefreshEpisodeList() => RefreshEpisodeList(advanceSchedule: true);
@@ -118,7 +125,7 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
             if (LobbyTutorialGuid.IsSet(2) && !LobbyTutorialGuid.IsSet(3)) LobbyTutorialGuid.Set(3);
         }, this);
         UpdateClaimBadges(player);
-        if (advanceSchedule) _newEpisodeTopMsg?.SetActive(player.pickedEpisodeData.Count > 0);
+        if (advanceSchedule) _newEpisodeTopMsg?.SetActive(isNewListShown && player.pickedEpisodeData.Count > 0);
     }
 
     public void RefreshCompleteList()
@@ -148,8 +155,8 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
                 _lobbyTutorialGuid?.TriggerTutorial(1);
         }, this);
         UpdateClaimBadges(player);
-        _completeMessgage?.SetActive(count == 0);
-        _completeEpisodeTopMsg?.SetActive(count > 0);
+        _completeMessgage?.SetActive(!isNewListShown && count == 0);
+        _completeEpisodeTopMsg?.SetActive(!isNewListShown && count > 0);
     }
 
     void UpdateClaimBadges(PlayerDataManager player)

@@ -35,7 +35,8 @@ public sealed class UILobbyCard : Component
         if (PlayerDataManager.Instance is { } player) player.UpdateUserLevelHandler -= Refresh;
     }
 
-    void Refresh()
+    /// <summary>Level, name and id again, as after a rename.</summary>
+    public void Refresh()
     {
         var player = LobbyServices.Player;
         if (player is null) return;

@@ -169,6 +169,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         if (player is null) return;
         player.nickname = text;
         Set(_name, text);
+        foreach (var card in UILobbyCard.All.ToArray()) card.Refresh();
         RestEditor();
         player.SaveData();
         NetRequestUserProfile.Request(true, string.Format(System.Globalization.CultureInfo.InvariantCulture, "user/{0}/{0}_picture.png", player.uid), text, null);

@@ -58,6 +58,8 @@ public static class GameSceneBuilder
         bgForSnapshot.rectTransform.SetActive(false);
         var glow = ui.Icon(root, "PieceGlow", UIKit.Circle, new Color(1, 1, 1, 0.55f));
         glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 560), PieceCentre);
+        // the piece's reflection in the floor, under the piece and over the background
+        var reflectionView = root.AddChild("Reflection").Stretch().AddComponent<RawImage>();
         var pieceView = root.AddChild("Piece").Stretch().AddComponent<RawImage>();
         pieceView.raycastTarget = false;
         var input = root.AddChild("TouchArea").Stretch();
@@ -68,12 +70,13 @@ public static class GameSceneBuilder
         var gm = managers.AddComponent<GameManager>();
         gm._ingameBg = bg;
         gm._ingameBgFroSnapshot = bgForSnapshot;
-        gm._reflectionCamera = scene.CreateObject("ReflectionCamera");
+        scene.CreateObject("CameraManager").AddComponent<CameraManager>();
         var canvas = canvasObject.AddComponent<UIGameCanvas>();
         if (options.server is not null) canvas.server = options.server;
         canvas._reflectionCamera = new DesignVcam("reflection");
         IDesignCapture? capture = options.capture;
         GameObject? snapshotCamera = null;
+        RectTransform? reflectionUI = null;
         if (options.ring is not null)
         {
             gm._ring = options.ring(managers);
@@ -88,6 +91,9 @@ public static class GameSceneBuilder
             capture ??= new StageCapture(stage);
             snapshotCamera = stage._snapshotCamera!.gameObject;
             stage._backdrop!._source = bgForSnapshot;
+            stage.AddReflection(root.GetComponent<Canvas>()!, reflectionView);
+            gm._reflectionCamera = stage._reflectionCamera!.gameObject;
+            reflectionUI = reflectionView.rectTransform;
         }
 
         // ---- top bar ----
@@ -223,6 +229,7 @@ public static class GameSceneBuilder
         canvas._popupDesignHistory = BuildBill(scene, ui, kit, root, top, menu, score, options.draws, capture);
         canvas._popupDesignHistory._topUI = top;
         canvas._popupDesignHistory._snapshotCamera = snapshotCamera;
+        canvas._popupDesignHistory._originalReflectUI = reflectionUI;
         canvas._popupDesignHistory._middleUI = lv1;
         _ = wish;
         var backKey = scene.CreateObject("BackKey");

@@ -103,7 +103,11 @@ public static partial class LobbySceneBuilder
         level.rectTransform.Find("Icon")?.SetActive(false);
         var lv = L.Label(level.rectTransform, "Level", "1", 34, Center, new Vector2(80, 80), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
         var nick = L.Label(bar, "Nickname", UiTexts.Designer, 24, Left, new Vector2(120, 36), new Vector2(102, 12), UIPalette.Text, bold: true);
+        // a long name shrinks to its room beside the balances instead of running under them
         nick.wrap = TextWrap.Overflow;
+        nick.bestFit = true;
+        nick.minSize = 14;
+        nick.maxSize = 24;
         L.Label(bar, "Caption", UiTexts.Jeweller, 18, Left, new Vector2(120, 28), new Vector2(102, -18), UIPalette.TextMuted);
         scene.CreateObject("TopCard").AddComponent(new UILobbyCard { _level = lv, _name = nick });
 

@@ -35,6 +35,9 @@ public static class NetContext
     /// <summary>Saves the player document (after restored designs arrived).</summary>
     public static Action SaveUserDocument { get; set; } = DefaultSave;
 
+    /// <summary>A save of the design was taken by the server with this spending and these parts.</summary>
+    public static Action<(int gold, int cash, int token), PacketUserItemInventory> EpisodeSaved { get; set; } = DefaultEpisodeSaved;
+
     /// <summary>Back to reading the live player state.</summary>
     public static void UsePlayerState()
     {
@@ -43,6 +46,7 @@ public static class NetContext
         EpisodeSpending = DefaultSpending;
         Inventory = DefaultInventory;
         SaveUserDocument = DefaultSave;
+        EpisodeSaved = DefaultEpisodeSaved;
     }
 
     static int DefaultUid() => Player?.uid ?? -1;
@@ -50,6 +54,7 @@ public static class NetContext
     static (int, int, int) DefaultSpending() => Player is { } p ? (p.usedGoldEpisode, p.usedCashEpisode, p.usedTokenEpisode) : (0, 0, 0);
     static PacketUserItemInventory DefaultInventory() => Player?.inventory.ToServerData() ?? new PacketUserItemInventory();
     static void DefaultSave() => Player?.SaveData();
+    static void DefaultEpisodeSaved((int, int, int) spending, PacketUserItemInventory sent) => Player?.ConfirmEpisodeSave(spending, sent);
 
     internal static int SafeUid()
     {

@@ -39,4 +39,19 @@ public sealed class StorageSettings
     /// <summary>Game-server path that issues temporary credentials for the logged-in player.</summary>
     public string CredentialsPath { get; set; } = "/auth/get_storage_credentials";
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>Where the store's keys come from: the game server's temporary ones, or static keys for a real service.</summary>
+    public StorageCredentialSource CredentialSource { get; set; } = StorageCredentialSource.GameServer;
+    /// <summary>With <see cref="StorageCredentialSource.Profile"/>: the profile of the standard AWS files; AWS_PROFILE, else "default", when empty.</summary>
+    public string Profile { get; set; } = "";
+}
+
+/// <summary>How the game signs its requests to the object store.</summary>
+public enum StorageCredentialSource
+{
+    /// <summary>Temporary keys the game server issues to the logged-in player (the embedded server's by default).</summary>
+    GameServer,
+    /// <summary>Static keys from AWS_ACCESS_KEY_ID, AWS_SECRET_ACCESS_KEY and, when set, AWS_SESSION_TOKEN.</summary>
+    Environment,
+    /// <summary>Static keys of a profile in the standard AWS credentials and config files.</summary>
+    Profile,
 }

@@ -49,7 +49,7 @@ public class FirstScene : SceneClass
     bool _socialName;
 
     /// <summary>Where the start-up task is, so a transport failure can be told apart by step.</summary>
-    public enum Step { Idle, Indicator, Network, Tables, Login, Ranking, Build, Switching, Done }
+    public enum Step { Idle, Indicator, Network, Tables, Login, Settle, Ranking, Build, Switching, Done }
 
     public Step step { get; private set; } = Step.Idle;
     public bool initProcessStarted { get; private set; }
@@ -311,6 +311,20 @@ public class FirstScene : SceneClass
         UserLogin();
         while (!_loginFinished) yield return null;
 
+        // a purchase or fitted part an earlier run did not get to save reaches the server before anything else
+        step = Step.Settle;
+        bool settled = false;
+        if (Player is { } settling)
+        {
+            try { settling.SettleUnsentSave(() => settled = true); }
+            catch (Exception e) { Log.Error("start: owed save not settled: " + e.Message); settled = true; }
+        }
+        else settled = true;
+        while (!settled) yield return null;
+        // the first session is on the device from here on, not only from its first pause or quit
+        try { Player?.SaveData(); }
+        catch (Exception e) { Log.Error("start: player document not saved: " + e.Message); }
+
         step = Step.Ranking;
         DownloadRankingData();
         while (!_rankingDataFinished) yield return null;
@@ -539,6 +553,6 @@ public class FirstScene : SceneClass
     }
 
     static bool HasProgress(UserEpisodeData r) =>
-        r.resultPoint != 0 || r.savedServer || r.isStarted || r.likeCount != 0 ||
+        r.resultPoint != 0 || r.savedServer || r.isStarted || r.likeCount != 0 || r.userRingData is { isTouched: true } ||
         r.state is EpisodeState.Complete or EpisodeState.Finish or EpisodeState.Claimed;
 }

@@ -174,7 +174,7 @@ public static class GameScenes
     {
         [nameof(E_SCENE.FirstScene)] = [.. LongLived.Select(s => s.type), typeof(PartCategory), typeof(PopupManager)],
         [nameof(E_SCENE.Lobby)] = [typeof(UILobbyCanvas), typeof(UIRanking), typeof(UIPanelProfile), typeof(PopupManager)],
-        [nameof(E_SCENE.Game)] = [typeof(GameManager), typeof(UIGameCanvas), typeof(UIPartsSelector)],
+        [nameof(E_SCENE.Game)] = [typeof(GameManager), typeof(UIGameCanvas), typeof(UIPartsSelector), typeof(CameraManager)],
         [nameof(E_SCENE.MapTool)] = [.. ToolManagers, typeof(PartCategory), typeof(ET_LocalDataManager), typeof(CanvasEpisodeTool)],
         [nameof(E_SCENE.GameDummyUserMaker)] = [.. ToolManagers, typeof(PartCategory)],
     };

@@ -17,6 +17,9 @@ public interface IStartupPlayer
     /// <summary>Makes <paramref name="episodeId"/> the current episode.</summary>
     void PlayEpisode(int episodeId);
 
+    /// <summary>Sends a design save an earlier run still owed the server; <paramref name="done"/> runs once, whatever came of it.</summary>
+    void SettleUnsentSave(Action done);
+
     /// <summary>Stores the player document.</summary>
     void SaveData();
 }

@@ -22,7 +22,10 @@ public sealed class PlayerStartupState : IStartupPlayer
         p.gold = reply.gold;
         p.cash = reply.cash;
         p.token = reply.token;
+        p.ConfirmServerState();
     }
+
+    public void SettleUnsentSave(Action done) => Player.SettleUnsentSave(done);
 
     public void SetEpisodeHistory(IReadOnlyDictionary<int, StartupEpisodeResult> history)
     {

@@ -68,8 +68,8 @@ public sealed class GameComposition : IAsyncDisposable
             });
         }
         else ServerUrl = options.Server.TrimEnd('/');
-        // the local server serves its bucket from its own address
         ServerSettings.Current = ServerSettings.ForServer(ServerUrl, options.StorageBucket);
+        ServerSettings.Current.Storage = StorageFrom(options);
 
         // what the start scene needs first is read while the window opens
         _fonts = Task.Run(() => FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
@@ -78,6 +78,28 @@ public sealed class GameComposition : IAsyncDisposable
         _pictures = Task.Run(LobbyPictures.BuildAtlas);
         _ = Task.Run(WarmJson);
         _sounds = Task.Run(() => SoundLibrary.AllClips());
+    }
+
+    /// <summary>
+    /// The object store the settings name. Without an address of its own the game server's credentials reply says
+    /// where the bucket is (the local server serves it from its own address).
+    /// </summary>
+    static StorageSettings StorageFrom(GameOptions options)
+    {
+        var s = options.Storage ?? new StorageSettings();
+        var defaults = new StorageSettings();
+        bool staticKeys = s.CredentialSource != StorageCredentialSource.GameServer;
+        return new StorageSettings
+        {
+            ServiceUrl = (s.ServiceUrl ?? "").Trim(),
+            BucketName = string.IsNullOrWhiteSpace(s.BucketName) ? options.StorageBucket : s.BucketName.Trim(),
+            // static keys sign for the region the settings name; the game server's keys for the one its reply names
+            Region = string.IsNullOrWhiteSpace(s.Region) ? (staticKeys ? defaults.Region : "") : s.Region.Trim(),
+            CredentialsPath = string.IsNullOrWhiteSpace(s.CredentialsPath) ? defaults.CredentialsPath : s.CredentialsPath,
+            RequestTimeout = s.RequestTimeout > TimeSpan.Zero ? s.RequestTimeout : defaults.RequestTimeout,
+            CredentialSource = s.CredentialSource,
+            Profile = s.Profile ?? "",
+        };
     }
 
     /// <summary>First requests are slow on both sides (connections, code paths): make them before the player asks.</summary>

@@ -26,6 +26,12 @@ public sealed class GameOptions
     public bool ExitOnFirstScreen { get; set; }
     /// <summary>The object store's bucket on the game server (the local server's own by default).</summary>
     public string StorageBucket { get; set; } = new Atelier.LocalServer.LocalServerOptions().Bucket;
+    /// <summary>
+    /// The object store: any S3-compatible service. An empty address takes the one the game server's credentials
+    /// name (the embedded server by default); an empty bucket takes <see cref="StorageBucket"/>; the credential source
+    /// is the game server's temporary keys unless static keys from the environment or an AWS profile are asked for.
+    /// </summary>
+    public Atelier.Game.StorageSettings Storage { get; set; } = new() { Region = "" };
     /// <summary>Developer option: a step file that drives the game (see <see cref="DevScript"/>).</summary>
     public string Script { get; set; } = "";
     /// <summary>Developer option for outside drivers: prints the scene, popups and pressable controls as they change.</summary>

@@ -159,4 +159,43 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         var last = bill._itemList[bill._partIndex - 1].rectTransform;
         Assert.InRange(Bottom(last), Bottom(viewport) - 1, Top(viewport)); // the newest row is in sight
     }
+
+    [Fact]
+    public void The_piece_stands_on_its_reflection_mirrored_in_the_floor_under_it()
+    {
+        using var s = new Scene(shipped.Content);
+        s.World.Host.RunFrames(30);
+        var gm = GameManager.Instance!;
+        var piece = ((RingDesignPiece)gm._ring).Piece;
+        Assert.NotNull(CameraManager.Instance);
+        Assert.NotNull(CameraManager.Instance!._baseCam);
+        var reflectionCamera = gm._reflectionCamera!;
+        Assert.True(reflectionCamera.activeInHierarchy);
+        var mirror = reflectionCamera.GetComponent<Engine.Rendering.Scene3D.Camera>()!;
+        var view = CameraManager.Instance._baseCam!._baseCamData!;
+
+        // the mirror camera is the view camera reflected in the floor at the piece's lowest point
+        var floor = piece._shank!._wholeCoveredBounds.Min.Y;
+        Assert.Equal(view.transform.position.X, mirror.transform.position.X, 3);
+        Assert.Equal(2 * floor - view.transform.position.Y, mirror.transform.position.Y, 3);
+        var viewForward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, view.transform.rotation);
+        var mirrorForward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, mirror.transform.rotation);
+        Assert.Equal(-viewForward.Y, mirrorForward.Y, 3);
+
+        // it renders the piece into the texture the reflection image shows, upside down, under the piece
+        var reflector = reflectionCamera.GetComponent<CameraReflector>()!;
+        var image = reflector._reflectTarget.Single();
+        Assert.Equal(reflector._texture!.Ref, image.texture);
+        Assert.Equal(-1f, image.uvRect.Height);
+        Assert.Equal(new System.Numerics.Vector2(0, FakeRelectorPosition.Factor * floor), image.rectTransform.anchoredPosition);
+        var pass = s.World.Host.Graphics.LastSubmissions.OfType<Engine.Rendering.Scene3D.CameraPass>().Single(p => p.CameraName == "ReflectionCamera");
+        Assert.Same(reflector._texture, pass.Target);
+        Assert.NotEmpty(pass.Draws);
+        Assert.Same(image.rectTransform, UIGameCanvas.Instance!._popupDesignHistory!._originalReflectUI);
+
+        // a new window size gives it a texture of the new size
+        s.World.Host.SetScreenSize(540, 960);
+        s.World.Host.RunFrames(2);
+        Assert.Equal((540, 960), (reflector._texture.Width, reflector._texture.Height));
+    }
 }

@@ -140,4 +140,51 @@ public sealed class LobbyCanvasTests
         Assert.Equal(badge, world.Canvas._completeNewBadge!.activeSelf);
         Assert.Equal(badge, world.Canvas._completeNewBadge2!.activeSelf);
     }
+
+    [Fact]
+    public void Contact_us_without_a_mail_program_says_so_and_gives_the_address()
+    {
+        using var world = new LobbyWorld(Start);
+        world.Opener.Succeeds = false;
+        world.Canvas.OnClickOfficialNotice();
+        world.Canvas.OnClickSendEmail();
+        var notice = PopupManager.Instance!._noticePopup!;
+        Assert.True(notice.gameObject.activeSelf, "nothing was said");
+        var address = Uri.UnescapeDataString(Assert.Single(world.Opener.Opened)["mailto:".Length..]);
+        Assert.Contains("@", address);
+        Assert.Equal(LobbyFormat.F(LobbyServices.MailNotOpened, address), notice._msg!.text);
+    }
+
+    [Fact]
+    public void Each_episode_list_shows_only_its_own_heading_and_empty_line()
+    {
+        using var world = new LobbyWorld(Start);
+        var canvas = world.Canvas;
+        world.Host.RunSeconds(0.2f);
+        world.Click(canvas._activeComplete!.parent!.Find("Complete")!);
+        world.Host.RunSeconds(0.2f);
+        Assert.True(canvas._completeMessgage!.activeSelf);
+        Assert.False(canvas._newEpisodeTopMsg!.activeSelf);
+
+        world.Click(canvas._activeNew!.parent!.Find("New")!);
+        world.Host.RunSeconds(0.2f);
+        Assert.True(canvas._newEpisodeTopMsg.activeSelf);
+        Assert.False(canvas._completeMessgage.activeSelf);
+        Assert.False(canvas._completeEpisodeTopMsg!.activeSelf);
+    }
+
+    [Fact]
+    public void A_new_name_reaches_the_top_bar_at_once()
+    {
+        using var world = new LobbyWorld(Start);
+        var canvas = world.Canvas;
+        world.Click(canvas._tglProfile!.rectTransform);
+        var profile = canvas._panelProfile!;
+        world.Click(profile._nameEditBtn!);
+        profile._nameEditor!.text = "Hana Jewell";
+        world.Click(profile._nameEditEndBtn!);
+        var top = world.Find<UILobbyCard>("TopCard");
+        Assert.Equal("Hana Jewell", top._name!.text);
+        Assert.True(top._name.bestFit, "a long name shrinks to fit beside the balances");
+    }
 }

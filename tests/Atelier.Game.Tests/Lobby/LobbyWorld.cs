@@ -12,7 +12,9 @@ namespace Atelier.Game.Tests.Lobby;
 public sealed class RecordingOpener : IUrlOpener
 {
     public List<string> Opened { get; } = [];
-    public bool Open(string url) { Opened.Add(url); return true; }
+    /// <summary>False plays a desktop with no program for the address.</summary>
+    public bool Succeeds { get; set; } = true;
+    public bool Open(string url) { Opened.Add(url); return Succeeds; }
 }
 
 /// <summary>

@@ -18,7 +18,6 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
     /// <summary>Managers that a scene should hold and none places yet, with the work that will place them.</summary>
     static readonly Dictionary<(string scene, Type type), string> KnownMissing = new()
     {
-        [("Game", typeof(CameraManager))] = "the design scene's camera stack comes with the design work (issue 14)",
     };
 
     /// <summary>Managers no scene of the game names: what they are for.</summary>
@@ -53,7 +52,6 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
         ["UIPartSelectButton._myImage"] = "design screen (issue 14)",
         ["UIPartsSelector._shankSelectButton"] = "design screen (issue 14)",
         ["UIPopupCompleteReward._rewardPartsRoot"] = "design screen (issue 14)",
-        ["UIPopupDesignHistory._originalReflectUI"] = "design screen's reflections (issue 14)",
         ["UIPopupDesignHistory._snapshotReflectUI"] = "design screen's reflections (issue 14)",
         ["UILobbyCanvas._completeScore"] = "lobby (issue 15)",
         ["UILobbyCard._name"] = "lobby's player cards (issue 15)",

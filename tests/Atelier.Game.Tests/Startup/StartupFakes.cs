@@ -76,6 +76,7 @@ sealed class FakePlayer : IStartupPlayer
     public void SetEpisodeHistory(IReadOnlyDictionary<int, StartupEpisodeResult> h) => history = h;
     public void PlayEpisode(int episodeId) => playing = episodeId;
     public void SaveData() => saves++;
+    public void SettleUnsentSave(Action done) => done();
 }
 
 sealed class RecordingStartupAnalytics : IStartupAnalytics

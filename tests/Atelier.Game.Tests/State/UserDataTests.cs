@@ -16,7 +16,7 @@ public class UserDataTests
     public void A_new_document_writes_every_section_and_key_in_order()
     {
         var json = RecordJson.ToDocument(new UserData());
-        Assert.Equal(["commonData", "dailyData", "settingData", "contentData", "loginData", "tutorialData"], Keys(json));
+        Assert.Equal(["commonData", "dailyData", "settingData", "contentData", "loginData", "tutorialData", "unsentSave"], Keys(json));
         Assert.Equal(["gid", "episodePlayCount", "episodeSubmitCount", "coin", "payCount_coin", "payCount", "rewardAdShowedCount", "totalPayDallor", "isNoAds", "isRated"], Keys(json, "commonData"));
         Assert.Equal(["remainFreeSpinCount", "remainFreeCointCount", "hadGotDailyReward", "remainRewardTime", "tasksList", "freeCashCount", "day"], Keys(json, "dailyData"));
         Assert.Equal(["SFXOn", "BGMOn"], Keys(json, "settingData"));
@@ -25,6 +25,7 @@ public class UserDataTests
         Assert.Equal(["fb_uid", "aos_uid", "ios_uid", "picturePath", "didFirstDone", "didFirstSummit", "didFirstSelectPart", "didSecondSelectPart",
             "firstLaunch", "likeCount", "firstSelectedParts", "registerTime", "prevAccessTime", "lastAccessTime"], Keys(json, "loginData"));
         Assert.Equal(["_lobbyTutorialSteps", "_gameTutorialSteps"], Keys(json, "tutorialData"));
+        Assert.Equal(["episodeId", "gold", "cash", "token", "parts", "balanceGold", "balanceCash", "balanceToken"], Keys(json, "unsentSave"));
         Assert.Contains("\"remainRewardTime\":\"\"", json);
 
         var episode = RecordJson.ToDocument(new UserEpisodeData());

@@ -33,6 +33,10 @@ public sealed class Text : Graphic, ILayoutElement
     public bool richText { get => _style.richText; set { if (_style.richText != value) { _style.richText = value; Invalidate(); } } }
     public bool bold { get => _style.bold; set { if (_style.bold != value) { _style.bold = value; Invalidate(); } } }
     public float lineSpacing { get => _style.lineSpacing; set { if (_style.lineSpacing != value) { _style.lineSpacing = value; Invalidate(); } } }
+    /// <summary>Shrinks the size, down to <see cref="minSize"/>, until the text fits its box.</summary>
+    public bool bestFit { get => _style.bestFit; set { if (_style.bestFit != value) { _style.bestFit = value; Invalidate(); } } }
+    public int minSize { get => _style.minSize; set { if (_style.minSize != value) { _style.minSize = value; Invalidate(); } } }
+    public int maxSize { get => _style.maxSize; set { if (_style.maxSize != value) { _style.maxSize = value; Invalidate(); } } }
 
     /// <summary>Shows only the first n visible characters (typewriter); -1 shows all. No new layout needed.</summary>
     public int maxVisibleCharacters { get => _maxVisible; set => _maxVisible = value; }

@@ -24,7 +24,13 @@ public static class NetRequestSaveEpisode
             httpErrorCallback?.Invoke("Player state not readable");
             return;
         }
-        NetPost.Token(Path, req, callback, httpErrorCallback);
+        var sent = ((req.gold, req.cash, req.token), req.inventory_items);
+        NetPost.Token(Path, req, res =>
+        {
+            // the server now holds this spending and these parts: nothing of them is owed any more
+            if (res.error_code == 0) NetContext.EpisodeSaved(sent.Item1, sent.inventory_items);
+            callback?.Invoke(res);
+        }, httpErrorCallback);
     }
 }
 

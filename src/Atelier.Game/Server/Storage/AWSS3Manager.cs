@@ -67,10 +67,11 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
             {
                 ServiceUrl = s.ServiceUrl, BucketName = _BucketName, Region = _S3Region,
                 CredentialsPath = _IdentityPoolId, RequestTimeout = s.RequestTimeout,
+                CredentialSource = s.CredentialSource, Profile = s.Profile,
             };
             try
             {
-                store = S3ObjectStore.ForGameServer(used, baseUrl, () => net?.token ?? "", Engine.MainThread);
+                store = S3ObjectStore.FromSettings(used, baseUrl, () => net?.token ?? "", Engine.MainThread);
                 _ownsStore = true;
             }
             catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException or Amazon.Runtime.AmazonClientException)

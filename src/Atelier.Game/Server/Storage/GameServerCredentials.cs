@@ -33,6 +33,11 @@ public sealed class GameServerCredentials : AWSCredentials, IDisposable
         _http.Timeout = timeout ?? TimeSpan.FromSeconds(10);
     }
 
+    /// <summary>The store's address, bucket and region as the last credentials reply named them (empty before one).</summary>
+    public string ServiceUrl { get; private set; } = "";
+    public string Bucket { get; private set; } = "";
+    public string Region { get; private set; } = "";
+
     public override ImmutableCredentials GetCredentials() => GetCredentialsAsync().GetAwaiter().GetResult();
 
     public override async Task<ImmutableCredentials> GetCredentialsAsync()
@@ -48,6 +53,9 @@ public sealed class GameServerCredentials : AWSCredentials, IDisposable
             _expires = DateTimeOffset.TryParse(issued.expiration, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
                 ? at : DateTimeOffset.UtcNow + RenewBefore + TimeSpan.FromMinutes(1);
             _issuedFor = token;
+            ServiceUrl = (issued.service_url ?? "").Trim();
+            Bucket = (issued.bucket ?? "").Trim();
+            Region = (issued.region ?? "").Trim();
             return _current;
         }
         finally { _gate.Release(); }

@@ -249,7 +249,11 @@ public sealed partial class PlayerDataManager
         SaveData();
     }
 
-    void ResetEpisodeSpending() => usedGoldEpisode = usedCashEpisode = usedTokenEpisode = 0;
+    void ResetEpisodeSpending()
+    {
+        usedGoldEpisode = usedCashEpisode = usedTokenEpisode = 0;
+        _confirmedSpending = (0, 0, 0);
+    }
 
     public bool IsEpisodeClear(int epsodeId) => Record(epsodeId) is { } record && record.resultPoint > 0;
 

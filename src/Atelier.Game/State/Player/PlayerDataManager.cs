@@ -51,6 +51,42 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
 
     protected override void OnApplicationQuit() => SaveData();
 
+    /// <summary>Changes reach the stored document this often at the latest (not only at pause and quit).</summary>
+    public const float AutosaveSeconds = 0.5f;
+    float _sinceAutosave;
+    string? _savedText;
+
+    protected override void Update()
+    {
+        _sinceAutosave += Time.unscaledDeltaTime;
+        if (_sinceAutosave < AutosaveSeconds) return;
+        _sinceAutosave = 0f;
+        SaveIfChanged();
+    }
+
+    /// <summary>Writes the document when anything in it, or anything the server has not yet confirmed, changed.</summary>
+    public void SaveIfChanged()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+        RefreshUnsent();
+        var text = Atelier.Engine.Storage.RecordJson.ToDocument(userData);
+        if (text == _savedText) return;
+        Write(text);
+    }
+
+    void Write(string text)
+    {
+        try
+        {
+            UserDataStore.Save(GamePrefs.Current, text);
+            _savedText = text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("player document not saved: " + e.Message);
+        }
+    }
+
     public void LoadData()
     {
         GamePrefs.Current.Save();
@@ -62,7 +98,8 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     public void SaveData()
     {
         if (!ReferenceEquals(Instance, this)) return;
-        UserDataStore.Save(GamePrefs.Current, userData);
+        RefreshUnsent();
+        Write(Atelier.Engine.Storage.RecordJson.ToDocument(userData));
     }
 
     public void SetTimeData() => UserDataStore.SetTimeData(userData, Now, UtcNow);

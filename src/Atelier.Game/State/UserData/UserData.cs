@@ -11,6 +11,7 @@ public sealed class UserData
     public UserContentData contentData = new();
     public UserLoginData loginData = new();
     public TutorialData tutorialData = new();
+    public UnsentEpisodeSave unsentSave = new();
 
     public const int LobbyTutorialStepCount = 8;
     public const int GameTutorialStepCount = 5;
@@ -24,6 +25,9 @@ public sealed class UserData
         contentData ??= new();
         loginData ??= new();
         tutorialData ??= new();
+        unsentSave ??= new();
+        unsentSave.parts ??= new();
+        unsentSave.parts.RemoveAll(p => p is null);
         dailyData.tasksList ??= new();
         contentData.lastClosedEpisodeId ??= new();
         contentData.userEpisodeData ??= new();

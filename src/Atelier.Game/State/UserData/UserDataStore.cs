@@ -34,9 +34,11 @@ public static class UserDataStore
         return userData;
     }
 
-    public static void Save(IPreferences prefs, UserData userData)
+    public static void Save(IPreferences prefs, UserData userData) => Save(prefs, RecordJson.ToDocument(userData));
+
+    public static void Save(IPreferences prefs, string documentText)
     {
-        prefs.SetString(PrefsKey, RecordJson.ToDocument(userData));
+        prefs.SetString(PrefsKey, documentText);
         prefs.Save();
     }
 

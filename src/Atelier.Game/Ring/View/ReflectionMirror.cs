@@ -1,0 +1,56 @@
+using System.Numerics;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Rendering.Scene3D;
+
+namespace Atelier.Game;
+
+/// <summary>
+/// Stands the reflection camera at the mirror image of the view camera in the floor under the piece, looking up at
+/// it with the same lens. The texture it renders, shown upside down over the screen, is the piece's reflection in
+/// that floor: the image flip undoes the mirror's change of handedness.
+/// </summary>
+/// <remarks>On the view camera's object, after its brain, so it mirrors the pose the brain has just set.</remarks>
+public sealed class ReflectionMirror : Component
+{
+    public Camera? _view;
+    public Camera? _mirror;
+    public Ring? _ring;
+
+    /// <summary>The floor height: the lowest point of the piece as last loaded, or the piece's origin before that.</summary>
+    public float FloorY => _ring?._shank is { } shank && shank._wholeCoveredBounds.Size != Vector3.Zero
+        ? shank._wholeCoveredBounds.Min.Y
+        : _ring?.transform.position.Y ?? 0f;
+
+    protected override void Awake() => _view ??= GetComponent<Camera>();
+
+    protected override void LateUpdate() => Follow();
+
+    public void Follow()
+    {
+        if (_view is null || _mirror is null) return;
+        var floor = FloorY;
+        var eye = _view.transform.position;
+        var rotation = _view.transform.rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var mirroredEye = new Vector3(eye.X, 2 * floor - eye.Y, eye.Z);
+        var mirroredForward = new Vector3(forward.X, -forward.Y, forward.Z);
+        // the mirrored up points down; its opposite keeps the camera's right axis, so only a vertical flip remains
+        var mirroredUp = new Vector3(-up.X, up.Y, -up.Z);
+        _mirror.transform.position = mirroredEye;
+        _mirror.transform.rotation = LookRotation(mirroredForward, mirroredUp);
+        _mirror.fieldOfView = _view.fieldOfView;
+        _mirror.nearClipPlane = _view.nearClipPlane;
+        _mirror.farClipPlane = _view.farClipPlane;
+    }
+
+    /// <summary>The rotation whose +z is <paramref name="forward"/> and whose +y leans to <paramref name="up"/> (left-handed).</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}
