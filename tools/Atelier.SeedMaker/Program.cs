@@ -44,9 +44,9 @@ public static class Program
         GamePrefs.Current = new MemoryPreferences();
         GameRandom.Reseed(seed);
 
+        GameScenes.Register(engine.Scenes);
+        engine.Scenes.LoadScene(nameof(E_SCENE.GameDummyUserMaker));
         EditModeManager? maker = null;
-        engine.Scenes.Register("SeedMaker", scene => maker = ToolScenes.BuildDummyUserMaker(scene, null));
-        engine.Scenes.LoadScene("SeedMaker");
 
         var done = false;
         var result = 1;
@@ -54,6 +54,7 @@ public static class Program
         {
             AfterFrame = _ =>
             {
+                maker ??= engine.Scenes.activeScene?.Find("EditModeManager")?.GetComponent<EditModeManager>();
                 if (maker is not null && !done && !_started)
                 {
                     _started = true;
@@ -87,15 +88,16 @@ public static class Program
         Atelier.Engine.UI.UIRuntime.For(engine).UseTextSystem(Atelier.Engine.Text.FontLibrary.LoadFromFolder(Atelier.Engine.Text.FontLibrary.DefaultFolder));
         GamePrefs.Current = new MemoryPreferences();
         AppFolders.PersistentDataPath = Path.Combine(Path.GetTempPath(), "atelier-maptool-shot");
+        GameScenes.Register(engine.Scenes);
+        engine.Scenes.LoadScene(nameof(E_SCENE.MapTool));
         CanvasEpisodeTool? tool = null;
-        engine.Scenes.Register("MapTool", scene => tool = ToolScenes.BuildMapTool(scene, null));
-        engine.Scenes.LoadScene("MapTool");
         var frame = 0;
         var loop = new EngineLoop(window, engine)
         {
             AfterFrame = _ =>
             {
                 frame++;
+                tool ??= CanvasEpisodeTool.Instance;
                 if (frame == 3 && tool?._episodeNumberIF is { } field) field.text = "2";
                 if (frame == 5) tool?._bottomClassScrollView?.ShowMenu(RingPartCat1.Shank, RingPartCat2.ShankMaterial, 0, 0);
                 if (frame < 20) return true;

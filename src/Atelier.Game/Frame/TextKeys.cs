@@ -65,9 +65,6 @@ public static class TextKeys
             yield return c;
             yield return string.Format(System.Globalization.CultureInfo.InvariantCulture, RewardFormat, c);
         }
-        // Part-list headings are the raw-material member names.
-        foreach (var m in Enum.GetValues<PartRawMaterial>())
-            if (m is not PartRawMaterial.None and not PartRawMaterial.Count) yield return m.ToString();
         foreach (var label in UiTexts.All) yield return label.key;
         foreach (var (key, answers) in SurveyQuestions)
         {

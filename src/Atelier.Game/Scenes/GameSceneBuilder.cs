@@ -32,6 +32,9 @@ public static class GameSceneBuilder
     public static void Register(SceneManager scenes, GameSceneOptions? options = null) =>
         scenes.Register(SceneName, scene => Build(scene, options ?? new GameSceneOptions()));
 
+    /// <summary>The scene's own managers, which the inventory test looks for.</summary>
+    public static readonly IReadOnlyList<Type> Managers = [typeof(GameManager), typeof(UIGameCanvas), typeof(UIPartsSelector), typeof(CameraManager)];
+
     public static void Build(Scene scene, GameSceneOptions options)
     {
         var runtime = UIRuntime.For(scene.engine);

@@ -23,6 +23,9 @@ public static partial class LobbySceneBuilder
 
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, Build);
 
+    /// <summary>The scene's own managers, which the inventory test looks for.</summary>
+    public static readonly IReadOnlyList<Type> Managers = [typeof(UILobbyCanvas), typeof(UIRanking), typeof(UIPanelProfile), typeof(PopupManager)];
+
     public static void Build(Scene scene)
     {
         var runtime = UIRuntime.For(scene.engine);

@@ -57,11 +57,9 @@ public static partial class ToolScenes
     static Text Caption(UIFactory ui, RectTransform parent, string text, float x, float y, float w) =>
         Box(ui.Label(parent, "Label_" + text, text, 18, UIPalette.TextMuted, TextAnchor.MiddleLeft).rectTransform, x, y, w, 24).GetComponent<Text>()!;
 
-    public static void BuildMapTool(Scene scene) => BuildMapTool(scene, null);
-
-    public static CanvasEpisodeTool BuildMapTool(Scene scene, CatalogueContent? content)
+    public static CanvasEpisodeTool BuildMapTool(Scene scene)
     {
-        BuildManagers(scene, content);
+        Bootstrap(scene);
         scene.CreateObject("ET_LocalDataManager").AddComponent<ET_LocalDataManager>();
 
         // the piece on its own layer, filmed into a picture the screen shows between background and controls

@@ -9,18 +9,12 @@ using Atelier.Game.Content;
 namespace Atelier.Game;
 
 /// <summary>
-/// The developers' scenes "MapTool" and "GameDummyUserMaker". They are opened directly, never through start-up,
-/// so each brings the game data (built), the catalogue and the texts it needs.
+/// The developers' scenes "MapTool" and "GameDummyUserMaker". They are opened directly, never through start-up:
+/// the composition entry places the game data (built), the catalogue and the texts before their builders run.
 /// </summary>
 public static partial class ToolScenes
 {
     public const int ToolLayer = 9;
-
-    public static void Register(SceneManager scenes)
-    {
-        scenes.Register(nameof(E_SCENE.MapTool), BuildMapTool);
-        scenes.Register(nameof(E_SCENE.GameDummyUserMaker), BuildDummyUserMaker);
-    }
 
     static UIFactory Kit(Scene scene)
     {
@@ -29,22 +23,8 @@ public static partial class ToolScenes
         return new UIFactory(kit);
     }
 
-    /// <summary>
-    /// Game data from the built-in copy merged with the stored one and built, the texts, and the catalogue; a
-    /// manager already running (kept from an earlier scene) is used as it is.
-    /// </summary>
-    public static void BuildManagers(Scene scene, CatalogueContent? content = null)
-    {
-        var root = GameScenes.PlaceManagers(scene, [typeof(SpecDataManager), typeof(LocalizingStringManager)], "ToolManagers");
-        SpecData? order = null;
-        if (root.GetComponent<SpecDataManager>() is { } placed) DocumentText.TryRead(placed.specDataText, out order, out _);
-        else order = SpecDataManager.Instance?.data;
-        // after the managers' creation hooks have read the game data
-        root.AddComponent<ToolBootstrap>();
-        // the tools file their catalogue in the game data's order
-        if (!GameScenes.Present<PartList>(scene))
-            CatalogueFactory.Create(scene, content ?? CatalogueContent.Shared(CatalogueFactory.CacheFolder), order);
-    }
+    /// <summary>The managers these scenes place themselves (the composition entry brings the game data, texts and catalogue).</summary>
+    public static readonly IReadOnlyList<Type> MapToolManagers = [typeof(ET_LocalDataManager), typeof(CanvasEpisodeTool)];
 
     /// <summary>A camera filming the tool layer, standing where the piece is framed.</summary>
     static Camera PieceCamera(Scene scene, string name, Color background)
@@ -71,11 +51,12 @@ public static partial class ToolScenes
 
     // ---- GameDummyUserMaker ----
 
-    public static void BuildDummyUserMaker(Scene scene) => BuildDummyUserMaker(scene, null);
+    /// <summary>Builds the game data's lookups and takes the texts, once the managers' creation hooks have read it.</summary>
+    static void Bootstrap(Scene scene) => scene.CreateObject("ToolBootstrap").AddComponent<ToolBootstrap>();
 
-    public static EditModeManager BuildDummyUserMaker(Scene scene, CatalogueContent? content)
+    public static EditModeManager BuildDummyUserMaker(Scene scene)
     {
-        BuildManagers(scene, content);
+        Bootstrap(scene);
         var ring = PieceObject(scene, "DummyRing").AddComponent<Ring>();
 
         var screenCamera = PieceCamera(scene, "MakerCamera", new Color(0.93f, 0.91f, 0.89f, 1f));

@@ -18,13 +18,31 @@ namespace Atelier.Game;
 /// </summary>
 public static class GameScenes
 {
-    /// <summary>Registers "FirstScene", "Lobby", "Game", "MapTool" and "GameDummyUserMaker".</summary>
-    public static void Register(SceneManager scenes, GameSceneOptions? design = null)
+    /// <summary>
+    /// Registers "FirstScene", "Lobby", "Game", "MapTool" and "GameDummyUserMaker". <paramref name="design"/> gives the
+    /// design scene its piece and server (tests); <paramref name="toolCatalogue"/> the tools' catalogue, built when null.
+    /// </summary>
+    public static void Register(SceneManager scenes, GameSceneOptions? design = null, Content.CatalogueContent? toolCatalogue = null)
     {
         LobbySceneBuilder.Register(scenes);
         GameSceneBuilder.Register(scenes, design);
         StartSceneData.Register(scenes);
-        ToolScenes.Register(scenes);
+        scenes.Register(nameof(E_SCENE.MapTool), s => { PlaceToolManagers(s, toolCatalogue); ToolScenes.BuildMapTool(s); });
+        scenes.Register(nameof(E_SCENE.GameDummyUserMaker), s => { PlaceToolManagers(s, toolCatalogue); ToolScenes.BuildDummyUserMaker(s); });
+    }
+
+    /// <summary>
+    /// What a tool scene, opened on its own, needs of the list: game data from the built-in copy merged with the
+    /// stored one and built, the texts and the catalogue in the game data's order. Kept ones are used as they are.
+    /// </summary>
+    static void PlaceToolManagers(Scene scene, Content.CatalogueContent? content)
+    {
+        var root = PlaceManagers(scene, [typeof(SpecDataManager), typeof(LocalizingStringManager)], "ToolManagers");
+        SpecData? order = null;
+        if (root.GetComponent<SpecDataManager>() is { } placed) DocumentText.TryRead(placed.specDataText, out order, out _);
+        else order = SpecDataManager.Instance?.data;
+        if (!Present<PartList>(scene))
+            Content.CatalogueFactory.Create(scene, content ?? Content.CatalogueContent.Shared(Content.CatalogueFactory.CacheFolder), order);
     }
 
     /// <summary>One manager of the list: its type and how the start scene places it.</summary>
@@ -164,7 +182,7 @@ public static class GameScenes
         root.AddComponent(sound);
     }
 
-    static readonly Type[] ToolManagers = [typeof(SpecDataManager), typeof(LocalizingStringManager), typeof(PartList)];
+    static readonly Type[] ToolManagers = [typeof(SpecDataManager), typeof(LocalizingStringManager), typeof(PartList), typeof(PartCategory)];
 
     /// <summary>
     /// The managers each scene holds once built, by scene name: what the inventory test checks. The start scene's
@@ -173,10 +191,10 @@ public static class GameScenes
     public static readonly IReadOnlyDictionary<string, IReadOnlyList<Type>> Managers = new Dictionary<string, IReadOnlyList<Type>>
     {
         [nameof(E_SCENE.FirstScene)] = [.. LongLived.Select(s => s.type), typeof(PartCategory), typeof(PopupManager)],
-        [nameof(E_SCENE.Lobby)] = [typeof(UILobbyCanvas), typeof(UIRanking), typeof(UIPanelProfile), typeof(PopupManager)],
-        [nameof(E_SCENE.Game)] = [typeof(GameManager), typeof(UIGameCanvas), typeof(UIPartsSelector), typeof(CameraManager)],
-        [nameof(E_SCENE.MapTool)] = [.. ToolManagers, typeof(PartCategory), typeof(ET_LocalDataManager), typeof(CanvasEpisodeTool)],
-        [nameof(E_SCENE.GameDummyUserMaker)] = [.. ToolManagers, typeof(PartCategory)],
+        [nameof(E_SCENE.Lobby)] = LobbySceneBuilder.Managers,
+        [nameof(E_SCENE.Game)] = GameSceneBuilder.Managers,
+        [nameof(E_SCENE.MapTool)] = [.. ToolManagers, .. ToolScenes.MapToolManagers],
+        [nameof(E_SCENE.GameDummyUserMaker)] = ToolManagers,
     };
 
     /// <summary>

@@ -207,7 +207,7 @@ public class SpecDataFileTests
     {
         var rows = Data.specLocalizing.ToDictionary(r => r.key);
         Assert.Equal(Data.specLocalizing.Count, rows.Count);
-        var missing = KeysUsedByData().Concat(TextKeys.UsedByCode()).Where(k => !rows.ContainsKey(k)).Distinct().ToList();
+        var missing = KeysUsedByData().Concat(TextKeys.UsedByCode()).Concat(PartRawMaterialTexts.HeadingKeys()).Where(k => !rows.ContainsKey(k)).Distinct().ToList();
         Assert.Empty(missing);
         foreach (var r in Data.specLocalizing)
         {

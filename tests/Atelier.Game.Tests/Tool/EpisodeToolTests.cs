@@ -23,8 +23,9 @@ public sealed class ToolWorld : IDisposable
             File.WriteAllText(Folder.Path + "MapToolData/spec_episode.tsv", fileText, new System.Text.UTF8Encoding(true));
         }
         Host = new EngineHost();
-        Host.Scenes.Register("MapTool", scene => Tool = ToolScenes.BuildMapTool(scene, content));
+        GameScenes.Register(Host.Scenes, toolCatalogue: content);
         Host.Scenes.LoadScene("MapTool");
+        Tool = CanvasEpisodeTool.Instance!;
         Host.Step();
         Host.Step();
         Tool.ReplacedPartHandler += Raised.Add;
