@@ -123,18 +123,20 @@ public sealed class UIBottomClassScrollView : Component
     }
 
     /// <summary>
-    /// How far the list scrolls for a focused part: its row comes to the top with its group's heading above it,
-    /// so a part in the first row opens the list at its heading; never past either end of the list.
+    /// How far the list scrolls for a focused part: not at all when the part is mostly in sight from the top, else its row
+    /// comes to the top with its group's heading above it; never past either end of the list.
     /// </summary>
     float FocusOffset(RectTransform item, RectTransform grid)
     {
         var group = grid.parent;
         if (_content is null || group is null) return 0;
-        float top = TopInset(group) + TopInset(item);
+        float top = TopInset(group) + TopInset(grid) + TopInset(item);
         float padding = _content.GetComponent<VerticalLayoutGroup>()?.padding.Top ?? 0;
         float viewport = _scrollView?.viewport?.rect.Height ?? _rectTransform?.rect.Height ?? 0;
+        // mostly in sight from the top of the list: the list stays at its first heading
+        if (top + item.rect.Height / 2 <= viewport) return 0;
         float max = Math.Max(0, _content.rect.Height - viewport);
-        return Math.Clamp(top - padding, 0, max);
+        return Math.Clamp(top - TopInset(grid) - padding, 0, max);
     }
 
     // distance from the parent's top edge to this rect's top edge, for rects a layout group placed from the top

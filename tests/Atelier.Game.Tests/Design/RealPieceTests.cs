@@ -198,4 +198,23 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         s.World.Host.RunFrames(2);
         Assert.Equal((540, 960), (reflector._texture.Width, reflector._texture.Height));
     }
+
+    [Fact]
+    public void A_part_list_whose_fitted_part_is_in_sight_opens_at_its_first_heading()
+    {
+        using var s = new Scene(shipped.Content);
+        s.World.Host.RunFrames(30);
+        var selector = UIPartsSelector.Instance!;
+        selector._bezelBtns[0]._subButton1!._button!.onClick.Invoke();
+        s.World.Host.RunFrames(30);
+        var list = UIGameCanvas.Instance!._bottomClassScrollView!;
+        var groups = list._itemGroups.Where(g => g.rectTransform.activeSelf).ToList();
+        Assert.True(groups.Count >= 2);
+        // the fitted default bezel sits in a later group, yet the list still starts at the first heading
+        var focused = groups.SelectMany(g => g._itemList).Single(i => i._nameKey == piece(s).AttachedPart(RingPartCat1.Bezel, RingPartCat2.Bezel, 0, 0));
+        Assert.NotSame(groups[0], focused.rectTransform.parent!.parent!.GetComponent<UIBottomClassItemGroup>());
+        Assert.Equal(0f, list._content!.anchoredPosition.Y, 1);
+
+        static RingDesignPiece piece(Scene s) => (RingDesignPiece)GameManager.Instance!._ring;
+    }
 }
