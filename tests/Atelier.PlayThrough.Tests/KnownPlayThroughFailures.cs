@@ -1,4 +1,4 @@
-namespace Atelier.Render.Tests.PlayThrough;
+namespace Atelier.PlayThrough.Tests;
 
 /// <summary>
 /// What the play-through meets that is not fixed yet, each with the issue that fixes it. The run fails on anything

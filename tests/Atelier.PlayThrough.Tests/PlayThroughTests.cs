@@ -1,7 +1,6 @@
 using System.Text;
-using Atelier.Render.Tests.Harness;
 
-namespace Atelier.Render.Tests.PlayThrough;
+namespace Atelier.PlayThrough.Tests;
 
 /// <summary>
 /// A first session in the real window with real X input: title, guest start, the tutorial design with its

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Atelier.Render.Tests.PlayThrough;
+namespace Atelier.PlayThrough.Tests;
 
 /// <summary>What the game last reported: its state line and the controls a press reaches, by path.</summary>
 public sealed record ScreenState(string Line, IReadOnlyList<(string path, int x, int y)> Controls, DateTime At)
