@@ -32,8 +32,14 @@ public sealed class LocalServerOptions
     /// <summary>Checks a social login's proof; without one every social login is refused.</summary>
     public ISocialLoginVerifier? SocialVerifier { get; set; }
 
-    /// <summary>The cross-promotion answer as JSON; null answers "no promotion".</summary>
+    /// <summary>The cross-promotion answer as JSON; null answers "no promotion" (or the sample one, below).</summary>
     public string? PromotionJson { get; set; }
+
+    /// <summary>
+    /// Without <see cref="PromotionJson"/>: answers one sample promotion whose pictures this server serves (from the
+    /// seed folder), so the promotion views can be seen on the desktop. Off by default.
+    /// </summary>
+    public bool ServeSamplePromotion { get; set; }
 
     /// <summary>How long the ranking lists may lag behind new designs and likes (the viewer's own likes are always current).</summary>
     public TimeSpan RankingMaxStaleness { get; set; } = TimeSpan.FromMilliseconds(250);

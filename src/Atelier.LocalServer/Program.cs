@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Atelier.LocalServer;
 
-/// <summary>Runs the local server alone: --data-dir, --port (default 5080, 0 = free), --content, --seed, --promotion,
+/// <summary>Runs the local server alone: --data-dir, --port (default 5080, 0 = free), --content, --seed, --promotion, --sample-promotion,
 /// --accounts-per-minute and --likes-per-minute (the rate limits). SIGTERM and SIGINT stop it cleanly.</summary>
 public static class Program
 {
@@ -25,6 +25,7 @@ public static class Program
                 case "--content" when value is not null: options.ContentFile = value; i++; break;
                 case "--seed" when value is not null: options.SeedDir = value; i++; break;
                 case "--promotion" when value is not null && File.Exists(value): options.PromotionJson = File.ReadAllText(value); i++; break;
+                case "--sample-promotion": options.ServeSamplePromotion = true; break;
                 case "--accounts-per-minute" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var accounts) && accounts > 0:
                     options.Limits.NewAccountsPerMinute = accounts; i++; break;
                 case "--likes-per-minute" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var likes) && likes > 0:
@@ -33,7 +34,7 @@ public static class Program
                     options.Port = port; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option: {args[i]}");
-                    Console.Error.WriteLine("usage: Atelier.LocalServer [--data-dir DIR] [--port N] [--content FILE] [--seed DIR] [--promotion FILE] [--accounts-per-minute N] [--likes-per-minute N]");
+                    Console.Error.WriteLine("usage: Atelier.LocalServer [--data-dir DIR] [--port N] [--content FILE] [--seed DIR] [--promotion FILE] [--sample-promotion] [--accounts-per-minute N] [--likes-per-minute N]");
                     return 2;
             }
         }

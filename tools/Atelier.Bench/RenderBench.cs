@@ -47,8 +47,9 @@ public sealed unsafe class RenderBench : IBenchCommand
             mirror.Background = new Color(60, 56, 54, 255);
             mirror.Target = reflection;
 
-            var ours = new List<double>();
-            var bare = new List<double>();
+            // sized up front: a list growing inside the measured rounds would count as the frame's allocation
+            var ours = new List<double>(frames * rounds);
+            var bare = new List<double>(frames * rounds);
             var baseline = new BareLoop(renderer, reflection, main, mirror);
             int drawCalls = 0, batches = 0, quads = 0;
             long allocated = 0, allocFrames = 0;

@@ -83,10 +83,17 @@ public sealed class StartupBench : IBenchCommand
             {
                 var script = Path.Combine(root, "dwell.txt");
                 File.WriteAllText(script, DwellScript(dwell));
-                var peak = Dwell(GameArgs(exe, Path.Combine(root, "dwell"), ["--script", script, "--auto-start", "true"]), display?.Name, dwell + timeout);
                 result["dwell_s"] = dwell;
-                result["dwell_peak_working_set_mb"] = peak;
-                result["dwell_peak_working_set_ratio"] = Math.Round(peak / barePeak, 3);
+                try
+                {
+                    // frames are counted at 60 a second; a loaded machine draws fewer, so the run may take longer
+                    var peak = Dwell(GameArgs(exe, Path.Combine(root, "dwell"), ["--script", script, "--auto-start", "true", "--window", "540x960"]),
+                        display?.Name, dwell * 8 + timeout, out bool lobby);
+                    result["dwell_reached_lobby"] = lobby;
+                    result["dwell_peak_working_set_mb"] = peak;
+                    result["dwell_peak_working_set_ratio"] = Math.Round(peak / barePeak, 3);
+                }
+                catch (InvalidOperationException e) { result["dwell_error"] = e.Message; }
             }
             Console.WriteLine(result.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
             return 0;
@@ -141,11 +148,16 @@ public sealed class StartupBench : IBenchCommand
     }
 
     /// <summary>Runs the game to the end of its script, sampling its peak working set as it goes (MB).</summary>
-    static double Dwell(string[] args, string? display, int timeoutSeconds)
+    static double Dwell(string[] args, string? display, int timeoutSeconds, out bool reachedLobby)
     {
         using var p = Process.Start(StartInfo(args, display)) ?? throw new InvalidOperationException("could not start dotnet");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        bool missed = false;
+        void Watch(string? line)
+        {
+            if (line is not null && line.Contains("did not come", StringComparison.Ordinal)) missed = true;
+        }
+        p.OutputDataReceived += (_, e) => Watch(e.Data);
+        p.ErrorDataReceived += (_, e) => Watch(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         long peak = 0;
@@ -165,20 +177,36 @@ public sealed class StartupBench : IBenchCommand
             }
         }
         if (peak == 0) throw new InvalidOperationException($"the dwell run ended before it could be sampled (exit {p.ExitCode})");
+        p.WaitForExit();
+        reachedLobby = !missed;
         return Math.Round(peak / 1048576.0, 1);
     }
+
+    // The tutorial played through at 540x960, as a new player does: a metal, a setting, a stone colour, a background
+    // and a stone shape each picked and bought, the design handed in, and the result, level and reward popups closed.
+    static readonly string[] TutorialTaps =
+    [
+        "click 72 448", "click 12 448", "click 86 690", "click 86 770", "click 494 566",
+        "click 140 258", "click 78 258", "click 86 640", "click 86 716", "click 494 566",
+        "click 398 258", "click 430 312", "click 208 630", "click 208 716", "click 494 566",
+        "click 99 697", "click 34 696", "click 210 680", "click 210 770", "click 494 566",
+        "click 398 258", "click 460 258", "click 210 690", "click 210 770", "click 494 566",
+        "click 270 795", "click 270 850", "click 270 696", "click 270 696", "click 270 672", "click 270 672",
+    ];
+
+    // the lobby's bottom tabs: ranking, shop, profile, then back to the requests
+    static readonly string[] LobbyTabs = ["click 206 910", "click 332 910", "click 458 910", "click 80 910"];
 
     /// <summary>Half the time on the tutorial's design screen, then its way out to the lobby, and the rest there.</summary>
     static string DwellScript(int seconds)
     {
         int half = Math.Max(1, seconds * 60 / 2);
-        return string.Join('\n',
-            "scene Game 3600",
-            $"wait {half}",
-            "scene Lobby 3600",
-            $"wait {half}",
-            "quit",
-            "");
+        var lines = new List<string> { "scene Game 3600", $"wait {half}" };
+        foreach (var tap in TutorialTaps) lines.AddRange([tap, "wait 60"]);
+        lines.Add("scene Lobby 1200");
+        foreach (var tap in LobbyTabs) lines.AddRange(["wait 120", tap]);
+        lines.AddRange([$"wait {Math.Max(1, half - 480)}", "quit", ""]);
+        return string.Join('\n', lines);
     }
 
     static double LoadAverage()

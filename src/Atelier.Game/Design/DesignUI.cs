@@ -51,8 +51,8 @@ public static class DesignUI
     {
         var loading = SceneControlManager.Instance?.sceneLoading;
         if (!EngineObject.IsAlive(loading)) return;
-        if (on) owner.StartCoroutine(loading.LoadingStart(LoadingType.Indicator));
-        else loading.LoadingEndImmediate(LoadingType.Indicator);
+        if (on) loading.BusyBegin(owner);
+        else loading.BusyEnd();
     }
 
     public static void OpenLobby() =>

@@ -26,6 +26,8 @@ public sealed class BusyIndicatorScreen : Component, ILoadingAnimator
 
     public void Play(string state)
     {
+        // already showing (or coming in): it keeps its place, so a second show does not fade in again
+        if (state == _state && root is { activeSelf: true }) return;
         _state = state;
         _t = 0f;
     }

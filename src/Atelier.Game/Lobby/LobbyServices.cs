@@ -40,14 +40,14 @@ public static class LobbyServices
     public static void BusyStart(Component owner)
     {
         var loading = SceneControlManager.Instance?.sceneLoading;
-        if (Alive(loading) && owner.isActiveAndEnabled) owner.StartCoroutine(loading!.LoadingStart(LoadingType.Indicator));
+        if (Alive(loading)) loading!.BusyBegin(owner);
         BusyCount++;
     }
 
     public static void BusyEnd()
     {
         var loading = SceneControlManager.Instance?.sceneLoading;
-        if (Alive(loading)) loading!.LoadingEndImmediate(LoadingType.Indicator);
+        if (Alive(loading) && BusyCount > 0) loading!.BusyEnd();
         BusyCount = Math.Max(0, BusyCount - 1);
     }
 

@@ -61,6 +61,7 @@ public static partial class LobbySceneBuilder
         var ranking = BuildRankingView(scene, L, views[1]);
         BuildShopView(scene, L, views[2]);
         BuildProfileView(scene, L, views[3], lobby);
+        BuildPromotionIcon(scene, L, root);
         BuildTabBar(scene, L, root, lobby);
 
         lobby._episodePopup = BuildEpisodePopup(scene, L, popups);
@@ -694,6 +695,26 @@ public static partial class LobbySceneBuilder
         L.Button(card, "Mail", UiTexts.ContactUs, Bottom, new Vector2(260, 80), new Vector2(-140, 36), lobby.OnClickSendEmail, UIPalette.Accent);
         L.Button(card, "Close", UiTexts.Close, Bottom, new Vector2(260, 80), new Vector2(140, 36), lobby.OnClickClose);
         return root;
+    }
+
+    /// <summary>The cross-promotion icon above the tab bar: hidden unless a promotion is on and its picture arrived.</summary>
+    static void BuildPromotionIcon(Scene scene, LobbyLayout L, RectTransform root)
+    {
+        var frame = L.Node(root, "PromotionIcon", BottomRight, new Vector2(112, 112), new Vector2(-20, 150));
+        frame.pivot = new Vector2(1, 0);
+        var picture = frame.AddChild("Picture");
+        picture.anchorMin = picture.anchorMax = new Vector2(0.5f, 0.5f);
+        // the served pictures are square; scaled to the frame whatever their native size
+        picture.localScale = new System.Numerics.Vector3(112f / 256f);
+        var image = picture.AddComponent<RawImage>();
+        var view = scene.CreateObject("PromotionIconView").AddComponent(new HxCrossPromotionImage
+        {
+            Source = HxVZTSource.Icon, ActiveOrDeactiveObject = frame, TargetImage = image,
+        });
+        var press = frame.AddComponent<Button>();
+        press.onClick.AddListener(view.OnPressDownloadButton);
+        frame.AddComponent<RaycastBlocker>();
+        frame.SetActive(false);
     }
 
     static LobbyTutorialGuid BuildGuide(Scene scene, LobbyLayout L, RectTransform popups, UILobbyCanvas lobby, UIRanking ranking)

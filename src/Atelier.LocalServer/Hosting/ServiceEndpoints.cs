@@ -21,6 +21,15 @@ internal sealed class ServiceEndpoints
     readonly string _promotion;
     readonly SemaphoreSlim _appendLock = new(1, 1);
 
+    public const string SampleImagesPath = "/vzt/images/";
+    /// <summary>The sample promotion's pictures: served names to seed pictures. Only these names are ever served.</summary>
+    static readonly Dictionary<string, string> SamplePictures = new(StringComparer.Ordinal)
+    {
+        ["promo_icon.png"] = Path.Combine("RingThumbnail", "11.png"),
+        ["promo_banner.png"] = Path.Combine("RingThumbnail", "13.png"),
+        ["promo_popup.png"] = Path.Combine("RingThumbnail", "14.png"),
+    };
+
     public ServiceEndpoints(ServerContext ctx, string analyticsLog)
     {
         _ctx = ctx;
@@ -93,7 +102,35 @@ internal sealed class ServiceEndpoints
     {
         app.MapGet("/health", () => Results.Text(HealthBody, "text/plain"));
         app.MapPost("/index.php", AnalyticsAsync);
-        app.MapPost("/vzt/get_vzt_info", () => Results.Text(_promotion, "application/json"));
+        app.MapPost("/vzt/get_vzt_info", (HttpContext http) => Results.Text(PromotionFor(http.Request), "application/json"));
+        app.MapGet(SampleImagesPath + "{name}", SamplePicture);
+    }
+
+    bool ServesSample => _ctx.Options.ServeSamplePromotion && _ctx.Options.PromotionJson is null;
+
+    string PromotionFor(HttpRequest request)
+    {
+        if (!ServesSample) return _promotion;
+        var images = request.Scheme + "://" + request.Host.Value + SampleImagesPath;
+        var answer = new JsonObject
+        {
+            ["show_on"] = 1,
+            ["data_version"] = new JsonObject { ["table_version"] = 1 },
+            ["vzt_url"] = "https://example.org/atelier-friends?id=1",
+            ["vzt_image_info"] = new JsonObject
+            {
+                ["app_id"] = 1, ["url"] = images,
+                ["icon_name"] = "promo_icon.png", ["front_popup_name"] = "promo_popup.png", ["banner_name"] = "promo_banner.png",
+            },
+        };
+        return answer.ToJsonString();
+    }
+
+    IResult SamplePicture(string name)
+    {
+        if (!ServesSample || !SamplePictures.TryGetValue(name, out var file)) return Results.NotFound();
+        var path = Path.Combine(_ctx.Options.SeedDir ?? LocalGameServer.DefaultSeedDir, file);
+        return File.Exists(path) ? Results.File(path, "image/png") : Results.NotFound();
     }
 
     async Task AnalyticsAsync(HttpContext http)

@@ -56,7 +56,7 @@ public sealed class GameComposition : IAsyncDisposable
             // building the web host takes a while: off the main thread, beside the window opening
             _serverStart = Task.Run(async () =>
             {
-                var url = await server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ConfigureLogging = _ => { } });
+                var url = await server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ServeSamplePromotion = options.SamplePromotion, ConfigureLogging = _ => { } });
                 Log.Debug(FormattableString.Invariant($"start-up: embedded server listening at {SecondsSinceProcessStart():0.000} s"));
                 // the server answers once listening: warming it up runs beside the start scene's building, not before it
                 _warmUp = Task.Run(async () =>
@@ -122,6 +122,9 @@ public sealed class GameComposition : IAsyncDisposable
     {
         try
         {
+            // the storage client's first construction reads its SDK's configuration defaults: done here, not on
+            // the main thread when the lobby first asks for a picture
+            _ = new Amazon.S3.AmazonS3Config();
             RecordJson.TryFromDocument<SpecData>("{}", out _, out _);
             RecordJson.TryFromDocument<UserData>("{}", out _, out _);
         }
@@ -198,7 +201,9 @@ public sealed class GameComposition : IAsyncDisposable
         Orvane.Analytics.OrvAppEvent.DeviceId = device.DeviceId;
         BIManager.ClientToken = string.IsNullOrWhiteSpace(options.AnalyticsClientToken) ? "local" : options.AnalyticsClientToken;
         AdNetworkManager.Settings = options.Ads ?? new DesktopAdSettings();
-        HxCrossPromotion.ServiceHost = options.PromotionHost ?? "";
+        // the embedded server's sample promotion, when asked for and no promotion service is named
+        HxCrossPromotion.ServiceHost = !string.IsNullOrWhiteSpace(options.PromotionHost) ? options.PromotionHost
+            : options.SamplePromotion && EmbeddedServer ? ServerUrl : "";
 
         var runtime = UIRuntime.For(engine);
         try { runtime.UseTextSystem(_fonts?.GetAwaiter().GetResult() ?? FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder)); }

@@ -16,6 +16,8 @@ public sealed class GameOptions
     public string LogLevel { get; set; } = "Info";
     /// <summary>The cross-promotion service's address; empty keeps the promotion off.</summary>
     public string PromotionHost { get; set; } = "";
+    /// <summary>The embedded server serves one sample promotion and the game shows it (off by default).</summary>
+    public bool SamplePromotion { get; set; }
     /// <summary>The first-play analytics client token (a deployment value).</summary>
     public string AnalyticsClientToken { get; set; } = "local";
     /// <summary>Presses the design button as soon as it shows (benchmarks and unattended checks).</summary>

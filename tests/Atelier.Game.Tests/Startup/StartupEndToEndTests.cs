@@ -29,7 +29,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
 
     public Task InitializeAsync() => StartServer();
 
-    async Task StartServer(Action<JsonObject>? editContent = null)
+    async Task StartServer(Action<JsonObject>? editContent = null, bool samplePromotion = false)
     {
         Directory.CreateDirectory(_dir);
         string content = LocalGameServer.DefaultContentFile;
@@ -44,7 +44,8 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         {
             DataDir = Path.Combine(_dir, "server"),
             ContentFile = content,
-            SeedDir = Path.Combine(_dir, "no-seed"),
+            SeedDir = samplePromotion ? ContentFiles.Path("seed") : Path.Combine(_dir, "no-seed"),
+            ServeSamplePromotion = samplePromotion,
             ConfigureLogging = _ => { },
         })).ToString().TrimEnd('/');
         ServerSettings.Current = new ServerSettings { ReleaseBaseUrl = _baseUrl, DevBaseUrl = _baseUrl };
@@ -349,6 +350,62 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         Assert.Matches("^[0-9A-F]{12}$", first);
         Assert.NotEqual(first, second);
         Assert.NotEqual(TextDeviceID.SupportCode(""), first);
+    }
+
+    [Fact]
+    public void The_busy_indicator_stays_up_for_nested_requests_and_a_second_show_does_not_fade_in_again()
+    {
+        Launch();
+        Assert.True(RunUntil(() => SceneControlManager.Instance?.currentScene is FirstScene { _designBtn.activeInHierarchy: true } && !IndicatorUp()));
+        var loading = SceneControlManager.Instance!.sceneLoading!;
+        var indicator = (BusyIndicatorScreen)loading.loadingAnimation[(int)LoadingType.Indicator]!;
+        var owner = First;
+
+        loading.BusyBegin(owner);
+        _host.RunSeconds(0.5f);
+        Assert.True(IndicatorUp());
+        Assert.Equal(1f, indicator.group!.alpha);
+        // a nested request: shown already, so nothing visible changes
+        loading.BusyBegin(owner);
+        _host.Step();
+        Assert.Equal(1f, indicator.group.alpha);
+        loading.BusyEnd();
+        _host.Step();
+        Assert.True(IndicatorUp(), "the indicator went while a request still waited");
+        loading.BusyEnd();
+        _host.Step();
+        Assert.False(IndicatorUp());
+        // an end too many is ignored, and the next request shows it again
+        loading.BusyEnd();
+        loading.BusyBegin(owner);
+        _host.RunSeconds(0.5f);
+        Assert.True(IndicatorUp());
+    }
+
+    Atelier.Engine.UI.RectTransform PromotionIcon() =>
+        UILobbyCanvas.Instance!.gameObject.GetComponent<Atelier.Engine.UI.CanvasObject>()!.root.Find("PromotionIcon")!;
+
+    [Fact]
+    public async Task The_lobby_shows_the_promotion_icon_only_when_the_server_offers_one()
+    {
+        string before = HxCrossPromotion.ServiceHost;
+        try
+        {
+            HxCrossPromotion.ServiceHost = _baseUrl;
+            SupportCodeOfAFreshInstall(Path.Combine(_dir, "install-off"));
+            _host.RunSeconds(1);
+            Assert.False(PromotionIcon().activeSelf, "the icon showed with the promotion off");
+
+            await _server.DisposeAsync();
+            _server = new LocalGameServer();
+            await StartServer(samplePromotion: true);
+            HxCrossPromotion.ServiceHost = _baseUrl;
+            SupportCodeOfAFreshInstall(Path.Combine(_dir, "install-on"));
+            var frame = PromotionIcon();
+            Assert.True(RunUntil(() => frame.activeInHierarchy, 20), "the promotion icon never showed");
+            Assert.NotEqual(Atelier.Engine.UI.TextureRef.White, frame.Find("Picture")!.GetComponent<Atelier.Engine.UI.RawImage>()!.texture);
+        }
+        finally { HxCrossPromotion.ServiceHost = before; }
     }
 
     /// <summary>Sees every request to the game server and can refuse a login or drop a ranking request.</summary>

@@ -48,8 +48,6 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
         _BucketName = NoBlanks(s.BucketName);
     }
 
-    protected override void Start() => _ = Client;
-
     protected override void OnDestroy()
     {
         if (_ownsStore) (store as IDisposable)?.Dispose();
