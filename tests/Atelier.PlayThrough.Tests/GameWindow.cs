@@ -54,13 +54,14 @@ public sealed class GameWindow : IDisposable
     public GameWindow(string dataDir, string shots, string size = "540x960")
     {
         DataDir = dataDir;
-        var exe = Path.Combine(AppContext.BaseDirectory, "Atelier.dll");
+        var folder = GameOutput();
+        var exe = Path.Combine(folder, "Atelier.dll");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = folder,
         };
         foreach (var a in new[] { exe, "--data-dir", dataDir, "--window", size, "--report-state", "true", "--report-shots", shots })
             start.ArgumentList.Add(a);
@@ -69,6 +70,14 @@ public sealed class GameWindow : IDisposable
         _process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (_gate) _log.Add(line); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>The executable's own build output (set by the project), else beside the tests.</summary>
+    static string GameOutput()
+    {
+        var set = typeof(GameWindow).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "GameOutput")?.Value;
+        return set is not null && File.Exists(Path.Combine(set, "Atelier.dll")) ? Path.GetFullPath(set) : AppContext.BaseDirectory;
     }
 
     void Take(string line)
