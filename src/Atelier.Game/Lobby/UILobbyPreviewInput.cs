@@ -11,6 +11,8 @@ public sealed class UILobbyPreviewInput : Component
     public const float DegreesPerPixel = 0.3f;
     public const float ZoomPerPixel = 0.1f;
     public const float MinFov = 50f, MaxFov = 70f, StartFov = 60f;
+    /// <summary>Degrees of field of view per wheel notch: the desktop's pinch.</summary>
+    public const float WheelDegrees = 2f;
 
     public Camera? _previewCamera;
     /// <summary>The scene's main camera, whose right direction a vertical drag tips the piece about.</summary>
@@ -43,9 +45,43 @@ public sealed class UILobbyPreviewInput : Component
         surface.AddEventHandler(_handler);
     }
 
+    // The preview camera follows its live preset, which sets the field of view every frame: the zoom belongs
+    // on that preset, or the camera itself when it has none.
+    VirtualCamera? LivePreset => _previewCamera?.GetComponent<CameraBrain>()?.activeCamera;
+
+    /// <summary>The field of view the preview is shown with.</summary>
+    public float fieldOfView
+    {
+        get => LivePreset?.fieldOfView ?? _previewCamera?.fieldOfView ?? StartFov;
+        set
+        {
+            if (LivePreset is { } preset) preset.fieldOfView = value;
+            if (_previewCamera is not null) _previewCamera.fieldOfView = value;
+        }
+    }
+
+    VirtualCamera? _openedPreset;
+
+    // bound to the preview's view, so each opening starts unzoomed; the preset the preview goes live with may
+    // only be chosen a frame later, and it starts unzoomed too
     protected override void OnEnable()
     {
-        if (_previewCamera is not null) _previewCamera.fieldOfView = StartFov;
+        _openedPreset = null;
+        if (_previewCamera is not null) fieldOfView = StartFov;
+    }
+
+    void ResetNewPreset()
+    {
+        if (LivePreset is not { } preset || ReferenceEquals(preset, _openedPreset)) return;
+        _openedPreset = preset;
+        fieldOfView = StartFov;
+    }
+
+    /// <summary>A wheel notch up zooms in, as spreading two fingers does.</summary>
+    public void OnScroll(Vector2 notches)
+    {
+        if (_previewCamera is null || notches.Y == 0) return;
+        fieldOfView = Math.Clamp(fieldOfView - notches.Y * WheelDegrees, MinFov, MaxFov);
     }
 
     int Fingers => IsAliveEngine ? Input.heldPointers.Length : 0;
@@ -86,11 +122,12 @@ public sealed class UILobbyPreviewInput : Component
 
     protected override void Update()
     {
+        ResetNewPreset();
         var held = Input.heldPointers;
         if (held.Length == 2 && _previewCamera is not null)
         {
             Vector2 a = held[0].position, b = held[1].position;
-            _previewCamera.fieldOfView = PinchFov(_previewCamera.fieldOfView,
+            fieldOfView = PinchFov(fieldOfView,
                 _lastFinger.GetValueOrDefault(held[0].pointerId, a), _lastFinger.GetValueOrDefault(held[1].pointerId, b), a, b);
         }
         _lastFinger.Clear();
@@ -101,7 +138,7 @@ public sealed class UILobbyPreviewInput : Component
     public static float PinchFov(float fov, Vector2 a0, Vector2 b0, Vector2 a1, Vector2 b1) =>
         Math.Clamp(fov + (Vector2.Distance(a0, b0) - Vector2.Distance(a1, b1)) * ZoomPerPixel, MinFov, MaxFov);
 
-    sealed class Handler(UILobbyPreviewInput owner) : IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+    sealed class Handler(UILobbyPreviewInput owner) : IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IScrollHandler
     {
         public void OnBeginDrag(PointerEventData e) => owner.OnBeginDrag(e.position);
         public void OnDrag(PointerEventData e) => owner.OnDrag(e.position);
@@ -109,5 +146,6 @@ public sealed class UILobbyPreviewInput : Component
         public void OnPointerClick(PointerEventData e) { }
         public void OnPointerDown(PointerEventData e) => owner.OnPointerDown(e.position);
         public void OnPointerUp(PointerEventData e) { }
+        public void OnScroll(PointerEventData e) => owner.OnScroll(e.scrollDelta);
     }
 }

@@ -162,6 +162,7 @@ public static partial class LobbySceneBuilder
             _previewCamera = preview._previewCamera, _previewRing = preview._ring,
         });
         input.Attach(node);
+        input.gameObject.BindTo(node);
         return (bg, display);
     }
 

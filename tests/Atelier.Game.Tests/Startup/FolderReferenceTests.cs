@@ -18,7 +18,7 @@ public sealed class FolderReferenceTests
     static readonly Dictionary<string, string[]> Allowed = new()
     {
         ["Startup"] = ["Content", "Frame", "Promo", "Ring", "Scenes", "Server", "State"],
-        ["Scenes"] = ["Content", "Design", "Frame", "Lobby", "Ring", "State", "Tool"],
+        ["Scenes"] = ["Content", "Design", "Frame", "Lobby", "Promo", "Ring", "State", "Tool"],
         ["Design"] = ["Frame", "Promo", "Ring", "Server", "State"],
         ["Lobby"] = ["Frame", "Promo", "Ring", "Server", "State"],
         ["Tool"] = ["Frame", "Ring", "State"],
