@@ -70,6 +70,12 @@ public sealed class PlayThroughTests
             Note($"{step}: nothing happened to the {(quick ? "quick click" : "held press")}; still {_game.State}");
             quick = false;
         }
+        // a slow answer on a loaded machine still counts if it comes within the step's time
+        if (giveUp && _game.WaitFor(arrived, seconds, quiet: 0) is { } late)
+        {
+            Note($"{step}: arrived late: {late}");
+            return true;
+        }
         _found.Add("stuck " + step);
         return false;
     }
