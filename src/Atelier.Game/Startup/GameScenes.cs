@@ -91,6 +91,7 @@ public static class GameScenes
         Place<ButtonFeedback>(),
         // the reference size every canvas scales to
         Place<UIManager>(),
+        Place<CanvasScalerLinks>(),
         Place<SceneControlManager>(p =>
         {
             var switcher = p.root.AddComponent<SceneControlManager>();

@@ -408,6 +408,23 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         finally { HxCrossPromotion.ServiceHost = before; }
     }
 
+    [Fact]
+    public void A_new_reference_size_reaches_every_canvas_through_the_start_scenes_authority()
+    {
+        Launch(fullGame: true);
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Game && !IndicatorUp()));
+        var size = new Vector2(800, 1280);
+        UIManager.Instance!.SetResolution(size);
+        var canvases = new[] { _host.Scenes.activeScene!, _host.Scenes.keptScene }
+            .SelectMany(s => s.GetRootGameObjects())
+            .SelectMany(o => o.GetComponentsInChildren<Atelier.Engine.UI.CanvasObject>(includeInactive: true))
+            .Select(c => c.root.GetComponent<Atelier.Engine.UI.CanvasScaler>())
+            .Where(s => s is not null).ToList();
+        Assert.NotEmpty(canvases);
+        Assert.All(canvases, s => Assert.Equal(size, s!.referenceResolution));
+    }
+
     /// <summary>Sees every request to the game server and can refuse a login or drop a ranking request.</summary>
     public sealed class Interceptor : DelegatingHandler
     {
