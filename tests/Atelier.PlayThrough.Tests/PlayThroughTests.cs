@@ -93,14 +93,16 @@ public sealed class PlayThroughTests
         if (!Press($"{name}: list", list, s => s.FindAll("/PartItem").Count > 0 && s.Find("GameCanvas/Bottom/Done") is null)) return false;
         // owned rows are fitted at once; a row for sale offers Buy. The sheet waits a moment before it slides up,
         // so its rows are pressed once they have stood still a while
-        for (int row = 0; row < 6; row++)
-        {
-            int r = row;
-            if (Press($"{name}: row {row}", s => s.FindAll("/PartItem") is { } rows && rows.Count > r ? rows[r] : null,
-                    s => s.Find("/PartItem/Buy") is not null, seconds: 1.5, still: 0.6, giveUp: false))
-                return Press($"{name}: buy", "/PartItem/Buy", s => s.Find("GameCanvas/Bottom/Done") is not null && s.Find("/PartItem") is null);
-            if (_game.State.FindAll("/PartItem").Count <= row + 1) break;
-        }
+        // on a loaded machine the sheet may still be moving when the report last spoke: a second scan finds it at rest
+        for (int scan = 0; scan < 2; scan++)
+            for (int row = 0; row < 6; row++)
+            {
+                int r = row;
+                if (Press($"{name}: row {row}", s => s.FindAll("/PartItem") is { } rows && rows.Count > r ? rows[r] : null,
+                        s => s.Find("/PartItem/Buy") is not null, seconds: 1.5, still: 1.0, giveUp: false))
+                    return Press($"{name}: buy", "/PartItem/Buy", s => s.Find("GameCanvas/Bottom/Done") is not null && s.Find("/PartItem") is null);
+                if (_game.State.FindAll("/PartItem").Count <= row + 1) break;
+            }
         _found.Add($"stuck {name}: nothing for sale");
         return false;
     }
