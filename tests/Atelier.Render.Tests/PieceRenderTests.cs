@@ -231,6 +231,8 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
             stage = DesignStage.Build(scene, view, ring, earring, new());
             stage.AddReflection(canvas.GetComponent<Engine.UI.Canvas>()!, reflection);
             stage._reflectionCamera!.gameObject.SetActive(true);
+            // the lights hold still, so the picture does not depend on the frame it is taken at
+            stage._lightingTurn!.Pause();
             (kind == "ring" ? ring : earring)[0].enabled = true;
         }, () =>
         {
@@ -240,7 +242,7 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
                 stage._ring!.LoadData(RubyStuds, 1);
                 stage._ring.ShowDuplicate(true, false);
             }
-        }, frames: 20, targets: 2);
+        }, frames: 45, targets: 2);
         Golden.AssertMatches(img, "piece-design-screen-reflection-" + kind);
         // the background shows through above and beside the piece
         Assert.Equal((20, 20, 60), (img[10, 10].R, img[10, 10].G, img[10, 10].B));

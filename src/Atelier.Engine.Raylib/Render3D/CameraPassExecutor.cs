@@ -50,6 +50,7 @@ public sealed class CameraPassExecutor : IDisposable
             Clear = pass.Clear switch { CameraClearFlags.SolidColor => CameraClear.SolidColor, CameraClearFlags.Depth => CameraClear.DepthOnly, _ => CameraClear.Nothing },
             Background = new Color((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255)),
             CullingMask = -1,
+            LightingRotation = pass.LightingRotation,
             Target = pass.Target is { } t ? Target(t) : null,
         };
         _renderer.Render(view);

@@ -19,6 +19,8 @@ public struct CameraView
     public Color Background;
     /// <summary>Bit i set draws layer i.</summary>
     public int CullingMask;
+    /// <summary>The turn of the studio lighting, in engine space; the default (all zero) means none.</summary>
+    public Quaternion LightingRotation;
     /// <summary>Null draws to the screen (inside BeginDrawing).</summary>
     public RenderTexture2D? Target;
 

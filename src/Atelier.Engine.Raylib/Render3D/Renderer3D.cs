@@ -62,7 +62,7 @@ public sealed unsafe class Renderer3D : IDisposable
     internal ShaderProgram Program(SurfaceKind kind) => _programs[(int)kind];
 
     /// <summary>Sets the per-camera uniforms of every program for an eye in GL space.</summary>
-    internal void SetFrameUniformsFor(Vector3 eyeGl) => SetFrameUniforms(eyeGl);
+    internal void SetFrameUniformsFor(Vector3 eyeGl) => SetFrameUniforms(eyeGl, Quaternion.Identity);
 
     /// <summary>Queues a draw for the next <see cref="Render"/>; world is the engine's left-handed placement.</summary>
     public void Submit(GpuMesh mesh, SurfaceMaterial material, Matrix4x4 world, int layer = 0)
@@ -117,7 +117,7 @@ public sealed unsafe class Renderer3D : IDisposable
         BeginMode3D(cam);
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, (double)width / Math.Max(1, height), camera.Near, camera.Far));
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + fwd, up));
-        SetFrameUniforms(eye);
+        SetFrameUniforms(eye, camera.LightingRotation);
 
         int n = 0;
         for (int i = 0; i < _count; i++)
@@ -143,18 +143,24 @@ public sealed unsafe class Renderer3D : IDisposable
         if (camera.Target is not null) EndTextureMode();
     }
 
-    void SetFrameUniforms(Vector3 eye)
+    void SetFrameUniforms(Vector3 eye, Quaternion lighting)
     {
+        // a default view struct has an all-zero rotation: no turn
+        if (lighting == default) lighting = Quaternion.Identity;
+        lighting = Quaternion.Normalize(lighting);
         int lights = Math.Min(4, Lights.Length);
         for (int i = 0; i < lights; i++)
         {
-            _lightDirs[i] = Vector3.Normalize(Handedness.Point(Lights[i].Direction));
+            _lightDirs[i] = Vector3.Normalize(Handedness.Point(Vector3.Transform(Lights[i].Direction, lighting)));
             _lightColors[i] = Lights[i].Color;
         }
+        // the environment turned with the lights: a GL direction is looked up where the turn came from
+        var envTurn = Matrix4x4.Transpose(Handedness.Matrix(Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lighting))));
         foreach (var p in _programs)
         {
             p.Set(p.ViewPos, eye);
             p.Set(p.EnvMaxLod, Environment.MaxLod);
+            p.SetMatrix(p.EnvRotation, envTurn);
             p.Set(p.Exposure, Exposure);
             p.Set(p.LightCount, lights);
             p.Set(p.LightDir, new ReadOnlySpan<Vector3>(_lightDirs, 0, lights));

@@ -19,6 +19,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
             throw new InvalidOperationException($"the {kind} shader did not compile (see the raylib lines above)");
         ViewPos = Loc("viewPos");
         EnvMaxLod = Loc("envMaxLod");
+        EnvRotation = Loc("envRotation");
         Exposure = Loc("exposure");
         LightDir = Loc("lightDir");
         LightColor = Loc("lightColor");
@@ -55,7 +56,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public Shader Shader { get; }
     public ref Material Material => ref _material;
 
-    public readonly int ViewPos, EnvMaxLod, Exposure, LightDir, LightColor, LightCount, BaseColor, Opacity, Roughness, Translucency,
+    public readonly int ViewPos, EnvMaxLod, EnvRotation, Exposure, LightDir, LightColor, LightCount, BaseColor, Opacity, Roughness, Translucency,
         Ior, Dispersion, GemSize, Sparkle, FacetPlanes, FacetCount, GemSphere, ModelInv;
 
     int Loc(string name) => GetShaderLocation(Shader, name);

@@ -36,6 +36,7 @@ internal static class ShaderSources
         uniform vec3 viewPos;
         uniform sampler2D envMap;     // studio environment, latitude-longitude, mip chain for roughness
         uniform float envMaxLod;
+        uniform mat4 envRotation;     // turns the studio with the lights
         uniform float exposure;
         uniform vec3 lightDir[4];     // towards each light
         uniform vec3 lightColor[4];
@@ -47,7 +48,7 @@ internal static class ShaderSources
 
         vec3 envSample(vec3 d, float lod)
         {
-            d = normalize(d);
+            d = normalize(mat3(envRotation) * d);
             vec2 uv = vec2(atan(d.z, d.x) * (0.5 / PI) + 0.5, acos(clamp(d.y, -1.0, 1.0)) / PI);
             return textureLod(envMap, uv, lod).rgb;
         }

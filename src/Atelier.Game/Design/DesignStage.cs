@@ -1,4 +1,5 @@
 using System.Numerics;
+using Atelier.Engine.Tweening;
 using Atelier.Engine.Objects;
 using Atelier.Engine.Rendering.Scene3D;
 using Atelier.Engine.Scenes;
@@ -27,6 +28,14 @@ public sealed class DesignStage : Component
     /// <summary>The camera that renders the piece's reflection, and the image over the screen that shows it.</summary>
     public Camera? _reflectionCamera;
     public RawImage? _reflection;
+    /// <summary>The lights' group and its turn, which the design controller runs or pauses.</summary>
+    public LightingRig? _lighting;
+    public Atelier.Engine.Tweening.Tween? _lightingTurn;
+    /// <summary>The piece's appear motion, played once when the screen's first design is on the piece.</summary>
+    public Atelier.Engine.Animation.Animator? _appear;
+    public const string AppearState = "Appear";
+    public const float AppearSeconds = 0.5f;
+    bool _appeared;
 
     /// <summary>How strongly the floor reflects: the image's opacity.</summary>
     public const float ReflectionOpacity = 0.28f;
@@ -40,6 +49,51 @@ public sealed class DesignStage : Component
     }
 
     void OnResized(Atelier.Engine.Devices.Screen _) => MakeTarget();
+
+    /// <summary>
+    /// The piece grows into place when the screen's first design is on it; the motion ends in the piece's
+    /// <see cref="Ring.OnCompleteAppearAni"/>, which measures it again and announces it (the reflection follows).
+    /// </summary>
+    void BuildAppear()
+    {
+        if (_ring is null) return;
+        var piece = _ring.transform;
+        var animator = new Atelier.Engine.Animation.Animator { ownerObject = _ring.gameObject };
+        animator.AddState(AppearState, AppearSeconds)
+            .Vector3(v => piece.localScale = v,
+                new Atelier.Engine.Animation.Key<Vector3>(0, new Vector3(0.82f)),
+                new Atelier.Engine.Animation.Key<Vector3>(AppearSeconds, Vector3.One, Ease.OutBack))
+            .Event(AppearSeconds, nameof(Ring.OnCompleteAppearAni));
+        animator.SetEventHandler(nameof(Ring.OnCompleteAppearAni), _ring.OnCompleteAppearAni);
+        Atelier.Engine.UI.UIRuntime.For(Engine).animators.Add(animator);
+        _appear = animator;
+        _ring.LoadCompleteHandler += PlayAppearOnce;
+    }
+
+    void PlayAppearOnce()
+    {
+        if (_appeared || _appear is null) return;
+        _appeared = true;
+        _appear.PlayFromStart(AppearState);
+    }
+
+    /// <summary>The lights turn slowly about the piece: a full circle about the vertical, looping.</summary>
+    void BuildLighting()
+    {
+        var group = gameObject.CreateChild("Lighting");
+        var rig = gameObject.AddComponent<LightingRig>();
+        rig._group = group.transform;
+        foreach (var cam in new[] { _camera, _snapshotCamera }) if (cam is not null) rig._cameras.Add(cam);
+        _lighting = rig;
+        var tweens = Atelier.Engine.UI.UIRuntime.For(Engine).tweens;
+        float angle = 0;
+        _lightingTurn = tweens.To(() => angle, a =>
+            {
+                angle = a;
+                group.transform.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, a * MathF.PI / 180f);
+            }, 360f, LightingRig.TurnSeconds)
+            .SetEase(Atelier.Engine.Tweening.Ease.Linear).SetLoops(-1).SetTarget(this);
+    }
 
     /// <summary>
     /// The piece standing on its reflection: a camera mirrored in the floor under the piece renders into a texture the
@@ -59,6 +113,7 @@ public sealed class DesignStage : Component
         cam.farClipPlane = _camera.farClipPlane;
         cam.depth = _camera.depth - 1;
         _reflectionCamera = cam;
+        _lighting?._cameras.Add(cam);
 
         image.uvRect = new Rect(0, 1, 1, -1);
         image.color = new Color(1, 1, 1, ReflectionOpacity);
@@ -158,6 +213,8 @@ public sealed class DesignStage : Component
         snap._cameraList.Add(snapCam);
         stage._snapShot = snap;
         stage.MakeTarget();
+        stage.BuildLighting();
+        stage.BuildAppear();
         return stage;
     }
 }

@@ -96,6 +96,7 @@ public static class GameSceneBuilder
             stage._backdrop!._source = bgForSnapshot;
             stage.AddReflection(root.GetComponent<Canvas>()!, reflectionView);
             gm._reflectionCamera = stage._reflectionCamera!.gameObject;
+            gm._lightingGroup = stage._lightingTurn;
             reflectionUI = reflectionView.rectTransform;
         }
 

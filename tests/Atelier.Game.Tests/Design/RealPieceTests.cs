@@ -217,4 +217,52 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
 
         static RingDesignPiece piece(Scene s) => (RingDesignPiece)GameManager.Instance!._ring;
     }
+
+    [Fact]
+    public void The_lights_turn_about_the_piece_and_the_lighting_toggle_pauses_and_restarts_them()
+    {
+        using var s = new Scene(shipped.Content);
+        var gm = GameManager.Instance!;
+        Assert.NotNull(gm._lightingGroup);
+        System.Numerics.Quaternion Lighting(string camera) =>
+            s.World.Host.Graphics.LastSubmissions.OfType<Engine.Rendering.Scene3D.CameraPass>().Single(p => p.CameraName == camera).LightingRotation;
+        float Angle(System.Numerics.Quaternion q) => 2 * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0, 1)) * 180 / MathF.PI;
+
+        s.World.Host.RunFrames(120);
+        var turned = Angle(Lighting("PieceCamera"));
+        Assert.InRange(turned, 360f / LightingRig.TurnSeconds * 1.5f, 360f / LightingRig.TurnSeconds * 3f);
+        Assert.Equal(Lighting("PieceCamera"), Lighting("ReflectionCamera")); // the reflection sees the same studio
+
+        gm.ToggleLightingRotate(false);
+        s.World.Host.RunFrames(60);
+        var paused = Lighting("PieceCamera");
+        s.World.Host.RunFrames(60);
+        Assert.Equal(paused, Lighting("PieceCamera"));
+
+        gm.ToggleLightingRotate(true);
+        s.World.Host.RunFrames(2);
+        Assert.True(Angle(Lighting("PieceCamera")) < 1f, "the turn starts again from its beginning");
+    }
+
+    [Fact]
+    public void The_piece_grows_into_place_once_and_its_appear_motion_ends_in_the_load_complete_event()
+    {
+        using var s = new Scene(shipped.Content);
+        var piece = ((RingDesignPiece)GameManager.Instance!._ring).Piece;
+        int loads = 0;
+        piece.LoadCompleteHandler += () => loads++;
+        var scales = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            s.World.Host.Step();
+            scales.Add(piece.transform.localScale.X);
+        }
+        Assert.Equal(1f, scales[^1], 3);
+        Assert.Equal(1, loads); // the appear motion's end announces the piece once more
+        // a part change later does not replay it
+        s.World.Player.AddPart(RingPartCat2.ShankMaterial, "mt_gold_yellow_1", 1);
+        GameManager.Instance._ring.ReplaceBezel(0, "bz_full_cir_1", true, true);
+        s.World.Host.RunFrames(10);
+        Assert.Equal(1f, piece.transform.localScale.X, 3);
+    }
 }

@@ -26,6 +26,8 @@ public sealed class Camera : Component
     /// <summary>Null draws to the screen.</summary>
     public RenderTexture? targetTexture;
     public float depth;
+    /// <summary>How the studio lighting (its lights and the environment it reflects) is turned for this camera's view.</summary>
+    public System.Numerics.Quaternion lightingRotation = System.Numerics.Quaternion.Identity;
     public CameraRenderType renderType = CameraRenderType.Base;
     /// <summary>Overlay cameras drawn after this one, in order, clearing what their own flags say.</summary>
     public List<Camera> cameraStack = new();

@@ -23,6 +23,8 @@ public sealed class CameraPass : IDrawSubmission
     /// <summary>Null draws to the screen.</summary>
     public RenderTexture? Target { get; init; }
     public IReadOnlyList<MeshDraw> Draws { get; init; } = [];
+    /// <summary>The turn of the studio lighting for this view.</summary>
+    public Quaternion LightingRotation { get; init; } = Quaternion.Identity;
 }
 
 /// <summary>

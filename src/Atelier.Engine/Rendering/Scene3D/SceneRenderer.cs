@@ -75,6 +75,7 @@ public sealed class SceneRenderer
             Background = cam.backgroundColor,
             Target = target,
             Draws = draws,
+            LightingRotation = cam.lightingRotation,
         };
     }
 }
