@@ -140,7 +140,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>A press at window pixel (x, y): moved there first, as a hand would; quick releases within milliseconds.</summary>
-    public void Press(int x, int y, bool quick)
+    public void Press(int x, int y, bool quick, int holdMs = 150)
     {
         var w = Window();
         Xdotool("mousemove", "--window", w, X(x), X(y));
@@ -149,7 +149,7 @@ public sealed class GameWindow : IDisposable
         else
         {
             Xdotool("mousedown", "1");
-            Thread.Sleep(150);
+            Thread.Sleep(holdMs);
             Xdotool("mouseup", "1");
         }
     }

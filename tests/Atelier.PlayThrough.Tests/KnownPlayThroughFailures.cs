@@ -12,7 +12,7 @@ public static class KnownPlayThroughFailures
     public static readonly Entry[] Entries =
     [
         new("press-unanswered",
-            "intermittent: on a loaded machine a press now and then gets no answer within 1.5 s (seen once while a sheet was still sliding under the pointer); the run presses again, held",
+            "13: a press and release that fall between two frames are lost; on a loaded machine (slow frames) even short held presses go unanswered. Intermittent: the run presses again, holding longer",
             Intermittent: true),
     ];
 }

@@ -43,12 +43,13 @@ public sealed class PlayThroughTests
         bool quick = _quick;
         _quick = !_quick;
         // a row scan tries each row once: an already fitted row rightly does nothing
-        for (int attempt = 0; attempt < (giveUp ? 4 : 1); attempt++)
+        for (int attempt = 0; attempt < (giveUp ? 8 : 1); attempt++)
         {
             var at = locate(_game.WaitFor(s => locate(s) is not null, 5, still) ?? shown);
             if (at is null) break;
             var before = _game.State;
-            _game.Press(at.Value.x, at.Value.y, quick);
+            // each retry holds longer, as a player pressing again would: on slow frames a short press falls between two
+            _game.Press(at.Value.x, at.Value.y, quick, holdMs: 150 * (attempt + 1));
             Note($"{step}: {(quick ? "quick click" : "held press")} on {at.Value.path} at {at.Value.x},{at.Value.y}");
             // the press counts as taken once the screen answers at all; then the step may take its time
             bool taken = _game.WaitFor(s => arrived(s) || Moved(before, s), 1.5, quiet: 0) is not null;
