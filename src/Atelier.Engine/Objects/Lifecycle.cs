@@ -75,6 +75,8 @@ internal static class Lifecycle
         {
             c._enabledCalled = true;
             Guard(c, "OnEnable", static x => x.CallOnEnable());
+            // listeners waiting for this kind of object take it now
+            if (c._enabledCalled && !c.IsDestroyed) Scenes.ScenePresence.Enabled(engine, c);
         }
         else if (!c._enabled && c._enabledCalled)
         {

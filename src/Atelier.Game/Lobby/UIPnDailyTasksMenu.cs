@@ -1,4 +1,5 @@
 using Atelier.Engine.Objects;
+using Atelier.Engine.Scenes;
 using Atelier.Engine.UI;
 
 namespace Atelier.Game;
@@ -8,14 +9,17 @@ public sealed class UIPnDailyTasksMenu : Component
 {
     public RectTransform? _notiIcon;
 
-    protected override void Awake()
+    TasksManager? _tasks;
+
+    protected override void Awake() => ScenePresence.For(Engine).WhenPresent<TasksManager>(this, tasks =>
     {
-        if (IsAlive(TasksManager.Instance)) TasksManager.Instance.UpdateTaskHandler += OnCloseTaskPopup;
-    }
+        _tasks = tasks;
+        tasks.UpdateTaskHandler += OnCloseTaskPopup;
+    });
 
     protected override void OnDestroy()
     {
-        if (TasksManager.Instance is { } tasks) tasks.UpdateTaskHandler -= OnCloseTaskPopup;
+        if (_tasks is not null) _tasks.UpdateTaskHandler -= OnCloseTaskPopup;
     }
 
     protected override void OnEnable() => OnCloseTaskPopup();

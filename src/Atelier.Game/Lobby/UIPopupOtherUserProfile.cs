@@ -1,4 +1,5 @@
 using Atelier.Engine.Objects;
+using Atelier.Engine.Scenes;
 using Atelier.Engine.UI;
 
 namespace Atelier.Game;
@@ -17,16 +18,12 @@ public sealed class UIPopupOtherUserProfile : LobbyPanel
     public OtherUserData? _otherUserData;
     UIRanking? _subscribed;
 
-    // The ranking screen wakes only when its tab is first shown: listen to this lobby's ranking once it exists,
-    // never to one that is still asleep or left from an earlier lobby.
-    void ListenToRanking()
+    // the ranking screen wakes only when its tab is first shown: its like counts are listened to from then on
+    protected override void Awake() => ScenePresence.For(Engine).WhenPresent<UIRanking>(this, ranking =>
     {
-        var ranking = UIRanking.Instance;
-        if (ranking is null || ranking.IsDestroyed || ReferenceEquals(ranking, _subscribed)) return;
-        if (_subscribed is not null) _subscribed.LikeUpdateHandler -= UpdatedLikeCount;
         _subscribed = ranking;
         ranking.LikeUpdateHandler += UpdatedLikeCount;
-    }
+    });
 
     protected override void OnDestroy()
     {
@@ -35,7 +32,6 @@ public sealed class UIPopupOtherUserProfile : LobbyPanel
 
     public void Show(OtherUserData player)
     {
-        ListenToRanking();
         ShowPanel();
         _otherUserData = player;
         Set(_name, LobbyText.Plain(player.nickname));
