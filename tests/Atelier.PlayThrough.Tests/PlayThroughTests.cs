@@ -42,6 +42,7 @@ public sealed class PlayThroughTests
         }
         bool quick = _quick;
         _quick = !_quick;
+        bool unanswered = false;
         // a row scan tries each row once: an already fitted row rightly does nothing
         for (int attempt = 0; attempt < (giveUp ? 8 : 1); attempt++)
         {
@@ -68,6 +69,7 @@ public sealed class PlayThroughTests
             // a press the screen did not answer is lost; the player tries again, pressing a little longer
             if (!giveUp) { Note($"{step}: no answer"); return false; }
             _found.Add("press-unanswered");
+            unanswered = true;
             Note($"{step}: nothing happened to the {(quick ? "quick click" : "held press")}; still {_game.State}");
             quick = false;
         }
@@ -77,7 +79,9 @@ public sealed class PlayThroughTests
             Note($"{step}: arrived late: {late}");
             return true;
         }
-        _found.Add("stuck " + step);
+        // presses the game never answered can leave a session where it is: that is the lost presses, not this step
+        _found.Add(unanswered ? "stuck after unanswered presses" : "stuck " + step);
+        Note($"{step}: {(unanswered ? "KNOWN: stopped by unanswered presses" : "stuck")}; last {_game.State}");
         return false;
     }
 
