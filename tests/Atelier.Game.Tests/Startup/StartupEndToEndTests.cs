@@ -268,6 +268,14 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         PressDesignButton();
         Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Lobby && !IndicatorUp()));
         Assert.Equal(nameof(E_BGM.Hx_lobby_bgm), _host.Audio.CurrentMusic?.name);
+        // every button on screen, list rows made after the scene came in included, has its press scale
+        _host.RunSeconds(1);
+        var buttons = new List<Atelier.Engine.UI.Button>();
+        foreach (var root in _host.Scenes.activeScene!.GetRootGameObjects())
+            foreach (var canvas in root.GetComponentsInChildren<Atelier.Engine.UI.CanvasObject>())
+                canvas.root.GetComponentsInChildren(buttons, includeInactive: false);
+        Assert.NotEmpty(buttons);
+        Assert.All(buttons, b => Assert.True(b.GetComponent<UIButtonScale>() is not null, b.rectTransform.name + " has no press scale"));
 
         // a reward pays out with its sounds
         _host.Audio.ClearCalls();

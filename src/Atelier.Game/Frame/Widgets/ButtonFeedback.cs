@@ -23,16 +23,34 @@ public sealed class ButtonFeedback : MonoSingleton<ButtonFeedback>
 
     void OnSceneLoaded(Scene scene, LoadSceneMode mode) => Decorate(scene);
 
+    /// <summary>Frames between looks for buttons made after the scene came in (list rows, popups built on demand).</summary>
+    public int rescanFrames = 30;
+
+    readonly List<GameObject> _roots = new();
+    readonly List<CanvasObject> _canvases = new();
+    readonly List<Button> _buttons = new();
+
+    protected override void Update()
+    {
+        if (rescanFrames <= 0 || Time.frameCount % rescanFrames != 0) return;
+        if (Engine.Scenes.activeScene is { } scene) Decorate(scene);
+    }
+
     public void Decorate(Scene scene)
     {
-        var buttons = new List<Button>();
-        foreach (var root in scene.GetRootGameObjects())
-            foreach (var canvas in root.GetComponentsInChildren<CanvasObject>(includeInactive: true))
+        _roots.Clear();
+        scene.GetRootGameObjects(_roots);
+        foreach (var root in _roots)
+        {
+            _canvases.Clear();
+            root.GetComponentsInChildren(_canvases, includeInactive: true);
+            foreach (var canvas in _canvases)
             {
-                buttons.Clear();
-                canvas.root.GetComponentsInChildren(buttons, includeInactive: true);
-                foreach (var button in buttons) Decorate(button);
+                _buttons.Clear();
+                canvas.root.GetComponentsInChildren(_buttons, includeInactive: true);
+                foreach (var button in _buttons) Decorate(button);
             }
+        }
     }
 
     public void Decorate(Button button)
