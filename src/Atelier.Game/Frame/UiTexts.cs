@@ -9,6 +9,7 @@ public static class UiTexts
     public static readonly UiText RINGDESIGNSTUDIO = new("UI_RINGDESIGNSTUDIO", "RING  DESIGN  STUDIO");
     public static readonly UiText StartDesigning = new("UI_StartDesigning", "Start designing");
     public static readonly UiText SignInWithASocial = new("UI_SignInWithASocial", "Sign in with a social account");
+    public static readonly UiText SignOut = new("UI_SignOut", "Sign out");
     public static readonly UiText TryAgain = new("UI_TryAgain", "Try again");
     public static readonly UiText TheServerCannotBeReached = new("UI_TheServerCannotBeReached", "The server cannot be reached. Check the connection and try again.");
     public static readonly UiText SigningInFailedTryAgain = new("UI_SigningInFailedTryAgain", "Signing in failed. Try again.");
@@ -107,7 +108,7 @@ public static class UiTexts
 
     public static readonly IReadOnlyList<UiText> All =
     [
-        RINGDESIGNSTUDIO, StartDesigning, SignInWithASocial, TryAgain, TheServerCannotBeReached, SigningInFailedTryAgain,
+        RINGDESIGNSTUDIO, StartDesigning, SignInWithASocial, SignOut, TryAgain, TheServerCannotBeReached, SigningInFailedTryAgain,
         TheRankingsCouldNotBe, TheGameCannotSignIn, SigningInWasRefusedTry, Bezel, Accent, Metal,
         Gem, Side, Scene, Done, Spin, Cut,
         Pick, Shape, Color, TapAPartToChange, BuyItToKeepIt, WatchVideo,

@@ -19,6 +19,10 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     public RecyclingList? _myDesignList, _inventoryList;
     public Text? _name, _uid, _version, _designs, _totalStarPoints, _totalLikeCount;
     public InputField? _nameEditor;
+    /// <summary>The settings window's social sign-in and sign-out buttons.</summary>
+    public RectTransform? _socialLogin, _socialLogout;
+    /// <summary>The social network; the game's unless a scene sets one.</summary>
+    public ISocialSdk? social;
     public RectTransform? _nameEditBtn, _nameEditEndBtn;
     public Image? _picture, _settingPicture;
     /// <summary>The small chooser standing in for the photo gallery: a typed path.</summary>
@@ -98,7 +102,81 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
             _musicToggle?.SetIsOnWithoutNotify(player.IsBGMOn());
             _effectToggle?.SetIsOnWithoutNotify(player.IsSFXOn());
         }
+        ShowSocialButtons();
         _settingWindow?.SetActive(true);
+    }
+
+    // ---- social sign-in and sign-out ----
+
+    ISocialSdk Social => social ?? SocialNetwork.Current;
+
+    void ShowSocialButtons()
+    {
+        bool signedIn = Social.IsLoggedIn;
+        _socialLogout?.SetActive(signedIn);
+        _socialLogin?.SetActive(!signedIn);
+    }
+
+    public void OnClickSocialLogin()
+    {
+        var sdk = Social;
+        if (sdk.IsLoggedIn) return;
+        LobbyServices.BusyStart(this);
+        sdk.LogInWithReadPermissions(["public_profile", "email"], OnCallbackSocialLoing);
+    }
+
+    public void OnCallbackSocialLoing(SocialLoginResult result)
+    {
+        if (result.Error is not null || result.Cancelled || string.IsNullOrEmpty(result.RawResult))
+        {
+            Atelier.Engine.Logging.Log.Debug("profile: social sign-in gave nothing: " + (result.Error ?? (result.Cancelled ? "cancelled" : "empty result")));
+            SocialFailed();
+            return;
+        }
+        var id = result.UserId ?? Social.CurrentUserId ?? "";
+        if (LobbyServices.Player is { } player)
+        {
+            player.IDPName = LocalProfileSocialSdk.Provider;
+            player.IDPId = id;
+        }
+        ShowSocialButtons();
+        NetRequestUserLogin.RequestSwitch(LocalProfileSocialSdk.Provider, id, GetUserLoginCallback,
+            LobbyServices.EndBusyOnFailure<ResPacketUserLogin>(ShowSocialButtons), Social.AccessToken);
+    }
+
+    /// <summary>The server's answer to a sign-in or sign-out: the new token and user id, nothing else.</summary>
+    public void GetUserLoginCallback(ResPacketUserLogin res)
+    {
+        LobbyServices.BusyEnd();
+        if (res.error_code != 0 || res.data is null)
+        {
+            // a refused sign-in must not look signed in: back to the guest the server still knows
+            if (LobbyServices.Player is { IDPName: not "guest" }) SocialFailed();
+            return;
+        }
+        if (IsAlive(NetworkManager.Instance)) NetworkManager.Instance.SetToken(res.data.userInfo.auth_token);
+        if (LobbyServices.Player is { } player) player.uid = res.data.userInfo.uid;
+        if (_uid is not null && LobbyServices.Player is { } p) _uid.text = "ID:" + p.uid;
+    }
+
+    void SocialFailed()
+    {
+        if (Social is ISocialLogout sdk) sdk.LogOut();
+        if (LobbyServices.Player is { } player) { player.IDPName = "guest"; player.IDPId = "guest"; }
+        LobbyServices.BusyEnd();
+        PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_System"), UiTexts.SigningInFailedTryAgain);
+        ShowSocialButtons();
+    }
+
+    /// <summary>Back to this install's guest: the account the social id joined, so the progress stays.</summary>
+    public void OnClickSocialLogout()
+    {
+        if (!Social.IsLoggedIn) return;
+        if (Social is ISocialLogout sdk) sdk.LogOut();
+        if (LobbyServices.Player is { } player) { player.IDPName = "guest"; player.IDPId = "guest"; }
+        ShowSocialButtons();
+        LobbyServices.BusyStart(this);
+        NetRequestUserLogin.Request("guest", "guest", GetUserLoginCallback, LobbyServices.EndBusyOnFailure<ResPacketUserLogin>());
     }
 
     public void OnToggleMusic(bool isOn) => ChangeSetting(p => p.SetBGMOn(isOn));

@@ -409,6 +409,10 @@ public static partial class LobbySceneBuilder
         L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
         L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -70), lobby.OnClickOpenRate, UIPalette.Accent);
+        profile._socialLogin = L.Button(settings, "SocialLogin", UiTexts.SignInWithASocial, Center, new Vector2(400, 76), new Vector2(0, -160), profile.OnClickSocialLogin, UIPalette.Primary).rectTransform;
+        profile._socialLogout = L.Button(settings, "SocialLogout", UiTexts.SignOut, Center, new Vector2(400, 76), new Vector2(0, -160), profile.OnClickSocialLogout, UIPalette.SurfaceAlt).rectTransform;
+        profile._socialLogout.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
+        profile._socialLogout.SetActive(false);
         L.Button(settings, "Close", UiTexts.Close, Bottom, new Vector2(260, 76), new Vector2(0, 30), profile.OnClickCloseSetting);
         settings.SetActive(false);
         profile._settingWindow = settings;

@@ -14,7 +14,14 @@ public interface IStartupAnalytics
 /// <summary>What the start scene works with; the executable (or a test) fills it before the scene opens.</summary>
 public sealed class StartupServices
 {
-    public static StartupServices Current { get; set; } = new();
+    static StartupServices s_current = new();
+
+    /// <summary>Also names its social network as the one every screen signs in with.</summary>
+    public static StartupServices Current
+    {
+        get => s_current;
+        set { s_current = value; SocialNetwork.Current = value.social; }
+    }
 
     public IStartupServer? server;
     public IStartupPlayer? player;

@@ -27,6 +27,7 @@ public sealed class GameComposition : IAsyncDisposable
     Task<Uri>? _serverStart;
     Task? _warmUp;
     Task<FontLibrary>? _fonts;
+    byte[]? _socialKey;
     Task<Atelier.Engine.Sprites.SpriteAtlas>? _kit;
     Task<Atelier.Game.Content.CatalogueContent>? _catalogue;
     Task<(Atelier.Engine.Devices.AudioClip[] effects, Atelier.Engine.Devices.AudioClip[] music)>? _sounds;
@@ -53,10 +54,16 @@ public sealed class GameComposition : IAsyncDisposable
             _server = new LocalGameServer();
             var serverData = Path.Combine(DataFolder, "server");
             var server = _server;
+            var socialKey = _socialKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
             // building the web host takes a while: off the main thread, beside the window opening
             _serverStart = Task.Run(async () =>
             {
-                var url = await server.StartAsync(new LocalServerOptions { DataDir = serverData, Port = port, ServeSamplePromotion = options.SamplePromotion, ConfigureLogging = _ => { } });
+                var url = await server.StartAsync(new LocalServerOptions
+                {
+                    DataDir = serverData, Port = port, ServeSamplePromotion = options.SamplePromotion, ConfigureLogging = _ => { },
+                    // only this process holds the key, so only the game's own social stand-in signs in here
+                    SocialVerifier = new Atelier.LocalServer.Game.SharedSecretSocialVerifier(socialKey),
+                });
                 Log.Debug(FormattableString.Invariant($"start-up: embedded server listening at {SecondsSinceProcessStart():0.000} s"));
                 // the server answers once listening: warming it up runs beside the start scene's building, not before it
                 _warmUp = Task.Run(async () =>
@@ -182,6 +189,7 @@ public sealed class GameComposition : IAsyncDisposable
             operatingSystem = device.OperatingSystem,
             deviceModel = device.DeviceModel,
             socialLog = events,
+            social = SocialStandIn(options, device.DeviceId),
             attributionLog = events,
             push = new DesktopPushService(GameDefine.pushAppId),
             // the attribution stand-in keeps the install's id as its user, in the event log
@@ -221,6 +229,20 @@ public sealed class GameComposition : IAsyncDisposable
         GameScenes.Register(engine.Scenes);
         if (options.AutoStart || options.ExitOnFirstScreen) engine.Systems.Add(FrameStage.Update, PressDesignWhenShown);
         if (options.DemoRewardedVideo) engine.Systems.Add(FrameStage.Update, DemoVideo);
+    }
+
+    /// <summary>
+    /// The social network on the desktop: with the embedded server, a local profile whose sign-in that server can
+    /// check; against another server nothing signs in, since it has no way to check this machine's proof.
+    /// </summary>
+    ISocialSdk SocialStandIn(GameOptions options, string deviceId)
+    {
+        if (_socialKey is not { } key) return new DesktopSocialSdk();
+        var profile = options.SocialProfile ?? new LocalSocialProfile();
+        if (string.IsNullOrWhiteSpace(profile.UserId))
+            profile.UserId = "local-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(deviceId)))[..16].ToLowerInvariant();
+        if (string.IsNullOrWhiteSpace(profile.Name)) profile.Name = Environment.UserName;
+        return new LocalProfileSocialSdk(profile, id => Atelier.LocalServer.Game.SharedSecretSocialVerifier.Proof(key, LocalProfileSocialSdk.Provider, id));
     }
 
     static void PressDesignWhenShown(GameEngine e)

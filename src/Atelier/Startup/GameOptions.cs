@@ -42,6 +42,8 @@ public sealed class GameOptions
     public string ReportShots { get; set; } = "";
     /// <summary>Deployment values of the build (app ids, names, the support address).</summary>
     public Atelier.Game.GameDefineSettings Define { get; set; } = new();
+    /// <summary>The profile the desktop's social stand-in signs in as (with the embedded server); an id and name are made up when empty.</summary>
+    public Atelier.Game.LocalSocialProfile? SocialProfile { get; set; }
     /// <summary>The desktop ad stand-in: load time, video length, simulated load failures.</summary>
     public Atelier.Game.DesktopAdSettings Ads { get; set; } = new();
 }

@@ -116,12 +116,13 @@ public sealed class LocalServerFixture : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
     public string Bucket => _server.Bucket;
 
-    public static async Task<LocalServerFixture> StartAsync(TimeProvider? clock = null)
+    public static async Task<LocalServerFixture> StartAsync(TimeProvider? clock = null, ISocialLoginVerifier? social = null)
     {
         var f = new LocalServerFixture();
         f.BaseUrl = (await f._server.StartAsync(new LocalServerOptions
         {
             Clock = clock ?? TimeProvider.System,
+            SocialVerifier = social,
             DataDir = f.DataDir,
             SeedDir = Path.Combine(f.DataDir, "no-seed"),
             ConfigureLogging = _ => { },

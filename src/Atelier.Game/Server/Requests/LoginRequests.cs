@@ -12,6 +12,17 @@ public static class NetRequestUserLogin
         NetPost.Open(Path, req, callback, httpErrorCallback);
     }
 
+    /// <summary>
+    /// A switch of identity by a player who is logged in: the request carries the current token, so a social id
+    /// seen for the first time joins this player's account instead of starting a new one.
+    /// </summary>
+    public static void RequestSwitch(string IDPName, string IDPUserID, WebCommand<ResPacketUserLogin>.NetReqCompleteHandler? callback,
+        WebCommand<ResPacketUserLogin>.NetReqHttpErrorHandler? httpErrorCallback = null, string? proof = null)
+    {
+        var req = new ReqPacketUserLogin { auth_platform = IDPName, auth_id = IDPUserID, onesignal_player_id = PushPlayerId(), auth_proof = proof };
+        NetPost.Token(Path, req, callback, httpErrorCallback);
+    }
+
     static string? PushPlayerId()
     {
         try { return NetContext.PushPlayerId(); }
