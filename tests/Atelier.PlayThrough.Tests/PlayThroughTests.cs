@@ -16,6 +16,7 @@ public sealed class PlayThroughTests
     readonly List<string> _found = new();
     readonly StringBuilder _trace = new();
     bool _quick = true;
+    bool _rowsUnanswered;
     GameWindow _game = null!;
 
     void Note(string line)
@@ -67,7 +68,7 @@ public sealed class PlayThroughTests
                 break;
             }
             // a press the screen did not answer is lost; the player tries again, pressing a little longer
-            if (!giveUp) { Note($"{step}: no answer"); return false; }
+            if (!giveUp) { Note($"{step}: no answer"); _rowsUnanswered = true; return false; }
             _found.Add("press-unanswered");
             unanswered = true;
             Note($"{step}: nothing happened to the {(quick ? "quick click" : "held press")}; still {_game.State}");
@@ -98,6 +99,7 @@ public sealed class PlayThroughTests
         if (!Press($"{name}: list", list, s => s.FindAll("/PartItem").Count > 0 && s.Find("GameCanvas/Bottom/Done") is null)) return false;
         // owned rows are fitted at once; a row for sale offers Buy. The sheet waits a moment before it slides up,
         // so its rows are pressed once they have stood still a while
+        _rowsUnanswered = false;
         // on a loaded machine the sheet may still be moving when the report last spoke: a second scan finds it at rest
         for (int scan = 0; scan < 2; scan++)
             for (int row = 0; row < 6; row++)
@@ -108,7 +110,9 @@ public sealed class PlayThroughTests
                     return Press($"{name}: buy", "/PartItem/Buy", s => s.Find("GameCanvas/Bottom/Done") is not null && s.Find("/PartItem") is null);
                 if (_game.State.FindAll("/PartItem").Count <= row + 1) break;
             }
-        _found.Add($"stuck {name}: nothing for sale");
+        // rows that never answered a press may well have been for sale
+        _found.Add(_rowsUnanswered ? "stuck after unanswered presses" : $"stuck {name}: nothing for sale");
+        Note($"{name}: {(_rowsUnanswered ? "KNOWN: stopped by unanswered presses" : "nothing for sale")}");
         return false;
     }
 
