@@ -71,8 +71,6 @@ public static class Program
         Mark("audio and engine");
         composition.Compose(engine, options);
         Mark("composed");
-        composition.WaitForServer(TimeSpan.FromSeconds(15));
-        Mark("server up");
 
         // a scene without a builder (a developer scene not in this build) shows the title card instead
         StartScene? title = null;
@@ -91,6 +89,10 @@ public static class Program
                 e.Graphics.Submit(draw);
             });
         }
+
+        // the start scene is built while the server finishes starting; its first request goes out on the first frame
+        composition.WaitForServer(TimeSpan.FromSeconds(15));
+        Mark("server up");
 
         DevScript? script = null;
         if (options.Script.Length > 0 && (script = DevScript.Load(options.Script, out error)) is null)
