@@ -48,6 +48,22 @@ public sealed class StartupOptionsTests : IDisposable
         Assert.Null(o.Define.GameName);
     }
 
+    [Fact]
+    public void The_object_store_is_named_by_settings_alone()
+    {
+        var defaults = OptionsLoader.Load([], _dir, out var error)!;
+        Assert.True(defaults is not null, error);
+        Assert.Equal(("", Atelier.Game.StorageCredentialSource.GameServer), (defaults.Storage.ServiceUrl, defaults.Storage.CredentialSource));
+
+        File.WriteAllText(Path.Combine(_dir, "appsettings.json"),
+            """{ "Game": { "Storage": { "ServiceUrl": "https://s3.example.org", "BucketName": "rings", "Region": "eu-west-1", "CredentialSource": "Profile", "Profile": "atelier" } } }""");
+        var o = OptionsLoader.Load([], _dir, out error);
+        Assert.True(o is not null, error);
+        var s = o!.Storage;
+        Assert.Equal(("https://s3.example.org", "rings", "eu-west-1", Atelier.Game.StorageCredentialSource.Profile, "atelier"),
+            (s.ServiceUrl, s.BucketName, s.Region, s.CredentialSource, s.Profile));
+    }
+
     [Theory]
     [InlineData("--bogus", "x")]
     [InlineData("-s", "Lobby")]

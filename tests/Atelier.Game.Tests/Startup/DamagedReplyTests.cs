@@ -57,6 +57,8 @@ public sealed class DamagedReplyTests : IAsyncLifetime
         _host?.Engine.Quit();
         GamePrefs.Current = new FilePreferences(AppFolders.EnsurePersistentDataPath());
         _host = new EngineHost();
+        // the game reads the live player state; other tests may have left stand-ins
+        NetContext.UsePlayerState();
         StartupServices.Current = new StartupServices
         {
             deviceId = "damage-device",
@@ -203,5 +205,54 @@ public sealed class DamagedReplyTests : IAsyncLifetime
         var (folder, name) = Util.EpisodeDataFile(uid, 3);
         Assert.False(File.Exists(folder + name), "a record that is not a design record was cached");
         Assert.All(RankingDataManager.Instance!._bestDesignData, d => Assert.Empty(d.episodeData));
+    }
+
+    public static TheoryData<string> OwedSaves => new() { "sent at the next start", "taken before the end", "refused once" };
+
+    [Theory]
+    [MemberData(nameof(OwedSaves))]
+    public void A_part_bought_and_fitted_without_the_designs_save_is_charged_once_and_kept(string how)
+    {
+        Launch();
+        Assert.True(RunUntil(Opened));
+        var player = PlayerDataManager.Instance!;
+        int start = player.gold;
+        const string metal = "mt_gold_yellow_1";
+        Assert.True(player.UseCurrency(CurrencyType.gold, 200, ConsumedBy.BuyingItem));
+        player.AddPart(RingPartCat2.ShankMaterial, metal, 5);
+        player.UsePart(RingPartCat2.ShankMaterial, metal, 1);
+        if (how == "taken before the end")
+        {
+            // the save reaches the server, but the run ends before its answer is applied
+            NetContext.EpisodeSaved = (_, _) => { };
+            bool sent = false;
+            NetRequestSaveEpisode.Request(1, 0, 0f, player.exp, _ => sent = true, _ => sent = true);
+            Assert.True(RunUntil(() => sent));
+            NetContext.UsePlayerState();
+        }
+        Assert.True(RunUntil(() => GamePrefs.Current.GetString(UserDataStore.PrefsKey, "").Contains("\"episodeId\":1", StringComparison.Ordinal), 5));
+        if (how == "refused once") _wire.DamageNext("/episode/save_episode", _ => (HttpStatusCode.BadGateway, ""));
+
+        Launch();
+        Assert.True(RunUntil(Opened));
+        player = PlayerDataManager.Instance!;
+        if (how == "refused once")
+        {
+            // nothing reached the server: its state shows, and the save stays owed
+            Assert.Equal(start, player.gold);
+            Launch();
+            Assert.True(RunUntil(Opened));
+            player = PlayerDataManager.Instance!;
+        }
+        Assert.Equal(start - 200, player.gold);
+        Assert.Equal(4, player.GetPartCount(RingPartCat2.ShankMaterial, metal));
+
+        // a start with nothing owed: the server's balance, charged once
+        Launch();
+        Assert.True(RunUntil(Opened));
+        player = PlayerDataManager.Instance!;
+        Assert.Equal(start - 200, player.gold);
+        Assert.Equal(4, player.GetPartCount(RingPartCat2.ShankMaterial, metal));
+        Assert.Equal(0, player.userData.unsentSave.episodeId);
     }
 }
