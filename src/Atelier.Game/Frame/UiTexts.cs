@@ -80,6 +80,7 @@ public static class UiTexts
     public static readonly UiText Collect = new("UI_Collect", "Collect");
     public static readonly UiText YourAnswersCouldNotBe = new("UI_YourAnswersCouldNotBe", "Your answers could not be sent.");
     public static readonly UiText ContactUs = new("UI_ContactUs", "Contact us");
+    public static readonly UiText NoMailProgram = new("UI_NoMailProgram", "No mail program could be opened. Write to us at {0}");
     public static readonly UiText Share = new("UI_Share", "Share");
     public static readonly UiText TellSupportThisCodeWhen = new("UI_TellSupportThisCodeWhen", "Tell support this code when you write to us.");
     public static readonly UiText Copy = new("UI_Copy", "Copy");
@@ -120,7 +121,7 @@ public static class UiTexts
         TypeOrPasteThePath, UsePicture, Cancel, Requests, Ranking, Profile,
         LetSDesign, Evaluation, DailyTasks, Finish6TasksForA, Open, NewTasksVideo,
         AFewQuestions, TellUsHowYouLike, Start, ThankYou, Collect, YourAnswersCouldNotBe,
-        ContactUs, Share, TellSupportThisCodeWhen, Copy, EnjoyingTheAtelier, ARatingHelpsOtherDesigners,
+        ContactUs, NoMailProgram, Share, TellSupportThisCodeWhen, Copy, EnjoyingTheAtelier, ARatingHelpsOtherDesigners,
         Rate, Later, Notice, WelcomeToTheAtelierNew, DesignOfTheMonth, SponsoredVideo,
         RewardEarned, RewardIn, Question, Music, FinishEveryPartFirst, AllSetPressDone,
         YourSubmittedDesignsWaitHere, EvaluationDoneCollectYourReward, NowPickANewRequest, SeeWhatOtherDesignersMade, TapADesignToLook, LikeDesignsYouLove,

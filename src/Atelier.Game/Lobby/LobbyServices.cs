@@ -71,8 +71,6 @@ public static class LobbyServices
         onClose?.Invoke();
     }
 
-    public const string MailNotOpened = "No mail program could be opened. Write to us at {0}";
-
     /// <summary>Opens the support address, checked to be a plain e-mail address, without a shell.</summary>
     public static void OpenSupportMail(Atelier.Engine.Services.IUrlOpener? opener)
     {
@@ -81,7 +79,7 @@ public static class LobbyServices
         Log.Warning("support mail not opened: " + uri);
         // without a mail program the player still gets the address, to copy into their own mail
         var address = Uri.UnescapeDataString(uri["mailto:".Length..]);
-        PopupManager.Instance?.ShowNotice(Lang("Popup_Notice_Info"), LobbyFormat.F(MailNotOpened, address));
+        PopupManager.Instance?.ShowNotice(Lang("Popup_Notice_Info"), LobbyFormat.F(UiTexts.NoMailProgram, address));
     }
 
     /// <summary>The server's balances after an exchange, then the currency events for gold, cash and token.</summary>

@@ -686,7 +686,9 @@ public static partial class LobbySceneBuilder
         L.Label(card, "Title", UiTexts.EnjoyingTheAtelier, 36, Top, new Vector2(520, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(card, "Text", UiTexts.ARatingHelpsOtherDesigners, 24, Center, new Vector2(520, 120), new Vector2(0, 30), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         L.Button(card, "Rate", UiTexts.Rate, Bottom, new Vector2(230, 80), new Vector2(-130, 40), rate.GoToRate);
-        L.Button(card, "Close", UiTexts.Later, Bottom, new Vector2(230, 80), new Vector2(130, 40), rate.OnClickClose, UIPalette.SurfaceAlt);
+        // a light button needs dark text, or "Later" all but disappears
+        L.Button(card, "Close", UiTexts.Later, Bottom, new Vector2(230, 80), new Vector2(130, 40), rate.OnClickClose, UIPalette.SurfaceAlt)
+            .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
         return (setting, rate);
     }
 

@@ -152,7 +152,7 @@ public sealed class LobbyCanvasTests
         Assert.True(notice.gameObject.activeSelf, "nothing was said");
         var address = Uri.UnescapeDataString(Assert.Single(world.Opener.Opened)["mailto:".Length..]);
         Assert.Contains("@", address);
-        Assert.Equal(LobbyFormat.F(LobbyServices.MailNotOpened, address), notice._msg!.text);
+        Assert.Equal(LobbyFormat.F(UiTexts.NoMailProgram, address), notice._msg!.text);
     }
 
     [Fact]
