@@ -30,6 +30,7 @@ public sealed class LobbyWorld : IDisposable
     public RecordingOpener Opener { get; } = new();
     public RecordingNotice Notice { get; } = new();
     public GameObject Managers { get; private set; } = null!;
+    readonly StartupServices _oldServices = StartupServices.Current;
 
     public LobbyWorld(DateTime now, string? baseUrl = null, Action<UserData>? document = null, bool openLobby = true, TimeSpan localOffset = default)
     {
@@ -44,31 +45,26 @@ public sealed class LobbyWorld : IDisposable
         NetContext.Inventory = () => new PacketUserItemInventory();
         NetContext.SaveUserDocument = () => { };
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc), localOffset: localOffset) { AdvanceWallClockWithFrames = false };
+        StartupServices.Current = new StartupServices
+        {
+            // a test may bring its own social stand-in
+            social = _oldServices.social,
+            socialLog = Social,
+            attributionLog = new MemoryEventLog(),
+            builtInSpecDataPath = ContentFiles.Path("data", "spec_data.json"),
+            catalogueContent = () => Content.CatalogueContent.Shared(null),
+            deviceId = NetContext.DeviceId,
+            appVersion = NetContext.UserVersion,
+        };
+        // the start scene's managers as the game places them, without the start screen's sign-in
         Host.Scenes.Register("FirstScene", scene =>
         {
-            Managers = scene.CreateObject("Managers");
-            Managers.AddComponent(new SpecDataManager { specDataText = ContentFiles.SpecDataText() });
-            var atlas = LobbyPictures.BuildAtlas();
-            UIRuntime.For(scene.engine).atlases.Add(atlas);
-            var thumbs = new ThumbnailManager();
-            LobbyPictures.Assign(thumbs, atlas);
-            Managers.AddComponent(thumbs);
-            Managers.AddComponent<LocalizingStringManager>();
-            Managers.AddComponent<SceneControlManager>();
-            Managers.AddComponent<TasksManager>();
-            Managers.AddComponent(new RankingDataManager { prefs = Prefs });
-            var events = Managers.AddComponent<AppEventManager>();
-            events.socialLog = Social;
-            events.attributionLog = new MemoryEventLog();
-            if (baseUrl is not null)
-            {
-                var network = Managers.AddComponent<NetworkManager>();
-                // a busy machine can take longer than a player's time-out to answer: these tests are not about time-outs
-                network.settings = new ServerSettings { ReleaseBaseUrl = baseUrl, DevBaseUrl = baseUrl, RequestTimeout = TimeSpan.FromSeconds(45) };
-                network.Notice = Notice;
-            }
-            EngineObject.DontDestroyOnLoad(Managers);
-            scene.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>();
+            Managers = GameScenes.PlaceManagers(scene);
+            var network = Managers.GetComponent<NetworkManager>()!;
+            // a busy machine can take longer than a player's time-out to answer: these tests are not about time-outs
+            if (baseUrl is not null) network.settings = new ServerSettings { ReleaseBaseUrl = baseUrl, DevBaseUrl = baseUrl, RequestTimeout = TimeSpan.FromSeconds(45) };
+            network.Notice = Notice;
+            NetContext.SaveUserDocument = () => { };
         });
         LobbySceneBuilder.Register(Host.Scenes);
         Host.Scenes.Register("Game", scene => scene.CreateObject("GameScene").AddComponent(new GameScene { sceneType = E_SCENE.Game }));
@@ -136,6 +132,7 @@ public sealed class LobbyWorld : IDisposable
     public void Dispose()
     {
         Host.Engine.Quit();
+        StartupServices.Current = _oldServices;
         OptionDataManager.InitOption(null);
         GamePrefs.Current = new MemoryPreferences();
         LobbySceneBuilder.UrlOpener = new DesktopUrlOpener();

@@ -36,19 +36,20 @@ sealed class StartupWorld : IDisposable
             netStatus = () => Net,
             verifyNet = () => VerifyCalls++,
             deviceId = "device-1",
+            builtInSpecDataPath = ContentFiles.Path("data", "spec_data.json"),
+            catalogueContent = () => Content.CatalogueContent.Shared(null),
         };
         Host.Engine.Systems.Add(FrameStage.Update, _ => Server.Pump());
         Host.Scenes.Register("FirstScene", s =>
         {
-            var root = s.CreateObject("Managers");
+            // the scene switcher with a loading screen that records what it is asked; the rest from the game's list
+            var root = s.CreateObject("Switcher");
             root.AddComponent<DontDestoryObject>();
             var switcher = root.AddComponent<SceneControlManager>();
             var loading = root.AddComponent<SceneLoading>();
             loading.loadingAnimation[(int)LoadingType.Indicator] = Indicator;
             switcher.sceneLoading = loading;
-            Spec = root.AddComponent<SpecDataManager>();
-            Spec.specDataText = ContentFiles.SpecDataText();
-            root.AddComponent<LocalizingStringManager>();
+            Spec = GameScenes.PlaceManagers(s).GetComponent<SpecDataManager>()!;
             var sceneObject = s.CreateObject("FirstScene");
             var ui = new RectTransform("Canvas");
             First = new FirstScene
