@@ -60,7 +60,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         ServerContext ctx;
         try
         {
-            db = new GameDb(Path.Combine(dataDir, "atelier.db"));
+            db = new GameDb(Path.Combine(dataDir, "atelier.db"), options.FullSync);
             var spec = SpecCatalog.Load(options.ContentFile ?? DefaultContentFile, log);
             var store = new ObjectStore(Path.Combine(dataDir, "objects", options.Bucket));
             ctx = new ServerContext { Db = db, Spec = spec, Options = options, Store = store, Log = log };

@@ -48,6 +48,13 @@ public sealed class LocalServerOptions
 
     public LimitSettings Limits { get; set; } = new();
 
+    /// <summary>
+    /// Flush every commit to the disk (SQLite synchronous=FULL) so acknowledged changes survive an operating-system
+    /// crash as well as a killed process. Off by default: on the shared build machine it took the load bench's p99
+    /// well past 50 ms.
+    /// </summary>
+    public bool FullSync { get; set; }
+
     /// <summary>Size at which analytics.log moves aside to analytics.log.1 (older files shift up).</summary>
     public long AnalyticsMaxBytes { get; set; } = 8 * 1024 * 1024;
 

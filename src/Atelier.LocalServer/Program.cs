@@ -30,11 +30,12 @@ public static class Program
                     options.Limits.NewAccountsPerMinute = accounts; i++; break;
                 case "--likes-per-minute" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var likes) && likes > 0:
                     options.Limits.LikesPerMinute = likes; i++; break;
+                case "--full-sync": options.FullSync = true; break;
                 case "--port" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
                     options.Port = port; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option: {args[i]}");
-                    Console.Error.WriteLine("usage: Atelier.LocalServer [--data-dir DIR] [--port N] [--content FILE] [--seed DIR] [--promotion FILE] [--sample-promotion] [--accounts-per-minute N] [--likes-per-minute N]");
+                    Console.Error.WriteLine("usage: Atelier.LocalServer [--data-dir DIR] [--port N] [--content FILE] [--seed DIR] [--promotion FILE] [--sample-promotion] [--accounts-per-minute N] [--likes-per-minute N] [--full-sync]");
                     return 2;
             }
         }

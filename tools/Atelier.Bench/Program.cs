@@ -17,6 +17,7 @@ public static class Program
     [
         new CoreBench(),
         new ServerLoadBench(),
+        new ServerCheatBench(),
         new RenderBench(),
         new UiBench(),
         new StaticBench("catalogue", CatalogueBench.Run),

@@ -318,7 +318,11 @@ public sealed class ServerLoadBench : IBenchCommand
         {
             var other = all[(index + 1 + rng.Next(all.Length - 1)) % all.Length];
             var roll = rng.Next(100);
-            if (roll < 5) await Game(http, url, "login", "/auth/login", Login(p), null, stats);
+            if (roll < 5)
+            {
+                // a new login retires the oldest tokens, so the player goes on with the new one, as the game does
+                if ((await Game(http, url, "login", "/auth/login", Login(p), null, stats))?["userInfo"]?["auth_token"]?.GetValue<string>() is { } fresh) p.Token = fresh;
+            }
             else if (roll < 35) await Game(http, url, "save", "/episode/save_episode", Save(p, 1 + rng.Next(episodes), 0, 0, parts, step++), p.Token, stats);
             else if (roll < 55) await Game(http, url, "like", "/episode/set_user_like", JsonSerializer.Serialize(new { episode_uid = other.Uid, episode_id = 1 }), p.Token, stats);
             else if (roll < 65) await Game(http, url, "rankings", "/episode/get_ranking_data", "{}", p.Token, stats);

@@ -57,12 +57,28 @@ public sealed class JsonLinesEventLog : IEventLog
             foreach (var (key, value) in parameters ?? [])
             {
                 w.WritePropertyName(key ?? "");
-                WriteValue(w, value);
+                if (Conceal(key, value) is { } kept) w.WriteStringValue(kept);
+                else WriteValue(w, value);
             }
             w.WriteEndObject();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>
+    /// A device id logs its guest in and a token acts for its player, so neither is written in the clear: the id
+    /// becomes a hash (events of one install still group together), a secret is blanked. Null for other values.
+    /// </summary>
+    static string? Conceal(string? key, object? value)
+    {
+        if (key is null || value is null) return null;
+        var k = key.ToLowerInvariant().Replace("_", "", StringComparison.Ordinal);
+        if (k is "deviceid" or "logindeviceid")
+            return "sha256:" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes("atelier-device:" + value)));
+        if (k.Contains("token", StringComparison.Ordinal) || k.Contains("secret", StringComparison.Ordinal) || k.Contains("password", StringComparison.Ordinal))
+            return LogRedactor.Mask;
+        return null;
     }
 
     static void WriteValue(Utf8JsonWriter w, object? value)

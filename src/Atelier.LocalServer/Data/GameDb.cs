@@ -30,9 +30,13 @@ internal sealed class GameDb : IDisposable
 
     public string Path { get; }
 
-    public GameDb(string path)
+    readonly string _synchronous;
+
+    /// <summary><paramref name="fullSync"/>: every commit is flushed to the disk itself, so it survives an operating-system crash too.</summary>
+    public GameDb(string path, bool fullSync = false)
     {
         Path = path;
+        _synchronous = fullSync ? "FULL" : "NORMAL";
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -65,7 +69,8 @@ internal sealed class GameDb : IDisposable
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        new Sql(c, null, null).Exec("PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous=NORMAL;");
+        // NORMAL (with WAL) survives a killed process; FULL also an operating-system crash, at a flush per commit
+        new Sql(c, null, null).Exec($"PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA synchronous={_synchronous};");
         return new Conn(c);
     }
 

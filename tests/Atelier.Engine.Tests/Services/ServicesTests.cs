@@ -29,6 +29,24 @@ public class ServicesTests
     }
 
     [Fact]
+    public void Device_ids_and_tokens_never_reach_the_event_file_in_the_clear()
+    {
+        using var dir = new TempFolder();
+        var log = new JsonLinesEventLog(dir.Path);
+        const string id = "4e1bb3b6-b9cd-43e6-a6bf-430c00b569c6";
+        log.Send("attribution", "init", [new("device_id", id), new("auth_token", "tok-123"), new("level", 3)]);
+        log.Send("attribution", "init", [new("deviceId", id)]);
+        var lines = File.ReadAllLines(log.FilePath);
+        Assert.All(lines, l => Assert.DoesNotContain(id, l));
+        Assert.DoesNotContain("tok-123", lines[0]);
+        Assert.Contains("\"level\":3", lines[0]);
+        // the same install hashes the same way, so its events still group together
+        string Hash(string line) => JsonDocument.Parse(line).RootElement.GetProperty("params").EnumerateObject().First().Value.GetString()!;
+        Assert.StartsWith("sha256:", Hash(lines[0]));
+        Assert.Equal(Hash(lines[0]), Hash(lines[1]));
+    }
+
+    [Fact]
     public void Push_service_on_the_desktop_has_no_player_id()
     {
         var push = new DesktopPushService();
