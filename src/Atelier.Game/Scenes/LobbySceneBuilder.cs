@@ -401,19 +401,19 @@ public static partial class LobbySceneBuilder
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
-        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 120));
+        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 112));
         profile._musicToggle.onValueChanged.AddListener(profile.OnToggleMusic);
         profile._effectToggle = L.Ui.Toggle(settings, "Effects", UiTexts.SoundEffects);
-        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 120));
+        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 112));
         profile._effectToggle.onValueChanged.AddListener(profile.OnToggleEffects);
         L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
-        L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -70), lobby.OnClickOpenRate, UIPalette.Accent);
-        profile._socialLogin = L.Button(settings, "SocialLogin", UiTexts.SignInWithASocial, Center, new Vector2(400, 76), new Vector2(0, -160), profile.OnClickSocialLogin, UIPalette.Primary).rectTransform;
-        profile._socialLogout = L.Button(settings, "SocialLogout", UiTexts.SignOut, Center, new Vector2(400, 76), new Vector2(0, -160), profile.OnClickSocialLogout, UIPalette.SurfaceAlt).rectTransform;
+        L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -64), lobby.OnClickOpenRate, UIPalette.Accent);
+        profile._socialLogin = L.Button(settings, "SocialLogin", UiTexts.SignInWithASocial, Center, new Vector2(400, 76), new Vector2(0, -150), profile.OnClickSocialLogin, UIPalette.Primary).rectTransform;
+        profile._socialLogout = L.Button(settings, "SocialLogout", UiTexts.SignOut, Center, new Vector2(400, 76), new Vector2(0, -150), profile.OnClickSocialLogout, UIPalette.SurfaceAlt).rectTransform;
         profile._socialLogout.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
         profile._socialLogout.SetActive(false);
-        L.Button(settings, "Close", UiTexts.Close, Bottom, new Vector2(260, 76), new Vector2(0, 30), profile.OnClickCloseSetting);
+        L.Button(settings, "Close", UiTexts.Close, Bottom, new Vector2(260, 76), new Vector2(0, 18), profile.OnClickCloseSetting);
         settings.SetActive(false);
         profile._settingWindow = settings;
 
