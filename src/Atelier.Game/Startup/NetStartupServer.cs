@@ -88,7 +88,7 @@ public sealed class NetStartupServer : IStartupServer
     public static string? LoginFault(PacketUserLoginInfo? data)
     {
         if (data?.userInfo is not { } info) return "no user record";
-        if (string.IsNullOrWhiteSpace(info.auth_token)) return "no bearer token";
+        if (string.IsNullOrWhiteSpace(info.auth_token)) return "no sign-in token for later requests";
         if (info.uid <= 0) return $"user id {info.uid}";
         if (info.gold < 0 || info.cash < 0 || info.token < 0 || info.exp < 0)
             return $"balances no account can hold (gold {info.gold}, cash {info.cash}, token {info.token}, exp {info.exp})";
