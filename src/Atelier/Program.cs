@@ -101,6 +101,7 @@ public static class Program
             return ExitBadArguments;
         }
 
+        var report = options.ReportState ? new StateReport(options.ReportShots) : null;
         int exit = ExitOk;
         double startScreenAt = -1;
         bool firstScreenSeen = false;
@@ -125,6 +126,7 @@ public static class Program
                     }
                     firstScreenSeen = true;
                 }
+                report?.AfterFrame(engine, window.CurrentFrame.Height, WriteScreenshot);
                 if (script is not null && !script.AfterFrame(WriteScreenshot)) return false;
                 if (options.Frames > 0 && frame.Index + 1 >= options.Frames)
                 {

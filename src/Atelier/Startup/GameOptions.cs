@@ -36,6 +36,10 @@ public sealed class GameOptions
     public Atelier.Game.StorageSettings Storage { get; set; } = new() { Region = "" };
     /// <summary>Developer option: a step file that drives the game (see <see cref="DevScript"/>).</summary>
     public string Script { get; set; } = "";
+    /// <summary>Developer option for outside drivers: prints the scene, popups and pressable controls as they change.</summary>
+    public bool ReportState { get; set; }
+    /// <summary>With <see cref="ReportState"/>: a folder that gets a picture of each new state.</summary>
+    public string ReportShots { get; set; } = "";
     /// <summary>Deployment values of the build (app ids, names, the support address).</summary>
     public Atelier.Game.GameDefineSettings Define { get; set; } = new();
     /// <summary>The profile the desktop's social stand-in signs in as (with the embedded server); an id and name are made up when empty.</summary>

@@ -22,13 +22,16 @@ public static class OptionsLoader
         ["--exit-on-first-screen"] = Section + ":ExitOnFirstScreen",
         ["--ad-fail-loads"] = Section + ":Ads:FailLoads",
         ["--script"] = Section + ":Script",
+        ["--report-state"] = Section + ":ReportState",
+        ["--report-shots"] = Section + ":ReportShots",
         ["--push-app-id"] = Section + ":Define:PushAppId",
         ["--sample-promotion"] = Section + ":SamplePromotion",
     };
 
     public const string Usage =
         "usage: Atelier [--scene NAME] [--server URL] [--data-dir DIR] [--language CODE] [--window WxH] [--frames N --screenshot FILE.png]" +
-        " [--log-level LEVEL] [--auto-start true] [--demo-ad true] [--ad-fail-loads N] [--exit-on-first-screen true] [--script FILE] [--push-app-id ID] [--sample-promotion true]";
+        " [--log-level LEVEL] [--auto-start true] [--demo-ad true] [--ad-fail-loads N] [--exit-on-first-screen true] [--script FILE] [--push-app-id ID] [--sample-promotion true]" +
+        " [--report-state true] [--report-shots DIR]";
 
     /// <summary>Returns the options, or null with a message for a malformed command line or settings file.</summary>
     public static GameOptions? Load(string[] args, string baseDirectory, out string error)

@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Atelier.PlayThrough.Tests;
+
+/// <summary>What the game last reported: its state line and the controls a press reaches, by path.</summary>
+public sealed record ScreenState(string Line, IReadOnlyList<(string path, int x, int y)> Controls, DateTime At)
+{
+    public string Field(string name)
+    {
+        foreach (var part in Line.Split(' '))
+            if (part.StartsWith(name + "=", StringComparison.Ordinal)) return part[(name.Length + 1)..];
+        return "";
+    }
+
+    public string Scene => Field("scene");
+    public int Tab => int.TryParse(Field("tab"), out var t) ? t : -1;
+    public bool Loading => Field("loading") == "1";
+    public IReadOnlyList<string> Popups => Field("popups") is "-" or "" ? [] : Field("popups").Split(',');
+    public long Number(string name) => long.TryParse(Field(name), out var v) ? v : 0;
+
+    /// <summary>The control whose path ends with <paramref name="suffix"/> (the first in drawing order).</summary>
+    public (string path, int x, int y)? Find(string suffix)
+    {
+        foreach (var c in Controls)
+            if (c.path.EndsWith(suffix, StringComparison.Ordinal)) return c;
+        return null;
+    }
+
+    /// <summary>Every control whose path ends with <paramref name="suffix"/> (rows of a list share one), in drawing order.</summary>
+    public List<(string path, int x, int y)> FindAll(string suffix) =>
+        Controls.Where(c => c.path.EndsWith(suffix, StringComparison.Ordinal)).ToList();
+
+    public override string ToString() => Line;
+}
+
+/// <summary>
+/// The real executable in a window on the test's X display, with its developer state report on standard output,
+/// driven by real X input through xdotool (the X test extension) and closed the way a window manager closes it.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    readonly Process _process;
+    readonly object _gate = new();
+    readonly List<string> _log = new();
+    string _state = "";
+    List<(string, int, int)> _controls = new();
+    DateTime _changed = DateTime.UtcNow;
+    string? _window;
+
+    public string DataDir { get; }
+    public IReadOnlyList<string> Output { get { lock (_gate) return _log.ToList(); } }
+
+    public GameWindow(string dataDir, string shots, string size = "540x960")
+    {
+        DataDir = dataDir;
+        var folder = GameOutput();
+        var exe = Path.Combine(folder, "Atelier.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        foreach (var a in new[] { exe, "--data-dir", dataDir, "--window", size, "--report-state", "true", "--report-shots", shots })
+            start.ArgumentList.Add(a);
+        _process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        _process.OutputDataReceived += (_, e) => { if (e.Data is { } line) Take(line); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (_gate) _log.Add(line); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>The executable's own build output (set by the project), else beside the tests.</summary>
+    static string GameOutput()
+    {
+        var set = typeof(GameWindow).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "GameOutput")?.Value;
+        return set is not null && File.Exists(Path.Combine(set, "Atelier.dll")) ? Path.GetFullPath(set) : AppContext.BaseDirectory;
+    }
+
+    void Take(string line)
+    {
+        lock (_gate)
+        {
+            if (!line.StartsWith("raylib:", StringComparison.Ordinal)) _log.Add(line);
+            if (line.StartsWith(Atelier.Startup.StateReport.StatePrefix, StringComparison.Ordinal))
+            {
+                _state = line[Atelier.Startup.StateReport.StatePrefix.Length..];
+                _changed = DateTime.UtcNow;
+            }
+            else if (line.StartsWith(Atelier.Startup.StateReport.ControlsPrefix, StringComparison.Ordinal))
+            {
+                var controls = new List<(string, int, int)>();
+                foreach (var c in line[Atelier.Startup.StateReport.ControlsPrefix.Length..].Split('|'))
+                {
+                    int at = c.LastIndexOf('@');
+                    if (at <= 0) continue;
+                    var xy = c[(at + 1)..].Split(',');
+                    if (xy.Length == 2 && int.TryParse(xy[0], out int x) && int.TryParse(xy[1], out int y)) controls.Add((c[..at], x, y));
+                }
+                _controls = controls;
+                _changed = DateTime.UtcNow;
+            }
+        }
+    }
+
+    public ScreenState State { get { lock (_gate) return new ScreenState(_state, _controls, _changed); } }
+
+    public bool HasExited => _process.HasExited;
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Waits until <paramref name="done"/> holds for the report and nothing has moved for a moment.</summary>
+    public ScreenState? WaitFor(Func<ScreenState, bool> done, double seconds, double quiet = 0.4)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end && !_process.HasExited)
+        {
+            var s = State;
+            if (done(s) && (DateTime.UtcNow - s.At).TotalSeconds >= quiet) return s;
+            Thread.Sleep(40);
+        }
+        var last = State;
+        return done(last) ? last : null;
+    }
+
+    string Window()
+    {
+        if (_window is not null) return _window;
+        var end = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < end && !_process.HasExited)
+        {
+            var (code, text) = Xdotool("search", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var id = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            if (code == 0 && id is not null) return _window = id.Trim();
+            Thread.Sleep(100);
+        }
+        throw new InvalidOperationException("the game's window never showed");
+    }
+
+    /// <summary>A press at window pixel (x, y): moved there first, as a hand would; quick releases within milliseconds.</summary>
+    public void Press(int x, int y, bool quick, int holdMs = 150)
+    {
+        var w = Window();
+        Xdotool("mousemove", "--window", w, X(x), X(y));
+        Thread.Sleep(120);
+        if (quick) Xdotool("click", "1");
+        else
+        {
+            Xdotool("mousedown", "1");
+            Thread.Sleep(holdMs);
+            Xdotool("mouseup", "1");
+        }
+    }
+
+    static string X(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static (int code, string output) Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, text);
+    }
+
+    public static bool XdotoolPresent()
+    {
+        try { return Xdotool("version").code == 0; }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>Asks the window to close, as a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    public void Close() => X11.RequestClose(ulong.Parse(Window(), System.Globalization.CultureInfo.InvariantCulture));
+
+    public bool WaitForExit(double seconds) => _process.WaitForExit(TimeSpan.FromSeconds(seconds));
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            try { _process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+    }
+
+    static class X11
+    {
+        const string Lib = "libX11.so.6";
+        const int ClientMessage = 33;
+
+        [StructLayout(LayoutKind.Sequential, Size = 192)]
+        struct XClientMessageEvent
+        {
+            public int type;
+            public nuint serial;
+            public int send_event;
+            public nint display;
+            public nuint window;
+            public nuint message_type;
+            public int format;
+            public nint l0, l1, l2, l3, l4;
+        }
+
+        [DllImport(Lib)] static extern nint XOpenDisplay(string? name);
+        [DllImport(Lib)] static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
+        [DllImport(Lib)] static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, ref XClientMessageEvent e);
+        [DllImport(Lib)] static extern int XFlush(nint display);
+        [DllImport(Lib)] static extern int XCloseDisplay(nint display);
+
+        public static void RequestClose(ulong window)
+        {
+            var d = XOpenDisplay(null);
+            if (d == 0) throw new InvalidOperationException("no X display to close the window on");
+            try
+            {
+                var e = new XClientMessageEvent
+                {
+                    type = ClientMessage, display = d, window = (nuint)window, format = 32,
+                    message_type = XInternAtom(d, "WM_PROTOCOLS", 0),
+                    l0 = (nint)XInternAtom(d, "WM_DELETE_WINDOW", 0),
+                };
+                XSendEvent(d, (nuint)window, 0, 0, ref e);
+                XFlush(d);
+            }
+            finally { XCloseDisplay(d); }
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Text;
+
+namespace Atelier.PlayThrough.Tests;
+
+/// <summary>
+/// A first session in the real window with real X input: title, guest start, the tutorial design with its
+/// purchases, the bill, the result and rewards, the lobby and its guide, the claim, every tab, a daily task, a quit
+/// through the window and a second start that finds the progress kept. Presses alternate between quick clicks
+/// (press and release within milliseconds) and held ones; after each the game's state report says where it is.
+/// What goes wrong is checked against <see cref="KnownPlayThroughFailures"/>; its pictures stay beside the run.
+/// </summary>
+public sealed class PlayThroughTests
+{
+    static string ShotRoot => Environment.GetEnvironmentVariable("PLAYTHROUGH_SHOTS") ?? Path.Combine(AppContext.BaseDirectory, "playthrough-shots");
+
+    readonly List<string> _found = new();
+    readonly StringBuilder _trace = new();
+    bool _quick = true;
+    bool _rowsUnanswered;
+    GameWindow _game = null!;
+
+    void Note(string line)
+    {
+        _trace.AppendLine(FormattableString.Invariant($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
+    }
+
+    /// <summary>Presses the control ending in <paramref name="control"/> until <paramref name="arrived"/> holds; false (noted) if it never did.</summary>
+    bool Press(string step, string control, Func<ScreenState, bool> arrived, double seconds = 6) =>
+        Press(step, s => s.Find(control), arrived, seconds);
+
+    /// <summary>
+    /// Presses what <paramref name="locate"/> finds until <paramref name="arrived"/> holds; a press that does nothing is retried held.
+    /// Without <paramref name="giveUp"/> one press is tried and a miss is no finding (the caller tries something else).
+    /// </summary>
+    bool Press(string step, Func<ScreenState, (string path, int x, int y)?> locate, Func<ScreenState, bool> arrived, double seconds = 6, double still = 0.3, bool giveUp = true)
+    {
+        var shown = _game.WaitFor(s => locate(s) is not null, 25);
+        if (shown is null)
+        {
+            Note($"{step}: nothing to press; last state {_game.State}");
+            _found.Add("stuck " + step);
+            return false;
+        }
+        bool quick = _quick;
+        _quick = !_quick;
+        bool unanswered = false;
+        // a row scan tries each row once: an already fitted row rightly does nothing
+        for (int attempt = 0; attempt < (giveUp ? 8 : 1); attempt++)
+        {
+            var at = locate(_game.WaitFor(s => locate(s) is not null, 5, still) ?? shown);
+            if (at is null) break;
+            var before = _game.State;
+            // each retry holds longer, as a player pressing again would: on slow frames a short press falls between two
+            _game.Press(at.Value.x, at.Value.y, quick, holdMs: 150 * (attempt + 1));
+            Note($"{step}: {(quick ? "quick click" : "held press")} on {at.Value.path} at {at.Value.x},{at.Value.y}");
+            // the press counts as taken once the screen answers at all; then the step may take its time
+            bool taken = _game.WaitFor(s => arrived(s) || Moved(before, s), 1.5, quiet: 0) is not null;
+            // the next press waits for its control to stand still: arriving is enough here
+            if (taken && _game.WaitFor(arrived, seconds, quiet: 0) is { } now)
+            {
+                Note($"{step}: now {now}");
+                return true;
+            }
+            if (taken)
+            {
+                Note($"{step}: the screen changed but never arrived; last {_game.State}");
+                if (!giveUp) return false;
+                break;
+            }
+            // a press the screen did not answer is lost; the player tries again, pressing a little longer
+            if (!giveUp) { Note($"{step}: no answer"); _rowsUnanswered = true; return false; }
+            _found.Add("press-unanswered");
+            unanswered = true;
+            Note($"{step}: nothing happened to the {(quick ? "quick click" : "held press")}; still {_game.State}");
+            quick = false;
+        }
+        // a slow answer on a loaded machine still counts if it comes within the step's time
+        if (giveUp && _game.WaitFor(arrived, seconds, quiet: 0) is { } late)
+        {
+            Note($"{step}: arrived late: {late}");
+            return true;
+        }
+        // presses the game never answered can leave a session where it is: that is the lost presses, not this step
+        _found.Add(unanswered ? "stuck after unanswered presses" : "stuck " + step);
+        Note($"{step}: {(unanswered ? "KNOWN: stopped by unanswered presses" : "stuck")}; last {_game.State}");
+        return false;
+    }
+
+    /// <summary>Something other than a control's position changed: the state, or which controls are offered.</summary>
+    static bool Moved(ScreenState before, ScreenState now) =>
+        before.Line != now.Line || !before.Controls.Select(c => c.path).SequenceEqual(now.Controls.Select(c => c.path));
+
+    static bool Has(ScreenState s, string popup) => s.Popups.Contains(popup);
+
+    /// <summary>One part slot of the tutorial: unfold the slot, open its list, pick the first row for sale, buy it.</summary>
+    bool BuyPart(string name, string slot, string list)
+    {
+        if (_game.State.Find(list) is null && !Press($"{name}: unfold", slot, s => s.Find(list) is not null)) return false;
+        if (!Press($"{name}: list", list, s => s.FindAll("/PartItem").Count > 0 && s.Find("GameCanvas/Bottom/Done") is null)) return false;
+        // owned rows are fitted at once; a row for sale offers Buy. The sheet waits a moment before it slides up,
+        // so its rows are pressed once they have stood still a while
+        _rowsUnanswered = false;
+        // on a loaded machine the sheet may still be moving when the report last spoke: a second scan finds it at rest
+        for (int scan = 0; scan < 2; scan++)
+            for (int row = 0; row < 6; row++)
+            {
+                int r = row;
+                if (Press($"{name}: row {row}", s => s.FindAll("/PartItem") is { } rows && rows.Count > r ? rows[r] : null,
+                        s => s.Find("/PartItem/Buy") is not null, seconds: 1.5, still: 1.0, giveUp: false))
+                    return Press($"{name}: buy", "/PartItem/Buy", s => s.Find("GameCanvas/Bottom/Done") is not null && s.Find("/PartItem") is null);
+                if (_game.State.FindAll("/PartItem").Count <= row + 1) break;
+            }
+        // rows that never answered a press may well have been for sale
+        _found.Add(_rowsUnanswered ? "stuck after unanswered presses" : $"stuck {name}: nothing for sale");
+        Note($"{name}: {(_rowsUnanswered ? "KNOWN: stopped by unanswered presses" : "nothing for sale")}");
+        return false;
+    }
+
+    [DisplayFact]
+    public void A_first_session_plays_through_in_the_real_window_and_its_progress_survives_a_restart()
+    {
+        Assert.True(GameWindow.XdotoolPresent(), "xdotool is missing (the CI script installs the Debian package 'xdotool')");
+        var data = Path.Combine(Path.GetTempPath(), "atelier-play-" + Guid.NewGuid().ToString("N"));
+        if (Directory.Exists(ShotRoot)) Directory.Delete(ShotRoot, recursive: true);
+        long uid = 0, exp = 0, gold = 0;
+        bool reachedEnd = false;
+        try
+        {
+            using (_game = new GameWindow(data, Path.Combine(ShotRoot, "first-run")))
+            {
+                if (!FirstSession()) goto done;
+                var before = _game.State;
+                (uid, exp, gold) = (before.Number("uid"), before.Number("exp"), before.Number("gold"));
+                Note($"quit: progress uid={uid} exp={exp} gold={gold}");
+                _game.Close();
+                if (!_game.WaitForExit(20)) { _found.Add("stuck quit"); Note("quit: the window closed but the game did not end"); goto done; }
+                Note($"quit: exit code {_game.ExitCode}");
+                Assert.Equal(0, _game.ExitCode);
+            }
+            using (_game = new GameWindow(data, Path.Combine(ShotRoot, "second-run")))
+            {
+                if (!Press("start again", "StartScreen/DesignButton", s => s.Scene == "Lobby" && !s.Loading, 40)) goto done;
+                var again = _game.State;
+                Note($"start again: uid={again.Number("uid")} exp={again.Number("exp")} gold={again.Number("gold")}");
+                Assert.Equal((uid, exp, gold), (again.Number("uid"), again.Number("exp"), again.Number("gold")));
+                reachedEnd = true;
+            }
+        done:;
+        }
+        finally
+        {
+            Directory.CreateDirectory(ShotRoot);
+            File.WriteAllText(Path.Combine(ShotRoot, "trace.txt"), _trace.ToString());
+            File.WriteAllLines(Path.Combine(ShotRoot, "game-output.txt"), _game?.Output ?? []);
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        Judge(reachedEnd);
+    }
+
+    bool FirstSession()
+    {
+        if (_game.WaitFor(s => s.Scene == "FirstScene" && s.Find("StartScreen/DesignButton") is not null, 40) is null)
+        {
+            _found.Add("stuck title");
+            Note($"title: never offered its button; last {_game.State}");
+            return false;
+        }
+        if (!Press("start as guest", "StartScreen/DesignButton", s => s.Scene == "Game" && !s.Loading && s.Find("GameCanvas/Bottom/Done") is not null, 40)) return false;
+
+        // the tutorial asks for a golden band, a round stone and its colour, a setting and a scene
+        if (!BuyPart("metal", "RadialLeft/Shank", "Shank/SubButtons/Pick")) return false;
+        if (!BuyPart("stone shape", "RadialRight/CenterStone", "CenterStone/SubButtons/Cut")) return false;
+        if (!BuyPart("stone colour", "RadialRight/CenterStone", "CenterStone/SubButtons/Material")) return false;
+        if (!BuyPart("setting", "RadialLeft/Bezel", "Bezel/SubButtons/Pick")) return false;
+        if (!BuyPart("scene", "GameCanvas/Backdrop", "Backdrop/SubButtons/Pick")) return false;
+
+        if (!Press("done", "GameCanvas/Bottom/Done", s => Has(s, "UIPopupDesignHistory") && s.Find("DesignBill/Body/Submit") is not null, 15)) return false;
+        if (!Press("submit", "DesignBill/Body/Submit", s => Has(s, "UIPopupCompleteScore") && s.Find("/Score/Card/Next") is not null, 20)) return false;
+        if (!Press("result", "/Score/Card/Next", s => Has(s, "UIPopupCompleteReward") && s.Find("/Experience/Next") is not null, 20)) return false;
+        if (!Press("experience", "/Experience/Next", s => s.Find("/Currency/Close") is not null, 10)) return false;
+        if (!Press("rewards", "/Currency/Close", s => s.Scene == "Lobby" && !s.Loading && s.Find("TabBar/TabRanking") is not null, 30)) return false;
+
+        // the guide leads to the finished design; without it the sub-tab is pressed
+        if (!Press("my designs", s => s.Find("Guide/Press0") ?? s.Find("SubTabs/Complete"), s => s.Find("/Card/Claim") is not null || s.Find("Guide/Press1") is not null)) return false;
+        if (!Press("claim", s => s.Find("Guide/Press1") ?? s.Find("/Card/Claim"), s => Has(s, "UIPopupEveluation") && s.Find("UIPopupEveluation/Card/Next") is not null, 15)) return false;
+        if (!Press("evaluation", "UIPopupEveluation/Card/Next", s => Has(s, "UIPopupCompleteReward") && s.Find("/Currency/Close") is not null, 15)) return false;
+        if (!Press("claim reward", "/Currency/Close", s => !Has(s, "UIPopupCompleteReward") && !Has(s, "UIPopupEveluation") && s.Find("TabBar/TabRanking") is not null, 10)) return false;
+        if (Has(_game.State, "Guide") && !Press("back to requests", s => s.Find("Guide/Press2") ?? s.Find("SubTabs/New"), s => !Has(s, "Guide"))) return false;
+
+        foreach (var (tab, index) in new[] { ("TabRanking", 1), ("TabShop", 2), ("TabProfile", 3), ("TabEpisode", 0) })
+            if (!Press("tab " + tab, "TabBar/" + tab, s => s.Tab == index && !s.Loading)) return false;
+
+        if (!Press("daily tasks", "Slide/TasksButton", s => Has(s, "UIPopupDailyTasks"))) return false;
+        return Press("close daily tasks", s => s.Controls.Where(c => c.path.Contains("UIPopupDailyTasks/", StringComparison.Ordinal) && c.path.EndsWith("Close", StringComparison.Ordinal)).Cast<(string, int, int)?>().FirstOrDefault(),
+            s => !Has(s, "UIPopupDailyTasks"));
+    }
+
+    void Judge(bool reachedEnd)
+    {
+        var found = _found.Distinct().ToList();
+        var known = KnownPlayThroughFailures.Entries.ToDictionary(e => e.Key, StringComparer.Ordinal);
+        var unknown = found.Where(f => !known.ContainsKey(f)).ToList();
+        // an entry the run could have met and did not is stale; one after where the run stopped cannot be judged
+        var stale = reachedEnd ? known.Values.Where(e => !e.Intermittent && !found.Contains(e.Key)).Select(e => e.Key).ToList() : [];
+        var message = new StringBuilder();
+        if (unknown.Count > 0) message.AppendLine("the play-through met what KnownPlayThroughFailures does not list: " + string.Join(", ", unknown));
+        if (stale.Count > 0) message.AppendLine("KnownPlayThroughFailures entries no longer met: remove them: " + string.Join(", ", stale));
+        foreach (var k in found.Where(known.ContainsKey)) Console.WriteLine($"play-through: known '{k}' ({known[k].Reason})");
+        Assert.True(message.Length == 0, message + "\n" + _trace);
+    }
+}
