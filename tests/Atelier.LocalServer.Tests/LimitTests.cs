@@ -102,9 +102,10 @@ public sealed class LimitTests
         if (OperatingSystem.IsWindows()) return;
         var dir = Path.Combine(Path.GetTempPath(), "atelier-signal-" + Guid.NewGuid().ToString("N"));
         var output = new List<string>();
-        var server = ChildProcesses.Start("dotnet", new[]
+        // env gives the server default signal dispositions even when this runner inherited an ignored SIGINT
+        var server = ChildProcesses.Start("env", new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"),
+            "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"),
             "--data-dir", dir, "--port", "0", "--content", TestServer.FixtureSpec, "--seed", Path.Combine(dir, "none"),
         }, output);
         try

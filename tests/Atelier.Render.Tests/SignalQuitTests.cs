@@ -30,8 +30,9 @@ public sealed class SignalQuitTests : IDisposable
     public void A_signal_saves_and_closes_promptly(int signal, string name)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { GameDll(), "--data-dir", _data }) psi.ArgumentList.Add(a);
+        // a runner started in the background inherits an ignored SIGINT and passes it on: give the game default dispositions
+        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", GameDll(), "--data-dir", _data }) psi.ArgumentList.Add(a);
         using var game = Process.Start(psi)!;
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };
