@@ -570,13 +570,16 @@ public static class GameSceneBuilder
         exp._userInfo = userObj.AddComponent<UIUserInfo>();
         exp._userInfo._picture = ui.Icon(pnExp, "Picture", UIKit.Circle, UIPalette.SurfaceAlt);
         exp._userInfo._picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 150));
-        exp._level = ui.Label(pnExp, "Level", "", 44, UIPalette.PrimaryDark);
-        exp._level.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 60), new Vector2(0, 150));
+        // the level as a badge on the gauge's lower right, clear of the player's picture
+        var levelBadge = ui.Icon(pnExp, "LevelBadge", UIKit.Circle, UIPalette.PrimaryDark);
+        levelBadge.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(78, 78), new Vector2(100, 60));
+        exp._level = ui.Label(levelBadge.rectTransform, "Level", "", 36, UIPalette.TextOnPrimary);
+        exp._level.rectTransform.Stretch();
         exp._level.bold = true;
         exp._levelProgressPrefix = ui.Label(pnExp, "Now", "", 28, UIPalette.Text, TextAnchor.MiddleRight);
-        exp._levelProgressPrefix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(-100, -10));
+        exp._levelProgressPrefix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(-100, -18));
         exp._levelProgressSubfix = ui.Label(pnExp, "Goal", "", 28, UIPalette.TextMuted, TextAnchor.MiddleLeft);
-        exp._levelProgressSubfix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(100, -10));
+        exp._levelProgressSubfix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(100, -18));
         exp._addedExpText = ui.Label(pnExp, "Added", "", 30, UIPalette.Success);
         exp._addedExpText.rectTransform.Place(new Vector2(1, 1), new Vector2(140, 80), new Vector2(-90, -70));
         exp._levelupText = ui.Label(pnExp, "LevelUp", UiTexts.LevelUp, 32, UIPalette.Gold).rectTransform;
@@ -586,9 +589,10 @@ public static class GameSceneBuilder
         exp._levelAnimator.AddState("ChangeLevel", 0.5f).Vector3(v => lvRt.localScale = v,
             new Key<Vector3>(0, Vector3.One), new Key<Vector3>(0.2f, new Vector3(1.4f, 1.4f, 1), Ease.OutQuad), new Key<Vector3>(0.5f, Vector3.One, Ease.OutBack));
         UIRuntime.For(scene.engine).animators.Add(exp._levelAnimator);
-        exp._clientDialog = Dialog(scene, ui, pnExp, "ExpDialog", new Vector2(0, -160));
+        // the remark and Next one above the other, with room between
+        exp._clientDialog = Dialog(scene, ui, pnExp, "ExpDialog", new Vector2(0, -132));
         var next = ui.Button(pnExp, "Next", UiTexts.Next);
-        next.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 70));
+        next.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 36));
         next.onClick.AddListener(exp.OnClickNext);
         exp._nextBtn = next.rectTransform;
         exp._textContinue = ui.Label(pnExp, "Continue", "", 20, UIPalette.TextMuted).rectTransform;
@@ -734,8 +738,9 @@ public static class GameSceneBuilder
         row._value = ui.Label(node, "Value", "", 24, UIPalette.PrimaryDark, TextAnchor.MiddleLeft);
         row._value.rectTransform.Stretch(78, 0, 4, 0);
         row._value.bold = true;
+        // on the picture's corner, clear of the value
         row._wishItemCheck = Badge(ui, node, "Wish", UIKit.Check, UIPalette.Success);
-        row._wishItemCheck.Place(new Vector2(1, 1), new Vector2(30, 30), new Vector2(-10, -10));
+        row._wishItemCheck.Place(new Vector2(0, 1), new Vector2(28, 28), new Vector2(62, -6));
         return row;
     }
 }
