@@ -51,6 +51,32 @@ public sealed class GameWindow : IDisposable
     public string DataDir { get; }
     public IReadOnlyList<string> Output { get { lock (_gate) return _log.ToList(); } }
 
+    /// <summary>
+    /// A display of the play-through's own: its pointer moves must not reach other windows on the test display
+    /// (other tests drive their games with scripted input, and a real pointer over them would disturb it).
+    /// </summary>
+    static readonly Lazy<string> OwnDisplay = new(StartDisplay);
+    static Process? s_xvfb;
+
+    static string StartDisplay()
+    {
+        for (int n = 150 + Random.Shared.Next(400), tries = 0; tries < 20; n++, tries++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            try { s_xvfb = Process.Start(start); }
+            catch (System.ComponentModel.Win32Exception) { break; }
+            for (int i = 0; i < 50 && s_xvfb is { HasExited: false } && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            if (s_xvfb is { HasExited: false })
+            {
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb.Kill(); } catch (InvalidOperationException) { } };
+                return $":{n}";
+            }
+        }
+        return Environment.GetEnvironmentVariable("DISPLAY") ?? ":0";
+    }
+
     public GameWindow(string dataDir, string shots, string size = "540x960")
     {
         DataDir = dataDir;
@@ -63,6 +89,7 @@ public sealed class GameWindow : IDisposable
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
+        start.Environment["DISPLAY"] = OwnDisplay.Value;
         foreach (var a in new[] { exe, "--data-dir", dataDir, "--window", size, "--report-state", "true", "--report-shots", shots })
             start.ArgumentList.Add(a);
         _process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
@@ -159,6 +186,7 @@ public sealed class GameWindow : IDisposable
     public static (int code, string output) Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = OwnDisplay.Value;
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         string text = p.StandardOutput.ReadToEnd();
@@ -215,7 +243,7 @@ public sealed class GameWindow : IDisposable
 
         public static void RequestClose(ulong window)
         {
-            var d = XOpenDisplay(null);
+            var d = XOpenDisplay(OwnDisplay.Value);
             if (d == 0) throw new InvalidOperationException("no X display to close the window on");
             try
             {
