@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Atelier.Render.Tests.Harness;
 
@@ -18,27 +17,13 @@ public sealed class CrashSafetyTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    static string GameDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Atelier.slnx"))) dir = dir.Parent;
-        var config = AppContext.BaseDirectory.Contains("/Debug/") ? "Debug" : "Release";
-        return Path.Combine(dir!.FullName, "src", "Atelier", "bin", config, "net10.0", "Atelier.dll");
-    }
-
     /// <summary>Runs the game on a script; kills it 1.2 s after the script logs <paramref name="killAfter"/>, or waits for its end.</summary>
     void Run(string name, string script, string? killAfter)
     {
         Directory.CreateDirectory(_root);
         var file = Path.Combine(_root, name + ".txt");
         File.WriteAllText(file, script);
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { GameDll(), "--data-dir", Data, "--window", "540x960", "--auto-start", "true", "--script", file }) psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        using var game = GameProcess.Start("--data-dir", Data, "--window", "540x960", "--auto-start", "true", "--script", file);
         try
         {
             if (killAfter is null)

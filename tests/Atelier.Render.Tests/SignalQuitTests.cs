@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Atelier.Render.Tests.Harness;
 
@@ -16,28 +15,13 @@ public sealed class SignalQuitTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    static string GameDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Atelier.slnx"))) dir = dir.Parent;
-        var config = AppContext.BaseDirectory.Contains("/Debug/") ? "Debug" : "Release";
-        return Path.Combine(dir!.FullName, "src", "Atelier", "bin", config, "net10.0", "Atelier.dll");
-    }
-
     [DisplayTheory]
     [InlineData(15, "SIGTERM")]
     [InlineData(2, "SIGINT")]
     public void A_signal_saves_and_closes_promptly(int signal, string name)
     {
         if (!OperatingSystem.IsLinux()) return;
-        // a runner started in the background inherits an ignored SIGINT and passes it on: give the game default dispositions
-        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", GameDll(), "--data-dir", _data }) psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        using var game = GameProcess.Start("--data-dir", _data);
         try
         {
             var prefs = Path.Combine(_data, "prefs.json");
