@@ -64,9 +64,9 @@ public sealed class CrashSafetyTests : IDisposable
 
     // the design screen at 540 x 960: the metal button, its pick button, then the first metal's tile and its price
     const string BuyYellowGold = """
-        click 72 448
+        click 102 358
         wait 60
-        click 14 448
+        click 63 312
         wait 90
         click 74 690
         wait 60
