@@ -75,7 +75,7 @@ public static class MaterialPresets
     }
     public static Material Jade() => Opaque("jade", ShaderKind.Cabochon, 0.12f, 0.42f, 0.18f, 0.06f, 1.66f);
     /// <summary>Colourless glass: refracts like a cut stone, with little fire.</summary>
-    public static Material ClearGlass() => Gem("clear_glass", 0.97f, 0.985f, 0.98f, 1.52f, 0.009f);
+    public static Material ClearGlass() => Gem("clear_glass", 0.97f, 0.985f, 0.98f, 1.52f, 0.010f);
 
     /// <summary>Wood with a procedural grain texture (made once per size and shared).</summary>
     public static Material Wood(int textureSize = 256) => new("wood", ShaderKind.Textured)
