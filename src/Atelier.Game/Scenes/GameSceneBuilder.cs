@@ -538,7 +538,7 @@ public static class GameSceneBuilder
             star.rectTransform.Stretch(40, 40, 40, 40);
             CurrencyIcon(big, star, (CurrencyType)i);
             // the small icon blown up to this size shows its pixels: the large drawing is made for it
-            if (ThumbnailManager.Instance?.GetThumbnail(LobbyPictures.CurrencyBigIconNames[i]) is { } large)
+            if (EngineObject.IsAlive(ThumbnailManager.Instance) && ThumbnailManager.Instance!.GetThumbnail(LobbyPictures.CurrencyBigIconNames[i]) is { } large)
             {
                 big.sprite = large;
                 big.color = Color.White;
