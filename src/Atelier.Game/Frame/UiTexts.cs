@@ -54,6 +54,7 @@ public static class UiTexts
     public static readonly UiText CopyID = new("UI_CopyID", "Copy ID");
     public static readonly UiText Version = new("UI_Version", "Version ");
     public static readonly UiText OwnedParts = new("UI_OwnedParts", "Owned parts");
+    public static readonly UiText Owned = new("UI_Owned", "Owned");
     public static readonly UiText YourFinishedDesignsWillBe = new("UI_YourFinishedDesignsWillBe", "Your finished designs will be shown here.");
     public static readonly UiText PartsYouBuyWhileDesigning = new("UI_PartsYouBuyWhileDesigning", "Parts you buy while designing are kept here.");
     public static readonly UiText Settings = new("UI_Settings", "Settings");
@@ -125,6 +126,6 @@ public static class UiTexts
         Rate, Later, Notice, WelcomeToTheAtelierNew, DesignOfTheMonth, SponsoredVideo,
         RewardEarned, RewardIn, Question, Music, FinishEveryPartFirst, AllSetPressDone,
         YourSubmittedDesignsWaitHere, EvaluationDoneCollectYourReward, NowPickANewRequest, SeeWhatOtherDesignersMade, TapADesignToLook, LikeDesignsYouLove,
-        SendItToTheClient, SoundEffects,
+        SendItToTheClient, SoundEffects, Owned,
     ];
 }

@@ -341,7 +341,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     /// <summary>Every card of the player shows the picture in the file; a file that cannot be read changes nothing.</summary>
     public void ShowPicture(string path)
     {
-        var sprite = Util.LoadSprite(path);
+        var sprite = Util.LoadRoundSprite(path);
         if (sprite is null)
         {
             Atelier.Engine.Logging.Log.Debug(path);

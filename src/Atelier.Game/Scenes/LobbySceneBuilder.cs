@@ -340,11 +340,19 @@ public static partial class LobbySceneBuilder
         lobby._panelProfile = profile;
         profile.clipboard = Clipboard;
         var card = L.Panel(view, "Card", Top, new Vector2(672, 300), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
-        L.Round(card, "PictureRing", TopLeft, 168, new Vector2(22, -22), UIPalette.Primary);
-        var picFrame = L.Node(card, "PictureFrame", TopLeft, new Vector2(156, 156), new Vector2(28, -28));
-        var pic = L.Round(picFrame, "Picture", Center, 156, Vector2.Zero, Color.White);
+        // the level gauge rings the picture: the share of this level already earned
+        L.Round(card, "GaugeBack", TopLeft, 176, new Vector2(18, -18), UIPalette.SurfaceAlt, UIKit.Ring);
+        var gauge = L.Round(card, "Gauge", TopLeft, 176, new Vector2(18, -18), UIPalette.Primary, UIKit.Ring);
+        gauge.type = ImageType.Filled;
+        gauge.fillMethod = FillMethod.Radial360;
+        gauge.fillOrigin = (int)FillOrigin.RadialTop;
+        gauge.fillAmount = 0;
+        var picFrame = L.Node(card, "PictureFrame", TopLeft, new Vector2(148, 148), new Vector2(32, -32));
+        var pic = L.Round(picFrame, "Picture", Center, 148, Vector2.Zero, Color.White);
         pic.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
-        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic }).gameObject.BindTo(view);
+        var levelBadge = L.Round(card, "LevelBadge", TopLeft, 52, new Vector2(14, -140), UIPalette.PrimaryDark);
+        var level = L.Label(levelBadge.rectTransform, "Level", "", 24, Center, new Vector2(52, 52), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic, _circleGauge = gauge, _level = level }).gameObject.BindTo(view);
         profile._picture = pic;
         L.IconButton(card, "EditPicture", UIKit.Plus, TopLeft, 48, new Vector2(138, -138), profile.OnClickEditPicture, UIPalette.Primary, UIPalette.TextOnPrimary);
         profile._name = L.Label(card, "Name", UiTexts.Designer, 34, TopLeft, new Vector2(240, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
@@ -468,8 +476,10 @@ public static partial class LobbySceneBuilder
             item._thumb = L.Picture(cell, "Thumb", Top, new Vector2(96, 96), new Vector2(0, -10));
             item._name = L.Label(cell, "Name", "", 16, Top, new Vector2(146, 40), new Vector2(0, -104), UIPalette.Text, TextAnchor.MiddleCenter);
             item._currencyIcon = L.Picture(cell, "Currency", BottomLeft, new Vector2(24, 24), new Vector2(10, 12));
-            item._price = L.Label(cell, "Price", "", 18, BottomLeft, new Vector2(70, 28), new Vector2(38, 10), UIPalette.TextMuted);
-            item._amount = L.Label(cell, "Amount", "", 20, BottomRight, new Vector2(50, 28), new Vector2(-10, 10), UIPalette.Primary, TextAnchor.MiddleRight, bold: true);
+            item._price = L.Label(cell, "Price", "", 18, BottomLeft, new Vector2(56, 28), new Vector2(38, 10), UIPalette.TextMuted);
+            // the owned count says what it counts, so it is not read as a second price
+            L.Label(cell, "AmountCaption", UiTexts.Owned, 14, BottomRight, new Vector2(56, 20), new Vector2(-8, 36), UIPalette.TextMuted, TextAnchor.MiddleRight);
+            item._amount = L.Label(cell, "Amount", "", 20, BottomRight, new Vector2(56, 28), new Vector2(-8, 8), UIPalette.Primary, TextAnchor.MiddleRight, bold: true);
             group._items.Add(item);
         }
         return row;
