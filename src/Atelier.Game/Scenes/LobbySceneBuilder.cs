@@ -77,6 +77,7 @@ public static partial class LobbySceneBuilder
         (lobby._popupLobbySetting, lobby._popupRate) = BuildSmallPopups(scene, L, popups);
         var share = preview.gameObject.AddComponent<SnapShot>();
         if (preview._previewCamera is not null) share._cameraList.Add(preview._previewCamera);
+        share._framedPiece = preview._ring;
         lobby._completePreview._snapShot = share;
         lobby._otherUserPreview._snapShot = share;
 
