@@ -166,6 +166,7 @@ public static partial class ToolScenes
         slider.maxValue = 90f;
         slider.onValueChanged.AddListener(drag.OnZoomValueChange);
         drag._zoomSlider = slider;
+        drag._vCam = tool._vCam1;
         drag.Created();
     }
 
