@@ -474,13 +474,14 @@ public static partial class LobbySceneBuilder
         {
             var cell = L.Panel(row, "Cell" + i, Left, new Vector2(156, 190), new Vector2(24 + i * 168, 0), UIPalette.Surface, shadow: true).rectTransform;
             var item = cell.AddComponent<UIInventoryItem>();
-            item._thumb = L.Picture(cell, "Thumb", Top, new Vector2(96, 96), new Vector2(0, -10));
-            item._name = L.Label(cell, "Name", "", 16, Top, new Vector2(146, 40), new Vector2(0, -104), UIPalette.Text, TextAnchor.MiddleCenter);
-            item._currencyIcon = L.Picture(cell, "Currency", BottomLeft, new Vector2(24, 24), new Vector2(10, 12));
-            item._price = L.Label(cell, "Price", "", 18, BottomLeft, new Vector2(56, 28), new Vector2(38, 10), UIPalette.TextMuted);
-            // the owned count says what it counts, so it is not read as a second price
-            L.Label(cell, "AmountCaption", UiTexts.Owned, 14, BottomRight, new Vector2(56, 20), new Vector2(-8, 36), UIPalette.TextMuted, TextAnchor.MiddleRight);
-            item._amount = L.Label(cell, "Amount", "", 20, BottomRight, new Vector2(56, 28), new Vector2(-8, 8), UIPalette.Primary, TextAnchor.MiddleRight, bold: true);
+            // the card's shadow takes 16 px each side: everything sits inside the 124 px that show
+            item._thumb = L.Picture(cell, "Thumb", Top, new Vector2(80, 80), new Vector2(0, -14));
+            item._name = L.Label(cell, "Name", "", 15, Top, new Vector2(120, 38), new Vector2(0, -96), UIPalette.Text, TextAnchor.MiddleCenter);
+            // the owned count on its own line, saying what it counts, so it is not read as a second price
+            L.Label(cell, "AmountCaption", UiTexts.Owned, 14, Top, new Vector2(64, 22), new Vector2(-22, -136), UIPalette.TextMuted, TextAnchor.MiddleRight);
+            item._amount = L.Label(cell, "Amount", "", 16, Top, new Vector2(40, 22), new Vector2(32, -136), UIPalette.Primary, TextAnchor.MiddleLeft, bold: true);
+            item._currencyIcon = L.Picture(cell, "Currency", BottomLeft, new Vector2(22, 22), new Vector2(24, 8));
+            item._price = L.Label(cell, "Price", "", 16, BottomLeft, new Vector2(86, 26), new Vector2(50, 6), UIPalette.TextMuted);
             group._items.Add(item);
         }
         return row;
