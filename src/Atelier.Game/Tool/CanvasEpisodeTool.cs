@@ -22,6 +22,8 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
     public Action<RingPartCat1>? ReplacedPartHandler;
 
     public Camera? _vCam1;
+    /// <summary>Sizes the picture of the piece when the screen starts.</summary>
+    public ET_RingDisplayTarget? _ringDisplayTarget;
     /// <summary>The camera whose right axis a vertical drag turns the piece about.</summary>
     public Camera? _mainCamera;
     public ET_PopupSelectedParts? _popupSelectedParts;
@@ -50,6 +52,7 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
 
     protected override void Start()
     {
+        _ringDisplayTarget?.Apply();
         var local = Local;
         if (local?.Load() != true)
         {

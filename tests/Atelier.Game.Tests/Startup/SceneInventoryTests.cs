@@ -66,7 +66,6 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
         ["ET_ClassScrollItem._price"] = "episode tool (issue 15)",
         ["ET_ClassScrollItem._priceType"] = "episode tool (issue 15)",
         ["ET_LocalDataManager._specDataManager"] = "episode tool (issue 15)",
-        ["EditModeManager._ingameBg"] = "dummy-user maker (issue 15)",
     };
 
     readonly IPreferences _oldPrefs = GamePrefs.Current;

@@ -368,6 +368,20 @@ public class EpisodeToolTests(ShippedCatalogue shipped) : IClassFixture<ShippedC
     public void The_picture_takes_the_screens_shape(bool adjust, float parentHeight, float width, float height) =>
         Assert.Equal(new Vector2(width, height), ET_RingDisplayTarget.SizeFor(adjust, parentHeight, new Vector2(720, 1280)));
 
+    [Fact]
+    public void The_tools_picture_of_the_piece_is_placed_by_its_display_target_at_the_screens_shape()
+    {
+        using var w = World();
+        var display = w.Tool._ringDisplayTarget!;
+        var picture = display.rectTransform;
+        var area = display._parent!;
+        Assert.Equal(area.rect.Height, picture.sizeDelta.Y);
+        Assert.Equal(area.rect.Height / 1280f * 720f, picture.sizeDelta.X, 2);
+        // the piece is filmed at that same shape, so it is not stretched
+        var raw = picture.GetComponent<Atelier.Engine.UI.RawImage>()!;
+        Assert.Equal(picture.sizeDelta.X / picture.sizeDelta.Y, raw.textureSize.X / raw.textureSize.Y, 2);
+    }
+
     static T ToolFind<T>(ToolWorld w) where T : class
     {
         var found = new List<T>();

@@ -80,8 +80,15 @@ public static class ScreenTour
             var canvas = UIGameCanvas.Instance!;
             if (Atelier.Engine.Scenes.ScenePresence.For(g.Host.Engine).Find<AdVideoOverlay>() is { root.activeSelf: true } video)
             {
+                // collecting pays through the reward popup: it is let in and closed before the notice
                 video.OnClickClose();
-                g.Settle();
+                g.Settle(2.5f);
+                if (canvas._popupReward!.IsShowing)
+                {
+                    canvas._popupReward.OnClickAnywhere();
+                    canvas._popupReward.OnClickBack();
+                    g.Settle();
+                }
             }
             canvas._popupFreeCurrency!.OnClickClose();
             canvas._popupNotice!.Show(DesignUI.Lang("TEXT_NOTICE"), DesignUI.Lang("TEXT_NETWORK_ERROR"));
