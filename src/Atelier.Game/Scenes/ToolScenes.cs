@@ -78,6 +78,11 @@ public static partial class ToolScenes
 
         var ui = Kit(scene);
         var canvas = scene.CreateObject("MakerScreen").AddComponent<CanvasObject>();
+        // the piece's camera no longer clears the screen: the screen has its own backdrop behind the bars
+        var backdrop = canvas.root.AddChild("Backdrop").Stretch().AddComponent<Image>();
+        backdrop.sprite = ui.Sprite(UIKit.White);
+        backdrop.color = UIPalette.Background;
+        backdrop.raycastTarget = false;
         var area = canvas.root.AddChild("PieceArea").Stretch(0, 360, 0, 120);
         var bg = area.AddChild("IngameBg").Stretch().AddComponent<Image>();
         bg.sprite = ui.Sprite(UIKit.White);
@@ -107,10 +112,10 @@ public static partial class ToolScenes
         bar.rectTransform.pivot = new Vector2(0.5f, 0);
         bar.rectTransform.sizeDelta = new Vector2(0, 360);
         var fieldLabel = ui.Label(bar.rectTransform, "EpisodeLabel", "Episode id", 28, UIPalette.TextMuted, TextAnchor.MiddleLeft);
-        fieldLabel.rectTransform.Place(new Vector2(0, 1), new Vector2(220, 72), new Vector2(140, -60));
+        fieldLabel.rectTransform.Place(new Vector2(0, 1), new Vector2(200, 72), new Vector2(40, -40));
         maker._episodeIdIF = ui.Input(bar.rectTransform, "EpisodeId", "1 to 10");
         maker._episodeIdIF.contentType = ContentType.IntegerNumber;
-        maker._episodeIdIF.rectTransform.Place(new Vector2(1, 1), new Vector2(420, 72), new Vector2(-240, -60));
+        maker._episodeIdIF.rectTransform.Place(new Vector2(1, 1), new Vector2(420, 72), new Vector2(-40, -40));
 
         // two columns with a gap between them, each button a little under half the bar
         void Add(string name, string label, bool right, float y, Action click)

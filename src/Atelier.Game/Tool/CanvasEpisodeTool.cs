@@ -184,7 +184,7 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
             // no file yet: the game's own episodes are the table to start from, as when the tool opened
             local.SeedFrom(data);
             OpenFirst();
-            Notice("System", $"No {ET_LocalDataManager.FileName} yet: the game's {local._specList.Count} episodes are loaded. Save writes them to the file.");
+            Notice("System", $"No {Path.GetFileName(ET_LocalDataManager.FileName)} yet: the game's {local._specList.Count} episodes are loaded. Save writes them to the file.");
             return;
         }
         if (loaded)
