@@ -367,14 +367,14 @@ public static partial class LobbySceneBuilder
         copyLabel.color = UIPalette.Text;
         copyLabel.fontSize = 20;
         profile._version = L.Label(card, "Version", UiTexts.Version + GameVersion(), 20, TopLeft, new Vector2(300, 30), new Vector2(212, -132), UIPalette.TextMuted);
-        Text Stat(string label, float x)
+        Text Stat(string name, string caption, float x)
         {
-            L.Label(card, label + "Caption", label, 20, BottomLeft, new Vector2(200, 28), new Vector2(x, 62), UIPalette.TextMuted, TextAnchor.MiddleCenter);
-            return L.Label(card, label, "0", 32, BottomLeft, new Vector2(200, 44), new Vector2(x, 18), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+            L.Label(card, name + "Caption", caption, 20, BottomLeft, new Vector2(200, 28), new Vector2(x, 62), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+            return L.Label(card, name, "0", 32, BottomLeft, new Vector2(200, 44), new Vector2(x, 18), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         }
-        profile._designs = Stat("Designs", 24);
-        profile._totalStarPoints = Stat("Stars", 236);
-        profile._totalLikeCount = Stat("Likes", 448);
+        profile._designs = Stat("Designs", UiTexts.Designs, 24);
+        profile._totalStarPoints = Stat("Stars", UiTexts.Stars, 236);
+        profile._totalLikeCount = Stat("Likes", UiTexts.Likes, 448);
 
         var group = view.AddComponent<ToggleGroup>();
         var designs = L.Ui.Toggle(view, "MyDesigns", UiTexts.MyDesigns, group);
@@ -412,12 +412,13 @@ public static partial class LobbySceneBuilder
         var settingsRoot = L.Fill(view, "Settings", UIPalette.Dimmer, 0, -132, 0, -132).rectTransform;
         var settings = L.Panel(settingsRoot, "Card", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        // two lines in Korean: kept clear of the switches under it
+        L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 80), new Vector2(0, -86), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
-        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 112));
+        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 98));
         profile._musicToggle.onValueChanged.AddListener(profile.OnToggleMusic);
         profile._effectToggle = L.Ui.Toggle(settings, "Effects", UiTexts.SoundEffects);
-        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 112));
+        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 98));
         profile._effectToggle.onValueChanged.AddListener(profile.OnToggleEffects);
         L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
