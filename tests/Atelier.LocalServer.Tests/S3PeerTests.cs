@@ -1,59 +1,59 @@
 using Amazon.Runtime;
+using Amazon.S3;
+using Atelier.LocalServer.Store;
+using Atelier.Tests.S3Peer;
 
 namespace Atelier.LocalServer.Tests;
 
-/// <summary>Runs only when the independent S3 peer is installed (npm ci in tests/s3peer).</summary>
-public sealed class S3PeerFactAttribute : FactAttribute
-{
-    public static string Script => Path.Combine(ChildProcesses.RepoRoot, "tests", "s3peer", "node_modules", "s3rver", "bin", "s3rver.js");
-
-    public S3PeerFactAttribute()
-    {
-        string? why = null;
-        try
-        {
-            if (!File.Exists(Script)) why = "the S3 peer is not installed: run `npm ci` in tests/s3peer";
-        }
-        catch (InvalidOperationException e) { why = e.Message; }
-        if (why is null && !OnPath("node")) why = "node is not on the PATH";
-        if (why is not null) Skip = why;
-    }
-
-    static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(d => File.Exists(Path.Combine(d, name)) || File.Exists(Path.Combine(d, name + ".exe")));
-}
-
-/// <summary>The client configuration the game uses, against an independent S3 implementation.</summary>
+/// <summary>The embedded store answers the game's calls as an independent, signature-checking S3 service does.</summary>
 public sealed class S3PeerTests
 {
     [S3PeerFact]
-    public async Task The_game_client_configuration_round_trips_against_the_peer()
+    public async Task The_embedded_store_and_the_peer_give_the_same_answers_to_the_same_calls()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "atelier-s3peer-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var port = ChildProcesses.FreePort();
-        var output = new List<string>();
-        const string bucket = "atelier";
-        var peer = ChildProcesses.Start("node", new[] { S3PeerFactAttribute.Script, "-d", dir, "-a", "127.0.0.1", "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--configure-bucket", bucket }, output);
+        await using var server = await TestServer.StartAsync();
+        var (uid, token) = await server.LoginAsync("device-a");
+        var c = Wire.Ok(await server.PostAsync("/auth/get_storage_credentials", "{}", token));
+        var embedded = (url: server.BaseUrl.ToString().TrimEnd('/'), bucket: server.Options.Bucket,
+            keys: (c.GetProperty("access_key_id").GetString()!, c.GetProperty("secret_access_key").GetString()!, c.GetProperty("session_token").GetString()!));
+
+        await using var peer = await S3Peer.StartAsync("atelier");
+        var independent = (url: peer.Url, bucket: "atelier", keys: peer.Session);
+
+        async Task<List<string>> Answers((string url, string bucket, (string id, string secret, string session) keys) store)
+        {
+            var answers = new List<string>();
+            using var s3 = S3Client.Make(store.url, new SessionAWSCredentials(store.keys.id, store.keys.secret, store.keys.session));
+            await S3Client.PutAsync(s3, store.bucket, ObjectKeys.Picture(uid), S3Client.Png, "image/png");
+            await S3Client.PutAsync(s3, store.bucket, $"user/{uid}/data_3.json", S3Client.Record, "application/json");
+            await S3Client.PutAsync(s3, store.bucket, $"user/{uid}/thumb_3.png", S3Client.Png, "image/png");
+            answers.Add(Convert.ToBase64String(await S3Client.GetAsync(s3, store.bucket, ObjectKeys.Picture(uid))));
+            answers.Add(Convert.ToBase64String(await S3Client.GetAsync(s3, store.bucket, $"user/{uid}/data_3.json")));
+            answers.Add(string.Join(",", await S3Client.ListAsync(s3, store.bucket, $"user/{uid}/")));
+            answers.Add(string.Join(",", await S3Client.ListAsync(s3, store.bucket, $"user/{uid}/thumb_")));
+            answers.Add(await Refusal(s3.GetObjectAsync(store.bucket, $"user/{uid}/thumb_9.png")));
+
+            // a wrong secret and an unknown key are refused before anything is read
+            using var wrongSecret = S3Client.Make(store.url, new SessionAWSCredentials(store.keys.id, store.keys.secret + "x", store.keys.session));
+            answers.Add(await Refusal(wrongSecret.GetObjectAsync(store.bucket, ObjectKeys.Picture(uid))));
+            using var unknown = S3Client.Make(store.url, new BasicAWSCredentials("AKIA" + new string('Q', 16), store.keys.secret));
+            answers.Add(await Refusal(unknown.GetObjectAsync(store.bucket, ObjectKeys.Picture(uid))));
+            return answers;
+        }
+
+        var fromEmbedded = await Answers(embedded);
+        var fromPeer = await Answers(independent);
+        Assert.Equal(fromPeer, fromEmbedded);
+        Assert.Equal(["404 NoSuchKey", "403 SignatureDoesNotMatch", "403 InvalidAccessKeyId"], fromPeer[^3..]);
+    }
+
+    static async Task<string> Refusal<T>(Task<T> call) where T : IDisposable
+    {
         try
         {
-            await ChildProcesses.WaitForPort(port, peer, TimeSpan.FromSeconds(20));
-            // the peer's key pair from its settings; the game's session credentials have the same shape
-            var (keyId, secret) = Atelier.Tests.S3Peer.S3PeerSettings.Keys(Atelier.Tests.S3Peer.S3PeerSettings.FolderOf(S3PeerFactAttribute.Script));
-            using var s3 = S3Client.Make($"http://127.0.0.1:{port}", new SessionAWSCredentials(keyId, secret, "session-token"));
-            await S3Client.PutAsync(s3, bucket, "user/7/thumb_3.png", S3Client.Png, "image/png");
-            await S3Client.PutAsync(s3, bucket, "user/7/data_3.json", S3Client.Record, "application/json");
-            await S3Client.PutAsync(s3, bucket, "user/8/data_1.json", S3Client.Record, "application/json");
-
-            Assert.Equal(S3Client.Png, await S3Client.GetAsync(s3, bucket, "user/7/thumb_3.png"));
-            Assert.Equal(S3Client.Record, await S3Client.GetAsync(s3, bucket, "user/7/data_3.json"));
-            Assert.Equal(new[] { "user/7/data_3.json", "user/7/thumb_3.png" }, await S3Client.ListAsync(s3, bucket, "user/7/"));
+            (await call).Dispose();
+            return "accepted";
         }
-        finally
-        {
-            ChildProcesses.End(peer);
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        catch (AmazonS3Exception e) { return $"{(int)e.StatusCode} {e.ErrorCode}"; }
     }
 }

@@ -5,7 +5,8 @@ namespace Atelier.Render.Tests;
 
 /// <summary>
 /// The real game killed without warning (SIGKILL) at the moments a player is most likely to lose something, then
-/// started again on the same machine: the first session, a part just bought and fitted, and the start after it.
+/// started again on the same machine: the first session, a part just bought and fitted, a part already owned fitted
+/// again, and the start after each.
 /// </summary>
 public sealed class CrashSafetyTests : IDisposable
 {
@@ -62,12 +63,17 @@ public sealed class CrashSafetyTests : IDisposable
 
     static JsonElement FirstDesign(JsonElement doc) => doc.GetProperty("contentData").GetProperty("userEpisodeData")[0].GetProperty("userRingData");
 
-    // the design screen at 540 x 960: the metal button, its pick button, then the first metal's tile and its price
-    const string BuyYellowGold = """
-        click 72 448
+    // the design screen at 540 x 960: the metal button, then its pick button
+    const string OpenMetals = """
+        click 102 358
         wait 60
-        click 14 448
+        click 63 312
         wait 90
+        """;
+
+    // the first metal's tile (yellow gold), then its price
+    const string BuyYellowGold = OpenMetals + """
+
         click 74 690
         wait 60
         click 74 768
@@ -109,5 +115,26 @@ public sealed class CrashSafetyTests : IDisposable
         Assert.Equal(left, check.GetProperty("unsentSave").GetProperty("balanceGold").GetInt32());
         Assert.Equal("mt_gold_yellow_1", FirstDesign(check).GetProperty("shankMaterial").GetString());
         Assert.DoesNotContain("save owed", ReadShared(Path.Combine(Data, "atelier.log")), StringComparison.Ordinal);
+
+        // another metal tried on (sterling silver, not owned: a preview), kept by a clean quit
+        Run("preview", "scene Game 2400\nwait 120\n" + OpenMetals + "\nclick 86 880\nwait 60\nquit\n", killAfter: null);
+        var previewed = FirstDesign(Document());
+        Assert.Equal(("mt_silver_925_1", true), (previewed.GetProperty("shankMaterial").GetString(), previewed.GetProperty("shankMaterialPreview").GetBoolean()));
+
+        // the yellow gold already owned fitted again, nothing bought, then killed a second later
+        Run("refit", "scene Game 2400\nwait 120\n" + OpenMetals + "\nclick 74 690\nwait 10\nlog refitted\nwait 100000\n", killAfter: "refitted");
+        var refit = Document();
+        Assert.Equal(("mt_gold_yellow_1", false), (FirstDesign(refit).GetProperty("shankMaterial").GetString(), FirstDesign(refit).GetProperty("shankMaterialPreview").GetBoolean()));
+        var unit = refit.GetProperty("unsentSave");
+        Assert.Equal(0, unit.GetProperty("gold").GetInt32());
+        Assert.Equal(left, unit.GetProperty("balanceGold").GetInt32());
+        // of the five bought, one is on the ring
+        Assert.Contains(unit.GetProperty("parts").EnumerateArray(), p => p.GetProperty("name").GetString() == "mt_gold_yellow_1" && p.GetProperty("amount").GetInt32() == 4);
+
+        // the next start keeps the fitted part and plays on with the server's balance, nothing charged for the fit
+        Run("refit-after", "scene Game 2400\nwait 120\nquit\n", killAfter: null);
+        var level = Document();
+        Assert.Equal(("mt_gold_yellow_1", false), (FirstDesign(level).GetProperty("shankMaterial").GetString(), FirstDesign(level).GetProperty("shankMaterialPreview").GetBoolean()));
+        Assert.Equal((0, left), (level.GetProperty("unsentSave").GetProperty("episodeId").GetInt32(), level.GetProperty("unsentSave").GetProperty("balanceGold").GetInt32()));
     }
 }

@@ -58,8 +58,10 @@ public sealed unsafe class MaterialBridge(GpuResources resources) : IDisposable
                 s.Sparkle = m.Ior > 2f ? 1.2f : 0.9f;
                 break;
             case SurfaceKind.Cabochon:
-                s.Translucency = m.Shader == ShaderKind.OpaqueStone ? 0.05f : 0.3f;
+                s.Translucency = m.Shader == ShaderKind.OpaqueStone ? 0.05f : m.Opacity < 1f ? 0.6f : 0.3f;
                 s.Roughness = MathF.Min(m.Roughness, 0.35f);
+                s.Sheen = m.Sheen;
+                s.Orient = m.Orient;
                 break;
         }
     }

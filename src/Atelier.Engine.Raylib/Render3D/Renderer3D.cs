@@ -195,6 +195,15 @@ public sealed unsafe class Renderer3D : IDisposable
             Matrix4x4.Invert(item.World, out var inv);
             p.SetMatrix(p.ModelInv, Matrix4x4.Transpose(inv));
         }
+        else if (m.Kind == SurfaceKind.Cabochon)
+        {
+            p.Set(p.Ior, m.Ior);
+            p.Set(p.Sheen, m.Sheen);
+            p.Set(p.Orient, m.Orient);
+            // the play of colour is fixed to the stone, so it turns with it
+            Matrix4x4.Invert(item.World, out var inv);
+            p.SetMatrix(p.ModelInv, Matrix4x4.Transpose(inv));
+        }
         ref var material = ref p.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture ?? default;
         if (m.Texture is null) material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id = Rlgl.GetTextureIdDefault();

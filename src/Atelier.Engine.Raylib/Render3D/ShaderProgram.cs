@@ -36,6 +36,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
         FacetCount = Loc("facetCount");
         GemSphere = Loc("gemSphere");
         ModelInv = Loc("modelInv");
+        Sheen = Loc("sheenColor");
+        Orient = Loc("orient");
         // the environment rides in map slot 1 (a 2D texture), so DrawMesh binds it with the mesh
         Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc("envMap");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
@@ -57,7 +59,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public ref Material Material => ref _material;
 
     public readonly int ViewPos, EnvMaxLod, EnvRotation, Exposure, LightDir, LightColor, LightCount, BaseColor, Opacity, Roughness, Translucency,
-        Ior, Dispersion, GemSize, Sparkle, FacetPlanes, FacetCount, GemSphere, ModelInv;
+        Ior, Dispersion, GemSize, Sparkle, FacetPlanes, FacetCount, GemSphere, ModelInv, Sheen, Orient;
 
     int Loc(string name) => GetShaderLocation(Shader, name);
 

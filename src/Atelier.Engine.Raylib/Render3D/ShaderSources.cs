@@ -133,18 +133,43 @@ internal static class ShaderSources
 
     public const string Cabochon = Common + """
         uniform float roughness;      // of the polished coat
-        uniform float translucency;   // how much light wraps through the body
+        uniform float translucency;   // how much light enters the body and lights it from within
+        uniform float ior;
+        uniform vec3 sheenColor;      // glow floating under the surface; black for none
+        uniform float orient;         // play of colour over the surface
+        uniform mat4 modelInv;
+
+        vec3 hue(float t) { return 0.5 + 0.5 * cos(6.2831853 * (t + vec3(0.0, 0.33, 0.67))); }
+
         void main()
         {
             vec3 N = normalize(fragNormal);
             vec3 V = normalize(viewPos - fragPos);
             float NoV = clamp(dot(N, V), 1e-4, 1.0);
-            float r = clamp(roughness, 0.03, 1.0);
-            vec3 f0 = vec3(0.05);
+            float r = clamp(roughness, 0.02, 1.0);
+            vec3 f0 = vec3(pow((ior - 1.0) / (ior + 1.0), 2.0));
             vec2 ab = envBrdf(r, NoV);
-            vec3 body = baseColor * envSample(N, envMaxLod) + directDiffuse(N, baseColor, translucency);
-            // a little body glow toward the rim reads as depth in the stone
-            body += baseColor * translucency * 0.35 * pow(1.0 - NoV, 2.0) * envSample(-V, envMaxLod - 1.0);
+            vec3 albedo = baseColor;
+            float rim = 1.0;
+            if (orient > 0.0)
+            {
+                // nacre and opal split the light into colours that shift with the angle and across the stone
+                vec3 p = (modelInv * vec4(fragPos, 1.0)).xyz;
+                float phase = 1.3 * (1.0 - NoV) + orient * 0.6 * sin(dot(p, vec3(9.0, 5.0, 7.0))) + 0.35 * sin(dot(p, vec3(-4.0, 11.0, 3.0)));
+                albedo = mix(albedo, albedo * 1.5 * hue(phase), orient * (0.2 + 0.5 * (1.0 - NoV)));
+                // lustre: the bright face against a darker rim
+                rim = mix(1.0, 0.45 + 0.55 * NoV, 0.8);
+            }
+            vec3 body = albedo * (envSample(N, envMaxLod) + directDiffuse(N, vec3(1.0), translucency)) * rim;
+            // light that entered the stone: strongest where the body is thick, seen head-on
+            vec3 through = envSample(refract(-V, N, 1.0 / ior), envMaxLod * 0.6);
+            body = mix(body, albedo * through * 1.2, translucency * 0.5 * NoV);
+            if (dot(sheenColor, sheenColor) > 0.0)
+            {
+                // a broad lobe under the surface that follows the key light as the stone turns
+                float g = pow(max(dot(N, normalize(V + normalize(lightDir[0]))), 0.0), 10.0);
+                body += sheenColor * (0.06 + g) * (0.3 + 0.7 * NoV);
+            }
             vec3 coat = envSample(reflect(-V, N), r * envMaxLod) * (f0 * ab.x + ab.y) + directSpecular(N, V, f0, max(r * r, 0.002));
             vec3 F = schlick(f0, NoV);
             finalColor = vec4(encodeOutput(body * (1.0 - F) + coat), opacity);

@@ -17,6 +17,10 @@ public sealed class SurfaceMaterial
     public float Dispersion { get; set; }
     public float Sparkle { get; set; } = 1f;
     public float Translucency { get; set; } = 0.2f;
+    /// <summary>Cabochons: the glow under the surface (linear colour), black for none.</summary>
+    public Vector3 Sheen { get; set; }
+    /// <summary>Cabochons: strength of the play of colour (orient, fire).</summary>
+    public float Orient { get; set; }
     /// <summary>Textured and unlit kinds; none means plain white.</summary>
     public Texture2D? Texture { get; set; }
 

@@ -147,8 +147,9 @@ public sealed class DesignStage : Component
     }
 
     // The preset lists (ring and necklace, earrings, brooches): default, overview, centre close-up, side, dangling centre.
+    // The overview serves the background list and the bill: it keeps the piece between the wish card and the panel's top.
     static readonly (float distance, float lift, float target)[] Framing =
-        [(1f, 0f, 0f), (1.6f, 0.1f, -24f), (0.72f, 0.15f, 2f), (0.85f, -0.25f, 0f), (0.75f, 0f, -4f)];
+        [(1f, 0f, 0f), (2.2f, 0.1f, -24f), (0.72f, 0.15f, 2f), (0.85f, -0.25f, 0f), (0.75f, 0f, -4f)];
 
     public static DesignStage Build(Scene scene, RawImage display, List<DesignVcam> ring, List<DesignVcam> earring, List<DesignVcam> brooch)
     {
@@ -211,6 +212,7 @@ public sealed class DesignStage : Component
         stage._defaultPresets = [ring[0], earring[0], brooch[0]];
         var snap = root.AddComponent<SnapShot>();
         snap._cameraList.Add(snapCam);
+        snap._framedPiece = ringPiece;
         stage._snapShot = snap;
         stage.MakeTarget();
         stage.BuildLighting();
@@ -222,22 +224,17 @@ public sealed class DesignStage : Component
 /// <summary>The bill's capture through the stage's snapshot component.</summary>
 public sealed class StageCapture(DesignStage stage) : IDesignCapture
 {
-    // The capture square sits low on the portrait screen (from a tenth of the height up): the camera stands a little
-    // higher than the kind's default view so the piece lands in its middle.
-    const float SquareShift = 0.06f;
-
     public void CaptureSnapShot(string name)
     {
         var cam = stage._snapshotCamera;
         if (cam is not null && stage._ring is { } ring)
         {
+            // the kind's default view turn; the capture then stands the camera back until the whole piece fits its square
             var kind = ring._shank?._accessoryCat ?? AccessoryCat.Ring;
             var preset = stage._defaultPresets[kind switch { AccessoryCat.Earring => 1, AccessoryCat.Brooch => 2, _ => 0 }].vcam;
             if (preset is not null)
             {
-                var p = preset.transform.position;
-                var up = Vector3.Transform(Vector3.UnitY, preset.transform.rotation);
-                cam.transform.position = p + up * p.Length() * SquareShift;
+                cam.transform.position = preset.transform.position;
                 cam.transform.rotation = preset.transform.rotation;
                 cam.fieldOfView = 60f;
             }

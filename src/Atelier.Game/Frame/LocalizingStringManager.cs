@@ -20,13 +20,16 @@ public class LocalizingStringManager : MonoSingleton<LocalizingStringManager>
     bool _built;
     readonly List<LocalizingText> _labels = new();
 
-    public void InitLocalizing() => InitLocalizing(SpecDataManager.Instance?.data);
+    /// <summary>The game data's "lang" table as loaded; the game data sits above the texts and fills this in.</summary>
+    public static Func<List<SpecLocalizing>?> LoadedTable = static () => null;
 
-    public void InitLocalizing(SpecData? data)
+    public void InitLocalizing() => InitLocalizing(LoadedTable());
+
+    public void InitLocalizing(List<SpecLocalizing>? table)
     {
-        if (data?.specLocalizing is null) return;
+        if (table is null) return;
         var map = new Dictionary<string, SpecLocalizing>(StringComparer.Ordinal);
-        foreach (var row in data.specLocalizing)
+        foreach (var row in table)
             if (row?.key is not null) map.TryAdd(row.key, row);
         dicStringByKey = map;
         _built = true;
@@ -48,7 +51,7 @@ public class LocalizingStringManager : MonoSingleton<LocalizingStringManager>
             return "Key : empty";
         }
         // Until start-up has brought the table up to date, the tables loaded at creation already give texts.
-        if (!_built && IsAlive(SpecDataManager.Instance)) InitLocalizing(SpecDataManager.Instance.data);
+        if (!_built && LoadedTable() is { } table) InitLocalizing(table);
         if (!dicStringByKey.TryGetValue(key, out var row))
         {
             Log.Debug("key is null : " + key);

@@ -16,6 +16,13 @@ public sealed class AppEventManager : MonoSingleton<AppEventManager>
     /// <summary>The key under which an app event's value to sum travels, ahead of its parameters.</summary>
     public const string ValueToSumKey = "_valueToSum";
 
+    // No manager of this kind can exist before this runs, so the player state reports to whichever one is live.
+    static AppEventManager()
+    {
+        PlayerDataManager.CurrencyEarned = static (type, amount, by) => Instance?.SendAppEventCurrencyEarned(type, amount, by);
+        PlayerDataManager.CurrencyConsumed = static (type, amount, by) => Instance?.SendAppEventCurrencyConsumed(type, amount, by);
+    }
+
     public enum InitialLaunchFunnelSteps
     {
         _01AppLaunched = 0,

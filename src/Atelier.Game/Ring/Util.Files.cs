@@ -171,7 +171,13 @@ public static partial class Util
         }
     }
 
-    static bool IsOwn(int uid) => uid == NetContext.SafeUid();
+    /// <summary>
+    /// The player's own id, which decides whose cache folder a file is in. Reads the live player state until the
+    /// requests' context, which sits above this room, puts its own reading in.
+    /// </summary>
+    public static Func<int> OwnUid = static () => Atelier.Engine.Objects.EngineObject.IsAlive(PlayerDataManager.Instance) ? PlayerDataManager.Instance.uid : -1;
+
+    static bool IsOwn(int uid) => uid == OwnUid();
 
     static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);
 

@@ -13,7 +13,7 @@ namespace Atelier.Game;
 public static partial class LobbySceneBuilder
 {
     public const string SceneName = "Lobby";
-    public const float EpisodeRowHeight = 300f, CompleteRowHeight = 320f, RowSpacing = 22f;
+    public const float EpisodeRowHeight = 360f, CompleteRowHeight = 320f, RowSpacing = 22f;
 
     /// <summary>Opens addresses for the lobby (support mail); the executable may swap it.</summary>
     public static IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
@@ -77,6 +77,7 @@ public static partial class LobbySceneBuilder
         (lobby._popupLobbySetting, lobby._popupRate) = BuildSmallPopups(scene, L, popups);
         var share = preview.gameObject.AddComponent<SnapShot>();
         if (preview._previewCamera is not null) share._cameraList.Add(preview._previewCamera);
+        share._framedPiece = preview._ring;
         lobby._completePreview._snapShot = share;
         lobby._otherUserPreview._snapShot = share;
 
@@ -229,13 +230,14 @@ public static partial class LobbySceneBuilder
         tile._clientPicture = L.Round(card, "Portrait", Left, 160, new Vector2(44, 0), Color.White);
         tile._episodeTitle = L.Label(card, "Title", "", 30, TopLeft, new Vector2(410, 44), new Vector2(250, -20), UIPalette.Text, bold: true);
         tile._clientName = L.Label(card, "Client", "", 22, TopLeft, new Vector2(410, 32), new Vector2(250, -64), UIPalette.Primary);
-        tile._episodeContent = L.Label(card, "Content", "", 22, TopLeft, new Vector2(400, 96), new Vector2(250, -100), UIPalette.TextMuted, TextAnchor.UpperLeft);
+        // four lines of the longer English requests, clear of the start bubble over the button
+        tile._episodeContent = L.Label(card, "Content", "", 22, TopLeft, new Vector2(400, 124), new Vector2(250, -100), UIPalette.TextMuted, TextAnchor.UpperLeft);
         tile._clientWish = L.Label(card, "Wish", "", 20, TopLeft, new Vector2(10, 10), new Vector2(250, -10));
         tile._clientWish.rectTransform.SetActive(false);
         tile._deadline = L.Label(card, "Deadline", "", 24, BottomLeft, new Vector2(250, 44), new Vector2(250, 22), UIPalette.Text, bold: true);
         var design = L.Button(card, "Design", UiTexts.Design, BottomRight, new Vector2(150, 60), new Vector2(-26, 22), tile.OnClickDesign);
         tile._designButton = design.rectTransform;
-        var tip = L.Panel(card, "Tutorial1", BottomRight, new Vector2(200, 50), new Vector2(-10, 86), UIPalette.Accent).rectTransform;
+        var tip = L.Panel(card, "Tutorial1", BottomRight, new Vector2(200, 50), new Vector2(-10, 84), UIPalette.Accent).rectTransform;
         L.Label(tip, "Text", UiTexts.TapToStart, 22, Center, new Vector2(200, 50), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
         tip.SetActive(false);
         tile._tutorial1 = tip;
@@ -397,7 +399,10 @@ public static partial class LobbySceneBuilder
         designs.isOn = true;
 
         L.IconButton(card, "Settings", UIKit.Plus, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
-        var settings = L.Panel(view, "Settings", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
+        // a dimmer over the whole screen, so the designs and parts tabs under the window do not look pressable;
+        // the lobby's bars are drawn later and stay usable
+        var settingsRoot = L.Fill(view, "Settings", UIPalette.Dimmer, 0, -132, 0, -132).rectTransform;
+        var settings = L.Panel(settingsRoot, "Card", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
@@ -414,8 +419,8 @@ public static partial class LobbySceneBuilder
         profile._socialLogout.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
         profile._socialLogout.SetActive(false);
         L.Button(settings, "Close", UiTexts.Close, Bottom, new Vector2(260, 76), new Vector2(0, 18), profile.OnClickCloseSetting);
-        settings.SetActive(false);
-        profile._settingWindow = settings;
+        settingsRoot.SetActive(false);
+        profile._settingWindow = settingsRoot;
 
         // the desktop's stand-in for the photo gallery: a path typed or pasted in a small dialog
         var dialog = L.Panel(view, "PictureDialog", Center, new Vector2(640, 400), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
@@ -591,7 +596,8 @@ public static partial class LobbySceneBuilder
             p._rows.Add(row);
             p._currencyIcon.Add(L.Picture(row, "Icon", Left, new Vector2(44, 44), new Vector2(12, 12)));
             p._rewardAmount.Add(L.Label(row, "Amount", "", 20, Left, new Vector2(70, 30), new Vector2(8, -26), UIPalette.Text, TextAnchor.MiddleCenter, bold: true));
-            p._taskDesc.Add(L.Label(row, "Desc", "", 22, TopLeft, new Vector2(360, 50), new Vector2(84, -6), UIPalette.Text));
+            // two lines of the longest task texts, in either language, above the progress bar
+            p._taskDesc.Add(L.Label(row, "Desc", "", 20, TopLeft, new Vector2(360, 52), new Vector2(84, -6), UIPalette.Text));
             p._taskProgressSlider.Add(L.Bar(row, "Progress", BottomLeft, new Vector2(260, 12), new Vector2(84, 10)));
             p._taskProgressText.Add(L.Label(row, "ProgressText", "", 20, BottomLeft, new Vector2(110, 30), new Vector2(352, 8), UIPalette.TextMuted));
             p._taskClaimBtn.Add(L.Button(row, "Claim", UiTexts.Claim, Right, new Vector2(130, 58), new Vector2(-10, 0), () => p.OnClickClaimTask(index), UIPalette.Success).rectTransform);

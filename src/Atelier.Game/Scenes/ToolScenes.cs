@@ -93,16 +93,23 @@ public static partial class ToolScenes
         maker._episodeIdIF.contentType = ContentType.IntegerNumber;
         maker._episodeIdIF.rectTransform.Place(new Vector2(1, 1), new Vector2(420, 72), new Vector2(-240, -60));
 
-        void Add(string name, string label, Vector2 anchor, Action click)
+        // two columns with a gap between them, each button a little under half the bar
+        void Add(string name, string label, bool right, float y, Action click)
         {
             var b = ui.Button(bar.rectTransform, name, label);
-            b.rectTransform.Place(anchor, new Vector2(320, 84));
+            var rt = b.rectTransform;
+            rt.anchorMin = new Vector2(right ? 0.52f : 0.04f, y);
+            rt.anchorMax = new Vector2(right ? 0.96f : 0.48f, y);
+            rt.pivot = new Vector2(0.5f, 0.5f);
+            rt.anchoredPosition = Vector2.Zero;
+            rt.sizeDelta = new Vector2(0, 84);
+            if (rt.Find("Label")?.GetComponent<Text>() is { } text) text.fontSize = 24;
             b.onClick.AddListener(click);
         }
-        Add("CreateOne", "Make one design", new Vector2(0.27f, 0.5f), maker.OnClickCreateRandomRing);
-        Add("ShowStored", "Show design no.", new Vector2(0.73f, 0.5f), maker.OnClickLoad);
-        Add("NamedBatch", "Named batch 1-30", new Vector2(0.27f, 0.2f), maker.OnClickCreateDummyRings);
-        Add("NewBatch", "New designs 31-70", new Vector2(0.73f, 0.2f), maker.OnClickNewDesignDummyRings);
+        Add("CreateOne", "Make one design", false, 0.5f, maker.OnClickCreateRandomRing);
+        Add("ShowStored", "Show design no.", true, 0.5f, maker.OnClickLoad);
+        Add("NamedBatch", "Named batch 1-30", false, 0.2f, maker.OnClickCreateDummyRings);
+        Add("NewBatch", "New designs 31-70", true, 0.2f, maker.OnClickNewDesignDummyRings);
         return maker;
     }
 }

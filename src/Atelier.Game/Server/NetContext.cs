@@ -9,6 +9,9 @@ namespace Atelier.Game;
 /// </summary>
 public static class NetContext
 {
+    // the cache folders follow whatever id the requests use
+    static NetContext() => Util.OwnUid = SafeUid;
+
     static PlayerDataManager? Player => Atelier.Engine.Objects.EngineObject.IsAlive(PlayerDataManager.Instance) ? PlayerDataManager.Instance : null;
 
     /// <summary>The player's user id; -1 until the login reply has been applied.</summary>

@@ -14,7 +14,7 @@ public sealed class ToolBootstrap : Component
         if (SpecDataManager.Instance is { IsDestroyed: false } spec)
         {
             spec.BuildSpecData();
-            LocalizingStringManager.Instance?.InitLocalizing(spec.data);
+            LocalizingStringManager.Instance?.InitLocalizing(spec.data.specLocalizing);
         }
     }
 }

@@ -20,15 +20,7 @@ internal sealed class Accounts
     public Accounts(ServerContext ctx)
     {
         _ctx = ctx;
-        var perMinute = Math.Max(1, ctx.Options.Limits.NewAccountsPerMinute);
-        _newAccounts = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = perMinute,
-            TokensPerPeriod = perMinute,
-            ReplenishmentPeriod = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
+        _newAccounts = RateLimits.PerMinute<string>(ctx.Options.Limits.NewAccountsPerMinute);
     }
 
     public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

@@ -18,15 +18,7 @@ internal sealed class Episodes
     public Episodes(ServerContext ctx)
     {
         _ctx = ctx;
-        var perMinute = Math.Max(1, ctx.Options.Limits.LikesPerMinute);
-        _likes = PartitionedRateLimiter.Create<int, int>(uid => RateLimitPartition.GetTokenBucketLimiter(uid, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = perMinute,
-            TokensPerPeriod = perMinute,
-            ReplenishmentPeriod = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
+        _likes = RateLimits.PerMinute<int>(ctx.Options.Limits.LikesPerMinute);
     }
 
     string EpisodeCurrency(SpecCatalog.Episode ep)

@@ -15,7 +15,7 @@ public class LocalizingStringManagerTests : IDisposable
     static LocalizingStringManager Manager(params SpecLocalizing[] rows)
     {
         var manager = new LocalizingStringManager { defaultFont = "Latin", japaneseFont = "CJK", koreanFont = "Hangul" };
-        manager.InitLocalizing(new SpecData { specLocalizing = rows.ToList() });
+        manager.InitLocalizing(rows.ToList());
         return manager;
     }
 
@@ -56,7 +56,7 @@ public class LocalizingStringManagerTests : IDisposable
         Assert.Equal("Kept", label.font);
         Assert.Equal("name", label.text);
 
-        manager.InitLocalizing(new SpecData { specLocalizing = null! });
+        manager.InitLocalizing(null);
         Assert.True(manager.HasKey("A")); // no table keeps the old map
     }
 
@@ -90,7 +90,7 @@ public class LocalizingStringManagerTests : IDisposable
 
             var data = SpecDataManager.Instance!.data;
             data.specLocalizing.First(r => r.key == TextKeys.Result).en = "Outcome";
-            LocalizingStringManager.Instance!.InitLocalizing(data);
+            LocalizingStringManager.Instance!.InitLocalizing(data.specLocalizing);
             Assert.Equal("Outcome", text.text);
         }
         finally { GamePrefs.Current = prefs; }

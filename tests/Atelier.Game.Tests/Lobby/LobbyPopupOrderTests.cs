@@ -199,18 +199,18 @@ public sealed class LobbyPopupOrderTests : IAsyncLifetime
                 var profile = canvas._panelProfile!;
                 Press(world, Named(canvas._middleView[3], "Card/Settings"));
                 Assert.True(profile._settingWindow!.activeSelf);
-                Press(world, Named(profile._settingWindow, "Support"));
+                Press(world, Named(profile._settingWindow, "Card/Support"));
                 Assert.True(canvas._popupLobbySetting!.gameObject.activeSelf);
                 world.Host.RunSeconds(0.5f);
                 Press(world, Named(canvas._popupLobbySetting.rect, "Close"));
                 world.Host.RunSeconds(0.5f);
                 Assert.False(canvas._popupLobbySetting.gameObject.activeSelf);
-                Press(world, Named(profile._settingWindow, "Rate"));
+                Press(world, Named(profile._settingWindow, "Card/Rate"));
                 world.Host.RunSeconds(0.5f);
                 Press(world, Named(canvas._popupRate!.rect, "Close"));
                 world.Host.RunSeconds(0.5f);
                 Assert.False(canvas._popupRate.gameObject.activeSelf);
-                Press(world, Named(profile._settingWindow, "Close"));
+                Press(world, Named(profile._settingWindow, "Card/Close"));
                 Assert.False(profile._settingWindow.activeSelf);
                 break;
         }

@@ -2,7 +2,9 @@ namespace Atelier.Game.Tests;
 
 public class InventoryTests
 {
-    static PartCategoryInfo? Index(string name) => name switch
+    static RingPartCat2? Index(string name) => Info(name)?._cat2;
+
+    static PartCategoryInfo? Info(string name) => name switch
     {
         "sk_sos_str_b_1" => new(RingPartCat1.Shank, RingPartCat2.Shank, name),
         "mt_gold_rose_1" => new(RingPartCat1.Shank, RingPartCat2.ShankMaterial, name),

@@ -234,6 +234,104 @@ public class RingViewTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
         Assert.Equal(preview._renderTarget.Ref, image.texture);
     }
 
+    [Theory]
+    [InlineData("sk_ear_std_b_1")]
+    [InlineData("sk_ear_hgs_b_1")]
+    [InlineData("sk_ear_dang_b_1")]
+    [InlineData("sk_ear_dang_b_2")]
+    public void The_lobby_previews_earrings_are_a_left_and_a_right_one_facing_each_other(string shank)
+    {
+        using var w = new RingWorld(shipped.Content);
+        var scene = w.Ring.gameObject.scene!;
+        var preview = LobbyPreviewSystem.Build(scene);
+        var image = scene.CreateObject("Canvas").AddComponent<CanvasObject>().root.AddChild("view").AddComponent<RawImage>();
+        w.Host.Step();
+        preview.SetData(image, new UserEpisodeData
+        {
+            id = w.StudEp,
+            userRingData = new UserRingData { isTouched = true, shankModel = shank, shankMaterial = "mt_gold_white_1" },
+        });
+        w.Host.RunSeconds(0.8f);
+        var ring = preview._ring!;
+        Assert.NotNull(ring._duplicateObject);
+        static Vector3 Face(Transform t) => Vector3.Normalize(t.TransformPoint(Vector3.UnitY) - t.position);
+        var left = ring._shank!.GetComponentsInChildren<RingJewel>()[0].transform;
+        var right = ring._duplicateObject!.GetComponentsInChildren<RingJewel>()[0].transform;
+        Assert.True(left.position.X < right.position.X);
+        var (l, r) = (Face(left), Face(right));
+        // each turns toward the other, as mirror images: not two copies of one earring
+        Assert.True(l.X > 0.2f && r.X < -0.2f, $"faces {l} and {r}");
+        Assert.True(Vector3.Distance(l, new Vector3(-r.X, r.Y, r.Z)) < 1e-3f, $"faces {l} and {r}");
+    }
+
+    public static TheoryData<string, string, int, int> CapturedPieces => new()
+    {
+        // a tall prong head, three heads, an earring pair, a brooch; portrait and landscape windows
+        { "sk_sos_tap_b_1", "bz_ptl_prong_quad_1", 720, 1280 },
+        { "sk_sos_str_b_3", "bz_full_base", 540, 960 },
+        { "sk_ear_dang_b_2", "bz_ptl_prong_cir_1", 720, 1280 },
+        { "sk_brc_aigrette_b_3", "bz_full_brbase", 720, 1280 },
+        { "sk_sos_str_b_3", "bz_full_base", 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CapturedPieces))]
+    public void Captures_of_the_design_and_of_the_lobby_preview_frame_the_whole_piece(string shank, string bezel, int width, int height)
+    {
+        using var folder = new TempFolder();
+        using var w = new RingWorld(shipped.Content, width, height);
+        var scene = w.Ring.gameObject.scene!;
+        var image = scene.CreateObject("Canvas").AddComponent<CanvasObject>().root.AddChild("Piece").AddComponent<RawImage>();
+        var stage = DesignStage.Build(scene, image, new(), new(), new());
+        var preview = LobbyPreviewSystem.Build(scene);
+        var share = preview.gameObject.AddComponent<SnapShot>();
+        share._cameraList.Add(preview._previewCamera!);
+        share._framedPiece = preview._ring;
+        w.Host.Step();
+        stage._snapShot!._path = folder.Path;
+        var design = new UserRingData
+        {
+            isTouched = true, shankModel = shank, shankMaterial = "mt_gold_yellow_1",
+            bezelModels = [bezel, bezel, bezel],
+        };
+        stage._ring!.LoadData(design, RingWorld.RingEp);
+        stage._ring.ShowDuplicate(false, false);
+        preview.SetData(image, new UserEpisodeData { id = RingWorld.RingEp, userRingData = design });
+        w.Host.RunSeconds(1f);
+
+        new StageCapture(stage).CaptureSnapShot("ep_1");
+        AssertFramed(w.Host.Graphics.Captures[^1], "design", DesignStage.PieceLayer);
+        var cameraAt = preview._previewCamera!.transform.position;
+        Assert.NotNull(share.TextureLobbySnapShot());
+        AssertFramed(w.Host.Graphics.Captures[^1], "share", LobbyPreviewSystem.PreviewLayer);
+        Assert.Equal(cameraAt, preview._previewCamera.transform.position); // the preview's own view is left as it was
+
+        static void AssertFramed((RenderTexture Target, IReadOnlyList<CameraPass> Passes, int X, int YFromBottom, int Width, int Height) capture, string what, int layer)
+        {
+            var pass = capture.Passes.Single();
+            var toView = Quaternion.Inverse(pass.Rotation);
+            float t = MathF.Tan(pass.FieldOfView * MathF.PI / 360f), aspect = capture.Target.Width / (float)capture.Target.Height;
+            var seen = Bounds.Empty;
+            foreach (var draw in pass.Draws.Where(d => d.Layer == layer))
+            {
+                var box = draw.Mesh.LocalBounds.Transform(draw.World);
+                for (int i = 0; i < 8; i++)
+                {
+                    var corner = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
+                    var v = Vector3.Transform(corner - pass.Position, toView);
+                    Assert.True(v.Z > 0, $"{what}: {draw.ObjectName} behind the camera");
+                    seen = seen.Encapsulate(new Vector3((v.X / (v.Z * t * aspect) + 1) / 2 * capture.Target.Width, (v.Y / (v.Z * t) + 1) / 2 * capture.Target.Height, 0));
+                }
+            }
+            Assert.False(seen.IsEmpty, what + ": nothing of the piece drawn");
+            // inside the square read, and large in it
+            Assert.True(seen.Min.X >= capture.X && seen.Max.X <= capture.X + capture.Width, $"{what}: across {seen.Min.X}..{seen.Max.X} outside {capture.X}+{capture.Width}");
+            Assert.True(seen.Min.Y >= capture.YFromBottom && seen.Max.Y <= capture.YFromBottom + capture.Height,
+                $"{what}: up {seen.Min.Y}..{seen.Max.Y} outside {capture.YFromBottom}+{capture.Height}");
+            Assert.True(MathF.Max(seen.Size.X, seen.Size.Y) > capture.Width * 0.5f, $"{what}: the piece is small in its picture ({seen.Size})");
+        }
+    }
+
     static (bool, bool, bool) Presets(LobbyPreviewSystem p) =>
         (p._VCamRing!.gameObject.activeSelf, p._VCamEarring!.gameObject.activeSelf, p._VCamBrooch!.gameObject.activeSelf);
 

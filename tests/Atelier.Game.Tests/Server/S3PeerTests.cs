@@ -1,182 +1,88 @@
-using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Amazon.Runtime;
+using Atelier.Tests.S3Peer;
 
 namespace Atelier.Game.Tests.Server;
-
-/// <summary>Runs only when the independent S3 peer is installed (npm ci in tests/s3peer) and node is on the path.</summary>
-public sealed class S3PeerFactAttribute : FactAttribute
-{
-    public static string? Script
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "tests", "s3peer", "node_modules", "s3rver", "bin", "s3rver.js");
-                if (File.Exists(candidate)) return candidate;
-            }
-            return null;
-        }
-    }
-
-    public S3PeerFactAttribute()
-    {
-        if (Script is null) Skip = "the S3 peer is not installed: run `npm ci` in tests/s3peer";
-        else if (!OnPath("node")) Skip = "node is not on the PATH";
-    }
-
-    static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(d => File.Exists(Path.Combine(d, name)) || File.Exists(Path.Combine(d, name + ".exe")));
-}
-
-/// <summary>The independent S3 implementation as a child process on a free loopback port, with its bucket.</summary>
-public sealed class S3PeerProcess : IAsyncDisposable
-{
-    readonly Process _peer;
-    readonly string _dir;
-    public int Port { get; }
-    public string Url => $"http://127.0.0.1:{Port}";
-    public (string keyId, string secret) Keys { get; }
-
-    S3PeerProcess(Process peer, string dir, int port)
-    {
-        _peer = peer;
-        _dir = dir;
-        Port = port;
-        Keys = Atelier.Tests.S3Peer.S3PeerSettings.Keys(Atelier.Tests.S3Peer.S3PeerSettings.FolderOf(S3PeerFactAttribute.Script!));
-    }
-
-    public static async Task<S3PeerProcess> StartAsync(string bucket = "atelier")
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "atelier-peer-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        int port = FreePort();
-        var peer = Process.Start(new ProcessStartInfo("node")
-        {
-            ArgumentList = { S3PeerFactAttribute.Script!, "-d", dir, "-a", "127.0.0.1", "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--configure-bucket", bucket },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        peer.OutputDataReceived += (_, _) => { };
-        peer.ErrorDataReceived += (_, _) => { };
-        peer.BeginOutputReadLine();
-        peer.BeginErrorReadLine();
-        var started = new S3PeerProcess(peer, dir, port);
-        try { await WaitForPort(port, peer); }
-        catch
-        {
-            await started.DisposeAsync();
-            throw;
-        }
-        return started;
-    }
-
-    public ValueTask DisposeAsync()
-    {
-        try { _peer.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        _peer.WaitForExit(5000);
-        _peer.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-        return ValueTask.CompletedTask;
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    static async Task WaitForPort(int port, Process peer)
-    {
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < end)
-        {
-            if (peer.HasExited) throw new InvalidOperationException("the S3 peer exited at start");
-            try
-            {
-                using var c = new TcpClient();
-                await c.ConnectAsync(IPAddress.Loopback, port);
-                return;
-            }
-            catch (SocketException) { await Task.Delay(100); }
-        }
-        throw new TimeoutException("the S3 peer did not start listening");
-    }
-}
 
 [Collection(NetCollection.Name)]
 public sealed class S3PeerTests
 {
-    [S3PeerFact]
-    public async Task The_game_store_client_round_trips_a_picture_and_a_record_with_the_peer()
+    static ObjectReply Wait(FramePump pump, IObjectStore on, Action<IObjectStore, Action<ObjectReply>> call)
     {
-        await using var peer = await S3PeerProcess.StartAsync();
+        ObjectReply? got = null;
+        call(on, r => got = r);
+        Assert.True(pump.RunUntil(() => got is not null, 20));
+        return got!;
+    }
+
+    [S3PeerFact]
+    public async Task The_game_store_client_round_trips_with_temporary_keys_and_the_peer_refuses_a_bad_signature()
+    {
+        await using var peer = await S3Peer.StartAsync("atelier");
         var pump = new FramePump();
-        var (keyId, secret) = peer.Keys;
-        using var store = new S3ObjectStore(peer.Url, "atelier", "us-east-1", new SessionAWSCredentials(keyId, secret, "session"), pump.MainThread);
+        var (keyId, secret, session) = peer.Session;
+        using var store = new S3ObjectStore(peer.Url, "atelier", "us-east-1", new SessionAWSCredentials(keyId, secret, session), pump.MainThread);
         var png = StorageHarness.Png(256, 256, 123);
         var record = Encoding.UTF8.GetBytes(Atelier.Engine.Storage.RecordJson.ToDocument(StorageHarness.Episode(3, true, true, "bg_bs_grad_1")));
+        ObjectReply Call(IObjectStore on, Action<IObjectStore, Action<ObjectReply>> call) => Wait(pump, on, call);
 
-        ObjectReply Wait(IObjectStore on, Action<IObjectStore, Action<ObjectReply>> call)
+        foreach (var (key, bytes, type) in new[] { ("user/7/thumb_3.png", png, "image/png"), ("user/7/data_3.json", record, "application/json"), ("user/8/data_1.json", record, "application/json") })
         {
-            ObjectReply? got = null;
-            call(on, r => got = r);
-            Assert.True(pump.RunUntil(() => got is not null, 20));
-            return got!;
+            var put = Call(store, (s, d) => s.Put(key, bytes, type, d));
+            Assert.True(put.Ok, put.Error + "\n" + peer.Log);
         }
-
-        Assert.True(Wait(store, (s, d) => s.Put("user/7/thumb_3.png", png, "image/png", d)).Ok);
-        Assert.True(Wait(store, (s, d) => s.Put("user/7/data_3.json", record, "application/json", d)).Ok);
-        Assert.True(Wait(store, (s, d) => s.Put("user/8/data_1.json", record, "application/json", d)).Ok);
-
-        Assert.Equal(png, Wait(store, (s, d) => s.Get("user/7/thumb_3.png", d)).Bytes);
-        Assert.Equal(record, Wait(store, (s, d) => s.Get("user/7/data_3.json", d)).Bytes);
-        Assert.Equal(["user/7/data_3.json", "user/7/thumb_3.png"], Wait(store, (s, d) => s.List("user/7/", d)).Keys.Order());
-        var missing = Wait(store, (s, d) => s.Get("user/7/thumb_9.png", d));
+        Assert.Equal(png, Call(store, (s, d) => s.Get("user/7/thumb_3.png", d)).Bytes);
+        Assert.Equal(record, Call(store, (s, d) => s.Get("user/7/data_3.json", d)).Bytes);
+        var list = Call(store, (s, d) => s.List("user/7/", d));
+        Assert.True(list.Ok, list.Error + "\n" + peer.Log);
+        Assert.Equal(["user/7/data_3.json", "user/7/thumb_3.png"], list.Keys.Order());
+        var missing = Call(store, (s, d) => s.Get("user/7/thumb_9.png", d));
         Assert.False(missing.Ok);
         Assert.Equal(HttpStatusCode.NotFound, missing.Status);
 
-        // the peer checks who signs: a key it does not know is refused
-        using var forged = new S3ObjectStore(peer.Url, "atelier", "us-east-1", new BasicAWSCredentials(keyId + "X", secret), pump.MainThread);
-        var refused = Wait(forged, (s, d) => s.Put("user/7/thumb_4.png", png, "image/png", d));
-        Assert.False(refused.Ok);
-        Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
+        // the peer checks every signature: a wrong secret, an unknown key or a wrong session token is refused
+        var forgeries = new (AWSCredentials keys, HttpStatusCode status, string error)[]
+        {
+            (new SessionAWSCredentials(keyId, secret[..^1] + (secret[^1] == 'x' ? 'y' : 'x'), session), HttpStatusCode.Forbidden, "SignatureDoesNotMatch"),
+            (new BasicAWSCredentials(peer.AccessKeyId, peer.SecretAccessKey + "x"), HttpStatusCode.Forbidden, "SignatureDoesNotMatch"),
+            (new BasicAWSCredentials("AKIA" + new string('Q', 16), peer.SecretAccessKey), HttpStatusCode.Forbidden, "InvalidAccessKeyId"),
+            (new SessionAWSCredentials(keyId, secret, session + "x"), HttpStatusCode.BadRequest, "InvalidToken"),
+        };
+        foreach (var (keys, status, error) in forgeries)
+        {
+            using var forged = new S3ObjectStore(peer.Url, "atelier", "us-east-1", keys, pump.MainThread);
+            var refused = Call(forged, (s, d) => s.Put("user/7/thumb_4.png", png, "image/png", d));
+            Assert.False(refused.Ok, error);
+            Assert.Equal((status, error), (refused.Status, refused.Error));
+            Assert.False(Call(forged, (s, d) => s.Get("user/7/thumb_3.png", d)).Ok, error);
+        }
+        // nothing a refused request sent was stored
+        Assert.Equal(HttpStatusCode.NotFound, Call(store, (s, d) => s.Get("user/7/thumb_4.png", d)).Status);
         Assert.Empty(pump.Escaped);
     }
 
     [S3PeerFact]
     public async Task The_store_the_credentials_reply_names_is_the_one_reached()
     {
-        await using var peer = await S3PeerProcess.StartAsync("named");
-        var (keyId, secret) = peer.Keys;
+        await using var peer = await S3Peer.StartAsync("named");
+        var (keyId, secret, session) = peer.Session;
         string expires = DateTime.UtcNow.AddHours(1).ToString("o", System.Globalization.CultureInfo.InvariantCulture);
         using var game = FakeGameServer.Answering(200, "{\"error_code\":0,\"data\":{\"access_key_id\":\"" + keyId + "\",\"secret_access_key\":\"" + secret
-            + "\",\"session_token\":null,\"expiration\":\"" + expires + "\",\"bucket\":\"named\",\"region\":\"us-east-1\",\"service_url\":\"" + peer.Url + "\"}}");
+            + "\",\"session_token\":\"" + session + "\",\"expiration\":\"" + expires + "\",\"bucket\":\"named\",\"region\":\"us-east-1\",\"service_url\":\"" + peer.Url + "\"}}");
         var pump = new FramePump();
         // no address and no bucket in the settings: both come with the keys
         using var store = S3ObjectStore.FromSettings(new StorageSettings { ServiceUrl = "", BucketName = "", Region = "" }, game.BaseUrl, () => "player-token", pump.MainThread);
-        ObjectReply? put = null, got = null;
-        store.Put("user/3/thumb_1.png", [1, 2, 3], "image/png", r => put = r);
-        Assert.True(pump.RunUntil(() => put is not null, 20));
-        Assert.True(put!.Ok, put.Error);
-        store.Get("user/3/thumb_1.png", r => got = r);
-        Assert.True(pump.RunUntil(() => got is not null, 20));
-        Assert.Equal([1, 2, 3], got!.Bytes);
+        var put = Wait(pump, store, (s, d) => s.Put("user/3/thumb_1.png", [1, 2, 3], "image/png", d));
+        Assert.True(put.Ok, put.Error + "\n" + peer.Log);
+        Assert.Equal([1, 2, 3], Wait(pump, store, (s, d) => s.Get("user/3/thumb_1.png", d)).Bytes);
     }
 
     [S3PeerFact]
     public async Task The_games_own_store_round_trip_reaches_any_S3_service_by_settings_alone_with_static_keys()
     {
-        await using var peer = await S3PeerProcess.StartAsync("designs");
-        var (keyId, secret) = peer.Keys;
+        await using var peer = await S3Peer.StartAsync("designs");
+        var (keyId, secret) = (peer.AccessKeyId, peer.SecretAccessKey);
         var previous = (ServerSettings.Current, Environment.GetEnvironmentVariable("AWS_ACCESS_KEY_ID"), Environment.GetEnvironmentVariable("AWS_SECRET_ACCESS_KEY"), Environment.GetEnvironmentVariable("AWS_SESSION_TOKEN"));
         Environment.SetEnvironmentVariable("AWS_ACCESS_KEY_ID", keyId);
         Environment.SetEnvironmentVariable("AWS_SECRET_ACCESS_KEY", secret);

@@ -12,8 +12,8 @@ public sealed class FolderReferenceTests
 {
     /// <summary>
     /// Who may name whom. <c>Startup</c> and <c>Scenes</c> compose the game; the screens (<c>Design</c>, <c>Lobby</c>,
-    /// <c>Tool</c>) reach down only. The rest still form one loop (Frame, State, Ring, Server, Promo, Content); each
-    /// upward edge of it says what keeps it, so it can go when that moves.
+    /// <c>Tool</c>) reach down only; <c>Frame</c> is the base and names no other folder. Below the screens one loop
+    /// remains (State, Server, Ring, Content); each of its upward edges says what keeps it, so it can go when that moves.
     /// </summary>
     static readonly Dictionary<string, string[]> Allowed = new()
     {
@@ -22,12 +22,12 @@ public sealed class FolderReferenceTests
         ["Design"] = ["Frame", "Promo", "Ring", "Server", "State"],
         ["Lobby"] = ["Frame", "Promo", "Ring", "Server", "State"],
         ["Tool"] = ["Frame", "Ring", "State"],
-        ["Promo"] = ["Frame", "Ring", "State"],                       // Ring: app events carry part kinds and raw materials
+        ["Promo"] = ["Frame", "State"],
         ["Content"] = ["Frame", "Ring", "State"],
-        ["Ring"] = ["Content", "Frame", "Server", "State"],           // Content: a bare catalogue fills itself; Server: the cache's own-player check
+        ["Ring"] = ["Content", "Frame", "State"],                     // Content: a bare catalogue fills itself from the recipes
         ["Server"] = ["Frame", "Ring", "State"],                      // Ring: the local cache's file helpers are Util's
-        ["State"] = ["Frame", "Promo", "Ring", "Server"],             // Promo: the player state reports earnings and spending
-        ["Frame"] = ["State"],                                        // texts come from the game data; currencies name pictures
+        ["State"] = ["Frame", "Server"],                              // Server: the managers send their own requests and packets
+        ["Frame"] = [],
     };
 
     static string RepoRoot()

@@ -26,6 +26,10 @@ public sealed class Material
     public float Ior { get; set; } = 1.5f;
     public float Dispersion { get; set; }
     public float Opacity { get; set; } = 1f;
+    /// <summary>Stones: the glow that floats under the surface as the stone turns (moonstone's blue); black for none.</summary>
+    public Vector3 Sheen { get; set; }
+    /// <summary>Stones: strength of the play of colour over the surface (a pearl's orient, an opal's fire).</summary>
+    public float Orient { get; set; }
     /// <summary>Key the backend caches the texture under (a content path or a procedural name).</summary>
     public string? TextureKey { get; set; }
     /// <summary>Pixels to upload under <see cref="TextureKey"/> when the texture is made in code.</summary>
@@ -38,7 +42,7 @@ public sealed class Material
     public Material Clone(string? name = null) => new(name ?? Name, Shader)
     {
         BaseColor = BaseColor, Roughness = Roughness, Metalness = Metalness, Ior = Ior, Dispersion = Dispersion,
-        Opacity = Opacity, TextureKey = TextureKey, TextureImage = TextureImage, Queue = Queue,
+        Opacity = Opacity, Sheen = Sheen, Orient = Orient, TextureKey = TextureKey, TextureImage = TextureImage, Queue = Queue,
     };
 
     /// <summary>sRGB 0..255 component to linear 0..1.</summary>

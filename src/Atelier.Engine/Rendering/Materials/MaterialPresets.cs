@@ -48,18 +48,34 @@ public static class MaterialPresets
             Queue = opacity < 1 ? RenderQueue.Transparent : RenderQueue.Opaque,
         };
 
-    public static Material Turquoise() => Opaque("turquoise", ShaderKind.OpaqueStone, 0.10f, 0.55f, 0.50f, 0.45f, 1.62f);
-    public static Material Onyx() => Opaque("onyx", ShaderKind.OpaqueStone, 0.01f, 0.01f, 0.012f, 0.08f, 1.54f);
-    public static Material Pearl() => Opaque("pearl", ShaderKind.Cabochon, 0.85f, 0.82f, 0.75f, 0.22f, 1.53f);
-    /// <summary>Translucent, with a strong dispersion standing in for its play of colour.</summary>
-    public static Material Opal()
+    // polished stones: a smooth coat (Roughness) over a body that scatters the light
+    public static Material Turquoise() => Opaque("turquoise", ShaderKind.OpaqueStone, 0.10f, 0.55f, 0.50f, 0.10f, 1.62f);
+    public static Material Onyx() => Opaque("onyx", ShaderKind.OpaqueStone, 0.01f, 0.01f, 0.012f, 0.03f, 1.54f);
+    /// <summary>Nacre: a soft lustre with a rosy and green orient toward the rim.</summary>
+    public static Material Pearl()
     {
-        var m = Opaque("opal", ShaderKind.Cabochon, 0.80f, 0.85f, 0.90f, 0.12f, 1.45f, 0.95f);
-        m.Dispersion = 0.06f;
+        var m = Opaque("pearl", ShaderKind.Cabochon, 0.54f, 0.49f, 0.46f, 0.10f, 1.53f);
+        m.Orient = 0.3f;
         return m;
     }
-    public static Material Moonstone() => Opaque("moonstone", ShaderKind.Cabochon, 0.80f, 0.83f, 0.90f, 0.15f, 1.52f, 0.85f);
-    public static Material Jade() => Opaque("jade", ShaderKind.Cabochon, 0.15f, 0.45f, 0.20f, 0.30f, 1.66f);
+    /// <summary>Translucent, with a strong play of colour.</summary>
+    public static Material Opal()
+    {
+        var m = Opaque("opal", ShaderKind.Cabochon, 0.66f, 0.70f, 0.74f, 0.05f, 1.45f);
+        m.Dispersion = 0.06f;
+        m.Orient = 1f;
+        return m;
+    }
+    /// <summary>Milky and translucent, with a blue glow floating under the surface.</summary>
+    public static Material Moonstone()
+    {
+        var m = Opaque("moonstone", ShaderKind.Cabochon, 0.20f, 0.21f, 0.24f, 0.04f, 1.52f, 0.9f);
+        m.Sheen = new Vector3(0.30f, 0.55f, 2.2f);
+        return m;
+    }
+    public static Material Jade() => Opaque("jade", ShaderKind.Cabochon, 0.12f, 0.42f, 0.18f, 0.06f, 1.66f);
+    /// <summary>Colourless glass: refracts like a cut stone, with little fire.</summary>
+    public static Material ClearGlass() => Gem("clear_glass", 0.97f, 0.985f, 0.98f, 1.52f, 0.010f);
 
     /// <summary>Wood with a procedural grain texture (made once per size and shared).</summary>
     public static Material Wood(int textureSize = 256) => new("wood", ShaderKind.Textured)
@@ -88,7 +104,7 @@ public static class MaterialPresets
         ["diamond"] = Diamond, ["sapphire"] = Sapphire, ["ruby"] = Ruby, ["emerald"] = Emerald, ["amethyst"] = Amethyst,
         ["topaz"] = Topaz, ["aquamarine"] = Aquamarine, ["citrine"] = Citrine, ["garnet"] = Garnet, ["peridot"] = Peridot,
         ["pink_sapphire"] = PinkSapphire, ["black_diamond"] = BlackDiamond,
-        ["turquoise"] = Turquoise, ["onyx"] = Onyx, ["pearl"] = Pearl, ["opal"] = Opal, ["moonstone"] = Moonstone, ["jade"] = Jade,
+        ["turquoise"] = Turquoise, ["onyx"] = Onyx, ["pearl"] = Pearl, ["opal"] = Opal, ["moonstone"] = Moonstone, ["jade"] = Jade, ["clear_glass"] = ClearGlass,
         ["wood"] = () => Wood(),
     };
 

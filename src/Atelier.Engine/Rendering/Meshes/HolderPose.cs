@@ -8,8 +8,14 @@ namespace Atelier.Engine.Rendering.Meshes;
 /// </summary>
 public readonly record struct HolderPose(Vector3 Position, Vector3 Up, float Size)
 {
-    /// <summary>Rotation taking +y to <see cref="Up"/> by the shortest arc (a half turn about z when Up is −y).</summary>
-    public Quaternion Rotation => FromTo(Vector3.UnitY, Up);
+    /// <summary>A full orientation when the attached model must also keep its turn about <see cref="Up"/>.</summary>
+    public Quaternion? Orientation { get; init; }
+
+    /// <summary>
+    /// <see cref="Orientation"/> when given, else the rotation taking +y to <see cref="Up"/> by the shortest arc
+    /// (a half turn about z when Up is −y).
+    /// </summary>
+    public Quaternion Rotation => Orientation ?? FromTo(Vector3.UnitY, Up);
 
     /// <summary>Scale, then rotation, then translation (System.Numerics row-vector order).</summary>
     public Matrix4x4 ToMatrix() =>

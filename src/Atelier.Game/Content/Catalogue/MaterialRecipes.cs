@@ -22,8 +22,8 @@ public static class MaterialRecipes
         ["mt_ti_grey_1"] = () => Named(Titanium(), "mt_ti_grey_1"),
         // anodised titanium
         ["mt_ti_blue_1"] = () => Tinted(Titanium(), "mt_ti_blue_1", new Vector3(0.18f, 0.32f, 0.78f), 0.22f),
-        // the free default stone: a milky white cabochon
-        ["cc_base"] = () => Tinted(Moonstone(), "cc_base", new Vector3(0.86f, 0.86f, 0.88f), 0.2f),
+        // the free default stone: clear glass
+        ["cc_base"] = () => Named(ClearGlass(), "cc_base"),
         ["fct_diamond_1"] = () => Named(Diamond(), "fct_diamond_1"),
         ["fct_ruby_1"] = () => Named(Ruby(), "fct_ruby_1"),
         ["fct_sapphire_1"] = () => Named(Sapphire(), "fct_sapphire_1"),

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Atelier.Engine.Rendering.Meshes;
 
 namespace Atelier.Game.Content;
@@ -17,10 +18,10 @@ public static class PartRecipes
         ["sk_sos_tap_b_3"] = () => BandBuilder.Shank(BandSpec.Tapered(3.6f, 2.0f, 1.5f, 1.2f), accentsPerSide: 5, accentSize: 1.1f, name: "sk_sos_tap_b_3"),
         ["sk_sos_spt_b_1"] = () => BandBuilder.Shank(BandSpec.Split(), name: "sk_sos_spt_b_1"),
         ["sk_sos_spt_b_2"] = () => BandBuilder.Shank(BandSpec.Split(2.2f, 1.5f, 2.8f), accentsPerSide: 6, accentSize: 1.0f, name: "sk_sos_spt_b_2"),
-        ["sk_ear_std_b_1"] = () => EarringBuilder.Stud(name: "sk_ear_std_b_1"),
-        ["sk_ear_hgs_b_1"] = () => EarringBuilder.Huggie(name: "sk_ear_hgs_b_1"),
-        ["sk_ear_dang_b_1"] = () => EarringBuilder.Dangle(name: "sk_ear_dang_b_1"),
-        ["sk_ear_dang_b_2"] = () => EarringBuilder.Dangle(dropLength: 14f, stoneSize: 4f, name: "sk_ear_dang_b_2"),
+        ["sk_ear_std_b_1"] = () => TurnedToPartner(EarringBuilder.Stud(name: "sk_ear_std_b_1")),
+        ["sk_ear_hgs_b_1"] = () => TurnedToPartner(EarringBuilder.Huggie(name: "sk_ear_hgs_b_1")),
+        ["sk_ear_dang_b_1"] = () => TurnedToPartner(EarringBuilder.Dangle(name: "sk_ear_dang_b_1")),
+        ["sk_ear_dang_b_2"] = () => TurnedToPartner(EarringBuilder.Dangle(dropLength: 14f, stoneSize: 4f, name: "sk_ear_dang_b_2")),
         ["sk_brc_aigrette_b_3"] = () => BroochBuilder.Statement(width: 20f, height: 36f, accents: 9, name: "sk_brc_aigrette_b_3"),
         ["sk_brc_animal_b_2"] = () => BroochBuilder.Bird(name: "sk_brc_animal_b_2"),
         ["sk_brc_statement_b_1"] = () => BroochBuilder.Statement(name: "sk_brc_statement_b_1"),
@@ -59,6 +60,29 @@ public static class PartRecipes
     };
 
     static PartModel Gem(Mesh mesh) => new(mesh);
+
+    /// <summary>How far an earring turns its face toward the centre of the pair, in degrees.</summary>
+    public const float EarringTurnDeg = 16f;
+
+    // The modelled earring is the left one of the pair: its face turns a little toward its partner, so the
+    // mirrored twin turns the other way and the two read as a left and a right earring, as a pair is displayed.
+    static PartModel TurnedToPartner(PartModel model)
+    {
+        var turn = Matrix4x4.CreateRotationY(-EarringTurnDeg * MathF.PI / 180f);
+        var spin = Quaternion.CreateFromRotationMatrix(turn);
+        var b = new MeshBuilder();
+        b.Append(model.Mesh, turn);
+        var turned = new PartModel(b.Build(model.Mesh.Name));
+        // the whole holder turns, so a pear keeps its tip along the drop
+        HolderPose Turn(HolderPose h) => h with
+        {
+            Position = Vector3.Transform(h.Position, turn), Up = Vector3.TransformNormal(h.Up, turn),
+            Orientation = Quaternion.Concatenate(h.Rotation, spin),
+        };
+        turned.BezelHolders.AddRange(model.BezelHolders.Select(Turn));
+        foreach (var group in model.StoneGroups) turned.StoneGroups.Add(group.Select(Turn).ToList());
+        return turned;
+    }
 
     /// <summary>The recipe of a part of a model kind, or none.</summary>
     public static Func<PartModel>? Find(RingPartCat2 cat2, string name) => (cat2 switch

@@ -13,6 +13,8 @@ public class Popup : Component
 {
     /// <summary>The popup's UI subtree, set by the scene builder; shown while the object is active.</summary>
     public RectTransform? rect;
+    /// <summary>The full-screen dimmer drawn under <see cref="rect"/>, shown and hidden with it.</summary>
+    public RectTransform? dim;
     public Canvas? canvas;
     public PopupType type;
     public Action? closeEvent;
@@ -63,9 +65,14 @@ public class Popup : Component
     protected override void OnEnable()
     {
         EnsureCanvas();
+        dim?.SetActive(true);
         rect?.SetActive(true);
     }
-    protected override void OnDisable() => rect?.SetActive(false);
+    protected override void OnDisable()
+    {
+        rect?.SetActive(false);
+        dim?.SetActive(false);
+    }
 
     public virtual void SetUILayer() { }
     public virtual void OnPopupShow() => SetUILayer();

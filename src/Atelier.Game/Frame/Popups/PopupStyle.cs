@@ -50,9 +50,16 @@ public static class PopupStyle
     {
         var root = canvasRoot.AddChild(name);
         root.Stretch();
+        // opened over another window, the popup dims it so only its own buttons look pressable
+        var dim = root.AddChild("Dim").Stretch();
+        var dimImage = dim.AddComponent<Image>();
+        dimImage.sprite = ui.Sprite(UIKit.White);
+        dimImage.color = UIPalette.Dimmer;
+        dim.SetActive(false);
         var card = Card(root, ui, "Card");
         var popup = scene.CreateObject(name).AddComponent<T>();
         popup.rect = card.rectTransform;
+        popup.dim = dim;
         popup.gameObject.SetActive(false);
         card.rectTransform.SetActive(false);
         return popup;

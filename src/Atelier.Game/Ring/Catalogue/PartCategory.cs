@@ -12,6 +12,9 @@ public sealed class PartCategory : MonoSingleton<PartCategory>
     public List<PartCategoryInfo> _catInfo = new();
     public Dictionary<string, PartCategoryInfo> _catDic = new(StringComparer.Ordinal);
 
+    // No index can exist before this runs, so the owned parts are filed by whichever one is live.
+    static PartCategory() => UserInventory.PartKindOf = static name => Instance?.GetCategoryInfo(name)?._cat2;
+
     protected override void Awake()
     {
         // Registration first: it knows whether the registered one is alive and of this engine.

@@ -21,6 +21,8 @@ public sealed class SnapShot : Component, IDesignCapture
     public int _width;
     public int _height;
     public string _path = "";
+    /// <summary>The piece the capture frames whole: each camera moves back along its view until the piece fits the square.</summary>
+    public Ring? _framedPiece;
 
     protected override void Start()
     {
@@ -98,14 +100,21 @@ public sealed class SnapShot : Component, IDesignCapture
             return null;
         }
         var target = new RenderTexture(_width, _height, 24);
+        var square = low ? LowSquare(_width, _height) : CentredSquare(_width, _height);
+        var cameras = _cameraList.Where(EngineObject.IsAlive).ToList();
+        var placed = cameras.Select(c => c.transform.position).ToList();
         try
         {
-            var passes = _cameraList.Where(EngineObject.IsAlive).Select(c => c.BuildPass(target)).ToList();
-            var (x, y, side) = low ? LowSquare(_width, _height) : CentredSquare(_width, _height);
-            return device.RenderAndRead(target, passes, x, y, side, side);
+            if (EngineObject.IsAlive(_framedPiece) && CaptureFraming.PieceBounds(_framedPiece.gameObject) is { IsEmpty: false } box)
+                foreach (var c in cameras)
+                    c.transform.position = CaptureFraming.Fit(box, c.transform.rotation, c.fieldOfView, _width, _height, square);
+            var passes = cameras.Select(c => c.BuildPass(target)).ToList();
+            return device.RenderAndRead(target, passes, square.x, square.y, square.side, square.side);
         }
         finally
         {
+            // the cameras stand where their scene keeps them once the picture is taken
+            for (int i = 0; i < cameras.Count; i++) cameras[i].transform.position = placed[i];
             target.Release();
         }
     }

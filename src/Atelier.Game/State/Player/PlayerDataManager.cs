@@ -13,6 +13,10 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     public event Action? UpdateUserLevelHandler;
     public event Action? UpdateDailyRewardHandler;
 
+    // Earnings and spending go to the analytics, which sit above the player state and fill these in themselves.
+    public static Action<CurrencyType, int, EarnedBy>? CurrencyEarned;
+    public static Action<CurrencyType, int, ConsumedBy>? CurrencyConsumed;
+
     public UserInventory inventory = new();
     public Dictionary<int, ServerEpisodeData> episodeHistory = new();
     public string? nickname;
@@ -157,7 +161,7 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
             case CurrencyType.cash: GainCash(amount, earnedBy); break;
             default: return;
         }
-        AppEventManager.Instance?.SendAppEventCurrencyEarned(cType, amount, earnedBy);
+        CurrencyEarned?.Invoke(cType, amount, earnedBy);
     }
 
     public void GainGold(int amount, EarnedBy earnedBy, bool playEffect = false, float effectStartX = 0, float effectStartY = 0, float effectDelay = 0)
@@ -191,7 +195,7 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
             CurrencyType.cash => UseCash(amount, consumedBy),
             _ => false,
         };
-        if (spent) AppEventManager.Instance?.SendAppEventCurrencyConsumed(cType, amount, consumedBy);
+        if (spent) CurrencyConsumed?.Invoke(cType, amount, consumedBy);
         return spent;
     }
 

@@ -33,21 +33,23 @@ public sealed class UserInventory
     // Send order: shank, shank metal, bezel, stone cutting, stone material, background.
     IEnumerable<UserItemKeyValue> Tables => [_shankModel, _shankMaterial, _bezel, _stoneCutting, _stoneMaterial, _ingameBg];
 
-    public void FromServerData(PacketUserItemInventory? serverData) =>
-        FromServerData(serverData, name => PartCategory.Instance?.GetCategoryInfo(name));
+    /// <summary>The part kind the live catalogue index gives a name; the index sits above the state and fills this in.</summary>
+    public static Func<string, RingPartCat2?> PartKindOf = static _ => null;
+
+    public void FromServerData(PacketUserItemInventory? serverData) => FromServerData(serverData, PartKindOf);
 
     /// <summary>
     /// Files each entry under the kind the part index gives its name. A name listed again keeps its first
     /// entry (the one that counts) and is sent back once.
     /// </summary>
-    public void FromServerData(PacketUserItemInventory? serverData, Func<string, PartCategoryInfo?> index)
+    public void FromServerData(PacketUserItemInventory? serverData, Func<string, RingPartCat2?> index)
     {
         if (serverData?.parts is null) return;
         foreach (var entry in serverData.parts)
         {
             if (entry is null) continue;
             var name = entry.name ?? "";
-            var table = name.Length > 0 && index(name) is { } info ? Table(info._cat2) : null;
+            var table = name.Length > 0 && index(name) is { } cat2 ? Table(cat2) : null;
             if (table is null)
             {
                 Log.Warning("owned part " + name + " is not in the catalogue; kept for the server as it came");

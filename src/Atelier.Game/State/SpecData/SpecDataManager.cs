@@ -15,6 +15,9 @@ public sealed partial class SpecDataManager : MonoSingleton<SpecDataManager>
     /// <summary>The built-in copy (JSON of <see cref="SpecData"/>), set by the scene.</summary>
     public string? specDataText;
 
+    // No game data can be loaded before this runs, so the texts read the live tables' "lang" rows.
+    static SpecDataManager() => LocalizingStringManager.LoadedTable = static () => IsAlive(Instance) ? Instance.data?.specLocalizing : null;
+
     public List<SpecEpisode> _tutorialEpisode = new();
     public List<SpecEpisode> _normalEpisode = new();
     public List<SpecEpisode> _dailyEpisode = new();
