@@ -9,6 +9,10 @@ namespace Atelier.Render.Tests.Audit;
 /// </summary>
 public static class ScreenTour
 {
+    // Real seconds a step may wait for animations that take a few seconds of game time: on a loaded machine each
+    // frame can take a long while, so this only bounds a step that never arrives.
+    const double SlowWait = 180;
+
     public static readonly (string name, Func<HeadlessGame, string?> reach)[] States =
     [
         ("start", g =>
@@ -107,7 +111,7 @@ public static class ScreenTour
         {
             var canvas = UIGameCanvas.Instance!;
             g.Press(canvas._doneButton!.rectTransform);
-            g.RunUntil(() => canvas._popupDesignHistory!._submittBtn is { activeInHierarchy: true }, 20);
+            g.RunUntil(() => canvas._popupDesignHistory!._submittBtn is { activeInHierarchy: true }, SlowWait);
             g.Settle();
             return canvas._popupDesignHistory!.IsShowing ? null : "Done did not bring up the bill";
         }),
@@ -116,7 +120,7 @@ public static class ScreenTour
             var bill = UIGameCanvas.Instance!._popupDesignHistory!;
             g.Press(bill._submittBtn!);
             var score = bill._popupScore!;
-            if (!g.RunUntil(() => score._nextBtn is { activeInHierarchy: true }, 30)) return "submitting did not bring up the score";
+            if (!g.RunUntil(() => score._nextBtn is { activeInHierarchy: true }, SlowWait)) return "submitting did not bring up the score";
             g.Settle(1f);
             return null;
         }),
@@ -125,7 +129,7 @@ public static class ScreenTour
             var score = UIGameCanvas.Instance!._popupDesignHistory!._popupScore!;
             g.Press(score._nextBtn!);
             var exp = score._popupReward!._pnExp!;
-            if (!g.RunUntil(() => exp._nextBtn is { activeInHierarchy: true }, 30)) return "the score's Next did not bring up the experience";
+            if (!g.RunUntil(() => exp._nextBtn is { activeInHierarchy: true }, SlowWait)) return "the score's Next did not bring up the experience";
             g.Settle(1f);
             return null;
         }),
@@ -133,7 +137,7 @@ public static class ScreenTour
         {
             var reward = UIGameCanvas.Instance!._popupDesignHistory!._popupScore!._popupReward!;
             g.Press(reward._pnExp!._nextBtn!);
-            if (!g.RunUntil(() => reward._closeBtn is { activeInHierarchy: true }, 30)) return "the experience's Next did not bring up the reward";
+            if (!g.RunUntil(() => reward._closeBtn is { activeInHierarchy: true }, SlowWait)) return "the experience's Next did not bring up the reward";
             g.Settle(1f);
             return null;
         }),
@@ -142,7 +146,7 @@ public static class ScreenTour
             // the reward's close takes the player to the lobby
             var reward = UIGameCanvas.Instance!._popupDesignHistory!._popupScore!._popupReward!;
             g.Press(reward._closeBtn!);
-            if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Lobby) && UILobbyCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, 60))
+            if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Lobby) && UILobbyCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, SlowWait))
                 return "the lobby did not open";
             g.Settle(1.5f);
             return null;
