@@ -85,6 +85,17 @@ public sealed class GameComposition : IAsyncDisposable
         _pictures = Task.Run(LobbyPictures.BuildAtlas);
         _ = Task.Run(WarmJson);
         _sounds = Task.Run(() => SoundLibrary.AllClips());
+        // the burst of start-up work leaves freed memory behind: hand it back before the first screen adds its own
+        Task[] work = [_fonts, _kit, _catalogue, _pictures, _sounds];
+        _ = Task.Run(async () =>
+        {
+            try { await Task.WhenAll(work).ConfigureAwait(false); }
+            catch (Exception) { } // each task's failure is met where its result is read
+            if (_serverStart is { } server) try { await server.ConfigureAwait(false); } catch (Exception) { }
+            if (_warmUp is { } warm) try { await warm.ConfigureAwait(false); } catch (Exception) { }
+            NativeHeap.CollectAndTrim();
+            Log.Debug(FormattableString.Invariant($"start-up: memory handed back at {SecondsSinceProcessStart():0.000} s"));
+        });
     }
 
     /// <summary>
