@@ -253,7 +253,8 @@ public sealed class GameComposition : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(profile.UserId))
             profile.UserId = "local-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(deviceId)))[..16].ToLowerInvariant();
         if (string.IsNullOrWhiteSpace(profile.Name)) profile.Name = Environment.UserName;
-        return new LocalProfileSocialSdk(profile, id => Atelier.LocalServer.Game.SharedSecretSocialVerifier.Proof(key, LocalProfileSocialSdk.Provider, id));
+        return new LocalProfileSocialSdk(profile, id => Atelier.LocalServer.Game.SharedSecretSocialVerifier.Proof(key, LocalProfileSocialSdk.Provider, id),
+            Path.Combine(DataFolder, LocalProfileSocialSdk.SessionFileName));
     }
 
     static void PressDesignWhenShown(GameEngine e)
