@@ -59,6 +59,10 @@ public static class UiTexts
     public static readonly UiText CopyID = new("UI_CopyID", "Copy ID");
     public static readonly UiText Version = new("UI_Version", "Version ");
     public static readonly UiText OwnedParts = new("UI_OwnedParts", "Owned parts");
+    public static readonly UiText Owned = new("UI_Owned", "Owned");
+    public static readonly UiText Designs = new("UI_Designs", "Designs");
+    public static readonly UiText Stars = new("UI_Stars", "Stars");
+    public static readonly UiText Likes = new("UI_Likes", "Likes");
     public static readonly UiText YourFinishedDesignsWillBe = new("UI_YourFinishedDesignsWillBe", "Your finished designs will be shown here.");
     public static readonly UiText PartsYouBuyWhileDesigning = new("UI_PartsYouBuyWhileDesigning", "Parts you buy while designing are kept here.");
     public static readonly UiText Settings = new("UI_Settings", "Settings");
@@ -111,6 +115,16 @@ public static class UiTexts
     public static readonly UiText LikeDesignsYouLove = new("UI_LikeDesignsYouLove", "Like designs you love!");
     public static readonly UiText SendItToTheClient = new("UI_SendItToTheClient", "Send it to the client");
     public static readonly UiText SoundEffects = new("UI_SoundEffects", "Sound effects");
+    public static readonly UiText NewDesigns = new("UI_NewDesigns", "New designs");
+    public static readonly UiText MostLovedDesigners = new("UI_MostLovedDesigners", "Most loved designers");
+    public static readonly UiText BestDesigns = new("UI_BestDesigns", "Best designs");
+    public static readonly UiText StarCollectors = new("UI_StarCollectors", "Star collectors");
+    public static readonly UiText JewelMasters = new("UI_JewelMasters", "Jewel masters");
+    public static readonly UiText DesignersWhoseWorkReceivedThe = new("UI_DesignersWhoseWorkReceivedThe", "Designers whose work received the most likes.");
+    public static readonly UiText TheDesignsWithTheMost = new("UI_TheDesignsWithTheMost", "The designs with the most likes.");
+    public static readonly UiText DesignersWithTheHighestTotal = new("UI_DesignersWithTheHighestTotal", "Designers with the highest total score.");
+    public static readonly UiText DesignersWithTheMostPerfect = new("UI_DesignersWithTheMostPerfect", "Designers with the most perfect designs.");
+    public static readonly UiText NoDesignsYet = new("UI_NoDesignsYet", "No designs yet.");
 
     public static readonly IReadOnlyList<UiText> All =
     [
@@ -130,6 +144,8 @@ public static class UiTexts
         Rate, Later, Notice, WelcomeToTheAtelierNew, DesignOfTheMonth, SponsoredVideo,
         RewardEarned, RewardIn, Question, Music, FinishEveryPartFirst, AllSetPressDone,
         YourSubmittedDesignsWaitHere, EvaluationDoneCollectYourReward, NowPickANewRequest, SeeWhatOtherDesignersMade, TapADesignToLook, LikeDesignsYouLove,
-        SendItToTheClient, SoundEffects,
+        SendItToTheClient, SoundEffects, Owned, Designs, Stars, Likes,
+        NewDesigns, MostLovedDesigners, BestDesigns, StarCollectors, JewelMasters,
+        DesignersWhoseWorkReceivedThe, TheDesignsWithTheMost, DesignersWithTheHighestTotal, DesignersWithTheMostPerfect, NoDesignsYet,
     ];
 }

@@ -21,6 +21,8 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     public InputField? _nameEditor;
     /// <summary>The settings window's social sign-in and sign-out buttons.</summary>
     public RectTransform? _socialLogin, _socialLogout;
+    /// <summary>The settings window's invitation to sign in; only said to a player who is signed out.</summary>
+    public RectTransform? _socialHint;
     /// <summary>The social network; the game's unless a scene sets one.</summary>
     public ISocialSdk? social;
     public RectTransform? _nameEditBtn, _nameEditEndBtn;
@@ -115,6 +117,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         bool signedIn = Social.IsLoggedIn;
         _socialLogout?.SetActive(signedIn);
         _socialLogin?.SetActive(!signedIn);
+        _socialHint?.SetActive(!signedIn);
     }
 
     public void OnClickSocialLogin()
@@ -155,7 +158,12 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
             return;
         }
         if (IsAlive(NetworkManager.Instance)) NetworkManager.Instance.SetToken(res.data.userInfo.auth_token);
-        if (LobbyServices.Player is { } player) player.uid = res.data.userInfo.uid;
+        if (LobbyServices.Player is { } player && player.SwitchAccount(res.data.userInfo.uid, res.data.completedEpisodes))
+        {
+            // another account's designs: the grids and badges show this one's
+            RefreshScrollview();
+            UILobbyCanvas.Instance?.RefreshClaimBadges();
+        }
         if (_uid is not null && LobbyServices.Player is { } p) _uid.text = "ID:" + p.uid;
     }
 
@@ -336,7 +344,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     /// <summary>Every card of the player shows the picture in the file; a file that cannot be read changes nothing.</summary>
     public void ShowPicture(string path)
     {
-        var sprite = Util.LoadSprite(path);
+        var sprite = Util.LoadRoundSprite(path);
         if (sprite is null)
         {
             Atelier.Engine.Logging.Log.Debug(path);
