@@ -154,6 +154,39 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         Assert.True(spent > 0); // every part was bought on the way
     }
 
+    [Fact]
+    public void Part_rewards_show_one_part_a_tap_with_what_is_left_and_the_last_tap_closes()
+    {
+        using var s = new Scene(shipped.Content);
+        var reward = UIGameCanvas.Instance!._popupReward!;
+        int closed = 0;
+        string[] parts = ["mt_gold_yellow_1", "bg_color_rose", "bz_full_cir_1"];
+        reward.ShowParts(parts, () => closed++);
+        s.World.Host.RunFrames(60);
+        Assert.True(DesignUI.Showing(reward._rewardPartsRoot));
+        Assert.False(DesignUI.Showing(reward._rewardCurrencyRoot));
+        var rows = SpecDataManager.Instance!;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var info = PartCategory.Instance!.GetCategoryInfo(parts[i])!;
+            Assert.Equal((parts.Length - i).ToString(System.Globalization.CultureInfo.InvariantCulture), reward._partCount!.text);
+            Assert.Equal(DesignUI.Lang(parts[i]), reward._partName!.text);
+            Assert.Equal(DesignUI.Lang(info._rawMat.ToString()), reward._className!.text);
+            Assert.Equal(rows.GetSpecPart(info._cat2, parts[i])!.res_price.ToString(System.Globalization.CultureInfo.InvariantCulture), reward._partPrice!.text);
+            Assert.NotNull(reward._partThumbnail!.sprite);
+            if (info._cat2 == RingPartCat2.Bg) Assert.Equal(PartList.Instance!.GetInGameBg(parts[i])!._color, reward._partThumbnail.color);
+            Assert.Equal(0, closed);
+            reward.OnClickAnywhere();
+        }
+        Assert.Equal(1, closed);
+        Assert.False(reward.IsShowing);
+        // a currency reward after it shows the currency again
+        reward.Show(CurrencyType.gold, 10, 0, null, null, null);
+        s.World.Host.RunFrames(60);
+        Assert.True(DesignUI.Showing(reward._rewardCurrencyRoot));
+        Assert.False(DesignUI.Showing(reward._rewardPartsRoot));
+    }
+
     [Theory]
     // start, gained (as steps past the first level rows): "ChangeLevel" plays once on a level change, never without
     [InlineData(0, 0.5f, 0)]
