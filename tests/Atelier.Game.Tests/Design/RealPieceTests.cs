@@ -188,6 +188,36 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
     }
 
     [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(4, 1)]
+    [InlineData(5, 2)]
+    public void The_catalogue_list_puts_four_parts_a_row(int parts, int rows) => Assert.Equal(rows, UIBottomScrollView.RowCount(parts));
+
+    [Fact]
+    public void The_catalogue_list_addresses_its_slot_by_its_integers_and_previews_a_shank_when_asked()
+    {
+        using var s = new Scene(shipped.Content, 4);
+        var view = GameManager.Instance!.gameObject.AddComponent<UIBottomScrollView>();
+        var piece = GameManager.Instance._ring;
+        view.ShowMenu(RingPartCat1.CenterStone, RingPartCat2.StoneCutting, [2, 0]);
+        Assert.Equal(PartList.Instance!._stoneNames, view._names);
+        Assert.Equal(view._names.Take(4), view.RowNames(0));
+        var fitted = piece._ringData.centerStoneModels[2].elements[0];
+        Assert.False(view.IsAbleToAttach(fitted));
+        var other = view._names.First(n => n != fitted);
+        s.World.Player.AddPart(RingPartCat2.StoneCutting, other, 1);
+        view.OnSelectedPart(other, false);
+        Assert.Equal(other, piece._ringData.centerStoneModels[2].elements[0]);
+        Assert.NotEqual(other, piece._ringData.centerStoneModels[0].elements[0]);
+
+        var shank = SpecDataManager.Instance!.GetSpecEpisode(4)!.part_shank_names[1];
+        view.ShowMenu(RingPartCat1.Shank, RingPartCat2.Shank, []);
+        view.OnSelectedPart(shank, true);
+        Assert.Equal((shank, true), (piece._ringData.shankModel, piece._ringData.shankModelPreview));
+    }
+
+    [Theory]
     // start, gained (as steps past the first level rows): "ChangeLevel" plays once on a level change, never without
     [InlineData(0, 0.5f, 0)]
     [InlineData(0.5f, 1.2f, 1)]
