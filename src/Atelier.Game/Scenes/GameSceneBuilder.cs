@@ -180,12 +180,13 @@ public static class GameSceneBuilder
         fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
         fx.rectTransform.SetActive(false);
         canvas._finishEffect = fx.rectTransform;
-        var tip = Bubble(ui, bottom, "DoneTip", UiTexts.FinishEveryPartFirst, new Vector2(0, 120));
-        // two lines: the lead and the parts still missing
-        tip.sizeDelta = new Vector2(460, 96);
+        // two lines: the lead and the parts still missing; set right of centre so the Scene button beside it stays clear
+        var tip = Bubble(ui, bottom, "DoneTip", UiTexts.FinishEveryPartFirst, new Vector2(56, 120));
+        tip.sizeDelta = new Vector2(440, 96);
         tip.Find("Text")!.GetComponent<Text>()!.wrap = TextWrap.Wrap;
         canvas._doneTip = tip;
-        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(0, 110));
+        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(25, 110));
+        canvas._tutorial3.sizeDelta = new Vector2(340, 64);
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
         sort.onClick.AddListener(canvas.OnClickSort);
         var autoCard = ui.Panel(bottom, "AutoRotateCard", UIPalette.Surface, shadow: true);
