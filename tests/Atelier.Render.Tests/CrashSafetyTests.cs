@@ -65,9 +65,9 @@ public sealed class CrashSafetyTests : IDisposable
 
     // the design screen at 540 x 960: the metal button, then its pick button
     const string OpenMetals = """
-        click 72 448
+        click 102 358
         wait 60
-        click 14 448
+        click 63 312
         wait 90
         """;
 

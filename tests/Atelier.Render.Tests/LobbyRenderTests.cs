@@ -25,21 +25,14 @@ public sealed class LobbyRenderTests(GlThread gl)
         var host = new EngineHost(W, H, startUtc: new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc)) { AdvanceWallClockWithFrames = false };
         var runtime = UIRuntime.For(host.Engine);
         runtime.UseTextSystem(FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
-        host.Scenes.Register("FirstScene", scene =>
+        // the start scene's managers as the game places them, with its events kept in memory
+        StartupServices.Current = new StartupServices
         {
-            var managers = scene.CreateObject("Managers");
-            managers.AddComponent(new SpecDataManager { specDataText = SpecDataManager.ReadBuiltInText() });
-            var atlas = LobbyPictures.BuildAtlas();
-            runtime.atlases.Add(atlas);
-            var thumbs = new ThumbnailManager();
-            LobbyPictures.Assign(thumbs, atlas);
-            managers.AddComponent(thumbs);
-            managers.AddComponent<LocalizingStringManager>();
-            managers.AddComponent<SceneControlManager>();
-            managers.AddComponent<TasksManager>();
-            EngineObject.DontDestroyOnLoad(managers);
-            scene.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>();
-        });
+            socialLog = new Atelier.Engine.Services.MemoryEventLog(),
+            attributionLog = new Atelier.Engine.Services.MemoryEventLog(),
+            catalogueContent = () => Atelier.Game.Content.CatalogueContent.Shared(null),
+        };
+        host.Scenes.Register("FirstScene", scene => GameScenes.PlaceManagers(scene));
         LobbySceneBuilder.Register(host.Scenes);
         host.Scenes.LoadScene("FirstScene");
         host.Step();
@@ -96,6 +89,7 @@ public sealed class LobbyRenderTests(GlThread gl)
     [DisplayFact]
     public void Lobby_screens_draw_with_their_pictures_and_texts()
     {
+        var oldServices = StartupServices.Current;
         var host = OpenLobby();
         try
         {
@@ -157,6 +151,7 @@ public sealed class LobbyRenderTests(GlThread gl)
         finally
         {
             host.Engine.Quit();
+            StartupServices.Current = oldServices;
             GamePrefs.Current = new MemoryPreferences();
             AppFolders.Reset();
             LobbyShare.Sheet = null;

@@ -157,6 +157,12 @@ public sealed class LayoutAudit
         findings.Add(new(LayoutFinding.MissingGlyph, PathOf(e.Node), null, $"no glyph for {shown} in \"{Short(t.text)}\""));
     }
 
+    /// <summary>The screen box of a text's drawn glyphs in the frame last drawn; null when it draws nothing.</summary>
+    public static Rect? ScreenInk(Text t) => InkBox(t, out var ink) ? ToScreen(t.rectTransform, ink) : null;
+
+    /// <summary>The screen box of a node's rect in the frame last drawn.</summary>
+    public static Rect ScreenRect(RectTransform n) => ToScreen(n, n.CachedRect);
+
     /// <summary>The drawn glyphs' box in the node's local space.</summary>
     static bool InkBox(Text t, out Rect ink)
     {

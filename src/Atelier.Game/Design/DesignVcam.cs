@@ -9,6 +9,7 @@ public sealed class DesignVcam
     public VirtualCamera? vcam;
     bool _enabled;
     float _fieldOfView = 60f;
+    System.Numerics.Vector3? _home;
 
     public DesignVcam() { }
     public DesignVcam(string name, VirtualCamera? vcam = null)
@@ -36,5 +37,13 @@ public sealed class DesignVcam
             _fieldOfView = value;
             if (vcam is not null) vcam.fieldOfView = value;
         }
+    }
+
+    /// <summary>Moves the preset sideways from where it was built, so it frames one stone of several; zero puts it back.</summary>
+    public void Shift(System.Numerics.Vector3 by)
+    {
+        if (vcam is null) return;
+        _home ??= vcam.transform.position;
+        vcam.transform.position = _home.Value + by;
     }
 }

@@ -109,7 +109,6 @@ public sealed class GameManager : MonoSingleton<GameManager>
         _ingameBgPreview = isPreview;
         _ingameBgName = nameKey;
         Show(entry);
-        Announce(RingPartCat1.Environment);
         var player = PlayerDataManager.Instance;
         if (!string.IsNullOrEmpty(userRingData.background) && !Util.IsDefaultBg(userRingData.background) && !userRingData.backgroundPreview)
             player?.AddPart(RingPartCat2.Bg, userRingData.background, 1);
@@ -117,6 +116,8 @@ public sealed class GameManager : MonoSingleton<GameManager>
             player?.UsePart(RingPartCat2.Bg, nameKey, 1);
         userRingData.background = nameKey;
         userRingData.backgroundPreview = isPreview;
+        // announced once the design holds the new background, so the record kept with it is not a step behind
+        Announce(RingPartCat1.Environment);
     }
 
     public void LoadBG()

@@ -58,6 +58,7 @@ public sealed class RingDesignPiece : IDesignRing
 
     public void ResetRotate() => _piece.ResetRotate();
     public void BezelFocusRotate(int bezelIndex) => _piece.BezelFocusRotate();
+    public Vector3 BezelShiftInFocus(int bezelIndex) => _piece.BezelShiftInFocus(bezelIndex);
     public void BestRotation() => _piece.BestRotation();
     public void GameResultRotation() => _piece.GameResultRotation();
     public void BeginAutoRotation() => _piece.BeginAutoRotation();

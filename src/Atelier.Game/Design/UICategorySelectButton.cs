@@ -24,6 +24,8 @@ public sealed class UICategorySelectButton : UIBehaviour
     public bool _needUpdate;
     public bool _isUnfold;
     public Button? _button;
+    /// <summary>The slot's name on the button.</summary>
+    public Text? _label;
 
     /// <summary>The slot this button stands for, so states and the idle guide find it by address.</summary>
     public RingPartCat1 slotKind;
@@ -98,6 +100,11 @@ public sealed class UICategorySelectButton : UIBehaviour
     }
 
     public bool IsFold() => !_isUnfold;
+
+    public void SetLabel(string text)
+    {
+        if (_label is not null) _label.text = text;
+    }
 
     public void SetState(PartSettingState state)
     {

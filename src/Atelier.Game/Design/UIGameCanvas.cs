@@ -242,12 +242,19 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
         {
             list[i].enabled = i == index;
             list[i].fieldOfView = 60f;
+            list[i].Shift(System.Numerics.Vector3.Zero);
         }
         _activeCamera = list[index];
         if (_reflectionCamera is not null) _reflectionCamera.fieldOfView = 60f;
     }
 
     public DesignVcam? GetActiveCamera() => _activeCamera;
+
+    /// <summary>The close-up moved over one setting of several, as the piece stands once turned to its focus pose.</summary>
+    public void FrameBezel(int bezelIndex)
+    {
+        if (GameManager.Instance?._ring is { } ring) _activeCamera?.Shift(ring.BezelShiftInFocus(bezelIndex));
+    }
 
     public void OnClickSort() => GameManager.Instance?._ring.ResetRotate();
 

@@ -13,8 +13,8 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
 {
     public RectTransform? _canvasRect;
     public RectTransform? _lv1ButtonGroup;
-    public RadialLayout? _radianGroup1;
-    public RadialLayout? _radianGroup2;
+    public RadialLayoutGroup? _radianGroup1;
+    public RadialLayoutGroup? _radianGroup2;
     public List<UICategorySelectButton> _centerStoneBtns = new();
     public List<UICategorySelectButton> _sideStoneBtns = new();
     public List<UICategorySelectButton> _acccentStoneBtns = new();
@@ -138,9 +138,23 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
             for (int m = 0; m < _sideCount; m++) _sideStoneBtns[m].rectTransform.SetSiblingIndex(_centerCount + m);
             Trim(_sideStoneBtns, _sideCount);
         }
-        _radianGroup1?.CalculateRadial();
-        _radianGroup2?.CalculateRadial();
+        NameSlots(ring);
+        _radianGroup1?.CalculateRadialGroup();
+        _radianGroup2?.CalculateRadialGroup();
     }
+
+    /// <summary>On a piece with several settings or accent groups each button says which one it is for.</summary>
+    void NameSlots(IDesignRing ring)
+    {
+        bool several = ring.BezelCount > 1;
+        foreach (var b in _bezelBtns) b.SetLabel(several ? Numbered(UiTexts.BezelN, b.bezelIndex) : UiTexts.Bezel);
+        foreach (var b in _centerStoneBtns) b.SetLabel(several ? Numbered(UiTexts.GemN, b.bezelIndex) : UiTexts.Gem);
+        foreach (var b in _sideStoneBtns) b.SetLabel(several ? Numbered(UiTexts.SideN, b.bezelIndex) : UiTexts.Side);
+        foreach (var b in _acccentStoneBtns) b.SetLabel(ring.AccentGroupCount > 1 ? Numbered(UiTexts.AccentN, b.groupId) : UiTexts.Accent);
+    }
+
+    static string Numbered(UiText text, int index) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, DesignUI.LangOr(text.key, text.en), index + 1);
 
     public void OnReplacedParts(RingPartCat1 cat1)
     {

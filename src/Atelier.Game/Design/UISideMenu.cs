@@ -47,6 +47,7 @@ public sealed class UISideMenu : Component
                 bool dangling = ring is not null && ring.AccessoryCat == AccessoryCat.Earring && ring._shankName.Contains("_dang", StringComparison.Ordinal);
                 canvas?.ToggleCamera(dangling ? 4 : 2);
                 ring?.BezelFocusRotate(bezelIndex);
+                canvas?.FrameBezel(bezelIndex);
                 break;
             default:
                 canvas?.ToggleCamera(1);

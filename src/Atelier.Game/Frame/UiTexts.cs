@@ -22,6 +22,11 @@ public static class UiTexts
     public static readonly UiText Gem = new("UI_Gem", "Gem");
     public static readonly UiText Side = new("UI_Side", "Side");
     public static readonly UiText Scene = new("UI_Scene", "Scene");
+    // a piece with several settings numbers its slot buttons, so each says which stone it is for
+    public static readonly UiText BezelN = new("UI_BezelN", "Bezel {0}");
+    public static readonly UiText GemN = new("UI_GemN", "Gem {0}");
+    public static readonly UiText SideN = new("UI_SideN", "Side {0}");
+    public static readonly UiText AccentN = new("UI_AccentN", "Accent {0}");
     public static readonly UiText Done = new("UI_Done", "Done");
     public static readonly UiText Spin = new("UI_Spin", "Spin");
     public static readonly UiText Cut = new("UI_Cut", "Cut");
@@ -111,7 +116,7 @@ public static class UiTexts
     [
         RINGDESIGNSTUDIO, StartDesigning, SignInWithASocial, SignOut, TryAgain, TheServerCannotBeReached, SigningInFailedTryAgain,
         TheRankingsCouldNotBe, TheGameCannotSignIn, SigningInWasRefusedTry, Bezel, Accent, Metal,
-        Gem, Side, Scene, Done, Spin, Cut,
+        Gem, Side, Scene, BezelN, GemN, SideN, AccentN, Done, Spin, Cut,
         Pick, Shape, Color, TapAPartToChange, BuyItToKeepIt, WatchVideo,
         LevelUp, Next, YourDesign, DesignBill, Submit, Designer,
         Jeweller, NewRequests, MyDesigns, ClientsAreWaitingForYour, YourSubmittedDesigns, NoDesignsYetFinishA,

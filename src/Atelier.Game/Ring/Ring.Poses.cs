@@ -37,6 +37,18 @@ public sealed partial class Ring
         if (KindPose(BezelFocusPose) is { } pose) Pose(pose, 0.2f);
     }
 
+    /// <summary>Setting <paramref name="i"/>'s offset from the middle of the settings, in world space, with the piece in its focus pose.</summary>
+    public Vector3 BezelShiftInFocus(int i)
+    {
+        if (_bezels.Count < 2 || i < 0 || i >= _bezels.Count || KindPose(BezelFocusPose) is not { } pose) return Vector3.Zero;
+        var undo = Quaternion.Inverse(transform.rotation);
+        Vector3 Local(RingBezel b) => Vector3.Transform(b.transform.position - transform.position, undo);
+        var middle = Vector3.Zero;
+        foreach (var b in _bezels) middle += Local(b);
+        middle /= _bezels.Count;
+        return Vector3.Transform(Local(_bezels[i]) - middle, EulerAngles.ToQuaternion(pose));
+    }
+
     public void BestRotation()
     {
         if (KindPose(BestPose) is { } pose) Pose(pose, 0.2f);

@@ -27,7 +27,12 @@ public static class GameSceneBuilder
 {
     public const string SceneName = nameof(E_SCENE.Game);
     public static readonly Vector2 PieceCentre = new(0, 90);
-    const float MenuRadius = 268f;
+    const float MenuRadius = 236f;
+    // angle of the first right-hand button, above the horizontal; the left ring mirrors it
+    const float MenuStartAngle = 50f;
+    const float MenuSpacing = 32f;
+    // where the ring group puts each sub-button from its slot button's centre
+    const float RadialSubDistance = 80f;
 
     public static void Register(SceneManager scenes, GameSceneOptions? options = null) =>
         scenes.Register(SceneName, scene => Build(scene, options ?? new GameSceneOptions()));
@@ -134,14 +139,12 @@ public static class GameSceneBuilder
         selector._canvasRect = root;
         var lv1 = menu.AddChild("Lv1Buttons").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
         selector._lv1ButtonGroup = lv1;
+        // the setting, accent and metal buttons go down the left from the top, the stones down the right; each
+        // button's sub-buttons open outwards, which the spacing and radius keep inside the portrait screen
         var left = lv1.AddChild("RadialLeft").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
-        var r1 = left.AddComponent<RadialLayout>();
-        r1.fDistance = MenuRadius; r1.MinAngle = 0; r1.MaxAngle = 120; r1.StartAngle = 130; r1.clockwise = false;
         var right = lv1.AddChild("RadialRight").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
-        var r2 = right.AddComponent<RadialLayout>();
-        r2.fDistance = MenuRadius; r2.MinAngle = 0; r2.MaxAngle = 120; r2.StartAngle = 50; r2.clockwise = true;
-        selector._radianGroup1 = r1;
-        selector._radianGroup2 = r2;
+        selector._radianGroup1 = RadialGroup(left, startAngle: 180 - MenuStartAngle, clockwise: false);
+        selector._radianGroup2 = RadialGroup(right, startAngle: MenuStartAngle, clockwise: true);
         selector._bezelBtns.Add(SlotButton(ui, kit, left, "Bezel", UiTexts.Bezel, single: true, group: 1));
         selector._acccentStoneBtns.Add(SlotButton(ui, kit, left, "Accent", UiTexts.Accent, single: false, group: 1));
         selector._rctShank = SlotButton(ui, kit, left, "Shank", UiTexts.Metal, single: true, group: 1);
@@ -149,6 +152,9 @@ public static class GameSceneBuilder
         selector._sideStoneBtns.Add(SlotButton(ui, kit, right, "SideStone", UiTexts.Side, single: false, group: 1));
         selector._rctBG = SlotButton(ui, kit, root, "Backdrop", UiTexts.Scene, single: true, group: 1);
         selector._rctBG.rectTransform.Place(new Vector2(0, 0), new Vector2(104, 104), new Vector2(80, 300));
+        // alone in the corner, outside the rings: its one sub-button opens up and inwards
+        var bgRing = selector._rctBG._subCategoryButtons!;
+        bgRing.MinAngle = 0; bgRing.MaxAngle = 100; bgRing.StartAngle = 60;
         var tut1 = Bubble(ui, root, "Tutorial1", UiTexts.TapAPartToChange, new Vector2(70, -300));
         // the tip goes at the next press, on the menu or anywhere else
         scene.CreateObject("Tutorial1Tip").AddComponent(new UITooltip { _rct = tut1 });
@@ -320,6 +326,18 @@ public static class GameSceneBuilder
         return b;
     }
 
+    static RadialLayoutGroup RadialGroup(RectTransform node, float startAngle, bool clockwise)
+    {
+        var inner = node.AddComponent<RadialLayout>();
+        inner.clockwise = clockwise;
+        var group = node.AddComponent<RadialLayoutGroup>();
+        group._innerLayout = inner;
+        group._spacing = MenuSpacing;
+        group._startAngle = startAngle;
+        group._innerRadius = MenuRadius;
+        return group;
+    }
+
     static RectTransform Bubble(UIFactory ui, RectTransform parent, string name, string text, Vector2 at)
     {
         var card = ui.Panel(parent, name, UIPalette.Text);
@@ -345,17 +363,15 @@ public static class GameSceneBuilder
         text.rectTransform.Stretch(6, 0, 6, 0);
         text.bold = true;
         var btn = node.AddComponent<UICategorySelectButton>();
+        btn._label = text;
         btn._isSingleButton = single;
         btn._toggleGroup = group;
-        btn._unfoldDistance = 82f;
+        btn._unfoldDistance = RadialSubDistance;
         btn._fillComplete = Badge(ui, node, "Complete", UIKit.Check, UIPalette.Success);
         btn._previewIcon = Badge(ui, node, "Preview", UIKit.Lock, UIPalette.Accent);
         var subs = node.AddChild("SubButtons").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        // its angles come from the menu's ring group
         var radial = subs.AddComponent<RadialLayout>();
-        // sub-buttons open away from the piece: rightwards on the right of it, leftwards on the left
-        bool onRight = parent.name == "RadialRight";
-        radial.MinAngle = 0; radial.MaxAngle = 120; radial.StartAngle = onRight ? 0 : 180;
-        radial.clockwise = onRight;
         btn._subCategoryButtons = radial;
         btn._subButton1 = SubButton(ui, kit, subs, single ? "Pick" : "Cut", single ? UiTexts.Pick : UiTexts.Shape);
         if (!single) btn._subButton2 = SubButton(ui, kit, subs, "Material", UiTexts.Color);
@@ -378,7 +394,8 @@ public static class GameSceneBuilder
     static RectTransform Badge(UIFactory ui, RectTransform parent, string name, string icon, Color color)
     {
         var badge = ui.Icon(parent, name, UIKit.Circle, color);
-        badge.rectTransform.Place(new Vector2(1, 1), new Vector2(36, 36), new Vector2(-12, -12));
+        // on the rim at the top right, clear of the slot's name
+        badge.rectTransform.Place(new Vector2(1, 1), new Vector2(34, 34), new Vector2(-4, -4));
         var glyph = ui.Icon(badge.rectTransform, "Glyph", icon, UIPalette.TextOnPrimary);
         glyph.rectTransform.Stretch(8, 8, 8, 8);
         badge.rectTransform.SetActive(false);
@@ -388,7 +405,8 @@ public static class GameSceneBuilder
     static UIPartSelectButton SubButton(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, string label)
     {
         var node = parent.AddChild(name);
-        node.sizeDelta = new Vector2(76, 76);
+        // two sub-buttons stand 50 degrees apart on a ring of 80: this size keeps them clear of each other
+        node.sizeDelta = new Vector2(64, 64);
         var disc = node.AddComponent<Image>();
         disc.sprite = kit.Get(UIKit.Circle);
         disc.color = UIPalette.PrimaryDark;
@@ -399,8 +417,8 @@ public static class GameSceneBuilder
         sub._preview.Stretch(4, 4, 4, 4);
         sub._complete = ui.Icon(node, "Complete", UIKit.Circle, UIPalette.Success).rectTransform;
         sub._complete.Stretch(4, 4, 4, 4);
-        var text = ui.Label(node, "Label", label, 18, UIPalette.TextOnPrimary);
-        text.rectTransform.Stretch();
+        var text = ui.Label(node, "Label", label, 17, UIPalette.TextOnPrimary);
+        text.rectTransform.Stretch(3, 0, 3, 0);
         text.bold = true;
         sub._button = node.AddComponent<Button>();
         sub.SetState(PartSettingState.None);

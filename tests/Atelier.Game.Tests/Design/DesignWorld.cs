@@ -34,35 +34,22 @@ public sealed class DesignWorld : IDisposable
         piece?.Invoke(Ring);
         var spec = Data();
         data?.Invoke(spec);
-        World = new PlayerWorld(new DateTime(2026, 3, 1, 12, 0, 0), spec, build: scene =>
-        {
-            Catalogue(scene);
-            scene.CreateObject("Lang").AddComponent<LocalizingStringManager>();
-            scene.CreateObject("Tasks").AddComponent<TasksManager>();
-            scene.CreateObject("BI").AddComponent<BIManager>();
-            if (pictures)
-            {
-                var thumbnails = new ThumbnailManager();
-                LobbyPictures.Assign(thumbnails, PictureAtlas.Value);
-                scene.CreateObject("Thumbnails").AddComponent(thumbnails);
-            }
-        });
+        World = new PlayerWorld(new DateTime(2026, 3, 1, 12, 0, 0), spec, build: Catalogue);
+        // a game whose pictures could not be painted
+        if (!pictures) Atelier.Engine.Objects.EngineObject.DestroyImmediate(World.Managers.GetComponent<ThumbnailManager>());
         var p = World.Player;
         p.selectedEpisode = episode;
         var record = p.userData.contentData.UserEpisodeData[episode - 1];
         record.userRingData = new UserRingData { isTouched = touched, background = touched ? BgA : "", backgroundPreview = false };
         p.gold = 1000; p.cash = 50;
         player?.Invoke(p);
-        GameSceneBuilder.Register(Host.Scenes, new GameSceneOptions { ring = _ => Ring, server = Server, draws = Draws });
+        GameScenes.Register(Host.Scenes, new GameSceneOptions { ring = _ => Ring, server = Server, draws = Draws });
         Host.Scenes.LoadScene(GameSceneBuilder.SceneName, LoadSceneMode.Additive);
         Host.Step();
         Canvas.openLobby = () => LobbyOpened++;
         GameManager.Instance!.ReplacedPartHandler += Announced.Add;
         Host.RunFrames(4);
     }
-
-    // built once: the pictures are the same for every world
-    static readonly Lazy<Atelier.Engine.Sprites.SpriteAtlas> PictureAtlas = new(LobbyPictures.BuildAtlas);
 
     static SpecData Data()
     {

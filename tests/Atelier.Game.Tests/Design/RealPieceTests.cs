@@ -15,13 +15,9 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         public Scene(CatalogueContent content)
         {
             var data = SpecFixtures.Shipped();
-            World = new PlayerWorld(new DateTime(2026, 3, 1, 12, 0, 0), data, build: s =>
-            {
-                CatalogueFactory.Create(s, content, data);
-                s.CreateObject("Lang").AddComponent<LocalizingStringManager>();
-            });
+            World = new PlayerWorld(new DateTime(2026, 3, 1, 12, 0, 0), data, build: s => CatalogueFactory.Create(s, content, data));
             World.Player.selectedEpisode = 1;
-            GameSceneBuilder.Register(World.Host.Scenes, new GameSceneOptions { server = Server });
+            GameScenes.Register(World.Host.Scenes, new GameSceneOptions { server = Server });
             World.Host.Scenes.LoadScene(GameSceneBuilder.SceneName, LoadSceneMode.Additive);
             World.Host.Step();
             GameManager.Instance!.ReplacedPartHandler += Announced.Add;

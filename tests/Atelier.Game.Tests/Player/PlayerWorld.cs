@@ -1,4 +1,5 @@
 using Atelier.Engine.Loop;
+using Atelier.Engine.Objects;
 using Atelier.Engine.Scenes;
 using Atelier.Engine.Services;
 using Atelier.Engine.Storage;
@@ -6,8 +7,8 @@ using Atelier.Engine.Storage;
 namespace Atelier.Game.Tests;
 
 /// <summary>
-/// A headless start scene with the player state, the analytics managers and a catalogue, a manual local clock
-/// (the machine's offset is zero here, so local and UTC readings agree) and in-memory preferences.
+/// A headless start scene with the managers the game places there (a test's stand-ins go in first and are kept), a
+/// manual local clock (the machine's offset is zero here, so local and UTC readings agree) and in-memory preferences.
 /// </summary>
 public sealed class PlayerWorld : IDisposable
 {
@@ -16,22 +17,19 @@ public sealed class PlayerWorld : IDisposable
     public MemoryEventLog Social { get; } = new();
     public MemoryEventLog Attribution { get; } = new();
     public SpecDataManager Spec { get; private set; } = null!;
+    public GameObject Managers { get; private set; } = null!;
+    readonly StartupServices _oldServices = StartupServices.Current;
 
     public PlayerWorld(DateTime now, SpecData? data = null, string? storedUserData = null, Action<Scene>? build = null)
     {
         GamePrefs.Current = Prefs;
         if (storedUserData is not null) Prefs.SetString(UserDataStore.PrefsKey, storedUserData);
+        StartupServices.Current = TestComposition.Services(Social, Attribution);
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc)) { AdvanceWallClockWithFrames = false };
         Host.Scenes.Register("FirstScene", scene =>
         {
-            scene.CreateObject("SpecDataManager").AddComponent<SpecDataManager>();
-            scene.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>();
-            var events = scene.CreateObject("AppEventManager").AddComponent<AppEventManager>();
-            events.socialLog = Social;
-            events.attributionLog = Attribution;
-            events.OperatingSystem = "TestOS 1.0";
-            events.DeviceModel = "TestDevice";
             build?.Invoke(scene);
+            Managers = GameScenes.PlaceManagers(scene);
         });
         Host.Scenes.LoadScene("FirstScene");
         UseTables(data ?? new SpecData());
@@ -56,6 +54,7 @@ public sealed class PlayerWorld : IDisposable
     public void Dispose()
     {
         Host.Engine.Quit();
+        StartupServices.Current = _oldServices;
         OptionDataManager.InitOption(null);
         GamePrefs.Current = new MemoryPreferences();
     }

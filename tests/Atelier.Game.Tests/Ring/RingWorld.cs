@@ -5,7 +5,7 @@ using Atelier.Game.Content;
 namespace Atelier.Game.Tests;
 
 /// <summary>
-/// A headless design scene: the shipped game data (with three extra episodes whose first shanks are an earring
+/// A headless design scene with the managers the game places: the shipped game data (with three extra episodes whose first shanks are an earring
 /// pair, a dangle earring and a brooch), the player state, the real catalogue and one piece.
 /// </summary>
 public sealed class RingWorld : IDisposable
@@ -18,6 +18,7 @@ public sealed class RingWorld : IDisposable
     public int StudEp { get; }
     public int DangleEp { get; }
     public int BroochEp { get; }
+    readonly StartupServices _oldServices = StartupServices.Current;
 
     public RingWorld(CatalogueContent content, int screenWidth = 720, int screenHeight = 1280, Action<Engine.Scenes.Scene>? build = null)
     {
@@ -31,11 +32,12 @@ public sealed class RingWorld : IDisposable
         BroochEp = data.specEpisode.Count;
 
         Host = new EngineHost(screenWidth, screenHeight);
+        StartupServices.Current = TestComposition.Services();
         Host.Scenes.Register("Game", scene =>
         {
-            scene.CreateObject("SpecDataManager").AddComponent<SpecDataManager>();
-            scene.CreateObject("PlayerDataManager").AddComponent<PlayerDataManager>();
+            // the catalogue in this data's order is the world's own; the rest as the game places it
             CatalogueFactory.Create(scene, content, data);
+            GameScenes.PlaceManagers(scene);
             Ring = scene.CreateObject("Ring").AddComponent<Ring>();
             build?.Invoke(scene);
         });
@@ -58,5 +60,9 @@ public sealed class RingWorld : IDisposable
     public string Inventory() => string.Join(";", Enum.GetValues<RingPartCat2>().Select(c => Player.inventory.Table(c)).OfType<UserItemKeyValue>()
         .SelectMany(t => t._itemKey.Zip(t._itemCount, (k, n) => k + "=" + n)));
 
-    public void Dispose() => Host.Engine.Quit();
+    public void Dispose()
+    {
+        Host.Engine.Quit();
+        StartupServices.Current = _oldServices;
+    }
 }

@@ -67,6 +67,9 @@ public sealed class HeadlessGame : IDisposable
 
     public string? SceneName => Host.Scenes.activeScene?.name;
 
+    /// <summary>Set by the audit: a step that passes through several states audits each where it stands.</summary>
+    public Action<string>? AuditHere { get; set; }
+
     /// <summary>A press and release at the middle of <paramref name="node"/>, as a player gives it.</summary>
     public void Press(RectTransform node)
     {

@@ -28,6 +28,7 @@ public sealed class ScreenAuditTests
         foreach (var language in Languages)
         {
             using var game = new HeadlessGame(language, Sizes[0].w, Sizes[0].h);
+            game.AuditHere = state => AuditAtEverySize(game, state, language);
             foreach (var (name, reach) in ScreenTour.States)
             {
                 string? failed = null;

@@ -27,6 +27,7 @@ public static class ScreenTour
             g.Settle(1.5f);
             return null;
         }),
+        ("design.menu", g => UnfoldEach(g, "design.menu")),
         ("design.parts-sheet", g =>
         {
             var button = UIPartsSelector.Instance?._rctShank?._subButton1?._button;
@@ -223,6 +224,12 @@ public static class ScreenTour
             g.Settle(2f);
             return null;
         }),
+        ("piece.three-stone", g => OpenEpisode(g, 4)),
+        ("piece.three-stone.menu", g => UnfoldEach(g, "piece.three-stone.menu")),
+        ("piece.earrings", g => OpenEpisode(g, 8)),
+        ("piece.earrings.menu", g => UnfoldEach(g, "piece.earrings.menu")),
+        ("piece.brooch", g => OpenEpisode(g, 21)),
+        ("piece.brooch.menu", g => UnfoldEach(g, "piece.brooch.menu")),
         ("tool.map", g => OpenScene(g, nameof(E_SCENE.MapTool))),
         ("tool.dummy-user-maker", g => OpenScene(g, nameof(E_SCENE.GameDummyUserMaker))),
     ];
@@ -239,6 +246,51 @@ public static class ScreenTour
         }).ToList();
         UILobbyCanvas.Instance!._dailyTasksPopup!.ResUserTaskList();
         g.Settle(0.3f);
+        return null;
+    }
+
+    /// <summary>The slot buttons the menu shows, in menu order.</summary>
+    internal static List<UICategorySelectButton> ShownSlots()
+    {
+        var m = UIPartsSelector.Instance!;
+        return m._bezelBtns.Concat(m._acccentStoneBtns).Concat(new[] { m._rctShank }.OfType<UICategorySelectButton>())
+            .Concat(m._centerStoneBtns).Concat(m._sideStoneBtns).Concat(new[] { m._rctBG }.OfType<UICategorySelectButton>())
+            .Where(b => b.rectTransform.activeInHierarchy).ToList();
+    }
+
+    /// <summary>Each shown slot button pressed open in turn, audited unfolded, and pressed shut again.</summary>
+    static string? UnfoldEach(HeadlessGame g, string state)
+    {
+        if (UIPartsSelector.Instance is null) return "no part menu";
+        var slots = ShownSlots();
+        if (slots.Count == 0) return "the part menu shows no slot";
+        foreach (var b in slots)
+        {
+            g.Press(b.rectTransform);
+            g.Settle(0.3f);
+            var name = $"{state}.{b.slotKind}{b.bezelIndex}.{b.groupId}";
+            if (!b._isUnfold) return $"pressing {name} did not unfold it";
+            g.AuditHere?.Invoke(name);
+            g.Press(b.rectTransform);
+            g.Settle(0.3f);
+        }
+        return null;
+    }
+
+    /// <summary>The design screen for an episode, opened from the lobby as its tile's start does.</summary>
+    internal static string? OpenEpisode(HeadlessGame g, int episodeId)
+    {
+        if (g.SceneName != nameof(E_SCENE.Lobby))
+        {
+            SceneControlManager.Instance!.LoadSceneAsync(E_SCENE.Lobby, LoadingType.Indicator, 0, 0);
+            if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Lobby) && UILobbyCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, 60))
+                return "the lobby did not open";
+            g.Settle();
+        }
+        UILobbyCanvas.Instance!.StartEpisode(episodeId);
+        if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Game) && UIGameCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, 60))
+            return $"episode {episodeId}'s design screen did not open";
+        g.Settle(1.5f);
         return null;
     }
 

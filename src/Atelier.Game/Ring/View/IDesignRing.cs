@@ -47,6 +47,8 @@ public interface IDesignRing
 
     void ResetRotate();
     void BezelFocusRotate(int bezelIndex);
+    /// <summary>Where setting <paramref name="bezelIndex"/> stands from the middle of all settings once the piece has turned to its focus pose; zero with one setting.</summary>
+    System.Numerics.Vector3 BezelShiftInFocus(int bezelIndex) => System.Numerics.Vector3.Zero;
     void BestRotation();
     void GameResultRotation();
     void BeginAutoRotation();

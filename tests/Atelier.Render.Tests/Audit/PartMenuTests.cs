@@ -1,0 +1,87 @@
+using Atelier.Engine.UI;
+using Atelier.Game;
+using Atelier.TestSupport;
+
+namespace Atelier.Render.Tests.Audit;
+
+/// <summary>The design screen's radial part menu on a piece with three settings, in the game as composed.</summary>
+public sealed class PartMenuTests
+{
+    [Theory]
+    [InlineData("en", "Bezel", "Gem")]
+    [InlineData("ko", "베젤", "보석")]
+    public void On_three_settings_each_button_names_its_stone_and_its_badges_leave_the_name_clear(string language, string bezel, string gem)
+    {
+        using var game = new HeadlessGame(language, 720, 1280);
+        // signed in through the start screen's button, then the request taken from the lobby
+        Assert.Null(ScreenTour.States[0].reach(game));
+        Assert.Null(ScreenTour.States[1].reach(game));
+        Assert.Null(ScreenTour.OpenEpisode(game, 4));
+        var menu = UIPartsSelector.Instance!;
+        Assert.Equal(3, GameManager.Instance!._ring.BezelCount);
+
+        string Label(UICategorySelectButton b) => b._label!.text;
+        var shown = ScreenTour.ShownSlots();
+        Assert.Equal([$"{bezel} 1", $"{bezel} 2", $"{bezel} 3"], shown.Where(b => b.slotKind == RingPartCat1.Bezel).Select(Label));
+        Assert.Equal([$"{gem} 1", $"{gem} 2", $"{gem} 3"], shown.Where(b => b.slotKind == RingPartCat1.CenterStone).Select(Label));
+        // the stone buttons keep the stones' order, whichever bezel they sit on
+        Assert.Equal([0, 1, 2], shown.Where(b => b.slotKind == RingPartCat1.CenterStone).Select(b => b.bezelIndex));
+
+        foreach (var state in new[] { PartSettingState.Complete, PartSettingState.Preview })
+        {
+            foreach (var b in shown) b.SetState(state);
+            game.Host.RunFrames(2);
+            foreach (var b in shown)
+            {
+                var badge = state == PartSettingState.Complete ? b._fillComplete! : b._previewIcon!;
+                Assert.True(badge.activeInHierarchy);
+                var ink = LayoutAudit.ScreenInk(b._label!);
+                Assert.NotNull(ink);
+                var both = Rect.Intersect(ink.Value, LayoutAudit.ScreenRect(badge));
+                Assert.True(both.Width <= 0 || both.Height <= 0, $"the {state} badge covers \"{Label(b)}\" by {both.Width}x{both.Height}");
+            }
+        }
+        foreach (var b in shown) b.SetState(PartSettingState.None);
+    }
+
+    [Fact]
+    public void Opening_one_setting_of_three_frames_that_stone_in_the_middle_of_the_view()
+    {
+        using var game = new HeadlessGame("en", 720, 1280);
+        Assert.Null(ScreenTour.States[0].reach(game));
+        Assert.Null(ScreenTour.States[1].reach(game));
+        Assert.Null(ScreenTour.OpenEpisode(game, 4));
+        var piece = ((RingDesignPiece)GameManager.Instance!._ring).Piece;
+        var camera = piece.transform.parent!.gameObject.GetComponent<DesignStage>()!._camera!;
+        var bezels = ScreenTour.ShownSlots().Where(b => b.slotKind == RingPartCat1.Bezel).ToList();
+        Assert.Equal(3, bezels.Count);
+        var across = new List<float>();
+        foreach (var b in bezels)
+        {
+            game.Press(b.rectTransform);
+            game.Settle(0.3f);
+            game.Press(b._subButton1!.rectTransform);
+            game.Settle(1.2f);
+            Assert.True(UIGameCanvas.Instance!._sideMenu!.IsShowing(), $"{b._label!.text}'s list did not open");
+            var at = camera.WorldToScreenPoint(piece._bezels[b.bezelIndex].transform.position);
+            var width = camera.targetTexture?.Width ?? game.Host.Engine.Screen.width;
+            across.Add(at.X / width);
+            UIGameCanvas.Instance.OnClickBackButton();
+            game.Settle(0.5f);
+        }
+        // each chosen stone stands where the close-up frames a piece's head, the middle stone's place
+        Assert.InRange(across.Max() - across.Min(), 0f, 0.02f);
+    }
+
+    [Fact]
+    public void A_single_setting_keeps_the_plain_names()
+    {
+        using var game = new HeadlessGame("en", 720, 1280);
+        Assert.Null(ScreenTour.States[0].reach(game));
+        Assert.Null(ScreenTour.States[1].reach(game));
+        var names = ScreenTour.ShownSlots().Select(b => b._label!.text).ToList();
+        Assert.Contains("Bezel", names);
+        Assert.Contains("Gem", names);
+        Assert.DoesNotContain(names, n => n.Any(char.IsDigit));
+    }
+}
