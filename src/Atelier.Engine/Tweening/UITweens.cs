@@ -65,6 +65,19 @@ public static class UITweens
         return Tag(t, label, TweenKind.Text);
     }
 
+    /// <summary>
+    /// Brings a label to <paramref name="target"/> over the duration with its digits scrambling: settled digits grow
+    /// from the left, the others show random digits, and the last frame is the target exactly.
+    /// </summary>
+    public static Tween<float> ScrambleTo(this TweenManager m, UI.Text label, string target, float duration)
+    {
+        var rng = m.random;
+        var sb = new StringBuilder();
+        var t = m.To(() => 0f, v => label.text = v >= 1f ? target : Scramble(target, v, rng, sb), 1f, duration).From(0f, applyNow: false);
+        t.SetEase(Ease.Linear);
+        return Tag(t, label, TweenKind.Text);
+    }
+
     static string Scramble(string s, float progress, Random rng, StringBuilder sb)
     {
         int digits = 0;

@@ -132,8 +132,9 @@ public sealed class DesignStage : Component
     public void SyncBackdrop() => _backdrop?.Sync(Screen.width / (float)Math.Max(1, Screen.height));
 
     // The preset lists (ring and necklace, earrings, brooches): default, overview, centre close-up, side, dangling centre.
+    // The overview serves the background list and the bill: it keeps the piece between the wish card and the panel's top.
     static readonly (float distance, float lift, float target)[] Framing =
-        [(1f, 0f, 0f), (1.6f, 0.1f, -24f), (0.72f, 0.15f, 2f), (0.85f, -0.25f, 0f), (0.75f, 0f, -4f)];
+        [(1f, 0f, 0f), (2.2f, 0.1f, -24f), (0.72f, 0.15f, 2f), (0.85f, -0.25f, 0f), (0.75f, 0f, -4f)];
 
     public static DesignStage Build(Scene scene, RawImage display, List<DesignVcam> ring, List<DesignVcam> earring, List<DesignVcam> brooch)
     {

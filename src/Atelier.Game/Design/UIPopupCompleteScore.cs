@@ -84,7 +84,7 @@ public sealed class UIPopupCompleteScore : Component
             if (band >= _pointText.Count) { ShowRemark(); return; }
             var text = _pointText[band];
             text.text = "0";
-            tweens.To(() => 0f, v => text.text = DesignScore.Format(v), p, 0.5f).SetTarget(text).OnComplete(() =>
+            tweens.ScrambleTo(text, DesignScore.Format(p), 0.5f).OnComplete(() =>
             {
                 text.text = DesignScore.Format(p);
                 ShowRemark();

@@ -555,6 +555,13 @@ public static class GameSceneBuilder
             var star = ui.Icon(big.rectTransform, "Star", UIKit.Star, new Color(1, 1, 1, 0.9f));
             star.rectTransform.Stretch(40, 40, 40, 40);
             CurrencyIcon(big, star, (CurrencyType)i);
+            // the small icon blown up to this size shows its pixels: the large drawing is made for it
+            if (EngineObject.IsAlive(ThumbnailManager.Instance) && ThumbnailManager.Instance!.GetThumbnail(LobbyPictures.CurrencyBigIconNames[i]) is { } large)
+            {
+                big.sprite = large;
+                big.color = Color.White;
+                star.rectTransform.SetActive(false);
+            }
             popup._currencyBigIcon[i] = big;
             var small = ui.Icon(popup._rewardCurrencyRoot, "Small" + i, UIKit.Circle, colors[i]);
             DesignUI.CurrencyIcon(small, (CurrencyType)i);
@@ -577,29 +584,34 @@ public static class GameSceneBuilder
         var exp = expObj.AddComponent<UITakeExp>();
         var pnExp = card.AddChild("Experience").Stretch();
         exp._root = pnExp;
+        // gauge and picture in the middle, the level on its left and the gain on its right, each clear of the ring
+        var gaugeAt = new Vector2(0, 170);
         var gaugeBack = ui.Icon(pnExp, "GaugeBack", UIKit.Ring, UIPalette.SurfaceAlt);
-        gaugeBack.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 260), new Vector2(0, 150));
+        gaugeBack.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 240), gaugeAt);
         exp._circleGauge = ui.Icon(pnExp, "Gauge", UIKit.Ring, UIPalette.Primary);
-        exp._circleGauge.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 260), new Vector2(0, 150));
+        exp._circleGauge.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 240), gaugeAt);
         exp._circleGauge.type = ImageType.Filled;
         exp._circleGauge.fillMethod = FillMethod.Radial360;
         exp._circleGauge.fillOrigin = (int)FillOrigin.RadialTop;
         var userObj = scene.CreateObject("UIUserInfo");
         exp._userInfo = userObj.AddComponent<UIUserInfo>();
         exp._userInfo._picture = ui.Icon(pnExp, "Picture", UIKit.Circle, UIPalette.SurfaceAlt);
-        exp._userInfo._picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 150));
-        // the level as a badge on the gauge's lower right, clear of the player's picture
+        exp._userInfo._picture.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(156, 156), gaugeAt);
         var levelBadge = ui.Icon(pnExp, "LevelBadge", UIKit.Circle, UIPalette.PrimaryDark);
-        levelBadge.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(78, 78), new Vector2(100, 60));
-        exp._level = ui.Label(levelBadge.rectTransform, "Level", "", 36, UIPalette.TextOnPrimary);
+        levelBadge.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 100), gaugeAt + new Vector2(-190, 0));
+        exp._level = ui.Label(levelBadge.rectTransform, "Level", "", 44, UIPalette.TextOnPrimary);
         exp._level.rectTransform.Stretch();
         exp._level.bold = true;
         exp._levelProgressPrefix = ui.Label(pnExp, "Now", "", 28, UIPalette.Text, TextAnchor.MiddleRight);
-        exp._levelProgressPrefix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(-100, -18));
+        exp._levelProgressPrefix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(-100, 22));
         exp._levelProgressSubfix = ui.Label(pnExp, "Goal", "", 28, UIPalette.TextMuted, TextAnchor.MiddleLeft);
-        exp._levelProgressSubfix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(100, -18));
-        exp._addedExpText = ui.Label(pnExp, "Added", "", 30, UIPalette.Success);
-        exp._addedExpText.rectTransform.Place(new Vector2(1, 1), new Vector2(140, 80), new Vector2(-90, -70));
+        exp._levelProgressSubfix.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(100, 22));
+        // the gain reads "N" over "XP": a round badge holds both lines, so the break reads as meant, not as a wrap
+        var gainBadge = ui.Icon(pnExp, "GainBadge", UIKit.Circle, UIPalette.Success);
+        gainBadge.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(110, 110), gaugeAt + new Vector2(190, 0));
+        exp._addedExpText = ui.Label(gainBadge.rectTransform, "Added", "", 28, UIPalette.TextOnPrimary);
+        exp._addedExpText.rectTransform.Stretch(6, 6, 10, 10);
+        exp._addedExpText.bold = true;
         exp._levelupText = ui.Label(pnExp, "LevelUp", UiTexts.LevelUp, 32, UIPalette.Gold).rectTransform;
         exp._levelupText.Place(new Vector2(0.5f, 1), new Vector2(300, 50), new Vector2(0, -40));
         var lvRt = exp._level.rectTransform;
@@ -608,7 +620,7 @@ public static class GameSceneBuilder
             new Key<Vector3>(0, Vector3.One), new Key<Vector3>(0.2f, new Vector3(1.4f, 1.4f, 1), Ease.OutQuad), new Key<Vector3>(0.5f, Vector3.One, Ease.OutBack));
         UIRuntime.For(scene.engine).animators.Add(exp._levelAnimator);
         // the remark and Next one above the other, with room between
-        exp._clientDialog = Dialog(scene, ui, pnExp, "ExpDialog", new Vector2(0, -132));
+        exp._clientDialog = Dialog(scene, ui, pnExp, "ExpDialog", new Vector2(0, -112));
         var next = ui.Button(pnExp, "Next", UiTexts.Next);
         next.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 36));
         next.onClick.AddListener(exp.OnClickNext);

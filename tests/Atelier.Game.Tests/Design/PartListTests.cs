@@ -206,11 +206,13 @@ public sealed class FreeCurrencyTests
         var thumbs = ThumbnailManager.Instance;
         Assert.Equal(pictures, Atelier.Engine.Objects.EngineObject.IsAlive(thumbs));
         var disc = w.Canvas._popupReward!._currencyBigIcon[0]!.sprite;
-        void Shows(Atelier.Engine.UI.Image? icon, CurrencyType type)
+        void Shows(Atelier.Engine.UI.Image? icon, CurrencyType type, bool large = false)
         {
             Assert.NotNull(icon);
             Assert.NotNull(icon!.sprite);
-            if (pictures) Assert.Equal((thumbs!.GetCurrcySmallIcon(type), Atelier.Engine.UI.Color.White), (icon.sprite, icon.color));
+            // the reward's big icons are the same pictures drawn at their display size
+            var expected = large ? thumbs?.GetThumbnail(LobbyPictures.CurrencyBigIconNames[(int)type]) : thumbs?.GetCurrcySmallIcon(type);
+            if (pictures) Assert.Equal((expected, Atelier.Engine.UI.Color.White), (icon.sprite, icon.color));
             else Assert.Equal(disc, icon.sprite);
         }
         w.Menu.OnClickShankModel();
@@ -226,7 +228,7 @@ public sealed class FreeCurrencyTests
         Shows(top._cash!.rectTransform.parent!.Find("Icon")!.GetComponent<Atelier.Engine.UI.Image>(), CurrencyType.cash);
         for (int i = 0; i < 3; i++)
         {
-            Shows(w.Canvas._popupReward._currencyBigIcon[i], (CurrencyType)i);
+            Shows(w.Canvas._popupReward._currencyBigIcon[i], (CurrencyType)i, large: true);
             Shows(w.Canvas._popupReward._currencySmallIcon[i], (CurrencyType)i);
         }
     }

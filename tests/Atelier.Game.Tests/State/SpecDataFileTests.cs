@@ -171,22 +171,73 @@ public class SpecDataFileTests
         : shank.Contains("_dang") ? Definition.DefaultBezelEarring
         : Definition.DefaultBezel;
 
+    // What a complete design can carry per kind: the episode's first shank (the design screen offers no other),
+    // and of every other kind a part that is not the default (a default part leaves the design incomplete).
+    static IEnumerable<(string kind, string name)> PickableParts(SpecEpisode e) =>
+        e.part_shank_names.Take(1).Select(n => ("shank", n))
+            .Concat(e.part_shank_material_names.Where(n => n != Definition.DefaultShankMat && Util.GetRowMaterial(n) != PartRawMaterial.titan).Select(n => ("metal", n)))
+            .Concat(e.part_bezel_names.Where(n => !Util.IsDefaultBezelModel(n)).Select(n => ("bezel", n)))
+            .Concat(e.part_cutting_names.Where(n => n != Definition.DefaultStoneCutting).Select(n => ("cutting", n)))
+            .Concat(e.part_cutting_material_names.Where(n => n != Definition.DefaultStoneMat).Select(n => ("stone", n)));
+
     [Fact]
-    public void Client_wishes_are_tags_that_the_episodes_parts_can_meet()
+    public void Every_episodes_wishes_can_be_met_together_with_its_pickable_parts()
     {
         foreach (var e in Manager.data.specEpisode)
         {
             var client = Data.specClient[e.client - 1];
-            // Tags from what the part lists can show (the background does not count for wishes).
-            var listed = e.part_shank_names.Concat(e.part_bezel_names).Concat(e.part_cutting_names)
-                .Concat(e.part_shank_material_names.Where(n => Util.GetRowMaterial(n) != PartRawMaterial.titan))
-                .Concat(e.part_cutting_material_names)
-                .SelectMany(Util.GetRowMaterialWith3rdCategory).ToHashSet();
+            var parts = PickableParts(e).ToList();
+            var wishes = new List<PartRawMaterial>();
             foreach (var wish in new[] { client.option_1, client.option_2 })
             {
                 Assert.True(Enum.TryParse<PartRawMaterial>(wish, out var tag) && wish == tag.ToString(), $"wish {wish} is not a tag name");
-                Assert.True(listed.Contains(tag), $"episode {e.id}: client {client.name} wishes {wish}, which no allowed part carries");
+                wishes.Add(tag);
             }
+            var meeting = wishes.Select(w => parts.Where(p => Util.GetRowMaterialWith3rdCategory(p.name).Contains(w)).ToList()).ToList();
+            for (int i = 0; i < wishes.Count; i++)
+                Assert.True(meeting[i].Count > 0, $"episode {e.id}: client {client.id} wishes {wishes[i]}, which no pickable part carries");
+            // one slot per kind on the smallest piece: two wishes need two kinds, or one part carrying both
+            Assert.True(meeting[0].Any(a => meeting[1].Any(b => a == b || a.kind != b.kind)),
+                $"episode {e.id}: {wishes[0]} and {wishes[1]} can only be met by two parts of one kind");
+        }
+    }
+
+    // How a wish reads in English: a wish text names each wish, and a request names no metal the client does not want.
+    static readonly Dictionary<PartRawMaterial, string[]> WishWords = new()
+    {
+        [PartRawMaterial.gold] = ["gold"], [PartRawMaterial.silver] = ["silver"], [PartRawMaterial.wood] = ["wood"],
+        [PartRawMaterial.titan] = ["titanium"],
+        [PartRawMaterial.circle] = ["round", "circle"], [PartRawMaterial.square] = ["square"], [PartRawMaterial.oblong] = ["oblong"],
+        [PartRawMaterial.partial] = ["partial"], [PartRawMaterial.full] = ["full", "closed"],
+        [PartRawMaterial.faceted] = ["facet"], [PartRawMaterial.cabochons] = ["cabochon"],
+        [PartRawMaterial.straight] = ["straight"], [PartRawMaterial.tapered] = ["tapered"], [PartRawMaterial.split] = ["split"],
+        [PartRawMaterial.aigrette] = ["aigrette"], [PartRawMaterial.animal] = ["animal"], [PartRawMaterial.statement] = ["statement"],
+        [PartRawMaterial.dang] = ["swing", "dangl"], [PartRawMaterial.hgs] = ["huggie"], [PartRawMaterial.std] = ["stud"],
+        [PartRawMaterial.round] = ["round"], [PartRawMaterial.oval] = ["oval"], [PartRawMaterial.radiant] = ["radiant"],
+        [PartRawMaterial.asscher] = ["asscher"], [PartRawMaterial.princess] = ["princess"], [PartRawMaterial.cushion] = ["cushion"],
+        [PartRawMaterial.marquise] = ["marquise"], [PartRawMaterial.pear] = ["pear"],
+    };
+
+    static readonly PartRawMaterial[] Metals = [PartRawMaterial.gold, PartRawMaterial.silver, PartRawMaterial.wood, PartRawMaterial.titan];
+
+    [Fact]
+    public void Every_episode_has_its_own_client_wish_that_agrees_with_its_request()
+    {
+        var rows = Data.specLocalizing.ToDictionary(r => r.key);
+        bool Names(string text, PartRawMaterial tag) => WishWords[tag].Any(w => text.Contains(w, StringComparison.OrdinalIgnoreCase));
+        // the design screen shows the client's wish; two requests sharing one client would show one of them the other's wish
+        var shared = Data.specEpisode.GroupBy(e => e.client).Where(g => g.Count() > 1).Select(g => string.Join(",", g.Select(e => e.id)));
+        Assert.Empty(shared);
+        foreach (var e in Data.specEpisode)
+        {
+            var client = Data.specClient[e.client - 1];
+            var wish = rows[client.wish_desc].en;
+            var request = rows[e.desc].en;
+            var tags = new[] { client.option_1, client.option_2 }.Select(Enum.Parse<PartRawMaterial>).ToList();
+            foreach (var tag in tags)
+                Assert.True(Names(wish, tag), $"episode {e.id}: the wish \"{wish}\" does not name {tag}");
+            foreach (var metal in Metals.Where(m => !tags.Contains(m)))
+                Assert.False(Names(request, metal), $"episode {e.id}: the request \"{request}\" asks for {metal}, the client wishes {string.Join(" and ", tags)}");
         }
     }
 

@@ -18,6 +18,10 @@ public static class LobbyPictures
     public static string BackgroundName(int n) => $"lobby_bg_{n:00}";
     public static string SecondBackgroundName(int n) => $"lobby_bg2_{n:00}";
     public static readonly string[] CurrencyIconNames = ["icon_gold_s", "icon_token_s", "icon_cash_s"];
+    /// <summary>The same icons drawn for the reward popup's large display, so they stay sharp there.</summary>
+    public static readonly string[] CurrencyBigIconNames = ["icon_gold_l", "icon_token_l", "icon_cash_l"];
+    public const int SmallIconSize = 64;
+    public const int BigIconSize = 192;
 
     static readonly Rgba32[] Pastels =
     [
@@ -40,9 +44,12 @@ public static class LobbyPictures
         for (var n = 1; n <= BackgroundCount; n++) { var k = n; yield return (BackgroundName(k), () => Background(k)); }
         for (var n = 1; n <= SecondBackgroundCount; n++) { var k = n; yield return (SecondBackgroundName(k), () => Pattern(k)); }
         yield return (ThumbnailManager.ProfileDefault, DefaultProfile);
-        yield return (CurrencyIconNames[0], () => Coin(new(0xF2, 0xC1, 0x4E), new(0xC9, 0x8B, 0x1E)));
-        yield return (CurrencyIconNames[1], () => Gem(new(0x6F, 0xA8, 0xDC), new(0x3D, 0x6E, 0xA8)));
-        yield return (CurrencyIconNames[2], () => Gem(new(0xE5, 0x7C, 0xA0), new(0xB0, 0x45, 0x6E), octagon: true));
+        foreach (var (names, size) in new[] { (CurrencyIconNames, SmallIconSize), (CurrencyBigIconNames, BigIconSize) })
+        {
+            yield return (names[0], () => Coin(size, new(0xF2, 0xC1, 0x4E), new(0xC9, 0x8B, 0x1E)));
+            yield return (names[1], () => Gem(size, new(0x6F, 0xA8, 0xDC), new(0x3D, 0x6E, 0xA8)));
+            yield return (names[2], () => Gem(size, new(0xE5, 0x7C, 0xA0), new(0xB0, 0x45, 0x6E), octagon: true));
+        }
     }
 
     /// <summary>Builds the pictures into one atlas.</summary>
@@ -124,33 +131,52 @@ public static class LobbyPictures
         return image;
     }
 
-    static Image Coin(Rgba32 face, Rgba32 rim)
+    // Icons are drawn on a 64-unit design grid scaled to the picture; every edge is blended over one pixel, so the
+    // outline stays smooth at the size the icon is shown.
+    static Image Coin(int size, Rgba32 face, Rgba32 rim)
     {
-        var image = new Image(64, 64);
+        var image = new Image(size, size);
+        float unit = size / 64f;
+        var highlight = Rgba32.Lerp(face, new Rgba32(255, 255, 255), 0.25f);
         Paint(image, p =>
         {
-            var d = Vector2.Distance(p, new(32, 32));
-            if (d > 30) return default;
-            return d > 24 ? rim : d > 20 ? face : Rgba32.Lerp(face, new Rgba32(255, 255, 255), 0.25f);
+            var d = Vector2.Distance(p, new(size / 2f, size / 2f)) / unit;
+            var c = Edge(highlight, face, d - 20, unit);
+            c = Edge(c, rim, d - 24, unit);
+            return Cover(c, d - 30, unit);
         });
         return image;
     }
 
     // an octagon reads as a cut stone at icon size where a plain square reads as a box
-    static Image Gem(Rgba32 face, Rgba32 edge, bool octagon = false)
+    static Image Gem(int size, Rgba32 face, Rgba32 edge, bool octagon = false)
     {
-        var image = new Image(64, 64);
+        var image = new Image(size, size);
+        float unit = size / 64f;
+        var lit = Rgba32.Lerp(face, new Rgba32(255, 255, 255), 0.3f);
+        var table = Rgba32.Lerp(face, new Rgba32(255, 255, 255), 0.45f);
         Paint(image, p =>
         {
-            var q = Vector2.Abs(p - new Vector2(32, 32));
-            var d = octagon ? MathF.Max(MathF.Max(q.X, q.Y) - 26, (q.X + q.Y) * 0.7071f - 26) : (q.X + q.Y) - 28;
-            if (d > 0) return default;
-            if (d > -5) return edge;
+            var q = Vector2.Abs(p / unit - new Vector2(32, 32));
+            var upper = p.Y / unit < 28;
+            float d = octagon ? MathF.Max(MathF.Max(q.X, q.Y) - 26, (q.X + q.Y) * 0.7071f - 26) : ((q.X + q.Y) - 28) * 0.7071f;
+            var c = upper ? lit : face;
             // a table facet on top of the cut
-            if (octagon && MathF.Max(MathF.Max(q.X, q.Y + 4) - 13, (q.X + q.Y) * 0.7071f - 13) < 0) return Rgba32.Lerp(face, new Rgba32(255, 255, 255), 0.45f);
-            return p.Y < 28 ? Rgba32.Lerp(face, new Rgba32(255, 255, 255), 0.3f) : face;
+            if (octagon) c = Edge(table, c, MathF.Max(MathF.Max(q.X, q.Y + 4) - 13, (q.X + q.Y) * 0.7071f - 13), unit);
+            c = Edge(c, edge, d + 5, unit);
+            return Cover(c, d, unit);
         });
         return image;
+    }
+
+    // inside (distance < 0) the first colour, outside the second, blended across one pixel of the picture
+    static Rgba32 Edge(Rgba32 inside, Rgba32 outside, float distance, float unit) =>
+        Rgba32.Lerp(inside, outside, Math.Clamp(distance * unit + 0.5f, 0f, 1f));
+
+    static Rgba32 Cover(Rgba32 c, float distance, float unit)
+    {
+        var alpha = Math.Clamp(0.5f - distance * unit, 0f, 1f);
+        return new Rgba32(c.R, c.G, c.B, (byte)(c.A * alpha));
     }
 
     static void Paint(Image image, Func<Vector2, Rgba32> shade)
