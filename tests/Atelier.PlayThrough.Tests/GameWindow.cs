@@ -14,6 +14,8 @@ public sealed record ScreenState(string Line, IReadOnlyList<(string path, int x,
     }
 
     public string Scene => Field("scene");
+    /// <summary>The state line without the press count: what the screen shows.</summary>
+    public string Screen => System.Text.RegularExpressions.Regex.Replace(Line, @" presses=\d+", "");
     public int Tab => int.TryParse(Field("tab"), out var t) ? t : -1;
     public bool Loading => Field("loading") == "1";
     public IReadOnlyList<string> Popups => Field("popups") is "-" or "" ? [] : Field("popups").Split(',');
@@ -180,6 +182,23 @@ public sealed class GameWindow : IDisposable
             Xdotool("mouseup", "1");
         }
     }
+
+    /// <summary>The pointer to window pixel (x, y), nothing pressed.</summary>
+    public void MoveTo(int x, int y) => Xdotool("mousemove", "--window", Window(), X(x), X(y));
+
+    /// <summary>
+    /// Holds the game between two instructions (SIGSTOP) until <see cref="Resume"/>: X input sent meanwhile waits in
+    /// its connection and arrives all in the game's next event poll, as it does when one frame takes long.
+    /// </summary>
+    public void Suspend() => Signal(19);
+    public void Resume() => Signal(18);
+
+    void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"signal {signal} to the game failed");
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
 
     static string X(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -11,11 +11,5 @@ public static class KnownPlayThroughFailures
 
     public static readonly Entry[] Entries =
     [
-        new("press-unanswered",
-            "13: a press and release that fall between two frames are lost; on a loaded machine (slow frames) even short held presses go unanswered. Intermittent: the run presses again, holding longer",
-            Intermittent: true),
-        new("stuck after unanswered presses",
-            "13: when every retry of a press goes unanswered (slow frames) the session cannot go on; the run ends there, marked known",
-            Intermittent: true),
     ];
 }

@@ -43,19 +43,25 @@ public sealed class PlayThroughTests
         }
         bool quick = _quick;
         _quick = !_quick;
-        bool unanswered = false;
         // a row scan tries each row once: an already fitted row rightly does nothing
-        for (int attempt = 0; attempt < (giveUp ? 8 : 1); attempt++)
+        for (int attempt = 0; attempt < (giveUp ? 4 : 1); attempt++)
         {
             var at = locate(_game.WaitFor(s => locate(s) is not null, 5, still) ?? shown);
             if (at is null) break;
             var before = _game.State;
-            // each retry holds longer, as a player pressing again would: on slow frames a short press falls between two
+            long presses = before.Number("presses");
             _game.Press(at.Value.x, at.Value.y, quick, holdMs: 150 * (attempt + 1));
             Note($"{step}: {(quick ? "quick click" : "held press")} on {at.Value.path} at {at.Value.x},{at.Value.y}");
-            // the press counts as taken once the screen answers at all; then the step may take its time
-            bool taken = _game.WaitFor(s => arrived(s) || Moved(before, s), 1.5, quiet: 0) is not null;
-            // the next press waits for its control to stand still: arriving is enough here
+            // the game counts every press it receives: one that never arrives is lost, however slow the frames
+            if (_game.WaitFor(s => s.Number("presses") > presses, 15, quiet: 0) is null)
+            {
+                _found.Add("press-lost");
+                Note($"{step}: the game never received the {(quick ? "quick click" : "held press")}; still {_game.State}");
+                quick = !quick;
+                continue;
+            }
+            // received: on a loaded machine the answer may take a while, and pressing again would undo it
+            bool taken = _game.WaitFor(s => arrived(s) || Moved(before, s), giveUp ? Math.Max(seconds, 8) : Math.Max(seconds, 3), quiet: 0) is not null;
             if (taken && _game.WaitFor(arrived, seconds, quiet: 0) is { } now)
             {
                 Note($"{step}: now {now}");
@@ -67,28 +73,24 @@ public sealed class PlayThroughTests
                 if (!giveUp) return false;
                 break;
             }
-            // a press the screen did not answer is lost; the player tries again, pressing a little longer
+            // received and ignored: the control was not there to take it (still moving in, or covered)
             if (!giveUp) { Note($"{step}: no answer"); _rowsUnanswered = true; return false; }
-            _found.Add("press-unanswered");
-            unanswered = true;
-            Note($"{step}: nothing happened to the {(quick ? "quick click" : "held press")}; still {_game.State}");
-            quick = false;
+            Note($"{step}: the game received the press and nothing changed; still {_game.State}");
+            quick = !quick;
         }
-        // a slow answer on a loaded machine still counts if it comes within the step's time
         if (giveUp && _game.WaitFor(arrived, seconds, quiet: 0) is { } late)
         {
             Note($"{step}: arrived late: {late}");
             return true;
         }
-        // presses the game never answered can leave a session where it is: that is the lost presses, not this step
-        _found.Add(unanswered ? "stuck after unanswered presses" : "stuck " + step);
-        Note($"{step}: {(unanswered ? "KNOWN: stopped by unanswered presses" : "stuck")}; last {_game.State}");
+        _found.Add("stuck " + step);
+        Note($"{step}: stuck; last {_game.State}");
         return false;
     }
 
     /// <summary>Something other than a control's position changed: the state, or which controls are offered.</summary>
     static bool Moved(ScreenState before, ScreenState now) =>
-        before.Line != now.Line || !before.Controls.Select(c => c.path).SequenceEqual(now.Controls.Select(c => c.path));
+        before.Screen != now.Screen || !before.Controls.Select(c => c.path).SequenceEqual(now.Controls.Select(c => c.path));
 
     static bool Has(ScreenState s, string popup) => s.Popups.Contains(popup);
 
@@ -110,9 +112,8 @@ public sealed class PlayThroughTests
                     return Press($"{name}: buy", "/PartItem/Buy", s => s.Find("GameCanvas/Bottom/Done") is not null && s.Find("/PartItem") is null);
                 if (_game.State.FindAll("/PartItem").Count <= row + 1) break;
             }
-        // rows that never answered a press may well have been for sale
-        _found.Add(_rowsUnanswered ? "stuck after unanswered presses" : $"stuck {name}: nothing for sale");
-        Note($"{name}: {(_rowsUnanswered ? "KNOWN: stopped by unanswered presses" : "nothing for sale")}");
+        _found.Add($"stuck {name}: nothing for sale");
+        Note($"{name}: nothing for sale{(_rowsUnanswered ? " (some rows ignored their press)" : "")}");
         return false;
     }
 
@@ -157,6 +158,57 @@ public sealed class PlayThroughTests
             catch (UnauthorizedAccessException) { }
         }
         Judge(reachedEnd);
+    }
+
+    /// <summary>
+    /// Presses sent while the game is held between two frames reach it all in one event poll, as on a slow frame; in
+    /// each case the game must receive every press and the slot button must answer it (unfold or fold).
+    /// </summary>
+    [DisplayFact]
+    public void Presses_that_fall_inside_one_slow_frame_reach_the_game_and_are_answered()
+    {
+        Assert.True(GameWindow.XdotoolPresent(), "xdotool is missing (the CI script installs the Debian package 'xdotool')");
+        var data = Path.Combine(Path.GetTempPath(), "atelier-slow-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(ShotRoot + "-slow-frames");
+        try
+        {
+            using var game = _game = new GameWindow(data, shots);
+            Assert.NotNull(game.WaitFor(s => s.Find("StartScreen/DesignButton") is not null, 40));
+            Assert.True(Press("start as guest", "StartScreen/DesignButton", s => s.Scene == "Game" && !s.Loading && s.Find("RadialLeft/Shank") is not null, 40), _trace.ToString());
+            var cases = new (string name, int presses, bool toggles, Action<int, int> send)[]
+            {
+                ("press and release inside one frame", 1, true, (x, y) =>
+                    { game.Suspend(); game.MoveTo(x, y); GameWindow.Xdotool("click", "1"); game.Resume(); }),
+                ("press in one frame, release in a later one", 1, true, (x, y) =>
+                    { game.MoveTo(x, y); game.Suspend(); GameWindow.Xdotool("mousedown", "1"); game.Resume(); Thread.Sleep(80);
+                      game.Suspend(); GameWindow.Xdotool("mouseup", "1"); game.Resume(); }),
+                ("held across one long frame", 1, true, (x, y) =>
+                    { game.MoveTo(x, y); Thread.Sleep(100); GameWindow.Xdotool("mousedown", "1"); Thread.Sleep(100); game.Suspend();
+                      Thread.Sleep(300); GameWindow.Xdotool("mouseup", "1"); game.Resume(); }),
+                ("two clicks inside one frame", 2, false, (x, y) =>
+                    { game.Suspend(); game.MoveTo(x, y); GameWindow.Xdotool("click", "1"); GameWindow.Xdotool("click", "1"); game.Resume(); }),
+            };
+            foreach (var (name, presses, toggles, send) in cases)
+            {
+                var before = game.WaitFor(s => s.Find("RadialLeft/Shank") is not null, 10, quiet: 0.6)!;
+                var (_, x, y) = before.Find("RadialLeft/Shank")!.Value;
+                bool open = before.Find("Shank/SubButtons/Pick") is not null;
+                long count = before.Number("presses");
+                send(x, y);
+                Assert.True(game.WaitFor(s => s.Number("presses") >= count + presses, 15, quiet: 0) is not null,
+                    $"{name}: the game received {game.State.Number("presses") - count} of {presses} presses");
+                bool want = open != toggles;
+                var after = game.WaitFor(s => (s.Find("Shank/SubButtons/Pick") is not null) == want, 10, quiet: 0.6);
+                Assert.True(after is not null, $"{name}: the slot button did not {(want ? "unfold" : "fold")}; {game.State}");
+                Assert.Equal(count + presses, after!.Number("presses"));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     bool FirstSession()

@@ -18,7 +18,14 @@ public sealed class InputQueue
     public int Count => _items.Count;
 
     /// <summary>A pointer went down at <paramref name="position"/> (screen pixels, y up).</summary>
-    public void PointerDown(Vector2 position, int pointerId = 0) => Pointer(PointerEventKind.Press, position, pointerId);
+    public void PointerDown(Vector2 position, int pointerId = 0)
+    {
+        PressesQueued++;
+        Pointer(PointerEventKind.Press, position, pointerId);
+    }
+
+    /// <summary>Pointer presses handed to the engine since it started, so a driver from outside can tell a lost press from a slow answer.</summary>
+    public long PressesQueued { get; private set; }
 
     /// <summary>A pointer moved to <paramref name="position"/>.</summary>
     public void PointerMove(Vector2 position, int pointerId = 0) => Pointer(PointerEventKind.Move, position, pointerId);

@@ -80,9 +80,13 @@ public sealed class UIRuntime
     {
         ui.screenSize = new Vector2(e.Screen.width, e.Screen.height);
         var input = e.Input;
-        // A press and release within one frame still makes a click: dispatch the press first.
-        if (input.pointerPressed && input.pointerReleased)
-            ui.DispatchInput(new PointerState(input.pointerPosition, true), e.Time.unscaledDeltaTime);
+        // Every press and release of the frame in order, where each happened: on a slow frame a quick click, or
+        // two, still makes its clicks. Then the frame's end state, for drags, hover and scrolling.
+        foreach (var pe in input.pointerEvents)
+        {
+            if (pe.pointerId != 0 || pe.kind == Input.PointerEventKind.Move) continue;
+            ui.DispatchInput(new PointerState(pe.position, pe.kind == Input.PointerEventKind.Press), e.Time.unscaledDeltaTime);
+        }
         ui.DispatchInput(new PointerState(input.pointerPosition, input.pointerHeld, input.scrollDelta), e.Time.unscaledDeltaTime);
 
         var text = input.typedText;

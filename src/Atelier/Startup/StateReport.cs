@@ -13,7 +13,8 @@ namespace Atelier.Startup;
 /// Developer option for checks that drive the real window from outside: whenever what is on screen changes, one
 /// line on standard output names the scene, the open popups and the lobby tab, and one more lists the controls a
 /// press reaches with their centres in window pixels (top-left origin), so a driver knows where it is and where to
-/// press. With a folder, each new state is also written there as a picture.
+/// press. The state line ends with the number of presses the game has received, so a driver can tell a press that
+/// never arrived from one the screen is slow to answer. With a folder, each new state is also written there as a picture.
 /// </summary>
 public sealed class StateReport
 {
@@ -23,6 +24,7 @@ public sealed class StateReport
     readonly string _shots;
     string _lastState = "";
     string _lastControls = "";
+    long _lastPresses;
     int _shotCount;
 
     public StateReport(string shotFolder) => _shots = shotFolder;
@@ -34,12 +36,14 @@ public sealed class StateReport
         if (engine.Time.frameCount % 6 != 0) return;
         string state = Describe(engine);
         string controls = Controls(engine, windowHeight);
-        if (state == _lastState && controls == _lastControls) return;
+        long presses = engine.InputEvents.PressesQueued;
+        if (state == _lastState && controls == _lastControls && presses == _lastPresses) return;
         // a new picture when the state or the set of controls changes, not when a control only moves
         bool newState = state != _lastState || Names(controls) != Names(_lastControls);
         _lastState = state;
         _lastControls = controls;
-        Console.Out.WriteLine(StatePrefix + state);
+        _lastPresses = presses;
+        Console.Out.WriteLine(StatePrefix + state + string.Create(CultureInfo.InvariantCulture, $" presses={presses}"));
         Console.Out.WriteLine(ControlsPrefix + controls);
         Console.Out.Flush();
         if (newState && _shots.Length > 0)

@@ -48,6 +48,28 @@ public class EngineIntegrationTests
         Assert.Equal(1, lists[0].QuadCount);
     }
 
+    // one frame's pointer events, as a slow frame gathers them: 'd' press, 'u' release, 'o' a move off the button
+    [Theory]
+    [InlineData("du", 1)]
+    [InlineData("dudu", 2)]
+    [InlineData("dudud", 2)]     // the third press is still held at the end of the frame
+    [InlineData("dou", 0)]       // released off the button: no click
+    [InlineData("odu", 0)]       // pressed and released off the button
+    public void Every_click_inside_one_frame_counts_where_it_happened(string events, int expected)
+    {
+        var (_, _, clicks) = Screen();
+        Vector2 on = new(360, 640), off = new(360, 100);
+        var at = on;
+        foreach (var c in events)
+        {
+            if (c == 'o') { at = off; _host.PointerMove(at); }
+            else if (c == 'd') _host.PointerDown(at);
+            else _host.PointerUp(at);
+        }
+        _host.Step();
+        Assert.Equal(expected, clicks.Count);
+    }
+
     [Fact]
     public void The_canvas_follows_its_object_and_goes_with_its_scene()
     {
