@@ -12,11 +12,11 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         public readonly List<RingPartCat1> Announced = new();
         public FakeDesignServer Server { get; } = new();
 
-        public Scene(CatalogueContent content)
+        public Scene(CatalogueContent content, int episode = 1)
         {
             var data = SpecFixtures.Shipped();
             World = new PlayerWorld(new DateTime(2026, 3, 1, 12, 0, 0), data, build: s => CatalogueFactory.Create(s, content, data));
-            World.Player.selectedEpisode = 1;
+            World.Player.selectedEpisode = episode;
             GameScenes.Register(World.Host.Scenes, new GameSceneOptions { server = Server });
             World.Host.Scenes.LoadScene(GameSceneBuilder.SceneName, LoadSceneMode.Additive);
             World.Host.Step();
@@ -53,6 +53,105 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         Assert.Equal(metal, piece._ringData.shankMaterial);
         Assert.Equal(0, s.World.Player.GetPartCount(RingPartCat2.ShankMaterial, metal));
         Assert.Equal(PartSettingState.Complete, UIPartsSelector.Instance._rctShank._subButton1._state);
+    }
+
+    static bool IsDefault(RingPartCat2 kind, string name) => kind switch
+    {
+        RingPartCat2.ShankMaterial => Util.IsDefaultShankMaterial(name),
+        RingPartCat2.Bezel => Util.IsDefaultBezelModel(name),
+        RingPartCat2.StoneCutting => name == Definition.DefaultStoneCutting,
+        RingPartCat2.StoneMaterial => name == Definition.DefaultStoneMat,
+        RingPartCat2.Bg => Util.IsDefaultBg(name),
+        _ => false,
+    };
+
+    // Opens the list a menu button leads to and buys the first part that completes its slot, as a player would.
+    static void BuyFromList(Scene s, Engine.UI.Button opener)
+    {
+        opener.onClick.Invoke();
+        s.World.Host.RunFrames(40);
+        var list = UIGameCanvas.Instance!._bottomClassScrollView!;
+        var all = list._itemGroups.Where(g => g.rectTransform.activeSelf).SelectMany(g => g._itemList).ToList();
+        var item = all.FirstOrDefault(i => i.rectTransform.activeSelf && !IsDefault(i._cat2, i._nameKey))
+            ?? throw new Xunit.Sdk.XunitException($"{opener.rectTransform.name}: {string.Join(",", all.Select(i => i._cat2 + ":" + i._nameKey + ":" + i.rectTransform.activeSelf))} groups {list._itemGroups.Count(g => g.rectTransform.activeSelf)}");
+        item.OnClickPart();
+        if (item._buyButton!.activeSelf) item.OnClickBuy();
+        s.World.Host.RunFrames(40);
+        if (UIGameCanvas.Instance._sideMenu!._showSideMenu) UIGameCanvas.Instance.OnClickBackButton();
+        s.World.Host.RunFrames(40);
+    }
+
+    [Theory]
+    [InlineData(1, AccessoryCat.Ring, 1)]
+    [InlineData(4, AccessoryCat.Ring, 3)]
+    [InlineData(8, AccessoryCat.Earring, 1)]
+    [InlineData(10, AccessoryCat.Brooch, 1)]
+    public void Each_kind_of_piece_is_completed_through_its_menu_bought_billed_submitted_and_rewarded_up_to_the_lobby(int episode, AccessoryCat kind, int bezels)
+    {
+        using var s = new Scene(shipped.Content, episode);
+        var player = s.World.Player;
+        (player.gold, player.token, player.cash) = (100000, 10000, 10000);
+        var canvas = UIGameCanvas.Instance!;
+        int lobby = 0;
+        canvas.openLobby = () => lobby++;
+        var piece = Assert.IsType<RingDesignPiece>(GameManager.Instance!._ring);
+        Assert.Equal((kind, bezels), (piece.AccessoryCat, piece.BezelCount));
+        var selector = UIPartsSelector.Instance!;
+        s.World.Host.RunFrames(60);
+
+        for (int round = 0; round < 12 && selector.IncompleteButtons().Count > 0; round++)
+        {
+            var button = selector.IncompleteButtons()[0];
+            foreach (var sub in new[] { button._subButton1, button._subButton2 })
+            {
+                if (sub?._button is null || !sub.rectTransform.activeSelf) continue;
+                button._button!.onClick.Invoke(); // unfold
+                BuyFromList(s, sub._button);
+            }
+        }
+        Assert.Empty(selector.IncompleteButtons());
+        Assert.True(canvas._isDone);
+        Assert.Equal(canvas._doneColor, canvas._doneButton!.color);
+        Assert.True(canvas._finishEffect!.activeSelf);
+        int spent = player.usedGoldEpisode + player.usedTokenEpisode + player.usedCashEpisode;
+
+        canvas.OnClickDone();
+        var bill = canvas._popupDesignHistory!;
+        s.World.Host.RunFrames(60 * 10); // the counter steps through every row
+        Assert.True(bill.IsShowing);
+        int exp = Util.AnalysisExp(piece._ringData);
+        Assert.True(exp > 0);
+        Assert.Equal("$" + exp, bill._totalValueText!.text);
+        Assert.True(bill._submittBtn!.activeSelf);
+
+        int expBefore = player.exp, goldBefore = player.gold;
+        bill.OnClickSubmit();
+        s.World.Host.RunFrames(60 * 2);
+        var save = Assert.Single(s.Server.Saves, v => v.IsComplete == 1);
+        Assert.Equal((episode, expBefore + exp), (save.EpisodeId, save.Exp));
+        s.Server.Answer(0, ("gold", 300));
+        Assert.Equal(goldBefore + 300, player.gold);
+        var score = bill._popupScore!;
+        Assert.True(DesignUI.Showing(score._root));
+        s.World.Host.RunFrames(60 * 6);
+        var band = score._pointText[UIPopupCompleteScore.Band(player.GetCurrentEpisodeData()!.resultPoint)];
+        Assert.Equal(DesignScore.Format(player.GetCurrentEpisodeData()!.resultPoint), band.text);
+        Assert.True(score._nextBtn!.activeSelf);
+
+        score.OnClickNext();
+        var reward = score._popupReward!;
+        s.World.Host.RunFrames(60 * 8);
+        var panel = reward._pnExp!;
+        Assert.True(DesignUI.Showing(panel._root));
+        Assert.Equal(exp + "\nXP", panel._addedExpText!.text);
+        Assert.True(panel._nextBtn!.activeSelf);
+        panel.OnClickNext();
+        s.World.Host.RunFrames(60 * 2);
+        Assert.True(DesignUI.Showing(reward._pnReward));
+        Assert.Equal(player.gold.ToString(System.Globalization.CultureInfo.InvariantCulture), reward._currencyTotal!.text);
+        reward.OnClickBack();
+        Assert.Equal(1, lobby);
+        Assert.True(spent > 0); // every part was bought on the way
     }
 
     [Theory]
