@@ -91,7 +91,9 @@ public sealed class LimitTests
         }
         Assert.Equal(before, await s.BalancesAsync(1));
         lock (s.LogLines) Assert.DoesNotContain(s.LogLines, l => l.Contains("Unhandled", StringComparison.OrdinalIgnoreCase) || l.Contains("failed", StringComparison.Ordinal));
-        Assert.Equal("ok", await s.Http.GetStringAsync(s.BaseUrl + "health"));
+        // on a new connection: the pooled one may be the one the server just closed
+        using var fresh = new HttpClient();
+        Assert.Equal("ok", await fresh.GetStringAsync(s.BaseUrl + "health"));
     }
 
     [Theory]

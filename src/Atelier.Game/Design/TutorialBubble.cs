@@ -7,23 +7,21 @@ namespace Atelier.Game;
 /// A tutorial bubble of the design screen: while it shows, the back key is off, so a tutorial step cannot be left
 /// half done; it comes back when the bubble itself is hidden.
 /// </summary>
-/// <remarks>UI nodes have no enable hooks, so the bubble's visibility is watched once a frame, before layout and drawing.</remarks>
+/// <remarks>Its object is bound to the bubble's node, so these hooks run in the frame the bubble shows or hides.</remarks>
 public sealed class TutorialBubble : Component
 {
     public GameObject? _backKey;
     /// <summary>The bubble's own node.</summary>
     public RectTransform? _bubble;
-    bool _visible;
 
-    protected override void LateUpdate()
+    protected override void OnEnable()
     {
-        if (_bubble is null) return;
-        var visible = !_bubble.IsDestroyed && _bubble.activeInHierarchy;
-        if (visible == _visible) return;
-        _visible = visible;
-        if (!EngineObject.IsAlive(_backKey)) return;
-        if (visible) _backKey!.SetActive(false);
+        if (_bubble is { IsDestroyed: false, activeInHierarchy: true } && IsAlive(_backKey)) _backKey!.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
         // hidden with a parent (a panel closing) is not the bubble being dismissed
-        else if (!_bubble.activeSelf) _backKey!.SetActive(true);
+        if (_bubble is { IsDestroyed: false, activeSelf: false } && IsAlive(_backKey)) _backKey!.SetActive(true);
     }
 }

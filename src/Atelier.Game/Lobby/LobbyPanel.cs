@@ -1,5 +1,6 @@
 using System.Numerics;
 using Atelier.Engine.Objects;
+using Atelier.Engine.Scenes;
 using Atelier.Engine.Tweening;
 using Atelier.Engine.UI;
 
@@ -16,6 +17,9 @@ public abstract class LobbyPanel : Component
     public RectTransform? _card;
 
     public bool isShown => _root is { activeSelf: true };
+
+    /// <summary>The lobby's canvas; a popup used without one says so once instead of doing nothing without a word.</summary>
+    protected UILobbyCanvas? Lobby => ScenePresence.For(Engine).Require<UILobbyCanvas>(this);
 
     protected void ShowPanel()
     {

@@ -20,13 +20,6 @@ public sealed class UILobbyMiddleEpisode : Component
 
     protected override void OnDisable() => _wasShown = false;
 
-    protected override void Update()
-    {
-        bool shown = _view is { activeInHierarchy: true };
-        if (shown && !_wasShown) SlideIn();
-        _wasShown = shown;
-    }
-
     void SlideIn()
     {
         if (_view is null) return;

@@ -34,7 +34,7 @@ public sealed class UIPopupEpsodeStart : LobbyPanel
     public void OnClickDesign()
     {
         if (IsAlive(AppEventManager.Instance)) AppEventManager.Instance.SendAppEventEpisodeStart(_episodeId, _epsodeType);
-        UILobbyCanvas.Instance?.StartEpisode(_episodeId);
+        Lobby?.StartEpisode(_episodeId);
     }
 
     public void OnClickClose() => HidePanel();

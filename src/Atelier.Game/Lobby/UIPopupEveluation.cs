@@ -53,8 +53,8 @@ public sealed class UIPopupEveluation : LobbyPanel
         if (LobbyTutorialGuid.IsSet(1) && !LobbyTutorialGuid.IsSet(2))
         {
             LobbyTutorialGuid.Set(2);
-            UILobbyCanvas.Instance?._lobbyTutorialGuid?.TriggerTutorial(2);
+            Lobby?._lobbyTutorialGuid?.TriggerTutorial(2);
         }
-        UILobbyCanvas.Instance?.RefreshCompleteList();
+        Lobby?.RefreshCompleteList();
     }
 }

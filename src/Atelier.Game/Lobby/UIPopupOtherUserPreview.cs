@@ -52,7 +52,7 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
         if (LobbyTutorialGuid.IsSet(6) && !LobbyTutorialGuid.IsSet(7))
         {
             LobbyTutorialGuid.Set(7);
-            UILobbyCanvas.Instance?._lobbyTutorialGuid?.TriggerTutorial(7);
+            Lobby?._lobbyTutorialGuid?.TriggerTutorial(7);
         }
         _closePanel?.SetActive(true);
     }
@@ -135,7 +135,7 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
 
     public void OnClickUserProfile()
     {
-        var profile = UILobbyCanvas.Instance?._otherUserProfilePopup;
+        var profile = Lobby?._otherUserProfilePopup;
         if (profile is { isShown: true }) { OnClickClose(); return; }
         if (IsAlive(RankingDataManager.Instance) && RankingDataManager.Instance._otherUserDataTable.TryGetValue(_uid, out var entries) && entries.Count > 0)
         {

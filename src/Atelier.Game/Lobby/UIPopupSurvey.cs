@@ -190,5 +190,5 @@ public sealed class UIPopupSurvey : LobbyPanel
     public void OnClickClose() => HidePanel();
 
     /// <summary>Opens the support address; the canvas's opener is used.</summary>
-    public void OnClickEmail() => LobbyServices.OpenSupportMail(UILobbyCanvas.Instance?.urlOpener);
+    public void OnClickEmail() => LobbyServices.OpenSupportMail(Lobby?.urlOpener);
 }

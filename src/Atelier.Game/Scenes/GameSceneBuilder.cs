@@ -157,7 +157,7 @@ public static class GameSceneBuilder
         bgRing.MinAngle = 0; bgRing.MaxAngle = 100; bgRing.StartAngle = 60;
         var tut1 = Bubble(ui, root, "Tutorial1", UiTexts.TapAPartToChange, new Vector2(70, -300));
         // the tip goes at the next press, on the menu or anywhere else
-        scene.CreateObject("Tutorial1Tip").AddComponent(new UITooltip { _rct = tut1 });
+        scene.CreateObject("Tutorial1Tip").AddComponent(new UITooltip { _rct = tut1 }).gameObject.BindTo(tut1);
         tut1.AddComponent<Button>().onClick.AddListener(() => tut1.SetActive(false));
         selector._tutorial1 = tut1;
         selector._tutorial2 = Bubble(ui, root, "Tutorial2", UiTexts.BuyItToKeepIt, Vector2.Zero);
@@ -248,9 +248,8 @@ public static class GameSceneBuilder
         foreach (var bubble in new[] { selector._tutorial1, selector._tutorial2 })
         {
             if (bubble is null) continue;
-            var view = scene.CreateObject("TutorialBubble_" + bubble.name).AddComponent<TutorialBubble>();
-            view._backKey = backKey;
-            view._bubble = bubble;
+            scene.CreateObject("TutorialBubble_" + bubble.name).AddComponent(new TutorialBubble { _backKey = backKey, _bubble = bubble })
+                .gameObject.BindTo(bubble);
         }
         GuideLine(scene, root);
         canvasObject.AddComponent<WishLine>()._text = wish;
@@ -527,6 +526,7 @@ public static class GameSceneBuilder
         var close = RoundIcon(ui, kit, card, "Close", UIKit.Close, Vector2.Zero);
         close.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-44, -44));
         close.onClick.AddListener(popup.OnClickClose);
+        popup.gameObject.BindTo(popup._root);
         return popup;
     }
 
@@ -629,6 +629,9 @@ public static class GameSceneBuilder
         pnExp.SetActive(false);
         popup._pnExp = exp;
         obj.SetActive(true);
+        // each popup's object wakes with its frame and sleeps when it closes, so its tasks end with it
+        obj.BindTo(popup._root);
+        expObj.BindTo(pnExp);
         return popup;
     }
 
@@ -648,6 +651,7 @@ public static class GameSceneBuilder
         dialog._clientComment = ui.Label(box, "Comment", "", 22, UIPalette.Text, TextAnchor.UpperLeft);
         dialog._clientComment.rectTransform.Stretch(150, 16, 20, 52);
         dialog._clientComment.wrap = TextWrap.Wrap;
+        dialog.gameObject.BindTo(box);
         return dialog;
     }
 
@@ -690,6 +694,7 @@ public static class GameSceneBuilder
         next.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 80));
         next.onClick.AddListener(popup.OnClickNext);
         popup._nextBtn = next.rectTransform;
+        popup.gameObject.BindTo(popup._root);
         return popup;
     }
 
@@ -751,6 +756,7 @@ public static class GameSceneBuilder
         bill._tutorial4 = Bubble(ui, body, "Tutorial4", UiTexts.SendItToTheClient, new Vector2(0, -60));
         layer.SetActive(false);
         _ = top; _ = menu;
+        bill.gameObject.BindTo(layer);
         return bill;
     }
 

@@ -77,6 +77,9 @@ public static partial class LobbySceneBuilder
         lobby._noticeOfficialPopup = BuildOfficialNotice(L, popups, lobby);
         lobby._lobbyTutorialGuid = BuildGuide(scene, L, popups, lobby, ranking);
         (lobby._popupLobbySetting, lobby._popupRate) = BuildSmallPopups(scene, L, popups);
+        // a lobby popup's object wakes with its frame and sleeps when it closes, so its tasks end with it
+        foreach (var popupObject in scene.GetRootGameObjects())
+            if (popupObject.GetComponent<LobbyPanel>() is { _root: { } frame }) popupObject.BindTo(frame);
         var share = preview.gameObject.AddComponent<SnapShot>();
         if (preview._previewCamera is not null) share._cameraList.Add(preview._previewCamera);
         share._framedPiece = preview._ring;

@@ -239,11 +239,13 @@ public sealed class CanvasTests
         else bubble.parent!.SetActive(false);
         w.Host.Step();
         Assert.Equal(keyBack, key.activeSelf);
+        // the panel comes back with the bubble and the bubble itself is dismissed: the key is back either way
         bubble.parent!.SetActive(true);
         bubble.SetActive(false);
+        Assert.True(key.activeSelf);
         w.Host.Step();
         w.Host.PressKey(Atelier.Engine.Input.Key.Escape);
-        Assert.Equal(keyBack ? 1 : 0, w.Server.Saves.Count);
+        Assert.Single(w.Server.Saves);
     }
 
     [Fact]
