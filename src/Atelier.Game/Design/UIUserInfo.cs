@@ -9,12 +9,18 @@ public sealed class UIUserInfo : Component
     public Image? _picture;
     public string _picturePath = "";
 
+    /// <summary>Shows the chosen picture from its file, cut round for the round frame; the default face without one.</summary>
     public void SetPicture(string? path)
     {
         _picturePath = path ?? "";
-        // a chosen picture is registered by name once loaded; until then the default face stands in
-        var sprite = ThumbnailManager.Instance?.GetThumbnail(Path.GetFileName(_picturePath))
-                     ?? ThumbnailManager.Instance?.GetThumbnail(ThumbnailManager.ProfileDefault);
-        if (_picture is not null && sprite is not null) _picture.sprite = sprite;
+        if (_picture is null) return;
+        if (Util.LoadRoundSprite(_picturePath) is { } chosen)
+        {
+            _picture.sprite = chosen;
+            _picture.color = Color.White;
+            return;
+        }
+        if (!string.IsNullOrEmpty(_picturePath)) Atelier.Engine.Logging.Log.Debug("player picture not readable: " + _picturePath);
+        if (ThumbnailManager.Instance?.GetThumbnail(ThumbnailManager.ProfileDefault) is { } face) _picture.sprite = face;
     }
 }

@@ -59,6 +59,10 @@ public static class UiTexts
     public static readonly UiText CopyID = new("UI_CopyID", "Copy ID");
     public static readonly UiText Version = new("UI_Version", "Version ");
     public static readonly UiText OwnedParts = new("UI_OwnedParts", "Owned parts");
+    public static readonly UiText Owned = new("UI_Owned", "Owned");
+    public static readonly UiText Designs = new("UI_Designs", "Designs");
+    public static readonly UiText Stars = new("UI_Stars", "Stars");
+    public static readonly UiText Likes = new("UI_Likes", "Likes");
     public static readonly UiText YourFinishedDesignsWillBe = new("UI_YourFinishedDesignsWillBe", "Your finished designs will be shown here.");
     public static readonly UiText PartsYouBuyWhileDesigning = new("UI_PartsYouBuyWhileDesigning", "Parts you buy while designing are kept here.");
     public static readonly UiText Settings = new("UI_Settings", "Settings");
@@ -130,6 +134,6 @@ public static class UiTexts
         Rate, Later, Notice, WelcomeToTheAtelierNew, DesignOfTheMonth, SponsoredVideo,
         RewardEarned, RewardIn, Question, Music, FinishEveryPartFirst, AllSetPressDone,
         YourSubmittedDesignsWaitHere, EvaluationDoneCollectYourReward, NowPickANewRequest, SeeWhatOtherDesignersMade, TapADesignToLook, LikeDesignsYouLove,
-        SendItToTheClient, SoundEffects,
+        SendItToTheClient, SoundEffects, Owned, Designs, Stars, Likes,
     ];
 }

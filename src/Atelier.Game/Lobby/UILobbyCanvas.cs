@@ -159,6 +159,14 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
         _completeEpisodeTopMsg?.SetActive(!isNewListShown && count > 0);
     }
 
+    /// <summary>The claim badges for the designs held now, without touching the lists.</summary>
+    public void RefreshClaimBadges()
+    {
+        if (LobbyServices.Player is not { } player) return;
+        player.PickCompleteEpisodeData();
+        UpdateClaimBadges(player);
+    }
+
     void UpdateClaimBadges(PlayerDataManager player)
     {
         _completeNewBadge?.SetActive(false);

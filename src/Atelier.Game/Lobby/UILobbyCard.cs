@@ -1,4 +1,5 @@
 using Atelier.Engine.Objects;
+using Atelier.Engine.Tweening;
 using Atelier.Engine.UI;
 
 namespace Atelier.Game;
@@ -8,6 +9,11 @@ public sealed class UILobbyCard : Component
 {
     public Text? _level, _name, _uid;
     public Image? _picture;
+    /// <summary>The ring around the picture, filled to the share of the level already earned.</summary>
+    public Image? _circleGauge;
+
+    /// <summary>How long the gauge takes to reach a new level share.</summary>
+    public const float GaugeSeconds = 1f;
 
     static readonly List<UILobbyCard> Live = new();
     /// <summary>The cards now in the scene, so a new picture reaches each of them.</summary>
@@ -19,20 +25,32 @@ public sealed class UILobbyCard : Component
     {
         var player = LobbyServices.Player;
         if (player is null) return;
-        player.UpdateUserLevelHandler += Refresh;
+        player.UpdateUserLevelHandler += OnUpdatLevel;
         Refresh();
+        if (_circleGauge is not null) _circleGauge.fillAmount = player.GetNexLevelRatio();
         if (_picture is not null)
         {
-            // a chosen picture keeps its shape; the default stays round
-            if (Util.LoadSprite(player.userData.loginData.picturePath) is { } chosen) UIRanking.FitPicture(_picture, null, chosen);
+            // a chosen picture is cut round to sit in the round frame, like the default face
+            if (Util.LoadRoundSprite(player.userData.loginData.picturePath) is { } chosen) UIRanking.FitPicture(_picture, null, chosen);
             else _picture.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
         }
+    }
+
+    /// <summary>The level again and the gauge filling to its new share.</summary>
+    public void OnUpdatLevel()
+    {
+        if (IsDestroyed) return;
+        Refresh();
+        if (_circleGauge is null || LobbyServices.Player is not { } player) return;
+        var tweens = UIRuntime.For(Engine).tweens;
+        tweens.Kill(_circleGauge);
+        tweens.FillTo(_circleGauge, player.GetNexLevelRatio(), GaugeSeconds).SetTarget(_circleGauge);
     }
 
     protected override void OnDestroy()
     {
         Live.Remove(this);
-        if (PlayerDataManager.Instance is { } player) player.UpdateUserLevelHandler -= Refresh;
+        if (PlayerDataManager.Instance is { } player) player.UpdateUserLevelHandler -= OnUpdatLevel;
     }
 
     /// <summary>Level, name and id again, as after a rename.</summary>

@@ -155,7 +155,12 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
             return;
         }
         if (IsAlive(NetworkManager.Instance)) NetworkManager.Instance.SetToken(res.data.userInfo.auth_token);
-        if (LobbyServices.Player is { } player) player.uid = res.data.userInfo.uid;
+        if (LobbyServices.Player is { } player && player.SwitchAccount(res.data.userInfo.uid, res.data.completedEpisodes))
+        {
+            // another account's designs: the grids and badges show this one's
+            RefreshScrollview();
+            UILobbyCanvas.Instance?.RefreshClaimBadges();
+        }
         if (_uid is not null && LobbyServices.Player is { } p) _uid.text = "ID:" + p.uid;
     }
 
@@ -336,7 +341,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     /// <summary>Every card of the player shows the picture in the file; a file that cannot be read changes nothing.</summary>
     public void ShowPicture(string path)
     {
-        var sprite = Util.LoadSprite(path);
+        var sprite = Util.LoadRoundSprite(path);
         if (sprite is null)
         {
             Atelier.Engine.Logging.Log.Debug(path);

@@ -17,6 +17,8 @@ public sealed class AdVideoOverlay : Component
     public DesktopAdMediation? sdk;
     public RectTransform? root;
     public Text? countdown;
+    /// <summary>The tick shown once the reward is earned: a picture, since the fonts have no check-mark glyph.</summary>
+    public Image? checkMark;
     public Text? caption;
     public Image? progress;
     public Text? closeLabel;
@@ -58,7 +60,11 @@ public sealed class AdVideoOverlay : Component
     {
         if (_video is null) return;
         if (countdown is not null)
-            countdown.text = _video.Completed ? "\u2713" : _video.SecondsLeft.ToString(CultureInfo.InvariantCulture);
+        {
+            countdown.text = _video.SecondsLeft.ToString(CultureInfo.InvariantCulture);
+            countdown.rectTransform.SetActive(!_video.Completed);
+        }
+        checkMark?.rectTransform.SetActive(_video.Completed);
         if (caption is not null)
             caption.text = _video.Completed ? UiTexts.RewardEarned : UiTexts.RewardIn + _video.SecondsLeft.ToString(CultureInfo.InvariantCulture) + " s";
         if (progress is not null) progress.fillAmount = _video.Progress;
@@ -78,7 +84,8 @@ public sealed class AdVideoOverlay : Component
         var root = canvas.root.AddChild("RewardedVideo").Stretch();
         var dim = root.AddComponent<Image>();
         dim.sprite = ui.Sprite(UIKit.White);
-        dim.color = new Color(0.05f, 0.04f, 0.07f, 0.92f);
+        // opaque: a "video" plays over the whole screen, nothing of the popup under it shows through
+        dim.color = new Color(0.05f, 0.04f, 0.07f, 1f);
 
         var screen = ui.Panel(root, "Screen", new Color(0.16f, 0.12f, 0.2f, 1f));
         screen.rectTransform.Place(new Vector2(0.5f, 0.55f), new Vector2(620, 420));
@@ -94,6 +101,9 @@ public sealed class AdVideoOverlay : Component
         fill.fillAmount = 0f;
         var count = ui.Label(screen.rectTransform, "Countdown", "5", 84, UIPalette.TextOnPrimary);
         count.rectTransform.Place(new Vector2(0.5f, 0.45f), new Vector2(200, 120));
+        var check = ui.Icon(screen.rectTransform, "Check", UIKit.Check, UIPalette.TextOnPrimary);
+        check.rectTransform.Place(new Vector2(0.5f, 0.45f), new Vector2(110, 110));
+        check.rectTransform.SetActive(false);
 
         var caption = ui.Label(root, "Caption", "", 32, UIPalette.TextOnPrimary);
         caption.rectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(600, 60));
@@ -105,6 +115,7 @@ public sealed class AdVideoOverlay : Component
         overlay.sdk = sdk;
         overlay.root = root;
         overlay.countdown = count;
+        overlay.checkMark = check;
         overlay.caption = caption;
         overlay.progress = fill;
         overlay.closeLabel = close.rectTransform.Find("Label")?.GetComponent<Text>();

@@ -38,6 +38,46 @@ public static partial class Util
 
     public static Sprite? LoadSprite(byte[]? bytes) => bytes is null ? null : MakeSprite(bytes, "picture");
 
+    /// <summary>The picture in <paramref name="path"/> cut to the circle of its centred square, for the round frames.</summary>
+    public static Sprite? LoadRoundSprite(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"picture {path} not readable: {e.Message}");
+            return null;
+        }
+        if (!ImageDecoder.TryDecode(bytes, out var image, out var reason) || image is null)
+        {
+            Log.Warning($"picture {Path.GetFileName(path)} could not be read: {reason}");
+            return null;
+        }
+        return SpriteOf(RoundCut(image), Path.GetFileName(path) + "#round");
+    }
+
+    /// <summary>The centred square of <paramref name="source"/>, clear outside its circle with a one-pixel soft edge.</summary>
+    public static Image RoundCut(Image source)
+    {
+        int side = Math.Min(source.Width, source.Height);
+        int x0 = (source.Width - side) / 2, y0 = (source.Height - side) / 2;
+        var round = new Image(side, side);
+        float r = side / 2f;
+        for (int y = 0; y < side; y++)
+        for (int x = 0; x < side; x++)
+        {
+            int from = ((y0 + y) * source.Width + x0 + x) * 4, to = (y * side + x) * 4;
+            float dx = x + 0.5f - r, dy = y + 0.5f - r;
+            float cover = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+            round.Pixels[to] = source.Pixels[from];
+            round.Pixels[to + 1] = source.Pixels[from + 1];
+            round.Pixels[to + 2] = source.Pixels[from + 2];
+            round.Pixels[to + 3] = (byte)(source.Pixels[from + 3] * cover);
+        }
+        return round;
+    }
+
     static Sprite? MakeSprite(byte[] bytes, string name)
     {
         // a damaged file gives no picture rather than whatever half a decode left

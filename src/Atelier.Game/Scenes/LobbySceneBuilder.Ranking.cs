@@ -11,12 +11,32 @@ public static partial class LobbySceneBuilder
 {
     public const int DesignSlots = 3, PlayerSlots = 5;
 
+    /// <summary>The made-up design the sample shows: one of the seed designs that ship with the game, with its picture.</summary>
+    const string SampleRecord = "RingData/1.json", SamplePicture = "RingThumbnail/1.png";
+
+    static string SeedFile(string name) => Path.Combine(AppContext.BaseDirectory, "content", "seed", name);
+
     /// <summary>The sample design of the month shown until players have sent their own.</summary>
-    public static UserEpisodeData SampleDesign() => new()
+    public static UserEpisodeData SampleDesign()
     {
-        id = 1, state = EpisodeState.Claimed, resultPoint = 4.8f, likeCount = 128, userName = UIRanking.dummyUserNames[0],
-        userRingData = new UserRingData { shankModel = Definition.DefaultShank, background = Definition.DefaultBg, bezelModels = [Definition.DefaultBezel] },
-    };
+        var sample = new UserEpisodeData
+        {
+            id = 1, state = EpisodeState.Claimed, resultPoint = 4.8f, likeCount = 128, userName = UIRanking.dummyUserNames[0],
+            userRingData = new UserRingData { shankModel = Definition.DefaultShank, background = Definition.DefaultBg, bezelModels = [Definition.DefaultBezel] },
+        };
+        // the ring of the sample's picture, so its preview shows the same design
+        try
+        {
+            if (DocumentText.TryRead<UserEpisodeData>(File.ReadAllText(SeedFile(SampleRecord)), out var seed, out var error) && seed?.userRingData is { } ring)
+                sample.userRingData = ring;
+            else Atelier.Engine.Logging.Log.Warning("sample design of the month: seed record not readable: " + error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Atelier.Engine.Logging.Log.Warning("sample design of the month: seed record missing: " + e.Message);
+        }
+        return sample;
+    }
 
     static UIRanking BuildRankingView(Scene scene, LobbyLayout L, RectTransform view)
     {
@@ -24,7 +44,8 @@ public static partial class LobbySceneBuilder
         var ranking = rankingObject.AddComponent<UIRanking>();
         rankingObject.BindTo(view);
         ranking._DOM_DummyData = RecordJson.ToDocument(SampleDesign());
-        ranking._DOM_thumbnailBig = LobbyServices.Picture(LobbyPictures.BackgroundName(3)) ?? UIRuntime.For(scene.engine).FindSprite(LobbyPictures.BackgroundName(3));
+        // a picture of the sample's ring; without the file the loading ring stays rather than a stand-in backdrop
+        ranking._DOM_thumbnailBig = Util.LoadSprite(SeedFile(SamplePicture));
         ranking._dummyUserThumbnails = Enumerable.Range(1, LobbyPictures.ClientCount)
             .Select(n => UIRuntime.For(scene.engine).FindSprite(LobbyPictures.ClientName(n)))
             .Where(s => s is not null).Select((s, i) => Renamed(s!, UIRanking.dummyUserNames[i])).ToList();

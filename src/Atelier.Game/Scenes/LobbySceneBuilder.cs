@@ -346,11 +346,19 @@ public static partial class LobbySceneBuilder
         lobby._panelProfile = profile;
         profile.clipboard = Clipboard;
         var card = L.Panel(view, "Card", Top, new Vector2(672, 300), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
-        L.Round(card, "PictureRing", TopLeft, 168, new Vector2(22, -22), UIPalette.Primary);
-        var picFrame = L.Node(card, "PictureFrame", TopLeft, new Vector2(156, 156), new Vector2(28, -28));
-        var pic = L.Round(picFrame, "Picture", Center, 156, Vector2.Zero, Color.White);
+        // the level gauge rings the picture: the share of this level already earned
+        L.Round(card, "GaugeBack", TopLeft, 176, new Vector2(18, -18), UIPalette.SurfaceAlt, UIKit.Ring);
+        var gauge = L.Round(card, "Gauge", TopLeft, 176, new Vector2(18, -18), UIPalette.Primary, UIKit.Ring);
+        gauge.type = ImageType.Filled;
+        gauge.fillMethod = FillMethod.Radial360;
+        gauge.fillOrigin = (int)FillOrigin.RadialTop;
+        gauge.fillAmount = 0;
+        var picFrame = L.Node(card, "PictureFrame", TopLeft, new Vector2(148, 148), new Vector2(32, -32));
+        var pic = L.Round(picFrame, "Picture", Center, 148, Vector2.Zero, Color.White);
         pic.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
-        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic }).gameObject.BindTo(view);
+        var levelBadge = L.Round(card, "LevelBadge", TopLeft, 52, new Vector2(14, -140), UIPalette.PrimaryDark);
+        var level = L.Label(levelBadge.rectTransform, "Level", "", 24, Center, new Vector2(52, 52), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+        scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic, _circleGauge = gauge, _level = level }).gameObject.BindTo(view);
         profile._picture = pic;
         L.IconButton(card, "EditPicture", UIKit.Plus, TopLeft, 48, new Vector2(138, -138), profile.OnClickEditPicture, UIPalette.Primary, UIPalette.TextOnPrimary);
         profile._name = L.Label(card, "Name", UiTexts.Designer, 34, TopLeft, new Vector2(240, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
@@ -364,14 +372,14 @@ public static partial class LobbySceneBuilder
         copyLabel.color = UIPalette.Text;
         copyLabel.fontSize = 20;
         profile._version = L.Label(card, "Version", UiTexts.Version + GameVersion(), 20, TopLeft, new Vector2(300, 30), new Vector2(212, -132), UIPalette.TextMuted);
-        Text Stat(string label, float x)
+        Text Stat(string name, string caption, float x)
         {
-            L.Label(card, label + "Caption", label, 20, BottomLeft, new Vector2(200, 28), new Vector2(x, 62), UIPalette.TextMuted, TextAnchor.MiddleCenter);
-            return L.Label(card, label, "0", 32, BottomLeft, new Vector2(200, 44), new Vector2(x, 18), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+            L.Label(card, name + "Caption", caption, 20, BottomLeft, new Vector2(200, 28), new Vector2(x, 62), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+            return L.Label(card, name, "0", 32, BottomLeft, new Vector2(200, 44), new Vector2(x, 18), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         }
-        profile._designs = Stat("Designs", 24);
-        profile._totalStarPoints = Stat("Stars", 236);
-        profile._totalLikeCount = Stat("Likes", 448);
+        profile._designs = Stat("Designs", UiTexts.Designs, 24);
+        profile._totalStarPoints = Stat("Stars", UiTexts.Stars, 236);
+        profile._totalLikeCount = Stat("Likes", UiTexts.Likes, 448);
 
         var group = view.AddComponent<ToggleGroup>();
         var designs = L.Ui.Toggle(view, "MyDesigns", UiTexts.MyDesigns, group);
@@ -409,12 +417,13 @@ public static partial class LobbySceneBuilder
         var settingsRoot = L.Fill(view, "Settings", UIPalette.Dimmer, 0, -132, 0, -132).rectTransform;
         var settings = L.Panel(settingsRoot, "Card", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 90), new Vector2(0, -100), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        // two lines in Korean: kept clear of the switches under it
+        L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 80), new Vector2(0, -86), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
-        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 112));
+        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 98));
         profile._musicToggle.onValueChanged.AddListener(profile.OnToggleMusic);
         profile._effectToggle = L.Ui.Toggle(settings, "Effects", UiTexts.SoundEffects);
-        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 112));
+        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 98));
         profile._effectToggle.onValueChanged.AddListener(profile.OnToggleEffects);
         L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
@@ -471,11 +480,14 @@ public static partial class LobbySceneBuilder
         {
             var cell = L.Panel(row, "Cell" + i, Left, new Vector2(156, 190), new Vector2(24 + i * 168, 0), UIPalette.Surface, shadow: true).rectTransform;
             var item = cell.AddComponent<UIInventoryItem>();
-            item._thumb = L.Picture(cell, "Thumb", Top, new Vector2(96, 96), new Vector2(0, -10));
-            item._name = L.Label(cell, "Name", "", 16, Top, new Vector2(146, 40), new Vector2(0, -104), UIPalette.Text, TextAnchor.MiddleCenter);
-            item._currencyIcon = L.Picture(cell, "Currency", BottomLeft, new Vector2(24, 24), new Vector2(10, 12));
-            item._price = L.Label(cell, "Price", "", 18, BottomLeft, new Vector2(70, 28), new Vector2(38, 10), UIPalette.TextMuted);
-            item._amount = L.Label(cell, "Amount", "", 20, BottomRight, new Vector2(50, 28), new Vector2(-10, 10), UIPalette.Primary, TextAnchor.MiddleRight, bold: true);
+            // the card's shadow takes 16 px each side: everything sits inside the 124 px that show
+            item._thumb = L.Picture(cell, "Thumb", Top, new Vector2(80, 80), new Vector2(0, -14));
+            item._name = L.Label(cell, "Name", "", 15, Top, new Vector2(120, 38), new Vector2(0, -96), UIPalette.Text, TextAnchor.MiddleCenter);
+            // the owned count on its own line, saying what it counts, so it is not read as a second price
+            L.Label(cell, "AmountCaption", UiTexts.Owned, 14, Top, new Vector2(64, 22), new Vector2(-22, -136), UIPalette.TextMuted, TextAnchor.MiddleRight);
+            item._amount = L.Label(cell, "Amount", "", 16, Top, new Vector2(40, 22), new Vector2(32, -136), UIPalette.Primary, TextAnchor.MiddleLeft, bold: true);
+            item._currencyIcon = L.Picture(cell, "Currency", BottomLeft, new Vector2(22, 22), new Vector2(24, 8));
+            item._price = L.Label(cell, "Price", "", 16, BottomLeft, new Vector2(86, 26), new Vector2(50, 6), UIPalette.TextMuted);
             group._items.Add(item);
         }
         return row;

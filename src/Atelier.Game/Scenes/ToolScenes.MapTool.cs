@@ -12,7 +12,6 @@ public static partial class ToolScenes
 {
     const float Width = 720;
     const float PreviewTop = 270, PreviewHeight = 560;
-    const int PreviewPixels = 560;
 
     /// <summary>A node placed by its top-left corner inside its parent, the way the screens are drawn on paper.</summary>
     static RectTransform Box(RectTransform rt, float x, float y, float w, float h)
@@ -66,7 +65,9 @@ public static partial class ToolScenes
         var pieceObject = PieceObject(scene, "ET_Ring");
         var ring = pieceObject.AddComponent<ET_Ring>();
         var camera = PieceCamera(scene, "ToolCamera", new Color(0f, 0f, 0f, 0f));
-        var target = new RenderTexture(PreviewPixels, PreviewPixels);
+        // filmed at the screen's shape, the shape the display target gives the picture
+        var pictureSize = ET_RingDisplayTarget.SizeFor(true, PreviewHeight, new Vector2(Width, 1280));
+        var target = new RenderTexture((int)MathF.Round(pictureSize.X), (int)MathF.Round(pictureSize.Y));
         camera.targetTexture = target;
 
         var tool = scene.CreateObject("CanvasEpisodeTool").AddComponent<CanvasEpisodeTool>();
@@ -149,8 +150,10 @@ public static partial class ToolScenes
         var raw = picture.AddComponent<RawImage>();
         raw.texture = target.Ref;
         raw.textureSize = new Vector2(target.Width, target.Height);
-        // the piece is filmed into a square target, so the picture is square too
-        picture.sizeDelta = new Vector2(PreviewHeight, PreviewHeight);
+        var display = picture.AddComponent<ET_RingDisplayTarget>();
+        display._parent = area;
+        display._adjustByParent = true;
+        tool._ringDisplayTarget = display;
 
         // the drag area covers the whole preview, above the picture
         var input = area.AddChild("Input").Stretch();
@@ -166,6 +169,7 @@ public static partial class ToolScenes
         slider.maxValue = 90f;
         slider.onValueChanged.AddListener(drag.OnZoomValueChange);
         drag._zoomSlider = slider;
+        drag._vCam = tool._vCam1;
         drag.Created();
     }
 

@@ -54,13 +54,18 @@ public static partial class ToolScenes
     /// <summary>Builds the game data's lookups and takes the texts, once the managers' creation hooks have read it.</summary>
     static void Bootstrap(Scene scene) => scene.CreateObject("ToolBootstrap").AddComponent<ToolBootstrap>();
 
+    const int MakerPiecePixels = 720;
+
     public static EditModeManager BuildDummyUserMaker(Scene scene)
     {
         Bootstrap(scene);
         var ring = PieceObject(scene, "DummyRing").AddComponent<Ring>();
 
-        var screenCamera = PieceCamera(scene, "MakerCamera", new Color(0.93f, 0.91f, 0.89f, 1f));
+        // the piece is filmed into a picture the screen shows over the design's background
+        var screenCamera = PieceCamera(scene, "MakerCamera", new Color(0f, 0f, 0f, 0f));
         screenCamera.depth = 0;
+        var pieceTarget = new RenderTexture(MakerPiecePixels, MakerPiecePixels);
+        screenCamera.targetTexture = pieceTarget;
         var thumbCamera = PieceCamera(scene, "ThumbnailCamera", new Color(0.95f, 0.93f, 0.91f, 1f));
         thumbCamera.enabled = false;                      // it only draws when a picture is taken
         var snap = thumbCamera.gameObject.AddComponent<DummyThumbnailCamera>();
@@ -73,6 +78,25 @@ public static partial class ToolScenes
 
         var ui = Kit(scene);
         var canvas = scene.CreateObject("MakerScreen").AddComponent<CanvasObject>();
+        // the piece's camera no longer clears the screen: the screen has its own backdrop behind the bars
+        var backdrop = canvas.root.AddChild("Backdrop").Stretch().AddComponent<Image>();
+        backdrop.sprite = ui.Sprite(UIKit.White);
+        backdrop.color = UIPalette.Background;
+        backdrop.raycastTarget = false;
+        var area = canvas.root.AddChild("PieceArea").Stretch(0, 360, 0, 120);
+        var bg = area.AddChild("IngameBg").Stretch().AddComponent<Image>();
+        bg.sprite = ui.Sprite(UIKit.White);
+        bg.color = new Color(0.93f, 0.91f, 0.89f, 1f);
+        bg.raycastTarget = false;
+        maker._ingameBg = bg;
+        var picture = area.AddChild("RingPicture");
+        picture.anchorMin = picture.anchorMax = picture.pivot = new Vector2(0.5f, 0.5f);
+        picture.sizeDelta = new Vector2(MakerPiecePixels, MakerPiecePixels);
+        var raw = picture.AddComponent<RawImage>();
+        raw.texture = pieceTarget.Ref;
+        raw.textureSize = new Vector2(pieceTarget.Width, pieceTarget.Height);
+        raw.raycastTarget = false;
+
         var top = ui.Panel(canvas.root, "TopBar", UIPalette.Surface, shadow: true);
         top.rectTransform.anchorMin = new Vector2(0, 1);
         top.rectTransform.anchorMax = new Vector2(1, 1);
@@ -88,10 +112,10 @@ public static partial class ToolScenes
         bar.rectTransform.pivot = new Vector2(0.5f, 0);
         bar.rectTransform.sizeDelta = new Vector2(0, 360);
         var fieldLabel = ui.Label(bar.rectTransform, "EpisodeLabel", "Episode id", 28, UIPalette.TextMuted, TextAnchor.MiddleLeft);
-        fieldLabel.rectTransform.Place(new Vector2(0, 1), new Vector2(220, 72), new Vector2(140, -60));
+        fieldLabel.rectTransform.Place(new Vector2(0, 1), new Vector2(200, 72), new Vector2(40, -40));
         maker._episodeIdIF = ui.Input(bar.rectTransform, "EpisodeId", "1 to 10");
         maker._episodeIdIF.contentType = ContentType.IntegerNumber;
-        maker._episodeIdIF.rectTransform.Place(new Vector2(1, 1), new Vector2(420, 72), new Vector2(-240, -60));
+        maker._episodeIdIF.rectTransform.Place(new Vector2(1, 1), new Vector2(420, 72), new Vector2(-40, -40));
 
         // two columns with a gap between them, each button a little under half the bar
         void Add(string name, string label, bool right, float y, Action click)

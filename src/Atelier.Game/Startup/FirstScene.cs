@@ -482,37 +482,11 @@ public class FirstScene : SceneClass
     }
 
     /// <summary>Brings the local episode records in line with the server's results.</summary>
-    public static void MergeEpisodeHistory(List<UserEpisodeData> records, IReadOnlyDictionary<int, StartupEpisodeResult> history, DateTime now)
-    {
-        foreach (var record in records)
+    public static void MergeEpisodeHistory(List<UserEpisodeData> records, IReadOnlyDictionary<int, StartupEpisodeResult> history, DateTime now) =>
+        UserContentData.MergeServerResults(records, history.ToDictionary(h => h.Key, h => new ServerEpisodeData
         {
-            if (history.TryGetValue(record.id, out var server))
-            {
-                record.likeCount = server.like_count;
-                record.resultPoint = server.point;
-                record.savedServer = true;
-                switch (server.is_complete)
-                {
-                    case 2 or 1:
-                        record.state = server.is_complete == 2 ? EpisodeState.Claimed : EpisodeState.Complete;
-                        if (string.IsNullOrEmpty(record.startTime))
-                        {
-                            record.isStarted = true;
-                            record.startTime = Definition.FormatTime(now);
-                        }
-                        break;
-                    case 0:
-                        if (record.state != EpisodeState.Closed) record.state = EpisodeState.Live;
-                        break;
-                }
-            }
-            else if (record.state != EpisodeState.Closed)
-            {
-                record.state = EpisodeState.Waiting;
-                record.resultPoint = 0;
-            }
-        }
-    }
+            id = h.Key, likeCount = h.Value.like_count, resultPoint = h.Value.point, is_complete = h.Value.is_complete,
+        }), now);
 
     // ---- rankings
 

@@ -17,6 +17,8 @@ public sealed class PlayerStartupState : IStartupPlayer
         // the server's list is the whole inventory: a second login replaces what the first one filed
         p.inventory = new UserInventory();
         p.inventory.FromServerData(reply.inventoryItems);
+        // the records of whoever played here last are not this account's when another one signed in
+        p.userData.contentData.UseAccount(reply.uid);
         p.uid = reply.uid;
         p.exp = reply.exp;
         p.gold = reply.gold;

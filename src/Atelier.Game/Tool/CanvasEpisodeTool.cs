@@ -15,12 +15,15 @@ namespace Atelier.Game;
 public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
 {
     public const string NoLocalData = "로컬 데이터가 없습니다.";
+    public const string OpenAnEpisodeFirst = "Open an episode first: type its number.";
     public const string NewRowBaseBg = "bg_bs_01";
     public static readonly string[] CurrencyWords = { "", "cash", "gold", "token" };
 
     public Action<RingPartCat1>? ReplacedPartHandler;
 
     public Camera? _vCam1;
+    /// <summary>Sizes the picture of the piece when the screen starts.</summary>
+    public ET_RingDisplayTarget? _ringDisplayTarget;
     /// <summary>The camera whose right axis a vertical drag turns the piece about.</summary>
     public Camera? _mainCamera;
     public ET_PopupSelectedParts? _popupSelectedParts;
@@ -49,6 +52,7 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
 
     protected override void Start()
     {
+        _ringDisplayTarget?.Apply();
         var local = Local;
         if (local?.Load() != true)
         {
@@ -136,26 +140,34 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
     public void OnValueChangedRewardAmount(string number) => _ = TryNumber(number, out _);
     public void OnValueChangedTime(string number) => _ = TryNumber(number, out _);
 
+    /// <summary>True when an episode is open; otherwise the author is told how to open one.</summary>
+    bool EpisodeOpen()
+    {
+        if (_tempSpecEpisode is not null) return true;
+        Notice("System", OpenAnEpisodeFirst);
+        return false;
+    }
+
     public void OnClickShowAllSelectedParts()
     {
-        if (_tempSpecEpisode is not null) _popupSelectedParts?.Show(_tempSpecEpisode);
+        if (EpisodeOpen()) _popupSelectedParts?.Show(_tempSpecEpisode!);
     }
 
     public void OnClickSave()
     {
         var local = Local;
-        if (_tempSpecEpisode is null || local is null) return;
+        if (local is null || !EpisodeOpen() || _tempSpecEpisode is not { } row) return;
         if (!local._isLoaded)
         {
             // a table that did not load whole must not be written over the file
             Notice("System", "저장 실패: " + NoLocalData);
             return;
         }
-        var added = local._specList.TryAdd(_tempSpecEpisode.id, _tempSpecEpisode);
+        var added = local._specList.TryAdd(row.id, row);
         if (local.Save()) Notice("System", "저장 성공");
         else
         {
-            if (added) local._specList.Remove(_tempSpecEpisode.id);
+            if (added) local._specList.Remove(row.id);
             Notice("System", "저장 실패");
         }
     }
@@ -166,13 +178,18 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
         if (local is null) return;
         // the open row belongs to the table being replaced: close it so "1" opens the row just read
         _tempSpecEpisode = null;
-        if (local.Load())
+        bool loaded = local.Load();
+        if (!loaded && local._isLoaded && !File.Exists(local.FilePath) && SpecDataManager.Instance?.data is { } data)
         {
-            if (_episodeNumberIF is not null)
-            {
-                _episodeNumberIF.SetTextWithoutNotify("");
-                _episodeNumberIF.text = "1";
-            }
+            // no file yet: the game's own episodes are the table to start from, as when the tool opened
+            local.SeedFrom(data);
+            OpenFirst();
+            Notice("System", $"No {Path.GetFileName(ET_LocalDataManager.FileName)} yet: the game's {local._specList.Count} episodes are loaded. Save writes them to the file.");
+            return;
+        }
+        if (loaded)
+        {
+            OpenFirst();
             Notice("System", "로드 성공");
             return;
         }
@@ -180,6 +197,13 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
         _subMenuRoot?.SetActive(false);
         _episodeNumberIF?.SetTextWithoutNotify("");
         Notice("System", File.Exists(local.FilePath) ? "로드 실패: 파일을 확인하세요." : "로컬 데이터 파일이 없습니다.");
+    }
+
+    void OpenFirst()
+    {
+        if (_episodeNumberIF is null) return;
+        _episodeNumberIF.SetTextWithoutNotify("");
+        _episodeNumberIF.text = "1";
     }
 
     public void OnClickOpenDirectory()
@@ -209,7 +233,7 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
     /// <summary>The open row takes the place of its episode in the running game data.</summary>
     public void OnClickPlay()
     {
-        if (_tempSpecEpisode is not { } row || SpecDataManager.Instance is not { } spec) return;
+        if (!EpisodeOpen() || _tempSpecEpisode is not { } row || SpecDataManager.Instance is not { } spec) return;
         var episodes = spec.data.specEpisode;
         if (row.id < 1 || row.id > episodes.Count)
         {
@@ -217,6 +241,7 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
             return;
         }
         episodes[row.id - 1] = row;
+        Notice("System", $"Episode {row.id} now plays with this row until the game quits.");
     }
 
     public void ReplaceShank(string nameKey, bool isPreview) { _ring.ReplaceShank(nameKey, isPreview, true); ReplacedPartHandler?.Invoke(RingPartCat1.Shank); }

@@ -12,6 +12,8 @@ public sealed class ET_UIInput : UIBehaviour, IBeginDragHandler, IDragHandler, I
     public Vector2 _prevDragPos;
     public Vector3 _posDelta;
     public Slider? _zoomSlider;
+    /// <summary>The camera the slider zooms; set by the scene, so the slider's first value reaches it while the scene is built.</summary>
+    public Atelier.Engine.Rendering.Scene3D.Camera? _vCam;
 
     /// <summary>Touches on the screen; the event system's count when not set.</summary>
     public Func<int>? _touchCount;
@@ -60,7 +62,7 @@ public sealed class ET_UIInput : UIBehaviour, IBeginDragHandler, IDragHandler, I
 
     public void OnZoomValueChange(float value)
     {
-        if (CanvasEpisodeTool.Instance?._vCam1 is { } cam) cam.fieldOfView = Math.Clamp(value, 20f, 80f);
+        if ((_vCam ?? CanvasEpisodeTool.Instance?._vCam1) is { } cam) cam.fieldOfView = Math.Clamp(value, 20f, 80f);
     }
 
     static float Radians(float degrees) => degrees * MathF.PI / 180f;

@@ -26,6 +26,14 @@ public sealed class LikeTests : IAsyncLifetime
         var sample = ranking._DOM_UserData!;
         Assert.Equal(UIRanking.SampleUid, ranking._DOM_Uid);
         Assert.Equal(UIRanking.dummyUserNames[0], ranking._DOM_Name!.text);
+        // it shows a picture of a ring, the one its preview opens, not a lobby backdrop
+        var picture = Util.GetTexture(ranking._bigThumbnail!.sprite);
+        Assert.NotNull(picture);
+        Assert.Equal((256, 256), (picture!.Width, picture.Height));
+        Assert.False(ranking._DOM_Loading!.activeSelf);
+        var seed = Assert.IsType<UserEpisodeData>(DocumentText.TryRead<UserEpisodeData>(File.ReadAllText(ContentFiles.Path("seed", "RingData", "1.json")), out var s, out _) ? s : null);
+        Assert.Equal(seed.userRingData.shankModel, sample.userRingData.shankModel);
+        Assert.Equal(seed.userRingData.centerStoneMaterials[0].elements, sample.userRingData.centerStoneMaterials[0].elements);
         int start = sample.likeCount, given = world.Player.userData.loginData.likeCount;
         int announced = 0;
         ranking.LikeUpdateHandler += (_, _) => announced++;

@@ -114,7 +114,7 @@ public sealed class LobbyWorld : IDisposable
         Assert.True(RunUntil(() => reply is not null), "no login reply");
         Assert.Equal(0, reply!.error_code);
         Managers.GetComponent<NetworkManager>()!.SetToken(reply.data!.userInfo.auth_token);
-        Player.uid = reply.data.userInfo.uid;
+        Player.SwitchAccount(reply.data.userInfo.uid, reply.data.completedEpisodes);
         Player.gold = reply.data.userInfo.gold;
         Player.cash = reply.data.userInfo.cash;
         Player.token = reply.data.userInfo.token;

@@ -41,10 +41,10 @@ public sealed class PictureAndShareTests
     }
 
     [Fact]
-    public void A_typed_picture_is_stored_512_wide_as_profile_png_and_shown_on_the_cards()
+    public void A_typed_picture_is_stored_512_wide_as_profile_png_and_shown_round_on_the_cards()
     {
         using var data = new TempData();
-        using var world = new LobbyWorld(Start);
+        var world = new LobbyWorld(Start);
         world.Player.uid = 42;
         var file = Path.Combine(data.Root, "me photo.png");
         File.WriteAllBytes(file, Png(1024, 768));
@@ -58,11 +58,32 @@ public sealed class PictureAndShareTests
         Assert.Equal(stored, world.Player.userData.loginData.picturePath);
         Assert.True(ImageDecoder.TryLoad(stored, out var img, out _));
         Assert.Equal((512, 384), (img!.Width, img.Height));
-        Assert.Equal(512, profile._picture!.sprite!.rect.Width);
+        // both cards show it cut round for their round frames: clear corners, the picture inside
+        foreach (var card in UILobbyCard.All.Select(c => c._picture).OfType<Atelier.Engine.UI.Image>().Append(profile._picture!))
+        {
+            var round = Util.GetTexture(card.sprite)!;
+            Assert.Equal((384, 384), (round.Width, round.Height));
+            Assert.Equal((card.rectTransform.sizeDelta.X, card.rectTransform.sizeDelta.X), (card.rectTransform.sizeDelta.X, card.rectTransform.sizeDelta.Y));
+            Assert.Equal(0, Alpha(round, 2, 2));
+            Assert.Equal(255, Alpha(round, 192, 192));
+            Assert.Equal(255, Alpha(round, 192, 4));
+        }
         // the cached own picture the rankings read follows at once
         Assert.Equal(512, Util.GetProfileImage(42)!.rect.Width);
         Assert.False(PopupManager.Instance!._noticePopup!.gameObject.activeSelf);
+
+        world.Dispose();
+
+        // and the design screen's card reads the same file
+        using var design = new DesignWorld(player: p => p.userData.loginData.picturePath = stored);
+        design.Canvas._popupReward!.Show(CurrencyType.gold, 10, 20, null, null, null);
+        design.Seconds(1.5f);
+        var shown = Util.GetTexture(design.Canvas._popupReward._pnExp!._userInfo!._picture!.sprite);
+        Assert.NotNull(shown);
+        Assert.Equal((384, 384), (shown!.Width, shown.Height));
     }
+
+    static byte Alpha(Atelier.Engine.UI.UITexture t, int x, int y) => t.Pixels[(y * t.Width + x) * 4 + 3];
 
     [Fact]
     public void A_file_dropped_on_the_window_is_the_pick_only_while_the_chooser_is_open()
@@ -82,7 +103,8 @@ public sealed class PictureAndShareTests
         FileDrops.Raise(file);
         Assert.False(profile._pictureDialog!.activeSelf);
         Assert.Equal(Definition.SnapshotPath + "profile.png", world.Player.userData.loginData.picturePath);
-        Assert.Equal((156f, 78f), (profile._picture!.rectTransform.sizeDelta.X, profile._picture.rectTransform.sizeDelta.Y));
+        // a wide picture is cut round to fill the round frame, not squashed into a band across it
+        Assert.Equal((148f, 148f), (profile._picture!.rectTransform.sizeDelta.X, profile._picture.rectTransform.sizeDelta.Y));
     }
 
     [Fact]

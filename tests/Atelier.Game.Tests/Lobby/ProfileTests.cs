@@ -50,6 +50,29 @@ public sealed class ProfileTests
     }
 
     [Fact]
+    public void The_player_cards_level_gauge_shows_the_share_earned_and_fills_to_a_new_one_over_a_second()
+    {
+        using var world = new LobbyWorld(Start);
+        world.Player.exp = 50;
+        world.Canvas.OpenProfile();
+        world.Host.RunFrames(3);
+        var card = UILobbyCard.All.Single(c => c._circleGauge is not null);
+        float before = world.Player.GetNexLevelRatio();
+        Assert.InRange(before, 0.01f, 0.99f);
+        Assert.Equal(before, card._circleGauge!.fillAmount, 3);
+        Assert.Equal(world.Player.GetUserLevel().ToString(System.Globalization.CultureInfo.InvariantCulture), card._level!.text);
+
+        world.Player.exp = 80;
+        world.Player.AddExp(30);
+        float after = world.Player.GetNexLevelRatio();
+        Assert.True(after > before);
+        world.Host.RunSeconds(0.5f);
+        Assert.InRange(card._circleGauge.fillAmount, before + 0.001f, after - 0.001f);
+        world.Host.RunSeconds(0.6f);
+        Assert.Equal(after, card._circleGauge.fillAmount, 3);
+    }
+
+    [Fact]
     public void Owned_parts_list_in_table_order_without_those_used_up()
     {
         using var world = new LobbyWorld(Start);

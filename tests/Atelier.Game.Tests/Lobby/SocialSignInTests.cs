@@ -30,7 +30,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
         await _plain.DisposeAsync();
     }
 
-    LocalProfileSocialSdk StandIn(byte[] key) => new(new LocalSocialProfile { UserId = "local-" + Guid.NewGuid().ToString("N")[..12], Name = "Hana Jewell" },
+    static LocalProfileSocialSdk StandIn(byte[] key, string? userId = null) => new(new LocalSocialProfile { UserId = userId ?? "local-" + Guid.NewGuid().ToString("N")[..12], Name = "Hana Jewell" },
         id => SharedSecretSocialVerifier.Proof(key, LocalProfileSocialSdk.Provider, id));
 
     (LobbyWorld world, UIPanelProfile profile) OpenSettings(LocalServerFixture server, ISocialSdk social)
@@ -99,4 +99,73 @@ public sealed class SocialSignInTests : IAsyncLifetime
         Assert.True(profile._socialLogin!.activeInHierarchy);
         Assert.False(profile._socialLogout!.activeInHierarchy);
     }
+
+    /// <summary>Logs a second device's guest in and joins <paramref name="socialId"/> to it, as another player did elsewhere.</summary>
+    static int AccountElsewhere(LobbyWorld world, string socialId, byte[] key)
+    {
+        string device = NetContext.DeviceId;
+        var network = world.Managers.GetComponent<NetworkManager>()!;
+        ResPacketUserLogin? guest = null, joined = null;
+        NetContext.DeviceId = "device-elsewhere-" + Guid.NewGuid().ToString("N");
+        NetRequestUserLogin.Request("guest", "guest", r => guest = r);
+        Assert.True(world.RunUntil(() => guest is not null));
+        network.SetToken(guest!.data!.userInfo.auth_token);
+        NetRequestUserLogin.RequestSwitch(LocalProfileSocialSdk.Provider, socialId, r => joined = r,
+            proof: SharedSecretSocialVerifier.Proof(key, LocalProfileSocialSdk.Provider, socialId));
+        Assert.True(world.RunUntil(() => joined is not null));
+        Assert.Equal(guest.data.userInfo.uid, joined!.data!.userInfo.uid);
+        NetContext.DeviceId = device;
+        return joined.data.userInfo.uid;
+    }
+
+    [Fact]
+    public void Signing_in_as_another_players_account_shows_that_accounts_designs_and_signing_out_brings_the_guests_back()
+    {
+        string socialId = "local-" + Guid.NewGuid().ToString("N")[..12];
+        var sdk = StandIn(_key, socialId);
+        StartupServices.Current = new StartupServices { social = sdk };
+        using var world = new LobbyWorld(Start, _checking.BaseUrl, openLobby: false);
+        int other = AccountElsewhere(world, socialId, _key);
+        world.Login();
+        int guestUid = world.Player.uid;
+        Assert.NotEqual(other, guestUid);
+        // the guest's submitted design, on the device and on the server
+        var record = world.Player.userData.contentData.UserEpisodeData[0];
+        record.state = EpisodeState.Complete;
+        record.resultPoint = 4.5f;
+        record.startTime = Definition.FormatTime(Start.AddHours(-3));
+        record.userRingData.background = "guest-design";
+        record.userRingData.isTouched = true;
+        ResPacketSaveEpisode? saved = null;
+        NetRequestSaveEpisode.Request(1, 1, 4.5f, 30, r => saved = r, _ => { });
+        Assert.True(world.RunUntil(() => saved is { error_code: 0 }));
+        world.OpenLobby();
+        Press(world, world.Canvas._tglProfile!.rectTransform);
+        var profile = world.Canvas._panelProfile!;
+        world.Host.RunSeconds(0.3f);
+        Assert.Equal("1", profile._designs!.text);
+
+        Press(world, Named(world.Canvas._middleView[3], "Card/Settings"));
+        Press(world, profile._socialLogin);
+        Assert.True(world.RunUntil(() => world.Player.uid == other && LobbyServices.BusyCount == 0), "not signed in as the other account");
+        world.Host.RunSeconds(0.3f);
+        // none of the guest's designs under the other player's name
+        Assert.Equal("0", profile._designs.text);
+        Assert.DoesNotContain(world.Player.userData.contentData.UserEpisodeData, e => e.userRingData.background == "guest-design" || e.state == EpisodeState.Complete);
+        // and what is stored says whose records are whose
+        var stored = UserDataStore.Load(world.Prefs).contentData;
+        Assert.Equal(other, stored.episodeUid);
+        var aside = Assert.Single(stored.otherAccounts);
+        Assert.Equal(guestUid, aside.uid);
+        Assert.Equal("guest-design", aside.userEpisodeData[0].userRingData.background);
+
+        Press(world, profile._socialLogout);
+        Assert.True(world.RunUntil(() => world.Player.uid == guestUid && LobbyServices.BusyCount == 0), "not back to the guest");
+        world.Host.RunSeconds(0.3f);
+        Assert.Equal("1", profile._designs.text);
+        var back = world.Player.userData.contentData.UserEpisodeData[0];
+        Assert.Equal(("guest-design", 4.5f), (back.userRingData.background, back.resultPoint));
+        Assert.Contains(back.state, (EpisodeState[])[EpisodeState.Complete, EpisodeState.Finish]);
+    }
 }
+

@@ -44,8 +44,14 @@ public class AdVideoOverlayTests : IDisposable
         Assert.Equal("3", _overlay.countdown!.text);
         _host.RunSeconds(1.2f);
         Assert.Equal("2", _overlay.countdown.text);
+        Assert.False(_overlay.checkMark!.rectTransform.activeSelf);
         _host.RunSeconds(2f);
         Assert.Equal("Collect", _overlay.closeLabel!.text);
+        // the tick is a picture over the dial, not a glyph the fonts lack
+        Assert.True(_overlay.checkMark.rectTransform.activeInHierarchy);
+        Assert.False(_overlay.countdown.rectTransform.activeSelf);
+        // and the "video" covers the screen: nothing under it shows through
+        Assert.Equal(1f, _overlay.root.GetComponent<Image>()!.color.A);
         Assert.Equal(1, paid);
         _overlay.OnClickClose();
         _host.RunFrames(2);

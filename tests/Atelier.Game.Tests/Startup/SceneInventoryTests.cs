@@ -55,7 +55,7 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
         ["UIPopupDesignHistory._snapshotReflectUI"] = "design screen's reflections (issue 14)",
         ["UILobbyCanvas._completeScore"] = "lobby (issue 15)",
         ["UILobbyCard._name"] = "lobby's player cards (issue 15)",
-        ["UILobbyCard._level"] = "lobby's player cards (issue 15)",
+        ["UILobbyCard._circleGauge"] = "lobby's player cards: the top bar's has no gauge (issue 15)",
         ["UILobbyCard._picture"] = "lobby's player cards (issue 15)",
         ["UILobbyCard._uid"] = "lobby's player cards (issue 15)",
         ["UILobbyPreviewInput._mainCamera"] = "lobby preview (issue 15)",
@@ -66,7 +66,6 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
         ["ET_ClassScrollItem._price"] = "episode tool (issue 15)",
         ["ET_ClassScrollItem._priceType"] = "episode tool (issue 15)",
         ["ET_LocalDataManager._specDataManager"] = "episode tool (issue 15)",
-        ["EditModeManager._ingameBg"] = "dummy-user maker (issue 15)",
     };
 
     readonly IPreferences _oldPrefs = GamePrefs.Current;

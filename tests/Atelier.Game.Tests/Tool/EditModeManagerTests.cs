@@ -65,6 +65,41 @@ public class EditModeManagerTests(ShippedCatalogue shipped) : IClassFixture<Ship
         Assert.Equal(kept, EditModeManager.CutToTenth(drawn));
 
     [Fact]
+    public void The_maker_scene_shows_the_made_designs_background_behind_the_filmed_piece()
+    {
+        GamePrefs.Current = new MemoryPreferences();
+        AppFolders.PersistentDataPath = _folder.Path;
+        AppFolders.ApplicationDataPath = _folder.Path;
+        var host = new Atelier.Engine.Loop.EngineHost();
+        try
+        {
+            GameScenes.Register(host.Scenes, toolCatalogue: shipped.Content);
+            host.Scenes.LoadScene(nameof(E_SCENE.GameDummyUserMaker));
+            host.RunFrames(2);
+            var maker = host.Scenes.activeScene!.Find("EditModeManager")!.GetComponent<EditModeManager>()!;
+            var shown = host.Scenes.activeScene!.Find("MakerScreen")!.GetComponent<Atelier.Engine.UI.CanvasObject>()!.root;
+            var picture = shown.Find("PieceArea/RingPicture")!.GetComponent<Atelier.Engine.UI.RawImage>()!;
+            var camera = host.Scenes.activeScene.Find("MakerCamera")!.GetComponent<Atelier.Engine.Rendering.Scene3D.Camera>()!;
+            // the piece reaches the screen as a picture over the background, so the background is not drawn over it
+            Assert.Equal(camera.targetTexture!.Ref, picture.texture);
+            Assert.Equal(0f, camera.backgroundColor.A);
+            Assert.Same(shown.Find("PieceArea/IngameBg")!.GetComponent<Atelier.Engine.UI.Image>(), maker._ingameBg);
+
+            maker._episodeIdIF!.text = "2";
+            maker.OnClickCreateRandomRing();
+            host.RunFrames(20);
+            var made = RecordJson.FromDocument<UserEpisodeData>(File.ReadAllText(maker.RecordPath(0)))!;
+            var entry = PartList.Instance!.GetInGameBg(made.userRingData.background)!;
+            Assert.Same(entry._background, maker._ingameBg!.sprite);
+        }
+        finally
+        {
+            host.Engine.Quit();
+            AppFolders.Reset();
+        }
+    }
+
+    [Fact]
     public void A_design_marks_every_drawn_part_a_preview_and_keeps_the_first_allowed_shank()
     {
         var (w, maker, _) = World();

@@ -186,6 +186,61 @@ public class EpisodeToolTests(ShippedCatalogue shipped) : IClassFixture<ShippedC
     }
 
     [Theory]
+    [InlineData("Save")]
+    [InlineData("ShowParts")]
+    [InlineData("Play")]
+    public void On_a_fresh_folder_a_button_pressed_before_an_episode_is_open_says_how_to_open_one(string button)
+    {
+        using var w = new ToolWorld(shipped.Content);
+        var before = w.Data.specEpisode.ToList();
+        Press(w, button);
+        Assert.True(w.Tool._noticePopup!.gameObject.activeSelf);
+        Assert.Equal(CanvasEpisodeTool.OpenAnEpisodeFirst, w.Tool._noticePopup._msg!.text);
+        Assert.False(File.Exists(w.Local.FilePath));
+        Assert.Equal(before, w.Data.specEpisode);
+    }
+
+    [Fact]
+    public void On_a_fresh_folder_load_opens_the_games_first_episode_and_says_where_the_table_came_from()
+    {
+        using var w = new ToolWorld(shipped.Content);
+        Press(w, "Load");
+        Assert.Equal(w.Data.specEpisode.Select(e => e.id), w.Local._specList.Keys);
+        Assert.Equal(1, w.Tool._tempSpecEpisode!.id);
+        Assert.Contains($"{w.Data.specEpisode.Count} episodes", w.Tool._noticePopup!._msg!.text);
+        // and from there the other buttons work on the game's own episode
+        w.Tool._noticePopup.OnClickClose();
+        w.Host.Step();
+        Press(w, "Play");
+        Assert.Same(w.Tool._tempSpecEpisode, w.Data.specEpisode[0]);
+        Assert.StartsWith("Episode 1 now plays", w.Tool._noticePopup._msg!.text);
+        w.Tool._noticePopup.OnClickClose();
+        w.Host.Step();
+        Press(w, "Save");
+        Assert.Equal("저장 성공", w.Tool._noticePopup._msg!.text);
+        Assert.True(File.Exists(w.Local.FilePath));
+    }
+
+    /// <summary>Clicks the tool's header button named <paramref name="name"/> as the author would.</summary>
+    static void Press(ToolWorld w, string name)
+    {
+        var node = w.Host.Scenes.activeScene!.GetRootGameObjects().Select(g => g.GetComponent<Atelier.Engine.UI.CanvasObject>()?.root)
+            .Select(r => r is null ? null : Find(r, name)).FirstOrDefault(r => r is not null) ?? throw new InvalidOperationException("no button " + name);
+        var corners = new Vector2[4];
+        node.GetScreenCorners(corners);
+        w.Host.Click((corners[0] + corners[2]) / 2);
+        w.Host.Step();
+    }
+
+    static Atelier.Engine.UI.RectTransform? Find(Atelier.Engine.UI.RectTransform root, string name)
+    {
+        if (root.name == name && root.activeInHierarchy && root.GetComponent<Atelier.Engine.UI.Button>() is not null) return root;
+        for (int i = 0; i < root.childCount; i++)
+            if (Find(root.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    [Theory]
     [InlineData(2, true)]
     [InlineData(99, false)]
     public void Play_puts_the_open_row_at_its_position_in_the_running_table(int id, bool inRange)
@@ -287,6 +342,15 @@ public class EpisodeToolTests(ShippedCatalogue shipped) : IClassFixture<ShippedC
         Assert.Equal(before, t.rotation);
     }
 
+    [Fact]
+    public void The_zoom_slider_and_the_camera_start_in_step_at_60()
+    {
+        using var w = World();
+        var input = ToolFind<ET_UIInput>(w);
+        Assert.Equal(60f, input._zoomSlider!.value);
+        Assert.Equal(60f, w.Tool._vCam1!.fieldOfView);
+    }
+
     [Theory]
     [InlineData(100f, 80f)]
     [InlineData(5f, 20f)]
@@ -303,6 +367,20 @@ public class EpisodeToolTests(ShippedCatalogue shipped) : IClassFixture<ShippedC
     [InlineData(false, 500f, 720f, 1280f)]
     public void The_picture_takes_the_screens_shape(bool adjust, float parentHeight, float width, float height) =>
         Assert.Equal(new Vector2(width, height), ET_RingDisplayTarget.SizeFor(adjust, parentHeight, new Vector2(720, 1280)));
+
+    [Fact]
+    public void The_tools_picture_of_the_piece_is_placed_by_its_display_target_at_the_screens_shape()
+    {
+        using var w = World();
+        var display = w.Tool._ringDisplayTarget!;
+        var picture = display.rectTransform;
+        var area = display._parent!;
+        Assert.Equal(area.rect.Height, picture.sizeDelta.Y);
+        Assert.Equal(area.rect.Height / 1280f * 720f, picture.sizeDelta.X, 2);
+        // the piece is filmed at that same shape, so it is not stretched
+        var raw = picture.GetComponent<Atelier.Engine.UI.RawImage>()!;
+        Assert.Equal(picture.sizeDelta.X / picture.sizeDelta.Y, raw.textureSize.X / raw.textureSize.Y, 2);
+    }
 
     static T ToolFind<T>(ToolWorld w) where T : class
     {

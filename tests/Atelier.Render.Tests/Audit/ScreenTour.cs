@@ -65,9 +65,31 @@ public static class ScreenTour
             g.Settle();
             return canvas._popupFreeCurrency.IsShowing ? null : "the free-currency popup did not show";
         }),
+        ("design.video-earned", g =>
+        {
+            // the rewarded video over the free-currency popup, its countdown run out
+            UIGameCanvas.Instance!._popupFreeCurrency!.OnClickAd();
+            var overlay = Atelier.Engine.Scenes.ScenePresence.For(g.Host.Engine).Find<AdVideoOverlay>();
+            if (overlay?.root is null) return "the game has no video overlay";
+            if (!g.RunUntil(() => overlay.root.activeSelf && overlay.checkMark!.rectTransform.activeSelf, 20)) return "the video did not play to its end";
+            g.Host.RunFrames(2);
+            return null;
+        }),
         ("design.notice", g =>
         {
             var canvas = UIGameCanvas.Instance!;
+            if (Atelier.Engine.Scenes.ScenePresence.For(g.Host.Engine).Find<AdVideoOverlay>() is { root.activeSelf: true } video)
+            {
+                // collecting pays through the reward popup: it is let in and closed before the notice
+                video.OnClickClose();
+                g.Settle(2.5f);
+                if (canvas._popupReward!.IsShowing)
+                {
+                    canvas._popupReward.OnClickAnywhere();
+                    canvas._popupReward.OnClickBack();
+                    g.Settle();
+                }
+            }
             canvas._popupFreeCurrency!.OnClickClose();
             canvas._popupNotice!.Show(DesignUI.Lang("TEXT_NOTICE"), DesignUI.Lang("TEXT_NETWORK_ERROR"));
             g.Settle();

@@ -138,6 +138,26 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     public int GetUID() => uid;
     public void SetUID(int value) => uid = value;
 
+    /// <summary>
+    /// A sign-in or sign-out answered with account <paramref name="newUid"/>. When that is another account than
+    /// the records belong to, its own records come back and the reply's results are merged into them; the other
+    /// account's stay aside on the device. True when the account changed.
+    /// </summary>
+    public bool SwitchAccount(int newUid, PacketEpisodeList? results)
+    {
+        bool changed = userData.contentData.UseAccount(newUid);
+        uid = newUid;
+        if (!changed) return false;
+        Log.Info($"player: episode records of account {newUid} in use");
+        episodeHistory.Clear();
+        foreach (var e in results?.episode_list ?? [])
+            if (e is not null)
+                episodeHistory.TryAdd(e.episode_id, new ServerEpisodeData { id = e.episode_id, likeCount = e.like_count, resultPoint = e.point, is_complete = e.is_complete });
+        UserContentData.MergeServerResults(userData.contentData.UserEpisodeData, episodeHistory, Now);
+        SaveData();
+        return true;
+    }
+
     // ---- currencies
 
     public int GetCurrencyAmount(CurrencyType cType) => cType switch

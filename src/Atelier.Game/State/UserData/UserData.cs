@@ -36,6 +36,16 @@ public sealed class UserData
         for (int i = 0; i < episodes.Count; i++)
             episodes[i] ??= new UserEpisodeData { id = i + 1 };
         foreach (var episode in contentData.userEpisodeData) episode.userRingData ??= new();
+        contentData.otherAccounts ??= new();
+        contentData.otherAccounts.RemoveAll(a => a is null);
+        foreach (var account in contentData.otherAccounts)
+        {
+            account.lastClosedEpisodeId ??= new();
+            account.userEpisodeData ??= new();
+            for (int i = 0; i < account.userEpisodeData.Count; i++)
+                account.userEpisodeData[i] ??= new UserEpisodeData { id = i + 1 };
+            foreach (var episode in account.userEpisodeData) episode.userRingData ??= new();
+        }
         loginData.firstSelectedParts ??= new();
 
         if (tutorialData._lobbyTutorialSteps is not { Length: LobbyTutorialStepCount })
