@@ -99,6 +99,22 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
     }
 
     [DisplayFact]
+    public void A_three_stone_ring_holds_stones_of_other_shapes_in_its_settings()
+    {
+        // a round stone in square claws, a princess in a round cup, a princess in round claws
+        var s = new PieceScene(catalogue.Content, new UserRingData
+        {
+            shankModel = "sk_sos_str_b_3", shankMaterial = "mt_gold_yellow_1",
+            bezelModels = ["bz_ptl_prong_quad_1", "bz_full_base", "bz_ptl_prong_cir_1"],
+            centerStoneModels = [Keys("ct_ccl_rd_1"), Keys("ct_sqr_prin_1"), Keys("ct_sqr_prin_1")],
+            centerStoneMaterials = [Keys("fct_diamond_1"), Keys("fct_sapphire_1"), Keys("fct_ruby_1")],
+        }, new Vector3(-10f, 34f, -30f), new Vector3(0f, 10f, 0f), 30f);
+        var img = Draw(s);
+        Golden.AssertMatches(img, "piece-three-stone-fitted-settings");
+        Assert.True(Covered(img) > 3000, "the ring did not draw");
+    }
+
+    [DisplayFact]
     public void A_pair_of_sapphire_drop_earrings()
     {
         var s = new PieceScene(catalogue.Content, new UserRingData
