@@ -66,8 +66,12 @@ public static class Program
         // the synthesised clips are written in the data folder, so the device reads from there too
         using var audio = new RaylibAudioDevice(Path.Combine(baseDir, "content"), tryDevice: true, Atelier.Game.SoundLibrary.DefaultFolder);
         var engine = new GameEngine(graphics, audio, screenWidth: window.Width, screenHeight: window.Height);
+        // a scene switch's collection gives the native heap's freed pages back as well
+        engine.CollectingGarbage += NativeHeap.Trim;
         // canvases the game builds reach the screen through the engine's UI runtime and its glyph pages
         graphics.Ui.GlyphSource = () => UIRuntime.For(engine).glyphAtlas;
+        // the window's one UI executor holds finished atlas pages on the GPU only
+        graphics.Ui.ReleaseUploadedPixels = true;
         Mark("audio and engine");
         composition.Compose(engine, options);
         Mark("composed");

@@ -179,4 +179,31 @@ public sealed class UiRenderTests(GlThread gl)
         Assert.Equal(255, (int)a);
         _ = b;
     }
+
+    [DisplayFact]
+    public void An_upload_once_page_draws_from_the_gpu_after_its_cpu_copy_goes()
+    {
+        const int S = 16;
+        byte[] Solid(byte r, byte g, byte b) => Enumerable.Range(0, S * S).SelectMany(_ => new[] { r, g, b, (byte)255 }).ToArray();
+        var page = new UITexture("page", S, S, Solid(200, 30, 30)) { UploadOnce = true };
+        var plain = new UITexture("plain", S, S, Solid(30, 30, 200));
+        var (first, second, again) = gl.Run(() =>
+        {
+            using var exec = new DrawListExecutor(gl.Resources) { ReleaseUploadedPixels = true };
+            var a = gl.RenderToImage(S, S, new Raylib_cs.Color(0, 0, 0, 255), () => exec.Execute([FullQuad(page.Ref, S, UIColor.White)], S, S));
+            var b = gl.RenderToImage(S, S, new Raylib_cs.Color(0, 0, 0, 255), () => exec.Execute([FullQuad(page.Ref, S, UIColor.White)], S, S));
+            var c = gl.RenderToImage(S, S, new Raylib_cs.Color(0, 0, 0, 255), () => exec.Execute([FullQuad(plain.Ref, S, UIColor.White)], S, S));
+            return (a, b, c);
+        });
+        Assert.True(page.PixelsReleased);
+        Assert.False(plain.PixelsReleased);
+        Assert.Equal(30, plain.Pixels[0]);
+        foreach (var img in new[] { first, second })
+        {
+            var (r, g, _, _) = img[S / 2, S / 2];
+            Assert.InRange((int)r, 190, 210);
+            Assert.InRange((int)g, 20, 40);
+        }
+        Assert.InRange((int)again[S / 2, S / 2].B, 190, 210);
+    }
 }

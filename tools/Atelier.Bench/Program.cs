@@ -22,6 +22,7 @@ public static class Program
         new UiBench(),
         new StaticBench("catalogue", CatalogueBench.Run),
         new StartupBench(),
+        new DesignFrameBench(),
         new BareWindowBench(),
     ];
 

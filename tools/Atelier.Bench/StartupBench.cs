@@ -117,7 +117,7 @@ public sealed class StartupBench : IBenchCommand
     static string[] GameArgs(string exe, string dataDir, string[] extra) =>
         [exe, "--data-dir", dataDir, "--log-level", "Warning", .. extra];
 
-    static ProcessStartInfo StartInfo(string[] args, string? display)
+    internal static ProcessStartInfo StartInfo(string[] args, string? display)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -125,7 +125,7 @@ public sealed class StartupBench : IBenchCommand
         return info;
     }
 
-    static JsonObject? Launch(string[] args, string? display, int timeoutSeconds, string linePrefix)
+    internal static JsonObject? Launch(string[] args, string? display, int timeoutSeconds, string linePrefix)
     {
         using var p = Process.Start(StartInfo(args, display)) ?? throw new InvalidOperationException("could not start dotnet");
         p.ErrorDataReceived += (_, _) => { };
@@ -209,7 +209,7 @@ public sealed class StartupBench : IBenchCommand
         return string.Join('\n', lines);
     }
 
-    static double LoadAverage()
+    internal static double LoadAverage()
     {
         try
         {
@@ -227,7 +227,7 @@ public sealed class StartupBench : IBenchCommand
         return Math.Round(m, 3);
     }
 
-    static string? FindExecutable()
+    internal static string? FindExecutable()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -238,13 +238,13 @@ public sealed class StartupBench : IBenchCommand
         return null;
     }
 
-    static int IntOption(string[] args, string name, int fallback, bool allowZero = false)
+    internal static int IntOption(string[] args, string name, int fallback, bool allowZero = false)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && (v > 0 || allowZero && v == 0) ? v : fallback;
     }
 
-    static string? StringOption(string[] args, string name)
+    internal static string? StringOption(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;

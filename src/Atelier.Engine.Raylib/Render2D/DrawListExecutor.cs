@@ -25,6 +25,7 @@ public sealed unsafe class DrawListExecutor : IDisposable
     readonly List<Uploaded> _pages = new();
     readonly Dictionary<int, RenderTexture2D> _renderTextures = new();
     readonly HashSet<long> _warned = new();
+    const int ScratchBytes = 128 * 1024;
     byte[] _scratch = [];
     uint _boundTexture;
     bool _premultipliedBound;
@@ -48,6 +49,12 @@ public sealed unsafe class DrawListExecutor : IDisposable
         Batches = 0;
         Quads = 0;
     }
+
+    /// <summary>
+    /// Drops the CPU copy of an upload-once texture (sprite atlas pages) after uploading it. Only for the one
+    /// executor of a window: another executor drawing the same texture later would find it blank.
+    /// </summary>
+    public bool ReleaseUploadedPixels { get; set; }
 
     public void Register(UITexture texture) => _cpuTextures[texture.Id] = texture;
 
@@ -229,11 +236,16 @@ public sealed unsafe class DrawListExecutor : IDisposable
             if (page.TakeDirtyRect(out int x, out int y, out int w, out int h) || up.Version < 0)
             {
                 if (up.Version < 0) { x = 0; y = 0; w = page.Width; h = page.Height; }
-                int need = w * h * 2;
-                if (_scratch.Length < need) _scratch = new byte[need];
-                page.CopyAsGrayAlpha(x, y, w, h, _scratch);
                 Rlgl.DrawRenderBatchActive();
-                fixed (byte* p = _scratch) UpdateTextureRec(up.Texture, new Rectangle(x, y, w, h), p);
+                // in bands of rows, so the two-byte copy stays small beside the page itself
+                int rows = Math.Max(1, ScratchBytes / Math.Max(1, w * 2));
+                if (_scratch.Length < Math.Min(h, rows) * w * 2) _scratch = new byte[Math.Min(h, rows) * w * 2];
+                for (int band = y; band < y + h; band += rows)
+                {
+                    int bh = Math.Min(rows, y + h - band);
+                    page.CopyAsGrayAlpha(x, band, w, bh, _scratch);
+                    fixed (byte* p = _scratch) UpdateTextureRec(up.Texture, new Rectangle(x, band, w, bh), p);
+                }
             }
             up.Version = page.Version;
         }
@@ -247,12 +259,14 @@ public sealed unsafe class DrawListExecutor : IDisposable
             fixed (byte* p = tex.Pixels) up = Create("ui texture " + tex.Name, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, p);
             up.Version = tex.Version;
             _uploaded[tex.Id] = up;
+            if (ReleaseUploadedPixels) tex.ReleaseUploadedPixels();
         }
         else if (up.Version != tex.Version)
         {
             Rlgl.DrawRenderBatchActive();
             fixed (byte* p = tex.Pixels) UpdateTexture(up.Texture, p);
             up.Version = tex.Version;
+            if (ReleaseUploadedPixels) tex.ReleaseUploadedPixels();
         }
         return up.Texture.Id;
     }

@@ -20,6 +20,7 @@ public static class UIKit
     public const string Star = "icon_star";
     public const string Lock = "icon_lock";
     public const string Plus = "icon_plus";
+    public const string Gear = "icon_gear";
 
     /// <summary>Adds the kit's sprites to a builder.</summary>
     public static void AddTo(SpriteAtlasBuilder b)
@@ -36,6 +37,7 @@ public static class UIKit
         b.Add(Plus, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(0, -18), new(0, 18), new(-18, 0), new(18, 0))));
         b.Add(Star, 64, 64, Shape(64, 64, p => StarDistance(p, 28, 12)));
         b.Add(Lock, 64, 64, Shape(64, 64, LockDistance));
+        b.Add(Gear, 64, 64, Shape(64, 64, GearDistance));
     }
 
     /// <summary>The kit as an atlas of its own (one page).</summary>
@@ -117,6 +119,21 @@ public static class UIKit
         if (c.Y < 0) arc = MathF.Min(Segment(p, new(-12, 6), new(-12, -2)), Segment(p, new(12, 6), new(12, -2))) - 4;
         float keyhole = (p - new Vector2(0, -7)).Length() - 3.5f;
         return MathF.Max(MathF.Min(body, arc), -keyhole);
+    }
+
+    /// <summary>A settings wheel: a round body with eight square teeth and a hole, few and broad enough to read at 20 px.</summary>
+    static float GearDistance(Vector2 p)
+    {
+        const int teeth = 8;
+        // fold the plane into one tooth's sector, so each tooth is the same box on the y axis
+        float sector = MathF.Tau / teeth;
+        float a = MathF.Atan2(p.X, p.Y);
+        a -= sector * MathF.Round(a / sector);
+        var q = new Vector2(MathF.Sin(a), MathF.Cos(a)) * p.Length();
+        float body = p.Length() - 19;
+        float tooth = RoundBox(q - new Vector2(0, 22), new Vector2(4.5f, 6), 1.5f);
+        float hole = p.Length() - 8;
+        return MathF.Max(MathF.Min(body, tooth), -hole);
     }
 
     static byte[] ShadowPanel(int size, float radius, float blur)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using Atelier.Engine.Logging;
 using StbTrueTypeSharp;
 
@@ -20,7 +21,8 @@ public sealed unsafe class Font
 {
     static int s_nextId;
 
-    readonly byte[]? _data;                       // pinned: the reader keeps a raw pointer into it
+    // what the reader's raw pointer points into: a pinned array, or a read-only mapping of the file
+    readonly object? _data;
     readonly StbTrueType.stbtt_fontinfo? _info;
     readonly int _unitsPerEm, _ascent, _descent, _lineGap;
     // The GPOS walk costs a few hundred ns per pair; layouts ask for the same pairs again and again.
@@ -37,7 +39,7 @@ public sealed unsafe class Font
     /// <summary>True for the stand-in used when no file could be read: it has no glyphs at all.</summary>
     public bool IsEmpty => _info is null;
 
-    Font(string name, byte[]? data, StbTrueType.stbtt_fontinfo? info, int unitsPerEm, int ascent, int descent, int lineGap)
+    Font(string name, object? data, StbTrueType.stbtt_fontinfo? info, int unitsPerEm, int ascent, int descent, int lineGap)
     {
         Name = name;
         Id = Interlocked.Increment(ref s_nextId);
@@ -62,11 +64,17 @@ public sealed unsafe class Font
         }
         var copy = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
         data.CopyTo(copy);
+        fixed (byte* p = copy) return Open(name, p, copy.Length, copy);
+    }
+
+    /// <summary>The reader over checked bytes that stay where they are for the font's life (<paramref name="owner"/> keeps them).</summary>
+    static Font? Open(string name, byte* data, int length, object owner)
+    {
         var info = new StbTrueType.stbtt_fontinfo();
         int ok;
         try
         {
-            fixed (byte* p = copy) ok = StbTrueType.stbtt_InitFont(info, p, 0);
+            ok = StbTrueType.stbtt_InitFont(info, data, 0);
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException)
         {
@@ -77,7 +85,7 @@ public sealed unsafe class Font
             Log.Warning($"font '{name}': cannot read (the reader refused its tables)");
             return null;
         }
-        int upem = BinaryPrimitives.ReadUInt16BigEndian(copy.AsSpan(info.head + 18));
+        int upem = BinaryPrimitives.ReadUInt16BigEndian(new ReadOnlySpan<byte>(data, length)[(info.head + 18)..]);
         if (upem is < 16 or > 16384)
         {
             Log.Warning($"font '{name}': cannot read (units per em {upem})");
@@ -91,24 +99,82 @@ public sealed unsafe class Font
             Log.Warning($"font '{name}': vertical metrics {a}/{d} unusable, using em-based ones");
             a = upem * 8 / 10; d = -upem / 5; g = 0;
         }
-        return new Font(name, copy, info, upem, a, d, g);
+        return new Font(name, owner, info, upem, a, d, g);
     }
 
-    /// <summary>Reads a face from a file; logs and returns null when it is missing or unusable.</summary>
+    // files above this are read whole rather than mapped (no shipped face comes near it)
+    const long MaxMappedBytes = 64L << 20;
+
+    /// <summary>
+    /// Reads a face from a file; logs and returns null when it is missing or unusable. The file is mapped rather
+    /// than read: only the tables and glyphs actually used come into memory, so a fallback face that a language
+    /// never reaches costs next to nothing.
+    /// </summary>
     public static Font? TryLoadFile(string path, string? name = null)
     {
         name ??= Path.GetFileNameWithoutExtension(path);
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            long length = new FileInfo(path).Length;
+            if (length >= 12 && length <= MaxMappedBytes && TryMap(name, path, (int)length, out var mapped)) return mapped;
+            return TryLoad(name, File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"font '{name}': cannot open {path} ({e.GetType().Name})");
             return null;
         }
-        return TryLoad(name, bytes);
+    }
+
+    static bool TryMap(string name, string path, int length, out Font? font)
+    {
+        font = null;
+        MemoryMappedFile? file = null;
+        MemoryMappedViewAccessor? view = null;
+        bool acquired = false;
+        try
+        {
+            file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* p = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            acquired = true;
+            p += view.PointerOffset;
+            var bytes = new ReadOnlySpan<byte>(p, length);
+            if (!FontFileCheck.IsUsable(bytes, out string reason))
+            {
+                Log.Warning($"font '{name}': cannot read ({reason})");
+                return true;
+            }
+            font = Open(name, p, length, new Mapping(file, view));
+            if (font is not null) file = null; // the font holds the mapping from here on
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // some file systems cannot map: read the file instead
+            Log.Debug($"font '{name}': not mapped ({e.Message}); reading it");
+            return false;
+        }
+        finally
+        {
+            if (file is not null)
+            {
+                if (acquired) view!.SafeMemoryMappedViewHandle.ReleasePointer();
+                view?.Dispose();
+                file.Dispose();
+            }
+        }
+    }
+
+    /// <summary>A mapped file held open, with its pointer acquired, for as long as the font lives.</summary>
+    sealed class Mapping(MemoryMappedFile file, MemoryMappedViewAccessor view)
+    {
+        public readonly MemoryMappedFile File = file;
+        public readonly MemoryMappedViewAccessor View = view;
+
+        // a font dropped (tests make many) gives its mapping back; the handles' own finalizers then unmap
+        ~Mapping() => View.SafeMemoryMappedViewHandle.ReleasePointer();
     }
 
     /// <summary>Pixels per font unit at an em size in pixels.</summary>

@@ -63,11 +63,34 @@ public sealed class UITexture
 
     public byte[] Pixels => _pixels ?? MakePixels();
 
+    /// <summary>
+    /// For pictures that never change once made (sprite atlas pages): a backend that keeps its own copy may drop
+    /// this one once uploaded (<see cref="ReleaseUploadedPixels"/>), so the picture is held once, not twice.
+    /// </summary>
+    public bool UploadOnce { get; set; }
+
+    /// <summary>The CPU copy went after its upload; reading <see cref="Pixels"/> now gives a blank picture.</summary>
+    public bool PixelsReleased { get; private set; }
+
+    /// <summary>The backend's call once the pixels are on the GPU: drops the CPU copy of an upload-once texture.</summary>
+    public void ReleaseUploadedPixels()
+    {
+        if (!UploadOnce) return;
+        lock (_gate)
+        {
+            _pixels = null;
+            _makePixels = null;
+            PixelsReleased = true;
+        }
+    }
+
     byte[] MakePixels()
     {
         lock (_gate)
         {
             if (_pixels is not null) return _pixels;
+            if (PixelsReleased)
+                Logging.Log.Error($"UI texture {Name}: pixels read after they went to the GPU; drawing it blank");
             byte[]? made = null;
             try { made = _makePixels?.Invoke(); }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)

@@ -115,6 +115,16 @@ public static class UiTexts
     public static readonly UiText LikeDesignsYouLove = new("UI_LikeDesignsYouLove", "Like designs you love!");
     public static readonly UiText SendItToTheClient = new("UI_SendItToTheClient", "Send it to the client");
     public static readonly UiText SoundEffects = new("UI_SoundEffects", "Sound effects");
+    public static readonly UiText NewDesigns = new("UI_NewDesigns", "New designs");
+    public static readonly UiText MostLovedDesigners = new("UI_MostLovedDesigners", "Most loved designers");
+    public static readonly UiText BestDesigns = new("UI_BestDesigns", "Best designs");
+    public static readonly UiText StarCollectors = new("UI_StarCollectors", "Star collectors");
+    public static readonly UiText JewelMasters = new("UI_JewelMasters", "Jewel masters");
+    public static readonly UiText DesignersWhoseWorkReceivedThe = new("UI_DesignersWhoseWorkReceivedThe", "Designers whose work received the most likes.");
+    public static readonly UiText TheDesignsWithTheMost = new("UI_TheDesignsWithTheMost", "The designs with the most likes.");
+    public static readonly UiText DesignersWithTheHighestTotal = new("UI_DesignersWithTheHighestTotal", "Designers with the highest total score.");
+    public static readonly UiText DesignersWithTheMostPerfect = new("UI_DesignersWithTheMostPerfect", "Designers with the most perfect designs.");
+    public static readonly UiText NoDesignsYet = new("UI_NoDesignsYet", "No designs yet.");
 
     public static readonly IReadOnlyList<UiText> All =
     [
@@ -135,5 +145,7 @@ public static class UiTexts
         RewardEarned, RewardIn, Question, Music, FinishEveryPartFirst, AllSetPressDone,
         YourSubmittedDesignsWaitHere, EvaluationDoneCollectYourReward, NowPickANewRequest, SeeWhatOtherDesignersMade, TapADesignToLook, LikeDesignsYouLove,
         SendItToTheClient, SoundEffects, Owned, Designs, Stars, Likes,
+        NewDesigns, MostLovedDesigners, BestDesigns, StarCollectors, JewelMasters,
+        DesignersWhoseWorkReceivedThe, TheDesignsWithTheMost, DesignersWithTheHighestTotal, DesignersWithTheMostPerfect, NoDesignsYet,
     ];
 }

@@ -21,6 +21,8 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     public InputField? _nameEditor;
     /// <summary>The settings window's social sign-in and sign-out buttons.</summary>
     public RectTransform? _socialLogin, _socialLogout;
+    /// <summary>The settings window's invitation to sign in; only said to a player who is signed out.</summary>
+    public RectTransform? _socialHint;
     /// <summary>The social network; the game's unless a scene sets one.</summary>
     public ISocialSdk? social;
     public RectTransform? _nameEditBtn, _nameEditEndBtn;
@@ -115,6 +117,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         bool signedIn = Social.IsLoggedIn;
         _socialLogout?.SetActive(signedIn);
         _socialLogin?.SetActive(!signedIn);
+        _socialHint?.SetActive(!signedIn);
     }
 
     public void OnClickSocialLogin()

@@ -171,8 +171,6 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
     public Sprite? GetUserPicture(string? userName) =>
         _dummyUserThumbnails.FirstOrDefault(s => string.Equals(s.name, userName, StringComparison.Ordinal));
 
-    public const string NoDesignsYet = "No designs yet.";
-
     /// <summary>Each section's "no designs yet" line, by section name.</summary>
     public Dictionary<string, RectTransform> _emptyLines = new();
 

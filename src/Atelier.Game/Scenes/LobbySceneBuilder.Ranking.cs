@@ -77,7 +77,7 @@ public static partial class LobbySceneBuilder
         ranking._DOM_Likes = L.Label(dom, "Likes", "", 26, BottomRight, new Vector2(110, 50), new Vector2(-16, 14), UIPalette.Text, bold: true);
 
         float y = -500;
-        RectTransform Section(string name, string title, Action? info, out RectTransform? infoPanel)
+        RectTransform Section(string name, UiText title, Action? info, out RectTransform? infoPanel)
         {
             L.Label(content, name + "Title", title, 30, TopLeft, new Vector2(500, 48), new Vector2(30, y), UIPalette.Text, bold: true);
             infoPanel = null;
@@ -90,7 +90,7 @@ public static partial class LobbySceneBuilder
             }
             y -= 56;
             // a section without entries says so instead of leaving its heading over empty space
-            var empty = L.Label(content, name + "Empty", UIRanking.NoDesignsYet, 24, TopLeft, new Vector2(600, 44), new Vector2(40, y), UIPalette.TextMuted).rectTransform;
+            var empty = L.Label(content, name + "Empty", UiTexts.NoDesignsYet, 24, TopLeft, new Vector2(600, 44), new Vector2(40, y), UIPalette.TextMuted).rectTransform;
             empty.SetActive(false);
             ranking._emptyLines[name] = empty;
             return content;
@@ -135,15 +135,15 @@ public static partial class LobbySceneBuilder
             y -= 16;
         }
 
-        Section("NewDesigns", "New designs", null, out _);
+        Section("NewDesigns", UiTexts.NewDesigns, null, out _);
         DesignRow<UIRankingNewDesignItem>(ranking._ND_Item, score: true);
-        Section("TopLikes", "Most loved designers", ranking.OnClickInfoTL, out ranking._infoTL);
+        Section("TopLikes", UiTexts.MostLovedDesigners, ranking.OnClickInfoTL, out ranking._infoTL);
         PlayerRows<UIRankingTopLikes>(ranking._TL_Item);
-        Section("BestDesigns", "Best designs", ranking.OnClickInfoBD, out ranking._infoBD);
+        Section("BestDesigns", UiTexts.BestDesigns, ranking.OnClickInfoBD, out ranking._infoBD);
         DesignRow<UIRankingBestDesign>(ranking._BD_Item, score: false);
-        Section("StarCollectors", "Star collectors", ranking.OnClickInfoSC, out ranking._infoSC);
+        Section("StarCollectors", UiTexts.StarCollectors, ranking.OnClickInfoSC, out ranking._infoSC);
         PlayerRows<UIRankingStarCollector>(ranking._SC_Item);
-        Section("JewelMasters", "Jewel masters", ranking.OnClickInfoJM, out ranking._infoJM);
+        Section("JewelMasters", UiTexts.JewelMasters, ranking.OnClickInfoJM, out ranking._infoJM);
         PlayerRows<UIRankingJewelMasterItem>(ranking._JM_Item);
         content.sizeDelta = new Vector2(0, -y + 40);
 
@@ -164,12 +164,12 @@ public static partial class LobbySceneBuilder
     static Sprite Renamed(Sprite s, string name) => new(name, s.texture, s.rect, s.border,
         (int)MathF.Round(s.rect.Width / MathF.Max(1e-6f, s.UvMax.X - s.UvMin.X)), (int)MathF.Round(s.rect.Height / MathF.Max(1e-6f, s.UvMax.Y - s.UvMin.Y)));
 
-    static string InfoText(string section) => section switch
+    static UiText InfoText(string section) => section switch
     {
-        "TopLikes" => "Designers whose work received the most likes.",
-        "BestDesigns" => "The designs with the most likes.",
-        "StarCollectors" => "Designers with the highest total score.",
-        _ => "Designers with the most perfect designs.",
+        "TopLikes" => UiTexts.DesignersWhoseWorkReceivedThe,
+        "BestDesigns" => UiTexts.TheDesignsWithTheMost,
+        "StarCollectors" => UiTexts.DesignersWithTheHighestTotal,
+        _ => UiTexts.DesignersWithTheMostPerfect,
     };
 
     /// <summary>The square where a popup shows the 3D preview, over the design's background, with the touch surface.</summary>

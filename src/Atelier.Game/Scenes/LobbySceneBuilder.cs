@@ -411,14 +411,14 @@ public static partial class LobbySceneBuilder
         profile._inventoryRoot.SetActive(false);
         designs.isOn = true;
 
-        L.IconButton(card, "Settings", UIKit.Plus, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
+        L.IconButton(card, "Settings", UIKit.Gear, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
         // a dimmer over the whole screen, so the designs and parts tabs under the window do not look pressable;
         // the lobby's bars are drawn later and stay usable
         var settingsRoot = L.Fill(view, "Settings", UIPalette.Dimmer, 0, -132, 0, -132).rectTransform;
         var settings = L.Panel(settingsRoot, "Card", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         // two lines in Korean: kept clear of the switches under it
-        L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 80), new Vector2(0, -86), UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        profile._socialHint = L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 80), new Vector2(0, -86), UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
         profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
         profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 98));
         profile._musicToggle.onValueChanged.AddListener(profile.OnToggleMusic);

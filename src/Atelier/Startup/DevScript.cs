@@ -17,6 +17,7 @@ namespace Atelier.Startup;
 ///   type TEXT                    committed text
 ///   shot FILE.png                the frame as drawn
 ///   log TEXT                     a marker line in the log
+///   measure N                    times the next N frames and prints one JSON line of frame figures
 ///   quit
 /// </summary>
 public sealed class DevScript
@@ -28,6 +29,7 @@ public sealed class DevScript
     Vector2? _releaseAt;
     (Vector2 from, Vector2 to, int frames, int done)? _drag;
     readonly List<string> _shots = new();
+    FrameMeasure? _measure;
 
     public bool Finished { get; private set; }
 
@@ -58,6 +60,7 @@ public sealed class DevScript
     /// <summary>Before the engine ticks: feeds this frame's input.</summary>
     public void BeforeFrame(GameEngine engine, int screenHeight)
     {
+        _measure?.FrameStarts();
         var q = engine.InputEvents;
         Vector2 P(string x, string y) => new(F(x), screenHeight - F(y));
 
@@ -109,6 +112,11 @@ public sealed class DevScript
                     case "type": q.Text(s[1]); return;
                     case "shot": _shots.Add(s[1]); return;
                     case "log": Log.Info("script: " + s[1]); break;
+                    case "measure":
+                        _measure = new FrameMeasure(I(s[1]));
+                        _measure.FrameStarts();
+                        _wait = _measure.Frames + 1;
+                        return;
                     case "quit": _next = _steps.Count; break;
                     default: Log.Warning($"script: unknown step '{string.Join(' ', s)}'"); break;
                 }
@@ -125,6 +133,14 @@ public sealed class DevScript
     {
         foreach (var path in _shots) screenshot(path);
         _shots.Clear();
+        _measure?.FrameEnds();
+        if (_measure is { Complete: true } m)
+        {
+            var line = m.Report();
+            Console.WriteLine(line);
+            Log.Info("script: " + line);
+            _measure = null;
+        }
         Finished = _next >= _steps.Count && _wait == 0 && _waitScene is null && _drag is null && _releaseAt is null;
         return !Finished;
     }

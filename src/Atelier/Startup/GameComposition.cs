@@ -85,6 +85,17 @@ public sealed class GameComposition : IAsyncDisposable
         _pictures = Task.Run(LobbyPictures.BuildAtlas);
         _ = Task.Run(WarmJson);
         _sounds = Task.Run(() => SoundLibrary.AllClips());
+        // the burst of start-up work leaves freed memory behind: hand it back before the first screen adds its own
+        Task[] work = [_fonts, _kit, _catalogue, _pictures, _sounds];
+        _ = Task.Run(async () =>
+        {
+            try { await Task.WhenAll(work).ConfigureAwait(false); }
+            catch (Exception) { } // each task's failure is met where its result is read
+            if (_serverStart is { } server) try { await server.ConfigureAwait(false); } catch (Exception) { }
+            if (_warmUp is { } warm) try { await warm.ConfigureAwait(false); } catch (Exception) { }
+            NativeHeap.CollectAndTrim();
+            Log.Debug(FormattableString.Invariant($"start-up: memory handed back at {SecondsSinceProcessStart():0.000} s"));
+        });
     }
 
     /// <summary>
@@ -242,7 +253,8 @@ public sealed class GameComposition : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(profile.UserId))
             profile.UserId = "local-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(deviceId)))[..16].ToLowerInvariant();
         if (string.IsNullOrWhiteSpace(profile.Name)) profile.Name = Environment.UserName;
-        return new LocalProfileSocialSdk(profile, id => Atelier.LocalServer.Game.SharedSecretSocialVerifier.Proof(key, LocalProfileSocialSdk.Provider, id));
+        return new LocalProfileSocialSdk(profile, id => Atelier.LocalServer.Game.SharedSecretSocialVerifier.Proof(key, LocalProfileSocialSdk.Provider, id),
+            Path.Combine(DataFolder, LocalProfileSocialSdk.SessionFileName));
     }
 
     static void PressDesignWhenShown(GameEngine e)

@@ -140,4 +140,40 @@ public class FontTests
     {
         Assert.Null(Font.TryLoadFile(Path.Combine(TestFonts.Folder, "no-such-font.ttf")));
     }
+
+    // files are mapped, not read: the checks must hold on the mapping as they do on bytes
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void UnreadableFilesAreRefusedWithoutCrashing(string label, byte[] data)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"atelier-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(path, data);
+        try { Assert.True(Font.TryLoadFile(path) is null, label); }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData(FontLibrary.LatinRegularFile, "Ag", 'A', 'V')]
+    [InlineData(FontLibrary.KoreanRegularFile, "한글", 0xD55C, 0xAE00)]
+    public void A_mapped_face_reads_as_the_same_face_from_bytes(string file, string text, int left, int right)
+    {
+        var mapped = Font.TryLoadFile(Path.Combine(TestFonts.Folder, file))!;
+        var read = Font.TryLoad(file, TestFonts.Bytes(file))!;
+        Assert.Equal(read.GetMetrics(20), mapped.GetMetrics(20));
+        int l = mapped.FindGlyph(left), r = mapped.FindGlyph(right);
+        Assert.NotEqual(0, l);
+        Assert.Equal(read.FindGlyph(left), l);
+        Assert.Equal(read.GetAdvanceUnits(l), mapped.GetAdvanceUnits(l));
+        Assert.Equal(read.GetKerningUnits(l, r), mapped.GetKerningUnits(l, r));
+        var atlasA = new GlyphAtlas(256, 256);
+        var atlasB = new GlyphAtlas(256, 256);
+        foreach (var c in text)
+        {
+            var a = atlasA.GetGlyph(mapped, mapped.FindGlyph(c), 32);
+            var b = atlasB.GetGlyph(read, read.FindGlyph(c), 32);
+            Assert.Equal((b.Width, b.Height, b.OffsetX, b.OffsetY), (a.Width, a.Height, a.OffsetX, a.OffsetY));
+        }
+        Assert.Contains(atlasA.Pages[0].Pixels, v => v > 128);
+        Assert.Equal(atlasB.Pages[0].Pixels, atlasA.Pages[0].Pixels);
+    }
 }

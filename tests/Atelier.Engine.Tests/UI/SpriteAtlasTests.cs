@@ -47,7 +47,7 @@ public class SpriteAtlasTests
         var kit = UIKit.Build();
         Assert.Single(kit.pages);
         foreach (var name in new[] { UIKit.White, UIKit.Panel, UIKit.PanelShadow, UIKit.Pill, UIKit.Circle, UIKit.Ring,
-                     UIKit.Check, UIKit.Arrow, UIKit.Close, UIKit.Star, UIKit.Lock, UIKit.Plus })
+                     UIKit.Check, UIKit.Arrow, UIKit.Close, UIKit.Star, UIKit.Lock, UIKit.Plus, UIKit.Gear })
             Assert.NotNull(kit.Get(name));
         Assert.False(kit.Get(UIKit.Panel)!.border.IsZero);
         // A circle is opaque at its centre and clear in its corners.

@@ -32,3 +32,19 @@ public class UITextureTests
         Assert.All(pixels, b => Assert.Equal(0, b));
     }
 }
+
+public class UITextureReleaseTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Only_an_upload_once_texture_gives_its_pixels_up(bool uploadOnce, bool released)
+    {
+        var texture = new UITexture("page", 2, 1, [9, 9, 9, 9, 8, 8, 8, 8]) { UploadOnce = uploadOnce };
+        texture.ReleaseUploadedPixels();
+        Assert.Equal(released, texture.PixelsReleased);
+        // read again after release, the picture is blank at its size rather than a crash
+        Assert.Equal(8, texture.Pixels.Length);
+        Assert.Equal(released ? 0 : 9, texture.Pixels[0]);
+    }
+}

@@ -28,9 +28,13 @@ public sealed class HeadlessGame : IDisposable
     public string DataDir { get; }
     public UISystem Ui => UIRuntime.For(Host.Engine).ui;
 
-    public HeadlessGame(string language, int width, int height)
+    readonly bool _ownsData;
+
+    /// <param name="dataDir">A data folder to start on again (a restart); the caller removes it. Null for a fresh one.</param>
+    public HeadlessGame(string language, int width, int height, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), $"atelier-audit-{language}-{Guid.NewGuid():N}");
+        _ownsData = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), $"atelier-audit-{language}-{Guid.NewGuid():N}");
         var options = new GameOptions { DataDir = DataDir, Language = language, Window = $"{width}x{height}", LogLevel = "Warning" };
         // the game reads the player's language from the system, as a player's machine gives it
         CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(language == "ko" ? "ko-KR" : "en-GB");
@@ -96,7 +100,12 @@ public sealed class HeadlessGame : IDisposable
         LobbySceneBuilder.Clipboard = _oldClipboard;
         AppFolders.Reset();
         OptionDataManager.InitOption(null);
-        try { Directory.Delete(DataDir, recursive: true); }
+        if (_ownsData) DeleteFolder(DataDir);
+    }
+
+    public static void DeleteFolder(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }

@@ -55,7 +55,10 @@ public static class CatalogueFactory
     {
         var builder = new SpriteAtlasBuilder(1024, 2, "catalogue");
         foreach (var (name, image) in content.Thumbnails) builder.Add(name, image);
-        return builder.Build();
+        var atlas = builder.Build();
+        // only ever drawn as sprites: the window keeps the pages on the GPU alone
+        foreach (var page in atlas.pages) page.UploadOnce = true;
+        return atlas;
     }
 
     static void Fill(PartList list, CatalogueContent content, SpriteAtlas atlas, SpecData? data)

@@ -57,7 +57,10 @@ public static class LobbyPictures
     {
         var builder = new SpriteAtlasBuilder(1024, 2, "lobby-pictures");
         foreach (var (name, image) in All()) builder.Add(name, image);
-        return builder.Build();
+        var atlas = builder.Build();
+        // only ever drawn as sprites: the window keeps the pages on the GPU alone
+        foreach (var page in atlas.pages) page.UploadOnce = true;
+        return atlas;
     }
 
     /// <summary>Fills the registry's picture arrays from <paramref name="atlas"/>.</summary>

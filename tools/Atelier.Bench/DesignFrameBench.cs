@@ -1,0 +1,82 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Atelier.Bench;
+
+/// <summary>
+/// design: the frame rate of the design screen as a new player first sees it (the tutorial piece turning on its
+/// stage), in the game's own window at 540x960 on whatever GL the machine has (software GL here). Each run starts
+/// the game with a fresh data folder, lets it reach the design screen, settles for a few seconds and times the
+/// next frames through the developer script's `measure` step. Prints one JSON object with the medians over runs.
+/// Options: --runs N (3), --frames N (600), --window WxH (540x960), --exe PATH, --timeout-s N (90).
+/// </summary>
+public sealed class DesignFrameBench : IBenchCommand
+{
+    public string Name => "design";
+
+    public int Run(string[] args)
+    {
+        int runs = StartupBench.IntOption(args, "--runs", 3);
+        int frames = StartupBench.IntOption(args, "--frames", 600);
+        int timeout = StartupBench.IntOption(args, "--timeout-s", 90);
+        string window = StartupBench.StringOption(args, "--window") ?? "540x960";
+        string? exe = StartupBench.StringOption(args, "--exe") ?? StartupBench.FindExecutable();
+        if (exe is null || !File.Exists(exe))
+        {
+            Console.Error.WriteLine("design: the game is not built; run `dotnet build src/Atelier -c Release` or pass --exe");
+            return 1;
+        }
+        var root = Path.Combine(Path.GetTempPath(), "atelier-design-bench-" + Guid.NewGuid().ToString("N"));
+        VirtualDisplay? display = null;
+        try
+        {
+            Directory.CreateDirectory(root);
+            var script = Path.Combine(root, "measure.txt");
+            File.WriteAllText(script, string.Join('\n', "scene Game 3600", "wait 240", $"measure {frames}", "quit", ""));
+            display = VirtualDisplay.StartIfNeeded();
+            var results = new List<JsonObject>();
+            for (int i = 0; i < runs; i++)
+            {
+                string[] game = [exe, "--data-dir", Path.Combine(root, "run" + i), "--log-level", "Warning", "--window", window,
+                    "--auto-start", "true", "--script", script];
+                results.Add(StartupBench.Launch(game, display?.Name, timeout, "{\"measured_frames\"")
+                    ?? throw new InvalidOperationException("a design screen run printed no frame figures"));
+            }
+            double Median(string key)
+            {
+                var v = results.Select(r => r[key]!.GetValue<double>()).Order().ToArray();
+                return Math.Round(v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2, 2);
+            }
+            var result = new JsonObject
+            {
+                ["command"] = "design",
+                ["window"] = window,
+                ["runs"] = runs,
+                ["frames_per_run"] = frames,
+                ["load_average"] = StartupBench.LoadAverage(),
+                ["fps_median"] = Median("fps"),
+                ["fps_min"] = results.Min(r => r["fps"]!.GetValue<double>()),
+                ["frame_ms_median"] = Median("frame_ms_median"),
+                ["frame_ms_p99"] = Median("frame_ms_p99"),
+                ["work_ms_median"] = Median("work_ms_median"),
+                ["work_ms_p99"] = Median("work_ms_p99"),
+                ["alloc_bytes_per_frame"] = Median("alloc_bytes_per_frame"),
+                ["target_fps"] = 60,
+            };
+            Console.WriteLine(result.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+            return 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("design: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            display?.Dispose();
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}
