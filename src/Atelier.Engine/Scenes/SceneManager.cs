@@ -11,8 +11,8 @@ namespace Atelier.Engine.Scenes;
 /// <para>Loads are asynchronous with held activation (<see cref="SceneLoadOperation.allowSceneActivation"/>) and are
 /// activated in the cleanup stage at the end of a frame, after deferred destroys. Single mode first tears the loaded
 /// scenes down completely (every OnDisable, then every OnDestroy; objects kept with
-/// <see cref="EngineObject.DontDestroyOnLoad"/> excepted), then runs the builder of the new scene, then the creation
-/// hooks of its objects. Start hooks follow in the next frame.</para>
+/// <see cref="EngineObject.DontDestroyOnLoad"/> excepted), collects the memory they held, then runs the builder of the
+/// new scene, then the creation hooks of its objects. Start hooks follow in the next frame.</para>
 /// </remarks>
 public sealed class SceneManager
 {
@@ -155,7 +155,12 @@ public sealed class SceneManager
 
     void Activate(SceneLoadOperation op)
     {
-        if (op.mode == LoadSceneMode.Single) UnloadLoadedScenes();
+        if (op.mode == LoadSceneMode.Single)
+        {
+            UnloadLoadedScenes();
+            // what the outgoing scenes held goes before the new one is built, so the two never stack up in memory
+            _engine.CollectGarbage();
+        }
 
         var scene = new Scene(_engine, op.sceneName, _nextHandle++);
         _loaded.Add(scene);

@@ -37,6 +37,30 @@ public class SceneTests
         });
     }
 
+    sealed class Holder : Component { public byte[] payload = new byte[1 << 20]; }
+
+    [Fact]
+    public void A_single_load_collects_the_outgoing_scene_before_building_the_next()
+    {
+        WeakReference? outgoing = null;
+        bool goneWhenBuilding = false;
+        int collections = 0;
+        _host.Engine.CollectingGarbage += () => collections++;
+        _host.Scenes.Register("Heavy", s => outgoing = MakeHolder(s));
+        _host.Scenes.Register("Next", _ => goneWhenBuilding = outgoing is { IsAlive: false });
+        _host.Scenes.LoadScene("Heavy");
+        _host.Step();
+        Assert.True(outgoing!.IsAlive);
+        _host.Scenes.LoadScene("Next");
+        _host.Step();
+        Assert.True(goneWhenBuilding, "the outgoing scene's objects were still in memory when the next was built");
+        Assert.True(collections >= 1);
+    }
+
+    // out of line, so no local of the test method keeps the holder reachable
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference MakeHolder(Scene s) => new(s.CreateObject("Holder").AddComponent(new Holder()));
+
     [Fact]
     public void Held_activation_keeps_the_outgoing_scene_until_allowed()
     {
