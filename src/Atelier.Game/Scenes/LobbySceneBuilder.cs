@@ -455,12 +455,13 @@ public static partial class LobbySceneBuilder
         {
             var cell = L.Panel(row, "Cell" + i, Left, new Vector2(156, 190), new Vector2(24 + i * 168, 0), UIPalette.Surface, shadow: true).rectTransform;
             var item = cell.AddComponent<UIClaimedEpisodeItem>();
-            item._thumbnail = L.Picture(cell, "Thumb", Top, new Vector2(140, 140), new Vector2(0, -8));
+            // inside the 124 px of the card that show past its shadow
+            item._thumbnail = L.Picture(cell, "Thumb", Top, new Vector2(124, 124), new Vector2(0, -10));
             item._thumbnail.sprite = null;
-            item._starRatingRoot = L.Node(cell, "Stars", Bottom, new Vector2(140, 34), new Vector2(0, 6));
-            L.Round(item._starRatingRoot, "Star", Left, 26, new Vector2(8, 0), UIPalette.Gold, UIKit.Star);
+            item._starRatingRoot = L.Node(cell, "Stars", Bottom, new Vector2(124, 34), new Vector2(0, 14));
+            L.Round(item._starRatingRoot, "Star", Left, 26, new Vector2(6, 0), UIPalette.Gold, UIKit.Star);
             item._starRatingText = L.Label(item._starRatingRoot, "Point", "", 22, Left, new Vector2(90, 30), new Vector2(40, 0), UIPalette.Text, bold: true);
-            item._evaluatingRoot = L.Label(cell, "Evaluating", LocalizingStringManager.Instance?.GetLangValue(TextKeys.Evaluating) ?? "Evaluating", 18, Bottom, new Vector2(140, 30), new Vector2(0, 8), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true).rectTransform;
+            item._evaluatingRoot = L.Label(cell, "Evaluating", LocalizingStringManager.Instance?.GetLangValue(TextKeys.Evaluating) ?? "Evaluating", 18, Bottom, new Vector2(124, 30), new Vector2(0, 16), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true).rectTransform;
             item._loading = L.Round(cell, "Loading", Top, 50, new Vector2(0, -52), UIPalette.TextMuted, UIKit.Ring).rectTransform;
             var b = cell.AddComponent<Button>();
             b.transition = Transition.Scale;
@@ -479,13 +480,13 @@ public static partial class LobbySceneBuilder
             var cell = L.Panel(row, "Cell" + i, Left, new Vector2(156, 190), new Vector2(24 + i * 168, 0), UIPalette.Surface, shadow: true).rectTransform;
             var item = cell.AddComponent<UIInventoryItem>();
             // the card's shadow takes 16 px each side: everything sits inside the 124 px that show
-            item._thumb = L.Picture(cell, "Thumb", Top, new Vector2(80, 80), new Vector2(0, -14));
-            item._name = L.Label(cell, "Name", "", 15, Top, new Vector2(120, 38), new Vector2(0, -96), UIPalette.Text, TextAnchor.MiddleCenter);
+            item._thumb = L.Picture(cell, "Thumb", Top, new Vector2(76, 76), new Vector2(0, -12));
+            item._name = L.Label(cell, "Name", "", 15, Top, new Vector2(120, 38), new Vector2(0, -88), UIPalette.Text, TextAnchor.MiddleCenter);
             // the owned count on its own line, saying what it counts, so it is not read as a second price
-            L.Label(cell, "AmountCaption", UiTexts.Owned, 14, Top, new Vector2(64, 22), new Vector2(-22, -136), UIPalette.TextMuted, TextAnchor.MiddleRight);
-            item._amount = L.Label(cell, "Amount", "", 16, Top, new Vector2(40, 22), new Vector2(32, -136), UIPalette.Primary, TextAnchor.MiddleLeft, bold: true);
-            item._currencyIcon = L.Picture(cell, "Currency", BottomLeft, new Vector2(22, 22), new Vector2(24, 8));
-            item._price = L.Label(cell, "Price", "", 16, BottomLeft, new Vector2(86, 26), new Vector2(50, 6), UIPalette.TextMuted);
+            L.Label(cell, "AmountCaption", UiTexts.Owned, 14, Top, new Vector2(64, 22), new Vector2(-22, -128), UIPalette.TextMuted, TextAnchor.MiddleRight);
+            item._amount = L.Label(cell, "Amount", "", 16, Top, new Vector2(40, 22), new Vector2(32, -128), UIPalette.Primary, TextAnchor.MiddleLeft, bold: true);
+            item._currencyIcon = L.Picture(cell, "Currency", BottomLeft, new Vector2(22, 22), new Vector2(24, 14));
+            item._price = L.Label(cell, "Price", "", 16, BottomLeft, new Vector2(86, 26), new Vector2(50, 12), UIPalette.TextMuted);
             group._items.Add(item);
         }
         return row;

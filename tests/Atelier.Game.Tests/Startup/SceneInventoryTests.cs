@@ -133,6 +133,43 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
         Assert.True(unset.Count == 0, "view fields never set:\n" + string.Join("\n", unset.Distinct().Order()));
     }
 
+    /// <summary>Components whose frame (<c>_root</c>) they do not follow: why each stays awake while it is hidden.</summary>
+    static readonly Dictionary<Type, string> AwakeWhileHidden = new()
+    {
+        [typeof(LobbyTutorialGuid)] = "it watches for its control to come back on screen and then shows its frame again",
+    };
+
+    /// <summary>
+    /// Every popup and panel of a screen that names its frame sleeps while the frame is hidden and wakes in the frame it
+    /// shows, so what the screen does when shown runs when the player sees it.
+    /// </summary>
+    [Theory]
+    [InlineData(nameof(E_SCENE.Lobby))]
+    [InlineData(nameof(E_SCENE.Game))]
+    public void Each_screen_with_a_frame_wakes_and_sleeps_with_it(string sceneName)
+    {
+        var host = Compose();
+        host.Scenes.LoadScene(sceneName);
+        host.RunFrames(3);
+        var unbound = new List<string>();
+        var framed = host.Scenes.activeScene!.GetRootGameObjects().SelectMany(o => o.GetComponentsInChildren<Component>(includeInactive: true))
+            .Where(c => !AwakeWhileHidden.ContainsKey(c.GetType()))
+            .Select(c => (component: c, frame: c.GetType().GetField("_root")?.GetValue(c) as RectTransform))
+            .Where(f => f.frame is not null).ToList();
+        Assert.NotEmpty(framed);
+        foreach (var (component, frame) in framed)
+        {
+            bool was = frame!.activeSelf;
+            frame.SetActive(true);
+            bool wakes = component.gameObject.activeInHierarchy || !frame.activeInHierarchy;
+            frame.SetActive(false);
+            bool sleeps = !component.gameObject.activeInHierarchy;
+            frame.SetActive(was);
+            if (!wakes || !sleeps) unbound.Add($"{component.GetType().Name} on '{component.name}'");
+        }
+        Assert.True(unbound.Count == 0, "screens that do not follow their frame:\n" + string.Join("\n", unbound));
+    }
+
     /// <summary>A known gap that a builder has closed leaves the list, so the list only shrinks.</summary>
     [Fact]
     public void Known_unset_view_fields_are_still_unset_somewhere()
