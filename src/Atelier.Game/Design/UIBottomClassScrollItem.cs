@@ -85,20 +85,7 @@ public sealed class UIBottomClassScrollItem : UIBehaviour
         if (_priceType is not null) _priceType.enabled = _buyable;
         if (_buyPriceType is not null) _buyPriceType.enabled = _buyable;
 
-        if (_thumb is not null)
-        {
-            if (cat2 == RingPartCat2.Bg)
-            {
-                var bg = PartList.Instance?.GetInGameBg(nameKey);
-                _thumb.sprite = bg?._thumbnail;
-                _thumb.color = bg?._color ?? Color.White;
-            }
-            else
-            {
-                _thumb.sprite = Thumbnail(cat2, nameKey);
-                _thumb.color = Color.White;
-            }
-        }
+        ShowPicture(_thumb, cat2, nameKey);
         DesignUI.Show(_buyButton, false);
         if (!selected) UpdateItemCount();
         else
@@ -107,6 +94,21 @@ public sealed class UIBottomClassScrollItem : UIBehaviour
             Select();
             _list?.ScrollToFocusItem(this);
         }
+    }
+
+    /// <summary>A part's catalogue thumbnail; a background's is tinted with its colour.</summary>
+    public static void ShowPicture(Image? image, RingPartCat2 cat2, string nameKey)
+    {
+        if (image is null) return;
+        if (cat2 == RingPartCat2.Bg)
+        {
+            var bg = PartList.Instance?.GetInGameBg(nameKey);
+            image.sprite = bg?._thumbnail;
+            image.color = bg?._color ?? Color.White;
+            return;
+        }
+        image.sprite = Thumbnail(cat2, nameKey);
+        image.color = Color.White;
     }
 
     static Atelier.Engine.Sprites.Sprite? Thumbnail(RingPartCat2 cat2, string nameKey)

@@ -142,40 +142,47 @@ public sealed class UIBottomClassScrollView : Component
     // distance from the parent's top edge to this rect's top edge, for rects a layout group placed from the top
     static float TopInset(RectTransform rt) => -rt.anchoredPosition.Y - rt.rect.Height * (1 - rt.pivot.Y);
 
-    bool IsAccent => _ringPartCat1 == RingPartCat1.AccentStone;
+    public bool IsAbleToAttach(string nameKey) => IsAbleToAttach(_ringPartCat1, _ringPartCat2, _bezelIndex, _groupId, nameKey);
 
-    public bool IsAbleToAttach(string nameKey)
+    // a shank model is always fitted as owned here
+    public void OnSelectedPart(string nameKey, bool isPreview) => Fit(_ringPartCat1, _ringPartCat2, _bezelIndex, _groupId, nameKey, isPreview, shankPreview: false);
+
+    /// <summary>Whether tapping the part changes the slot: false when it is already fitted there as owned.</summary>
+    public static bool IsAbleToAttach(RingPartCat1 cat1, RingPartCat2 cat2, int bezelIndex, int groupId, string nameKey)
     {
         var data = GameManager.Instance?._ring._ringData;
         if (data is null) return false;
-        bool fitted = _ringPartCat2 switch
+        bool accent = cat1 == RingPartCat1.AccentStone, centre = cat1 == RingPartCat1.CenterStone;
+        bool fitted = cat2 switch
         {
             RingPartCat2.Shank => data.IsAttachedShankModel(nameKey),
             RingPartCat2.ShankMaterial => data.IsAttachedShankMaterial(nameKey),
-            RingPartCat2.StoneCutting when IsAccent => data.IsAttachedAccentStoneModel(_groupId, nameKey),
-            RingPartCat2.StoneCutting when _ringPartCat1 == RingPartCat1.CenterStone => data.IsAttachedCenterStoneModel(_bezelIndex, _groupId, nameKey),
-            RingPartCat2.StoneMaterial when IsAccent => data.IsAttachedAccentStoneMaterial(_groupId, nameKey),
-            RingPartCat2.StoneMaterial when _ringPartCat1 == RingPartCat1.CenterStone => data.IsAttachedCenterStoneMaterial(_bezelIndex, _groupId, nameKey),
-            RingPartCat2.Bezel => data.IsAttachedBezelModel(_bezelIndex, nameKey),
+            RingPartCat2.StoneCutting when accent => data.IsAttachedAccentStoneModel(groupId, nameKey),
+            RingPartCat2.StoneCutting when centre => data.IsAttachedCenterStoneModel(bezelIndex, groupId, nameKey),
+            RingPartCat2.StoneMaterial when accent => data.IsAttachedAccentStoneMaterial(groupId, nameKey),
+            RingPartCat2.StoneMaterial when centre => data.IsAttachedCenterStoneMaterial(bezelIndex, groupId, nameKey),
+            RingPartCat2.Bezel => data.IsAttachedBezelModel(bezelIndex, nameKey),
             RingPartCat2.Bg => data.IsAttachedBackground(nameKey),
             _ => true,
         };
         return !fitted;
     }
 
-    public void OnSelectedPart(string nameKey, bool isPreview)
+    /// <summary>Fits or previews a part on a slot through the scene's controller.</summary>
+    public static void Fit(RingPartCat1 cat1, RingPartCat2 cat2, int bezelIndex, int groupId, string nameKey, bool isPreview, bool shankPreview)
     {
         var gm = GameManager.Instance;
         if (gm is null) return;
-        switch (_ringPartCat2)
+        bool accent = cat1 == RingPartCat1.AccentStone;
+        switch (cat2)
         {
-            case RingPartCat2.Shank: gm.ReplaceShank(nameKey, false); break;
+            case RingPartCat2.Shank: gm.ReplaceShank(nameKey, shankPreview); break;
             case RingPartCat2.ShankMaterial: gm.ReplaceShankMaterial(nameKey, isPreview); break;
-            case RingPartCat2.StoneCutting when IsAccent: gm.ReplaceAccentStoneCutting(_groupId, nameKey, isPreview); break;
-            case RingPartCat2.StoneCutting: gm.ReplaceCenterStoneCutting(_bezelIndex, _groupId, nameKey, isPreview); break;
-            case RingPartCat2.StoneMaterial when IsAccent: gm.ReplaceAccentStoneMaterial(_groupId, nameKey, isPreview); break;
-            case RingPartCat2.StoneMaterial: gm.ReplaceCenterStoneMaterial(_bezelIndex, _groupId, nameKey, isPreview); break;
-            case RingPartCat2.Bezel: gm.ReplaceBezel(_bezelIndex, nameKey, isPreview); break;
+            case RingPartCat2.StoneCutting when accent: gm.ReplaceAccentStoneCutting(groupId, nameKey, isPreview); break;
+            case RingPartCat2.StoneCutting: gm.ReplaceCenterStoneCutting(bezelIndex, groupId, nameKey, isPreview); break;
+            case RingPartCat2.StoneMaterial when accent: gm.ReplaceAccentStoneMaterial(groupId, nameKey, isPreview); break;
+            case RingPartCat2.StoneMaterial: gm.ReplaceCenterStoneMaterial(bezelIndex, groupId, nameKey, isPreview); break;
+            case RingPartCat2.Bezel: gm.ReplaceBezel(bezelIndex, nameKey, isPreview); break;
             case RingPartCat2.Bg: gm.SetBg(nameKey, isPreview); break;
         }
     }

@@ -25,6 +25,11 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
     public Text? _rewardName;
     public RectTransform? _rewardCurrencyRoot;
     public RectTransform? _rewardPartsRoot;
+    public Text? _partCount;
+    public Image? _partThumbnail;
+    public Image? _partPriceType;
+    public Text? _partPrice;
+    public Text? _partName;
     public Text? _currencyAmount;
     public Text? _currencyTotal;
     public Image?[] _currencyBigIcon = new Image?[3];
@@ -85,6 +90,7 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
         DesignUI.Show(_pnExp?._root, false);
         DesignUI.Show(_closeBtn, false);
         _rewardType = 1;
+        _rewardParts.Clear();
         _closeCallback = closeCallback;
         _amount = amount;
         _exp = exp;
@@ -94,6 +100,16 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
         SoundManager.Instance?.PlaySFX(E_SFX.Hx_common_popup_open);
         if (_currencyAmount is not null) _currencyAmount.text = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _animator?.PlayFromStart(exp != 0 ? ExpState : RewardState);
+    }
+
+    /// <summary>Part-reward mode: the parts one at a time, each tap on the popup showing the next; the last tap closes.</summary>
+    public void ShowParts(IEnumerable<string> partNames, Action? closeCallback)
+    {
+        var names = partNames.Where(n => !string.IsNullOrEmpty(n)).ToList();
+        if (names.Count == 0) { closeCallback?.Invoke(); return; }
+        Show(CurrencyType.gold, 0, 0, closeCallback, null, null);
+        _rewardType = 0;
+        _rewardParts.AddRange(names);
     }
 
     public void OnCompleteAppearAnimation() => DesignUI.Show(_blocker, false);
@@ -106,7 +122,8 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
         DesignUI.Show(_pnReward, true);
         DesignUI.Show(_closeBtn, true);
         SoundManager.Instance?.PlaySFX(E_SFX.Hx_common_coin);
-        SetRewardCurrencyInfo();
+        if (_rewardType == 0) SetPartRewardsInfo();
+        else SetRewardCurrencyInfo();
     }
 
     public void ProcessRewardExpStep1()
@@ -120,6 +137,8 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
 
     public void SetRewardCurrencyInfo()
     {
+        DesignUI.Show(_rewardPartsRoot, false);
+        DesignUI.Show(_rewardCurrencyRoot, true);
         int balance = PlayerDataManager.Instance?.GetCurrencyAmount(_currencyRewardType) ?? 0;
         if (_currencyTotal is not null)
         {
@@ -137,20 +156,43 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
         if (_rewardName is not null) _rewardName.text = DesignUI.Lang(_currencyRewardType.ToString());
     }
 
+    /// <summary>The first pending part: how many are left, its picture, price, name and the heading it is listed under.</summary>
+    public void SetPartRewardsInfo()
+    {
+        DesignUI.Show(_rewardCurrencyRoot, false);
+        DesignUI.Show(_rewardPartsRoot, true);
+        if (_rewardParts.Count == 0) return;
+        var name = _rewardParts[0];
+        var info = PartCategory.Instance?.GetCategoryInfo(name);
+        var kind = info?._cat2 ?? RingPartCat2.Bg;
+        var row = SpecDataManager.Instance?.GetSpecPart(kind, name);
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        if (_partCount is not null) _partCount.text = _rewardParts.Count.ToString(invariant);
+        UIBottomClassScrollItem.ShowPicture(_partThumbnail, kind, name);
+        if (_partPrice is not null) _partPrice.text = row is { res_price: > 0 } ? row.res_price.ToString(invariant) : "-";
+        DesignUI.CurrencyIcon(_partPriceType, DesignUI.ReadCurrency(row?.currency_type) ?? CurrencyType.gold);
+        if (_partName is not null) _partName.text = DesignUI.Lang(name);
+        if (_className is not null) _className.text = info is null ? "" : DesignUI.Lang(info._rawMat.ToString());
+    }
+
     public void OnCloseExpPanel()
     {
         if (_animator is not null) _animator.enabled = false;
         DesignUI.Show(_pnExp?._root, false);
         DesignUI.Show(_pnReward, true);
         DesignUI.Show(_closeBtn, true);
-        DesignUI.Show(_rewardCurrencyRoot, true);
-        SetRewardCurrencyInfo();
+        if (_rewardType == 0) SetPartRewardsInfo();
+        else SetRewardCurrencyInfo();
     }
 
     public void OnClickAnywhere()
     {
         if (_pnExp is not null && DesignUI.Showing(_pnExp._root)) return;
-        if (_rewardParts.Count > 0) return;
+        if (_rewardParts.Count > 0)
+        {
+            _rewardParts.RemoveAt(0);
+            if (_rewardParts.Count > 0) { SetPartRewardsInfo(); return; }
+        }
         OnClickBack();
     }
 

@@ -180,12 +180,13 @@ public static class GameSceneBuilder
         fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
         fx.rectTransform.SetActive(false);
         canvas._finishEffect = fx.rectTransform;
-        var tip = Bubble(ui, bottom, "DoneTip", UiTexts.FinishEveryPartFirst, new Vector2(0, 120));
-        // two lines: the lead and the parts still missing
-        tip.sizeDelta = new Vector2(460, 96);
+        // two lines: the lead and the parts still missing; set right of centre so the Scene button beside it stays clear
+        var tip = Bubble(ui, bottom, "DoneTip", UiTexts.FinishEveryPartFirst, new Vector2(56, 120));
+        tip.sizeDelta = new Vector2(440, 96);
         tip.Find("Text")!.GetComponent<Text>()!.wrap = TextWrap.Wrap;
         canvas._doneTip = tip;
-        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(0, 110));
+        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(25, 110));
+        canvas._tutorial3.sizeDelta = new Vector2(340, 64);
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
         sort.onClick.AddListener(canvas.OnClickSort);
         var autoCard = ui.Panel(bottom, "AutoRotateCard", UIPalette.Surface, shadow: true);
@@ -574,6 +575,25 @@ public static class GameSceneBuilder
         popup._currencyTotalContainer = popup._rewardCurrencyRoot;
         popup._currencyTotal = ui.Label(popup._rewardCurrencyRoot, "Total", "", 32, UIPalette.Text, TextAnchor.MiddleLeft);
         popup._currencyTotal.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 50), new Vector2(40, -150));
+        // part rewards: the part's picture where the coin stands, how many are left on its corner, its price below
+        var parts = pnReward.AddChild("PartsRoot").Stretch();
+        popup._rewardPartsRoot = parts;
+        var frame = ui.Panel(parts, "Frame", UIPalette.SurfaceAlt);
+        frame.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(0, 70));
+        popup._partThumbnail = ui.Icon(frame.rectTransform, "Thumbnail", UIKit.Circle, Color.White);
+        popup._partThumbnail.rectTransform.Stretch(16, 16, 16, 16);
+        var countBadge = ui.Icon(frame.rectTransform, "CountBadge", UIKit.Circle, UIPalette.PrimaryDark);
+        countBadge.rectTransform.Place(new Vector2(1, 1), new Vector2(56, 56), new Vector2(18, 18));
+        popup._partCount = ui.Label(countBadge.rectTransform, "Count", "", 26, UIPalette.TextOnPrimary);
+        popup._partCount.rectTransform.Stretch();
+        popup._partCount.bold = true;
+        popup._partPriceType = ui.Icon(parts, "PriceType", UIKit.Circle, UIPalette.Gold);
+        popup._partPriceType.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(-60, -80));
+        popup._partPrice = ui.Label(parts, "Price", "", 32, UIPalette.Text, TextAnchor.MiddleLeft);
+        popup._partPrice.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(160, 50), new Vector2(50, -80));
+        // the part's name takes the title line the currency's name has in the other mode
+        popup._partName = popup._rewardName;
+        parts.SetActive(false);
         var close = ui.Button(pnReward, "Close", LocalizingStringManager.Instance?.GetLangValue(TextKeys.Popup_Button_OK) ?? "OK");
         close.rectTransform.Place(new Vector2(0.5f, 0), PopupStyle.ButtonSize, new Vector2(0, 80));
         close.onClick.AddListener(popup.OnClickBack);

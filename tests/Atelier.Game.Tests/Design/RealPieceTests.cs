@@ -154,6 +154,69 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         Assert.True(spent > 0); // every part was bought on the way
     }
 
+    [Fact]
+    public void Part_rewards_show_one_part_a_tap_with_what_is_left_and_the_last_tap_closes()
+    {
+        using var s = new Scene(shipped.Content);
+        var reward = UIGameCanvas.Instance!._popupReward!;
+        int closed = 0;
+        string[] parts = ["mt_gold_yellow_1", "bg_color_rose", "bz_full_cir_1"];
+        reward.ShowParts(parts, () => closed++);
+        s.World.Host.RunFrames(60);
+        Assert.True(DesignUI.Showing(reward._rewardPartsRoot));
+        Assert.False(DesignUI.Showing(reward._rewardCurrencyRoot));
+        var rows = SpecDataManager.Instance!;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var info = PartCategory.Instance!.GetCategoryInfo(parts[i])!;
+            Assert.Equal((parts.Length - i).ToString(System.Globalization.CultureInfo.InvariantCulture), reward._partCount!.text);
+            Assert.Equal(DesignUI.Lang(parts[i]), reward._partName!.text);
+            Assert.Equal(DesignUI.Lang(info._rawMat.ToString()), reward._className!.text);
+            Assert.Equal(rows.GetSpecPart(info._cat2, parts[i])!.res_price.ToString(System.Globalization.CultureInfo.InvariantCulture), reward._partPrice!.text);
+            Assert.NotNull(reward._partThumbnail!.sprite);
+            if (info._cat2 == RingPartCat2.Bg) Assert.Equal(PartList.Instance!.GetInGameBg(parts[i])!._color, reward._partThumbnail.color);
+            Assert.Equal(0, closed);
+            reward.OnClickAnywhere();
+        }
+        Assert.Equal(1, closed);
+        Assert.False(reward.IsShowing);
+        // a currency reward after it shows the currency again
+        reward.Show(CurrencyType.gold, 10, 0, null, null, null);
+        s.World.Host.RunFrames(60);
+        Assert.True(DesignUI.Showing(reward._rewardCurrencyRoot));
+        Assert.False(DesignUI.Showing(reward._rewardPartsRoot));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(4, 1)]
+    [InlineData(5, 2)]
+    public void The_catalogue_list_puts_four_parts_a_row(int parts, int rows) => Assert.Equal(rows, UIBottomScrollView.RowCount(parts));
+
+    [Fact]
+    public void The_catalogue_list_addresses_its_slot_by_its_integers_and_previews_a_shank_when_asked()
+    {
+        using var s = new Scene(shipped.Content, 4);
+        var view = GameManager.Instance!.gameObject.AddComponent<UIBottomScrollView>();
+        var piece = GameManager.Instance._ring;
+        view.ShowMenu(RingPartCat1.CenterStone, RingPartCat2.StoneCutting, [2, 0]);
+        Assert.Equal(PartList.Instance!._stoneNames, view._names);
+        Assert.Equal(view._names.Take(4), view.RowNames(0));
+        var fitted = piece._ringData.centerStoneModels[2].elements[0];
+        Assert.False(view.IsAbleToAttach(fitted));
+        var other = view._names.First(n => n != fitted);
+        s.World.Player.AddPart(RingPartCat2.StoneCutting, other, 1);
+        view.OnSelectedPart(other, false);
+        Assert.Equal(other, piece._ringData.centerStoneModels[2].elements[0]);
+        Assert.NotEqual(other, piece._ringData.centerStoneModels[0].elements[0]);
+
+        var shank = SpecDataManager.Instance!.GetSpecEpisode(4)!.part_shank_names[1];
+        view.ShowMenu(RingPartCat1.Shank, RingPartCat2.Shank, []);
+        view.OnSelectedPart(shank, true);
+        Assert.Equal((shank, true), (piece._ringData.shankModel, piece._ringData.shankModelPreview));
+    }
+
     [Theory]
     // start, gained (as steps past the first level rows): "ChangeLevel" plays once on a level change, never without
     [InlineData(0, 0.5f, 0)]

@@ -51,7 +51,6 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
         ["UIPartSelectButton._iconBg"] = "design screen (issue 14)",
         ["UIPartSelectButton._myImage"] = "design screen (issue 14)",
         ["UIPartsSelector._shankSelectButton"] = "design screen (issue 14)",
-        ["UIPopupCompleteReward._rewardPartsRoot"] = "design screen (issue 14)",
         ["UIPopupDesignHistory._snapshotReflectUI"] = "design screen's reflections (issue 14)",
         ["UILobbyCanvas._completeScore"] = "lobby (issue 15)",
         ["UILobbyCard._name"] = "lobby's player cards (issue 15)",

@@ -82,7 +82,9 @@ public static class ScreenTour
             {
                 // collecting pays through the reward popup: it is let in and closed before the notice
                 video.OnClickClose();
-                g.Settle(2.5f);
+                // the pay arrives from the server: wait for it rather than for a fixed time, which a loaded machine outlasts
+                g.RunUntil(() => canvas._popupReward!.IsShowing && !canvas._popupReward._blocker!.activeSelf, 10);
+                g.Settle();
                 if (canvas._popupReward!.IsShowing)
                 {
                     canvas._popupReward.OnClickAnywhere();
