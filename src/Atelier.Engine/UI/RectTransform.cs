@@ -185,6 +185,7 @@ public sealed class RectTransform
         _components.Add(component);
         component.OnAdded();
         if (component.WantsTick) System?.RegisterTick(component);
+        System?.Join(component);
         SetLayoutDirty();
         return component;
     }
@@ -508,6 +509,7 @@ public sealed class RectTransform
             var copy = c.CloneRaw();
             copy.rectTransform = n;
             copy.TickRegistered = false;
+            copy.JoinedSystem = null;
             n._components.Add(copy);
             map[c] = copy;
         }

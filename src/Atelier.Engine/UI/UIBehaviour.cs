@@ -37,6 +37,9 @@ public abstract class UIBehaviour
 
     internal bool TickRegistered;
 
+    /// <summary>The UI system this component was last announced to (see <see cref="UISystem.componentJoined"/>).</summary>
+    internal UISystem? JoinedSystem;
+
     internal UIBehaviour CloneRaw() => (UIBehaviour)MemberwiseClone();
 
     /// <summary>After a clone's references were redirected: drop caches that must not be shared with the original.</summary>

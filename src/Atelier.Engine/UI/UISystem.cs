@@ -85,6 +85,34 @@ public sealed class UISystem
         if (_roots.Remove(root)) root.OwnerSystem = null;
     }
 
+    /// <summary>
+    /// Raised once for each component that comes into this system's canvases: added to a node already there, or on
+    /// the first frame its node is laid out under one (a popup built hidden joins when first shown). Raised after
+    /// the frame's layout, before anything of it is drawn or pressed.
+    /// </summary>
+    public event Action<UIBehaviour>? componentJoined;
+
+    readonly List<UIBehaviour> _joined = new();
+
+    internal void Join(UIBehaviour b)
+    {
+        if (ReferenceEquals(b.JoinedSystem, this)) return;
+        b.JoinedSystem = this;
+        if (componentJoined is not null) _joined.Add(b);
+    }
+
+    void AnnounceJoined()
+    {
+        // a receiver may add components (which join in turn): announce until none are waiting
+        for (int i = 0; i < _joined.Count; i++)
+        {
+            var b = _joined[i];
+            try { componentJoined?.Invoke(b); }
+            catch (Exception e) { Logging.Log.Error($"UI: a receiver of '{b.rectTransform.name}' {b.GetType().Name} joining failed: {e.Message}"); }
+        }
+        _joined.Clear();
+    }
+
     internal void RegisterTick(UIBehaviour b)
     {
         if (b.TickRegistered) return;
@@ -127,6 +155,7 @@ public sealed class UISystem
             if (root.LayoutDirty) LayoutEngine.Run(root);
             UITransforms.UpdateTree(root, this);
         }
+        AnnounceJoined();
     }
 
     /// <summary>Brings one canvas's layout up to date now (used by widgets that read sizes mid-frame).</summary>

@@ -31,6 +31,7 @@ internal static class UITransforms
         {
             var comp = comps[i];
             if (system != null && comp.WantsTick && !comp.TickRegistered) system.RegisterTick(comp);
+            if (system != null && !ReferenceEquals(comp.JoinedSystem, system)) system.Join(comp);
             if (!comp.enabled) continue;
             if (comp is CanvasGroup g)
             {

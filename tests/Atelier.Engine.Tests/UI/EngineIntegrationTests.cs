@@ -71,6 +71,37 @@ public class EngineIntegrationTests
     }
 
     [Fact]
+    public void A_component_is_announced_once_when_it_comes_onto_a_canvas()
+    {
+        var (canvas, button, _) = Screen();
+        var joined = new List<string>();
+        Runtime.ui.componentJoined += c => joined.Add(c.rectTransform.name + ":" + c.GetType().Name);
+
+        // added to a node already on the canvas: announced at the end of the frame's layout
+        var later = canvas.root.AddChild("Later");
+        later.AddComponent<Button>();
+        Assert.Empty(joined);
+        _host.Step();
+        Assert.Equal(["Later:Button"], joined);
+
+        // built hidden, announced the frame it first shows; a clone is announced on its own
+        var popup = new RectTransform("Popup");
+        popup.AddComponent<Button>();
+        popup.SetActive(false);
+        popup.SetParent(canvas.root);
+        _host.Step();
+        Assert.Single(joined);
+        popup.SetActive(true);
+        _host.Step();
+        Assert.Equal("Popup:Button", joined[^1]);
+        popup.Instantiate(canvas.root).name = "Copy";
+        _host.Step();
+        _host.Step();
+        Assert.Equal(["Later:Button", "Popup:Button", "Copy:Button"], joined);
+        Assert.NotNull(button);
+    }
+
+    [Fact]
     public void The_canvas_follows_its_object_and_goes_with_its_scene()
     {
         var (canvas, _, clicks) = Screen();

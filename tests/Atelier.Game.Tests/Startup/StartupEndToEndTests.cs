@@ -329,6 +329,26 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         Assert.False(tip.activeInHierarchy, "the tip stayed up after a press");
     }
 
+    [Fact]
+    public void Rows_made_when_a_part_list_opens_have_their_press_scale_and_sound_from_their_first_frame()
+    {
+        Launch(fullGame: true);
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Game && !IndicatorUp()));
+        _host.RunSeconds(1);
+        UIPartsSelector.Instance!._rctShank!._subButton1!._button!.onClick.Invoke();
+        // the rows are made now; by the frame they first show they must answer a press like any button
+        _host.Step();
+        var rows = new List<Atelier.Engine.UI.Button>();
+        UIGameCanvas.Instance!._sideMenu!._rectTransform!.GetComponentsInChildren(rows, includeInactive: false);
+        var fresh = rows.Where(b => b.rectTransform.GetComponentInParent<UIBottomClassScrollItem>() is not null).ToList();
+        Assert.NotEmpty(fresh);
+        Assert.All(fresh, b => Assert.True(b.GetComponent<UIButtonScale>() is not null, b.rectTransform.name + " has no press scale"));
+        _host.Audio.ClearCalls();
+        ClickNode(fresh[0].rectTransform);
+        Assert.True(Played(nameof(E_SFX.Hx_common_click)), "a new row's press made no sound");
+    }
+
     /// <summary>The support code the lobby's settings popup shows to the guest of a fresh data folder.</summary>
     string SupportCodeOfAFreshInstall(string folder)
     {

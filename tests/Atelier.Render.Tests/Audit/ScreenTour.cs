@@ -9,6 +9,10 @@ namespace Atelier.Render.Tests.Audit;
 /// </summary>
 public static class ScreenTour
 {
+    // Real seconds a step may wait for animations that take a few seconds of game time: on a loaded machine each
+    // frame can take a long while, so this only bounds a step that never arrives.
+    const double SlowWait = 180;
+
     public static readonly (string name, Func<HeadlessGame, string?> reach)[] States =
     [
         ("start", g =>
@@ -97,12 +101,54 @@ public static class ScreenTour
             g.Settle();
             return null;
         }),
-        ("lobby", g =>
+        ("design.reward.cash", g => ShowReward(g, CurrencyType.cash, 30)),
+        ("design.reward.token", g => ShowReward(g, CurrencyType.token, 10)),
+        ("design.all-done", g =>
+        {
+            UIGameCanvas.Instance!._popupReward!.OnClickBack();
+            g.Settle();
+            return FillEverySlot(g);
+        }),
+        ("design.all-done.bill", g =>
         {
             var canvas = UIGameCanvas.Instance!;
-            canvas._popupNotice!.OnClickClose();
-            canvas.openLobby();
-            if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Lobby) && UILobbyCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, 60))
+            g.Press(canvas._doneButton!.rectTransform);
+            g.RunUntil(() => canvas._popupDesignHistory!._submittBtn is { activeInHierarchy: true }, SlowWait);
+            g.Settle();
+            return canvas._popupDesignHistory!.IsShowing ? null : "Done did not bring up the bill";
+        }),
+        ("design.score", g =>
+        {
+            var bill = UIGameCanvas.Instance!._popupDesignHistory!;
+            g.Press(bill._submittBtn!);
+            var score = bill._popupScore!;
+            if (!g.RunUntil(() => score._nextBtn is { activeInHierarchy: true }, SlowWait)) return "submitting did not bring up the score";
+            g.Settle(1f);
+            return null;
+        }),
+        ("design.experience", g =>
+        {
+            var score = UIGameCanvas.Instance!._popupDesignHistory!._popupScore!;
+            g.Press(score._nextBtn!);
+            var exp = score._popupReward!._pnExp!;
+            if (!g.RunUntil(() => exp._nextBtn is { activeInHierarchy: true }, SlowWait)) return "the score's Next did not bring up the experience";
+            g.Settle(1f);
+            return null;
+        }),
+        ("design.experience.reward", g =>
+        {
+            var reward = UIGameCanvas.Instance!._popupDesignHistory!._popupScore!._popupReward!;
+            g.Press(reward._pnExp!._nextBtn!);
+            if (!g.RunUntil(() => reward._closeBtn is { activeInHierarchy: true }, SlowWait)) return "the experience's Next did not bring up the reward";
+            g.Settle(1f);
+            return null;
+        }),
+        ("lobby", g =>
+        {
+            // the reward's close takes the player to the lobby
+            var reward = UIGameCanvas.Instance!._popupDesignHistory!._popupScore!._popupReward!;
+            g.Press(reward._closeBtn!);
+            if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Lobby) && UILobbyCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, SlowWait))
                 return "the lobby did not open";
             g.Settle(1.5f);
             return null;
@@ -271,6 +317,55 @@ public static class ScreenTour
         UILobbyCanvas.Instance!._dailyTasksPopup!.ResUserTaskList();
         g.Settle(0.3f);
         return null;
+    }
+
+    static string? ShowReward(HeadlessGame g, CurrencyType type, int amount)
+    {
+        var canvas = UIGameCanvas.Instance!;
+        canvas._popupReward!.OnClickBack();
+        canvas._popupNotice!.OnClickClose();
+        g.Settle();
+        canvas._popupReward.Show(type, amount, 0, null, null, null);
+        g.Settle(2f);
+        return canvas._popupReward.IsShowing ? null : $"the {type} reward did not show";
+    }
+
+    /// <summary>Every part of the piece chosen in its list as a player does: a part owned is fitted, one for sale bought.</summary>
+    static string? FillEverySlot(HeadlessGame g)
+    {
+        var canvas = UIGameCanvas.Instance!;
+        var sheet = canvas._sideMenu!._rectTransform!;
+        foreach (var slot in ShownSlots())
+            foreach (var sub in slot.SubButtons().ToList())
+            {
+                if (sub._state == PartSettingState.Complete) continue;
+                sub._button!.onClick.Invoke();
+                g.Settle(0.6f);
+                var items = new List<UIBottomClassScrollItem>();
+                sheet.GetComponentsInChildren(items, includeInactive: false);
+                foreach (var item in items.Where(i => i.rectTransform.activeInHierarchy && i._nameKey.Length > 0))
+                {
+                    item.OnClickPart();
+                    g.Host.RunFrames(2);
+                    if (sub._state == PartSettingState.Complete) break;
+                    if (item._buyButton is { activeInHierarchy: true })
+                    {
+                        item.OnClickBuy();
+                        g.Settle(0.3f);
+                        if (sub._state == PartSettingState.Complete) break;
+                    }
+                }
+                if (canvas._sideMenu.IsShowing())
+                {
+                    canvas._sideMenu.HideMenu();
+                    UIPartsSelector.Instance!.ShowLv1SelectButton();
+                }
+                g.Settle(0.3f);
+                if (sub._state != PartSettingState.Complete) return $"no part of {slot.slotKind} {slot.bezelIndex}.{slot.groupId} could be fitted";
+            }
+        g.Settle(1f);
+        var open = UIPartsSelector.Instance!.IncompleteButtons();
+        return open.Count == 0 ? null : $"{open.Count} slot(s) still open: {string.Join(", ", open.Select(b => b.slotKind))}";
     }
 
     /// <summary>The slot buttons the menu shows, in menu order.</summary>

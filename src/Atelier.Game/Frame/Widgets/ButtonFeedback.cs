@@ -5,36 +5,43 @@ using Atelier.Engine.UI;
 namespace Atelier.Game;
 
 /// <summary>
-/// Gives every button of each scene as it comes in its press scale and its click sound, so no screen has to
-/// remember them. Sits on the kept managers' object.
+/// Gives every button its press scale and its click sound as it comes onto a canvas (list rows and popups built
+/// later included), so no screen has to remember them. Sits on the kept managers' object.
 /// </summary>
 public sealed class ButtonFeedback : MonoSingleton<ButtonFeedback>
 {
     public E_SFX clickSound = E_SFX.Hx_common_click;
 
-    protected override void Start()
+    UISystem? _ui;
+
+    protected override void Awake()
     {
-        Engine.Scenes.sceneLoaded += OnSceneLoaded;
-        // the start scene was in before this could listen
-        for (int i = 0; i < Engine.Scenes.sceneCount; i++) Decorate(Engine.Scenes.GetSceneAt(i));
+        base.Awake();
+        _ui = UIRuntime.For(Engine).ui;
+        _ui.componentJoined += OnJoined;
     }
 
-    protected override void OnDestroy() => Engine.Scenes.sceneLoaded -= OnSceneLoaded;
+    protected override void Start()
+    {
+        // what came onto a canvas before this listened
+        for (int i = 0; i < Engine.Scenes.sceneCount; i++) Decorate(Engine.Scenes.GetSceneAt(i));
+        Decorate(Engine.Scenes.keptScene);
+    }
 
-    void OnSceneLoaded(Scene scene, LoadSceneMode mode) => Decorate(scene);
+    protected override void OnDestroy()
+    {
+        if (_ui is not null) _ui.componentJoined -= OnJoined;
+        base.OnDestroy();
+    }
 
-    /// <summary>Frames between looks for buttons made after the scene came in (list rows, popups built on demand).</summary>
-    public int rescanFrames = 30;
+    void OnJoined(UIBehaviour component)
+    {
+        if (component is Button button) Decorate(button);
+    }
 
     readonly List<GameObject> _roots = new();
     readonly List<CanvasObject> _canvases = new();
     readonly List<Button> _buttons = new();
-
-    protected override void Update()
-    {
-        if (rescanFrames <= 0 || Time.frameCount % rescanFrames != 0) return;
-        if (Engine.Scenes.activeScene is { } scene) Decorate(scene);
-    }
 
     public void Decorate(Scene scene)
     {
