@@ -244,7 +244,8 @@ public sealed class PlayThroughTests
         foreach (var (tab, index) in new[] { ("TabRanking", 1), ("TabShop", 2), ("TabProfile", 3), ("TabEpisode", 0) })
             if (!Press("tab " + tab, "TabBar/" + tab, s => s.Tab == index && !s.Loading)) return false;
 
-        if (!Press("daily tasks", "Slide/TasksButton", s => Has(s, "UIPopupDailyTasks"))) return false;
+        // the list comes from the server first: on a loaded machine that answer takes as long as the claim's
+        if (!Press("daily tasks", "Slide/TasksButton", s => Has(s, "UIPopupDailyTasks"), 15)) return false;
         return Press("close daily tasks", s => s.Controls.Where(c => c.path.Contains("UIPopupDailyTasks/", StringComparison.Ordinal) && c.path.EndsWith("Close", StringComparison.Ordinal)).Cast<(string, int, int)?>().FirstOrDefault(),
             s => !Has(s, "UIPopupDailyTasks"));
     }

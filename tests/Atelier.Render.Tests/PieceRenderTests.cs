@@ -99,6 +99,22 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
     }
 
     [DisplayFact]
+    public void A_three_stone_ring_holds_stones_of_other_shapes_in_its_settings()
+    {
+        // a round stone in square claws, a princess in a round cup, a princess in round claws
+        var s = new PieceScene(catalogue.Content, new UserRingData
+        {
+            shankModel = "sk_sos_str_b_3", shankMaterial = "mt_gold_yellow_1",
+            bezelModels = ["bz_ptl_prong_quad_1", "bz_full_base", "bz_ptl_prong_cir_1"],
+            centerStoneModels = [Keys("ct_ccl_rd_1"), Keys("ct_sqr_prin_1"), Keys("ct_sqr_prin_1")],
+            centerStoneMaterials = [Keys("fct_diamond_1"), Keys("fct_sapphire_1"), Keys("fct_ruby_1")],
+        }, new Vector3(-10f, 34f, -30f), new Vector3(0f, 10f, 0f), 30f);
+        var img = Draw(s);
+        Golden.AssertMatches(img, "piece-three-stone-fitted-settings");
+        Assert.True(Covered(img) > 3000, "the ring did not draw");
+    }
+
+    [DisplayFact]
     public void A_pair_of_sapphire_drop_earrings()
     {
         var s = new PieceScene(catalogue.Content, new UserRingData
@@ -198,11 +214,18 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
         var img = EngineFrames(scene =>
         {
             preview = LobbyPreviewSystem.Build(scene);
-            view = Middle(scene).AddComponent<RawImage>();
+            var middle = Middle(scene);
+            preview.AddReflection(middle.root.GetComponent<Engine.UI.Canvas>()!);
+            view = middle.AddComponent<RawImage>();
             // the square middle of the screen-sized texture, so the square image does not squeeze the piece
             view.uvRect = new Rect(0.125f, 0f, 0.75f, 1f);
-        }, () => preview.SetData(view, new UserEpisodeData { id = 1, userRingData = WhiteGoldSolitaire }));
+        }, () => preview.SetData(view, new UserEpisodeData { id = 1, userRingData = WhiteGoldSolitaire }), frames: 30, targets: 2);
         Golden.AssertMatches(img, "piece-lobby-preview-in-raw-image");
+        // the piece stands on its reflection: under its lowest lit row, fainter copies of the metal before the backdrop
+        var rows = Enumerable.Range(40, 160).Select(y => Enumerable.Range(80, 160).Count(x => Math.Abs(img[x, y].R - 237) + Math.Abs(img[x, y].G - 232) + Math.Abs(img[x, y].B - 227) >= 12)).ToArray();
+        int firstGap = Array.FindIndex(rows, 20, n => n == 0);
+        int reflected = rows.Skip(Math.Max(0, firstGap)).Count(n => n > 3);
+        Assert.True(reflected > 5, $"no reflection under the piece (rows lit after the gap at {firstGap}: {reflected})");
         // outside the image the device's clear colour; inside, the preview's light backdrop and the ring on it
         Assert.Equal((20, 20, 60), (img[8, 8].R, img[8, 8].G, img[8, 8].B));
         int backdrop = 0, ring = 0;

@@ -9,7 +9,8 @@ namespace Atelier.Game;
 
 /// <summary>
 /// The design screen's 3D stage: the piece on its own layer, a camera that sees only that layer and renders into a
-/// screen-sized texture shown between the background and the buttons, and five framed presets per accessory kind.
+/// texture as large as its display covers (following the window), shown between the background and the buttons, and
+/// five framed presets per accessory kind.
 /// </summary>
 public sealed class DesignStage : Component
 {
@@ -19,7 +20,9 @@ public sealed class DesignStage : Component
     public Camera? _camera;
     public CameraBrain? _brain;
     public RawImage? _display;
-    public RenderTexture? _target;
+    /// <summary>Keeps the piece's texture as large as the display covers on screen.</summary>
+    public RenderTextureSizeAdapter? _sizeAdapter;
+    public RenderTexture? _target => _sizeAdapter?._texture;
     public SnapShot? _snapShot;
     /// <summary>The capture camera: the piece on the chosen background, framed into the capture square.</summary>
     public Camera? _snapshotCamera;
@@ -38,17 +41,7 @@ public sealed class DesignStage : Component
     bool _appeared;
 
     /// <summary>How strongly the floor reflects: the image's opacity.</summary>
-    public const float ReflectionOpacity = 0.28f;
-
-    protected override void Awake() => Screen.Resized += OnResized;
-
-    protected override void OnDestroy()
-    {
-        Screen.Resized -= OnResized;
-        _target?.Release();
-    }
-
-    void OnResized(Atelier.Engine.Devices.Screen _) => MakeTarget();
+    public const float ReflectionOpacity = ReflectionMirror.Opacity;
 
     /// <summary>
     /// The piece grows into place when the screen's first design is on it; the motion ends in the piece's
@@ -138,14 +131,6 @@ public sealed class DesignStage : Component
     /// <summary>Brings the capture camera's background in line with the capture copy of the background image.</summary>
     public void SyncBackdrop() => _backdrop?.Sync(Screen.width / (float)Math.Max(1, Screen.height));
 
-    public void MakeTarget()
-    {
-        _target?.Release();
-        _target = new RenderTexture(Math.Max(1, Screen.width), Math.Max(1, Screen.height), 24);
-        if (_camera is not null) _camera.targetTexture = _target;
-        _display?.SetRenderTexture(_target.Id, _target.Width, _target.Height);
-    }
-
     // The preset lists (ring and necklace, earrings, brooches): default, overview, centre close-up, side, dangling centre.
     // The overview serves the background list and the bill: it keeps the piece between the wish card and the panel's top.
     static readonly (float distance, float lift, float target)[] Framing =
@@ -214,7 +199,13 @@ public sealed class DesignStage : Component
         snap._cameraList.Add(snapCam);
         snap._framedPiece = ringPiece;
         stage._snapShot = snap;
-        stage.MakeTarget();
+        var adapterObject = root.CreateChild("PieceViewSize");
+        adapterObject.BindTo(display.rectTransform);
+        var adapter = adapterObject.AddComponent<RenderTextureSizeAdapter>();
+        adapter._3dUICamera = cam;
+        adapter._rectTransform = display.rectTransform;
+        adapter.Follow();
+        stage._sizeAdapter = adapter;
         stage.BuildLighting();
         stage.BuildAppear();
         return stage;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Atelier.Engine.Objects;
+using Atelier.Engine.Rendering.Meshes;
 using Atelier.Engine.Rendering.Scene3D;
 using Atelier.Engine.Sprites;
 
@@ -43,12 +44,49 @@ public sealed class RingBezel : Component
     public void SetStoneCutting(string groupId, string? cuttingNameKey, bool isPreview, bool updateLayer)
     {
         _center.SetStoneCutting(groupId, cuttingNameKey, isPreview, name);
+        SeatStones();
         if (updateLayer) SetLayer(transform);
     }
 
     public void SetStoneMaterial(string groupId, string? matNameKey, bool isPreview) => _center.SetStoneMaterial(groupId, matNameKey, isPreview, guardByMaterial: false);
 
-    public void SetDefaultJewel(string cuttingName, string materialName) => _center.SetDefaultJewel(cuttingName, materialName);
+    public void SetDefaultJewel(string cuttingName, string materialName)
+    {
+        _center.SetDefaultJewel(cuttingName, materialName);
+        SeatStones();
+    }
+
+    /// <summary>
+    /// Any cut may go into any setting: each stone takes the size its seat allows (inside a wall, or not past a
+    /// claw) instead of its holder's bare size, and the claws close onto the centre stone's girdle.
+    /// </summary>
+    public void SeatStones()
+    {
+        if (GetComponent<PartTemplate>()?._model is not { } model) return;
+        int index = 0;
+        foreach (var key in _center.holders.Keys)
+        {
+            var seat = model.SeatOf(index++);
+            if (seat is null) continue;
+            float[]? closes = null;
+            if (_center.stones.TryGetValue(key, out var stones))
+                foreach (var stone in stones)
+                {
+                    var (scale, claws) = SettingFit.Fit(seat, stone.GetComponent<MeshRenderer>()?.mesh);
+                    stone.transform.localScale = new Vector3(scale);
+                    closes ??= claws;
+                }
+            if (seat.Claws is { } all) CloseClaws(all.Count, closes);
+        }
+    }
+
+    void CloseClaws(int count, float[]? closes)
+    {
+        if (transform.children.FirstOrDefault(c => c.name == "mod") is not { } mod) return;
+        for (int i = 0; i < count; i++)
+            if (mod.children.FirstOrDefault(c => c.name == "claw_" + i) is { } claw)
+                claw.localScale = new Vector3(closes is { } c && i < c.Length ? c[i] : 1f, 1f, 1f);
+    }
 
     public void SetLayer(Transform root) => RingModels.SetLayer(root, gameObject.layer);
 

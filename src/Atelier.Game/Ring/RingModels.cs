@@ -30,6 +30,14 @@ public static class RingModels
         if (go is null) return null;
         var template = go.GetComponent<PartTemplate>();
         Renderer(go, template, Metal(Definition.DefaultShankMat));
+        if (template?._model?.SeatOf(0)?.Claws is { } claws && go.transform.children.FirstOrDefault(c => c.name == "mod") is { } mod)
+            for (var i = 0; i < claws.Count; i++)
+                if (mod.children.FirstOrDefault(c => c.name == "claw_" + i) is { } claw && claw.GetComponent<MeshRenderer>() is null)
+                {
+                    var r = claw.gameObject.AddComponent<MeshRenderer>();
+                    r.mesh = claws[i].Mesh;
+                    r.material = Metal(Definition.DefaultShankMat);
+                }
         var bezel = go.GetComponent<RingBezel>() ?? go.AddComponent<RingBezel>();
         bezel._thumbnail = template?._thumbnail;
         bezel._isHidden = template?._isHidden ?? false;

@@ -24,7 +24,7 @@ public static partial class LobbySceneBuilder
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, Build);
 
     /// <summary>The scene's own managers, which the inventory test looks for.</summary>
-    public static readonly IReadOnlyList<Type> Managers = [typeof(UILobbyCanvas), typeof(UIRanking), typeof(UIPanelProfile), typeof(PopupManager)];
+    public static readonly IReadOnlyList<Type> Managers = [typeof(UILobbyCanvas), typeof(UIRanking), typeof(UIPanelProfile), typeof(PopupManager), typeof(CameraManager)];
 
     public static void Build(Scene scene)
     {
@@ -65,7 +65,9 @@ public static partial class LobbySceneBuilder
         BuildTabBar(scene, L, root, lobby);
 
         lobby._episodePopup = BuildEpisodePopup(scene, L, popups);
+        scene.CreateObject("CameraManager").AddComponent<CameraManager>();
         var preview = LobbyPreviewSystem.Build(scene);
+        preview.AddReflection(popups.GetComponent<Canvas>()!);
         lobby._eveluationPopup = BuildEvaluationPopup(scene, L, popups, preview);
         lobby._dailyTasksPopup = BuildDailyTasksPopup(scene, L, popups);
         lobby._surveyPopup = BuildSurveyPopup(scene, L, popups);

@@ -29,11 +29,20 @@ public class SettingTests
     {
         const float size = 6f;
         var model = Make(kind, shape, size);
-        var m = model.Mesh;
-        Assert.Empty(MeshChecks.OpenOrBadEdges(m, 1e-4f));
-        Assert.True(MeshChecks.SignedVolume(m) > 0);
-        MeshChecks.AssertUnitNormals(m);
-        MeshChecks.AssertNormalsAgreeWithFaces(m, 0f);
+        // claws stand apart from the rest of the setting, each turned into its place
+        var claws = model.SeatOf(0)?.Claws ?? [];
+        Assert.Equal(kind.StartsWith("prongs", StringComparison.Ordinal), claws.Count > 0);
+        foreach (var part in claws.Select(c => c.Mesh).Prepend(model.Mesh))
+        {
+            Assert.Empty(MeshChecks.OpenOrBadEdges(part, 1e-4f));
+            Assert.True(MeshChecks.SignedVolume(part) > 0);
+            MeshChecks.AssertUnitNormals(part);
+            MeshChecks.AssertNormalsAgreeWithFaces(part, 0f);
+        }
+        var whole = new MeshBuilder();
+        whole.Append(model.Mesh);
+        foreach (var claw in claws) whole.Append(claw.Mesh, Matrix4x4.CreateFromQuaternion(claw.Rotation));
+        var m = whole.Build();
 
         Assert.Equal(0f, m.LocalBounds.Min.Y, 2);
         var centre = Assert.Single(model.StoneGroups[0]);

@@ -340,11 +340,20 @@ public class RingViewTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
     {
         using var w = new RingWorld(shipped.Content);
         var scene = w.Ring.gameObject.scene!;
-        var image = scene.CreateObject("Canvas").AddComponent<CanvasObject>().root.AddChild("Piece").AddComponent<RawImage>();
+        var image = scene.CreateObject("Canvas").AddComponent<CanvasObject>().root.AddChild("Piece").Stretch().AddComponent<RawImage>();
         var stage = DesignStage.Build(scene, image, new(), new(), new());
         var design = new RingDesignPiece(stage._ring!, stage._camera!.transform);
+        w.Host.Step();
         Assert.Equal(stage._target!.Ref, image.texture);
         Assert.Equal((720, 1280), (stage._target.Width, stage._target.Height));
+        // the window changes size: the piece's texture follows it, the old one goes
+        var first = stage._target;
+        w.Host.SetScreenSize(540, 960);
+        w.Host.RunFrames(2);
+        Assert.True(first.IsReleased);
+        Assert.Equal((540, 960), (stage._target!.Width, stage._target.Height));
+        Assert.Equal(stage._target.Ref, image.texture);
+        Assert.Same(stage._target, stage._camera.targetTexture);
 
         w.Own(RingPartCat2.Bezel, "bz_full_halo_cir_1");
         design.Piece.LoadData(new UserRingData(), w.DangleEp);

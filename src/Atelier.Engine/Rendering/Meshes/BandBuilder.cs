@@ -202,7 +202,12 @@ public static class BandBuilder
     /// The shank model: band mesh, head holders carrying <paramref name="headStoneSize"/> (one, two or three
     /// stones), and accent groups along the shoulders (one per strand on a split band).
     /// </summary>
-    public static PartModel Shank(BandSpec s, int headStones = 1, int accentsPerSide = 0, float accentSize = 1.2f, float headStoneSize = 6.5f, string name = "shank")
+    /// <param name="headSettingProfile">
+    /// Points (half-width across the band, height above the holder) of the widest settings the head may carry, at unit
+    /// size: neighbouring heads are spaced so that none of them meet; without it, neighbouring stones just clear each other.
+    /// </param>
+    public static PartModel Shank(BandSpec s, int headStones = 1, int accentsPerSide = 0, float accentSize = 1.2f, float headStoneSize = 6.5f, string name = "shank",
+        IReadOnlyList<Vector2>? headSettingProfile = null)
     {
         s = Sound(s);
         headStones = Math.Clamp(headStones, 0, 3);
@@ -211,7 +216,12 @@ public static class BandBuilder
         headStoneSize = SizeGuard.Positive(headStoneSize, 6.5f, "Head stone size");
         var model = new PartModel(Build(s, name));
         // neighbouring head stones just clear each other on the outer circle
-        float spacing = headStoneSize * 1.1f / (s.InnerDiameter / 2 + s.Thickness) * 180 / MathF.PI;
+        float outer = s.InnerDiameter / 2 + s.Thickness;
+        float spacing = headStoneSize * 1.1f / outer * 180 / MathF.PI;
+        // settings fan out from the band: each height of a setting needs its width of arc at that radius
+        if (headSettingProfile is not null)
+            foreach (var p in headSettingProfile)
+                spacing = MathF.Max(spacing, 2f * p.X * headStoneSize * 1.04f / (outer + MathF.Max(0, p.Y) * headStoneSize) * 180 / MathF.PI);
         model.BezelHolders.AddRange(HeadHolders(s, headStones, headStoneSize, spacing));
         if (accentsPerSide > 0)
         {

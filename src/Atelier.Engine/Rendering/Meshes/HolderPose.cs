@@ -48,4 +48,9 @@ public sealed class PartModel
     public List<HolderPose> BezelHolders { get; } = [];
     /// <summary>Stone holder groups; group i becomes "stone_group_i".</summary>
     public List<List<HolderPose>> StoneGroups { get; } = [];
+    /// <summary>How a stone sits in each group's holders (by group; none where stones just rest on the surface).</summary>
+    public List<StoneSeat?> Seats { get; } = [];
+
+    /// <summary>The seat of group <paramref name="group"/>, if any.</summary>
+    public StoneSeat? SeatOf(int group) => group >= 0 && group < Seats.Count ? Seats[group] : null;
 }

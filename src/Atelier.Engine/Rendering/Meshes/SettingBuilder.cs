@@ -36,14 +36,21 @@ public static class SettingBuilder
     public static PartModel FullBezel(SettingShape shape, float size = 1f, string name = "bezel_full")
     {
         size = Sized(size);
-        return Cup(StoneOutline(shape, size), size, withFloor: true, wallBottom: 0.06f, name);
+        return Walled(Cup(StoneOutline(shape, size), size, withFloor: true, wallBottom: 0.06f, name), StoneOutline(shape, size), size);
     }
 
     /// <summary>A wall around the girdle, open underneath (a tube setting).</summary>
     public static PartModel Collar(SettingShape shape, float size = 1f, string name = "collar")
     {
         size = Sized(size);
-        return Cup(StoneOutline(shape, size), size, withFloor: false, wallBottom: 0f, name);
+        return Walled(Cup(StoneOutline(shape, size), size, withFloor: false, wallBottom: 0f, name), StoneOutline(shape, size), size);
+    }
+
+    // the centre stone sits inside the wall that follows the girdle line
+    static PartModel Walled(PartModel model, Outline girdle, float size, bool[]? covered = null)
+    {
+        model.Seats.Add(StoneSeat.Walled(girdle.Scaled(1 / size, 1 / size), covered));
+        return model;
     }
 
     /// <summary>
@@ -70,7 +77,22 @@ public static class SettingBuilder
             Sweep.Along(b, frames, closedPath: false, _ => profile);
         }
         Floor(b, outline, size);
-        return Model(b, size, name);
+        // only the walled ends hold the stone: an edge counts when its middle lies within a covered arc
+        var covered = new bool[outline.Count];
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var mid = (outline.Points[i] + outline.Points[(i + 1) % outline.Count]) / 2;
+            float deg = MathF.Atan2(mid.Y, mid.X) * 180f / MathF.PI;
+            foreach (float centre in new[] { 90f, -90f })
+                if (MathF.Abs(Delta(deg, centre)) <= coverDeg / 2) covered[i] = true;
+        }
+        return Walled(Model(b, size, name), outline, size, covered);
+    }
+
+    static float Delta(float a, float b)
+    {
+        float d = (a - b) % 360f;
+        return d > 180 ? d - 360 : d < -180 ? d + 360 : d;
     }
 
     /// <summary><paramref name="count"/> claws (4 or 6 usual) rising from a basket, with a gallery ring.</summary>
@@ -83,6 +105,7 @@ public static class SettingBuilder
         float seat = SeatHeight * size;
         float r = 0.07f * size;
         float start = shape == SettingShape.Round && count != 4 ? 90f : 45f;
+        var claws = new List<Claw>();
         for (int k = 0; k < count; k++)
         {
             var g = outline.PointToward(start + 360f * k / count, out var nrm);
@@ -93,13 +116,28 @@ public static class SettingBuilder
             var beside = girdle + outDir * (r * 1.1f);
             var tip = new Vector3(g.X * 0.93f, seat + 0.12f * size, g.Y * 0.93f) + outDir * (r * 0.4f);
             var pts = Bezier(bottom, below, beside, tip, 12);
-            Sweep.Wire(b, pts, i => r * (1.15f - 0.35f * i / (pts.Count - 1)));
+            var wire = new MeshBuilder();
+            Sweep.Wire(wire, pts, i => r * (1.15f - 0.35f * i / (pts.Count - 1)));
+            // each claw apart, built facing +x, so it can close on whatever stone the setting is given
+            float angle = MathF.Atan2(g.Y, g.X);
+            var turned = new MeshBuilder();
+            turned.Append(wire, Matrix4x4.CreateRotationY(angle));
+            var facing = turned.Build($"{name}_claw_{k}");
+            // the curve bows inside its control points: stand the claw back so its inner side meets the girdle line
+            float inner = float.PositiveInfinity;
+            foreach (var p in facing.Positions)
+                if (p.Y > seat - 0.06f * size && p.Y < seat + 0.005f * size) inner = MathF.Min(inner, p.X);
+            var own = new MeshBuilder();
+            own.Append(facing, Matrix4x4.CreateTranslation(float.IsFinite(inner) ? g.Length() - inner : 0, 0, 0));
+            claws.Add(new Claw(own.Build($"{name}_claw_{k}"), angle * 180f / MathF.PI, g.Length() / size));
         }
         // gallery ring around the pavilion and a small base pad where the claws meet
         var gallery = outline.Scaled(0.78f, 0.78f);
         Sweep.Along(b, Sweep.OutlineFrames(gallery, 0, seat - 0.28f * size), closedPath: true, _ => Sweep.Circle(0.05f * size));
         Sweep.Lathe(b, [new(0, 0), new(0.22f * size, 0), new(0.22f * size, 0.1f * size), new(0, 0.1f * size)], 24, [false, true, true, false]);
-        return Model(b, size, name);
+        var model = Model(b, size, name);
+        model.Seats.Add(StoneSeat.Clawed(claws));
+        return model;
     }
 
     /// <summary>
@@ -146,6 +184,8 @@ public static class SettingBuilder
         var model = new PartModel(b.Build(name));
         model.StoneGroups.Add([new HolderPose(new Vector3(0, seat, 0), Vector3.UnitY, size)]);
         model.StoneGroups.Add(holders);
+        model.Seats.Add(StoneSeat.Walled(outline.Scaled(1 / size, 1 / size)));
+        model.Seats.Add(StoneSeat.Walled(Outline.Circle(1, 16)));
         return model;
     }
 

@@ -71,6 +71,8 @@ public sealed class CatalogueContent
         foreach (var (name, model) in Models)
         {
             var parts = new List<(Mesh, Matrix4x4, ThumbnailRenderer.Look)> { (model.Mesh, Matrix4x4.Identity, PartRecipes.Cuttings.ContainsKey(name) ? Stone : Platinum) };
+            // a claw setting's claws stand apart from its mesh
+            foreach (var claw in model.SeatOf(0)?.Claws ?? []) parts.Add((claw.Mesh, Matrix4x4.CreateFromQuaternion(claw.Rotation), Platinum));
             foreach (var group in model.StoneGroups)
                 foreach (var holder in group) parts.Add((stone, holder.ToMatrix(), Stone));
             if (PartRecipes.Shanks.ContainsKey(name))

@@ -122,6 +122,12 @@ public static class CatalogueFactory
             var group = root.CreateChild("stone_group_" + g);
             for (var k = 0; k < model.StoneGroups[g].Count; k++) Holder(group.CreateChild("stone_" + k), model.StoneGroups[g][k]);
         }
+        // claws that close on the stone stand apart under "mod", where the metal reaches them
+        if (model.SeatOf(0)?.Claws is { Count: > 0 } claws)
+        {
+            var mod = root.CreateChild("mod");
+            for (var i = 0; i < claws.Count; i++) mod.CreateChild("claw_" + i).transform.localRotation = claws[i].Rotation;
+        }
         return template;
     }
 

@@ -13,7 +13,8 @@ public static class PartRecipes
     {
         ["sk_sos_str_b_2"] = () => BandBuilder.Shank(BandSpec.DShaped(), name: "sk_sos_str_b_2"),
         ["sk_sos_str_b_1"] = () => BandBuilder.Shank(BandSpec.Straight(2.0f, 1.5f), name: "sk_sos_str_b_1"),
-        ["sk_sos_str_b_3"] = () => BandBuilder.Shank(BandSpec.ComfortFit(2.6f, 1.7f), headStones: 3, headStoneSize: 4.5f, name: "sk_sos_str_b_3"),
+        ["sk_sos_str_b_3"] = () => BandBuilder.Shank(BandSpec.ComfortFit(2.6f, 1.7f), headStones: 3, headStoneSize: 4.5f, name: "sk_sos_str_b_3",
+            headSettingProfile: Heads.Profile),
         ["sk_sos_tap_b_1"] = () => BandBuilder.Shank(BandSpec.Tapered(), name: "sk_sos_tap_b_1"),
         ["sk_sos_tap_b_3"] = () => BandBuilder.Shank(BandSpec.Tapered(3.6f, 2.0f, 1.5f, 1.2f), accentsPerSide: 5, accentSize: 1.1f, name: "sk_sos_tap_b_3"),
         ["sk_sos_spt_b_1"] = () => BandBuilder.Shank(BandSpec.Split(), name: "sk_sos_spt_b_1"),
@@ -60,6 +61,32 @@ public static class PartRecipes
     };
 
     static PartModel Gem(Mesh mesh) => new(mesh);
+
+    // the single-stone settings' reach across the band, so heads side by side never meet whichever of them they get
+    // (a halo is never offered on a head beside another: the setting data test holds the episodes to that)
+    static class Heads
+    {
+        public static IReadOnlyList<Vector2> Profile => Points.Value;
+        static readonly Lazy<IReadOnlyList<Vector2>> Points = new(Measure);
+    }
+
+    static IReadOnlyList<Vector2> Measure()
+    {
+        var points = new List<Vector2>();
+        foreach (var make in Bezels.Values)
+        {
+            var model = make();
+            if (model.StoneGroups.Count > 1) continue;
+            foreach (var p in model.Mesh.Positions) points.Add(new Vector2(MathF.Abs(p.X), p.Y));
+            foreach (var claw in model.SeatOf(0)?.Claws ?? [])
+                foreach (var p in claw.Mesh.Positions)
+                {
+                    var at = Vector3.Transform(p, claw.Rotation);
+                    points.Add(new Vector2(MathF.Abs(at.X), at.Y));
+                }
+        }
+        return points;
+    }
 
     /// <summary>How far an earring turns its face toward the centre of the pair, in degrees.</summary>
     public const float EarringTurnDeg = 16f;

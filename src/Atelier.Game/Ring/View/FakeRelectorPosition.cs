@@ -18,6 +18,9 @@ public sealed class FakeRelectorPosition : Component
         if (_ring is not null) _ring.LoadCompleteHandler += OnCompleteLoad;
     }
 
+    // shown after a load it did not hear (a popup's image made while hidden): place it now
+    protected override void OnEnable() => OnCompleteLoad();
+
     protected override void OnDestroy()
     {
         if (_ring is not null) _ring.LoadCompleteHandler -= OnCompleteLoad;

@@ -27,7 +27,11 @@ public sealed class LobbyPreviewSystem : Component
     public int _width;
     public int _height;
     public RenderTexture? _renderTarget;
+    /// <summary>The piece's reflection in the floor under it: its camera and the texture it renders into.</summary>
+    public Camera? _reflectionCamera;
+    public CameraReflector? _reflector;
     RawImage? _display;
+    readonly Dictionary<RawImage, RawImage> _reflections = new(ReferenceEqualityComparer.Instance);
     Coroutine? _duplicateTask;
 
     protected override void Awake()
@@ -63,6 +67,7 @@ public sealed class LobbyPreviewSystem : Component
     {
         _display = displayTarget;
         Show(displayTarget);
+        ReflectionUnder(displayTarget);
         if (_ring is null) return;
         // a newer design replaces an earring pair still on its way
         if (_duplicateTask is not null) StopCoroutine(_duplicateTask);
@@ -83,6 +88,61 @@ public sealed class LobbyPreviewSystem : Component
                 _ring.LobbyThumbnailRotation();
                 break;
         }
+    }
+
+    /// <summary>
+    /// Lays the reflection over <paramref name="display"/> (once per image): the mirrored view, upside down and faint,
+    /// matching the display's part of the texture, kept under the piece after every load.
+    /// </summary>
+    void ReflectionUnder(RawImage display)
+    {
+        if (_reflector is null || _ring is null || _reflections.ContainsKey(display)) return;
+        // the image moves to keep under the piece; what it shows stays inside the display
+        var clip = display.rectTransform.AddChild("ReflectionClip").Stretch();
+        clip.AddComponent<RectMask>();
+        var image = clip.AddChild("Reflection").Stretch().AddComponent<RawImage>();
+        var uv = display.uvRect;
+        image.uvRect = new Rect(uv.X, uv.Y + uv.Height, uv.Width, -uv.Height);
+        image.color = new Color(1, 1, 1, ReflectionMirror.Opacity);
+        image.raycastTarget = false;
+        if (_reflector._texture is { } t) image.SetRenderTexture(t.Id, t.Width, t.Height);
+        _reflector._reflectTarget.Add(image);
+        _reflections[display] = image;
+        // made inactive so it wakes with its piece set, and listens from then on
+        var placement = gameObject.CreateChild("ReflectionPlacement");
+        placement.SetActive(false);
+        var follower = placement.AddComponent<FakeRelectorPosition>();
+        follower._ring = _ring;
+        follower._rectTransform = image.rectTransform;
+        placement.BindTo(image.rectTransform);
+    }
+
+    /// <summary>
+    /// The reflection rig, as the design screen has it: a camera mirrored in the floor under the piece renders into a
+    /// texture the size of <paramref name="canvas"/>; it runs while the preview camera does.
+    /// </summary>
+    public void AddReflection(Canvas canvas)
+    {
+        if (_previewCamera is null || _ring is null || _reflectionCamera is not null) return;
+        var go = _previewCamera.gameObject.CreateChild("ReflectionCamera");
+        var cam = go.AddComponent<Camera>();
+        cam.cullingMask = 1 << PreviewLayer;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0, 0, 0, 0);
+        cam.nearClipPlane = _previewCamera.nearClipPlane;
+        cam.farClipPlane = _previewCamera.farClipPlane;
+        cam.depth = _previewCamera.depth - 1;
+        _reflectionCamera = cam;
+
+        var mirror = _previewCamera.gameObject.AddComponent<ReflectionMirror>();
+        mirror._view = _previewCamera;
+        mirror._mirror = cam;
+        mirror._ring = _ring;
+
+        var reflector = go.AddComponent<CameraReflector>();
+        reflector._reflectCamera = cam;
+        reflector._parentCanvas = canvas;
+        _reflector = reflector;
     }
 
     void Presets(bool ring, bool earring, bool brooch)
@@ -125,6 +185,8 @@ public sealed class LobbyPreviewSystem : Component
         cam.nearClipPlane = 1f;
         cam.farClipPlane = 1000f;
         var brain = camObject.AddComponent<CameraBrain>();
+        // the scene's base camera, for the camera stack
+        camObject.AddComponent<BaseCamera>();
 
         VirtualCamera Preset(string presetName, Vector3 eye, Vector3 at, float fov)
         {

@@ -12,6 +12,9 @@ namespace Atelier.Game;
 /// <remarks>On the view camera's object, after its brain, so it mirrors the pose the brain has just set.</remarks>
 public sealed class ReflectionMirror : Component
 {
+    /// <summary>How strongly the floor reflects: the opacity of the image that shows the reflection.</summary>
+    public const float Opacity = 0.28f;
+
     public Camera? _view;
     public Camera? _mirror;
     public Ring? _ring;
