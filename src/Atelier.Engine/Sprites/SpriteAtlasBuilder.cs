@@ -4,8 +4,8 @@ using Atelier.Engine.UI;
 namespace Atelier.Engine.Sprites;
 
 /// <summary>
-/// Packs RGBA images into square pages at start-up (tallest first, on shelves) with a padding ring that repeats
-/// each sprite's edge, so filtering never samples a neighbour.
+/// Packs RGBA images into pages at start-up (tallest first, on shelves) with a padding ring that repeats each
+/// sprite's edge, so filtering never samples a neighbour. Pages are the page size wide and as tall as their shelves.
 /// </summary>
 public sealed class SpriteAtlasBuilder
 {
@@ -68,30 +68,32 @@ public sealed class SpriteAtlasBuilder
 
     public SpriteAtlas Build()
     {
-        var pages = new List<UITexture>();
-        var sprites = new List<Sprite>();
         var order = _entries.OrderByDescending(e => e.Height).ThenByDescending(e => e.Width).ThenBy(e => e.Order).ToList();
-        UITexture? page = null;
+        // places first, so each page is made only as tall as its shelves reach: a last page holding a few
+        // small pictures then costs a strip, not a whole square, on the CPU and again on the GPU
+        var heights = new List<int>();
+        var placed = new List<(Entry E, int Page, int X, int Y)>();
         int x = 0, y = 0, shelf = 0;
-        var placed = new List<(Entry E, UITexture Page, int X, int Y)>();
         foreach (var e in order)
         {
             int w = e.Width + 2 * Padding, h = e.Height + 2 * Padding;
-            if (page != null && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
-            if (page == null || y + h > PageSize)
+            if (heights.Count > 0 && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
+            if (heights.Count == 0 || y + h > PageSize)
             {
-                page = new UITexture($"{Name}-{pages.Count}", PageSize, PageSize);
-                pages.Add(page);
+                heights.Add(0);
                 x = 0; y = 0; shelf = 0;
             }
-            Blit(page, e, x + Padding, y + Padding);
-            placed.Add((e, page, x + Padding, y + Padding));
+            placed.Add((e, heights.Count - 1, x + Padding, y + Padding));
+            heights[^1] = Math.Max(heights[^1], y + h);
             x += w;
             shelf = Math.Max(shelf, h);
         }
+        var pages = heights.Select((h, i) => new UITexture($"{Name}-{i}", PageSize, h)).ToList();
+        foreach (var p in placed) Blit(pages[p.Page], p.E, p.X, p.Y);
         // Sprites keep the order they were added in, so "first of a name" means first added.
+        var sprites = new List<Sprite>();
         foreach (var p in placed.OrderBy(p => p.E.Order))
-            sprites.Add(new Sprite(p.E.Name, p.Page.Ref, new Rect(p.X, p.Y, p.E.Width, p.E.Height), p.E.Border, PageSize, PageSize));
+            sprites.Add(new Sprite(p.E.Name, pages[p.Page].Ref, new Rect(p.X, p.Y, p.E.Width, p.E.Height), p.E.Border, PageSize, pages[p.Page].Height));
         return new SpriteAtlas(pages, sprites);
     }
 

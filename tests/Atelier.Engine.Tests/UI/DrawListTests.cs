@@ -79,7 +79,9 @@ public class DrawListTests
     {
         var b = new SpriteAtlasBuilder(64, 0);
         b.Add("frame", 30, 30, new byte[30 * 30 * 4], new SpriteBorder(10, 10, 10, 10));
-        var sprite = b.Build().Get("frame")!;
+        var atlas = b.Build();
+        var sprite = atlas.Get("frame")!;
+        float h = atlas.pages[0].Height;      // the page is as tall as the one sprite on it
         var f = new UIFixture();
         var n = f.Box("Panel", new Vector2(100, 100), new Vector2(100, 60));
         var img = n.AddComponent<Image>();
@@ -89,8 +91,10 @@ public class DrawListTests
         // Bottom-left corner cell: 10 x 10 at the rect's corner, sampling the sprite's bottom-left 10 x 10 pixels.
         Assert.Equal(new Vector2(50, 70), q[0].P0);
         Assert.Equal(new Vector2(60, 80), q[0].P2);
-        Assert.Equal(new Vector2(0, 30 / 64f), q[0].Uv0);
-        Assert.Equal(new Vector2(10 / 64f, 20 / 64f), q[0].Uv2);
+        Assert.Equal(0, q[0].Uv0.X, 5);
+        Assert.Equal(30 / h, q[0].Uv0.Y, 5);
+        Assert.Equal(10 / 64f, q[0].Uv2.X, 5);
+        Assert.Equal(20 / h, q[0].Uv2.Y, 5);
         // Centre cell stretches to 80 x 40.
         Assert.Equal(new Vector2(60, 80), q[4].P0);
         Assert.Equal(new Vector2(140, 120), q[4].P2);

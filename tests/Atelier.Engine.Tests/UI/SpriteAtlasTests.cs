@@ -37,8 +37,11 @@ public class SpriteAtlasTests
             // The padding ring repeats the edge pixel.
             Assert.Equal(10 + i, page.Pixels[((y - 1) * 64 + x - 1) * 4]);
             Assert.Equal(s.rect.X / 64f, s.UvMin.X, 5);
-            Assert.Equal(s.rect.YMax / 64f, s.UvMax.Y, 5);
+            Assert.Equal(s.rect.YMax / (float)page.Height, s.UvMax.Y, 5);
         }
+        // the second page holds one shelf of two cells: it is that shelf tall, not a full square
+        Assert.Equal((64, 64), (atlas.pages[0].Width, atlas.pages[0].Height));
+        Assert.Equal((64, 32), (atlas.pages[1].Width, atlas.pages[1].Height));
     }
 
     [Fact]
