@@ -260,7 +260,11 @@ public static partial class LobbySceneBuilder
         tile._clientPicture = L.Round(card, "Portrait", TopLeft, 64, new Vector2(300, -20), Color.White);
         tile._episodeTitle = L.Label(card, "Title", "", 28, TopLeft, new Vector2(300, 40), new Vector2(376, -20), UIPalette.Text, bold: true);
         tile._clientName = L.Label(card, "Client", "", 22, TopLeft, new Vector2(300, 30), new Vector2(376, -56), UIPalette.Primary);
-        tile._episodeContent = L.Label(card, "Content", "", 20, TopLeft, new Vector2(360, 70), new Vector2(300, -96), UIPalette.TextMuted, TextAnchor.UpperLeft);
+        // the request is a reminder here: it shrinks to the room above the result rather than running into it
+        tile._episodeContent = L.Label(card, "Content", "", 20, TopLeft, new Vector2(360, 80), new Vector2(300, -96), UIPalette.TextMuted, TextAnchor.UpperLeft);
+        tile._episodeContent.bestFit = true;
+        tile._episodeContent.minSize = 14;
+        tile._episodeContent.maxSize = 20;
         tile._clientWish = L.Label(card, "Wish", "", 20, TopLeft, new Vector2(10, 10), new Vector2(300, -10));
         tile._clientWish.rectTransform.SetActive(false);
         var result = L.Button(card, "Result", "", BottomLeft, new Vector2(170, 56), new Vector2(300, 84), () => { }, UIPalette.SurfaceAlt);

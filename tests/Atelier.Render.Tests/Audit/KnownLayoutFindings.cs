@@ -15,11 +15,5 @@ public static class KnownLayoutFindings
             "intended: the first-visit guide puts its press button over the control it points at"),
         new("covered LobbyCanvas/Middle/EpisodeView/Slide/CompleteEpisodeList/Viewport/Content/CompleteTile/Card/Claim | LobbyPopups/Guide/Press#",
             "intended: the first-visit guide puts its press button over the control it points at"),
-        new("text-overflow LobbyCanvas/Middle/EpisodeView/Slide/CompleteEpisodeList/Viewport/Content/CompleteTile/Card/Content",
-            "15: a finished design's tile runs its request text past the bottom of its box"),
-        new("text-overlap LobbyCanvas/Middle/EpisodeView/Slide/CompleteEpisodeList/Viewport/Content/CompleteTile/Card/Content | LobbyCanvas/Middle/EpisodeView/Slide/CompleteEpisodeList/Viewport/Content/CompleteTile/Card/Result/Label",
-            "15: a finished design's request text runs into its Result caption"),
-        new("text-overlap LobbyCanvas/Middle/EpisodeView/Slide/CompleteEpisodeList/Viewport/Content/CompleteTile/Card/Content | LobbyCanvas/Middle/EpisodeView/Slide/CompleteEpisodeList/Viewport/Content/CompleteTile/Card/Point",
-            "15: a finished design's request text runs into its score"),
     ];
 }
