@@ -263,6 +263,26 @@ public class TweenTests
     }
 
     [Fact]
+    public void Scramble_to_a_text_keeps_its_shape_while_digits_settle_and_ends_on_it()
+    {
+        var m = new TweenManager { random = new Random(3) };
+        var label = new RectTransform("L").AddComponent<Text>();
+        bool done = false;
+        m.ScrambleTo(label, "4.7", 0.5f).OnComplete(() => done = true);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            m.Update(0.1f, 0.1f);
+            Assert.Matches(@"^\d\.\d$", label.text);
+            seen.Add(label.text);
+        }
+        Assert.True(seen.Count > 1, "the digits never changed");
+        m.Update(0.1f, 0.1f);
+        Assert.Equal("4.7", label.text);
+        Assert.True(done);
+    }
+
+    [Fact]
     public void Typewriter_reveals_characters_and_keeps_tags_whole()
     {
         var m = new TweenManager();
