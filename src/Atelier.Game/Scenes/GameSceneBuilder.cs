@@ -152,9 +152,9 @@ public static class GameSceneBuilder
         selector._sideStoneBtns.Add(SlotButton(ui, kit, right, "SideStone", UiTexts.Side, single: false, group: 1));
         selector._rctBG = SlotButton(ui, kit, root, "Backdrop", UiTexts.Scene, single: true, group: 1);
         selector._rctBG.rectTransform.Place(new Vector2(0, 0), new Vector2(104, 104), new Vector2(80, 300));
-        // alone in the corner, outside the rings: its one sub-button opens up and inwards
+        // alone in the corner, outside the rings: its one sub-button opens straight up, clear of its badge
         var bgRing = selector._rctBG._subCategoryButtons!;
-        bgRing.MinAngle = 0; bgRing.MaxAngle = 100; bgRing.StartAngle = 60;
+        bgRing.MinAngle = 0; bgRing.MaxAngle = 100; bgRing.StartAngle = 90;
         var tut1 = Bubble(ui, root, "Tutorial1", UiTexts.TapAPartToChange, new Vector2(70, -300));
         // the tip goes at the next press, on the menu or anywhere else
         scene.CreateObject("Tutorial1Tip").AddComponent(new UITooltip { _rct = tut1 }).gameObject.BindTo(tut1);
@@ -367,8 +367,10 @@ public static class GameSceneBuilder
         btn._isSingleButton = single;
         btn._toggleGroup = group;
         btn._unfoldDistance = RadialSubDistance;
-        btn._fillComplete = Badge(ui, node, "Complete", UIKit.Check, UIPalette.Success);
-        btn._previewIcon = Badge(ui, node, "Preview", UIKit.Lock, UIPalette.Accent);
+        // the right-hand ring's sub-buttons open up and to the right: its badges sit at the top left, clear of them
+        bool inner = parent.name == "RadialRight";
+        btn._fillComplete = Badge(ui, node, "Complete", UIKit.Check, UIPalette.Success, inner);
+        btn._previewIcon = Badge(ui, node, "Preview", UIKit.Lock, UIPalette.Accent, inner);
         var subs = node.AddChild("SubButtons").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
         // its angles come from the menu's ring group
         var radial = subs.AddComponent<RadialLayout>();
@@ -391,11 +393,11 @@ public static class GameSceneBuilder
         halo.rectTransform.SetAsFirstSibling();
     }
 
-    static RectTransform Badge(UIFactory ui, RectTransform parent, string name, string icon, Color color)
+    static RectTransform Badge(UIFactory ui, RectTransform parent, string name, string icon, Color color, bool topLeft = false)
     {
         var badge = ui.Icon(parent, name, UIKit.Circle, color);
-        // on the rim at the top right, clear of the slot's name
-        badge.rectTransform.Place(new Vector2(1, 1), new Vector2(34, 34), new Vector2(-4, -4));
+        // on the rim at the top, clear of the slot's name
+        badge.rectTransform.Place(new Vector2(topLeft ? 0 : 1, 1), new Vector2(34, 34), new Vector2(topLeft ? 4 : -4, -4));
         var glyph = ui.Icon(badge.rectTransform, "Glyph", icon, UIPalette.TextOnPrimary);
         glyph.rectTransform.Stretch(8, 8, 8, 8);
         badge.rectTransform.SetActive(false);

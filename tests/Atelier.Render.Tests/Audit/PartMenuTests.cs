@@ -42,6 +42,26 @@ public sealed class PartMenuTests
             }
         }
         foreach (var b in shown) b.SetState(PartSettingState.None);
+
+        // a finished slot pressed open keeps its check in view beside its sub-buttons
+        foreach (var b in shown)
+        {
+            foreach (var sub in b.SubButtons()) sub.SetState(PartSettingState.Complete);
+            b.SetState(PartSettingState.Complete);
+            game.Press(b.rectTransform);
+            game.Settle(0.3f);
+            Assert.True(b._isUnfold && b._fillComplete!.activeInHierarchy, $"{Label(b)} did not open with its check");
+            // both are discs: they touch when their centres are closer than their radii together
+            var check = LayoutAudit.ScreenRect(b._fillComplete);
+            foreach (var sub in b.SubButtons())
+            {
+                var disc = LayoutAudit.ScreenRect(sub.rectTransform);
+                float apart = System.Numerics.Vector2.Distance(check.Center, disc.Center), reach = (check.Width + disc.Width) / 2;
+                Assert.True(apart >= reach, $"{Label(b)}'s sub-button covers its check: {apart:0} px apart, {reach:0} needed");
+            }
+            game.Press(b.rectTransform);
+            game.Settle(0.3f);
+        }
     }
 
     [Fact]
