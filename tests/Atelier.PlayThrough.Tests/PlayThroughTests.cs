@@ -31,8 +31,10 @@ public sealed class PlayThroughTests
     /// <summary>
     /// Presses what <paramref name="locate"/> finds until <paramref name="arrived"/> holds; a press that does nothing is retried held.
     /// Without <paramref name="giveUp"/> one press is tried and a miss is no finding (the caller tries something else).
+    /// The report comes every few frames, so under load a control still unfolding can sit in the last report for a
+    /// few tenths of a second: <paramref name="still"/> waits out more than one slow report before trusting it.
     /// </summary>
-    bool Press(string step, Func<ScreenState, (string path, int x, int y)?> locate, Func<ScreenState, bool> arrived, double seconds = 6, double still = 0.3, bool giveUp = true)
+    bool Press(string step, Func<ScreenState, (string path, int x, int y)?> locate, Func<ScreenState, bool> arrived, double seconds = 6, double still = 1.0, bool giveUp = true)
     {
         var shown = _game.WaitFor(s => locate(s) is not null, 25);
         if (shown is null)
