@@ -98,13 +98,8 @@ public sealed class DesignStage : Component
         if (_camera is null || _ring is null) return;
         var go = gameObject.CreateChild("ReflectionCamera");
         go.SetActive(false); // the design controller switches it on when its scene starts
-        var cam = go.AddComponent<Camera>();
-        cam.cullingMask = 1 << PieceLayer;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0, 0, 0, 0);
-        cam.nearClipPlane = _camera.nearClipPlane;
-        cam.farClipPlane = _camera.farClipPlane;
-        cam.depth = _camera.depth - 1;
+        var reflector = ReflectionMirror.Rig(go, _camera, _ring, PieceLayer, canvas);
+        var cam = reflector._reflectCamera!;
         _reflectionCamera = cam;
         _lighting?._cameras.Add(cam);
 
@@ -113,14 +108,6 @@ public sealed class DesignStage : Component
         image.raycastTarget = false;
         _reflection = image;
 
-        var mirror = _camera.gameObject.AddComponent<ReflectionMirror>();
-        mirror._view = _camera;
-        mirror._mirror = cam;
-        mirror._ring = _ring;
-
-        var reflector = go.AddComponent<CameraReflector>();
-        reflector._reflectCamera = cam;
-        reflector._parentCanvas = canvas;
         reflector._reflectTarget.Add(image);
 
         var follower = gameObject.CreateChild("ReflectionPlacement").AddComponent<FakeRelectorPosition>();

@@ -23,17 +23,19 @@ public static partial class Util
         sprite is not null && Textures.TryGetValue(sprite, out var t) ? t : null;
 
     /// <summary>A sprite of the whole picture in the file; none when the file is missing or not a readable picture.</summary>
-    public static Sprite? LoadSprite(string? path)
+    public static Sprite? LoadSprite(string? path) =>
+        ReadPicture(path) is { } bytes ? MakeSprite(bytes, Path.GetFileName(path!)) : null;
+
+    /// <summary>The bytes of a picture file; none (with a log line when it exists but cannot be read) otherwise.</summary>
+    static byte[]? ReadPicture(string? path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { return File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"picture {path} not readable: {e.Message}");
             return null;
         }
-        return MakeSprite(bytes, Path.GetFileName(path));
     }
 
     public static Sprite? LoadSprite(byte[]? bytes) => bytes is null ? null : MakeSprite(bytes, "picture");
@@ -41,14 +43,7 @@ public static partial class Util
     /// <summary>The picture in <paramref name="path"/> cut to the circle of its centred square, for the round frames.</summary>
     public static Sprite? LoadRoundSprite(string? path)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"picture {path} not readable: {e.Message}");
-            return null;
-        }
+        if (ReadPicture(path) is not { } bytes) return null;
         if (!ImageDecoder.TryDecode(bytes, out var image, out var reason) || image is null)
         {
             Log.Warning($"picture {Path.GetFileName(path)} could not be read: {reason}");

@@ -125,23 +125,8 @@ public sealed class LobbyPreviewSystem : Component
     {
         if (_previewCamera is null || _ring is null || _reflectionCamera is not null) return;
         var go = _previewCamera.gameObject.CreateChild("ReflectionCamera");
-        var cam = go.AddComponent<Camera>();
-        cam.cullingMask = 1 << PreviewLayer;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0, 0, 0, 0);
-        cam.nearClipPlane = _previewCamera.nearClipPlane;
-        cam.farClipPlane = _previewCamera.farClipPlane;
-        cam.depth = _previewCamera.depth - 1;
-        _reflectionCamera = cam;
-
-        var mirror = _previewCamera.gameObject.AddComponent<ReflectionMirror>();
-        mirror._view = _previewCamera;
-        mirror._mirror = cam;
-        mirror._ring = _ring;
-
-        var reflector = go.AddComponent<CameraReflector>();
-        reflector._reflectCamera = cam;
-        reflector._parentCanvas = canvas;
+        var reflector = ReflectionMirror.Rig(go, _previewCamera, _ring, PreviewLayer, canvas);
+        _reflectionCamera = reflector._reflectCamera;
         _reflector = reflector;
     }
 

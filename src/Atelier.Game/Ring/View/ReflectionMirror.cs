@@ -1,6 +1,7 @@
 using System.Numerics;
 using Atelier.Engine.Objects;
 using Atelier.Engine.Rendering.Scene3D;
+using Atelier.Engine.UI;
 
 namespace Atelier.Game;
 
@@ -23,6 +24,32 @@ public sealed class ReflectionMirror : Component
     public float FloorY => _ring?._shank is { } shank && shank._wholeCoveredBounds.Size != Vector3.Zero
         ? shank._wholeCoveredBounds.Min.Y
         : _ring?.transform.position.Y ?? 0f;
+
+    /// <summary>
+    /// The reflection rig on <paramref name="holder"/>: a camera that films <paramref name="layer"/> as
+    /// <paramref name="view"/> sees it mirrored in the floor under <paramref name="ring"/>, into a texture the size of
+    /// <paramref name="canvas"/>.
+    /// </summary>
+    public static CameraReflector Rig(GameObject holder, Camera view, Ring ring, int layer, Canvas canvas)
+    {
+        var cam = holder.AddComponent<Camera>();
+        cam.cullingMask = 1 << layer;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0, 0, 0, 0);
+        cam.nearClipPlane = view.nearClipPlane;
+        cam.farClipPlane = view.farClipPlane;
+        cam.depth = view.depth - 1;
+
+        var mirror = view.gameObject.AddComponent<ReflectionMirror>();
+        mirror._view = view;
+        mirror._mirror = cam;
+        mirror._ring = ring;
+
+        var reflector = holder.AddComponent<CameraReflector>();
+        reflector._reflectCamera = cam;
+        reflector._parentCanvas = canvas;
+        return reflector;
+    }
 
     protected override void Awake() => _view ??= GetComponent<Camera>();
 
