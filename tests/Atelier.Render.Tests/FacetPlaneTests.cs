@@ -44,6 +44,54 @@ public sealed class FacetPlaneTests
         Assert.True(planes is not null, $"{cut}: not convex or more than {ShaderSources.MaxFacets} facets; it would shade as a sphere");
     }
 
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void Reading_the_girdle_only_outside_its_column_finds_the_same_exit_as_reading_every_plane(GemCut cut)
+    {
+        var mesh = GemBuilder.Build(cut, 6f);
+        var pos = mesh.Positions.ToArray().Select(Handedness.Point).ToArray();
+        var idx = mesh.Indices.ToArray();
+        for (int i = 0; i < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
+        var planes = GpuMesh.ConvexPlanes(pos, idx, out var sphere)!;
+        var (from, clear2) = GpuMesh.SortUpright(planes, sphere);
+        if (cut == GemCut.RoundBrilliant) Assert.True(planes.Length - from >= 32, $"the round girdle's {planes.Length - from} upright planes were not set apart");
+
+        var rng = new Random(7);
+        int skipped = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            // a point inside the stone: a blend of its corners, pulled toward the centre
+            var a = pos[rng.Next(pos.Length)];
+            var b = pos[rng.Next(pos.Length)];
+            var c = new Vector3(sphere.X, sphere.Y, sphere.Z);
+            var p = Vector3.Lerp(c, Vector3.Lerp(a, b, rng.NextSingle()), 0.98f * rng.NextSingle());
+            var d = Vector3.Normalize(new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1));
+
+            var all = Exit(planes, 0, planes.Length, p, d, float.MaxValue);
+            var t = Exit(planes, 0, from, p, d, float.MaxValue);
+            var q = p + d * t.t;
+            if (from < planes.Length && q.X * q.X + q.Z * q.Z > clear2) t = Exit(planes, from, planes.Length, p, d, t.t, t.plane);
+            else if (from < planes.Length) skipped++;
+            Assert.True(MathF.Abs(all.t - t.t) < 1e-4f * sphere.W, $"{cut}: exit at {t.t} instead of {all.t}");
+        }
+        // the shortcut must actually skip the girdle for most rays of a round stone
+        if (cut == GemCut.RoundBrilliant) Assert.True(skipped > 2000, $"the girdle was skipped for only {skipped} of 4000 rays");
+    }
+
+    // the shader's search: the nearest plane ahead of the ray among planes[from..to)
+    static (float t, int plane) Exit(Vector4[] planes, int from, int to, Vector3 p, Vector3 d, float tMin, int best = -1)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var n = new Vector3(planes[i].X, planes[i].Y, planes[i].Z);
+            float dn = Vector3.Dot(d, n);
+            if (dn <= 1e-5f) continue;
+            float t = (planes[i].W - Vector3.Dot(p, n)) / dn;
+            if (t < tMin) (tMin, best) = (t, i);
+        }
+        return (tMin, best);
+    }
+
     [Fact]
     public void A_band_is_not_treated_as_a_convex_cut()
     {

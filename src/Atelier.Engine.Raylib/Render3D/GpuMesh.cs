@@ -22,6 +22,7 @@ public sealed unsafe class GpuMesh : IDisposable
         _handle = handle;
         _planes = planes;
         BoundingSphere = sphere;
+        if (planes is not null) (UprightFrom, UprightClear2) = SortUpright(planes, sphere);
     }
 
     internal Mesh Mesh { get; }
@@ -34,6 +35,10 @@ public sealed unsafe class GpuMesh : IDisposable
     public bool IsConvex => _planes is not null;
     /// <summary>Centre xyz and radius, GL object space.</summary>
     public Vector4 BoundingSphere { get; }
+    /// <summary>Where the upright planes (normals level, round the y axis) begin in <see cref="FacetPlanes"/>.</summary>
+    public int UprightFrom { get; }
+    /// <summary>The squared radius of a column round the y axis that every upright plane stands clear of.</summary>
+    public float UprightClear2 { get; }
 
     /// <summary>Uploads an engine mesh as it is now (see <see cref="Version"/> to notice later edits).</summary>
     public static GpuMesh Upload(GpuResources resources, Atelier.Engine.Rendering.Meshes.Mesh mesh)
@@ -123,6 +128,36 @@ public sealed unsafe class GpuMesh : IDisposable
                 if (Vector3.Dot(qn, p) > q.W + eps) return null;
         }
         return planes.Count >= 4 ? planes.ToArray() : null;
+    }
+
+    /// <summary>
+    /// Moves the upright planes behind the others and measures the column round the y axis they all clear, so the
+    /// stone shader reads them only for a ray that leaves the other planes outside it (a round girdle is half the
+    /// planes of a brilliant and seldom where the light leaves). Returns where they begin and the column's squared
+    /// radius; no upright planes, or a column that does not hold, begin at the end.
+    /// </summary>
+    internal static (int from, float clear2) SortUpright(Vector4[] planes, Vector4 sphere)
+    {
+        // a plane leaning by n.y lets a point at height y reach |n.y||y| further than its level part shows
+        float reach = MathF.Abs(sphere.Y) + sphere.W;
+        const float Level = 1e-3f;
+        int from = planes.Length;
+        float clear = float.MaxValue;
+        for (int i = planes.Length - 1; i >= 0; i--)
+        {
+            var q = planes[i];
+            if (MathF.Abs(q.Y) >= Level) continue;
+            float level = MathF.Sqrt(q.X * q.X + q.Z * q.Z);
+            // |q.xz| <= r reaches at most r * level + reach * |n.y| along this plane
+            float r = (q.W - reach * MathF.Abs(q.Y)) / MathF.Max(level, 1e-6f);
+            clear = MathF.Min(clear, r);
+            from--;
+            (planes[i], planes[from]) = (planes[from], planes[i]);
+        }
+        if (from == planes.Length || clear <= 0) return (planes.Length, 0f);
+        // a hair inside, for the rounding of the shader's sums
+        clear *= 0.999f;
+        return (from, clear * clear);
     }
 
     public void Dispose() => _handle.Dispose();

@@ -34,6 +34,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Sparkle = Loc("sparkle");
         FacetPlanes = Loc("facetPlanes");
         FacetCount = Loc("facetCount");
+        UprightFrom = Loc("uprightFrom");
+        UprightClear2 = Loc("uprightClear2");
         GemSphere = Loc("gemSphere");
         ModelInv = Loc("modelInv");
         Sheen = Loc("sheenColor");
@@ -59,7 +61,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public ref Material Material => ref _material;
 
     public readonly int ViewPos, EnvMaxLod, EnvRotation, Exposure, LightDir, LightColor, LightCount, BaseColor, Opacity, Roughness, Translucency,
-        Ior, Dispersion, GemSize, Sparkle, FacetPlanes, FacetCount, GemSphere, ModelInv, Sheen, Orient;
+        Ior, Dispersion, GemSize, Sparkle, FacetPlanes, FacetCount, UprightFrom, UprightClear2, GemSphere, ModelInv, Sheen, Orient;
 
     int Loc(string name) => GetShaderLocation(Shader, name);
 

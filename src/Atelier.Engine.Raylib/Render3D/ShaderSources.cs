@@ -220,6 +220,8 @@ internal static class ShaderSources
         uniform float sparkle;
         uniform vec4 facetPlanes[128]; // object space: outward normal, distance
         uniform int facetCount;
+        uniform int uprightFrom;      // planes from here on are upright, round the stone's axis
+        uniform float uprightClear2;  // squared radius of the column round the axis that they all stand clear of
         uniform vec4 gemSphere;       // fallback shape when the mesh is not a convex cut
         uniform mat4 modelInv;
         uniform mat4 matModel;
@@ -233,11 +235,9 @@ internal static class ShaderSources
             return e * e * 1.4;
         }
 
-        float exitDistance(vec3 p, vec3 d, out vec3 n)
+        void nearestPlane(vec3 p, vec3 d, int from, int to, inout float tMin, inout vec3 n)
         {
-            float tMin = 1e9;
-            n = -d;
-            for (int i = 0; i < facetCount; i++)
+            for (int i = from; i < to; i++)
             {
                 vec4 pl = facetPlanes[i];
                 float dn = dot(d, pl.xyz);
@@ -247,6 +247,18 @@ internal static class ShaderSources
                     if (t < tMin) { tMin = t; n = pl.xyz; }
                 }
             }
+        }
+
+        float exitDistance(vec3 p, vec3 d, out vec3 n)
+        {
+            float tMin = 1e9;
+            n = -d;
+            nearestPlane(p, d, 0, uprightFrom, tMin, n);
+            // the upright planes (the girdle) stand clear of a column round the axis: a ray that leaves the
+            // other planes inside that column cannot have crossed one of them first
+            vec3 q = p + d * tMin;
+            if (uprightFrom < facetCount && dot(q.xz, q.xz) > uprightClear2)
+                nearestPlane(p, d, uprightFrom, facetCount, tMin, n);
             if (facetCount == 0)
             {
                 vec3 oc = p - gemSphere.xyz;
