@@ -7,7 +7,7 @@ namespace Atelier.Bench;
 
 /// <summary>
 /// bare-window: the floor the game's start-up is measured against. Opens the game's window (540x960, resizable,
-/// 4x MSAA, 60 fps) straight through Raylib-cs with nothing of the game loaded, draws a line of text for a few
+/// single-sampled, 60 fps) straight through Raylib-cs with nothing of the game loaded, draws a line of text for a few
 /// frames and quits, printing one JSON line with the time from process start to the first drawn frame and the
 /// peak working set. `startup` runs it as its own process beside each game run.
 /// Options: --frames N (30), --window WxH (540x960).
@@ -31,7 +31,7 @@ public sealed class BareWindowBench : IBenchCommand
             (width, height) = (pw, ph);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(width, height, "Atelier");
         if (!IsWindowReady())
         {

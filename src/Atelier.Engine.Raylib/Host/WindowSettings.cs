@@ -8,7 +8,12 @@ public sealed record WindowSettings
     public string Title { get; init; } = "Atelier";
     public bool Resizable { get; init; } = true;
     public bool Hidden { get; init; }
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// A multisampled window. Off: the 3D views are drawn into textures and the UI's edges are in its pictures, so
+    /// it would smooth nothing that shows, yet on software GL it costs a fourfold fill of every UI layer and a
+    /// resolve each frame (about a fifth of the design screen's frame) and about 17 MB.
+    /// </summary>
+    public bool Msaa { get; init; }
     /// <summary>0 runs unthrottled (tests and benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
 

@@ -351,10 +351,11 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         Assert.NotEmpty(pass.Draws);
         Assert.Same(image.rectTransform, UIGameCanvas.Instance!._popupDesignHistory!._originalReflectUI);
 
-        // a new window size gives it a texture of the new size
+        // a new window size gives it a texture of the new size, at half its pixels each way, stretched over the screen
         s.World.Host.SetScreenSize(540, 960);
         s.World.Host.RunFrames(2);
-        Assert.Equal((540, 960), (reflector._texture.Width, reflector._texture.Height));
+        Assert.Equal((270, 480), (reflector._texture.Width, reflector._texture.Height));
+        Assert.Equal(reflector._parentCanvas!.rectTransform.rect.Size, image.rectTransform.rect.Size);
     }
 
     [Fact]

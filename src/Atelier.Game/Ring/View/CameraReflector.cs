@@ -4,9 +4,19 @@ using Atelier.Engine.UI;
 
 namespace Atelier.Game;
 
-/// <summary>The reflection under the piece: a camera renders into a texture sized to a canvas, shown by raw images.</summary>
+/// <summary>
+/// The reflection under the piece: a camera renders into a texture half the size of a canvas, shown stretched over it
+/// by raw images.
+/// </summary>
+/// <remarks>
+/// Half size: the floor shows the piece faint and soft, so a quarter of the pixels look the same there, and each one
+/// is a full jewellery shading of the piece a second time.
+/// </remarks>
 public sealed class CameraReflector : Component
 {
+    /// <summary>How many canvas pixels one texture pixel spans, each way.</summary>
+    public const int Downscale = 2;
+
     public Camera? _reflectCamera;
     public Canvas? _parentCanvas;
     public List<RawImage> _reflectTarget = new();
@@ -17,7 +27,7 @@ public sealed class CameraReflector : Component
     protected override void OnDestroy() => _texture?.Release();
 
     // a new window size changes the canvas once it is laid out again: the texture follows, so the reflection stays
-    // sharp and in register
+    // in register
     protected override void LateUpdate()
     {
         var size = PixelSize();
@@ -30,7 +40,8 @@ public sealed class CameraReflector : Component
         // canvas units to pixels; before the canvas is laid out the window itself is the size
         var scale = _parentCanvas?.scaleFactor ?? 1f;
         int w = (int)MathF.Round(size.X * scale), h = (int)MathF.Round(size.Y * scale);
-        return w < 1 || h < 1 ? (Math.Max(1, Screen.width), Math.Max(1, Screen.height)) : (w, h);
+        if (w < 1 || h < 1) (w, h) = (Screen.width, Screen.height);
+        return (Math.Max(1, (w + Downscale - 1) / Downscale), Math.Max(1, (h + Downscale - 1) / Downscale));
     }
 
     void MakeTexture((int w, int h) pixels)
