@@ -189,10 +189,7 @@ public sealed unsafe class Renderer3D : IDisposable
             p.Set(p.Dispersion, m.Dispersion);
             p.Set(p.Sparkle, m.Sparkle);
             p.Set(p.GemSize, sphere.W * 2f);
-            p.Set(p.FacetCount, planes.Length);
-            p.Set(p.UprightFrom, item.Mesh.UprightFrom);
-            p.Set(p.UprightClear2, item.Mesh.UprightClear2);
-            p.Set(p.FacetPlanes, planes);
+            p.SetFacets(planes, item.Mesh.Facets);
             p.Set(p.GemSphere, sphere);
             Matrix4x4.Invert(item.World, out var inv);
             p.SetMatrix(p.ModelInv, Matrix4x4.Transpose(inv));
