@@ -46,19 +46,23 @@ public sealed class FacetPlaneTests
 
     [Theory]
     [MemberData(nameof(Cuts))]
-    public void Reading_the_girdle_only_outside_its_column_finds_the_same_exit_as_reading_every_plane(GemCut cut)
+    public void Passing_over_runs_of_planes_finds_the_same_exit_as_reading_every_plane(GemCut cut)
     {
         var mesh = GemBuilder.Build(cut, 6f);
         var pos = mesh.Positions.ToArray().Select(Handedness.Point).ToArray();
         var idx = mesh.Indices.ToArray();
         for (int i = 0; i < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
         var planes = GpuMesh.ConvexPlanes(pos, idx, out var sphere)!;
-        var (from, clear2) = GpuMesh.SortUpright(planes, sphere);
-        if (cut == GemCut.RoundBrilliant) Assert.True(planes.Length - from >= 32, $"the round girdle's {planes.Length - from} upright planes were not set apart");
+        var before = planes.ToHashSet();
+        var f = FacetOrder.Sort(planes, sphere);
+        Assert.True(before.SetEquals(planes), $"{cut}: sorting lost or changed planes");
+        Assert.All(planes.Take(f.RisingEnd), q => Assert.True(q.Y > 0));
+        Assert.All(planes.Skip(f.RisingEnd).Take(f.UprightFrom - f.RisingEnd), q => Assert.True(q.Y < 0));
+        if (cut == GemCut.RoundBrilliant) Assert.True(planes.Length - f.UprightFrom >= 32, $"the round girdle's {planes.Length - f.UprightFrom} upright planes were not set apart");
 
         var rng = new Random(7);
-        int skipped = 0;
-        for (int n = 0; n < 4000; n++)
+        int passed = 0;
+        for (int n = 0; n < 40000; n++)
         {
             // a point inside the stone: a blend of its corners, pulled toward the centre
             var a = pos[rng.Next(pos.Length)];
@@ -68,14 +72,19 @@ public sealed class FacetPlaneTests
             var d = Vector3.Normalize(new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1));
 
             var all = Exit(planes, 0, planes.Length, p, d, float.MaxValue);
-            var t = Exit(planes, 0, from, p, d, float.MaxValue);
+            // the shader's order of reading
+            var t = (t: float.MaxValue, plane: -1);
+            int read = 0;
+            float run = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            if (d.Y > -f.RisingSlope * run) { t = Exit(planes, 0, f.RisingEnd, p, d, t.t, t.plane); read += f.RisingEnd; }
+            if (d.Y < f.FallingSlope * run) { t = Exit(planes, f.RisingEnd, f.UprightFrom, p, d, t.t, t.plane); read += f.UprightFrom - f.RisingEnd; }
             var q = p + d * t.t;
-            if (from < planes.Length && q.X * q.X + q.Z * q.Z > clear2) t = Exit(planes, from, planes.Length, p, d, t.t, t.plane);
-            else if (from < planes.Length) skipped++;
+            if (f.UprightFrom < planes.Length && q.X * q.X + q.Z * q.Z > f.UprightClear2) { t = Exit(planes, f.UprightFrom, planes.Length, p, d, t.t, t.plane); read += planes.Length - f.UprightFrom; }
             Assert.True(MathF.Abs(all.t - t.t) < 1e-4f * sphere.W, $"{cut}: exit at {t.t} instead of {all.t}");
+            if (read < planes.Length) passed++;
         }
-        // the shortcut must actually skip the girdle for most rays of a round stone
-        if (cut == GemCut.RoundBrilliant) Assert.True(skipped > 2000, $"the girdle was skipped for only {skipped} of 4000 rays");
+        // the shortcuts must actually pass over planes for most rays of a round stone
+        if (cut == GemCut.RoundBrilliant) Assert.True(passed > 30000, $"planes were passed over for only {passed} of 40000 rays");
     }
 
     // the shader's search: the nearest plane ahead of the ray among planes[from..to)

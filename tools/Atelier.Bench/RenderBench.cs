@@ -158,7 +158,7 @@ public sealed unsafe class RenderBench : IBenchCommand
     /// <summary>The same frame written straight against Raylib-cs: fixed matrices, one DrawMesh per item, DrawTexturePro per quad.</summary>
     sealed class BareLoop(Renderer3D renderer, RenderTexture2D reflection, CameraView main, CameraView mirror) : IDisposable
     {
-        readonly record struct Draw(Mesh Mesh, ShaderProgram Program, SurfaceMaterial M, Matrix4x4 Transform, Matrix4x4 Inverse, bool Mirrored, Vector4[] Planes, int UprightFrom, float UprightClear2, Vector4 Sphere);
+        readonly record struct Draw(Mesh Mesh, ShaderProgram Program, SurfaceMaterial M, Matrix4x4 Transform, Matrix4x4 Inverse, bool Mirrored, Vector4[] Planes, FacetOrder Facets, Vector4 Sphere);
         readonly record struct UiQuad(Texture2D Texture, Rectangle Source, Rectangle Dest, Color Color, int Clip, bool Premultiplied);
 
         Draw[] _draws = [];
@@ -173,7 +173,7 @@ public sealed unsafe class RenderBench : IBenchCommand
                 var gl = Handedness.Matrix(it.World);
                 Matrix4x4.Invert(gl, out var inv);
                 return new Draw(it.Mesh.Mesh, renderer.Program(it.Material.Kind), it.Material, Matrix4x4.Transpose(gl), Matrix4x4.Transpose(inv),
-                    gl.GetDeterminant() < 0, it.Mesh.FacetPlanes.ToArray(), it.Mesh.UprightFrom, it.Mesh.UprightClear2, it.Mesh.BoundingSphere);
+                    gl.GetDeterminant() < 0, it.Mesh.FacetPlanes.ToArray(), it.Mesh.Facets, it.Mesh.BoundingSphere);
             }).OrderBy(d => (int)d.M.Kind).ToArray(); // grouped by shader, as any hand-written loop would
 
             Texture2D atlas;
@@ -242,10 +242,7 @@ public sealed unsafe class RenderBench : IBenchCommand
                     p.Set(p.Dispersion, d.M.Dispersion);
                     p.Set(p.Sparkle, d.M.Sparkle);
                     p.Set(p.GemSize, d.Sphere.W * 2f);
-                    p.Set(p.FacetCount, d.Planes.Length);
-                    p.Set(p.UprightFrom, d.UprightFrom);
-                    p.Set(p.UprightClear2, d.UprightClear2);
-                    p.Set(p.FacetPlanes, d.Planes);
+                    p.SetFacets(d.Planes, d.Facets);
                     p.Set(p.GemSphere, d.Sphere);
                     p.SetMatrix(p.ModelInv, d.Inverse);
                 }

@@ -61,7 +61,22 @@ public sealed unsafe class DrawListExecutor : IDisposable
     /// <summary>A render texture UI raw images may show, by the id their texture refs carry.</summary>
     public void Register(int id, RenderTexture2D target) => _renderTextures[id] = target;
 
-    public void Unregister(int renderTextureId) => _renderTextures.Remove(renderTextureId);
+    public void Unregister(int renderTextureId)
+    {
+        _renderTextures.Remove(renderTextureId);
+        _content.Remove(renderTextureId);
+    }
+
+    readonly Dictionary<int, Render3D.DrawnArea> _content = new();
+
+    /// <summary>
+    /// Where a render texture holds anything (a share of it, y up); outside it is see-through, so quads that show it
+    /// are drawn only over that part. Unknown is the whole texture.
+    /// </summary>
+    public void SetContent(int renderTextureId, Render3D.DrawnArea area) => _content[renderTextureId] = area;
+
+    public Render3D.DrawnArea ContentOf(int renderTextureId) =>
+        _content.TryGetValue(renderTextureId, out var a) ? a : Render3D.DrawnArea.Whole;
 
     readonly DrawList[] _one = new DrawList[1];
 
@@ -136,6 +151,61 @@ public sealed unsafe class DrawListExecutor : IDisposable
     }
 
     void DrawQuad(in DrawCommand c, int height)
+    {
+        if (c.Texture.Kind == TextureKind.RenderTexture && _content.TryGetValue(c.Texture.Id, out var area) && area != Render3D.DrawnArea.Whole)
+        {
+            if (!TrimToContent(c, area, out var trimmed)) return;
+            DrawQuadAsIs(in trimmed, height);
+            return;
+        }
+        DrawQuadAsIs(in c, height);
+    }
+
+    /// <summary>
+    /// The part of an upright quad that shows <paramref name="area"/> of its render texture; false when none of it
+    /// does. A turned or sheared quad stays whole.
+    /// </summary>
+    internal static bool TrimToContent(in DrawCommand c, Render3D.DrawnArea area, out DrawCommand trimmed)
+    {
+        trimmed = c;
+        // corners: P3 top left, P0 bottom left, P1 bottom right, P2 top right; u follows x and v follows y alone
+        bool upright = c.P0.X == c.P3.X && c.P1.X == c.P2.X && c.P0.Y == c.P1.Y && c.P2.Y == c.P3.Y
+            && c.Uv0.X == c.Uv3.X && c.Uv1.X == c.Uv2.X && c.Uv0.Y == c.Uv1.Y && c.Uv2.Y == c.Uv3.Y;
+        if (!upright || c.P1.X == c.P3.X || c.P1.Y == c.P3.Y) return true;
+        if (area.IsEmpty) return false;
+        // the quad's v counts from the picture's top row; the area's y from its bottom
+        float u0 = area.X0, u1 = area.X1, v0 = 1 - area.Y1, v1 = 1 - area.Y0;
+        // the quad's own u and v at its left and right, top and bottom edges
+        float uL = c.Uv3.X, uR = c.Uv1.X, vT = c.Uv3.Y, vB = c.Uv1.Y;
+        if (!Clip(uL, uR, u0, u1, out float tx0, out float tx1) || !Clip(vT, vB, v0, v1, out float ty0, out float ty1)) return false;
+        float xL = c.P3.X + (c.P1.X - c.P3.X) * tx0, xR = c.P3.X + (c.P1.X - c.P3.X) * tx1;
+        float yT = c.P3.Y + (c.P1.Y - c.P3.Y) * ty0, yB = c.P3.Y + (c.P1.Y - c.P3.Y) * ty1;
+        float nuL = uL + (uR - uL) * tx0, nuR = uL + (uR - uL) * tx1;
+        float nvT = vT + (vB - vT) * ty0, nvB = vT + (vB - vT) * ty1;
+        trimmed.P3 = new Vector2(xL, yT);
+        trimmed.P0 = new Vector2(xL, yB);
+        trimmed.P1 = new Vector2(xR, yB);
+        trimmed.P2 = new Vector2(xR, yT);
+        trimmed.Uv3 = new Vector2(nuL, nvT);
+        trimmed.Uv0 = new Vector2(nuL, nvB);
+        trimmed.Uv1 = new Vector2(nuR, nvB);
+        trimmed.Uv2 = new Vector2(nuR, nvT);
+        return true;
+
+        // the stretch of the edge's 0..1 whose texture coordinate (a at 0, b at 1) lies in lo..hi
+        static bool Clip(float a, float b, float lo, float hi, out float t0, out float t1)
+        {
+            t0 = 0;
+            t1 = 1;
+            if (a == b) return a >= lo && a <= hi;
+            float ta = (lo - a) / (b - a), tb = (hi - a) / (b - a);
+            t0 = MathF.Max(0, MathF.Min(ta, tb));
+            t1 = MathF.Min(1, MathF.Max(ta, tb));
+            return t1 > t0;
+        }
+    }
+
+    void DrawQuadAsIs(in DrawCommand c, int height)
     {
         uint id = Resolve(c.Texture, out bool flipV, out bool premultiplied);
         if (id != _boundTexture || premultiplied != _premultipliedBound)

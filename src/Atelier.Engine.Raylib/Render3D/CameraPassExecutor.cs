@@ -55,6 +55,22 @@ public sealed class CameraPassExecutor : IDisposable
         };
         _renderer.Render(view);
         _renderer.ClearQueue();
+        if (pass.Target is { } shown) Shown(shown, view, _renderer.DrawnArea);
+    }
+
+    // The UI shows a target's pixels only where a pass may have drawn, when what it cleared to is see-through:
+    // a 3D view over the screen is mostly empty, and every pixel of it is blended on a software rasteriser.
+    void Shown(RenderTexture target, in CameraView view, DrawnArea drawn)
+    {
+        drawn = drawn.Grow(2, target.Width, target.Height);
+        DrawnArea area = view.Clear switch
+        {
+            CameraClear.SolidColor when view.Background.A == 0 => drawn,
+            CameraClear.SolidColor => DrawnArea.Whole,
+            // drawn over what was there
+            _ => _ui.ContentOf(target.Id).Union(drawn),
+        };
+        _ui.SetContent(target.Id, area);
     }
 
     /// <summary>Draws the passes into the target, then reads a rectangle with rows counted from the bottom.</summary>

@@ -22,7 +22,7 @@ public sealed unsafe class GpuMesh : IDisposable
         _handle = handle;
         _planes = planes;
         BoundingSphere = sphere;
-        if (planes is not null) (UprightFrom, UprightClear2) = SortUpright(planes, sphere);
+        if (planes is not null) Facets = FacetOrder.Sort(planes, sphere);
     }
 
     internal Mesh Mesh { get; }
@@ -35,10 +35,8 @@ public sealed unsafe class GpuMesh : IDisposable
     public bool IsConvex => _planes is not null;
     /// <summary>Centre xyz and radius, GL object space.</summary>
     public Vector4 BoundingSphere { get; }
-    /// <summary>Where the upright planes (normals level, round the y axis) begin in <see cref="FacetPlanes"/>.</summary>
-    public int UprightFrom { get; }
-    /// <summary>The squared radius of a column round the y axis that every upright plane stands clear of.</summary>
-    public float UprightClear2 { get; }
+    /// <summary>How <see cref="FacetPlanes"/> fall into groups the stone shader can pass over.</summary>
+    public FacetOrder Facets { get; }
 
     /// <summary>Uploads an engine mesh as it is now (see <see cref="Version"/> to notice later edits).</summary>
     public static GpuMesh Upload(GpuResources resources, Atelier.Engine.Rendering.Meshes.Mesh mesh)
@@ -130,35 +128,53 @@ public sealed unsafe class GpuMesh : IDisposable
         return planes.Count >= 4 ? planes.ToArray() : null;
     }
 
-    /// <summary>
-    /// Moves the upright planes behind the others and measures the column round the y axis they all clear, so the
-    /// stone shader reads them only for a ray that leaves the other planes outside it (a round girdle is half the
-    /// planes of a brilliant and seldom where the light leaves). Returns where they begin and the column's squared
-    /// radius; no upright planes, or a column that does not hold, begin at the end.
-    /// </summary>
-    internal static (int from, float clear2) SortUpright(Vector4[] planes, Vector4 sphere)
+    public void Dispose() => _handle.Dispose();
+}
+
+/// <summary>
+/// A convex stone's planes in three runs, rising (normal up), falling (normal down) and upright (level normal, round the
+/// y axis), with what lets the stone shader pass over a whole run for a ray that cannot leave through it: a ray falling
+/// more steeply than every rising facet leans has no rising facet ahead of it, and the same for a rising ray and the
+/// falling facets; the upright planes (a round girdle is half a brilliant's planes) stand clear of a column round the
+/// axis, so a ray that leaves the others inside that column has not crossed one of them first.
+/// </summary>
+public readonly record struct FacetOrder(int RisingEnd, int UprightFrom, float RisingSlope, float FallingSlope, float UprightClear2)
+{
+    const float Level = 1e-3f;
+
+    /// <summary>Sorts the planes into their runs in place and measures the runs.</summary>
+    internal static FacetOrder Sort(Vector4[] planes, Vector4 sphere)
     {
-        // a plane leaning by n.y lets a point at height y reach |n.y||y| further than its level part shows
-        float reach = MathF.Abs(sphere.Y) + sphere.W;
-        const float Level = 1e-3f;
-        int from = planes.Length;
-        float clear = float.MaxValue;
-        for (int i = planes.Length - 1; i >= 0; i--)
+        static int Run(Vector4 q) => q.Y >= Level ? 0 : q.Y <= -Level ? 1 : 2;
+        // stable, so planes keep their order inside a run
+        var sorted = planes.Select((q, i) => (q, i)).OrderBy(t => Run(t.q)).ThenBy(t => t.i).Select(t => t.q).ToArray();
+        sorted.CopyTo(planes, 0);
+        int risingEnd = Array.FindIndex(planes, q => Run(q) != 0);
+        if (risingEnd < 0) risingEnd = planes.Length;
+        int uprightFrom = Array.FindIndex(planes, q => Run(q) == 2);
+        if (uprightFrom < 0) uprightFrom = planes.Length;
+
+        float risingSlope = 0, fallingSlope = 0;
+        for (int i = 0; i < uprightFrom; i++)
         {
             var q = planes[i];
-            if (MathF.Abs(q.Y) >= Level) continue;
-            float level = MathF.Sqrt(q.X * q.X + q.Z * q.Z);
-            // |q.xz| <= r reaches at most r * level + reach * |n.y| along this plane
-            float r = (q.W - reach * MathF.Abs(q.Y)) / MathF.Max(level, 1e-6f);
-            clear = MathF.Min(clear, r);
-            from--;
-            (planes[i], planes[from]) = (planes[from], planes[i]);
+            float slope = MathF.Sqrt(q.X * q.X + q.Z * q.Z) / MathF.Abs(q.Y);
+            if (i < risingEnd) risingSlope = MathF.Max(risingSlope, slope);
+            else fallingSlope = MathF.Max(fallingSlope, slope);
         }
-        if (from == planes.Length || clear <= 0) return (planes.Length, 0f);
-        // a hair inside, for the rounding of the shader's sums
-        clear *= 0.999f;
-        return (from, clear * clear);
-    }
 
-    public void Dispose() => _handle.Dispose();
+        // a plane leaning by n.y lets a point at height y reach |n.y||y| further than its level part shows
+        float reach = MathF.Abs(sphere.Y) + sphere.W;
+        float clear = float.MaxValue;
+        for (int i = uprightFrom; i < planes.Length; i++)
+        {
+            var q = planes[i];
+            float level = MathF.Sqrt(q.X * q.X + q.Z * q.Z);
+            clear = MathF.Min(clear, (q.W - reach * MathF.Abs(q.Y)) / MathF.Max(level, 1e-6f));
+        }
+        // no upright planes, or a column that does not hold: the shader reads them all, always
+        float clear2 = uprightFrom == planes.Length || clear <= 0 ? -1f : clear * 0.999f * (clear * 0.999f);
+        // a hair steeper than measured, for the rounding of the shader's sums
+        return new FacetOrder(risingEnd, uprightFrom, risingSlope * 1.001f + 1e-4f, fallingSlope * 1.001f + 1e-4f, clear2);
+    }
 }

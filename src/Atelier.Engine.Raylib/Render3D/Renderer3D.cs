@@ -5,6 +5,23 @@ using static Raylib_cs.Raylib;
 
 namespace Atelier.Engine.Raylib.Render3D;
 
+/// <summary>A share of a render target (x right, y up, 0 to 1); empty when X1 &lt;= X0 or Y1 &lt;= Y0.</summary>
+public readonly record struct DrawnArea(float X0, float Y0, float X1, float Y1)
+{
+    public static readonly DrawnArea Whole = new(0, 0, 1, 1);
+    public static readonly DrawnArea Nothing = new(0, 0, 0, 0);
+
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+    public DrawnArea Union(DrawnArea other) =>
+        IsEmpty ? other : other.IsEmpty ? this : new(MathF.Min(X0, other.X0), MathF.Min(Y0, other.Y0), MathF.Max(X1, other.X1), MathF.Max(Y1, other.Y1));
+
+    /// <summary>Grown by a number of pixels each way on a target of that size, within the target.</summary>
+    public DrawnArea Grow(int pixels, int width, int height) => IsEmpty ? this : new(
+        MathF.Max(0, X0 - pixels / (float)Math.Max(1, width)), MathF.Max(0, Y0 - pixels / (float)Math.Max(1, height)),
+        MathF.Min(1, X1 + pixels / (float)Math.Max(1, width)), MathF.Min(1, Y1 + pixels / (float)Math.Max(1, height)));
+}
+
 /// <summary>A directional light of the small rig, direction toward the light in engine space, linear colour.</summary>
 public readonly record struct DirectionalLight(Vector3 Direction, Vector3 Color);
 
@@ -122,6 +139,7 @@ public sealed unsafe class Renderer3D : IDisposable
         int n = 0;
         for (int i = 0; i < _count; i++)
             if ((camera.CullingMask & (1 << (_items[i].Layer & 31))) != 0) _order[n++] = i;
+        DrawnArea = Area(eye, fwd, up, camera, (double)width / Math.Max(1, height), n);
         _comparer.Items = _items;
         _comparer.Eye = eye;
         _order.AsSpan(0, n).Sort(_compare);
@@ -141,6 +159,42 @@ public sealed unsafe class Renderer3D : IDisposable
         if (blending) Rlgl.EnableDepthMask();
         EndMode3D();
         if (camera.Target is not null) EndTextureMode();
+    }
+
+    /// <summary>
+    /// The part of the last <see cref="Render"/>'s target its draws can have touched, as a share of the target
+    /// (x right, y up, 0 to 1): each draw's bounding sphere boxed and projected, so it holds whatever is drawn.
+    /// The whole target when a draw reaches behind the camera.
+    /// </summary>
+    public DrawnArea DrawnArea { get; private set; }
+
+    DrawnArea Area(Vector3 eye, Vector3 fwd, Vector3 up, in CameraView camera, double aspect, int count)
+    {
+        if (count == 0) return DrawnArea.Nothing;
+        var viewProj = Matrix4x4.CreateLookAt(eye, eye + fwd, up)
+            * Matrix4x4.CreatePerspectiveFieldOfView(camera.FieldOfView * MathF.PI / 180f, (float)aspect, Math.Max(1e-4f, camera.Near), Math.Max(camera.Near * 1.001f + 1e-3f, camera.Far));
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < count; k++)
+        {
+            ref var item = ref _items[_order[k]];
+            var sphere = item.Mesh.BoundingSphere;
+            var m = item.World;
+            var centre = Vector3.Transform(new Vector3(sphere.X, sphere.Y, sphere.Z), m);
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            float r = sphere.W * scale;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = centre + new Vector3((corner & 1) == 0 ? -r : r, (corner & 2) == 0 ? -r : r, (corner & 4) == 0 ? -r : r);
+                var clip = Vector4.Transform(new Vector4(p, 1f), viewProj);
+                // at or behind the eye the projection folds over: say the whole target
+                if (clip.W <= 1e-4f) return DrawnArea.Whole;
+                float x = clip.X / clip.W, y = clip.Y / clip.W;
+                x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+                y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+            }
+        }
+        return new DrawnArea(Math.Clamp((x0 + 1) * 0.5f, 0, 1), Math.Clamp((y0 + 1) * 0.5f, 0, 1), Math.Clamp((x1 + 1) * 0.5f, 0, 1), Math.Clamp((y1 + 1) * 0.5f, 0, 1));
     }
 
     void SetFrameUniforms(Vector3 eye, Quaternion lighting)
@@ -189,10 +243,7 @@ public sealed unsafe class Renderer3D : IDisposable
             p.Set(p.Dispersion, m.Dispersion);
             p.Set(p.Sparkle, m.Sparkle);
             p.Set(p.GemSize, sphere.W * 2f);
-            p.Set(p.FacetCount, planes.Length);
-            p.Set(p.UprightFrom, item.Mesh.UprightFrom);
-            p.Set(p.UprightClear2, item.Mesh.UprightClear2);
-            p.Set(p.FacetPlanes, planes);
+            p.SetFacets(planes, item.Mesh.Facets);
             p.Set(p.GemSphere, sphere);
             Matrix4x4.Invert(item.World, out var inv);
             p.SetMatrix(p.ModelInv, Matrix4x4.Transpose(inv));

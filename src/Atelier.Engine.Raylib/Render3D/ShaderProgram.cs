@@ -34,7 +34,10 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Sparkle = Loc("sparkle");
         FacetPlanes = Loc("facetPlanes");
         FacetCount = Loc("facetCount");
+        RisingEnd = Loc("risingEnd");
         UprightFrom = Loc("uprightFrom");
+        RisingSlope = Loc("risingSlope");
+        FallingSlope = Loc("fallingSlope");
         UprightClear2 = Loc("uprightClear2");
         GemSphere = Loc("gemSphere");
         ModelInv = Loc("modelInv");
@@ -61,7 +64,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public ref Material Material => ref _material;
 
     public readonly int ViewPos, EnvMaxLod, EnvRotation, Exposure, LightDir, LightColor, LightCount, BaseColor, Opacity, Roughness, Translucency,
-        Ior, Dispersion, GemSize, Sparkle, FacetPlanes, FacetCount, UprightFrom, UprightClear2, GemSphere, ModelInv, Sheen, Orient;
+        Ior, Dispersion, GemSize, Sparkle, FacetPlanes, FacetCount, RisingEnd, UprightFrom, RisingSlope, FallingSlope, UprightClear2, GemSphere, ModelInv, Sheen, Orient;
 
     int Loc(string name) => GetShaderLocation(Shader, name);
 
@@ -95,6 +98,18 @@ internal sealed unsafe class ShaderProgram : IDisposable
     {
         if (loc < 0 || v.IsEmpty) return;
         fixed (Vector4* p = v) SetShaderValueV(Shader, loc, p, ShaderUniformDataType.Vec4, v.Length);
+    }
+
+    /// <summary>A cut stone's planes and how they run (see <see cref="FacetOrder"/>).</summary>
+    public void SetFacets(ReadOnlySpan<Vector4> planes, in FacetOrder order)
+    {
+        Set(FacetCount, planes.Length);
+        Set(FacetPlanes, planes);
+        Set(RisingEnd, order.RisingEnd);
+        Set(UprightFrom, order.UprightFrom);
+        Set(RisingSlope, order.RisingSlope);
+        Set(FallingSlope, order.FallingSlope);
+        Set(UprightClear2, order.UprightClear2);
     }
 
     /// <summary>Takes a matrix in raylib's layout.</summary>

@@ -220,8 +220,12 @@ internal static class ShaderSources
         uniform float sparkle;
         uniform vec4 facetPlanes[128]; // object space: outward normal, distance
         uniform int facetCount;
-        uniform int uprightFrom;      // planes from here on are upright, round the stone's axis
-        uniform float uprightClear2;  // squared radius of the column round the axis that they all stand clear of
+        // the planes run rising, falling, then upright (see FacetOrder)
+        uniform int risingEnd;
+        uniform int uprightFrom;
+        uniform float risingSlope;    // the steepest lean of a rising facet, run over rise
+        uniform float fallingSlope;
+        uniform float uprightClear2;  // squared radius of the column round the axis the upright planes stand clear of
         uniform vec4 gemSphere;       // fallback shape when the mesh is not a convex cut
         uniform mat4 modelInv;
         uniform mat4 matModel;
@@ -253,9 +257,11 @@ internal static class ShaderSources
         {
             float tMin = 1e9;
             n = -d;
-            nearestPlane(p, d, 0, uprightFrom, tMin, n);
-            // the upright planes (the girdle) stand clear of a column round the axis: a ray that leaves the
-            // other planes inside that column cannot have crossed one of them first
+            // a ray falling more steeply than every rising facet leans has none of them ahead; the same rising
+            float run = length(d.xz);
+            if (d.y > -risingSlope * run) nearestPlane(p, d, 0, risingEnd, tMin, n);
+            if (d.y < fallingSlope * run) nearestPlane(p, d, risingEnd, uprightFrom, tMin, n);
+            // a ray that leaves the other planes inside the upright planes' column has crossed none of them first
             vec3 q = p + d * tMin;
             if (uprightFrom < facetCount && dot(q.xz, q.xz) > uprightClear2)
                 nearestPlane(p, d, uprightFrom, facetCount, tMin, n);
