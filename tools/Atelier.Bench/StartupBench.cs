@@ -175,7 +175,10 @@ public sealed class StartupBench : IBenchCommand
             if (DateTime.UtcNow > until)
             {
                 p.Kill(entireProcessTree: true);
-                throw new InvalidOperationException("the dwell run timed out");
+                string[] so;
+                lock (seen) so = [.. seen];
+                // a loaded machine draws few frames a second; what never came tells a slow run from a stuck one
+                throw new InvalidOperationException($"the dwell run timed out after {timeoutSeconds} s" + (so.Length > 0 ? "; missed: " + string.Join("; ", so) : "; nothing missed so far"));
             }
         }
         if (peak == 0) throw new InvalidOperationException($"the dwell run ended before it could be sampled (exit {p.ExitCode})");
