@@ -89,8 +89,9 @@ public sealed class StartupBench : IBenchCommand
                 {
                     // frames are counted at 60 a second; a loaded machine draws fewer, so the run may take longer
                     var peak = Dwell(GameArgs(exe, Path.Combine(root, "dwell"), ["--script", script, "--auto-start", "true", "--window", "540x960"]),
-                        display?.Name, dwell * 8 + timeout, out bool lobby);
-                    result["dwell_reached_lobby"] = lobby;
+                        display?.Name, dwell * 8 + timeout, out var missed);
+                    result["dwell_reached_lobby"] = !missed.Any(m => m.Contains("scene Lobby", StringComparison.Ordinal));
+                    result["dwell_missed"] = new JsonArray(missed.Select(m => (JsonNode?)JsonValue.Create(m)).ToArray());
                     result["dwell_peak_working_set_mb"] = peak;
                     result["dwell_peak_working_set_ratio"] = Math.Round(peak / barePeak, 3);
                 }
@@ -148,14 +149,15 @@ public sealed class StartupBench : IBenchCommand
         return null;
     }
 
-    /// <summary>Runs the game to the end of its script, sampling its peak working set as it goes (MB).</summary>
-    static double Dwell(string[] args, string? display, int timeoutSeconds, out bool reachedLobby)
+    /// <summary>Runs the game to the end of its script, sampling its peak working set as it goes (MB); <paramref name="missed"/> lists the steps whose scene or control never came.</summary>
+    static double Dwell(string[] args, string? display, int timeoutSeconds, out List<string> missed)
     {
         using var p = Process.Start(StartInfo(args, display)) ?? throw new InvalidOperationException("could not start dotnet");
-        bool missed = false;
+        var seen = new List<string>();
         void Watch(string? line)
         {
-            if (line is not null && line.Contains("did not come", StringComparison.Ordinal)) missed = true;
+            int at = line?.IndexOf("script: ", StringComparison.Ordinal) ?? -1;
+            if (at >= 0 && line!.Contains("did not come", StringComparison.Ordinal)) lock (seen) seen.Add(line[(at + 8)..]);
         }
         p.OutputDataReceived += (_, e) => Watch(e.Data);
         p.ErrorDataReceived += (_, e) => Watch(e.Data);
@@ -179,34 +181,40 @@ public sealed class StartupBench : IBenchCommand
         }
         if (peak == 0) throw new InvalidOperationException($"the dwell run ended before it could be sampled (exit {p.ExitCode})");
         p.WaitForExit();
-        reachedLobby = !missed;
+        lock (seen) missed = [.. seen];
         return Math.Round(peak / 1048576.0, 1);
     }
 
-    // The tutorial played through at 540x960, as a new player does: a metal, a setting, a stone colour, a background
-    // and a stone shape each picked and bought, the design handed in, and the result, level and reward popups closed.
-    static readonly string[] TutorialTaps =
+    // The tutorial played through as a new player does: a band, a stone shape and its colour, a setting and a scene
+    // each bought from its part list, the design handed in, and the result, level and reward popups closed. Controls
+    // are pressed by name, so the script follows the screens wherever their layout puts them.
+    static readonly string[] TutorialPresses =
     [
-        "click 72 448", "click 12 448", "click 86 690", "click 86 770", "click 494 566",
-        "click 140 258", "click 78 258", "click 86 640", "click 86 716", "click 494 566",
-        "click 398 258", "click 430 312", "click 208 630", "click 208 716", "click 494 566",
-        "click 99 697", "click 34 696", "click 210 680", "click 210 770", "click 494 566",
-        "click 398 258", "click 460 258", "click 210 690", "click 210 770", "click 494 566",
-        "click 270 795", "click 270 850", "click 270 696", "click 270 696", "click 270 672", "click 270 672",
+        "RadialLeft/Shank", "Shank/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy",
+        "RadialRight/CenterStone", "CenterStone/SubButtons/Cut", "/PartItem 1", "/PartItem/Buy",
+        "CenterStone/SubButtons/Material", "/PartItem 1", "/PartItem/Buy",
+        "RadialLeft/Bezel", "Bezel/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy",
+        "GameCanvas/Backdrop", "Backdrop/SubButtons/Pick", "/PartItem 1", "/PartItem/Buy",
+        "GameCanvas/Bottom/Done", "DesignBill/Body/Submit", "/Score/Card/Next", "/Experience/Next", "/Currency/Close",
     ];
 
-    // the lobby's bottom tabs: ranking, shop, profile, then back to the requests
-    static readonly string[] LobbyTabs = ["click 206 910", "click 332 910", "click 458 910", "click 80 910"];
+    // the lobby's guide to the finished design and its reward, then the bottom tabs and back to the requests
+    static readonly string[] LobbyPresses =
+    [
+        "Guide/Press0", "Guide/Press1", "UIPopupEveluation/Card/Next", "/Currency/Close", "Guide/Press2",
+        "TabBar/TabRanking", "TabBar/TabShop", "TabBar/TabProfile", "TabBar/TabEpisode",
+    ];
 
     /// <summary>Half the time on the tutorial's design screen, then its way out to the lobby, and the rest there.</summary>
-    static string DwellScript(int seconds)
+    internal static string DwellScript(int seconds)
     {
         int half = Math.Max(1, seconds * 60 / 2);
+        static string Press(string control) => control.Contains(' ') ? $"press {control} 1200" : $"press {control} 0 1200";
         var lines = new List<string> { "scene Game 3600", $"wait {half}" };
-        foreach (var tap in TutorialTaps) lines.AddRange([tap, "wait 60"]);
+        lines.AddRange(TutorialPresses.Select(Press));
         lines.Add("scene Lobby 1200");
-        foreach (var tap in LobbyTabs) lines.AddRange(["wait 120", tap]);
-        lines.AddRange([$"wait {Math.Max(1, half - 480)}", "quit", ""]);
+        foreach (var control in LobbyPresses) lines.AddRange([Press(control), "wait 60"]);
+        lines.AddRange([$"wait {Math.Max(1, half - 540)}", "quit", ""]);
         return string.Join('\n', lines);
     }
 

@@ -12,6 +12,8 @@ namespace Atelier.Startup;
 ///   wait N                       N frames
 ///   scene NAME [N]               until the active scene is NAME (at most N frames, default 1800)
 ///   click X Y                    press, then release on the next frame
+///   press NAME [K] [N]           the K-th (default 0) control whose path ends in NAME, once it has stood still
+///                                a few frames (at most N frames, default 1800), pressed at its centre
 ///   drag X1 Y1 X2 Y2 [N]         press, move over N frames (default 20), release
 ///   key NAME                     a key press and release (engine key names: Escape, Enter ...)
 ///   type TEXT                    committed text
@@ -30,6 +32,10 @@ public sealed class DevScript
     (Vector2 from, Vector2 to, int frames, int done)? _drag;
     readonly List<string> _shots = new();
     FrameMeasure? _measure;
+    (string name, int index, Vector2? at, int still)? _press;
+
+    // a control still sliding in may not be where it is drawn when the press lands
+    const int StillFrames = 10;
 
     public bool Finished { get; private set; }
 
@@ -81,6 +87,25 @@ public sealed class DevScript
             _waitScene = null;
             _wait = 0;
         }
+        if (_press is { } want)
+        {
+            var matches = StateReport.Reachable(engine).Where(c => c.path.EndsWith(want.name, StringComparison.Ordinal)).ToList();
+            Vector2? now = matches.Count > want.index ? matches[want.index].centre : null;
+            int still = now is not null && now == want.at ? want.still + 1 : 0;
+            if (now is { } target && still >= StillFrames)
+            {
+                _press = null;
+                _wait = 0;
+                q.PointerMove(target);
+                q.PointerDown(target);
+                _releaseAt = target;
+                return;
+            }
+            if (--_wait > 0) { _press = want with { at = now, still = still }; return; }
+            Log.Warning($"script: control {want.name} did not come");
+            _press = null;
+            _wait = 0;
+        }
         if (_wait > 0) { _wait--; return; }
 
         while (_next < _steps.Count && _shots.Count == 0)
@@ -97,6 +122,10 @@ public sealed class DevScript
                         q.PointerMove(at);
                         q.PointerDown(at);
                         _releaseAt = at;
+                        return;
+                    case "press":
+                        _press = (s[1], s.Length > 2 ? I(s[2]) : 0, null, 0);
+                        _wait = s.Length > 3 ? I(s[3]) : 1800;
                         return;
                     case "drag":
                         var from = P(s[1], s[2]);
@@ -141,7 +170,7 @@ public sealed class DevScript
             Log.Info("script: " + line);
             _measure = null;
         }
-        Finished = _next >= _steps.Count && _wait == 0 && _waitScene is null && _drag is null && _releaseAt is null;
+        Finished = _next >= _steps.Count && _wait == 0 && _waitScene is null && _press is null && _drag is null && _releaseAt is null;
         return !Finished;
     }
 

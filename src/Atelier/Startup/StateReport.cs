@@ -94,13 +94,28 @@ public sealed class StateReport
     /// <summary>"path@x,y|..." for every control whose centre a press reaches now.</summary>
     public static string Controls(GameEngine engine, int windowHeight)
     {
-        var ui = UIRuntime.For(engine).ui;
         var sb = new StringBuilder();
+        foreach (var (path, centre) in Reachable(engine))
+        {
+            if (sb.Length > 0) sb.Append('|');
+            sb.Append(path).Append('@')
+                .Append(((int)MathF.Round(centre.X)).ToString(CultureInfo.InvariantCulture)).Append(',')
+                .Append(((int)MathF.Round(windowHeight - centre.Y)).ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.Length == 0 ? "-" : sb.ToString();
+    }
+
+    /// <summary>Every control whose centre a press reaches now, with that centre in UI pixels (bottom-left origin).</summary>
+    public static List<(string path, Vector2 centre)> Reachable(GameEngine engine)
+    {
+        var ui = UIRuntime.For(engine).ui;
+        var list = new List<(string, Vector2)>();
         Span<Vector2> corners = stackalloc Vector2[4];
+        var found = new List<Selectable>();
         foreach (var root in ui.canvases)
         {
             if (!root.activeSelf) continue;
-            var found = new List<Selectable>();
+            found.Clear();
             root.GetComponentsInChildren(found, includeInactive: false);
             foreach (var s in found)
             {
@@ -110,13 +125,10 @@ public sealed class StateReport
                 var centre = (corners[0] + corners[2]) / 2;
                 if (centre.X < 0 || centre.Y < 0 || centre.X >= ui.screenSize.X || centre.Y >= ui.screenSize.Y) continue;
                 if (ui.Raycast(centre) is not { } hit || !hit.rectTransform.IsChildOf(n)) continue;
-                if (sb.Length > 0) sb.Append('|');
-                sb.Append(Path(n)).Append('@')
-                    .Append(((int)MathF.Round(centre.X)).ToString(CultureInfo.InvariantCulture)).Append(',')
-                    .Append(((int)MathF.Round(windowHeight - centre.Y)).ToString(CultureInfo.InvariantCulture));
+                list.Add((Path(n), centre));
             }
         }
-        return sb.Length == 0 ? "-" : sb.ToString();
+        return list;
     }
 
     static string Path(RectTransform n)

@@ -1,0 +1,80 @@
+using Atelier.Engine.Logging;
+using Atelier.Game;
+using Atelier.Startup;
+
+namespace Atelier.Render.Tests.Audit;
+
+/// <summary>The developer script's press-by-name step, driving the game as composed from its start screen.</summary>
+public sealed class DevScriptTests
+{
+    sealed class Warnings : ILogSink
+    {
+        public readonly List<string> Lines = new();
+        public void Write(DateTime utc, LogLevel level, string message)
+        {
+            if (level >= LogLevel.Warning) lock (Lines) Lines.Add(message);
+        }
+    }
+
+    static DevScript Load(string text)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"atelier-script-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, text);
+        try { return DevScript.Load(path, out string error) ?? throw new InvalidOperationException(error); }
+        finally { File.Delete(path); }
+    }
+
+    /// <summary>Frames with the script feeding input, until it is done; false on time-out.</summary>
+    static bool Play(HeadlessGame game, DevScript script, double seconds = 60) =>
+        game.RunUntil(() =>
+        {
+            script.BeforeFrame(game.Host.Engine, game.Host.Engine.Screen.height);
+            return !script.AfterFrame(_ => 0);
+        }, seconds);
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    public void Controls_pressed_by_name_take_a_new_player_from_the_title_to_a_bought_band(int width, int height)
+    {
+        using var game = new HeadlessGame("en", width, height);
+        var warnings = new Warnings();
+        using var sink = Log.AddSink(warnings);
+        // the sheet's rows slide up after it opens: a press on the moving row would miss it
+        Assert.True(Play(game, Load("press StartScreen/DesignButton\nscene Game 3600\n")), "the title's button was not pressed");
+        Assert.Equal("Game", game.SceneName);
+        long goldBefore = PlayerDataManager.Instance!.gold;
+        var script = Load("""
+            press RadialLeft/Shank
+            press Shank/SubButtons/Pick
+            press /PartItem 0
+            press /PartItem/Buy
+            wait 30
+            """);
+        Assert.True(Play(game, script), "the script did not finish");
+        Assert.Empty(warnings.Lines);
+        Assert.Equal("Game", game.SceneName);
+        // the band was bought: coins spent and the sheet gone, leaving Done on screen
+        Assert.True(PlayerDataManager.Instance!.gold < goldBefore, $"gold still {PlayerDataManager.Instance.gold}");
+        var reachable = StateReport.Reachable(game.Host.Engine).Select(c => c.path).ToList();
+        Assert.Contains(reachable, p => p.EndsWith("GameCanvas/Bottom/Done", StringComparison.Ordinal));
+        Assert.DoesNotContain(reachable, p => p.EndsWith("/PartItem", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("press Nowhere/Button 0 20", "control Nowhere/Button did not come")]
+    // a second match that is not there is as missing as a name that is not there
+    [InlineData("press StartScreen/DesignButton 5 20", "control StartScreen/DesignButton did not come")]
+    [InlineData("press StartScreen/DesignButton x", "bad step")]
+    public void A_control_that_never_comes_is_logged_and_the_script_goes_on(string step, string warning)
+    {
+        using var game = new HeadlessGame("en", 540, 960);
+        var warnings = new Warnings();
+        using var sink = Log.AddSink(warnings);
+        var script = Load(step + "\nlog after\n");
+        Assert.True(Play(game, script, 30), "the script did not finish");
+        Assert.Contains(warnings.Lines, l => l.Contains(warning, StringComparison.Ordinal));
+        // nothing was pressed: the title is still up
+        Assert.Equal(nameof(E_SCENE.FirstScene), game.SceneName);
+    }
+}
