@@ -59,6 +59,7 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     static readonly Lazy<string> OwnDisplay = new(StartDisplay);
     static Process? s_xvfb;
+    const int SIGTERM = 15;
 
     static string StartDisplay()
     {
@@ -72,7 +73,16 @@ public sealed class GameWindow : IDisposable
             for (int i = 0; i < 50 && s_xvfb is { HasExited: false } && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
             if (s_xvfb is { HasExited: false })
             {
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb.Kill(); } catch (InvalidOperationException) { } };
+                // asked to end, Xvfb takes its lock and socket with it; killed outright it leaves them in /tmp for good
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    try
+                    {
+                        kill(s_xvfb.Id, SIGTERM);
+                        if (!s_xvfb.WaitForExit(3000)) s_xvfb.Kill();
+                    }
+                    catch (InvalidOperationException) { }
+                };
                 return $":{n}";
             }
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -276,7 +277,7 @@ sealed class VirtualDisplay : IDisposable
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
         for (int n = 90; n < 190; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (Taken(n)) continue;
             var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
             Process server;
@@ -298,13 +299,32 @@ sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("no free display number for Xvfb");
     }
 
+    // a server killed outright leaves its lock behind; one whose process is gone no longer holds the number
+    static bool Taken(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try { return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Alive(pid); }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    static bool Alive(int pid) => kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() == EPERM;
+
+    const int SIGTERM = 15, EPERM = 1;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
         try
         {
             if (!_server.HasExited)
             {
-                _server.Kill();
+                // asked to end, Xvfb takes its lock and socket with it; killed outright it leaves them for good
+                kill(_server.Id, SIGTERM);
+                if (!_server.WaitForExit(3000)) _server.Kill();
                 _server.WaitForExit(5000);
             }
         }
