@@ -8,12 +8,21 @@ namespace Atelier.Render.Tests;
 /// <summary>The gem shader traces inside the stone against its facet planes, so the planes must be right.</summary>
 public sealed class FacetPlaneTests
 {
-    static Vector4[]? Planes(MeshData m, out Vector4 sphere)
+    static Vector4[]? Planes(MeshData m, out Vector4 sphere) => Planes(m.Positions.ToArray(), m.Indices.ToArray(), out sphere, out _);
+
+    static Vector4[]? Planes(GemCut cut, out Vector4 sphere, out Vector3[] glPositions)
     {
-        var pos = m.Positions.Select(Handedness.Point).ToArray();
-        var idx = m.Indices.ToArray();
+        var mesh = GemBuilder.Build(cut, 6f);
+        return Planes(mesh.Positions.ToArray(), mesh.Indices.ToArray(), out sphere, out glPositions);
+    }
+
+    // as the upload sees them: z mirrored into GL's space and the winding turned with it
+    static Vector4[]? Planes(Vector3[] positions, ushort[] indices, out Vector4 sphere, out Vector3[] glPositions)
+    {
+        glPositions = positions.Select(Handedness.Point).ToArray();
+        var idx = indices.ToArray();
         for (int i = 0; i < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
-        return GpuMesh.ConvexPlanes(pos, idx, out sphere);
+        return GpuMesh.ConvexPlanes(glPositions, idx, out sphere);
     }
 
     [Theory]
@@ -36,11 +45,7 @@ public sealed class FacetPlaneTests
     [MemberData(nameof(Cuts))]
     public void Every_cut_the_game_builds_is_traced_as_a_convex_stone(GemCut cut)
     {
-        var mesh = GemBuilder.Build(cut, 6f);
-        var pos = mesh.Positions.ToArray().Select(Handedness.Point).ToArray();
-        var idx = mesh.Indices.ToArray();
-        for (int i = 0; i < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
-        var planes = GpuMesh.ConvexPlanes(pos, idx, out _);
+        var planes = Planes(cut, out _, out _);
         Assert.True(planes is not null, $"{cut}: not convex or more than {ShaderSources.MaxFacets} facets; it would shade as a sphere");
     }
 
@@ -48,11 +53,7 @@ public sealed class FacetPlaneTests
     [MemberData(nameof(Cuts))]
     public void Passing_over_runs_of_planes_finds_the_same_exit_as_reading_every_plane(GemCut cut)
     {
-        var mesh = GemBuilder.Build(cut, 6f);
-        var pos = mesh.Positions.ToArray().Select(Handedness.Point).ToArray();
-        var idx = mesh.Indices.ToArray();
-        for (int i = 0; i < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
-        var planes = GpuMesh.ConvexPlanes(pos, idx, out var sphere)!;
+        var planes = Planes(cut, out var sphere, out var pos)!;
         var before = planes.ToHashSet();
         var f = FacetOrder.Sort(planes, sphere);
         Assert.True(before.SetEquals(planes), $"{cut}: sorting lost or changed planes");
