@@ -26,14 +26,10 @@ public sealed class DesignFrameBench : IBenchCommand
             Console.Error.WriteLine("design: the game is not built; run `dotnet build src/Atelier -c Release` or pass --exe");
             return 1;
         }
-        var root = Path.Combine(Path.GetTempPath(), "atelier-design-bench-" + Guid.NewGuid().ToString("N"));
-        VirtualDisplay? display = null;
-        try
+        return StartupBench.InScratch("design", (root, display) =>
         {
-            Directory.CreateDirectory(root);
             var script = Path.Combine(root, "measure.txt");
             File.WriteAllText(script, string.Join('\n', "scene Game 3600", "wait 240", $"measure {frames}", "quit", ""));
-            display = VirtualDisplay.StartIfNeeded();
             var results = new List<JsonObject>();
             for (int i = 0; i < runs; i++)
             {
@@ -63,20 +59,7 @@ public sealed class DesignFrameBench : IBenchCommand
                 ["alloc_bytes_per_frame"] = Median("alloc_bytes_per_frame"),
                 ["target_fps"] = 60,
             };
-            Console.WriteLine(result.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
-            return 0;
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine("design: " + e.Message);
-            return 1;
-        }
-        finally
-        {
-            display?.Dispose();
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+            return result;
+        });
     }
 }

@@ -33,11 +33,8 @@ public sealed class StartupBench : IBenchCommand
             Console.Error.WriteLine("startup: the game is not built; run `dotnet build src/Atelier -c Release` or pass --exe");
             return 1;
         }
-        var root = Path.Combine(Path.GetTempPath(), "atelier-startup-bench-" + Guid.NewGuid().ToString("N"));
-        VirtualDisplay? display = null;
-        try
+        return StartupBench.InScratch("startup", (root, display) =>
         {
-            display = VirtualDisplay.StartIfNeeded();
             var bare = new List<JsonObject>();
             JsonObject Bare() => Launch(BareArgs(), display?.Name, timeout, "{\"bare_first_frame_s\"") ?? throw new InvalidOperationException("bare window run failed");
             JsonObject Game(string dir, string[] extra) =>
@@ -97,12 +94,28 @@ public sealed class StartupBench : IBenchCommand
                 }
                 catch (InvalidOperationException e) { result["dwell_error"] = e.Message; }
             }
-            Console.WriteLine(result.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+            return result;
+        });
+    }
+
+    /// <summary>
+    /// Runs a bench with a scratch folder of its own and, without a display, an Xvfb of its own, both gone afterwards;
+    /// prints the figures it returns as one JSON line, or why it could not make them.
+    /// </summary>
+    internal static int InScratch(string command, Func<string, VirtualDisplay?, JsonObject> bench)
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"atelier-{command}-bench-" + Guid.NewGuid().ToString("N"));
+        VirtualDisplay? display = null;
+        try
+        {
+            Directory.CreateDirectory(root);
+            display = VirtualDisplay.StartIfNeeded();
+            Console.WriteLine(bench(root, display).ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
             return 0;
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("startup: " + e.Message);
+            Console.Error.WriteLine(command + ": " + e.Message);
             return 1;
         }
         finally
