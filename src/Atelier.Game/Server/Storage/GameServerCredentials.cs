@@ -14,14 +14,16 @@ namespace Atelier.Game;
 public sealed class GameServerCredentials : AWSCredentials, IDisposable
 {
     static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(5);
+    // keys this close to their end are not handed out: a request signed with them could arrive after it
+    static readonly TimeSpan UseMargin = TimeSpan.FromSeconds(30);
 
     readonly HttpClient _http;
     readonly string _url;
     readonly Func<string> _token;
     readonly SemaphoreSlim _gate = new(1, 1);
-    ImmutableCredentials? _current;
-    DateTimeOffset _expires;
-    string _issuedFor = "";
+    volatile Issued? _issued;
+
+    sealed record Issued(ImmutableCredentials Keys, string Token, DateTimeOffset Expires);
 
     /// <param name="url">The identity endpoint's full address.</param>
     /// <param name="token">The bearer token of the moment (read on a worker thread).</param>
@@ -38,25 +40,40 @@ public sealed class GameServerCredentials : AWSCredentials, IDisposable
     public string Bucket { get; private set; } = "";
     public string Region { get; private set; } = "";
 
-    public override ImmutableCredentials GetCredentials() => GetCredentialsAsync().GetAwaiter().GetResult();
+    /// <summary>
+    /// The store client signs every request through this synchronous call, on a pool thread. Keys in hand are
+    /// returned at once: waiting here on the renewal gate blocked one pool thread per request in flight, and a
+    /// dozen picture fetches at start-up starved the pool until it grew by some thirty threads.
+    /// </summary>
+    public override ImmutableCredentials GetCredentials() =>
+        Usable(_token() ?? "", RenewBefore) ?? Usable(_token() ?? "", UseMargin) ?? GetCredentialsAsync().GetAwaiter().GetResult();
+
+    /// <summary>The keys issued for this token if more than <paramref name="left"/> of their life remains.</summary>
+    ImmutableCredentials? Usable(string token, TimeSpan left)
+    {
+        var issued = _issued;
+        return issued is not null && issued.Token == token && DateTimeOffset.UtcNow < issued.Expires - left ? issued.Keys : null;
+    }
 
     public override async Task<ImmutableCredentials> GetCredentialsAsync()
     {
         string token = _token() ?? "";
+        if (Usable(token, RenewBefore) is { } fresh) return fresh;
+        // a renewal is under way: the keys in hand serve until it lands, while they last
+        if (_gate.CurrentCount == 0 && Usable(token, UseMargin) is { } current) return current;
         await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (_current is not null && _issuedFor == token && DateTimeOffset.UtcNow < _expires - RenewBefore) return _current;
-            _current = null;
+            if (Usable(token, RenewBefore) is { } renewed) return renewed;
             var issued = await Fetch(token).ConfigureAwait(false);
-            _current = new ImmutableCredentials(issued.access_key_id, issued.secret_access_key, issued.session_token);
-            _expires = DateTimeOffset.TryParse(issued.expiration, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
+            var keys = new ImmutableCredentials(issued.access_key_id, issued.secret_access_key, issued.session_token);
+            var expires = DateTimeOffset.TryParse(issued.expiration, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
                 ? at : DateTimeOffset.UtcNow + RenewBefore + TimeSpan.FromMinutes(1);
-            _issuedFor = token;
             ServiceUrl = (issued.service_url ?? "").Trim();
             Bucket = (issued.bucket ?? "").Trim();
             Region = (issued.region ?? "").Trim();
-            return _current;
+            _issued = new Issued(keys, token, expires);
+            return keys;
         }
         finally { _gate.Release(); }
     }
