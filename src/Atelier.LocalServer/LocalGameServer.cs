@@ -1,14 +1,7 @@
-using System.Net;
 using Atelier.LocalServer.Data;
 using Atelier.LocalServer.Game;
 using Atelier.LocalServer.Hosting;
 using Atelier.LocalServer.Store;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Atelier.LocalServer;
@@ -19,7 +12,8 @@ namespace Atelier.LocalServer;
 /// </summary>
 public sealed class LocalGameServer : IAsyncDisposable
 {
-    WebApplication? _app;
+    LoopbackHost? _host;
+    ILoggerFactory? _logging;
     CancellationTokenSource? _sweeping;
     Task? _sweeper;
     internal ServerContext? Context { get; private set; }
@@ -35,29 +29,22 @@ public sealed class LocalGameServer : IAsyncDisposable
     public async Task<Uri> StartAsync(LocalServerOptions options, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (_app is not null) throw new InvalidOperationException("the server is already running");
+        if (_host is not null) throw new InvalidOperationException("the server is already running");
         if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("a data folder is required", nameof(options));
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), "port must be 0 to 65535");
         var dataDir = Path.GetFullPath(options.DataDir);
         Directory.CreateDirectory(dataDir);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = Array.Empty<string>() });
-        builder.Logging.ClearProviders();
-        if (options.ConfigureLogging is { } configure) configure(builder.Logging);
-        else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "HH:mm:ss.fff "; });
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        // signals belong to whoever runs the server: the game embedding it, or Program alone
-        builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
-        builder.WebHost.ConfigureKestrel(k =>
+        var logging = LoggerFactory.Create(b =>
         {
-            k.Listen(IPAddress.Loopback, options.Port);
-            k.Limits.MaxRequestBodySize = S3Endpoints.MaxObjectBytes;
+            if (options.ConfigureLogging is { } configure) configure(b);
+            else b.AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "HH:mm:ss.fff "; });
         });
-        var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Atelier.LocalServer");
+        var log = logging.CreateLogger("Atelier.LocalServer");
 
         GameDb? db = null;
         ServerContext ctx;
+        LoopbackHost host;
         try
         {
             db = new GameDb(Path.Combine(dataDir, "atelier.db"), options.FullSync);
@@ -68,30 +55,30 @@ public sealed class LocalGameServer : IAsyncDisposable
             var accounts = new Accounts(ctx);
             var credentials = new StorageCredentials(db, StorageCredentials.LoadOrCreateServerKey(Path.Combine(dataDir, "server.key")), options.Clock, options.CredentialLifetime);
 
-            new ServiceEndpoints(ctx, Path.Combine(dataDir, "analytics.log")).Map(app);
-            new GameEndpoints(ctx, accounts, credentials).Map(app);
-            new S3Endpoints(store, credentials, options.Bucket, options.Clock, log, (key, body) => ObjectContent.Check(spec, key, body), options.Limits.StoreBytesPerPlayer).Map(app);
+            var routes = new Routes();
+            new ServiceEndpoints(ctx, Path.Combine(dataDir, "analytics.log")).Map(routes);
+            new GameEndpoints(ctx, accounts, credentials).Map(routes);
+            new S3Endpoints(store, credentials, options.Bucket, options.Clock, log, (key, body) => ObjectContent.Check(spec, key, body), options.Limits.StoreBytesPerPlayer).Map(routes);
 
             await SeedLoader.LoadAsync(ctx, accounts, options.SeedDir ?? DefaultSeedDir).ConfigureAwait(false);
-            await app.StartAsync(cancel).ConfigureAwait(false);
+            cancel.ThrowIfCancellationRequested();
+            host = LoopbackHost.Start(options.Port, routes, log);
             _sweeping = new CancellationTokenSource();
             _sweeper = SweepAsync(accounts, credentials, options.Limits.PruneInterval, log, _sweeping.Token);
         }
         catch
         {
-            await app.DisposeAsync().ConfigureAwait(false);
             db?.Dispose();
+            logging.Dispose();
             throw;
         }
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("the server reported no address");
-        var bound = new Uri(address);
-        BaseUrl = new Uri($"http://127.0.0.1:{bound.Port}");
+        BaseUrl = new Uri($"http://127.0.0.1:{host.Port}");
         ctx.BaseUrl = BaseUrl.ToString().TrimEnd('/');
         Bucket = options.Bucket;
         Context = ctx;
-        _app = app;
+        _host = host;
+        _logging = logging;
         log.LogInformation("local server listening on {Url} (data in {Dir})", ctx.BaseUrl, dataDir);
         return BaseUrl;
     }
@@ -123,23 +110,16 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     public async Task StopAsync(CancellationToken cancel = default)
     {
-        var app = _app;
-        if (app is null) return;
-        _app = null;
+        var host = _host;
+        if (host is null) return;
+        _host = null;
         _sweeping?.Cancel();
         if (_sweeper is not null) await _sweeper.ConfigureAwait(false);
         _sweeping?.Dispose();
-        await app.StopAsync(cancel).ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
+        await host.StopAsync().ConfigureAwait(false);
         Context?.Db.Dispose();
+        _logging?.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
-}
-
-/// <summary>A host lifetime that leaves Ctrl+C and SIGTERM to the process that runs the server.</summary>
-sealed class CallerLifetime : IHostLifetime
-{
-    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

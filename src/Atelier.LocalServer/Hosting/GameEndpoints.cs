@@ -2,9 +2,6 @@ using System.Text.Json;
 using Atelier.LocalServer.Game;
 using Atelier.LocalServer.Store;
 using Atelier.LocalServer.Wire;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 
 namespace Atelier.LocalServer.Hosting;
@@ -36,7 +33,7 @@ internal sealed class GameEndpoints
         _credentials = credentials;
     }
 
-    public void Map(IEndpointRouteBuilder app)
+    public void Map(Routes app)
     {
         Open<ReqPacketBase, object>(app, "/spec/get_spec_data_version", _ => Task.FromResult(Reply<object>.Ok(new Dictionary<string, JsonElement> { ["spec_data_version"] = _ctx.Spec.Versions })));
         Open<ReqPackectGetSpecData, JsonElement>(app, "/spec/get_spec_data", req => Task.FromResult(
@@ -55,7 +52,7 @@ internal sealed class GameEndpoints
             }));
         });
 
-        app.MapPost("/auth/login", LoginAsync);
+        app.Post("/auth/login", LoginAsync);
         // the profile change names whose profile it is, so it needs the token like every other change
         Token<ReqPacketUserProfile, PacketUserProfile>(app, "/auth/set_user_profile", (uid, req) => _accounts.SetProfileAsync(uid, req));
         Token<ReqPacketBase, PacketStorageCredentials>(app, "/auth/get_storage_credentials", async (uid, _) =>
@@ -99,31 +96,31 @@ internal sealed class GameEndpoints
         return Reply<T>.Fail(ErrorCodes.BadRequest);
     }
 
-    async Task LoginAsync(HttpContext http)
+    async Task LoginAsync(HttpExchange http)
     {
         var req = await ReadAsync<ReqPacketUserLogin>(http).ConfigureAwait(false);
         if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false); return; }
-        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        await Run(http, () => _accounts.LoginAsync(req, _accounts.Resolve(http.Request.Headers.Authorization), address, http.RequestAborted)).ConfigureAwait(false);
+        var address = http.RemoteAddress?.ToString() ?? "unknown";
+        await Run(http, () => _accounts.LoginAsync(req, _accounts.Resolve(http.Header("Authorization")), address, http.Aborted)).ConfigureAwait(false);
     }
 
-    void Open<TReq, TData>(IEndpointRouteBuilder app, string path, Func<TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase =>
-        app.MapPost(path, http => HandleOpenAsync(http, work));
+    void Open<TReq, TData>(Routes app, string path, Func<TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase =>
+        app.Post(path, http => HandleOpenAsync(http, work));
 
-    async Task HandleOpenAsync<TReq, TData>(HttpContext http, Func<TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase
+    async Task HandleOpenAsync<TReq, TData>(HttpExchange http, Func<TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase
     {
         var req = await ReadAsync<TReq>(http).ConfigureAwait(false);
         if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false); return; }
         await Run(http, () => work(req)).ConfigureAwait(false);
     }
 
-    void Token<TReq, TData>(IEndpointRouteBuilder app, string path, Func<int, TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase =>
-        app.MapPost(path, http => HandleTokenAsync(http, path, work));
+    void Token<TReq, TData>(Routes app, string path, Func<int, TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase =>
+        app.Post(path, http => HandleTokenAsync(http, path, work));
 
-    async Task HandleTokenAsync<TReq, TData>(HttpContext http, string path, Func<int, TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase
+    async Task HandleTokenAsync<TReq, TData>(HttpExchange http, string path, Func<int, TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase
     {
         {
-            var uid = _accounts.Resolve(http.Request.Headers.Authorization);
+            var uid = _accounts.Resolve(http.Header("Authorization"));
             if (uid is null)
             {
                 _ctx.Log.LogInformation("{Path} refused: missing or unknown bearer token", path);
@@ -145,7 +142,7 @@ internal sealed class GameEndpoints
 
     delegate Task<Reply<TData>> Work<TData>();
 
-    async Task Run<TData>(HttpContext http, Work<TData> work)
+    async Task Run<TData>(HttpExchange http, Work<TData> work)
     {
         Reply<TData> reply;
         try
@@ -154,13 +151,13 @@ internal sealed class GameEndpoints
         }
         catch (BalanceOverflowException e)
         {
-            _ctx.Log.LogWarning("{Path} refused ({Rule})", http.Request.Path.Value, e.Message);
+            _ctx.Log.LogWarning("{Path} refused ({Rule})", http.Path, e.Message);
             await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false);
             return;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            _ctx.Log.LogError(e, "{Path} failed", http.Request.Path.Value);
+            _ctx.Log.LogError(e, "{Path} failed", http.Path);
             await WriteAsync(http, Reply<object>.Fail(ErrorCodes.ServerError)).ConfigureAwait(false);
             return;
         }
@@ -171,27 +168,27 @@ internal sealed class GameEndpoints
     /// The body as the record, or null (a bad request) when it is not the expected JSON or passes the size limit,
     /// whether it says its length up front or comes chunked. Reading stops at the limit.
     /// </summary>
-    async Task<T?> ReadAsync<T>(HttpContext http) where T : class
+    async Task<T?> ReadAsync<T>(HttpExchange http) where T : class
     {
-        if (http.Request.ContentLength > MaxRequestBytes)
+        if (http.RequestLength > MaxRequestBytes)
         {
-            _ctx.Log.LogWarning("{Path}: request body too large", http.Request.Path.Value);
+            _ctx.Log.LogWarning("{Path}: request body too large", http.Path);
             return null;
         }
         byte[] body;
         try
         {
-            body = await ReadLimitedAsync(http.Request.Body, MaxRequestBytes, http.RequestAborted).ConfigureAwait(false) ?? Array.Empty<byte>();
+            body = await ReadLimitedAsync(http.Body, MaxRequestBytes, http.Aborted).ConfigureAwait(false) ?? Array.Empty<byte>();
             if (body.Length > MaxRequestBytes)
             {
-                _ctx.Log.LogWarning("{Path}: request body too large", http.Request.Path.Value);
+                _ctx.Log.LogWarning("{Path}: request body too large", http.Path);
                 return null;
             }
         }
         catch (Exception e) when (e is IOException or OperationCanceledException)
         {
-            // a broken or over-long transfer (Kestrel reports its own limit as an IOException)
-            _ctx.Log.LogWarning("{Path}: request body could not be read ({Error})", http.Request.Path.Value, e.Message);
+            // a broken transfer
+            _ctx.Log.LogWarning("{Path}: request body could not be read ({Error})", http.Path, e.Message);
             return null;
         }
         try
@@ -201,7 +198,7 @@ internal sealed class GameEndpoints
         }
         catch (JsonException e)
         {
-            _ctx.Log.LogWarning("{Path}: request body is not the expected JSON ({Error})", http.Request.Path.Value, e.Message);
+            _ctx.Log.LogWarning("{Path}: request body is not the expected JSON ({Error})", http.Path, e.Message);
             return null;
         }
     }
@@ -220,7 +217,7 @@ internal sealed class GameEndpoints
         return ms.ToArray();
     }
 
-    Task WriteAsync<TData>(HttpContext http, Reply<TData> reply)
+    Task WriteAsync<TData>(HttpExchange http, Reply<TData> reply)
     {
         byte[] body;
         try
@@ -231,12 +228,11 @@ internal sealed class GameEndpoints
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            _ctx.Log.LogError(e, "{Path}: reply could not be written", http.Request.Path.Value);
+            _ctx.Log.LogError(e, "{Path}: reply could not be written", http.Path);
             body = JsonSerializer.SerializeToUtf8Bytes(new ResPacket<object> { error_code = ErrorCodes.ServerError, data = null }, WireJson.Options);
         }
-        http.Response.StatusCode = 200;
-        http.Response.ContentType = "application/json; charset=utf-8";
-        http.Response.ContentLength = body.Length;
-        return http.Response.Body.WriteAsync(body).AsTask();
+        http.StatusCode = 200;
+        http.ContentType = "application/json; charset=utf-8";
+        return http.WriteAsync(body);
     }
 }

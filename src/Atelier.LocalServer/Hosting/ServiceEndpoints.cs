@@ -2,9 +2,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Atelier.LocalServer.Game;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 
 namespace Atelier.LocalServer.Hosting;
@@ -98,20 +95,26 @@ internal sealed class ServiceEndpoints
         }
     }
 
-    public void Map(IEndpointRouteBuilder app)
+    public void Map(Routes app)
     {
-        app.MapGet("/health", () => Results.Text(HealthBody, "text/plain"));
-        app.MapPost("/index.php", AnalyticsAsync);
-        app.MapPost("/vzt/get_vzt_info", (HttpContext http) => Results.Text(PromotionFor(http.Request), "application/json"));
-        app.MapGet(SampleImagesPath + "{name}", SamplePicture);
+        app.Get("/health", http => Text(http, HealthBody, "text/plain"));
+        app.Post("/index.php", AnalyticsAsync);
+        app.Post("/vzt/get_vzt_info", http => Text(http, PromotionFor(http), "application/json"));
+        app.GetUnder(SampleImagesPath, SamplePictureAsync);
+    }
+
+    static Task Text(HttpExchange http, string text, string contentType)
+    {
+        http.ContentType = contentType;
+        return http.WriteAsync(text);
     }
 
     bool ServesSample => _ctx.Options.ServeSamplePromotion && _ctx.Options.PromotionJson is null;
 
-    string PromotionFor(HttpRequest request)
+    string PromotionFor(HttpExchange http)
     {
         if (!ServesSample) return _promotion;
-        var images = request.Scheme + "://" + request.Host.Value + SampleImagesPath;
+        var images = "http://" + http.Host + SampleImagesPath;
         var answer = new JsonObject
         {
             ["show_on"] = 1,
@@ -126,17 +129,26 @@ internal sealed class ServiceEndpoints
         return answer.ToJsonString();
     }
 
-    IResult SamplePicture(string name)
+    async Task SamplePictureAsync(HttpExchange http, string name)
     {
-        if (!ServesSample || !SamplePictures.TryGetValue(name, out var file)) return Results.NotFound();
+        if (!ServesSample || !SamplePictures.TryGetValue(name, out var file)) { http.StatusCode = 404; return; }
         var path = Path.Combine(_ctx.Options.SeedDir ?? LocalGameServer.DefaultSeedDir, file);
-        return File.Exists(path) ? Results.File(path, "image/png") : Results.NotFound();
+        byte[] bytes;
+        try { bytes = await File.ReadAllBytesAsync(path, http.Aborted).ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _ctx.Log.LogWarning("sample picture {Name} not served ({Error})", name, e.Message);
+            http.StatusCode = 404;
+            return;
+        }
+        http.ContentType = "image/png";
+        await http.WriteAsync(bytes).ConfigureAwait(false);
     }
 
-    async Task AnalyticsAsync(HttpContext http)
+    async Task AnalyticsAsync(HttpExchange http)
     {
         byte[] body;
-        try { body = await GameEndpoints.ReadLimitedAsync(http.Request.Body, MaxAnalyticsBytes, http.RequestAborted).ConfigureAwait(false) ?? Array.Empty<byte>(); }
+        try { body = await GameEndpoints.ReadLimitedAsync(http.Body, MaxAnalyticsBytes, http.Aborted).ConfigureAwait(false) ?? Array.Empty<byte>(); }
         catch (Exception e) when (e is IOException or OperationCanceledException) { body = new byte[MaxAnalyticsBytes + 1]; }
         JsonObject? post = null;
         if (body.Length <= MaxAnalyticsBytes)
@@ -147,7 +159,7 @@ internal sealed class ServiceEndpoints
         if (post is null)
         {
             _ctx.Log.LogWarning("analytics post dropped: not a JSON object of at most {Max} bytes", MaxAnalyticsBytes);
-            http.Response.StatusCode = 400;
+            http.StatusCode = 400;
             return;
         }
         Redact(post);
@@ -161,13 +173,13 @@ internal sealed class ServiceEndpoints
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _ctx.Log.LogWarning("analytics post not kept: the log cannot be written ({Error})", e.Message);
-            http.Response.StatusCode = 503;
+            http.StatusCode = 503;
             return;
         }
         finally
         {
             _appendLock.Release();
         }
-        await http.Response.WriteAsync("{}").ConfigureAwait(false);
+        await http.WriteAsync("{}").ConfigureAwait(false);
     }
 }

@@ -2,10 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml.Linq;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Routing;
+using Atelier.LocalServer.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Atelier.LocalServer.Store;
@@ -41,11 +38,12 @@ internal sealed class S3Endpoints
         _log = log;
     }
 
-    public void Map(IEndpointRouteBuilder app)
+    public void Map(Routes app)
     {
-        app.MapMethods("/{bucket}", new[] { "GET" }, (HttpContext http, string bucket) => ListAsync(http, bucket));
-        app.MapMethods("/{bucket}/{**key}", new[] { "GET", "HEAD" }, (HttpContext http, string bucket, string key) => GetAsync(http, bucket, key));
-        app.MapMethods("/{bucket}/{**key}", new[] { "PUT" }, (HttpContext http, string bucket, string key) => PutAsync(http, bucket, key));
+        app.Bucket("GET", ListAsync);
+        app.Object("GET", GetAsync);
+        app.Object("HEAD", GetAsync);
+        app.Object("PUT", PutAsync);
     }
 
     sealed class S3Error : Exception
@@ -55,18 +53,20 @@ internal sealed class S3Endpoints
         public S3Error(int status, string code, string message) : base(message) { Status = status; Code = code; }
     }
 
-    static Task Error(HttpContext http, S3Error e)
+    static Task Error(HttpExchange http, S3Error e)
     {
-        http.Response.StatusCode = e.Status;
-        http.Response.ContentType = "application/xml";
-        if (HttpMethods.IsHead(http.Request.Method)) return Task.CompletedTask;
+        http.ClearBody();
+        http.StatusCode = e.Status;
+        http.ContentType = "application/xml";
+        http.ContentLength = null;
+        if (http.IsHead) return Task.CompletedTask;
         var xml = new XDocument(new XElement("Error",
             new XElement("Code", e.Code), new XElement("Message", e.Message),
-            new XElement("Resource", http.Request.Path.Value), new XElement("RequestId", http.TraceIdentifier)));
-        return http.Response.WriteAsync("<?xml version=\"1.0\" encoding=\"UTF-8\"?>" + xml.ToString(SaveOptions.DisableFormatting));
+            new XElement("Resource", http.Path), new XElement("RequestId", http.TraceIdentifier)));
+        return http.WriteAsync("<?xml version=\"1.0\" encoding=\"UTF-8\"?>" + xml.ToString(SaveOptions.DisableFormatting));
     }
 
-    async Task Guard(HttpContext http, string bucket, Func<Task> work)
+    async Task Guard(HttpExchange http, string bucket, Func<Task> work)
     {
         try
         {
@@ -76,44 +76,36 @@ internal sealed class S3Endpoints
         }
         catch (S3Error e)
         {
-            _log.LogInformation("object store {Method} {Path} refused: {Code}", http.Request.Method, http.Request.Path.Value, e.Code);
+            _log.LogInformation("object store {Method} {Path} refused: {Code}", http.Method, http.Path, e.Code);
             await Error(http, e).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.LogError("object store {Method} {Path} failed: {Error}", http.Request.Method, http.Request.Path.Value, e.Message);
-            if (!http.Response.HasStarted) await Error(http, new S3Error(500, "InternalError", "The object could not be read or written")).ConfigureAwait(false);
+            _log.LogError("object store {Method} {Path} failed: {Error}", http.Method, http.Path, e.Message);
+            await Error(http, new S3Error(500, "InternalError", "The object could not be read or written")).ConfigureAwait(false);
         }
     }
 
-    static async Task<byte[]> ReadBody(HttpContext http)
+    static async Task<byte[]> ReadBody(HttpExchange http)
     {
-        if (http.Request.ContentLength > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
+        if (http.RequestLength > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
         using var ms = new MemoryStream();
         var buffer = new byte[81920];
         int n;
-        try
+        while ((n = await http.Body.ReadAsync(buffer, http.Aborted).ConfigureAwait(false)) > 0)
         {
-            while ((n = await http.Request.Body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
-            {
-                if (ms.Length + n > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
-                ms.Write(buffer, 0, n);
-            }
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            throw new S3Error(400, "EntityTooLarge", "The object is too large");
+            if (ms.Length + n > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
+            ms.Write(buffer, 0, n);
         }
         return ms.ToArray();
     }
 
     /// <summary>Checks the request's signature and returns the player the credential belongs to.</summary>
-    int Authenticate(HttpContext http, byte[] body)
+    int Authenticate(HttpExchange http, byte[] body)
     {
-        var req = http.Request;
-        var auth = req.Headers.Authorization.ToString();
+        var auth = http.Header("Authorization");
         if (auth.Length == 0)
-            throw new S3Error(403, "AccessDenied", req.Query.ContainsKey("X-Amz-Algorithm") ? "Presigned requests are not supported" : "Anonymous access is not allowed");
+            throw new S3Error(403, "AccessDenied", http.HasQuery("X-Amz-Algorithm") ? "Presigned requests are not supported" : "Anonymous access is not allowed");
         if (!auth.StartsWith(SigV4.Algorithm + " ", StringComparison.Ordinal))
             throw new S3Error(400, "InvalidArgument", "Unsupported authorization type");
 
@@ -131,7 +123,7 @@ internal sealed class S3Endpoints
         if (scope is not { Length: 5 } || scope[3] != "s3" || scope[4] != "aws4_request" || signedHeaders is null || signature is null)
             throw new S3Error(400, "AuthorizationHeaderMalformed", "The authorization header is malformed");
 
-        var amzDate = req.Headers["x-amz-date"].ToString();
+        var amzDate = http.Header("x-amz-date");
         if (!DateTimeOffset.TryParseExact(amzDate, SigV4.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var signedAt))
             throw new S3Error(403, "AccessDenied", "The request has no valid x-amz-date");
         if ((signedAt - _clock.GetUtcNow()).Duration() > MaxSkew)
@@ -145,11 +137,11 @@ internal sealed class S3Endpoints
         var signedList = signedHeaders.Split(';');
         if (!signedList.Contains("host") || !signedList.Contains("x-amz-date") || !signedList.Contains("x-amz-security-token"))
             throw new S3Error(403, "AccessDenied", "host, x-amz-date and x-amz-security-token must be signed");
-        var session = Encoding.UTF8.GetBytes(req.Headers["x-amz-security-token"].ToString());
+        var session = Encoding.UTF8.GetBytes(http.Header("x-amz-security-token"));
         if (!CryptographicOperations.FixedTimeEquals(session, Encoding.UTF8.GetBytes(_credentials.SessionTokenOf(scope[0]))))
             throw new S3Error(403, "InvalidToken", "The session token is not valid");
 
-        var payloadHash = req.Headers["x-amz-content-sha256"].ToString();
+        var payloadHash = http.Header("x-amz-content-sha256");
         if (payloadHash.StartsWith("STREAMING-", StringComparison.Ordinal))
             throw new S3Error(501, "NotImplemented", "Chunked uploads are not supported; send a plain signed body");
         if (payloadHash.Length == 0)
@@ -159,46 +151,42 @@ internal sealed class S3Endpoints
 
         var headers = new List<(string, string)>();
         foreach (var name in signedList)
-            headers.Add((name, SigV4.CanonicalHeaderValue(req.Headers[name])));
-        var raw = http.Features.Get<IHttpRequestFeature>()?.RawTarget ?? (req.PathBase + req.Path + req.QueryString);
-        var q = raw.IndexOf('?');
-        var path = q < 0 ? raw : raw[..q];
-        var query = q < 0 ? "" : raw[q..];
-        var canonical = SigV4.CanonicalRequest(req.Method, path, SigV4.CanonicalQuery(query), headers, payloadHash);
+            headers.Add((name, SigV4.CanonicalHeaderValue([http.Header(name)])));
+        var canonical = SigV4.CanonicalRequest(http.Method, http.RawPath, SigV4.CanonicalQuery(http.RawQuery), headers, payloadHash);
         var expected = SigV4.Signature(_credentials.SecretOf(scope[0]), amzDate, scope[2], "s3", canonical);
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(signature.ToLowerInvariant())))
             throw new S3Error(403, "SignatureDoesNotMatch", "The request signature we calculated does not match the signature you provided");
 
-        var md5 = req.Headers["Content-MD5"].ToString();
+        var md5 = http.Header("Content-MD5");
         if (md5.Length > 0 && md5 != Convert.ToBase64String(MD5.HashData(body)))
             throw new S3Error(400, "BadDigest", "The Content-MD5 you specified did not match what we received");
         return holder.Uid;
     }
 
-    static void Describe(HttpResponse res, ObjectStore.Entry e)
+    static void Describe(HttpExchange res, ObjectStore.Entry e)
     {
         res.ContentType = ObjectKeys.ContentType(e.Key);
         res.ContentLength = e.Size;
-        res.Headers.ETag = "\"" + e.ETag + "\"";
-        res.Headers.LastModified = e.LastModified.ToString("R", CultureInfo.InvariantCulture);
+        res.SetHeader("ETag", "\"" + e.ETag + "\"");
+        res.SetHeader("Last-Modified", e.LastModified.ToString("R", CultureInfo.InvariantCulture));
     }
 
-    Task GetAsync(HttpContext http, string bucket, string key) => Guard(http, bucket, async () =>
+    Task GetAsync(HttpExchange http, string bucket, string key) => Guard(http, bucket, async () =>
     {
         Authenticate(http, Array.Empty<byte>());
         if (!ObjectKeys.TryParse(key, out _)) throw new S3Error(400, "InvalidArgument", "The object key is not allowed");
-        if (HttpMethods.IsHead(http.Request.Method))
+        if (http.IsHead)
         {
             var head = _store.Head(key) ?? throw new S3Error(404, "NoSuchKey", "The specified key does not exist.");
-            Describe(http.Response, head);
+            Describe(http, head);
             return;
         }
         var got = _store.Get(key) ?? throw new S3Error(404, "NoSuchKey", "The specified key does not exist.");
-        Describe(http.Response, got.Entry);
-        await http.Response.Body.WriteAsync(got.Bytes).ConfigureAwait(false);
+        Describe(http, got.Entry);
+        await http.WriteAsync(got.Bytes).ConfigureAwait(false);
     });
 
-    Task PutAsync(HttpContext http, string bucket, string key) => Guard(http, bucket, async () =>
+    Task PutAsync(HttpExchange http, string bucket, string key) => Guard(http, bucket, async () =>
     {
         var body = await ReadBody(http).ConfigureAwait(false);
         var uid = Authenticate(http, body);
@@ -214,22 +202,21 @@ internal sealed class S3Endpoints
             _log.LogWarning("object store put of {Uid} refused (rule: {Quota} bytes a player)", uid, _quota);
             throw new S3Error(403, "QuotaExceeded", "The player's storage is full");
         }
-        http.Response.Headers.ETag = "\"" + etag + "\"";
-        http.Response.StatusCode = 200;
+        http.SetHeader("ETag", "\"" + etag + "\"");
+        http.StatusCode = 200;
     });
 
-    Task ListAsync(HttpContext http, string bucket) => Guard(http, bucket, async () =>
+    Task ListAsync(HttpExchange http, string bucket) => Guard(http, bucket, async () =>
     {
         Authenticate(http, Array.Empty<byte>());
-        var q = http.Request.Query;
-        if (q["list-type"] != "2") throw new S3Error(501, "NotImplemented", "Only ListObjectsV2 (list-type=2) is supported");
-        var prefix = q["prefix"].ToString();
-        var maxKeys = int.TryParse(q["max-keys"], NumberStyles.None, CultureInfo.InvariantCulture, out var m) ? Math.Clamp(m, 0, 1000) : 1000;
-        var token = q["continuation-token"].ToString();
-        var startAfter = q["start-after"].ToString();
+        if (http.Query("list-type") != "2") throw new S3Error(501, "NotImplemented", "Only ListObjectsV2 (list-type=2) is supported");
+        var prefix = http.Query("prefix");
+        var maxKeys = int.TryParse(http.Query("max-keys"), NumberStyles.None, CultureInfo.InvariantCulture, out var m) ? Math.Clamp(m, 0, 1000) : 1000;
+        var token = http.Query("continuation-token");
+        var startAfter = http.Query("start-after");
         var after = token.Length > 0 ? DecodeToken(token) : startAfter;
         var entries = _store.List(prefix, after, maxKeys, out var truncated);
-        var urlEncode = q["encoding-type"] == "url";
+        var urlEncode = http.Query("encoding-type") == "url";
         string K(string s) => urlEncode ? SigV4.UriEncode(s, encodeSlash: false) : s;
 
         var root = new XElement(Ns + "ListBucketResult",
@@ -249,8 +236,8 @@ internal sealed class S3Endpoints
                 new XElement(Ns + "ETag", "\"" + e.ETag + "\""),
                 new XElement(Ns + "Size", e.Size),
                 new XElement(Ns + "StorageClass", "STANDARD")));
-        http.Response.ContentType = "application/xml";
-        await http.Response.WriteAsync("<?xml version=\"1.0\" encoding=\"UTF-8\"?>" + new XDocument(root).ToString(SaveOptions.DisableFormatting)).ConfigureAwait(false);
+        http.ContentType = "application/xml";
+        await http.WriteAsync("<?xml version=\"1.0\" encoding=\"UTF-8\"?>" + new XDocument(root).ToString(SaveOptions.DisableFormatting)).ConfigureAwait(false);
     });
 
     static string EncodeToken(string key) => Convert.ToBase64String(Encoding.UTF8.GetBytes(key));

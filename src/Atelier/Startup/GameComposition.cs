@@ -55,7 +55,7 @@ public sealed class GameComposition : IAsyncDisposable
             var serverData = Path.Combine(DataFolder, "server");
             var server = _server;
             var socialKey = _socialKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
-            // building the web host takes a while: off the main thread, beside the window opening
+            // opening the database and the seed designs takes a while: off the main thread, beside the window opening
             _serverStart = Task.Run(async () =>
             {
                 var url = await server.StartAsync(new LocalServerOptions

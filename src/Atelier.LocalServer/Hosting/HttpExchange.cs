@@ -1,0 +1,115 @@
+using System.Net;
+using System.Text;
+
+namespace Atelier.LocalServer.Hosting;
+
+/// <summary>
+/// One request and the reply being made to it. The reply is held until the handler returns and then sent with its
+/// length, so a handler that fails halfway still answers with a whole error instead of a cut body.
+/// </summary>
+internal sealed class HttpExchange
+{
+    readonly HttpListenerRequest _request;
+    readonly List<ReadOnlyMemory<byte>> _parts = new();
+    readonly List<(string Name, string Value)> _headers = new();
+    Dictionary<string, string>? _query;
+
+    public HttpExchange(HttpListenerRequest request, CancellationToken aborted)
+    {
+        _request = request;
+        Aborted = aborted;
+        RawTarget = string.IsNullOrEmpty(request.RawUrl) ? "/" : request.RawUrl;
+        var q = RawTarget.IndexOf('?');
+        RawPath = q < 0 ? RawTarget : RawTarget[..q];
+        RawQuery = q < 0 ? "" : RawTarget[q..];
+        Path = DecodePath(RawPath);
+    }
+
+    public string Method => _request.HttpMethod;
+    public bool IsHead => string.Equals(Method, "HEAD", StringComparison.OrdinalIgnoreCase);
+    /// <summary>The request target as sent, query included: what a signature covers.</summary>
+    public string RawTarget { get; }
+    public string RawPath { get; }
+    /// <summary>The query as sent, with its '?', or empty.</summary>
+    public string RawQuery { get; }
+    /// <summary>The path decoded, except an encoded slash, which stays "%2F" so it cannot split a segment.</summary>
+    public string Path { get; }
+    public Stream Body => _request.InputStream;
+    public IPAddress? RemoteAddress => _request.RemoteEndPoint?.Address;
+    public string TraceIdentifier => _request.RequestTraceIdentifier.ToString("N");
+    /// <summary>Cancelled when the server stops and cannot wait for this request any longer.</summary>
+    public CancellationToken Aborted { get; }
+
+    /// <summary>The header's value (several lines joined with commas), or empty.</summary>
+    public string Header(string name) => _request.Headers.Get(name) ?? "";
+
+    /// <summary>The declared body length, or null when none was declared (a chunked body).</summary>
+    public long? RequestLength =>
+        long.TryParse(_request.Headers.Get("Content-Length"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>The "Host" header, or the address the request came in on.</summary>
+    public string Host => _request.Headers.Get("Host") is { Length: > 0 } host ? host : _request.LocalEndPoint?.ToString() ?? "127.0.0.1";
+
+    public bool HasQuery(string name) => QueryValues.ContainsKey(name);
+
+    /// <summary>A query value decoded, or empty; a name given twice keeps its first value.</summary>
+    public string Query(string name) => QueryValues.TryGetValue(name, out var v) ? v : "";
+
+    Dictionary<string, string> QueryValues => _query ??= ParseQuery(RawQuery);
+
+    static Dictionary<string, string> ParseQuery(string raw)
+    {
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var pair in raw.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = pair.IndexOf('=');
+            var name = Unescape(eq < 0 ? pair : pair[..eq]);
+            var value = eq < 0 ? "" : Unescape(pair[(eq + 1)..]);
+            values.TryAdd(name, value);
+        }
+        return values;
+    }
+
+    static string Unescape(string s) => Uri.UnescapeDataString(s.Replace('+', ' '));
+
+    internal static string DecodePath(string rawPath) =>
+        string.Join('/', rawPath.Split('/').Select(segment => Uri.UnescapeDataString(
+            segment.Replace("%2F", "%252F", StringComparison.Ordinal).Replace("%2f", "%252f", StringComparison.Ordinal))));
+
+    // the reply
+    public int StatusCode { get; set; } = 200;
+    public string? ContentType { get; set; }
+    /// <summary>The length a HEAD reply announces; other replies announce what was written.</summary>
+    public long? ContentLength { get; set; }
+
+    public void SetHeader(string name, string value)
+    {
+        _headers.RemoveAll(h => string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add((name, value));
+    }
+
+    /// <summary>Adds to the body; the bytes are sent as they are, so they must not change before the reply goes.</summary>
+    public Task WriteAsync(ReadOnlyMemory<byte> bytes)
+    {
+        if (!bytes.IsEmpty) _parts.Add(bytes);
+        return Task.CompletedTask;
+    }
+
+    public Task WriteAsync(string text) => WriteAsync(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Drops what was written so far, for an error that replaces it.</summary>
+    public void ClearBody() => _parts.Clear();
+
+    internal async Task SendAsync(HttpListenerResponse response)
+    {
+        response.StatusCode = StatusCode;
+        if (ContentType is not null) response.ContentType = ContentType;
+        foreach (var (name, value) in _headers) response.Headers.Set(name, value);
+        long length = 0;
+        foreach (var part in _parts) length += part.Length;
+        response.ContentLength64 = IsHead ? ContentLength ?? length : length;
+        if (!IsHead)
+            foreach (var part in _parts) await response.OutputStream.WriteAsync(part, Aborted).ConfigureAwait(false);
+        response.Close();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Net;
+using System.Net.Sockets;
+using Atelier.LocalServer.Hosting;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Atelier.LocalServer.Tests;
+
+/// <summary>The listener under the server: which handler a request reaches, the names it answers to, stopping.</summary>
+public sealed class LoopbackHostTests
+{
+    public static TheoryData<string, string, HttpStatusCode> Requests => new()
+    {
+        { "GET", "health", HttpStatusCode.OK },
+        // a fixed path under another method is not the store's
+        { "POST", "health", HttpStatusCode.MethodNotAllowed },
+        { "DELETE", "atelier/user/1/1_picture.png", HttpStatusCode.MethodNotAllowed },
+        // any other single or nested path is a bucket the store does not have
+        { "GET", "auth/login", HttpStatusCode.NotFound },
+        { "PUT", "health", HttpStatusCode.NotFound },
+        { "GET", "nowhere", HttpStatusCode.NotFound },
+        { "GET", "vzt/images/promo_icon.png", HttpStatusCode.NotFound },
+        // unsigned reads of the real bucket are refused, keys and listing alike
+        { "GET", "atelier/user/1/1_picture.png", HttpStatusCode.Forbidden },
+        { "GET", "atelier/?list-type=2", HttpStatusCode.Forbidden },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public async Task Each_request_reaches_the_handler_its_method_and_path_name(string method, string path, HttpStatusCode expected)
+    {
+        await using var s = await TestServer.StartAsync();
+        using var req = new HttpRequestMessage(new HttpMethod(method), s.BaseUrl + path);
+        if (method is "POST" or "PUT") req.Content = new StringContent("{}");
+        using var res = await s.Http.SendAsync(req);
+        Assert.Equal(expected, res.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/a/b.png", "/a/b.png")]
+    [InlineData("/a%20b/c", "/a b/c")]
+    [InlineData("/1/%EB%B0%98%EC%A7%80.json", "/1/반지.json")]
+    // an encoded slash must not make a new folder level
+    [InlineData("/atelier/1%2F..%2F2/x", "/atelier/1%2F..%2F2/x")]
+    [InlineData("/atelier/1%2f2", "/atelier/1%2f2")]
+    [InlineData("/bad%zz", "/bad%zz")]
+    public void Paths_are_decoded_but_an_encoded_slash_stays_encoded(string raw, string expected) =>
+        Assert.Equal(expected, HttpExchange.DecodePath(raw));
+
+    [Fact]
+    public async Task The_server_answers_to_localhost_as_well_as_its_address()
+    {
+        await using var s = await TestServer.StartAsync();
+        Assert.Equal("ok", await s.Http.GetStringAsync($"http://localhost:{s.BaseUrl.Port}/health"));
+    }
+
+    [Fact]
+    public async Task A_port_already_taken_is_a_clear_failure()
+    {
+        var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+            var e = await Assert.ThrowsAsync<IOException>(() => TestServer.StartAsync(o => o.Port = port));
+            Assert.Contains(port.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message);
+        }
+        finally { taken.Stop(); }
+    }
+
+    [Fact]
+    public async Task Stopping_lets_a_request_under_way_finish_and_then_refuses_connections()
+    {
+        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var routes = new Routes();
+        routes.Post("/save", async x =>
+        {
+            entered.SetResult();
+            await release.Task;
+            await x.WriteAsync("saved");
+        });
+        var host = LoopbackHost.Start(0, routes, NullLogger.Instance);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var url = $"http://127.0.0.1:{host.Port}/";
+
+        var saving = http.PostAsync(url + "save", new StringContent("{}"));
+        await entered.Task;
+        var stopping = host.StopAsync();
+        await Task.Delay(100);
+        Assert.False(stopping.IsCompleted);
+        release.SetResult();
+
+        using var res = await saving;
+        Assert.Equal("saved", await res.Content.ReadAsStringAsync());
+        await stopping;
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetAsync(url + "save"));
+    }
+}
