@@ -32,6 +32,48 @@ public sealed class CaptureTests(GlThread gl)
         Assert.Equal(image[0, 0], back[0, 0]);
     }
 
+    // (x, rows up from the bottom, width, height): inside, the whole texture, and reaching past each edge
+    [DisplayTheory]
+    [InlineData(5, 7, 12, 9)]
+    [InlineData(0, 0, 40, 30)]
+    [InlineData(-3, -2, 10, 8)]
+    [InlineData(34, 25, 10, 10)]
+    public void A_rectangle_reads_as_the_same_pixels_of_the_whole_read_back_opaque_and_clear_outside(int x, int y, int w, int h)
+    {
+        const int W = 40, H = 30;
+        var (whole, rect) = gl.Run(() =>
+        {
+            RenderTexture2D target = LoadRenderTexture(W, H);
+            try
+            {
+                BeginTextureMode(target);
+                ClearBackground(new Color(0, 0, 0, 0));
+                // no two pixels alike, and see-through, so a flip, a shift or the alpha would show
+                for (int py = 0; py < H; py++)
+                    for (int px = 0; px < W; px++) DrawPixel(px, py, new Color(px * 6, py * 8, 90, 128));
+                EndTextureMode();
+                var picture = new Atelier.Engine.Rendering.Images.Image(w, h);
+                PixelCapture.ReadRect(target, x, y, picture);
+                return (PixelCapture.Texture(target), picture);
+            }
+            finally { UnloadRenderTexture(target); }
+        });
+        for (int row = 0; row < h; row++)
+            for (int col = 0; col < w; col++)
+            {
+                // the whole read-back is top row first; the rectangle's lower edge counts from the bottom
+                int sx = x + col, sy = H - 1 - (y + h - 1 - row);
+                var got = rect[col, row];
+                if (sx < 0 || sx >= W || sy < 0 || sy >= H)
+                {
+                    Assert.Equal(default(Atelier.Engine.Rendering.Images.Rgba32), got);
+                    continue;
+                }
+                var (r, g, b, _) = whole[sx, sy];
+                Assert.Equal((r, g, b, (byte)255), (got.R, got.G, got.B, got.A));
+            }
+    }
+
     [DisplayFact]
     public void Raylib_trace_lines_reach_the_log_listener()
     {

@@ -96,7 +96,9 @@ public sealed class EnvironmentMapTests(GlThread gl)
                     if (d > 0) differing++;
                     worst = Math.Max(worst, d);
                 }
-            Assert.True(worst <= 2 && differing <= a.Width * a.Height / 1000, $"{differing} pixels differ, by up to {worst}");
+            // the levels are stored as half floats, which GL's generation and the CPU chain round apart by a step
+            // here and there: never more than one step, in a few pixels of a hundred
+            Assert.True(worst <= 1 && differing <= a.Width * a.Height / 50, $"{differing} pixels differ, by up to {worst}");
         }
         finally
         {

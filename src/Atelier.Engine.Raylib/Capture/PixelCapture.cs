@@ -29,6 +29,40 @@ public static unsafe class PixelCapture
         finally { UnloadImage(img); }
     }
 
+    /// <summary>
+    /// Copies the rectangle of a render texture whose lower edge is <paramref name="yFromBottom"/> rows up into
+    /// <paramref name="picture"/> (top row first), opaque; parts outside the texture stay clear. Straight from the
+    /// driver's copy, so a capture holds no whole-texture picture of its own.
+    /// </summary>
+    public static void ReadRect(RenderTexture2D target, int x, int yFromBottom, Atelier.Engine.Rendering.Images.Image picture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var tex = target.Texture;
+        byte* data = (byte*)Rlgl.ReadTexturePixels(tex.Id, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data is null) throw new InvalidOperationException("the render texture could not be read back");
+        try
+        {
+            var pixels = picture.Pixels;
+            for (int row = 0; row < picture.Height; row++)
+            {
+                // GL's rows run from the bottom; the picture's from the top
+                int srcRow = yFromBottom + picture.Height - 1 - row;
+                if (srcRow < 0 || srcRow >= tex.Height) continue;
+                int x0 = Math.Max(0, x), x1 = Math.Min(tex.Width, x + picture.Width);
+                for (int sx = x0; sx < x1; sx++)
+                {
+                    byte* s = data + ((long)srcRow * tex.Width + sx) * 4;
+                    int d = (row * picture.Width + sx - x) * 4;
+                    pixels[d] = s[0];
+                    pixels[d + 1] = s[1];
+                    pixels[d + 2] = s[2];
+                    pixels[d + 3] = 255;
+                }
+            }
+        }
+        finally { MemFree(data); }
+    }
+
     static RgbaImage ToRgba(Image img)
     {
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);

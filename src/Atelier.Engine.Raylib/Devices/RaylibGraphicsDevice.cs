@@ -18,6 +18,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, Atelier.Engine.Rende
 {
     readonly Dictionary<Type, Action<IDrawSubmission>> _handlers = new();
     readonly HashSet<Type> _unknown = new();
+    long _frames;
 
     public RaylibGraphicsDevice(GpuResources resources)
     {
@@ -52,6 +53,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, Atelier.Engine.Rende
         Frame = frame;
         Renderer.ResetCounters();
         Ui.ResetCounters();
+        // about once a second: textures die with the garbage collector, not with a call
+        if (++_frames % 60 == 0) Ui.ReleaseCollected();
         ClearBackground(Background);
     }
 

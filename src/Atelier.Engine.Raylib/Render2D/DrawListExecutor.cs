@@ -322,6 +322,21 @@ public sealed unsafe class DrawListExecutor : IDisposable
         return up.Texture.Id;
     }
 
+    readonly List<int> _collected = new();
+
+    /// <summary>
+    /// Frees the uploads of textures that were collected: nothing can draw them any more (a sprite holds only the id,
+    /// and its owner keeps the texture alive), and a software GL keeps every upload in the process heap.
+    /// </summary>
+    public void ReleaseCollected()
+    {
+        foreach (var (id, _) in _uploaded)
+            if (!_cpuTextures.ContainsKey(id) && UITexture.Find(id) is null) _collected.Add(id);
+        foreach (var id in _collected)
+            if (_uploaded.Remove(id, out var up)) up.Handle.Dispose();
+        _collected.Clear();
+    }
+
     uint Cpu(UITexture tex)
     {
         if (!_uploaded.TryGetValue(tex.Id, out var up))

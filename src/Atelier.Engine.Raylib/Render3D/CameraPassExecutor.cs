@@ -76,23 +76,11 @@ public sealed class CameraPassExecutor : IDisposable
     /// <summary>Draws the passes into the target, then reads a rectangle with rows counted from the bottom.</summary>
     public EngineImage RenderAndRead(RenderTexture target, IReadOnlyList<CameraPass> passes, int x, int yFromBottom, int width, int height)
     {
+        FreeReleased();
         var gpu = Target(target);
         foreach (var p in passes) Execute(p.Target == target ? p : Retarget(p, target));
-        var whole = PixelCapture.Texture(gpu);
         var picture = new EngineImage(Math.Max(1, width), Math.Max(1, height));
-        for (int row = 0; row < picture.Height; row++)
-        {
-            // the read-back is top row first; the rectangle counts rows from the bottom
-            int fromBottom = yFromBottom + picture.Height - 1 - row;
-            int srcRow = whole.Height - 1 - fromBottom;
-            for (int col = 0; col < picture.Width; col++)
-            {
-                int sx = x + col;
-                if (sx < 0 || sx >= whole.Width || srcRow < 0 || srcRow >= whole.Height) continue;
-                var (r, g, b, _) = whole[sx, srcRow];
-                picture[col, row] = new(r, g, b);
-            }
-        }
+        PixelCapture.ReadRect(gpu, x, yFromBottom, picture);
         return picture;
     }
 
@@ -124,6 +112,9 @@ public sealed class CameraPassExecutor : IDisposable
             _targets[id].Handle.Dispose();
             _targets.Remove(id);
         }
+        // gone now, not at the next frame: a scene's new targets are made in this same frame and would otherwise
+        // sit beside the old ones' pixels, which a software GL keeps in the process heap
+        if (_released.Count > 0) _resources.DrainReleased();
     }
 
     public void Dispose()

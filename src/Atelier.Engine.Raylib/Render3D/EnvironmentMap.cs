@@ -30,11 +30,13 @@ public sealed unsafe class EnvironmentMap : IDisposable
     public static EnvironmentMap Upload(GpuResources resources, int width, int height, ReadOnlySpan<Vector4> radiance)
     {
         if (radiance.Length != width * height) throw new ArgumentException("environment size does not match its pixels");
+        var half = new Half[radiance.Length * 4];
+        ToHalf(radiance, half);
         Texture2D tex;
-        fixed (Vector4* p = radiance)
+        fixed (Half* p = half)
         {
-            uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR32G32B32A32, 1);
-            tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+            uint id = Rlgl.LoadTexture(p, width, height, Format, 1);
+            tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = Format };
         }
         if (tex.Id == 0) throw new InvalidOperationException("the environment texture could not be created");
         GenTextureMipmaps(&tex);
@@ -57,18 +59,18 @@ public sealed unsafe class EnvironmentMap : IDisposable
             total += levels[i].Length;
         }
         // raylib reads the levels from one block, one after the other
-        var block = new Vector4[total];
+        var block = new Half[total * 4];
         int at = 0;
         foreach (var level in levels)
         {
-            level.CopyTo(block, at);
-            at += level.Length;
+            ToHalf(level, block.AsSpan(at));
+            at += level.Length * 4;
         }
         Texture2D tex;
-        fixed (Vector4* p = block)
+        fixed (Half* p = block)
         {
-            uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR32G32B32A32, count);
-            tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = count, Format = PixelFormat.UncompressedR32G32B32A32 };
+            uint id = Rlgl.LoadTexture(p, width, height, Format, count);
+            tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = count, Format = Format };
         }
         if (tex.Id == 0) throw new InvalidOperationException("the environment texture could not be created");
         SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -76,6 +78,22 @@ public sealed unsafe class EnvironmentMap : IDisposable
         Rlgl.TextureParameters(tex.Id, GlTextureWrapT, GlClampToEdge);
         var t = tex;
         return new EnvironmentMap(tex, resources.Register("environment", () => UnloadTexture(t)));
+    }
+
+    // Half floats keep the studio's light to a part in a thousand up to its brightest spots, in half the memory
+    // (which a software GL holds in the process heap).
+    const PixelFormat Format = PixelFormat.UncompressedR16G16B16A16;
+
+    static void ToHalf(ReadOnlySpan<Vector4> from, Span<Half> to)
+    {
+        for (int i = 0; i < from.Length; i++)
+        {
+            var v = from[i];
+            to[4 * i] = (Half)v.X;
+            to[4 * i + 1] = (Half)v.Y;
+            to[4 * i + 2] = (Half)v.Z;
+            to[4 * i + 3] = (Half)v.W;
+        }
     }
 
     /// <summary>Levels of a full chain, as GL counts them.</summary>

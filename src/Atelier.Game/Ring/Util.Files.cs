@@ -22,9 +22,39 @@ public static partial class Util
     public static UITexture? GetTexture(Sprite? sprite) =>
         sprite is not null && Textures.TryGetValue(sprite, out var t) ? t : null;
 
+    // One sprite per picture file while anything still shows it: a list filling its tiles again would otherwise
+    // decode the same picture, and the window upload it, once more each time. A file written since is read again.
+    static readonly Dictionary<string, (DateTime Written, long Length, WeakReference<Sprite> Sprite)> Loaded = new(StringComparer.Ordinal);
+
     /// <summary>A sprite of the whole picture in the file; none when the file is missing or not a readable picture.</summary>
-    public static Sprite? LoadSprite(string? path) =>
-        ReadPicture(path) is { } bytes ? MakeSprite(bytes, Path.GetFileName(path!)) : null;
+    public static Sprite? LoadSprite(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        string key;
+        (DateTime, long) stamp;
+        try
+        {
+            var info = new FileInfo(path);
+            key = info.FullName;
+            stamp = (info.LastWriteTimeUtc, info.Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"picture {path} not readable: {e.Message}");
+            return null;
+        }
+        lock (Loaded)
+            if (Loaded.TryGetValue(key, out var known) && (known.Written, known.Length) == stamp && known.Sprite.TryGetTarget(out var shown))
+                return shown;
+        if (ReadPicture(path) is not { } bytes || MakeSprite(bytes, Path.GetFileName(path)) is not { } sprite) return null;
+        lock (Loaded)
+        {
+            foreach (var (name, entry) in Loaded)
+                if (!entry.Sprite.TryGetTarget(out _)) Loaded.Remove(name);
+            Loaded[key] = (stamp.Item1, stamp.Item2, new WeakReference<Sprite>(sprite));
+        }
+        return sprite;
+    }
 
     /// <summary>The bytes of a picture file; none (with a log line when it exists but cannot be read) otherwise.</summary>
     static byte[]? ReadPicture(string? path)
@@ -86,7 +116,8 @@ public static partial class Util
 
     public static Sprite SpriteOf(Image image, string name)
     {
-        var texture = new UITexture(name, image.Width, image.Height, image.Pixels);
+        // a picture only ever drawn: the window keeps it on the GPU alone
+        var texture = new UITexture(name, image.Width, image.Height, image.Pixels) { UploadOnce = true };
         var sprite = new Sprite(name, texture.Ref, new Rect(0, 0, image.Width, image.Height), SpriteBorder.None, image.Width, image.Height);
         Textures.AddOrUpdate(sprite, texture);
         return sprite;

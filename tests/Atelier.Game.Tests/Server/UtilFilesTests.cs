@@ -115,6 +115,33 @@ public sealed class UtilFilesTests
     }
 
     [Fact]
+    public void A_picture_file_shown_again_is_one_sprite_until_the_file_is_written_again()
+    {
+        using var data = new TempData();
+        string file = data.Root + "ep_1_b.png";
+        PngEncoder.Save(Checker(16, 8), file);
+        var first = Util.LoadSprite(file);
+        Assert.NotNull(first);
+        // a tile filled again shows the same picture: not decoded, nor uploaded, a second time
+        Assert.Same(first, Util.LoadSprite(file));
+        Assert.Same(Util.GetTexture(first), Util.GetTexture(Util.LoadSprite(data.Root + "./ep_1_b.png")));
+
+        // a new capture under the same name is read again
+        PngEncoder.Save(Checker(20, 8), file);
+        File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(2));
+        var second = Util.LoadSprite(file);
+        Assert.NotSame(first, second);
+        Assert.Equal(20f, second!.width);
+
+        // and one that went, or went bad, gives none
+        File.WriteAllText(file, "not a picture");
+        File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(4));
+        Assert.Null(Util.LoadSprite(file));
+        File.Delete(file);
+        Assert.Null(Util.LoadSprite(file));
+    }
+
+    [Fact]
     public void Only_a_whole_readable_picture_gives_a_sprite()
     {
         using var data = new TempData();
