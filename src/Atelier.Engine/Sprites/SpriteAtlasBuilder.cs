@@ -5,11 +5,12 @@ namespace Atelier.Engine.Sprites;
 
 /// <summary>
 /// Packs RGBA images into pages at start-up (tallest first, on shelves) with a padding ring that repeats each
-/// sprite's edge, so filtering never samples a neighbour. Pages are the page size wide and as tall as their shelves.
+/// sprite's edge, so filtering never samples a neighbour. Pages are the page size wide and as tall as their shelves;
+/// <see cref="StartNewPage"/> keeps groups of sprites on pages apart.
 /// </summary>
 public sealed class SpriteAtlasBuilder
 {
-    readonly record struct Entry(string Name, int Width, int Height, byte[] Pixels, SpriteBorder Border, int Order);
+    readonly record struct Entry(string Name, int Width, int Height, byte[] Pixels, SpriteBorder Border, int Order, int Group);
 
     readonly List<Entry> _entries = new();
     readonly HashSet<string> _names = new(StringComparer.Ordinal);
@@ -39,8 +40,19 @@ public sealed class SpriteAtlasBuilder
             return false;
         }
         if (!_names.Add(name)) { Logging.Log.Warning($"Sprites: '{name}' added twice; the first one is kept"); return false; }
-        _entries.Add(new Entry(name, width, height, rgba, border, _entries.Count));
+        _entries.Add(new Entry(name, width, height, rgba, border, _entries.Count, _group));
         return true;
+    }
+
+    int _group;
+
+    /// <summary>
+    /// Sprites added from now on go on pages of their own. A window uploads a page when it first draws a sprite on it,
+    /// so pictures shown on different screens, kept apart, are not held on the GPU before their screen needs them.
+    /// </summary>
+    public void StartNewPage()
+    {
+        if (_entries.Count > 0 && _entries[^1].Group == _group) _group++;
     }
 
     public bool Add(string name, Rendering.Images.Image image, SpriteBorder border = default) => Add(name, image.Width, image.Height, image.Pixels, border);
@@ -68,21 +80,22 @@ public sealed class SpriteAtlasBuilder
 
     public SpriteAtlas Build()
     {
-        var order = _entries.OrderByDescending(e => e.Height).ThenByDescending(e => e.Width).ThenBy(e => e.Order).ToList();
+        var order = _entries.OrderBy(e => e.Group).ThenByDescending(e => e.Height).ThenByDescending(e => e.Width).ThenBy(e => e.Order).ToList();
         // places first, so each page is made only as tall as its shelves reach: a last page holding a few
         // small pictures then costs a strip, not a whole square, on the CPU and again on the GPU
         var heights = new List<int>();
         var placed = new List<(Entry E, int Page, int X, int Y)>();
-        int x = 0, y = 0, shelf = 0;
+        int x = 0, y = 0, shelf = 0, group = -1;
         foreach (var e in order)
         {
             int w = e.Width + 2 * Padding, h = e.Height + 2 * Padding;
             if (heights.Count > 0 && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
-            if (heights.Count == 0 || y + h > PageSize)
+            if (heights.Count == 0 || y + h > PageSize || e.Group != group)
             {
                 heights.Add(0);
                 x = 0; y = 0; shelf = 0;
             }
+            group = e.Group;
             placed.Add((e, heights.Count - 1, x + Padding, y + Padding));
             heights[^1] = Math.Max(heights[^1], y + h);
             x += w;

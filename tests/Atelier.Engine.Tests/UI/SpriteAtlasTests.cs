@@ -45,6 +45,32 @@ public class SpriteAtlasTests
     }
 
     [Fact]
+    public void Sprites_after_a_page_break_never_share_a_page_with_those_before()
+    {
+        var b = new SpriteAtlasBuilder(64, padding: 1);
+        b.StartNewPage(); // nothing before it: no empty page
+        b.Add("coin", 10, 10, Solid(10, 10, 1));
+        b.Add("gem", 10, 10, Solid(10, 10, 2));
+        b.StartNewPage();
+        b.StartNewPage();
+        // taller than the others, so without the break it would be packed first, beside them
+        b.Add("backdrop", 20, 20, Solid(20, 20, 3));
+        b.StartNewPage();
+        var atlas = b.Build();
+        Assert.Equal(2, atlas.pages.Count);
+        Assert.Equal(atlas.Get("coin")!.texture, atlas.Get("gem")!.texture);
+        Assert.NotEqual(atlas.Get("coin")!.texture, atlas.Get("backdrop")!.texture);
+        // each page as tall as its own shelf, and each sprite's pixels where its rectangle says
+        Assert.Equal([12, 22], atlas.pages.Select(p => p.Height));
+        foreach (var (name, value) in new[] { ("coin", 1), ("gem", 2), ("backdrop", 3) })
+        {
+            var s = atlas.Get(name)!;
+            var page = atlas.pages.Single(p => p.Id == s.texture.Id);
+            Assert.Equal(value, page.Pixels[((int)s.rect.Y * 64 + (int)s.rect.X) * 4]);
+        }
+    }
+
+    [Fact]
     public void The_kit_has_its_sprites_on_one_page_with_slicing_borders()
     {
         var kit = UIKit.Build();

@@ -56,12 +56,22 @@ public static class LobbyPictures
     public static SpriteAtlas BuildAtlas()
     {
         var builder = new SpriteAtlasBuilder(1024, 2, "lobby-pictures");
-        foreach (var (name, image) in All()) builder.Add(name, image);
+        var all = All().ToList();
+        // Pages by where they show: the small coins on the design screen's bar, the portraits and large coins on its
+        // result popups as well, the episode backgrounds in the lobby's lists alone. A screen then holds on the GPU the
+        // pages it draws, not the lobby's backgrounds.
+        foreach (var (name, image) in all.Where(p => CurrencyIconNames.Contains(p.name))) builder.Add(name, image);
+        builder.StartNewPage();
+        foreach (var (name, image) in all.Where(p => !CurrencyIconNames.Contains(p.name) && !IsBackground(p.name))) builder.Add(name, image);
+        builder.StartNewPage();
+        foreach (var (name, image) in all.Where(p => IsBackground(p.name))) builder.Add(name, image);
         var atlas = builder.Build();
         // only ever drawn as sprites: the window keeps the pages on the GPU alone
         foreach (var page in atlas.pages) page.UploadOnce = true;
         return atlas;
     }
+
+    static bool IsBackground(string name) => name.StartsWith("lobby_bg", StringComparison.Ordinal);
 
     /// <summary>Fills the registry's picture arrays from <paramref name="atlas"/>.</summary>
     public static void Assign(ThumbnailManager manager, SpriteAtlas atlas)
