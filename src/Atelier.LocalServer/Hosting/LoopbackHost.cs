@@ -109,7 +109,9 @@ internal sealed class LoopbackHost : IAsyncDisposable
         try
         {
             var x = new HttpExchange(context.Request, _abort.Token);
-            var handler = _routes.Find(x, out var status);
+            int status = 400;
+            // a path that decodes to control characters names nothing here, and no log or reply should carry them
+            var handler = x.Path.Any(char.IsControl) ? null : _routes.Find(x, out status);
             if (handler is null) x.StatusCode = status;
             else
             {
