@@ -22,6 +22,9 @@ public sealed class LoopbackHostTests
         // unsigned reads of the real bucket are refused, keys and listing alike
         { "GET", "atelier/user/1/1_picture.png", HttpStatusCode.Forbidden },
         { "GET", "atelier/?list-type=2", HttpStatusCode.Forbidden },
+        // a path that decodes to a control character is refused before any handler sees it
+        { "GET", "atelier/user/1/a%00b.png", HttpStatusCode.BadRequest },
+        { "POST", "auth/login%0A", HttpStatusCode.BadRequest },
     };
 
     [Theory]
@@ -45,6 +48,27 @@ public sealed class LoopbackHostTests
     [InlineData("/bad%zz", "/bad%zz")]
     public void Paths_are_decoded_but_an_encoded_slash_stays_encoded(string raw, string expected) =>
         Assert.Equal(expected, HttpExchange.DecodePath(raw));
+
+    [Theory]
+    [InlineData("POST", "/auth/login")]
+    [InlineData("POST", "/index.php")]
+    [InlineData("PUT", "/atelier/user/1/1_picture.png")]
+    public async Task A_chunked_body_that_does_not_parse_is_a_bad_request_and_the_server_goes_on(string method, string path)
+    {
+        await using var s = await TestServer.StartAsync();
+        using (var raw = new TcpClient())
+        {
+            await raw.ConnectAsync(IPAddress.Loopback, s.BaseUrl.Port);
+            var stream = raw.GetStream();
+            var request = $"{method} {path} HTTP/1.1\r\nHost: 127.0.0.1:{s.BaseUrl.Port}\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\nzz\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+            using var reader = new StreamReader(stream);
+            var status = (await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)))!;
+            Assert.StartsWith("HTTP/1.1 400 ", status);
+        }
+        lock (s.LogLines) Assert.DoesNotContain(s.LogLines, l => l.Contains(" failed", StringComparison.Ordinal));
+        Assert.Equal("ok", await s.Http.GetStringAsync(s.BaseUrl + "health"));
+    }
 
     [Fact]
     public async Task The_server_answers_to_localhost_as_well_as_its_address()

@@ -185,9 +185,9 @@ internal sealed class GameEndpoints
                 return null;
             }
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException)
+        catch (Exception e) when (e is IOException or OperationCanceledException or System.Net.HttpListenerException)
         {
-            // a broken transfer
+            // a broken transfer (a cut body, a chunk that does not parse)
             _ctx.Log.LogWarning("{Path}: request body could not be read ({Error})", http.Path, e.Message);
             return null;
         }

@@ -33,7 +33,7 @@ internal sealed class LoopbackHost : IAsyncDisposable
         _log = log;
     }
 
-    /// <summary>Listens on 127.0.0.1 (and the name localhost) at the port, or at a free one when it is 0.</summary>
+    /// <summary>Listens on 127.0.0.1 (and the name localhost where it resolves) at the port, or at a free one when it is 0.</summary>
     public static LoopbackHost Start(int port, Routes routes, ILogger log)
     {
         HttpListenerException? last = null;
@@ -42,7 +42,6 @@ internal sealed class LoopbackHost : IAsyncDisposable
             int chosen = port == 0 ? FreePort() : port;
             var listener = new HttpListener { IgnoreWriteExceptions = true };
             listener.Prefixes.Add($"http://127.0.0.1:{chosen}/");
-            listener.Prefixes.Add($"http://localhost:{chosen}/");
             try
             {
                 listener.Start();
@@ -53,6 +52,12 @@ internal sealed class LoopbackHost : IAsyncDisposable
                 last = e;
                 listener.Close();
                 continue;
+            }
+            // the name as well, for addresses typed by hand; a machine that cannot resolve it keeps the address alone
+            try { listener.Prefixes.Add($"http://localhost:{chosen}/"); }
+            catch (Exception e) when (e is HttpListenerException or SocketException or ArgumentException)
+            {
+                log.LogInformation("loopback listener: not answering to localhost ({Error})", e.Message);
             }
             var host = new LoopbackHost(listener, chosen, routes, log);
             host._accepting = Task.Run(host.AcceptAsync);
@@ -104,7 +109,9 @@ internal sealed class LoopbackHost : IAsyncDisposable
         try
         {
             var x = new HttpExchange(context.Request, _abort.Token);
-            var handler = _routes.Find(x, out var status);
+            int status = 400;
+            // a path that decodes to control characters names nothing here, and no log or reply should carry them
+            var handler = x.Path.Any(char.IsControl) ? null : _routes.Find(x, out status);
             if (handler is null) x.StatusCode = status;
             else
             {

@@ -92,10 +92,17 @@ internal sealed class S3Endpoints
         using var ms = new MemoryStream();
         var buffer = new byte[81920];
         int n;
-        while ((n = await http.Body.ReadAsync(buffer, http.Aborted).ConfigureAwait(false)) > 0)
+        try
         {
-            if (ms.Length + n > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
-            ms.Write(buffer, 0, n);
+            while ((n = await http.Body.ReadAsync(buffer, http.Aborted).ConfigureAwait(false)) > 0)
+            {
+                if (ms.Length + n > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
+                ms.Write(buffer, 0, n);
+            }
+        }
+        catch (System.Net.HttpListenerException)
+        {
+            throw new S3Error(400, "IncompleteBody", "The request body could not be read");
         }
         return ms.ToArray();
     }
