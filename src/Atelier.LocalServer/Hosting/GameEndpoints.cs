@@ -178,14 +178,14 @@ internal sealed class GameEndpoints
         byte[] body;
         try
         {
-            body = await ReadLimitedAsync(http.Body, MaxRequestBytes, http.Aborted).ConfigureAwait(false) ?? Array.Empty<byte>();
+            body = await http.ReadBodyAsync(MaxRequestBytes).ConfigureAwait(false);
             if (body.Length > MaxRequestBytes)
             {
                 _ctx.Log.LogWarning("{Path}: request body too large", http.Path);
                 return null;
             }
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException or System.Net.HttpListenerException)
+        catch (Exception e) when (e is IOException or OperationCanceledException)
         {
             // a broken transfer (a cut body, a chunk that does not parse)
             _ctx.Log.LogWarning("{Path}: request body could not be read ({Error})", http.Path, e.Message);
@@ -201,20 +201,6 @@ internal sealed class GameEndpoints
             _ctx.Log.LogWarning("{Path}: request body is not the expected JSON ({Error})", http.Path, e.Message);
             return null;
         }
-    }
-
-    /// <summary>Up to limit + 1 bytes of the stream: one byte more than allowed is enough to refuse it.</summary>
-    internal static async Task<byte[]?> ReadLimitedAsync(Stream body, int limit, CancellationToken cancel)
-    {
-        using var ms = new MemoryStream();
-        var buffer = new byte[16 * 1024];
-        while (ms.Length <= limit)
-        {
-            var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit + 1 - ms.Length)), cancel).ConfigureAwait(false);
-            if (n == 0) break;
-            ms.Write(buffer, 0, n);
-        }
-        return ms.ToArray();
     }
 
     Task WriteAsync<TData>(HttpExchange http, Reply<TData> reply)

@@ -34,11 +34,35 @@ internal sealed class HttpExchange
     public string RawQuery { get; }
     /// <summary>The path decoded, except an encoded slash, which stays "%2F" so it cannot split a segment.</summary>
     public string Path { get; }
-    public Stream Body => _request.InputStream;
     public IPAddress? RemoteAddress => _request.RemoteEndPoint?.Address;
     public string TraceIdentifier => _request.RequestTraceIdentifier.ToString("N");
     /// <summary>Cancelled when the server stops and cannot wait for this request any longer.</summary>
     public CancellationToken Aborted { get; }
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> + 1 bytes of the body: one byte more than allowed is enough to refuse it, whether
+    /// the length came up front or the body comes chunked. A broken transfer is an <see cref="IOException"/>.
+    /// </summary>
+    public async Task<byte[]> ReadBodyAsync(int limit)
+    {
+        using var ms = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            while (ms.Length <= limit)
+            {
+                var n = await _request.InputStream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit + 1 - ms.Length)), Aborted).ConfigureAwait(false);
+                if (n == 0) break;
+                ms.Write(buffer, 0, n);
+            }
+        }
+        catch (HttpListenerException e)
+        {
+            // the listener reports a cut body or a chunk that does not parse this way
+            throw new IOException(e.Message, e);
+        }
+        return ms.ToArray();
+    }
 
     /// <summary>The header's value (several lines joined with commas), or empty.</summary>
     public string Header(string name) => _request.Headers.Get(name) ?? "";

@@ -148,8 +148,8 @@ internal sealed class ServiceEndpoints
     async Task AnalyticsAsync(HttpExchange http)
     {
         byte[] body;
-        try { body = await GameEndpoints.ReadLimitedAsync(http.Body, MaxAnalyticsBytes, http.Aborted).ConfigureAwait(false) ?? Array.Empty<byte>(); }
-        catch (Exception e) when (e is IOException or OperationCanceledException or System.Net.HttpListenerException) { body = new byte[MaxAnalyticsBytes + 1]; }
+        try { body = await http.ReadBodyAsync(MaxAnalyticsBytes).ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or OperationCanceledException) { body = new byte[MaxAnalyticsBytes + 1]; }
         JsonObject? post = null;
         if (body.Length <= MaxAnalyticsBytes)
         {

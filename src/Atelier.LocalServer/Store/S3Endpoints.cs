@@ -89,22 +89,11 @@ internal sealed class S3Endpoints
     static async Task<byte[]> ReadBody(HttpExchange http)
     {
         if (http.RequestLength > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
-        using var ms = new MemoryStream();
-        var buffer = new byte[81920];
-        int n;
-        try
-        {
-            while ((n = await http.Body.ReadAsync(buffer, http.Aborted).ConfigureAwait(false)) > 0)
-            {
-                if (ms.Length + n > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
-                ms.Write(buffer, 0, n);
-            }
-        }
-        catch (System.Net.HttpListenerException)
-        {
-            throw new S3Error(400, "IncompleteBody", "The request body could not be read");
-        }
-        return ms.ToArray();
+        byte[] body;
+        try { body = await http.ReadBodyAsync(MaxObjectBytes).ConfigureAwait(false); }
+        catch (IOException) { throw new S3Error(400, "IncompleteBody", "The request body could not be read"); }
+        if (body.Length > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
+        return body;
     }
 
     /// <summary>Checks the request's signature and returns the player the credential belongs to.</summary>

@@ -46,7 +46,7 @@ public sealed class GameServerCredentials : AWSCredentials, IDisposable
     /// dozen picture fetches at start-up starved the pool until it grew by some thirty threads.
     /// </summary>
     public override ImmutableCredentials GetCredentials() =>
-        Usable(_token() ?? "", RenewBefore) ?? Usable(_token() ?? "", UseMargin) ?? GetCredentialsAsync().GetAwaiter().GetResult();
+        Usable(_token() ?? "", UseMargin) ?? GetCredentialsAsync().GetAwaiter().GetResult();
 
     /// <summary>The keys issued for this token if more than <paramref name="left"/> of their life remains.</summary>
     ImmutableCredentials? Usable(string token, TimeSpan left)
