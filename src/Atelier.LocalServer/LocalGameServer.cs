@@ -35,12 +35,14 @@ public sealed class LocalGameServer : IAsyncDisposable
         var dataDir = Path.GetFullPath(options.DataDir);
         Directory.CreateDirectory(dataDir);
 
-        var logging = LoggerFactory.Create(b =>
-        {
-            if (options.ConfigureLogging is { } configure) configure(b);
-            else b.AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "HH:mm:ss.fff "; });
-        });
-        var log = logging.CreateLogger("Atelier.LocalServer");
+        var logging = options.Logger is null
+            ? LoggerFactory.Create(b =>
+            {
+                if (options.ConfigureLogging is { } configure) configure(b);
+                else b.AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "HH:mm:ss.fff "; });
+            })
+            : null;
+        var log = options.Logger ?? logging!.CreateLogger("Atelier.LocalServer");
 
         GameDb? db = null;
         ServerContext ctx;
@@ -69,7 +71,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         catch
         {
             db?.Dispose();
-            logging.Dispose();
+            logging?.Dispose();
             throw;
         }
 

@@ -63,6 +63,13 @@ public sealed class LocalServerOptions
 
     /// <summary>Where log lines go; null logs to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>
+    /// A logger of the host's own (the game's, or <c>NullLogger.Instance</c>). When set, no logging factory is
+    /// made and <see cref="ConfigureLogging"/> is not used: a host that keeps the server's lines to itself need
+    /// not carry a service container for them.
+    /// </summary>
+    public ILogger? Logger { get; set; }
 }
 
 /// <summary>How fast accounts and likes may come, how long logins last, how much a player may store.</summary>

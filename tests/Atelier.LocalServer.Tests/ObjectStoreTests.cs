@@ -112,6 +112,18 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         Assert.Contains("ExpiredToken", await res.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task A_listing_echoes_its_prefix_as_well_formed_xml_whatever_it_holds()
+    {
+        var p = await NewPlayer("device-a");
+        using var req = new HttpRequestMessage(HttpMethod.Get, $"{_s.BaseUrl}{Bucket}?list-type=2&prefix={Uri.EscapeDataString("user/1/a&b<c>\u0001")}");
+        SigV4.Sign(req, null, p.AccessKey, p.Secret, p.Session, "us-east-1", _s.Clock.GetUtcNow());
+        using var res = await _s.Http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        var root = System.Xml.Linq.XDocument.Parse(await res.Content.ReadAsStringAsync()).Root!;
+        Assert.Equal("user/1/a&b<c>\uFFFD", root.Element(root.Name.Namespace + "Prefix")!.Value);
+    }
+
     HttpRequestMessage Signed(Player p, HttpMethod method, string key, byte[]? body, DateTimeOffset at)
     {
         var req = new HttpRequestMessage(method, $"{_s.BaseUrl}{Bucket}/{key}");

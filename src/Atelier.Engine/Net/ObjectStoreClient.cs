@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
-using System.Xml;
 
 namespace Atelier.Engine.Net;
 
@@ -165,31 +164,12 @@ public sealed class ObjectStoreClient : IDisposable
         }
     }
 
-    static XmlReader Reader(string text) => XmlReader.Create(new StringReader(text),
-        new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true, IgnoreComments = true });
-
     /// <summary>The code and message of an error reply, or nulls when the body is not the store's error document.</summary>
     internal static (string? Code, string? Message) ReadError(string text)
     {
-        string? code = null, message = null;
-        if (string.IsNullOrWhiteSpace(text)) return (null, null);
-        try
-        {
-            using var xml = Reader(text);
-            xml.Read();
-            // reading an element's text moves the reader on by itself: Read() only when nothing was taken
-            while (!xml.EOF && (code is null || message is null))
-            {
-                if (xml.NodeType == XmlNodeType.Element && xml.Depth == 1 && xml.LocalName is "Code" or "Message")
-                {
-                    if (xml.LocalName == "Code") code = xml.ReadElementContentAsString().Trim();
-                    else message = xml.ReadElementContentAsString().Trim();
-                }
-                else xml.Read();
-            }
-        }
-        catch (XmlException) { }
-        return (string.IsNullOrEmpty(code) ? null : code, string.IsNullOrEmpty(message) ? null : message);
+        if (!StoreXml.TryRead(text, out var root, out var leaves) || root != "Error") return (null, null);
+        string? Field(string name) => leaves.FirstOrDefault(l => l.Depth == 1 && l.Name == name).Value?.Trim() is { Length: > 0 } v ? v : null;
+        return (Field("Code"), Field("Message"));
     }
 
     internal sealed record Listing(List<string> Keys, bool Truncated, string? Next);
@@ -197,33 +177,20 @@ public sealed class ObjectStoreClient : IDisposable
     /// <summary>The keys of one page of a ListObjectsV2 reply (url-encoded as asked), or null when it is not one.</summary>
     internal static Listing? ReadListing(string text)
     {
+        if (!StoreXml.TryRead(text, out var root, out var leaves) || root != "ListBucketResult") return null;
+        bool truncated = false, urlEncoded = false;
+        string? next = null;
         var keys = new List<string>();
-        bool truncated = false, isListing = false, urlEncoded = false;
-        string? next = null, parent = null;
-        try
+        foreach (var leaf in leaves)
         {
-            using var xml = Reader(text);
-            xml.Read();
-            while (!xml.EOF)
+            switch (leaf.Depth, leaf.Parent, leaf.Name)
             {
-                if (xml.NodeType != XmlNodeType.Element) { xml.Read(); continue; }
-                switch (xml.Depth, xml.LocalName)
-                {
-                    case (0, "ListBucketResult"): isListing = true; xml.Read(); break;
-                    case (0, _): return null;
-                    case (1, "IsTruncated"): truncated = xml.ReadElementContentAsString().Trim() == "true"; break;
-                    case (1, "NextContinuationToken"): next = xml.ReadElementContentAsString(); break;
-                    case (1, "EncodingType"): urlEncoded = xml.ReadElementContentAsString().Trim() == "url"; break;
-                    case (2, "Key") when parent == "Contents": keys.Add(xml.ReadElementContentAsString()); break;
-                    default:
-                        if (xml.Depth == 1) parent = xml.LocalName;
-                        xml.Read();
-                        break;
-                }
+                case (1, _, "IsTruncated"): truncated = leaf.Value.Trim() == "true"; break;
+                case (1, _, "NextContinuationToken"): next = leaf.Value; break;
+                case (1, _, "EncodingType"): urlEncoded = leaf.Value.Trim() == "url"; break;
+                case (2, "Contents", "Key"): keys.Add(leaf.Value); break;
             }
         }
-        catch (XmlException) { return null; }
-        if (!isListing) return null;
         // stores encode a space as '+' or as %20; a '+' of the key itself always comes as %2B
         return new Listing(urlEncoded ? keys.ConvertAll(k => Uri.UnescapeDataString(k.Replace('+', ' '))) : keys, truncated, next);
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Xml.Linq;
 using Atelier.LocalServer.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -15,7 +14,8 @@ internal sealed class S3Endpoints
 {
     public const int MaxObjectBytes = 16 * 1024 * 1024;
     static readonly TimeSpan MaxSkew = TimeSpan.FromMinutes(15);
-    static readonly XNamespace Ns = "http://s3.amazonaws.com/doc/2006-03-01/";
+    const string Ns = "http://s3.amazonaws.com/doc/2006-03-01/";
+    const string Declaration = "<?xml version=\"1.0\" encoding=\"UTF-8\"?>";
 
     readonly ObjectStore _store;
     readonly StorageCredentials _credentials;
@@ -60,10 +60,30 @@ internal sealed class S3Endpoints
         http.ContentType = "application/xml";
         http.ContentLength = null;
         if (http.IsHead) return Task.CompletedTask;
-        var xml = new XDocument(new XElement("Error",
-            new XElement("Code", e.Code), new XElement("Message", e.Message),
-            new XElement("Resource", http.Path), new XElement("RequestId", http.TraceIdentifier)));
-        return http.WriteAsync("<?xml version=\"1.0\" encoding=\"UTF-8\"?>" + xml.ToString(SaveOptions.DisableFormatting));
+        var xml = new StringBuilder(Declaration).Append("<Error>");
+        Element(xml, "Code", e.Code);
+        Element(xml, "Message", e.Message);
+        Element(xml, "Resource", http.Path);
+        Element(xml, "RequestId", http.TraceIdentifier);
+        return http.WriteAsync(xml.Append("</Error>").ToString());
+    }
+
+    /// <summary>One text element; the text escaped, and characters XML cannot carry replaced.</summary>
+    static void Element(StringBuilder xml, string name, string text)
+    {
+        xml.Append('<').Append(name).Append('>');
+        foreach (var rune in text.EnumerateRunes())
+        {
+            switch (rune.Value)
+            {
+                case '&': xml.Append("&amp;"); break;
+                case '<': xml.Append("&lt;"); break;
+                case '>': xml.Append("&gt;"); break;
+                case 0x9 or 0xA or 0xD or (>= 0x20 and <= 0xFFFD) or >= 0x10000: xml.Append(rune.ToString()); break;
+                default: xml.Append('\uFFFD'); break;
+            }
+        }
+        xml.Append("</").Append(name).Append('>');
     }
 
     async Task Guard(HttpExchange http, string bucket, Func<Task> work)
@@ -215,25 +235,28 @@ internal sealed class S3Endpoints
         var urlEncode = http.Query("encoding-type") == "url";
         string K(string s) => urlEncode ? SigV4.UriEncode(s, encodeSlash: false) : s;
 
-        var root = new XElement(Ns + "ListBucketResult",
-            new XElement(Ns + "Name", _bucket),
-            new XElement(Ns + "Prefix", K(prefix)),
-            new XElement(Ns + "KeyCount", entries.Count),
-            new XElement(Ns + "MaxKeys", maxKeys),
-            new XElement(Ns + "IsTruncated", truncated ? "true" : "false"));
-        if (urlEncode) root.Add(new XElement(Ns + "EncodingType", "url"));
-        if (token.Length > 0) root.Add(new XElement(Ns + "ContinuationToken", token));
-        if (startAfter.Length > 0) root.Add(new XElement(Ns + "StartAfter", K(startAfter)));
-        if (truncated && entries.Count > 0) root.Add(new XElement(Ns + "NextContinuationToken", EncodeToken(entries[^1].Key)));
+        var xml = new StringBuilder(Declaration).Append("<ListBucketResult xmlns=\"").Append(Ns).Append("\">");
+        Element(xml, "Name", _bucket);
+        Element(xml, "Prefix", K(prefix));
+        Element(xml, "KeyCount", entries.Count.ToString(CultureInfo.InvariantCulture));
+        Element(xml, "MaxKeys", maxKeys.ToString(CultureInfo.InvariantCulture));
+        Element(xml, "IsTruncated", truncated ? "true" : "false");
+        if (urlEncode) Element(xml, "EncodingType", "url");
+        if (token.Length > 0) Element(xml, "ContinuationToken", token);
+        if (startAfter.Length > 0) Element(xml, "StartAfter", K(startAfter));
+        if (truncated && entries.Count > 0) Element(xml, "NextContinuationToken", EncodeToken(entries[^1].Key));
         foreach (var e in entries)
-            root.Add(new XElement(Ns + "Contents",
-                new XElement(Ns + "Key", K(e.Key)),
-                new XElement(Ns + "LastModified", e.LastModified.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)),
-                new XElement(Ns + "ETag", "\"" + e.ETag + "\""),
-                new XElement(Ns + "Size", e.Size),
-                new XElement(Ns + "StorageClass", "STANDARD")));
+        {
+            xml.Append("<Contents>");
+            Element(xml, "Key", K(e.Key));
+            Element(xml, "LastModified", e.LastModified.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            Element(xml, "ETag", "\"" + e.ETag + "\"");
+            Element(xml, "Size", e.Size.ToString(CultureInfo.InvariantCulture));
+            Element(xml, "StorageClass", "STANDARD");
+            xml.Append("</Contents>");
+        }
         http.ContentType = "application/xml";
-        await http.WriteAsync("<?xml version=\"1.0\" encoding=\"UTF-8\"?>" + new XDocument(root).ToString(SaveOptions.DisableFormatting)).ConfigureAwait(false);
+        await http.WriteAsync(xml.Append("</ListBucketResult>").ToString()).ConfigureAwait(false);
     });
 
     static string EncodeToken(string key) => Convert.ToBase64String(Encoding.UTF8.GetBytes(key));

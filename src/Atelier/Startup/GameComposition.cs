@@ -60,7 +60,8 @@ public sealed class GameComposition : IAsyncDisposable
             {
                 var url = await server.StartAsync(new LocalServerOptions
                 {
-                    DataDir = serverData, Port = port, ServeSamplePromotion = options.SamplePromotion, ConfigureLogging = _ => { },
+                    DataDir = serverData, Port = port, ServeSamplePromotion = options.SamplePromotion,
+                    Logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance,
                     // only this process holds the key, so only the game's own social stand-in signs in here
                     SocialVerifier = new Atelier.LocalServer.Game.SharedSecretSocialVerifier(socialKey),
                 });

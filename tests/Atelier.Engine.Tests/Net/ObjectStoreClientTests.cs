@@ -159,3 +159,36 @@ public sealed class StorageKeyFilesTests
         if (profile == "work" && found == "AK2") Assert.Equal("T2", keys!.SessionToken);
     }
 }
+
+public sealed class StoreXmlTests
+{
+    [Fact]
+    public void A_listing_reads_as_its_root_and_text_elements()
+    {
+        const string text = "\uFEFF<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<!-- listing -->\n"
+            + "<s3:ListBucketResult xmlns:s3=\"http://s3.amazonaws.com/doc/2006-03-01/\" note='a>b'>"
+            + "<s3:Name>atelier</s3:Name><Prefix/><Contents><Key>a&amp;b &lt;&#x41;&#66;&quot;&apos;&gt;</Key>"
+            + "<Size>3</Size></Contents><Contents><Key><![CDATA[x<y]]></Key></Contents></s3:ListBucketResult>\n";
+        Assert.True(StoreXml.TryRead(text, out var root, out var leaves));
+        Assert.Equal("ListBucketResult", root);
+        Assert.Equal(
+            [new(1, "ListBucketResult", "Name", "atelier"), new(1, "ListBucketResult", "Prefix", ""), new(2, "Contents", "Key", "a&b <AB\"'>"),
+             new(2, "Contents", "Size", "3"), new StoreXml.Leaf(2, "Contents", "Key", "x<y")],
+            leaves);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("plain text")]
+    [InlineData("<Error><Code>NoSuchKey</Code>")]                       // never closed
+    [InlineData("<Error><Code>NoSuchKey</Message></Error>")]            // closed out of order
+    [InlineData("<Error></Error><Error></Error>")]                       // two roots
+    [InlineData("<Error></Error>trailing")]
+    [InlineData("<Error><Code>&unknown;</Code></Error>")]
+    [InlineData("<Error><Code>&#0;</Code></Error>")]
+    [InlineData("<Error><Code>a & b</Code></Error>")]
+    [InlineData("<!DOCTYPE Error [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><Error><Code>&e;</Code></Error>")]
+    [InlineData("<Error><Code attr=\"unclosed></Code></Error>")]
+    public void A_document_outside_the_plain_subset_does_not_read(string text) =>
+        Assert.False(StoreXml.TryRead(text, out _, out _));
+}
