@@ -55,9 +55,36 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
         }
     }
 
+    readonly Rendering.UploadResidency<Rendering.Meshes.Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Rendering.UploadResidency<string> _textures = new(StringComparer.Ordinal);
+    static readonly Action<Rendering.Meshes.Mesh> s_letMeshGo = _ => { };
+    static readonly Action<string> s_letTextureGo = _ => { };
+
+    /// <summary>
+    /// The meshes a device that uploads what camera passes draw would hold now, under the same rule as the desktop
+    /// device: what is not drawn for <see cref="Rendering.UploadResidency{TKey}.KeepFrames"/> frames goes.
+    /// </summary>
+    public IReadOnlyCollection<Rendering.Meshes.Mesh> HeldMeshes => _meshes.Keys;
+
+    /// <summary>The material texture keys such a device would hold now.</summary>
+    public IReadOnlyCollection<string> HeldTextureKeys => _textures.Keys;
+
+    void Hold(Rendering.Scene3D.CameraPass pass)
+    {
+        var draws = pass.Draws;
+        for (int i = 0; i < draws.Count; i++)
+        {
+            var d = draws[i];
+            _meshes.Use(d.Mesh);
+            if (d.Material.TextureKey is { } key && d.Material.TextureImage is not null) _textures.Use(key);
+        }
+    }
+
     /// <inheritdoc/>
     public void BeginFrame(in GraphicsFrameInfo frame)
     {
+        _meshes.EndFrame(s_letMeshGo);
+        _textures.EndFrame(s_letTextureGo);
         var f = _ring[_next];
         _next = (_next + 1) % Capacity;
         f._submissions.Clear();
@@ -72,6 +99,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
     {
         ArgumentNullException.ThrowIfNull(submission);
         if (_current is null) throw new InvalidOperationException("Submit outside a frame");
+        if (submission is Rendering.Scene3D.CameraPass pass) Hold(pass);
         _current._submissions.Add(submission.Snapshot());
     }
 
@@ -96,6 +124,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
     public Rendering.Images.Image RenderAndRead(Rendering.Scene3D.RenderTexture target, IReadOnlyList<Rendering.Scene3D.CameraPass> passes, int x, int yFromBottom, int width, int height)
     {
         Captures.Add((target, passes, x, yFromBottom, width, height));
+        foreach (var p in passes) Hold(p);
         var image = new Rendering.Images.Image(Math.Max(1, width), Math.Max(1, height));
         for (int row = 0; row < image.Height; row++)
         {
