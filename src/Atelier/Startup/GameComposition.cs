@@ -140,9 +140,6 @@ public sealed class GameComposition : IAsyncDisposable
     {
         try
         {
-            // the storage client's first construction reads its SDK's configuration defaults: done here, not on
-            // the main thread when the lobby first asks for a picture
-            _ = new Amazon.S3.AmazonS3Config();
             RecordJson.TryFromDocument<SpecData>("{}", out _, out _);
             RecordJson.TryFromDocument<UserData>("{}", out _, out _);
         }

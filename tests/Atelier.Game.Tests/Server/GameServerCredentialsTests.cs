@@ -40,22 +40,21 @@ public sealed class GameServerCredentialsTests
 
         // the first keys are close to their renewal time
         issuer.Next(TimeSpan.FromMinutes(3)).SetResult();
-        Assert.Equal("AKID1", (await credentials.GetCredentialsAsync()).AccessKey);
+        Assert.Equal("AKID1", (await credentials.GetKeysAsync()).AccessKeyId);
 
         // the next asker renews them; the reply is held back
         var renewal = issuer.Next(TimeSpan.FromHours(1));
-        var renewing = credentials.GetCredentialsAsync();
+        var renewing = credentials.GetKeysAsync();
         Assert.True(SpinWait.SpinUntil(() => issuer.Calls == 2, TimeSpan.FromSeconds(5)));
 
-        // the store client's synchronous signing call and other askers must not wait for it
-        var signing = Task.Run(() => credentials.GetCredentials().AccessKey);
+        // the requests signed meanwhile must not wait for it
+        var signing = Task.Run(async () => (await credentials.GetKeysAsync()).AccessKeyId);
         Assert.Same(signing, await Task.WhenAny(signing, Task.Delay(TimeSpan.FromSeconds(5))));
         Assert.Equal("AKID1", await signing);
-        Assert.Equal("AKID1", (await credentials.GetCredentialsAsync().WaitAsync(TimeSpan.FromSeconds(5))).AccessKey);
 
         renewal.SetResult();
-        Assert.Equal("AKID2", (await renewing).AccessKey);
-        Assert.Equal("AKID2", credentials.GetCredentials().AccessKey);
+        Assert.Equal("AKID2", (await renewing).AccessKeyId);
+        Assert.Equal("AKID2", (await credentials.GetKeysAsync()).AccessKeyId);
         Assert.Equal(2, issuer.Calls);
     }
 
@@ -66,19 +65,19 @@ public sealed class GameServerCredentialsTests
         var issuer = new Issuer();
         using var credentials = new GameServerCredentials("http://127.0.0.1:9/auth/get_storage_credentials", () => token, handler: issuer);
         issuer.Next(TimeSpan.FromHours(1)).SetResult();
-        Assert.Equal("AKID1", credentials.GetCredentials().AccessKey);
+        Assert.Equal("AKID1", (await credentials.GetKeysAsync()).AccessKeyId);
 
         // a new login waits for keys of its own
         token = "second";
         var renewal = issuer.Next(TimeSpan.FromSeconds(10));
-        var signing = Task.Run(() => credentials.GetCredentials().AccessKey);
+        var signing = Task.Run(async () => (await credentials.GetKeysAsync()).AccessKeyId);
         Assert.NotSame(signing, await Task.WhenAny(signing, Task.Delay(300)));
         renewal.SetResult();
         Assert.Equal("AKID2", await signing);
 
         // keys with seconds left are fetched again rather than signed with
         issuer.Next(TimeSpan.FromHours(1)).SetResult();
-        Assert.Equal("AKID3", credentials.GetCredentials().AccessKey);
+        Assert.Equal("AKID3", (await credentials.GetKeysAsync()).AccessKeyId);
         Assert.Equal(3, issuer.Calls);
     }
 }

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text;
-using Amazon.Runtime;
+using Atelier.Engine.Net;
 using Atelier.Tests.S3Peer;
 
 namespace Atelier.Game.Tests.Server;
@@ -22,7 +22,7 @@ public sealed class S3PeerTests
         await using var peer = await S3Peer.StartAsync("atelier");
         var pump = new FramePump();
         var (keyId, secret, session) = peer.Session;
-        using var store = new S3ObjectStore(peer.Url, "atelier", "us-east-1", new SessionAWSCredentials(keyId, secret, session), pump.MainThread);
+        using var store = new S3ObjectStore(peer.Url, "atelier", "us-east-1", new FixedStorageKeys(new StorageKeys(keyId, secret, session)), pump.MainThread);
         var png = StorageHarness.Png(256, 256, 123);
         var record = Encoding.UTF8.GetBytes(Atelier.Engine.Storage.RecordJson.ToDocument(StorageHarness.Episode(3, true, true, "bg_bs_grad_1")));
         ObjectReply Call(IObjectStore on, Action<IObjectStore, Action<ObjectReply>> call) => Wait(pump, on, call);
@@ -42,16 +42,16 @@ public sealed class S3PeerTests
         Assert.Equal(HttpStatusCode.NotFound, missing.Status);
 
         // the peer checks every signature: a wrong secret, an unknown key or a wrong session token is refused
-        var forgeries = new (AWSCredentials keys, HttpStatusCode status, string error)[]
+        var forgeries = new (StorageKeys keys, HttpStatusCode status, string error)[]
         {
-            (new SessionAWSCredentials(keyId, secret[..^1] + (secret[^1] == 'x' ? 'y' : 'x'), session), HttpStatusCode.Forbidden, "SignatureDoesNotMatch"),
-            (new BasicAWSCredentials(peer.AccessKeyId, peer.SecretAccessKey + "x"), HttpStatusCode.Forbidden, "SignatureDoesNotMatch"),
-            (new BasicAWSCredentials("AKIA" + new string('Q', 16), peer.SecretAccessKey), HttpStatusCode.Forbidden, "InvalidAccessKeyId"),
-            (new SessionAWSCredentials(keyId, secret, session + "x"), HttpStatusCode.BadRequest, "InvalidToken"),
+            (new StorageKeys(keyId, secret[..^1] + (secret[^1] == 'x' ? 'y' : 'x'), session), HttpStatusCode.Forbidden, "SignatureDoesNotMatch"),
+            (new StorageKeys(peer.AccessKeyId, peer.SecretAccessKey + "x"), HttpStatusCode.Forbidden, "SignatureDoesNotMatch"),
+            (new StorageKeys("AKIA" + new string('Q', 16), peer.SecretAccessKey), HttpStatusCode.Forbidden, "InvalidAccessKeyId"),
+            (new StorageKeys(keyId, secret, session + "x"), HttpStatusCode.BadRequest, "InvalidToken"),
         };
         foreach (var (keys, status, error) in forgeries)
         {
-            using var forged = new S3ObjectStore(peer.Url, "atelier", "us-east-1", keys, pump.MainThread);
+            using var forged = new S3ObjectStore(peer.Url, "atelier", "us-east-1", new FixedStorageKeys(keys), pump.MainThread);
             var refused = Call(forged, (s, d) => s.Put("user/7/thumb_4.png", png, "image/png", d));
             Assert.False(refused.Ok, error);
             Assert.Equal((status, error), (refused.Status, refused.Error));

@@ -72,7 +72,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
                 store = S3ObjectStore.FromSettings(used, baseUrl, () => net?.token ?? "", Engine.MainThread);
                 _ownsStore = true;
             }
-            catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException or Amazon.Runtime.AmazonClientException)
+            catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
             {
                 // a bad store address fails every transfer instead of the screen that asked
                 Log.Error($"object store not usable (\"{s.ServiceUrl}\", bucket \"{_BucketName}\"): {e.Message}");

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
-using Amazon.Runtime;
 using Atelier.Engine.Logging;
+using Atelier.Engine.Net;
 using Atelier.Engine.Storage;
 
 namespace Atelier.Game;
@@ -11,7 +11,7 @@ namespace Atelier.Game;
 /// Temporary object-store credentials issued by the game server to the logged-in player (bearer token), kept
 /// until shortly before they expire or the token changes. No key lives in the game itself.
 /// </summary>
-public sealed class GameServerCredentials : AWSCredentials, IDisposable
+public sealed class GameServerCredentials : IStorageKeySource, IDisposable
 {
     static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(5);
     // keys this close to their end are not handed out: a request signed with them could arrive after it
@@ -23,7 +23,7 @@ public sealed class GameServerCredentials : AWSCredentials, IDisposable
     readonly SemaphoreSlim _gate = new(1, 1);
     volatile Issued? _issued;
 
-    sealed record Issued(ImmutableCredentials Keys, string Token, DateTimeOffset Expires);
+    sealed record Issued(StorageKeys Keys, string Token, DateTimeOffset Expires);
 
     /// <param name="url">The identity endpoint's full address.</param>
     /// <param name="token">The bearer token of the moment (read on a worker thread).</param>
@@ -40,22 +40,18 @@ public sealed class GameServerCredentials : AWSCredentials, IDisposable
     public string Bucket { get; private set; } = "";
     public string Region { get; private set; } = "";
 
-    /// <summary>
-    /// The store client signs every request through this synchronous call, on a pool thread. Keys in hand are
-    /// returned at once: waiting here on the renewal gate blocked one pool thread per request in flight, and a
-    /// dozen picture fetches at start-up starved the pool until it grew by some thirty threads.
-    /// </summary>
-    public override ImmutableCredentials GetCredentials() =>
-        Usable(_token() ?? "", UseMargin) ?? GetCredentialsAsync().GetAwaiter().GetResult();
-
     /// <summary>The keys issued for this token if more than <paramref name="left"/> of their life remains.</summary>
-    ImmutableCredentials? Usable(string token, TimeSpan left)
+    StorageKeys? Usable(string token, TimeSpan left)
     {
         var issued = _issued;
         return issued is not null && issued.Token == token && DateTimeOffset.UtcNow < issued.Expires - left ? issued.Keys : null;
     }
 
-    public override async Task<ImmutableCredentials> GetCredentialsAsync()
+    /// <summary>
+    /// The keys for the token of the moment, asked before every store request. Keys in hand serve while a renewal
+    /// is under way, as long as they last, so a dozen picture fetches do not queue behind one renewal.
+    /// </summary>
+    public async Task<StorageKeys> GetKeysAsync()
     {
         string token = _token() ?? "";
         if (Usable(token, RenewBefore) is { } fresh) return fresh;
@@ -66,7 +62,7 @@ public sealed class GameServerCredentials : AWSCredentials, IDisposable
         {
             if (Usable(token, RenewBefore) is { } renewed) return renewed;
             var issued = await Fetch(token).ConfigureAwait(false);
-            var keys = new ImmutableCredentials(issued.access_key_id, issued.secret_access_key, issued.session_token);
+            var keys = new StorageKeys(issued.access_key_id ?? "", issued.secret_access_key ?? "", string.IsNullOrEmpty(issued.session_token) ? null : issued.session_token);
             var expires = DateTimeOffset.TryParse(issued.expiration, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
                 ? at : DateTimeOffset.UtcNow + RenewBefore + TimeSpan.FromMinutes(1);
             ServiceUrl = (issued.service_url ?? "").Trim();
@@ -80,7 +76,7 @@ public sealed class GameServerCredentials : AWSCredentials, IDisposable
 
     async Task<PacketStorageCredentials> Fetch(string token)
     {
-        if (token.Length == 0) throw new AmazonClientException("no storage credentials before login");
+        if (token.Length == 0) throw NoKeys("no storage credentials before login");
         using var request = new HttpRequestMessage(HttpMethod.Post, _url)
         {
             Content = new StringContent(RecordJson.ToWire(new ReqPacketBase()), Encoding.UTF8, "application/json"),
@@ -90,20 +86,22 @@ public sealed class GameServerCredentials : AWSCredentials, IDisposable
         try
         {
             using var response = await _http.SendAsync(request).ConfigureAwait(false);
-            if ((int)response.StatusCode >= 400) throw new AmazonClientException($"storage credentials refused: HTTP {(int)response.StatusCode}");
+            if ((int)response.StatusCode >= 400) throw NoKeys($"storage credentials refused: HTTP {(int)response.StatusCode}");
             text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            throw new AmazonClientException("storage credentials not fetched: " + e.Message, e);
+            throw NoKeys("storage credentials not fetched: " + e.Message, e);
         }
         if (!RecordJson.TryFromWire<ResPacketStorageCredentials>(text, out var reply, out var error) || reply is null)
-            throw new AmazonClientException("storage credentials reply unreadable: " + error);
+            throw NoKeys("storage credentials reply unreadable: " + error);
         if (reply.error_code != 0 || reply.data is not { access_key_id.Length: > 0, secret_access_key.Length: > 0 } data)
-            throw new AmazonClientException($"storage credentials refused (error {reply.error_code})");
+            throw NoKeys($"storage credentials refused (error {reply.error_code})");
         Log.Debug("storage credentials issued until " + data.expiration);
         return data;
     }
+
+    static ObjectStoreException NoKeys(string why, Exception? inner = null) => new("NoCredentials", why, null, inner);
 
     public void Dispose()
     {

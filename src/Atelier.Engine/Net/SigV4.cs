@@ -2,7 +2,13 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
+// One source for both sides of the wire: the game's store client signs with it and the local server, which
+// shares no assembly with the game, compiles the same file to verify.
+#if LOCAL_SERVER
 namespace Atelier.LocalServer.Store;
+#else
+namespace Atelier.Engine.Net;
+#endif
 
 /// <summary>The parts of signature version 4 that both a verifier and a signer need.</summary>
 internal static class SigV4
@@ -75,7 +81,7 @@ internal static class SigV4
         return sb.ToString();
     }
 
-    /// <summary>Signs a request in place (the load bench's client); the body hash is signed too.</summary>
+    /// <summary>Signs a request in place; the body hash is signed too.</summary>
     public static void Sign(HttpRequestMessage request, byte[]? body, string accessKey, string secret, string? sessionToken, string region, DateTimeOffset now)
     {
         var uri = request.RequestUri!;
@@ -84,14 +90,12 @@ internal static class SigV4
         request.Headers.Remove("x-amz-date");
         request.Headers.Add("x-amz-date", amzDate);
         request.Headers.Add("x-amz-content-sha256", payloadHash);
-        if (sessionToken is not null) request.Headers.Add("x-amz-security-token", sessionToken);
-        var headers = new List<(string, string)>
-        {
-            ("host", uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}"),
-            ("x-amz-content-sha256", payloadHash),
-            ("x-amz-date", amzDate),
-        };
-        if (sessionToken is not null) headers.Add(("x-amz-security-token", sessionToken));
+        if (!string.IsNullOrEmpty(sessionToken)) request.Headers.Add("x-amz-security-token", sessionToken);
+        // the host and every x-amz- header are signed, as the store requires
+        var headers = new List<(string, string)> { ("host", uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}") };
+        foreach (var (name, values) in request.Headers)
+            if (name.StartsWith("x-amz-", StringComparison.OrdinalIgnoreCase))
+                headers.Add((name.ToLowerInvariant(), CanonicalHeaderValue(values)));
         headers.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
         var canonical = CanonicalRequest(request.Method.Method, uri.AbsolutePath, CanonicalQuery(uri.Query), headers, payloadHash);
         var signature = Signature(secret, amzDate, region, "s3", canonical);
