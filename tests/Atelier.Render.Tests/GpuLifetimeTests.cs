@@ -144,4 +144,31 @@ public sealed class GpuLifetimeTests(GlThread gl)
             target.Release();
         });
     }
+
+    [DisplayFact]
+    public void A_picture_no_list_draws_leaves_the_gpu_when_its_pixels_can_be_made_again_and_stays_when_they_cannot()
+    {
+        static byte[] Grey() => Enumerable.Repeat((byte)200, 8 * 8 * 4).ToArray();
+        var remade = 0;
+        var page = new UITexture("page", 8, 8, () => { remade++; return Grey(); }, canRemake: true) { UploadOnce = true };
+        var onCpu = new UITexture("on-cpu", 8, 8, Grey());
+        var gpuOnly = new UITexture("gpu-only", 8, 8, Grey()) { UploadOnce = true };
+        var (afterIdle, afterRedraw) = gl.Run(() =>
+        {
+            using var ui = new DrawListExecutor(gl.Resources) { ReleaseUploadedPixels = true };
+            foreach (var t in new[] { page, onCpu, gpuOnly }) ui.Execute(Showing(t.Ref), 16, 16);
+            for (int i = 0; i < Atelier.Engine.Rendering.UploadResidency<int>.KeepFrames + Atelier.Engine.Rendering.UploadResidency<int>.SweepEvery; i++) ui.EndFrame();
+            gl.Resources.DrainReleased();
+            var idle = (ui.HoldsUpload(page.Id), ui.HoldsUpload(onCpu.Id), ui.HoldsUpload(gpuOnly.Id));
+            ui.Execute(Showing(page.Ref), 16, 16);
+            return (idle, ui.HoldsUpload(page.Id));
+        });
+        Assert.Equal((false, false, true), afterIdle);
+        Assert.True(afterRedraw);
+        // made for its first upload and again for the second, never kept on the CPU between
+        Assert.Equal(2, remade);
+        Assert.False(page.PixelsReleased);
+        GC.KeepAlive(onCpu);
+        GC.KeepAlive(gpuOnly);
+    }
 }

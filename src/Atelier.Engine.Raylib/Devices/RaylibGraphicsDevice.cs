@@ -57,6 +57,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, Atelier.Engine.Rende
         if (++_frames % 60 == 0) Ui.ReleaseCollected();
         // a target let go on a screen with no 3D camera left would otherwise wait for the next pass
         Scene.EndFrame();
+        Ui.EndFrame();
         ClearBackground(Background);
     }
 

@@ -25,6 +25,11 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
     /// <summary>Keeps the last <paramref name="capacity"/> frames.</summary>
     public RecordingGraphicsDevice(int capacity = 16)
     {
+        // kept on the GPU for good: still held, as long as it is drawn now and then or not
+        _letUiTextureGo = id =>
+        {
+            if (UI.UITexture.Find(id) is { CanUploadAgain: false }) _uiTextures.Use(id);
+        };
         Capacity = Math.Max(1, capacity);
         _ring = new RecordedFrame[Capacity];
         for (int i = 0; i < _ring.Length; i++) _ring[i] = new RecordedFrame();
@@ -69,6 +74,22 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
     /// <summary>The material texture keys such a device would hold now.</summary>
     public IReadOnlyCollection<string> HeldTextureKeys => _textures.Keys;
 
+    readonly Rendering.UploadResidency<int> _uiTextures = new();
+    readonly Action<int> _letUiTextureGo;
+
+    /// <summary>
+    /// The UI textures (by id) such a device would hold now: one no list drew for a while goes unless its pixels
+    /// went to the GPU for good (<see cref="UI.UITexture.CanUploadAgain"/>).
+    /// </summary>
+    public IReadOnlyCollection<int> HeldUiTextures => _uiTextures.Keys;
+
+    void Hold(UI.DrawList list)
+    {
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+            if (commands[i].Type == UI.DrawCommandType.Quad && commands[i].Texture.Kind == UI.TextureKind.Texture) _uiTextures.Use(commands[i].Texture.Id);
+    }
+
     void Hold(Rendering.Scene3D.CameraPass pass)
     {
         var draws = pass.Draws;
@@ -85,6 +106,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
     {
         _meshes.EndFrame(s_letMeshGo);
         _textures.EndFrame(s_letTextureGo);
+        _uiTextures.EndFrame(_letUiTextureGo);
         var f = _ring[_next];
         _next = (_next + 1) % Capacity;
         f._submissions.Clear();
@@ -100,6 +122,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
         ArgumentNullException.ThrowIfNull(submission);
         if (_current is null) throw new InvalidOperationException("Submit outside a frame");
         if (submission is Rendering.Scene3D.CameraPass pass) Hold(pass);
+        else if (submission is UI.DrawList list) Hold(list);
         _current._submissions.Add(submission.Snapshot());
     }
 

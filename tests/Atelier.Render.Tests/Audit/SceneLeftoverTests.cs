@@ -14,6 +14,7 @@ public sealed class SceneLeftoverTests
         var device = game.Host.Graphics;
         HashSet<Atelier.Engine.Rendering.Meshes.Mesh>? designMeshes = null;
         HashSet<string>? designTextures = null;
+        List<string>? designPictures = null;
         foreach (var (name, reach) in ScreenTour.States)
         {
             Assert.Null(reach(game));
@@ -23,6 +24,7 @@ public sealed class SceneLeftoverTests
                 var captured = device.Captures.SelectMany(c => c.Passes).SelectMany(p => p.Draws).ToList();
                 designMeshes = device.HeldMeshes.Concat(captured.Select(d => d.Mesh)).ToHashSet();
                 designTextures = captured.Where(d => d.Material.TextureImage is not null).Select(d => d.Material.TextureKey!).ToHashSet();
+                designPictures = HeldPictures(device);
             }
             if (name == "lobby") break;
         }
@@ -36,5 +38,13 @@ public sealed class SceneLeftoverTests
         var lobbyDraws = device.LastSubmissions.OfType<CameraPass>().SelectMany(p => p.Draws).Select(d => d.Mesh).ToHashSet();
         Assert.Empty(device.HeldMeshes.Where(m => designMeshes!.Contains(m) && !lobbyDraws.Contains(m)).Select(m => m.Name));
         Assert.DoesNotContain(device.HeldTextureKeys, designTextures!.Contains);
+        // the part list's thumbnails and the backgrounds the player tried: drawn again from their sources if the
+        // design screen comes back
+        Assert.Contains(designPictures!, n => n.StartsWith("catalogue-", StringComparison.Ordinal));
+        Assert.Contains(designPictures!, n => n.StartsWith("bg/", StringComparison.Ordinal));
+        Assert.DoesNotContain(HeldPictures(device), n => n.StartsWith("catalogue-", StringComparison.Ordinal) || n.StartsWith("bg/", StringComparison.Ordinal));
     }
+
+    static List<string> HeldPictures(Atelier.Engine.Devices.RecordingGraphicsDevice device) =>
+        device.HeldUiTextures.Select(id => Atelier.Engine.UI.UITexture.Find(id)?.Name ?? "").ToList();
 }
