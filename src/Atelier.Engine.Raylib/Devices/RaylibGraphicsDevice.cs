@@ -55,6 +55,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, Atelier.Engine.Rende
         Ui.ResetCounters();
         // about once a second: textures die with the garbage collector, not with a call
         if (++_frames % 60 == 0) Ui.ReleaseCollected();
+        // a target let go on a screen with no 3D camera left would otherwise wait for the next pass
+        Scene.EndFrame();
+        Ui.EndFrame();
         ClearBackground(Background);
     }
 

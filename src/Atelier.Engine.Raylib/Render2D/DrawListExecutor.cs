@@ -31,7 +31,32 @@ public sealed unsafe class DrawListExecutor : IDisposable
     bool _premultipliedBound;
     bool _intoTarget;
 
-    public DrawListExecutor(GpuResources gpu) => _gpu = gpu;
+    // uploads no list has drawn for a while go when their texture can give its pixels again
+    readonly Rendering.UploadResidency<int> _drawn = new();
+    readonly Action<int> _dropIdle;
+
+    public DrawListExecutor(GpuResources gpu)
+    {
+        _gpu = gpu;
+        _dropIdle = DropIdle;
+    }
+
+    /// <summary>Whether the UI texture of this id is uploaded now.</summary>
+    public bool HoldsUpload(int textureId) => _uploaded.ContainsKey(textureId);
+
+    /// <summary>
+    /// Once a frame: frees the uploads no list has drawn for a while whose texture can give its pixels again (still on
+    /// the CPU, or made again from their sources); the next draw uploads them again.
+    /// </summary>
+    public void EndFrame() => _drawn.EndFrame(_dropIdle);
+
+    void DropIdle(int id)
+    {
+        var tex = _cpuTextures.TryGetValue(id, out var t) ? t : UITexture.Find(id);
+        // an upload-once picture whose pixels went lives on the GPU alone: it stays while its texture does
+        if (tex is { CanUploadAgain: false }) return;
+        if (_uploaded.Remove(id, out var up)) up.Handle.Dispose();
+    }
 
     /// <summary>The text system's atlas whose pages glyph quads refer to.</summary>
     public GlyphAtlas? Glyphs { get; set; }
@@ -339,6 +364,7 @@ public sealed unsafe class DrawListExecutor : IDisposable
 
     uint Cpu(UITexture tex)
     {
+        _drawn.Use(tex.Id);
         if (!_uploaded.TryGetValue(tex.Id, out var up))
         {
             fixed (byte* p = tex.Pixels) up = Create("ui texture " + tex.Name, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, p);

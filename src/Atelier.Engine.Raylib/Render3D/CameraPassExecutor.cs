@@ -33,6 +33,18 @@ public sealed class CameraPassExecutor : IDisposable
 
     public int TargetCount => _targets.Count;
 
+    /// <summary>The uploaded meshes and material textures (for checks of what the GPU still holds).</summary>
+    public GpuMeshCache Meshes => _meshes;
+    public MaterialBridge Materials => _materials;
+
+    /// <summary>Once a frame, before its passes: released targets, and meshes and textures not drawn for a while, go.</summary>
+    public void EndFrame()
+    {
+        FreeReleased();
+        _meshes.EndFrame();
+        _materials.EndFrame();
+    }
+
     public void Execute(CameraPass pass)
     {
         FreeReleased();
@@ -102,7 +114,8 @@ public sealed class CameraPassExecutor : IDisposable
         return gpu;
     }
 
-    void FreeReleased()
+    /// <summary>Frees the targets released since the last call (each pass does so, and the device once a frame).</summary>
+    public void FreeReleased()
     {
         _released.Clear();
         foreach (var (id, entry) in _targets) if (entry.Engine.IsReleased) _released.Add(id);

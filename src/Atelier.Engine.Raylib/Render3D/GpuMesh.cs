@@ -86,6 +86,14 @@ public sealed unsafe class GpuMesh : IDisposable
         }
         var planes = ConvexPlanes(pos, idx, out var sphere);
         UploadMesh(&mesh, false);
+        // drawing reads the buffers on the GPU side; the engine mesh keeps the geometry, so this copy would be a
+        // third one. The indices stay: raylib draws indexed only while they are set
+        MemFree(mesh.Vertices);
+        MemFree(mesh.Normals);
+        MemFree(mesh.TexCoords);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
         var uploaded = mesh;
         var handle = resources.Register("mesh " + name, () => UnloadMesh(uploaded));
         return new GpuMesh(name, mesh, handle, planes, sphere);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Atelier.Engine.Raylib.Gpu;
+using Atelier.Engine.Rendering;
 using Atelier.Engine.Rendering.Materials;
 using Material = Atelier.Engine.Rendering.Materials.Material;
 using Raylib_cs;
@@ -9,15 +10,42 @@ namespace Atelier.Engine.Raylib.Render3D;
 
 /// <summary>
 /// Engine materials as the backend shades them: one surface per material, refreshed from its fields on each
-/// use (no allocation), textures uploaded once per key.
+/// use (no allocation), textures uploaded once per key. Surfaces and textures not drawn for a while go: the
+/// material still holds its pixels, so one that comes back is uploaded again.
 /// </summary>
-public sealed unsafe class MaterialBridge(GpuResources resources) : IDisposable
+public sealed unsafe class MaterialBridge : IDisposable
 {
+    readonly GpuResources _resources;
     readonly Dictionary<Material, SurfaceMaterial> _surfaces = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, (Texture2D Texture, GpuHandle Handle)> _textures = new(StringComparer.Ordinal);
+    readonly UploadResidency<Material> _usedSurfaces = new(ReferenceEqualityComparer.Instance);
+    readonly UploadResidency<string> _usedTextures = new(StringComparer.Ordinal);
+    readonly Action<Material> _dropSurface;
+    readonly Action<string> _dropTexture;
+
+    public MaterialBridge(GpuResources resources)
+    {
+        _resources = resources;
+        _dropSurface = m => _surfaces.Remove(m);
+        _dropTexture = key =>
+        {
+            if (_textures.Remove(key, out var t)) t.Handle.Dispose();
+        };
+    }
+
+    /// <summary>Texture keys uploaded now.</summary>
+    public Dictionary<string, (Texture2D Texture, GpuHandle Handle)>.KeyCollection TextureKeys => _textures.Keys;
+
+    /// <summary>Once a frame: surfaces and textures not drawn for a while go.</summary>
+    public void EndFrame()
+    {
+        _usedSurfaces.EndFrame(_dropSurface);
+        _usedTextures.EndFrame(_dropTexture);
+    }
 
     public SurfaceMaterial Get(Material m)
     {
+        _usedSurfaces.Use(m);
         var kind = Kind(m.Shader);
         if (!_surfaces.TryGetValue(m, out var s) || s.Kind != kind)
         {
@@ -69,6 +97,7 @@ public sealed unsafe class MaterialBridge(GpuResources resources) : IDisposable
     Texture2D? TextureFor(Material m)
     {
         if (m.TextureKey is null || m.TextureImage is null) return null;
+        _usedTextures.Use(m.TextureKey);
         if (_textures.TryGetValue(m.TextureKey, out var t)) return t.Texture;
         var img = m.TextureImage;
         Texture2D tex;
@@ -78,7 +107,7 @@ public sealed unsafe class MaterialBridge(GpuResources resources) : IDisposable
         SetTextureFilter(tex, TextureFilter.Trilinear);
         SetTextureWrap(tex, TextureWrap.Repeat);
         var copy = tex;
-        _textures[m.TextureKey] = (tex, resources.Register("texture " + m.TextureKey, () => UnloadTexture(copy)));
+        _textures[m.TextureKey] = (tex, _resources.Register("texture " + m.TextureKey, () => UnloadTexture(copy)));
         return tex;
     }
 

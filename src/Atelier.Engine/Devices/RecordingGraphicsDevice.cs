@@ -25,6 +25,11 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
     /// <summary>Keeps the last <paramref name="capacity"/> frames.</summary>
     public RecordingGraphicsDevice(int capacity = 16)
     {
+        // kept on the GPU for good: still held, as long as it is drawn now and then or not
+        _letUiTextureGo = id =>
+        {
+            if (UI.UITexture.Find(id) is { CanUploadAgain: false }) _uiTextures.Use(id);
+        };
         Capacity = Math.Max(1, capacity);
         _ring = new RecordedFrame[Capacity];
         for (int i = 0; i < _ring.Length; i++) _ring[i] = new RecordedFrame();
@@ -55,9 +60,53 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
         }
     }
 
+    readonly Rendering.UploadResidency<Rendering.Meshes.Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Rendering.UploadResidency<string> _textures = new(StringComparer.Ordinal);
+    static readonly Action<Rendering.Meshes.Mesh> s_letMeshGo = _ => { };
+    static readonly Action<string> s_letTextureGo = _ => { };
+
+    /// <summary>
+    /// The meshes a device that uploads what camera passes draw would hold now, under the same rule as the desktop
+    /// device: what is not drawn for <see cref="Rendering.UploadResidency{TKey}.KeepFrames"/> frames goes.
+    /// </summary>
+    public IReadOnlyCollection<Rendering.Meshes.Mesh> HeldMeshes => _meshes.Keys;
+
+    /// <summary>The material texture keys such a device would hold now.</summary>
+    public IReadOnlyCollection<string> HeldTextureKeys => _textures.Keys;
+
+    readonly Rendering.UploadResidency<int> _uiTextures = new();
+    readonly Action<int> _letUiTextureGo;
+
+    /// <summary>
+    /// The UI textures (by id) such a device would hold now: one no list drew for a while goes unless its pixels
+    /// went to the GPU for good (<see cref="UI.UITexture.CanUploadAgain"/>).
+    /// </summary>
+    public IReadOnlyCollection<int> HeldUiTextures => _uiTextures.Keys;
+
+    void Hold(UI.DrawList list)
+    {
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+            if (commands[i].Type == UI.DrawCommandType.Quad && commands[i].Texture.Kind == UI.TextureKind.Texture) _uiTextures.Use(commands[i].Texture.Id);
+    }
+
+    void Hold(Rendering.Scene3D.CameraPass pass)
+    {
+        var draws = pass.Draws;
+        for (int i = 0; i < draws.Count; i++)
+        {
+            var d = draws[i];
+            _meshes.Use(d.Mesh);
+            if (d.Material.TextureKey is { } key && d.Material.TextureImage is not null) _textures.Use(key);
+        }
+    }
+
     /// <inheritdoc/>
     public void BeginFrame(in GraphicsFrameInfo frame)
     {
+        _meshes.EndFrame(s_letMeshGo);
+        _textures.EndFrame(s_letTextureGo);
+        _uiTextures.EndFrame(_letUiTextureGo);
         var f = _ring[_next];
         _next = (_next + 1) % Capacity;
         f._submissions.Clear();
@@ -72,6 +121,8 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
     {
         ArgumentNullException.ThrowIfNull(submission);
         if (_current is null) throw new InvalidOperationException("Submit outside a frame");
+        if (submission is Rendering.Scene3D.CameraPass pass) Hold(pass);
+        else if (submission is UI.DrawList list) Hold(list);
         _current._submissions.Add(submission.Snapshot());
     }
 
@@ -96,6 +147,7 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
     public Rendering.Images.Image RenderAndRead(Rendering.Scene3D.RenderTexture target, IReadOnlyList<Rendering.Scene3D.CameraPass> passes, int x, int yFromBottom, int width, int height)
     {
         Captures.Add((target, passes, x, yFromBottom, width, height));
+        foreach (var p in passes) Hold(p);
         var image = new Rendering.Images.Image(Math.Max(1, width), Math.Max(1, height));
         for (int row = 0; row < image.Height; row++)
         {

@@ -78,7 +78,12 @@ public sealed class SpriteAtlasBuilder
         return n;
     }
 
-    public SpriteAtlas Build()
+    /// <summary>
+    /// Packs the pages. With <paramref name="pagesFromSources"/> a page's pixels are drawn from the added pictures
+    /// whenever they are needed (its first draw, and again after its upload went), so only the caller's pictures are
+    /// held on the CPU, and the page's GPU copy may go while no screen draws it; the pictures must not change.
+    /// </summary>
+    public SpriteAtlas Build(bool pagesFromSources = false)
     {
         var order = _entries.OrderBy(e => e.Group).ThenByDescending(e => e.Height).ThenByDescending(e => e.Width).ThenBy(e => e.Order).ToList();
         // places first, so each page is made only as tall as its shelves reach: a last page holding a few
@@ -101,8 +106,25 @@ public sealed class SpriteAtlasBuilder
             x += w;
             shelf = Math.Max(shelf, h);
         }
-        var pages = heights.Select((h, i) => new UITexture($"{Name}-{i}", PageSize, h)).ToList();
-        foreach (var p in placed) Blit(pages[p.Page], p.E, p.X, p.Y);
+        List<UITexture> pages;
+        if (pagesFromSources)
+        {
+            pages = heights.Select((h, i) =>
+            {
+                var onPage = placed.Where(p => p.Page == i).ToArray();
+                return new UITexture($"{Name}-{i}", PageSize, h, () =>
+                {
+                    var pixels = new byte[PageSize * h * 4];
+                    foreach (var p in onPage) Blit(pixels, PageSize, p.E, p.X, p.Y);
+                    return pixels;
+                }, canRemake: true);
+            }).ToList();
+        }
+        else
+        {
+            pages = heights.Select((h, i) => new UITexture($"{Name}-{i}", PageSize, h)).ToList();
+            foreach (var p in placed) Blit(pages[p.Page].Pixels, PageSize, p.E, p.X, p.Y);
+        }
         // Sprites keep the order they were added in, so "first of a name" means first added.
         var sprites = new List<Sprite>();
         foreach (var p in placed.OrderBy(p => p.E.Order))
@@ -110,10 +132,9 @@ public sealed class SpriteAtlasBuilder
         return new SpriteAtlas(pages, sprites);
     }
 
-    void Blit(UITexture page, Entry e, int px, int py)
+    void Blit(byte[] dst, int pageWidth, Entry e, int px, int py)
     {
-        var dst = page.Pixels;
-        int stride = page.Width * 4;
+        int stride = pageWidth * 4;
         for (int row = -Padding; row < e.Height + Padding; row++)
         {
             int sy = Math.Clamp(row, 0, e.Height - 1);

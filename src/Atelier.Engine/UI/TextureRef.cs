@@ -41,16 +41,27 @@ public sealed class UITexture
         s_live[Id] = new WeakReference<UITexture>(this);
     }
 
-    /// <summary>A texture whose pixels are made the first time they are read (when it is first drawn, say).</summary>
-    public UITexture(string name, int width, int height, Func<byte[]> makePixels)
+    /// <summary>
+    /// A texture whose pixels are made the first time they are read (when it is first drawn, say). With
+    /// <paramref name="canRemake"/> they are made again whenever they are read after their CPU copy went, so a
+    /// backend may let the upload of one nothing draws go and upload it again later.
+    /// </summary>
+    public UITexture(string name, int width, int height, Func<byte[]> makePixels, bool canRemake = false)
     {
         Id = Interlocked.Increment(ref s_nextId);
         Name = name;
         Width = width;
         Height = height;
         _makePixels = makePixels;
+        CanRemake = canRemake;
         s_live[Id] = new WeakReference<UITexture>(this);
     }
+
+    /// <summary>Its pixels can be made again from their sources: its upload may go while nothing draws it.</summary>
+    public bool CanRemake { get; }
+
+    /// <summary>The backend may free this texture's upload and upload it again when it is next drawn.</summary>
+    public bool CanUploadAgain => CanRemake || !PixelsReleased;
 
     byte[]? _pixels;
     Func<byte[]>? _makePixels;
@@ -79,6 +90,7 @@ public sealed class UITexture
         lock (_gate)
         {
             _pixels = null;
+            if (CanRemake) return;
             _makePixels = null;
             PixelsReleased = true;
         }
@@ -102,7 +114,7 @@ public sealed class UITexture
                 Logging.Log.Error($"UI texture {Name}: made {made.Length} bytes for {Width}x{Height}; drawing it blank");
                 made = null;
             }
-            _makePixels = null;
+            if (!CanRemake) _makePixels = null;
             return _pixels = made ?? new byte[Width * Height * 4];
         }
     }

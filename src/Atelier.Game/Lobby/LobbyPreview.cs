@@ -20,8 +20,7 @@ public static class LobbyPreview
     public static void Hide(LobbyPreviewSystem? system)
     {
         if (system is null || system.IsDestroyed) return;
-        system._ring?.EndAutoRotation();
-        system._previewCamera?.gameObject.SetActive(false);
+        system.Close();
     }
 
     public static void Spin(LobbyPreviewSystem? system, bool on)

@@ -65,8 +65,10 @@ public static partial class LobbySceneBuilder
         BuildTabBar(scene, L, root, lobby);
 
         lobby._episodePopup = BuildEpisodePopup(scene, L, popups);
-        scene.CreateObject("CameraManager").AddComponent<CameraManager>();
+        var cameras = scene.CreateObject("CameraManager").AddComponent<CameraManager>();
         var preview = LobbyPreviewSystem.Build(scene);
+        // the preview camera sleeps until a popup shows a design, so it is the base camera from the start
+        cameras._baseCam = preview._previewCamera?.GetComponent<BaseCamera>();
         preview.AddReflection(popups.GetComponent<Canvas>()!);
         lobby._eveluationPopup = BuildEvaluationPopup(scene, L, popups, preview);
         lobby._dailyTasksPopup = BuildDailyTasksPopup(scene, L, popups);

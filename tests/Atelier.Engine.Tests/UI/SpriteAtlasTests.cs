@@ -18,14 +18,27 @@ public class SpriteAtlasTests
         Assert.Null(atlas.Get(null));
     }
 
-    [Fact]
-    public void Sprites_pack_into_pages_with_their_pixels_and_padding()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sprites_pack_into_pages_with_their_pixels_and_padding(bool pagesFromSources)
     {
         var b = new SpriteAtlasBuilder(64, padding: 1);
         for (int i = 0; i < 6; i++) b.Add("s" + i, 30, 30, Solid(30, 30, (byte)(10 + i)));
         Assert.False(b.Add("huge", 100, 10, Solid(100, 10, 0)));
         Assert.False(b.Add("broken", 4, 4, new byte[3]));
-        var atlas = b.Build();
+        var atlas = b.Build(pagesFromSources);
+        if (pagesFromSources)
+        {
+            // a page drawn from its sources gives the same pixels again after its CPU copy went with its upload
+            foreach (var page in atlas.pages)
+            {
+                page.UploadOnce = true;
+                _ = page.Pixels;
+                page.ReleaseUploadedPixels();
+                Assert.True(page.CanUploadAgain);
+            }
+        }
         // Four 32-pixel cells fit a 64 page; the other two open a second page.
         Assert.Equal(2, atlas.pages.Count);
         for (int i = 0; i < 6; i++)

@@ -186,9 +186,9 @@ public class RingViewTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
         var preview = LobbyPreviewSystem.Build(scene);
         var image = scene.CreateObject("Canvas").AddComponent<CanvasObject>().root.AddChild("view").AddComponent<RawImage>();
         w.Host.Step();
-        var target = preview._renderTarget!;
-        Assert.Same(target, preview._previewCamera!.targetTexture);
-        Assert.Equal((720, 1280), (target.Width, target.Height));
+        // nothing shown yet: no camera draws and no texture is held
+        Assert.Null(preview._renderTarget);
+        Assert.DoesNotContain(w.Host.Graphics.LastSubmissions.OfType<CameraPass>(), p => p.CameraName == "PreviewCamera");
 
         UserEpisodeData Record(int ep, string shank) => new()
         {
@@ -197,6 +197,9 @@ public class RingViewTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
         };
         var earring = Record(w.StudEp, "sk_ear_std_b_1");
         preview.SetData(image, earring);
+        var target = preview._renderTarget!;
+        Assert.Same(target, preview._previewCamera!.targetTexture);
+        Assert.Equal((720, 1280), (target.Width, target.Height));
         Assert.Equal(target.Ref, image.texture);
         Assert.Equal((false, true, false), Presets(preview));
         var ring = preview._ring!;

@@ -55,8 +55,9 @@ public static class CatalogueFactory
     {
         var builder = new SpriteAtlasBuilder(1024, 2, "catalogue");
         foreach (var (name, image) in content.Thumbnails) builder.Add(name, image);
-        var atlas = builder.Build();
-        // only ever drawn as sprites: the window keeps the pages on the GPU alone
+        // the content keeps the thumbnails for the run: pages are drawn from them, held on the GPU alone while a
+        // screen shows them, and drawn again when the design screen comes back
+        var atlas = builder.Build(pagesFromSources: true);
         foreach (var page in atlas.pages) page.UploadOnce = true;
         return atlas;
     }

@@ -24,7 +24,21 @@ public sealed class CameraReflector : Component
 
     protected override void Awake() => MakeTexture(PixelSize());
 
+    // woken again after its texture went: a new one before this frame draws
+    protected override void OnEnable()
+    {
+        if (_texture is null) MakeTexture(PixelSize());
+    }
+
     protected override void OnDestroy() => _texture?.Release();
+
+    /// <summary>Lets the texture go while the camera is put away; waking again makes a new one.</summary>
+    public void ReleaseTexture()
+    {
+        _texture?.Release();
+        _texture = null;
+        if (_reflectCamera is not null) _reflectCamera.targetTexture = null;
+    }
 
     // a new window size changes the canvas once it is laid out again: the texture follows, so the reflection stays
     // in register

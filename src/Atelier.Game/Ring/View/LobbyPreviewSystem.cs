@@ -13,6 +13,10 @@ namespace Atelier.Game;
 /// screen-sized texture, framed by one of three presets (ring, earrings, brooch). A popup hands it a raw image
 /// and an episode record; the image then shows the piece.
 /// </summary>
+/// <remarks>
+/// The cameras and their textures live only while a popup shows the piece: a screen-sized target and its depth
+/// held under a closed popup are megabytes a software GL keeps in the process heap.
+/// </remarks>
 public sealed class LobbyPreviewSystem : Component
 {
     /// <summary>The layer the preview piece lives on, so no other camera draws it.</summary>
@@ -34,11 +38,7 @@ public sealed class LobbyPreviewSystem : Component
     readonly Dictionary<RawImage, RawImage> _reflections = new(ReferenceEqualityComparer.Instance);
     Coroutine? _duplicateTask;
 
-    protected override void Awake()
-    {
-        MakeTarget();
-        Screen.Resized += OnResized;
-    }
+    protected override void Awake() => Screen.Resized += OnResized;
 
     protected override void OnDestroy()
     {
@@ -57,8 +57,22 @@ public sealed class LobbyPreviewSystem : Component
         if (_display is not null) Show(_display);
     }
 
-    // a desktop window can change size; the texture follows it
-    void OnResized(Engine.Devices.Screen _) => MakeTarget();
+    // a desktop window can change size; the texture follows it while there is one
+    void OnResized(Engine.Devices.Screen _)
+    {
+        if (_renderTarget is not null) MakeTarget();
+    }
+
+    /// <summary>Puts the cameras away and lets their textures go; the next <see cref="SetData"/> makes them again.</summary>
+    public void Close()
+    {
+        _ring?.EndAutoRotation();
+        _previewCamera?.gameObject.SetActive(false);
+        _renderTarget?.Release();
+        _renderTarget = null;
+        if (_previewCamera is not null) _previewCamera.targetTexture = null;
+        _reflector?.ReleaseTexture();
+    }
 
     void Show(RawImage image) => image.SetRenderTexture(_renderTarget!.Id, _renderTarget.Width, _renderTarget.Height);
 
@@ -66,6 +80,8 @@ public sealed class LobbyPreviewSystem : Component
     public void SetData(RawImage displayTarget, UserEpisodeData userEpData)
     {
         _display = displayTarget;
+        if (_renderTarget is null) MakeTarget();
+        _previewCamera?.gameObject.SetActive(true);
         Show(displayTarget);
         ReflectionUnder(displayTarget);
         if (_ring is null) return;
@@ -171,7 +187,7 @@ public sealed class LobbyPreviewSystem : Component
         cam.farClipPlane = 1000f;
         var brain = camObject.AddComponent<CameraBrain>();
         // the scene's base camera, for the camera stack
-        camObject.AddComponent<BaseCamera>();
+        camObject.AddComponent<BaseCamera>()._baseCamData = cam;
 
         VirtualCamera Preset(string presetName, Vector3 eye, Vector3 at, float fov)
         {
@@ -191,8 +207,7 @@ public sealed class LobbyPreviewSystem : Component
         system._VCamRing = Preset("VCamRing", RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
         system._VCamEarring = Preset("VCamEarring", RingFraming.EarringEye, RingFraming.EarringTarget, RingFraming.EarringFov);
         system._VCamBrooch = Preset("VCamBrooch", RingFraming.BroochEye, RingFraming.BroochTarget, RingFraming.BroochFov);
-        system.MakeTarget();
-        camObject.SetActive(true);
+        // the camera wakes, with its texture, when a popup first shows a design
         return system;
     }
 }
