@@ -1,3 +1,4 @@
+using System.Net;
 using Atelier.Engine.Loop;
 using Atelier.Engine.Net;
 
@@ -32,13 +33,9 @@ public sealed class S3ObjectStore : IObjectStore, IDisposable
         _open = open;
     }
 
-    static ObjectStoreClient MakeClient(string serviceUrl, string region, IStorageKeySource credentials, TimeSpan? timeout)
-    {
-        string signing = string.IsNullOrWhiteSpace(region) ? "us-east-1" : region.Trim();
-        // no address: the service's own endpoint of the region
-        string url = string.IsNullOrWhiteSpace(serviceUrl) ? ObjectStoreClient.RegionEndpoint(signing) : serviceUrl.Trim();
-        return new ObjectStoreClient(url, signing, credentials, timeout ?? TimeSpan.FromSeconds(20));
-    }
+    // no address: the service's own endpoint of the region
+    static ObjectStoreClient MakeClient(string serviceUrl, string region, IStorageKeySource credentials, TimeSpan? timeout) =>
+        new(string.IsNullOrWhiteSpace(serviceUrl) ? ObjectStoreClient.RegionEndpoint(region) : serviceUrl, region, credentials, timeout);
 
     /// <summary>The bucket named by the settings, signed with credentials the game server issues to the player.</summary>
     public static S3ObjectStore ForGameServer(StorageSettings settings, string gameBaseUrl, Func<string> token, MainThreadQueue mainThread) =>
@@ -122,14 +119,14 @@ public sealed class S3ObjectStore : IObjectStore, IDisposable
     public void Get(string key, Action<ObjectReply> done) => Run(async () =>
     {
         var (client, bucket) = await Opened().ConfigureAwait(false);
-        return new ObjectReply { Ok = true, Bytes = await client.GetAsync(bucket, key).ConfigureAwait(false), Status = System.Net.HttpStatusCode.OK };
+        return new ObjectReply { Ok = true, Bytes = await client.GetAsync(bucket, key).ConfigureAwait(false), Status = HttpStatusCode.OK };
     }, done);
 
     public void Put(string key, byte[] bytes, string contentType, Action<ObjectReply> done) => Run(async () =>
     {
         var (client, bucket) = await Opened().ConfigureAwait(false);
         await client.PutAsync(bucket, key, bytes, contentType).ConfigureAwait(false);
-        return new ObjectReply { Ok = true, Status = System.Net.HttpStatusCode.OK };
+        return new ObjectReply { Ok = true, Status = HttpStatusCode.OK };
     }, done);
 
     public void List(string prefix, Action<ObjectReply> done) => Run(async () =>
