@@ -45,6 +45,17 @@ public sealed unsafe class DrawListExecutor : IDisposable
     public bool HoldsUpload(int textureId) => _uploaded.ContainsKey(textureId);
 
     /// <summary>
+    /// The upload of a UI texture for another pass to sample (a 3D quad showing a UI picture), uploaded now if need
+    /// be and counted as drawn; null when no texture of that id is alive.
+    /// </summary>
+    public Texture2D? TextureOf(int textureId)
+    {
+        if (!_cpuTextures.TryGetValue(textureId, out var tex) && (tex = UITexture.Find(textureId)) is null) return null;
+        Cpu(tex);
+        return _uploaded[textureId].Texture;
+    }
+
+    /// <summary>
     /// Once a frame: frees the uploads no list has drawn for a while whose texture can give its pixels again (still on
     /// the CPU, or made again from their sources); the next draw uploads them again.
     /// </summary>

@@ -28,7 +28,7 @@ public sealed class CameraPassExecutor : IDisposable
         _renderer = renderer;
         _ui = ui;
         _meshes = new GpuMeshCache(resources);
-        _materials = new MaterialBridge(resources);
+        _materials = new MaterialBridge(resources, ui.TextureOf);
     }
 
     public int TargetCount => _targets.Count;

@@ -22,10 +22,13 @@ public sealed unsafe class MaterialBridge : IDisposable
     readonly UploadResidency<string> _usedTextures = new(StringComparer.Ordinal);
     readonly Action<Material> _dropSurface;
     readonly Action<string> _dropTexture;
+    readonly Func<int, Texture2D?>? _uiTextures;
 
-    public MaterialBridge(GpuResources resources)
+    /// <param name="uiTextures">The 2D canvas's uploads, for materials that show a UI texture.</param>
+    public MaterialBridge(GpuResources resources, Func<int, Texture2D?>? uiTextures = null)
     {
         _resources = resources;
+        _uiTextures = uiTextures;
         _dropSurface = m => _surfaces.Remove(m);
         _dropTexture = key =>
         {
@@ -96,6 +99,8 @@ public sealed unsafe class MaterialBridge : IDisposable
 
     Texture2D? TextureFor(Material m)
     {
+        // the canvas's own upload: no second copy, and no mipmaps to make for a picture the capture only enlarges
+        if (m.UiTextureId is { } ui && _uiTextures?.Invoke(ui) is { } shown) return shown;
         if (m.TextureKey is null || m.TextureImage is null) return null;
         _usedTextures.Use(m.TextureKey);
         if (_textures.TryGetValue(m.TextureKey, out var t)) return t.Texture;

@@ -97,7 +97,9 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice, Rendering.Scene3D
         {
             var d = draws[i];
             _meshes.Use(d.Mesh);
-            if (d.Material.TextureKey is { } key && d.Material.TextureImage is not null) _textures.Use(key);
+            // a material showing a UI texture samples the canvas's own upload
+            if (d.Material.UiTextureId is { } ui) _uiTextures.Use(ui);
+            else if (d.Material.TextureKey is { } key && d.Material.TextureImage is not null) _textures.Use(key);
         }
     }
 

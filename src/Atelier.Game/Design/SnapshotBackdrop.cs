@@ -4,7 +4,6 @@ using Atelier.Engine.Rendering.Materials;
 using Atelier.Engine.Rendering.Meshes;
 using Atelier.Engine.Rendering.Scene3D;
 using Atelier.Engine.UI;
-using EngineImage = Atelier.Engine.Rendering.Images.Image;
 
 namespace Atelier.Game;
 
@@ -57,18 +56,8 @@ public sealed class SnapshotBackdrop : Component
         transform.localPosition = Vector3.Zero;
         transform.localRotation = Quaternion.Identity;
         transform.localScale = Vector3.One;
-        if (texture is not null)
-        {
-            _material.TextureKey = $"ui-texture/{texture.Id}/{texture.Version}";
-            if (_material.TextureImage is null || !ReferenceEquals(_material.TextureImage.Pixels, texture.Pixels))
-                _material.TextureImage = new EngineImage(texture.Width, texture.Height, texture.Pixels);
-        }
-        else
-        {
-            // no picture: the tint alone, as an image without a sprite shows
-            _material.TextureKey = null;
-            _material.TextureImage = null;
-        }
+        // no picture: the tint alone, as an image without a sprite shows
+        _material.UiTextureId = texture?.Id;
         var c = _source?.color ?? Atelier.Engine.Sprites.UIPalette.Background;
         // the unlit shader multiplies in linear light with a 2.2 curve
         _material.BaseColor = new Vector3(MathF.Pow(c.R, 2.2f), MathF.Pow(c.G, 2.2f), MathF.Pow(c.B, 2.2f));

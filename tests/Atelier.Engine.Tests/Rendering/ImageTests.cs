@@ -21,6 +21,8 @@ public class ImageTests
     [InlineData(false, 2, 37, 19)]
     [InlineData(true, 6, 16, 1)]
     [InlineData(false, 2, 1, 1)]
+    // noise does not compress: its data runs over several IDAT chunks
+    [InlineData(true, 6, 300, 200)]
     public void Png_round_trip_keeps_every_pixel(bool alpha, int colourType, int w, int h)
     {
         var img = Noise(w, h, opaque: !alpha);
@@ -33,6 +35,23 @@ public class ImageTests
 
         Assert.True(ImageDecoder.TryDecode(png, out var back, out var reason), reason);
         Assert.True(img.SamePixels(back!));
+    }
+
+    [Fact]
+    public void A_saved_png_is_the_encoded_one_and_leaves_no_temp_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("png-").FullName;
+        try
+        {
+            var img = Noise(300, 200, opaque: true);
+            var path = Path.Combine(dir, "sub", "shot.png");
+            PngEncoder.Save(img, path);
+            var saved = File.ReadAllBytes(path);
+            Assert.Equal(PngEncoder.Encode(img), saved);
+            Assert.True(saved.Length > 2 * PngEncoder.IdatChunkBytes);
+            Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]

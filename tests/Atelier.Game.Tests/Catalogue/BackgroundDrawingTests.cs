@@ -36,8 +36,9 @@ public sealed class BackgroundDrawingTests
             var marble = list._ingameBg.Single(b => b.name == "bg_mb_green_1")._background!;
             var texture = UITexture.Find(marble.texture.Id)!;
             Assert.Equal(BackgroundRecipes.All["bg_mb_green_1"].Draw().Pixels, texture.Pixels);
-            Assert.Same(texture.Pixels, content.Backgrounds["bg_mb_green_1"].Pixels);
-            Assert.Equal(1, content.Backgrounds.MadeCount);
+            // the texture's copy is the only one: the backend lets it go once uploaded
+            Assert.Equal(0, content.Backgrounds.MadeCount);
+            Assert.True(texture.UploadOnce && texture.CanRemake);
         }
         finally { host.Engine.Quit(); }
     }

@@ -15,6 +15,7 @@ public sealed class SceneLeftoverTests
         HashSet<Atelier.Engine.Rendering.Meshes.Mesh>? designMeshes = null;
         HashSet<string>? designTextures = null;
         List<string>? designPictures = null;
+        List<string>? backdropPictures = null;
         foreach (var (name, reach) in ScreenTour.States)
         {
             Assert.Null(reach(game));
@@ -25,12 +26,15 @@ public sealed class SceneLeftoverTests
                 designMeshes = device.HeldMeshes.Concat(captured.Select(d => d.Mesh)).ToHashSet();
                 designTextures = captured.Where(d => d.Material.TextureImage is not null).Select(d => d.Material.TextureKey!).ToHashSet();
                 designPictures = HeldPictures(device);
+                backdropPictures = captured.Where(d => d.Material.UiTextureId is not null)
+                    .Select(d => Atelier.Engine.UI.UITexture.Find(d.Material.UiTextureId!.Value)?.Name ?? "").ToList();
             }
             if (name == "lobby") break;
         }
         Assert.NotNull(designMeshes);
         Assert.NotEmpty(designMeshes);
-        Assert.NotEmpty(designTextures!);
+        // the capture's backdrop shows the background the screen shows, through the canvas's own upload
+        Assert.Contains(backdropPictures!, n => n.StartsWith("bg/", StringComparison.Ordinal));
         Assert.Equal(nameof(E_SCENE.Lobby), game.SceneName);
 
         // long enough for what nothing draws to go

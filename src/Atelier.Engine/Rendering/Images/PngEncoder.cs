@@ -11,10 +11,20 @@ public static class PngEncoder
     /// <summary>Encodes <paramref name="image"/>; without <paramref name="withAlpha"/> alpha is dropped (24-bit RGB).</summary>
     public static byte[] Encode(Image image, bool withAlpha = false, CompressionLevel level = CompressionLevel.Optimal)
     {
+        using var outStream = new MemoryStream();
+        Write(image, outStream, withAlpha, level);
+        return outStream.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the PNG of <paramref name="image"/> to <paramref name="output"/> as it is compressed, in IDAT chunks of
+    /// at most <see cref="IdatChunkBytes"/>, so a full-size capture needs no whole-file buffers.
+    /// </summary>
+    public static void Write(Image image, Stream output, bool withAlpha = false, CompressionLevel level = CompressionLevel.Optimal)
+    {
         int bpp = withAlpha ? 4 : 3;
         int stride = image.Width * bpp;
-        using var outStream = new MemoryStream();
-        outStream.Write(Signature);
+        output.Write(Signature);
 
         Span<byte> ihdr = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, image.Width);
@@ -22,46 +32,98 @@ public static class PngEncoder
         ihdr[8] = 8;                          // bit depth
         ihdr[9] = (byte)(withAlpha ? 6 : 2);  // colour type
         ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
-        WriteChunk(outStream, "IHDR"u8, ihdr);
+        WriteChunk(output, "IHDR"u8, ihdr);
 
-        using (var idat = new MemoryStream())
+        using (var idat = new IdatStream(output))
+        using (var z = new ZLibStream(idat, level, leaveOpen: true))
         {
-            using (var z = new ZLibStream(idat, level, leaveOpen: true))
+            var prev = new byte[stride];
+            var cur = new byte[stride];
+            var filtered = new byte[stride + 1];
+            var best = new byte[stride + 1];
+            var px = image.Pixels;
+            for (int row = 0; row < image.Height; row++)
             {
-                var prev = new byte[stride];
-                var cur = new byte[stride];
-                var filtered = new byte[stride + 1];
-                var best = new byte[stride + 1];
-                var px = image.Pixels;
-                for (int row = 0; row < image.Height; row++)
-                {
-                    int src = row * image.Width * 4;
-                    if (withAlpha) Buffer.BlockCopy(px, src, cur, 0, stride);
-                    else
-                        for (int x = 0, d = 0, s = src; x < image.Width; x++, s += 4)
-                        {
-                            cur[d++] = px[s]; cur[d++] = px[s + 1]; cur[d++] = px[s + 2];
-                        }
-                    ChooseFilter(cur, prev, bpp, filtered, best);
-                    z.Write(best);
-                    (prev, cur) = (cur, prev);
-                }
+                int src = row * image.Width * 4;
+                if (withAlpha) Buffer.BlockCopy(px, src, cur, 0, stride);
+                else
+                    for (int x = 0, d = 0, s = src; x < image.Width; x++, s += 4)
+                    {
+                        cur[d++] = px[s]; cur[d++] = px[s + 1]; cur[d++] = px[s + 2];
+                    }
+                ChooseFilter(cur, prev, bpp, filtered, best);
+                z.Write(best);
+                (prev, cur) = (cur, prev);
             }
-            WriteChunk(outStream, "IDAT"u8, idat.GetBuffer().AsSpan(0, (int)idat.Length));
         }
-        WriteChunk(outStream, "IEND"u8, []);
-        return outStream.ToArray();
+        WriteChunk(output, "IEND"u8, []);
     }
+
+    /// <summary>Largest IDAT chunk written; small enough that its buffer stays off the large-object heap.</summary>
+    public const int IdatChunkBytes = 64 * 1024;
 
     public static void Save(Image image, string path, bool withAlpha = false)
     {
-        var bytes = Encode(image, withAlpha);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // temp file then rename, so a reader never sees half a picture
         var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        try
+        {
+            using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 16 * 1024))
+                Write(image, file, withAlpha);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    // the compressed stream cut into IDAT chunks as it comes
+    sealed class IdatStream(Stream output) : Stream
+    {
+        readonly byte[] _buffer = new byte[IdatChunkBytes];
+        int _used;
+
+        public override void Write(ReadOnlySpan<byte> data)
+        {
+            while (data.Length > 0)
+            {
+                int n = Math.Min(data.Length, _buffer.Length - _used);
+                data[..n].CopyTo(_buffer.AsSpan(_used));
+                _used += n;
+                data = data[n..];
+                if (_used == _buffer.Length) Flush();
+            }
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Flush()
+        {
+            if (_used == 0) return;
+            WriteChunk(output, "IDAT"u8, _buffer.AsSpan(0, _used));
+            _used = 0;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) Flush();
+            base.Dispose(disposing);
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     // the usual heuristic: the filter whose output has the smallest sum of absolute signed bytes

@@ -34,6 +34,11 @@ public sealed class Material
     public string? TextureKey { get; set; }
     /// <summary>Pixels to upload under <see cref="TextureKey"/> when the texture is made in code.</summary>
     public Image? TextureImage { get; set; }
+    /// <summary>
+    /// The id of a UI texture shown as the 2D canvas already uploads it, so its pixels are not copied or uploaded twice;
+    /// it stands before <see cref="TextureKey"/>.
+    /// </summary>
+    public int? UiTextureId { get; set; }
     public RenderQueue Queue { get; set; } = RenderQueue.Opaque;
 
     /// <summary>Reflectance at normal incidence for a dielectric of this index.</summary>
@@ -42,7 +47,7 @@ public sealed class Material
     public Material Clone(string? name = null) => new(name ?? Name, Shader)
     {
         BaseColor = BaseColor, Roughness = Roughness, Metalness = Metalness, Ior = Ior, Dispersion = Dispersion,
-        Opacity = Opacity, Sheen = Sheen, Orient = Orient, TextureKey = TextureKey, TextureImage = TextureImage, Queue = Queue,
+        Opacity = Opacity, Sheen = Sheen, Orient = Orient, TextureKey = TextureKey, TextureImage = TextureImage, UiTextureId = UiTextureId, Queue = Queue,
     };
 
     /// <summary>sRGB 0..255 component to linear 0..1.</summary>

@@ -115,8 +115,20 @@ public sealed class CatalogueContent
 public sealed class LazyImages : IReadOnlyDictionary<string, Image>
 {
     readonly Dictionary<string, Lazy<Image>> _items = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Image>> _makers = new(StringComparer.Ordinal);
 
-    public void Add(string name, Func<Image> make) => _items.Add(name, new Lazy<Image>(make, LazyThreadSafetyMode.ExecutionAndPublication));
+    public void Add(string name, Func<Image> make)
+    {
+        _items.Add(name, new Lazy<Image>(make, LazyThreadSafetyMode.ExecutionAndPublication));
+        _makers.Add(name, make);
+    }
+
+    /// <summary>The picture made afresh and not kept here (one already kept is given as it is).</summary>
+    public Image MakeUnkept(string key)
+    {
+        var lazy = _items[key];
+        return lazy.IsValueCreated ? lazy.Value : _makers[key]();
+    }
 
     public Image this[string key] => _items[key].Value;
     public IEnumerable<string> Keys => _items.Keys;

@@ -101,11 +101,12 @@ public static class CatalogueFactory
     // backgrounds' textures alive for the whole run.
     static readonly List<UITexture> s_backgroundTextures = new();
 
-    // the picture is drawn when the background is first shown, not when the catalogue is filled
+    // the picture is drawn when the background is first shown, not when the catalogue is filled, and lives on the
+    // GPU alone once uploaded: it is drawn again should its upload go while no screen shows it
     static Sprite LooseSprite(string name, LazyImages backgrounds)
     {
         const int w = BackgroundRecipes.Width, h = BackgroundRecipes.Height;
-        var texture = new UITexture("bg/" + name, w, h, () => backgrounds[name].Pixels);
+        var texture = new UITexture("bg/" + name, w, h, () => backgrounds.MakeUnkept(name).Pixels, canRemake: true) { UploadOnce = true };
         lock (s_backgroundTextures) s_backgroundTextures.Add(texture);
         return new Sprite(name, texture.Ref, new Rect(0, 0, w, h), SpriteBorder.None, w, h);
     }
