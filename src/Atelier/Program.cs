@@ -18,7 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // before the window and the server start their threads
-        Atelier.Engine.Platform.NativeHeap.LimitArenas(2);
+        NativeHeap.Configure();
         Console.OutputEncoding = System.Text.Encoding.UTF8;
         var baseDir = AppContext.BaseDirectory;
         var options = OptionsLoader.Load(args, baseDir, out var error);
