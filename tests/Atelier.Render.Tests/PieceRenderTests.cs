@@ -84,6 +84,48 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
     }
 
     [DisplayFact]
+    public void A_square_read_from_a_portrait_frame_is_that_square_of_the_frame_drawn_whole()
+    {
+        var s = new PieceScene(catalogue.Content, new UserRingData
+        {
+            shankModel = "sk_sos_tap_b_3", shankMaterial = "mt_gold_yellow_1", bezelModels = ["bz_full_halo_cir_1"],
+            centerStoneModels = [Keys("ct_ccl_rd_1", "ct_ccl_rd_1")], centerStoneMaterials = [Keys("fct_diamond_1", "fct_diamond_1")],
+            accentStoneModels = ["ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1"],
+        }, RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
+        const int W = 240, H = 400, Low = 40;
+        // the studio turned, as the design screen turns it: the square must keep the turn
+        s.Camera.lightingRotation = Quaternion.CreateFromYawPitchRoll(0.9f, 0.3f, 0f);
+        var wholeTarget = new RenderTexture(W, H);
+        var squareTarget = new RenderTexture(W, H);
+        var wholePass = s.Camera.BuildPass(wholeTarget);
+        var squarePass = s.Camera.BuildPass(squareTarget);
+        var (whole, square) = gl.Run(() =>
+        {
+            using var renderer = new Renderer3D(gl.Resources);
+            using var ui = new DrawListExecutor(gl.Resources);
+            using var executor = new CameraPassExecutor(gl.Resources, renderer, ui);
+            var w = executor.RenderAndRead(wholeTarget, [wholePass], 0, 0, W, H);
+            // the square is drawn on its own, in a target of its size
+            var q = executor.RenderAndRead(squareTarget, [squarePass], 0, Low, W, W);
+            return (w, q);
+        });
+        s.Host.Engine.Quit();
+        var a = new RgbaImage(whole.Width, whole.Height, whole.Pixels);
+        var b = new RgbaImage(square.Width, square.Height, square.Pixels);
+        Assert.True(Covered(b) > 1000, "the ring did not draw in the square");
+        // the square's top row is the frame's row Low + W - 1 from the bottom
+        int first = H - (Low + W), off = 0;
+        for (int y = 0; y < W; y++)
+            for (int x = 0; x < W; x++)
+            {
+                var (r1, g1, b1, _) = a[x, first + y];
+                var (r2, g2, b2, _) = b[x, y];
+                if (Math.Abs(r1 - r2) > 3 || Math.Abs(g1 - g2) > 3 || Math.Abs(b1 - b2) > 3) off++;
+            }
+        Assert.True(off <= W * W / 200, $"{off} of {W * W} pixels differ from the frame drawn whole");
+    }
+
+    [DisplayFact]
     public void A_gold_halo_ring_with_diamond_shoulders()
     {
         var s = new PieceScene(catalogue.Content, new UserRingData

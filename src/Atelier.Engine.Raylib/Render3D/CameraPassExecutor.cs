@@ -45,7 +45,9 @@ public sealed class CameraPassExecutor : IDisposable
         _materials.EndFrame();
     }
 
-    public void Execute(CameraPass pass)
+    public void Execute(CameraPass pass) => Execute(pass, null);
+
+    void Execute(CameraPass pass, ViewWindow? window)
     {
         FreeReleased();
         if (pass.Target is { IsReleased: true }) return;
@@ -64,6 +66,7 @@ public sealed class CameraPassExecutor : IDisposable
             CullingMask = -1,
             LightingRotation = pass.LightingRotation,
             Target = pass.Target is { } t ? Target(t) : null,
+            Window = window,
         };
         _renderer.Render(view);
         _renderer.ClearQueue();
@@ -89,10 +92,30 @@ public sealed class CameraPassExecutor : IDisposable
     public EngineImage RenderAndRead(RenderTexture target, IReadOnlyList<CameraPass> passes, int x, int yFromBottom, int width, int height)
     {
         FreeReleased();
-        var gpu = Target(target);
-        foreach (var p in passes) Execute(p.Target == target ? p : Retarget(p, target));
         var picture = new EngineImage(Math.Max(1, width), Math.Max(1, height));
-        PixelCapture.ReadRect(gpu, x, yFromBottom, picture);
+        bool inside = x >= 0 && yFromBottom >= 0 && x + picture.Width <= target.Width && yFromBottom + picture.Height <= target.Height;
+        if (inside && (picture.Width < target.Width || picture.Height < target.Height))
+        {
+            // only the rectangle read is drawn, into a target of its size through its part of the whole view: a
+            // software GL would otherwise hold the whole frame's colour, depth and read-back for one square of it
+            var part = new RenderTexture(picture.Width, picture.Height, target.DepthBits);
+            try
+            {
+                var window = new ViewWindow(target.Width, target.Height, x, yFromBottom);
+                var gpu = Target(part);
+                foreach (var p in passes) Execute(Retarget(p, part), window);
+                PixelCapture.ReadRect(gpu, 0, 0, picture);
+            }
+            finally
+            {
+                part.Release();
+                FreeReleased();
+            }
+            return picture;
+        }
+        var whole = Target(target);
+        foreach (var p in passes) Execute(p.Target == target ? p : Retarget(p, target));
+        PixelCapture.ReadRect(whole, x, yFromBottom, picture);
         return picture;
     }
 
@@ -100,6 +123,7 @@ public sealed class CameraPassExecutor : IDisposable
     {
         CameraName = p.CameraName, Position = p.Position, Rotation = p.Rotation, FieldOfView = p.FieldOfView,
         Near = p.Near, Far = p.Far, Clear = p.Clear, Background = p.Background, Target = target, Draws = p.Draws,
+        LightingRotation = p.LightingRotation,
     };
 
     RenderTexture2D Target(RenderTexture t)

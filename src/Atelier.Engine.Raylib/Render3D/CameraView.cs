@@ -23,6 +23,8 @@ public struct CameraView
     public Quaternion LightingRotation;
     /// <summary>Null draws to the screen (inside BeginDrawing).</summary>
     public RenderTexture2D? Target;
+    /// <summary>Set, the target holds only this part of a larger frame, seen through the frame's own view.</summary>
+    public ViewWindow? Window;
 
     public static CameraView LookAt(Vector3 position, Vector3 target, float fieldOfView = 30f)
     {
@@ -52,3 +54,9 @@ public struct CameraView
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 }
+
+/// <summary>
+/// Where a target sits in a larger frame: the frame's size, and the lower left corner of the target's rectangle in it
+/// (rows counted from the bottom). The target's own size is the rectangle's.
+/// </summary>
+public readonly record struct ViewWindow(int FrameWidth, int FrameHeight, int X, int Y);

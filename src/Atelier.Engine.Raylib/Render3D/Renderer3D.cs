@@ -132,14 +132,15 @@ public sealed unsafe class Renderer3D : IDisposable
 
         var cam = new Camera3D(eye, eye + fwd, up, camera.FieldOfView, CameraProjection.Perspective);
         BeginMode3D(cam);
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, (double)width / Math.Max(1, height), camera.Near, camera.Far));
+        var (left, right, bottom, top) = Frustum(camera, width, height);
+        Rlgl.SetMatrixProjection(Raymath.MatrixFrustum(left, right, bottom, top, camera.Near, camera.Far));
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + fwd, up));
         SetFrameUniforms(eye, camera.LightingRotation);
 
         int n = 0;
         for (int i = 0; i < _count; i++)
             if ((camera.CullingMask & (1 << (_items[i].Layer & 31))) != 0) _order[n++] = i;
-        DrawnArea = Area(eye, fwd, up, camera, (double)width / Math.Max(1, height), n);
+        DrawnArea = Area(eye, fwd, up, camera, width, height, n);
         _comparer.Items = _items;
         _comparer.Eye = eye;
         _order.AsSpan(0, n).Sort(_compare);
@@ -168,11 +169,32 @@ public sealed unsafe class Renderer3D : IDisposable
     /// </summary>
     public DrawnArea DrawnArea { get; private set; }
 
-    DrawnArea Area(Vector3 eye, Vector3 fwd, Vector3 up, in CameraView camera, double aspect, int count)
+    /// <summary>
+    /// The near plane's edges: the vertical field of view at the target's aspect or, for a window, the window's part
+    /// of the whole frame's, so the part drawn alone matches those pixels of the frame drawn whole.
+    /// </summary>
+    internal static (double Left, double Right, double Bottom, double Top) Frustum(in CameraView camera, int width, int height)
+    {
+        double top = camera.Near * Math.Tan(camera.FieldOfView * Math.PI / 360.0);
+        if (camera.Window is not { } w)
+        {
+            double right = top * width / Math.Max(1, height);
+            return (-right, right, -top, top);
+        }
+        double frameRight = top * w.FrameWidth / Math.Max(1, w.FrameHeight);
+        double Across(int px) => -frameRight + 2 * frameRight * px / Math.Max(1, w.FrameWidth);
+        double Up(int py) => -top + 2 * top * py / Math.Max(1, w.FrameHeight);
+        return (Across(w.X), Across(w.X + width), Up(w.Y), Up(w.Y + height));
+    }
+
+    DrawnArea Area(Vector3 eye, Vector3 fwd, Vector3 up, in CameraView camera, int width, int height, int count)
     {
         if (count == 0) return DrawnArea.Nothing;
+        var clamped = camera;
+        clamped.Near = Math.Max(1e-4f, camera.Near);
+        var f = Frustum(clamped, width, height);
         var viewProj = Matrix4x4.CreateLookAt(eye, eye + fwd, up)
-            * Matrix4x4.CreatePerspectiveFieldOfView(camera.FieldOfView * MathF.PI / 180f, (float)aspect, Math.Max(1e-4f, camera.Near), Math.Max(camera.Near * 1.001f + 1e-3f, camera.Far));
+            * Matrix4x4.CreatePerspectiveOffCenter((float)f.Left, (float)f.Right, (float)f.Bottom, (float)f.Top, clamped.Near, Math.Max(camera.Near * 1.001f + 1e-3f, camera.Far));
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int k = 0; k < count; k++)
         {

@@ -10,7 +10,8 @@ namespace Atelier.Engine.Sprites;
 /// </summary>
 public sealed class SpriteAtlasBuilder
 {
-    readonly record struct Entry(string Name, int Width, int Height, byte[] Pixels, SpriteBorder Border, int Order, int Group);
+    // a drawn entry (Draw set) has no pixels until its page is made
+    readonly record struct Entry(string Name, int Width, int Height, byte[]? Pixels, SpriteBorder Border, int Order, int Group, Func<byte[]>? Draw = null);
 
     readonly List<Entry> _entries = new();
     readonly HashSet<string> _names = new(StringComparer.Ordinal);
@@ -34,13 +35,32 @@ public sealed class SpriteAtlasBuilder
             Logging.Log.Warning($"Sprites: '{name}' has no usable pixels ({width} x {height}, {rgba.Length} bytes); skipped");
             return false;
         }
-        if (width + 2 * Padding > PageSize || height + 2 * Padding > PageSize)
+        return Place(new Entry(name, width, height, rgba, border, _entries.Count, _group));
+    }
+
+    /// <summary>
+    /// Adds a sprite of a known size whose RGBA8 pixels <paramref name="draw"/> makes when its page is first made,
+    /// and again should the page's upload go. A page holding only such sprites keeps no pixels before its first draw.
+    /// </summary>
+    public bool Add(string name, int width, int height, Func<byte[]> draw, SpriteBorder border = default)
+    {
+        if (width <= 0 || height <= 0)
         {
-            Logging.Log.Warning($"Sprites: '{name}' ({width} x {height}) does not fit a {PageSize} page; skipped");
+            Logging.Log.Warning($"Sprites: '{name}' has no usable size ({width} x {height}); skipped");
             return false;
         }
-        if (!_names.Add(name)) { Logging.Log.Warning($"Sprites: '{name}' added twice; the first one is kept"); return false; }
-        _entries.Add(new Entry(name, width, height, rgba, border, _entries.Count, _group));
+        return Place(new Entry(name, width, height, null, border, _entries.Count, _group, draw));
+    }
+
+    bool Place(Entry e)
+    {
+        if (e.Width + 2 * Padding > PageSize || e.Height + 2 * Padding > PageSize)
+        {
+            Logging.Log.Warning($"Sprites: '{e.Name}' ({e.Width} x {e.Height}) does not fit a {PageSize} page; skipped");
+            return false;
+        }
+        if (!_names.Add(e.Name)) { Logging.Log.Warning($"Sprites: '{e.Name}' added twice; the first one is kept"); return false; }
+        _entries.Add(e);
         return true;
     }
 
@@ -106,25 +126,23 @@ public sealed class SpriteAtlasBuilder
             x += w;
             shelf = Math.Max(shelf, h);
         }
-        List<UITexture> pages;
-        if (pagesFromSources)
+        var pages = heights.Select((h, i) =>
         {
-            pages = heights.Select((h, i) =>
+            var onPage = placed.Where(p => p.Page == i).ToArray();
+            // a page of drawn sprites is made when first needed, like one made from the caller's pictures
+            if (!pagesFromSources && !onPage.All(p => p.E.Draw is not null))
             {
-                var onPage = placed.Where(p => p.Page == i).ToArray();
-                return new UITexture($"{Name}-{i}", PageSize, h, () =>
-                {
-                    var pixels = new byte[PageSize * h * 4];
-                    foreach (var p in onPage) Blit(pixels, PageSize, p.E, p.X, p.Y);
-                    return pixels;
-                }, canRemake: true);
-            }).ToList();
-        }
-        else
-        {
-            pages = heights.Select((h, i) => new UITexture($"{Name}-{i}", PageSize, h)).ToList();
-            foreach (var p in placed) Blit(pages[p.Page].Pixels, PageSize, p.E, p.X, p.Y);
-        }
+                var page = new UITexture($"{Name}-{i}", PageSize, h);
+                foreach (var p in onPage) Blit(page.Pixels, PageSize, p.E, p.X, p.Y);
+                return page;
+            }
+            return new UITexture($"{Name}-{i}", PageSize, h, () =>
+            {
+                var pixels = new byte[PageSize * h * 4];
+                foreach (var p in onPage) Blit(pixels, PageSize, p.E, p.X, p.Y);
+                return pixels;
+            }, canRemake: true);
+        }).ToList();
         // Sprites keep the order they were added in, so "first of a name" means first added.
         var sprites = new List<Sprite>();
         foreach (var p in placed.OrderBy(p => p.E.Order))
@@ -134,6 +152,7 @@ public sealed class SpriteAtlasBuilder
 
     void Blit(byte[] dst, int pageWidth, Entry e, int px, int py)
     {
+        var src = e.Pixels ?? Drawn(e);
         int stride = pageWidth * 4;
         for (int row = -Padding; row < e.Height + Padding; row++)
         {
@@ -143,8 +162,22 @@ public sealed class SpriteAtlasBuilder
             {
                 int sx = Math.Clamp(col, 0, e.Width - 1);
                 int s = (sy * e.Width + sx) * 4, d = dy * stride + (px + col) * 4;
-                dst[d] = e.Pixels[s]; dst[d + 1] = e.Pixels[s + 1]; dst[d + 2] = e.Pixels[s + 2]; dst[d + 3] = e.Pixels[s + 3];
+                dst[d] = src[s]; dst[d + 1] = src[s + 1]; dst[d + 2] = src[s + 2]; dst[d + 3] = src[s + 3];
             }
         }
+    }
+
+    // a drawing that fails or comes out the wrong size leaves its place blank, not the page
+    static byte[] Drawn(Entry e)
+    {
+        byte[]? pixels = null;
+        try { pixels = e.Draw!(); }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)
+        {
+            Logging.Log.Error($"Sprites: '{e.Name}' not drawn ({ex.Message}); left blank");
+        }
+        if (pixels is not null && pixels.Length == e.Width * e.Height * 4) return pixels;
+        if (pixels is not null) Logging.Log.Error($"Sprites: '{e.Name}' drawn as {pixels.Length} bytes for {e.Width} x {e.Height}; left blank");
+        return new byte[e.Width * e.Height * 4];
     }
 }

@@ -19,16 +19,27 @@ public class SpriteAtlasTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Sprites_pack_into_pages_with_their_pixels_and_padding(bool pagesFromSources)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    // sprites drawn when their page is first made
+    [InlineData(false, true)]
+    public void Sprites_pack_into_pages_with_their_pixels_and_padding(bool pagesFromSources, bool drawn)
     {
         var b = new SpriteAtlasBuilder(64, padding: 1);
-        for (int i = 0; i < 6; i++) b.Add("s" + i, 30, 30, Solid(30, 30, (byte)(10 + i)));
+        int draws = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            byte shade = (byte)(10 + i);
+            if (drawn) b.Add("s" + i, 30, 30, () => { draws++; return Solid(30, 30, shade); });
+            else b.Add("s" + i, 30, 30, Solid(30, 30, shade));
+        }
         Assert.False(b.Add("huge", 100, 10, Solid(100, 10, 0)));
         Assert.False(b.Add("broken", 4, 4, new byte[3]));
+        Assert.False(b.Add("nothing", 0, 4, () => new byte[0]));
         var atlas = b.Build(pagesFromSources);
-        if (pagesFromSources)
+        // nothing is drawn before a page's pixels are first wanted
+        Assert.Equal(0, draws);
+        if (pagesFromSources || drawn)
         {
             // a page drawn from its sources gives the same pixels again after its CPU copy went with its upload
             foreach (var page in atlas.pages)
@@ -81,6 +92,21 @@ public class SpriteAtlasTests
             var page = atlas.pages.Single(p => p.Id == s.texture.Id);
             Assert.Equal(value, page.Pixels[((int)s.rect.Y * 64 + (int)s.rect.X) * 4]);
         }
+    }
+
+    [Fact]
+    public void A_drawing_that_fails_or_misses_its_size_leaves_only_its_own_place_blank()
+    {
+        var b = new SpriteAtlasBuilder(64, padding: 1);
+        b.Add("good", 10, 10, () => Solid(10, 10, 200));
+        b.Add("throws", 10, 10, () => throw new InvalidOperationException("no paint"));
+        b.Add("short", 10, 10, () => Solid(5, 5, 90));
+        var atlas = b.Build();
+        var page = atlas.pages.Single();
+        byte At(string name) { var r = atlas.Get(name)!.rect; return page.Pixels[((int)r.Y * 64 + (int)r.X) * 4]; }
+        Assert.Equal(200, At("good"));
+        Assert.Equal(0, At("throws"));
+        Assert.Equal(0, At("short"));
     }
 
     [Fact]

@@ -34,6 +34,23 @@ public class LobbyPicturesTests : IDisposable
     }
 
     [Fact]
+    public void Episode_backgrounds_are_painted_only_when_their_page_is_first_drawn()
+    {
+        var atlas = LobbyPictures.BuildAtlas();
+        var bg = atlas.Get(LobbyPictures.BackgroundName(3))!;
+        var page = atlas.pages.Single(p => p.Id == bg.texture.Id);
+        // the lobby's backgrounds have a page of their own, made from their painting when first drawn (and again
+        // should its upload go): the design screen holds none of it
+        Assert.True(page.CanRemake && page.UploadOnce);
+        Assert.All(atlas.pages.Where(p => p.Id != page.Id), p => Assert.False(p.CanRemake));
+        var painted = LobbyPictures.All().Single(p => p.name == LobbyPictures.BackgroundName(3)).image;
+        int x = (int)bg.rect.X + 37, y = (int)bg.rect.Y + 101;
+        var shown = page.Pixels.AsSpan(((y * page.Width) + x) * 4, 4).ToArray();
+        var want = painted[37, 101];
+        Assert.Equal(new[] { want.R, want.G, want.B, want.A }, shown);
+    }
+
+    [Fact]
     public void Portraits_differ_and_are_round()
     {
         var pictures = LobbyPictures.All().ToDictionary(p => p.name, p => p.image);

@@ -56,15 +56,15 @@ public static class LobbyPictures
     public static SpriteAtlas BuildAtlas()
     {
         var builder = new SpriteAtlasBuilder(1024, 2, "lobby-pictures");
-        var all = All().ToList();
+        var makers = Makers().ToList();
         // Pages by where they show: the small coins on the design screen's bar, the portraits and large coins on its
         // result popups as well, the episode backgrounds in the lobby's lists alone. A screen then holds on the GPU the
-        // pages it draws, not the lobby's backgrounds.
-        foreach (var (name, image) in all.Where(p => CurrencyIconNames.Contains(p.name))) builder.Add(name, image);
+        // pages it draws, not the lobby's backgrounds; those are painted only when the lobby first draws them.
+        foreach (var (name, make) in makers.Where(p => CurrencyIconNames.Contains(p.name))) builder.Add(name, make());
         builder.StartNewPage();
-        foreach (var (name, image) in all.Where(p => !CurrencyIconNames.Contains(p.name) && !IsBackground(p.name))) builder.Add(name, image);
+        foreach (var (name, make) in makers.Where(p => !CurrencyIconNames.Contains(p.name) && !IsBackground(p.name))) builder.Add(name, make());
         builder.StartNewPage();
-        foreach (var (name, image) in all.Where(p => IsBackground(p.name))) builder.Add(name, image);
+        foreach (var (name, make) in makers.Where(p => IsBackground(p.name))) builder.Add(name, BackgroundWidth, BackgroundHeight, () => make().Pixels);
         var atlas = builder.Build();
         // only ever drawn as sprites: the window keeps the pages on the GPU alone
         foreach (var page in atlas.pages) page.UploadOnce = true;
@@ -102,9 +102,11 @@ public static class LobbyPictures
         return image;
     }
 
+    public const int BackgroundWidth = 256, BackgroundHeight = 160;
+
     static Image Background(int n)
     {
-        var image = new Image(256, 160);
+        var image = new Image(BackgroundWidth, BackgroundHeight);
         Rgba32 top = Pastels[n % Pastels.Length], bottom = Rgba32.Lerp(Pastels[(n + 3) % Pastels.Length], new Rgba32(255, 255, 255), 0.3f);
         var random = new Random(n * 131);
         var lights = Enumerable.Range(0, 9).Select(_ => (new Vector2(random.Next(256), random.Next(160)), 6f + random.Next(18))).ToArray();
@@ -123,7 +125,7 @@ public static class LobbyPictures
 
     static Image Pattern(int n)
     {
-        var image = new Image(256, 160);
+        var image = new Image(BackgroundWidth, BackgroundHeight);
         Rgba32 a = Pastels[(n * 2) % Pastels.Length], b = Rgba32.Lerp(a, new Rgba32(255, 255, 255), 0.5f);
         Paint(image, p => n % 2 == 0
             ? (((int)(p.X + p.Y) / 16) % 2 == 0 ? a : b)
