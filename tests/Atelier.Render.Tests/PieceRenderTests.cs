@@ -71,6 +71,14 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
 
     static RingStoneGroupData Keys(params string[] keys) => new() { elements = [.. keys] };
 
+    // a gold halo ring with diamond shoulders
+    static UserRingData GoldHalo() => new()
+    {
+        shankModel = "sk_sos_tap_b_3", shankMaterial = "mt_gold_yellow_1", bezelModels = ["bz_full_halo_cir_1"],
+        centerStoneModels = [Keys("ct_ccl_rd_1", "ct_ccl_rd_1")], centerStoneMaterials = [Keys("fct_diamond_1", "fct_diamond_1")],
+        accentStoneModels = ["ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1"],
+    };
+
     static int Covered(RgbaImage img)
     {
         int n = 0;
@@ -86,12 +94,7 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
     [DisplayFact]
     public void A_square_read_from_a_portrait_frame_is_that_square_of_the_frame_drawn_whole()
     {
-        var s = new PieceScene(catalogue.Content, new UserRingData
-        {
-            shankModel = "sk_sos_tap_b_3", shankMaterial = "mt_gold_yellow_1", bezelModels = ["bz_full_halo_cir_1"],
-            centerStoneModels = [Keys("ct_ccl_rd_1", "ct_ccl_rd_1")], centerStoneMaterials = [Keys("fct_diamond_1", "fct_diamond_1")],
-            accentStoneModels = ["ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1"],
-        }, RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
+        var s = new PieceScene(catalogue.Content, GoldHalo(), RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
         const int W = 240, H = 400, Low = 40;
         // the studio turned, as the design screen turns it: the square must keep the turn
         s.Camera.lightingRotation = Quaternion.CreateFromYawPitchRoll(0.9f, 0.3f, 0f);
@@ -128,12 +131,7 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
     [DisplayFact]
     public void A_gold_halo_ring_with_diamond_shoulders()
     {
-        var s = new PieceScene(catalogue.Content, new UserRingData
-        {
-            shankModel = "sk_sos_tap_b_3", shankMaterial = "mt_gold_yellow_1", bezelModels = ["bz_full_halo_cir_1"],
-            centerStoneModels = [Keys("ct_ccl_rd_1", "ct_ccl_rd_1")], centerStoneMaterials = [Keys("fct_diamond_1", "fct_diamond_1")],
-            accentStoneModels = ["ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1"],
-        }, RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
+        var s = new PieceScene(catalogue.Content, GoldHalo(), RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
         Assert.Equal(1 + 18 + 10, s.Ring.gameObject.GetComponentsInChildren<RingJewel>().Length);
         var img = Draw(s);
         Golden.AssertMatches(img, "piece-gold-halo-ring");
