@@ -206,4 +206,36 @@ public sealed class UiRenderTests(GlThread gl)
         }
         Assert.InRange((int)again[S / 2, S / 2].B, 190, 210);
     }
+
+    [DisplayFact]
+    public void A_page_made_in_bands_shows_every_band_in_its_place_and_keeps_no_copy()
+    {
+        // wide enough that the upload goes in several bands
+        const int W = 1024, H = 100;
+        var page = new UITexture("banded", W, H, (first, count, rgba) =>
+        {
+            for (int row = 0; row < count; row++)
+                for (int x = 0; x < W; x++)
+                {
+                    int i = (row * W + x) * 4;
+                    rgba[i] = (byte)(first + row); rgba[i + 1] = (byte)(255 - first - row); rgba[i + 2] = 7; rgba[i + 3] = 255;
+                }
+        }) { UploadOnce = true };
+        var img = gl.Run(() =>
+        {
+            using var exec = new DrawListExecutor(gl.Resources) { ReleaseUploadedPixels = true };
+            var list = new DrawList();
+            list.AddQuad(page.Ref, new(0, 0), new(W, 0), new(W, H), new(0, H), new(0, 1), new(1, 1), new(1, 0), new(0, 0), UIColor.White);
+            return gl.RenderToImage(W, H, new Raylib_cs.Color(0, 0, 0, 255), () => exec.Execute([list], W, H));
+        });
+        foreach (int row in new[] { 2, 40, 70, 97 })
+        {
+            var (r, g, b, _) = img[W / 3, row];
+            Assert.InRange((int)r, row - 2, row + 2);
+            Assert.InRange((int)g, 255 - row - 2, 255 - row + 2);
+            Assert.InRange((int)b, 5, 9);
+        }
+        // nothing of it stays on the CPU: it is made again, in bands, should its upload go
+        Assert.True(page.MakesRows);
+    }
 }

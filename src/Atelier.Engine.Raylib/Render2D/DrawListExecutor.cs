@@ -376,7 +376,22 @@ public sealed unsafe class DrawListExecutor : IDisposable
     uint Cpu(UITexture tex)
     {
         _drawn.Use(tex.Id);
-        if (!_uploaded.TryGetValue(tex.Id, out var up))
+        if (!_uploaded.TryGetValue(tex.Id, out var up) && tex.MakesRows)
+        {
+            // made and sent a band of rows at a time: a page-sized copy is never held beside its upload
+            up = Create("ui texture " + tex.Name, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, null);
+            int rows = Math.Max(1, ScratchBytes / Math.Max(1, tex.Width * 4));
+            if (_scratch.Length < Math.Min(tex.Height, rows) * tex.Width * 4) _scratch = new byte[Math.Min(tex.Height, rows) * tex.Width * 4];
+            for (int band = 0; band < tex.Height; band += rows)
+            {
+                int bh = Math.Min(rows, tex.Height - band);
+                tex.MakeRows(band, bh, _scratch);
+                fixed (byte* p = _scratch) UpdateTextureRec(up.Texture, new Rectangle(0, band, tex.Width, bh), p);
+            }
+            up.Version = tex.Version;
+            _uploaded[tex.Id] = up;
+        }
+        else if (up is null)
         {
             fixed (byte* p = tex.Pixels) up = Create("ui texture " + tex.Name, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, p);
             up.Version = tex.Version;

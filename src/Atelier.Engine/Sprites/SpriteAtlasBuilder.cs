@@ -136,12 +136,7 @@ public sealed class SpriteAtlasBuilder
                 foreach (var p in onPage) Blit(page.Pixels, PageSize, p.E, p.X, p.Y);
                 return page;
             }
-            return new UITexture($"{Name}-{i}", PageSize, h, () =>
-            {
-                var pixels = new byte[PageSize * h * 4];
-                foreach (var p in onPage) Blit(pixels, PageSize, p.E, p.X, p.Y);
-                return pixels;
-            }, canRemake: true);
+            return new UITexture($"{Name}-{i}", PageSize, h, Rows(onPage));
         }).ToList();
         // Sprites keep the order they were added in, so "first of a name" means first added.
         var sprites = new List<Sprite>();
@@ -150,14 +145,39 @@ public sealed class SpriteAtlasBuilder
         return new SpriteAtlas(pages, sprites);
     }
 
-    void Blit(byte[] dst, int pageWidth, Entry e, int px, int py)
+    // A page made a band of rows at a time: each sprite on it gives the rows the band crosses. A drawn sprite is drawn
+    // once per making of the page, kept only while the bands still cross it.
+    UITexture.RowMaker Rows((Entry E, int Page, int X, int Y)[] onPage)
     {
-        var src = e.Pixels ?? Drawn(e);
+        var drawn = new Dictionary<int, byte[]>();
+        return (first, count, rgba) =>
+        {
+            rgba[..(count * PageSize * 4)].Clear();
+            int end = first + count;
+            foreach (var p in onPage)
+            {
+                int top = p.Y - Padding, bottom = p.Y + p.E.Height + Padding;
+                if (bottom <= first || top >= end) continue;
+                byte[] src;
+                if (p.E.Pixels is { } held) src = held;
+                else if (!drawn.TryGetValue(p.E.Order, out src!)) drawn[p.E.Order] = src = Drawn(p.E);
+                Blit(rgba, PageSize, p.E, src, p.X, p.Y, first, count);
+                if (bottom <= end) drawn.Remove(p.E.Order);
+            }
+        };
+    }
+
+    void Blit(byte[] dst, int pageWidth, Entry e, int px, int py) => Blit(dst, pageWidth, e, e.Pixels ?? Drawn(e), px, py, 0, dst.Length / (pageWidth * 4));
+
+    // the rows of a sprite and its padding ring that fall in rows first to first + count - 1 of the page
+    void Blit(Span<byte> dst, int pageWidth, Entry e, byte[] src, int px, int py, int first, int count)
+    {
         int stride = pageWidth * 4;
         for (int row = -Padding; row < e.Height + Padding; row++)
         {
             int sy = Math.Clamp(row, 0, e.Height - 1);
-            int dy = py + row;
+            int dy = py + row - first;
+            if (dy < 0 || dy >= count) continue;
             for (int col = -Padding; col < e.Width + Padding; col++)
             {
                 int sx = Math.Clamp(col, 0, e.Width - 1);

@@ -57,6 +57,45 @@ public sealed class UITexture
         s_live[Id] = new WeakReference<UITexture>(this);
     }
 
+    /// <summary>Writes rows <c>first</c> to <c>first + count - 1</c> of the picture into <c>rgba</c> (that many rows, top first).</summary>
+    public delegate void RowMaker(int first, int count, Span<byte> rgba);
+
+    /// <summary>
+    /// A texture whose pixels are made from their sources a band of rows at a time, so a backend that uploads in
+    /// bands never holds the whole picture on the CPU; its upload may go while nothing draws it, and is made again.
+    /// Reading <see cref="Pixels"/> still makes (and keeps) the whole picture.
+    /// </summary>
+    public UITexture(string name, int width, int height, RowMaker makeRows)
+        : this(name, width, height, () => WholeOf(width, height, makeRows), canRemake: true)
+    {
+        _makeRows = makeRows;
+    }
+
+    static byte[] WholeOf(int width, int height, RowMaker makeRows)
+    {
+        var pixels = new byte[width * height * 4];
+        makeRows(0, height, pixels);
+        return pixels;
+    }
+
+    readonly RowMaker? _makeRows;
+
+    /// <summary>True while the pixels are not held but can be made in bands (<see cref="MakeRows"/>).</summary>
+    public bool MakesRows => _makeRows is not null && _pixels is null;
+
+    /// <summary>Makes a band of rows into <paramref name="rgba"/> without keeping them; a failure leaves the band blank.</summary>
+    public void MakeRows(int first, int count, Span<byte> rgba)
+    {
+        rgba = rgba[..(count * Width * 4)];
+        if (_makeRows is null) { Pixels.AsSpan(first * Width * 4, rgba.Length).CopyTo(rgba); return; }
+        try { _makeRows(first, count, rgba); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+        {
+            Logging.Log.Error($"UI texture {Name}: rows {first}-{first + count - 1} not made ({e.Message}); drawing them blank");
+            rgba.Clear();
+        }
+    }
+
     /// <summary>Its pixels can be made again from their sources: its upload may go while nothing draws it.</summary>
     public bool CanRemake { get; }
 

@@ -95,6 +95,33 @@ public class SpriteAtlasTests
     }
 
     [Fact]
+    public void A_page_made_in_bands_is_the_page_made_whole_and_draws_each_sprite_once()
+    {
+        // two shelves of sprites on one page
+        var b = new SpriteAtlasBuilder(128, padding: 2);
+        int draws = 0;
+        var rng = new Random(3);
+        for (int i = 0; i < 8; i++)
+        {
+            var pixels = new byte[20 * 25 * 4];
+            rng.NextBytes(pixels);
+            b.Add("d" + i, 20, 25, () => { draws++; return pixels; });
+        }
+        var page = b.Build().pages.Single();
+        var whole = page.Pixels.ToArray();
+        Assert.Equal(8, draws);
+        var banded = new byte[whole.Length];
+        // bands that cut through sprites and their padding rings
+        for (int first = 0; first < page.Height; first += 7)
+        {
+            int count = Math.Min(7, page.Height - first);
+            page.MakeRows(first, count, banded.AsSpan(first * 128 * 4, count * 128 * 4));
+        }
+        Assert.Equal(whole, banded);
+        Assert.Equal(16, draws);
+    }
+
+    [Fact]
     public void A_drawing_that_fails_or_misses_its_size_leaves_only_its_own_place_blank()
     {
         var b = new SpriteAtlasBuilder(64, padding: 1);

@@ -34,20 +34,26 @@ public class LobbyPicturesTests : IDisposable
     }
 
     [Fact]
-    public void Episode_backgrounds_are_painted_only_when_their_page_is_first_drawn()
+    public void Pictures_are_painted_only_when_their_page_is_first_drawn_in_their_places()
     {
         var atlas = LobbyPictures.BuildAtlas();
-        var bg = atlas.Get(LobbyPictures.BackgroundName(3))!;
-        var page = atlas.pages.Single(p => p.Id == bg.texture.Id);
-        // the lobby's backgrounds have a page of their own, made from their painting when first drawn (and again
-        // should its upload go): the design screen holds none of it
-        Assert.True(page.CanRemake && page.UploadOnce);
-        Assert.All(atlas.pages.Where(p => p.Id != page.Id), p => Assert.False(p.CanRemake));
-        var painted = LobbyPictures.All().Single(p => p.name == LobbyPictures.BackgroundName(3)).image;
-        int x = (int)bg.rect.X + 37, y = (int)bg.rect.Y + 101;
-        var shown = page.Pixels.AsSpan(((y * page.Width) + x) * 4, 4).ToArray();
-        var want = painted[37, 101];
-        Assert.Equal(new[] { want.R, want.G, want.B, want.A }, shown);
+        // every page is made from the paintings, a band of rows at a time, when a screen first draws it (and again
+        // should its upload go): no screen holds a page it does not draw, nor a whole copy of one it does
+        Assert.All(atlas.pages, p => Assert.True(p.CanRemake && p.UploadOnce && p.MakesRows, p.Name));
+        var painted = LobbyPictures.All().ToList();
+        foreach (var (name, image) in painted)
+        {
+            var sprite = atlas.Get(name)!;
+            Assert.Equal((image.Width, image.Height), (sprite.width, sprite.height));
+        }
+        foreach (var name in new[] { LobbyPictures.BackgroundName(3), LobbyPictures.ClientName(5), LobbyPictures.CurrencyBigIconNames[1] })
+        {
+            var sprite = atlas.Get(name)!;
+            var page = atlas.pages.Single(p => p.Id == sprite.texture.Id);
+            var want = painted.Single(p => p.name == name).image[37, 51];
+            int x = (int)sprite.rect.X + 37, y = (int)sprite.rect.Y + 51;
+            Assert.Equal(new[] { want.R, want.G, want.B, want.A }, page.Pixels.AsSpan((y * page.Width + x) * 4, 4).ToArray());
+        }
     }
 
     [Fact]

@@ -38,17 +38,20 @@ public static class LobbyPictures
     /// <summary>Every picture's name, in the order of <see cref="All"/>, without painting any.</summary>
     public static IEnumerable<string> Names() => Makers().Select(m => m.name);
 
-    static IEnumerable<(string name, Func<Image> make)> Makers()
+    public const int PortraitSize = 128;
+
+    // each picture with its size, so an atlas can place it before painting it
+    static IEnumerable<(string name, int width, int height, Func<Image> make)> Makers()
     {
-        for (var n = 1; n <= ClientCount; n++) { var k = n; yield return (ClientName(k), () => Portrait(k)); }
-        for (var n = 1; n <= BackgroundCount; n++) { var k = n; yield return (BackgroundName(k), () => Background(k)); }
-        for (var n = 1; n <= SecondBackgroundCount; n++) { var k = n; yield return (SecondBackgroundName(k), () => Pattern(k)); }
-        yield return (ThumbnailManager.ProfileDefault, DefaultProfile);
+        for (var n = 1; n <= ClientCount; n++) { var k = n; yield return (ClientName(k), PortraitSize, PortraitSize, () => Portrait(k)); }
+        for (var n = 1; n <= BackgroundCount; n++) { var k = n; yield return (BackgroundName(k), BackgroundWidth, BackgroundHeight, () => Background(k)); }
+        for (var n = 1; n <= SecondBackgroundCount; n++) { var k = n; yield return (SecondBackgroundName(k), BackgroundWidth, BackgroundHeight, () => Pattern(k)); }
+        yield return (ThumbnailManager.ProfileDefault, PortraitSize, PortraitSize, DefaultProfile);
         foreach (var (names, size) in new[] { (CurrencyIconNames, SmallIconSize), (CurrencyBigIconNames, BigIconSize) })
         {
-            yield return (names[0], () => Coin(size, new(0xF2, 0xC1, 0x4E), new(0xC9, 0x8B, 0x1E)));
-            yield return (names[1], () => Gem(size, new(0x6F, 0xA8, 0xDC), new(0x3D, 0x6E, 0xA8)));
-            yield return (names[2], () => Gem(size, new(0xE5, 0x7C, 0xA0), new(0xB0, 0x45, 0x6E), octagon: true));
+            yield return (names[0], size, size, () => Coin(size, new(0xF2, 0xC1, 0x4E), new(0xC9, 0x8B, 0x1E)));
+            yield return (names[1], size, size, () => Gem(size, new(0x6F, 0xA8, 0xDC), new(0x3D, 0x6E, 0xA8)));
+            yield return (names[2], size, size, () => Gem(size, new(0xE5, 0x7C, 0xA0), new(0xB0, 0x45, 0x6E), octagon: true));
         }
     }
 
@@ -59,12 +62,17 @@ public static class LobbyPictures
         var makers = Makers().ToList();
         // Pages by where they show: the small coins on the design screen's bar, the portraits and large coins on its
         // result popups as well, the episode backgrounds in the lobby's lists alone. A screen then holds on the GPU the
-        // pages it draws, not the lobby's backgrounds; those are painted only when the lobby first draws them.
-        foreach (var (name, make) in makers.Where(p => CurrencyIconNames.Contains(p.name))) builder.Add(name, make());
+        // pages it draws, not the lobby's backgrounds. Each page is painted when a screen first draws it, a band of
+        // rows at a time, so none is held whole on the CPU.
+        void Add(IEnumerable<(string name, int width, int height, Func<Image> make)> pictures)
+        {
+            foreach (var (name, width, height, make) in pictures) builder.Add(name, width, height, () => make().Pixels);
+        }
+        Add(makers.Where(p => CurrencyIconNames.Contains(p.name)));
         builder.StartNewPage();
-        foreach (var (name, make) in makers.Where(p => !CurrencyIconNames.Contains(p.name) && !IsBackground(p.name))) builder.Add(name, make());
+        Add(makers.Where(p => !CurrencyIconNames.Contains(p.name) && !IsBackground(p.name)));
         builder.StartNewPage();
-        foreach (var (name, make) in makers.Where(p => IsBackground(p.name))) builder.Add(name, BackgroundWidth, BackgroundHeight, () => make().Pixels);
+        Add(makers.Where(p => IsBackground(p.name)));
         var atlas = builder.Build();
         // only ever drawn as sprites: the window keeps the pages on the GPU alone
         foreach (var page in atlas.pages) page.UploadOnce = true;
@@ -83,7 +91,7 @@ public static class LobbyPictures
 
     static Image Portrait(int n)
     {
-        var image = new Image(128, 128);
+        var image = new Image(PortraitSize, PortraitSize);
         Rgba32 back = Pastels[(n * 3) % Pastels.Length], skin = Skin[(n * 7) % Skin.Length], hair = Hair[(n * 5) % Hair.Length];
         var shirt = Rgba32.Lerp(Pastels[(n * 5 + 2) % Pastels.Length], new Rgba32(0x40, 0x30, 0x50), 0.45f);
         var longHair = n % 2 == 0;
@@ -135,7 +143,7 @@ public static class LobbyPictures
 
     static Image DefaultProfile()
     {
-        var image = new Image(128, 128);
+        var image = new Image(PortraitSize, PortraitSize);
         var light = new Rgba32(0xE6, 0xE6, 0xE6);
         Paint(image, p =>
         {
