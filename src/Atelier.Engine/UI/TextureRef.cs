@@ -88,11 +88,15 @@ public sealed class UITexture
     {
         rgba = rgba[..(count * Width * 4)];
         if (_makeRows is null) { Pixels.AsSpan(first * Width * 4, rgba.Length).CopyTo(rgba); return; }
-        try { _makeRows(first, count, rgba); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+        // one making at a time: a maker may keep what a band needs for the next (a sprite crossing both)
+        lock (_gate)
         {
-            Logging.Log.Error($"UI texture {Name}: rows {first}-{first + count - 1} not made ({e.Message}); drawing them blank");
-            rgba.Clear();
+            try { _makeRows(first, count, rgba); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+            {
+                Logging.Log.Error($"UI texture {Name}: rows {first}-{first + count - 1} not made ({e.Message}); drawing them blank");
+                rgba.Clear();
+            }
         }
     }
 
