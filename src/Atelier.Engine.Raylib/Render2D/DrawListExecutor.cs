@@ -50,10 +50,13 @@ public sealed unsafe class DrawListExecutor : IDisposable
     /// </summary>
     public Texture2D? TextureOf(int textureId)
     {
-        if (!_cpuTextures.TryGetValue(textureId, out var tex) && (tex = UITexture.Find(textureId)) is null) return null;
+        if (Known(textureId) is not { } tex) return null;
         Cpu(tex);
         return _uploaded[textureId].Texture;
     }
+
+    // a texture handed to this executor, or one alive anywhere in the game
+    UITexture? Known(int id) => _cpuTextures.TryGetValue(id, out var t) ? t : UITexture.Find(id);
 
     /// <summary>
     /// Once a frame: frees the uploads no list has drawn for a while whose texture can give its pixels again (still on
@@ -63,7 +66,7 @@ public sealed unsafe class DrawListExecutor : IDisposable
 
     void DropIdle(int id)
     {
-        var tex = _cpuTextures.TryGetValue(id, out var t) ? t : UITexture.Find(id);
+        var tex = Known(id);
         // an upload-once picture whose pixels went lives on the GPU alone: it stays while its texture does
         if (tex is { CanUploadAgain: false }) return;
         if (_uploaded.Remove(id, out var up)) up.Handle.Dispose();
@@ -310,7 +313,7 @@ public sealed unsafe class DrawListExecutor : IDisposable
                 if (Glyphs is { } atlas && (uint)t.Id < (uint)atlas.Pages.Count) return Page(atlas.Pages[t.Id]);
                 break;
             case TextureKind.Texture:
-                if (_cpuTextures.TryGetValue(t.Id, out var tex) || (tex = UITexture.Find(t.Id)) is not null) return Cpu(tex);
+                if (Known(t.Id) is { } tex) return Cpu(tex);
                 break;
             case TextureKind.RenderTexture:
                 if (_renderTextures.TryGetValue(t.Id, out var rt))
@@ -344,8 +347,7 @@ public sealed unsafe class DrawListExecutor : IDisposable
                 if (up.Version < 0) { x = 0; y = 0; w = page.Width; h = page.Height; }
                 Rlgl.DrawRenderBatchActive();
                 // in bands of rows, so the two-byte copy stays small beside the page itself
-                int rows = Math.Max(1, ScratchBytes / Math.Max(1, w * 2));
-                if (_scratch.Length < Math.Min(h, rows) * w * 2) _scratch = new byte[Math.Min(h, rows) * w * 2];
+                int rows = BandRows(w, h, 2);
                 for (int band = y; band < y + h; band += rows)
                 {
                     int bh = Math.Min(rows, y + h - band);
@@ -356,6 +358,15 @@ public sealed unsafe class DrawListExecutor : IDisposable
             up.Version = page.Version;
         }
         return up.Texture.Id;
+    }
+
+    // rows of a w-wide upload that fit the scratch buffer, which grows to hold that band
+    int BandRows(int w, int h, int bytesPerPixel)
+    {
+        int rows = Math.Max(1, ScratchBytes / Math.Max(1, w * bytesPerPixel));
+        int need = Math.Min(h, rows) * w * bytesPerPixel;
+        if (_scratch.Length < need) _scratch = new byte[need];
+        return rows;
     }
 
     readonly List<int> _collected = new();
@@ -380,8 +391,7 @@ public sealed unsafe class DrawListExecutor : IDisposable
         {
             // made and sent a band of rows at a time: a page-sized copy is never held beside its upload
             up = Create("ui texture " + tex.Name, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, null);
-            int rows = Math.Max(1, ScratchBytes / Math.Max(1, tex.Width * 4));
-            if (_scratch.Length < Math.Min(tex.Height, rows) * tex.Width * 4) _scratch = new byte[Math.Min(tex.Height, rows) * tex.Width * 4];
+            int rows = BandRows(tex.Width, tex.Height, 4);
             for (int band = 0; band < tex.Height; band += rows)
             {
                 int bh = Math.Min(rows, tex.Height - band);

@@ -12,7 +12,16 @@ public static class AtomicFile
     public static readonly Encoding Utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Writes the file; with <paramref name="ownerOnly"/> it is made readable and writable by its owner alone (Unix).</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false) =>
+        Replace(path, ownerOnly, bytes, static (fs, b) => fs.Write(b));
+
+    /// <summary>Writes the file from what <paramref name="write"/> puts in the stream, as it comes; the old file stays if it throws.</summary>
+    public static void Write(string path, Action<Stream> write, bool ownerOnly = false) =>
+        Replace(path, ownerOnly, default, (fs, _) => write(fs));
+
+    delegate void Body(FileStream file, ReadOnlySpan<byte> bytes);
+
+    static void Replace(string path, bool ownerOnly, ReadOnlySpan<byte> bytes, Body body)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
@@ -24,7 +33,7 @@ public static class AtomicFile
             if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var fs = new FileStream(tmp, options))
             {
-                fs.Write(bytes);
+                body(fs, bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, full, overwrite: true);

@@ -62,26 +62,9 @@ public static class PngEncoder
     /// <summary>Largest IDAT chunk written; small enough that its buffer stays off the large-object heap.</summary>
     public const int IdatChunkBytes = 64 * 1024;
 
-    public static void Save(Image image, string path, bool withAlpha = false)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // temp file then rename, so a reader never sees half a picture
-        var tmp = path + ".tmp";
-        try
-        {
-            using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 16 * 1024))
-                Write(image, file, withAlpha);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    /// <summary>Writes the PNG file as it is compressed; a reader never sees half a picture (temporary file, then rename).</summary>
+    public static void Save(Image image, string path, bool withAlpha = false) =>
+        Storage.AtomicFile.Write(path, output => Write(image, output, withAlpha));
 
     // the compressed stream cut into IDAT chunks as it comes
     sealed class IdatStream(Stream output) : Stream

@@ -114,39 +114,35 @@ public sealed class CatalogueContent
 /// <summary>Pictures by name, each made on first use and kept from then on; safe to read from any thread.</summary>
 public sealed class LazyImages : IReadOnlyDictionary<string, Image>
 {
-    readonly Dictionary<string, Lazy<Image>> _items = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Func<Image>> _makers = new(StringComparer.Ordinal);
+    // each picture's maker, and what it made once a reader asked to keep it
+    readonly Dictionary<string, (Func<Image> Make, Lazy<Image> Kept)> _items = new(StringComparer.Ordinal);
 
-    public void Add(string name, Func<Image> make)
-    {
-        _items.Add(name, new Lazy<Image>(make, LazyThreadSafetyMode.ExecutionAndPublication));
-        _makers.Add(name, make);
-    }
+    public void Add(string name, Func<Image> make) => _items.Add(name, (make, new Lazy<Image>(make, LazyThreadSafetyMode.ExecutionAndPublication)));
 
     /// <summary>The picture made afresh and not kept here (one already kept is given as it is).</summary>
     public Image MakeUnkept(string key)
     {
-        var lazy = _items[key];
-        return lazy.IsValueCreated ? lazy.Value : _makers[key]();
+        var (make, kept) = _items[key];
+        return kept.IsValueCreated ? kept.Value : make();
     }
 
-    public Image this[string key] => _items[key].Value;
+    public Image this[string key] => _items[key].Kept.Value;
     public IEnumerable<string> Keys => _items.Keys;
-    public IEnumerable<Image> Values => _items.Values.Select(v => v.Value);
+    public IEnumerable<Image> Values => _items.Values.Select(v => v.Kept.Value);
     public int Count => _items.Count;
     /// <summary>How many have been made so far.</summary>
-    public int MadeCount => _items.Values.Count(v => v.IsValueCreated);
+    public int MadeCount => _items.Values.Count(v => v.Kept.IsValueCreated);
     public bool ContainsKey(string key) => _items.ContainsKey(key);
 
     public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Image value)
     {
-        if (_items.TryGetValue(key, out var lazy)) { value = lazy.Value; return true; }
+        if (_items.TryGetValue(key, out var item)) { value = item.Kept.Value; return true; }
         value = null;
         return false;
     }
 
     public IEnumerator<KeyValuePair<string, Image>> GetEnumerator() =>
-        _items.Select(p => new KeyValuePair<string, Image>(p.Key, p.Value.Value)).GetEnumerator();
+        _items.Select(p => new KeyValuePair<string, Image>(p.Key, p.Value.Kept.Value)).GetEnumerator();
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
