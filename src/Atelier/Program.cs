@@ -47,6 +47,7 @@ public static class Program
         else
             Log.Warning($"settings: window size '{options.Window}' is not WIDTHxHEIGHT; using {settings.Width}x{settings.Height}");
 
+        settings = settings with { TargetFps = Math.Max(0, options.TargetFps) };
         using var window = RaylibWindow.TryOpen(settings, out error);
         if (window is null)
         {

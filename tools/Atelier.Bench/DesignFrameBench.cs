@@ -8,7 +8,10 @@ namespace Atelier.Bench;
 /// stage), in the game's own window at 540x960 on whatever GL the machine has (software GL here). Each run starts
 /// the game with a fresh data folder, lets it reach the design screen, settles for a few seconds and times the
 /// next frames through the developer script's `measure` step. Prints one JSON object with the medians over runs.
-/// Options: --runs N (3), --frames N (600), --window WxH (540x960), --exe PATH, --timeout-s N (90).
+/// With --uncapped each run is repeated with the frame cap lifted, and the uncapped rate is reported beside the
+/// capped one (the capped figure alone reads 60 on any machine fast enough). A run whose measured frames were not
+/// the design screen's fails the bench rather than report another screen's figures.
+/// Options: --runs N (3), --frames N (600), --window WxH (540x960), --exe PATH, --timeout-s N (90), --uncapped.
 /// </summary>
 public sealed class DesignFrameBench : IBenchCommand
 {
@@ -30,17 +33,28 @@ public sealed class DesignFrameBench : IBenchCommand
         {
             var script = Path.Combine(root, "measure.txt");
             File.WriteAllText(script, string.Join('\n', "scene Game 3600", "wait 240", $"measure {frames}", "quit", ""));
+            bool uncapped = args.Contains("--uncapped");
+            JsonObject Measure(int i, int targetFps)
+            {
+                string[] game = [exe, "--data-dir", Path.Combine(root, $"run{i}-{targetFps}"), "--log-level", "Warning", "--window", window,
+                    "--auto-start", "true", "--script", script, "--target-fps", targetFps.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+                var r = StartupBench.Launch(game, display?.Name, timeout, "{\"measured_frames\"")
+                    ?? throw new InvalidOperationException("a design screen run printed no frame figures");
+                var scene = r["scene"]?.GetValue<string>();
+                if (scene != "Game") throw new InvalidOperationException($"the design screen never came; the frames measured were of '{scene}'");
+                return r;
+            }
             var results = new List<JsonObject>();
+            var free = new List<JsonObject>();
             for (int i = 0; i < runs; i++)
             {
-                string[] game = [exe, "--data-dir", Path.Combine(root, "run" + i), "--log-level", "Warning", "--window", window,
-                    "--auto-start", "true", "--script", script];
-                results.Add(StartupBench.Launch(game, display?.Name, timeout, "{\"measured_frames\"")
-                    ?? throw new InvalidOperationException("a design screen run printed no frame figures"));
+                results.Add(Measure(i, 60));
+                if (uncapped) free.Add(Measure(i, 0));
             }
-            double Median(string key)
+            double Median(string key) => MedianOf(results, key);
+            static double MedianOf(List<JsonObject> rs, string key)
             {
-                var v = results.Select(r => r[key]!.GetValue<double>()).Order().ToArray();
+                var v = rs.Select(r => r[key]!.GetValue<double>()).Order().ToArray();
                 return Math.Round(v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2, 2);
             }
             var result = new JsonObject
@@ -59,6 +73,12 @@ public sealed class DesignFrameBench : IBenchCommand
                 ["alloc_bytes_per_frame"] = Median("alloc_bytes_per_frame"),
                 ["target_fps"] = 60,
             };
+            if (uncapped)
+            {
+                result["uncapped_fps_median"] = MedianOf(free, "fps");
+                result["uncapped_fps_min"] = free.Min(r => r["fps"]!.GetValue<double>());
+                result["uncapped_work_ms_median"] = MedianOf(free, "work_ms_median");
+            }
             return result;
         });
     }

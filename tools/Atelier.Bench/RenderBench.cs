@@ -14,7 +14,9 @@ namespace Atelier.Bench;
 
 /// <summary>
 /// Frame time of the design-screen-like scene through the backend, against a bare Raylib-cs loop drawing
-/// the same meshes with the same shaders, measured in alternating rounds of one run.
+/// the same meshes with the same shaders, measured in alternating rounds of one run. A third side draws the bare
+/// loop's meshes with raylib's flat default shader, so the cost of the game's shaders per pixel shows apart from the
+/// draw overhead the ratio measures.
 /// Options: --frames N (per round and side, default 200), --rounds R (default 4), --screenshot FILE.png.
 /// </summary>
 public sealed unsafe class RenderBench : IBenchCommand
@@ -50,6 +52,7 @@ public sealed unsafe class RenderBench : IBenchCommand
             // sized up front: a list growing inside the measured rounds would count as the frame's allocation
             var ours = new List<double>(frames * rounds);
             var bare = new List<double>(frames * rounds);
+            var flat = new List<double>(frames * rounds);
             var baseline = new BareLoop(renderer, reflection, main, mirror);
             int drawCalls = 0, batches = 0, quads = 0;
             long allocated = 0, allocFrames = 0;
@@ -104,6 +107,14 @@ public sealed unsafe class RenderBench : IBenchCommand
                     baseline.Frame();
                     bare.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
+                baseline.Flat = true;
+                for (int i = 0; i < frames; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    baseline.Frame();
+                    flat.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+                baseline.Flat = false;
             }
             UnloadRenderTexture(reflection);
             baseline.Dispose();
@@ -122,7 +133,9 @@ public sealed unsafe class RenderBench : IBenchCommand
                 ui_quads = quads,
                 ours = new { median_ms = Round(oursMedian), p99_ms = Round(Percentile(ours, 0.99)) },
                 bare_raylib = new { median_ms = Round(bareMedian), p99_ms = Round(Percentile(bare, 0.99)) },
+                flat_shader = new { median_ms = Round(Percentile(flat, 0.5)), p99_ms = Round(Percentile(flat, 0.99)) },
                 ratio_median = Round(oursMedian / bareMedian),
+                shader_cost_ratio = Round(bareMedian / Percentile(flat, 0.5)),
                 ratio_p99 = Round(Percentile(ours, 0.99) / Percentile(bare, 0.99)),
                 allocated_bytes_per_frame = allocFrames == 0 ? 0 : allocated / allocFrames,
                 renderer = Rlgl.GetVersion().ToString(),
@@ -165,6 +178,10 @@ public sealed unsafe class RenderBench : IBenchCommand
         UiQuad[] _quads = [];
         Rectangle[] _clips = [];
         readonly List<Texture2D> _own = new();
+        Material _flat;
+
+        /// <summary>Draws every mesh with raylib's default shader instead of the game's.</summary>
+        public bool Flat { get; set; }
 
         public void Prepare(IReadOnlyList<DrawList> lists, RenderBenchScene s)
         {
@@ -180,6 +197,7 @@ public sealed unsafe class RenderBench : IBenchCommand
             fixed (byte* p = s.Atlas.Pixels)
                 atlas = new Texture2D { Id = Rlgl.LoadTexture(p, s.Atlas.Width, s.Atlas.Height, PixelFormat.UncompressedR8G8B8A8, 1), Width = s.Atlas.Width, Height = s.Atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             _own.Add(atlas);
+            _flat = LoadMaterialDefault();
             var pages = new List<Texture2D>();
             foreach (var page in s.Glyphs.Pages)
             {
@@ -231,6 +249,11 @@ public sealed unsafe class RenderBench : IBenchCommand
             renderer.SetFrameUniformsFor(eye);
             foreach (ref readonly var d in _draws.AsSpan())
             {
+                if (Flat)
+                {
+                    DrawMesh(d.Mesh, _flat, d.Transform);
+                    continue;
+                }
                 var p = d.Program;
                 p.Set(p.BaseColor, d.M.BaseColor);
                 p.Set(p.Opacity, d.M.Opacity);

@@ -13,12 +13,16 @@ namespace Atelier.Bench;
 /// game run the bare Raylib-cs window (`bare-window`) runs as its own process, so both sides meet the same load and
 /// the figures that matter are the differences and ratios between them.
 /// With --dwell-s N the game also runs N seconds on the design screen and the lobby, its peak memory sampled
-/// from outside. Prints one JSON object. Options: --runs N (5), --exe PATH (the built src/Atelier), --timeout-s N
-/// (60), --dwell-s N (0, off). Needs a display; without one it starts its own Xvfb for the run.
+/// from outside. The start scene holds for a fixed minimum whatever the machine, so the first-screen figures are also
+/// given net of it. Prints one JSON object. Options: --runs N (5), --exe PATH (the built src/Atelier), --timeout-s N
+/// (60), --dwell-s N (20; 0 turns the dwell off). Needs a display; without one it starts its own Xvfb for the run.
 /// </summary>
 public sealed class StartupBench : IBenchCommand
 {
     public string Name => "startup";
+
+    // the start scene's hold before the first screen, whatever the machine (the game's rule, not its cost)
+    const double StartMinimumSeconds = Atelier.Game.FirstScene.MinimumStartSeconds;
 
     int IBenchCommand.Run(string[] args) => Run(args);
 
@@ -26,7 +30,7 @@ public sealed class StartupBench : IBenchCommand
     {
         int runs = IntOption(args, "--runs", 5);
         int timeout = IntOption(args, "--timeout-s", 60);
-        int dwell = IntOption(args, "--dwell-s", 0, allowZero: true);
+        int dwell = IntOption(args, "--dwell-s", 20, allowZero: true);
         string? exe = StringOption(args, "--exe") ?? FindExecutable();
         if (exe is null || !File.Exists(exe))
         {
@@ -72,6 +76,10 @@ public sealed class StartupBench : IBenchCommand
                 ["peak_working_set_mb"] = gamePeak,
                 ["bare_peak_working_set_mb"] = barePeak,
                 ["warm_first_screen_over_bare_s"] = Math.Round(warmFirst - bareFirst, 3),
+                ["start_minimum_s"] = StartMinimumSeconds,
+                ["cold_first_screen_net_s"] = Math.Round(Median(cold, "startup_first_screen_s") - StartMinimumSeconds, 3),
+                ["warm_first_screen_net_s"] = Math.Round(warmFirst - StartMinimumSeconds, 3),
+                ["warm_first_screen_over_bare_net_s"] = Math.Round(warmFirst - StartMinimumSeconds - bareFirst, 3),
                 ["peak_working_set_ratio"] = Math.Round(gamePeak / barePeak, 3),
                 ["first_screen"] = warm[^1]["first_screen"]?.GetValue<string>(),
                 ["target_over_bare_s"] = 1.15,

@@ -26,6 +26,9 @@ public sealed class GameEngine
     readonly List<EngineObject> _destroyQueue = new(16);
     readonly Action<Exception> _onQueuedWorkFailed;
     int _tombstones;
+    int _lastSwapCollectionFrame;
+    bool _swapCollected;
+    const int CollectionSpacingFrames = 3;
     bool _inFrame;
     bool _quitRequested;
     bool _quitting;
@@ -109,9 +112,31 @@ public sealed class GameEngine
     /// <summary>Finds an active object by name or path ("A/B/C") in the loaded scenes and the kept objects.</summary>
     public GameObject? Find(string path) => Scenes.Find(path);
 
-    /// <summary>Forces a full collection of managed memory (scene switches ask for one once the new scene is in).</summary>
+    /// <summary>Number of full collections <see cref="CollectGarbage"/> has forced.</summary>
+    public int ForcedCollections { get; private set; }
+
+    /// <summary>
+    /// Forces a full collection of managed memory (scene switches ask for one once the new scene is in). A single
+    /// scene load has just collected while swapping scenes: a request within <see cref="CollectionSpacingFrames"/>
+    /// frames of that would find next to nothing new, so it is served by that collection.
+    /// </summary>
     public void CollectGarbage()
     {
+        if (_swapCollected && _clock.frameCount - _lastSwapCollectionFrame <= CollectionSpacingFrames) return;
+        Collect();
+    }
+
+    /// <summary>The collection between unloading the outgoing scenes and building the next; always runs.</summary>
+    internal void CollectForSceneSwap()
+    {
+        _swapCollected = true;
+        _lastSwapCollectionFrame = _clock.frameCount;
+        Collect();
+    }
+
+    void Collect()
+    {
+        ForcedCollections++;
         try { CollectingGarbage?.Invoke(); }
         catch (Exception e) { Log.Error($"a CollectingGarbage handler failed: {e}"); }
         GC.Collect();

@@ -159,7 +159,7 @@ public sealed class SceneManager
         {
             UnloadLoadedScenes();
             // what the outgoing scenes held goes before the new one is built, so the two never stack up in memory
-            _engine.CollectGarbage();
+            _engine.CollectForSceneSwap();
         }
 
         var scene = new Scene(_engine, op.sceneName, _nextHandle++);

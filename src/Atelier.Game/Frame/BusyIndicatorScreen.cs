@@ -11,7 +11,8 @@ namespace Atelier.Game;
 /// </summary>
 public sealed class BusyIndicatorScreen : Component, ILoadingAnimator
 {
-    public const float FadeSeconds = 0.15f;
+    // long enough to read as a fade; every scene switch waits for it twice
+    public const float FadeSeconds = 0.1f;
     const float TurnDegreesPerSecond = 300f;
 
     public RectTransform? root;

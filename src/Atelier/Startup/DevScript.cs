@@ -19,7 +19,8 @@ namespace Atelier.Startup;
 ///   type TEXT                    committed text
 ///   shot FILE.png                the frame as drawn
 ///   log TEXT                     a marker line in the log
-///   measure N                    times the next N frames and prints one JSON line of frame figures
+///   measure N                    times the next N frames and prints one JSON line of frame figures and the scene
+///   heap                         a full collection, then one JSON line of the live managed heap and working set
 ///   quit
 /// </summary>
 public sealed class DevScript
@@ -32,6 +33,7 @@ public sealed class DevScript
     (Vector2 from, Vector2 to, int frames, int done)? _drag;
     readonly List<string> _shots = new();
     FrameMeasure? _measure;
+    string _measureScene = "";
     (string name, int index, Vector2? at, int still)? _press;
 
     // a control still sliding in may not be where it is drawn when the press lands
@@ -143,9 +145,17 @@ public sealed class DevScript
                     case "log": Log.Info("script: " + s[1]); break;
                     case "measure":
                         _measure = new FrameMeasure(I(s[1]));
+                        _measureScene = engine.Scenes.activeScene?.name ?? "";
                         _measure.FrameStarts();
                         _wait = _measure.Frames + 1;
                         return;
+                    case "heap":
+                        long live = GC.GetTotalMemory(forceFullCollection: true);
+                        var heap = string.Create(CultureInfo.InvariantCulture,
+                            $"{{\"heap_live_mb\":{live / 1048576.0:0.00},\"working_set_mb\":{Environment.WorkingSet / 1048576.0:0.0},\"frame\":{engine.Time.frameCount},\"scene\":{System.Text.Json.JsonSerializer.Serialize(engine.Scenes.activeScene?.name ?? "")}}}");
+                        Console.WriteLine(heap);
+                        Log.Info("script: " + heap);
+                        break;
                     case "quit": _next = _steps.Count; break;
                     default: Log.Warning($"script: unknown step '{string.Join(' ', s)}'"); break;
                 }
@@ -165,7 +175,8 @@ public sealed class DevScript
         _measure?.FrameEnds();
         if (_measure is { Complete: true } m)
         {
-            var line = m.Report();
+            // the scene measured goes with the figures, so a screen that never came is not taken for the one asked for
+            var line = m.Report()[..^1] + ",\"scene\":" + System.Text.Json.JsonSerializer.Serialize(_measureScene) + "}";
             Console.WriteLine(line);
             Log.Info("script: " + line);
             _measure = null;

@@ -22,6 +22,8 @@ public sealed class GameOptions
     public string AnalyticsClientToken { get; set; } = "local";
     /// <summary>Presses the design button as soon as it shows (benchmarks and unattended checks).</summary>
     public bool AutoStart { get; set; }
+    /// <summary>The frame cap; 0 lifts it (benchmarks measuring what a frame costs).</summary>
+    public int TargetFps { get; set; } = 60;
     /// <summary>Plays one rewarded video once the first screen is up (to look at the ad stand-in).</summary>
     public bool DemoRewardedVideo { get; set; }
     /// <summary>Prints the start-up timing as JSON and exits when the first screen has drawn its first frame.</summary>

@@ -14,6 +14,7 @@ public static class OptionsLoader
         ["--data-dir"] = Section + ":DataDir",
         ["--language"] = Section + ":Language",
         ["--window"] = Section + ":Window",
+        ["--target-fps"] = Section + ":TargetFps",
         ["--frames"] = Section + ":Frames",
         ["--screenshot"] = Section + ":Screenshot",
         ["--log-level"] = Section + ":LogLevel",
@@ -29,7 +30,7 @@ public static class OptionsLoader
     };
 
     public const string Usage =
-        "usage: Atelier [--scene NAME] [--server URL] [--data-dir DIR] [--language CODE] [--window WxH] [--frames N --screenshot FILE.png]" +
+        "usage: Atelier [--scene NAME] [--server URL] [--data-dir DIR] [--language CODE] [--window WxH] [--target-fps N] [--frames N --screenshot FILE.png]" +
         " [--log-level LEVEL] [--auto-start true] [--demo-ad true] [--ad-fail-loads N] [--exit-on-first-screen true] [--script FILE] [--push-app-id ID] [--sample-promotion true]" +
         " [--report-state true] [--report-shots DIR]";
 

@@ -85,6 +85,22 @@ public class SceneFrameTests : IDisposable
         Assert.Equal(E_SCENE.Game, _switcher.currentScene!.sceneType);
     }
 
+    [Theory]
+    [InlineData(LoadingType.Indicator)]
+    [InlineData(LoadingType.None)]
+    public void A_switch_forces_one_full_collection(LoadingType loading)
+    {
+        BuildGame();
+        foreach (var scene in new[] { E_SCENE.Lobby, E_SCENE.Game, E_SCENE.Lobby })
+        {
+            _host.RunFrames(5);
+            int before = _host.Engine.ForcedCollections;
+            _switcher.LoadSceneAsync(scene, loading, 0f, 0f);
+            RunSwitch();
+            Assert.Equal(1, _host.Engine.ForcedCollections - before);
+        }
+    }
+
     [Fact]
     public void A_second_switch_while_one_runs_is_ignored_and_a_later_one_accepted()
     {
