@@ -1,44 +1,23 @@
 using System.Numerics;
+using Atelier.Engine.Animation;
+using Atelier.Engine.Objects;
 using Atelier.Engine.Scenes;
+using Atelier.Engine.Services;
 using Atelier.Engine.Sprites;
 using Atelier.Engine.Storage;
 using Atelier.Engine.UI;
 using static Atelier.Game.LobbyLayout;
+using static Atelier.Game.LobbySceneBuilder;
+using static Atelier.Game.LobbyWidgets;
 
 namespace Atelier.Game;
 
-public static partial class LobbySceneBuilder
+/// <summary>The ranking tab: the design of the month and the ranked sections.</summary>
+internal static class RankingTabBuilder
 {
     public const int DesignSlots = 3, PlayerSlots = 5;
 
-    /// <summary>The made-up design the sample shows: one of the seed designs that ship with the game, with its picture.</summary>
-    const string SampleRecord = "RingData/1.json", SamplePicture = "RingThumbnail/1.png";
-
-    static string SeedFile(string name) => Path.Combine(AppContext.BaseDirectory, "content", "seed", name);
-
-    /// <summary>The sample design of the month shown until players have sent their own.</summary>
-    public static UserEpisodeData SampleDesign()
-    {
-        var sample = new UserEpisodeData
-        {
-            id = 1, state = EpisodeState.Claimed, resultPoint = 4.8f, likeCount = 128, userName = UIRanking.dummyUserNames[0],
-            userRingData = new UserRingData { shankModel = Definition.DefaultShank, background = Definition.DefaultBg, bezelModels = [Definition.DefaultBezel] },
-        };
-        // the ring of the sample's picture, so its preview shows the same design
-        try
-        {
-            if (DocumentText.TryRead<UserEpisodeData>(File.ReadAllText(SeedFile(SampleRecord)), out var seed, out var error) && seed?.userRingData is { } ring)
-                sample.userRingData = ring;
-            else Atelier.Engine.Logging.Log.Warning("sample design of the month: seed record not readable: " + error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Atelier.Engine.Logging.Log.Warning("sample design of the month: seed record missing: " + e.Message);
-        }
-        return sample;
-    }
-
-    static UIRanking BuildRankingView(Scene scene, LobbyLayout L, RectTransform view)
+    public static UIRanking Build(Scene scene, LobbyLayout L, RectTransform view)
     {
         var rankingObject = scene.CreateObject("UIRanking");
         var ranking = rankingObject.AddComponent<UIRanking>();
@@ -171,96 +150,4 @@ public static partial class LobbySceneBuilder
         "StarCollectors" => UiTexts.DesignersWithTheHighestTotal,
         _ => UiTexts.DesignersWithTheMostPerfect,
     };
-
-    /// <summary>The square where a popup shows the 3D preview, over the design's background, with the touch surface.</summary>
-    static (Image bg, RawImage display) PreviewArea(Scene scene, LobbyLayout L, RectTransform card, LobbyPreviewSystem preview, float size = 620, float top = -20)
-    {
-        var bg = L.Panel(card, "PreviewBg", Top, new Vector2(size, size), new Vector2(0, top), UIPalette.SurfaceAlt);
-        var node = L.Node(card, "Display", Top, new Vector2(size, size), new Vector2(0, top));
-        var display = node.AddComponent<RawImage>();
-        var input = scene.CreateObject("UILobbyPreviewInput").AddComponent(new UILobbyPreviewInput
-        {
-            _previewCamera = preview._previewCamera, _previewRing = preview._ring,
-        });
-        input.Attach(node);
-        input.gameObject.BindTo(node);
-        return (bg, display);
-    }
-
-    static Toggle SpinToggle(LobbyLayout L, RectTransform card, Action<bool> changed)
-    {
-        var t = L.Ui.Toggle(card, "Spin360", "360°");
-        t.rectTransform.Place(TopLeft, new Vector2(160, 56), new Vector2(34, -34));
-        t.isOn = true;
-        t.onValueChanged.AddListener(changed);
-        return t;
-    }
-
-    static UIPopupOtherUserPreview BuildOtherPreviewPopup(Scene scene, LobbyLayout L, RectTransform popups, LobbyPreviewSystem preview)
-    {
-        var (root, card) = L.PopupFrame(popups, "UIPopupOtherUserPreview", new Vector2(660, 1040));
-        var p = scene.CreateObject("UIPopupOtherUserPreview").AddComponent<UIPopupOtherUserPreview>();
-        p._root = root; p._card = card;
-        p._previewSystem = preview;
-        (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview);
-        p._360Toggle = SpinToggle(L, card, p.OnClickToggleRotate);
-        var frame = L.Node(card, "Frame", TopLeft, new Vector2(72, 72), new Vector2(28, -664));
-        p._thumbnailFrame = frame;
-        p._userThumbnail = L.Picture(frame, "Picture", Center, new Vector2(72, 72), Vector2.Zero);
-        var maker = L.Button(card, "Maker", "", TopLeft, new Vector2(360, 72), new Vector2(110, -664), p.OnClickUserProfile, new Color(0, 0, 0, 0));
-        p._otherUserName = maker.rectTransform.Find("Label")!.GetComponent<Text>();
-        p._otherUserName!.color = UIPalette.Text;
-        p._otherUserName.alignment = TextAnchor.MiddleLeft;
-        p._epTitle = L.Label(card, "Title", "", 30, TopLeft, new Vector2(600, 44), new Vector2(30, -754), UIPalette.Text, bold: true);
-        p._shortDesc = L.Label(card, "Desc", "", 22, TopLeft, new Vector2(600, 80), new Vector2(30, -800), UIPalette.TextMuted, TextAnchor.UpperLeft);
-        var like = L.IconButton(card, "Like", UIKit.Star, BottomLeft, 84, new Vector2(30, 30), p.OnToggleLike, UIPalette.SurfaceAlt, UIPalette.TextMuted);
-        p._likeBtn = like.rectTransform;
-        p._likeOn = L.Round(like.rectTransform, "On", Center, 84, Vector2.Zero, UIPalette.Danger, UIKit.Star);
-        p._likeEffect = L.Round(like.rectTransform, "Effect", Center, 130, Vector2.Zero, new Color(0.85f, 0.33f, 0.31f, 0.3f)).rectTransform;
-        p._likesCount = L.Label(card, "Likes", "", 30, BottomLeft, new Vector2(200, 60), new Vector2(130, 42), UIPalette.Text, bold: true);
-        p._closePanel = L.Button(card, "Close", UiTexts.Close, BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
-        L.Button(card, "Share", UiTexts.Share, BottomRight, new Vector2(160, 80), new Vector2(-270, 32), p.OnClickShare, UIPalette.Accent);
-        return p;
-    }
-
-    static UIPopupOtherUserProfile BuildOtherProfilePopup(Scene scene, LobbyLayout L, RectTransform popups)
-    {
-        var (root, card) = L.PopupFrame(popups, "UIPopupOtherUserProfile", new Vector2(660, 1040));
-        var p = scene.CreateObject("UIPopupOtherUserProfile").AddComponent<UIPopupOtherUserProfile>();
-        p._root = root; p._card = card;
-        var frame = L.Node(card, "Frame", TopLeft, new Vector2(140, 140), new Vector2(30, -30));
-        p._pictureFrame = frame;
-        p._picture = L.Picture(frame, "Picture", Center, new Vector2(140, 140), Vector2.Zero);
-        p._name = L.Label(card, "Name", "", 34, TopLeft, new Vector2(420, 54), new Vector2(196, -40), UIPalette.Text, bold: true);
-        Text Stat(string label, float x)
-        {
-            L.Label(card, label + "Caption", label, 20, TopLeft, new Vector2(140, 30), new Vector2(x, -104), UIPalette.TextMuted);
-            return L.Label(card, label, "0", 28, TopLeft, new Vector2(140, 40), new Vector2(x, -134), UIPalette.Text, bold: true);
-        }
-        p._designs = Stat("Designs", 196);
-        p._totalStarPoints = Stat("Stars", 336);
-        p._totalLikeCount = Stat("Likes", 476);
-        var scroll = L.Ui.ScrollView(card, "Designs");
-        scroll.rectTransform.Stretch(20, 130, 20, 200);
-        scroll.GetComponent<Image>()!.color = UIPalette.SurfaceAlt;
-        var grid = scroll.content!;
-        grid.sizeDelta = new Vector2(0, 1200);
-        p._itemPrefab = () =>
-        {
-            int i = p._items.Count;
-            var cell = L.Panel(grid, "Cell" + i, TopLeft, new Vector2(140, 170), new Vector2(12 + (i % 4) * 152, -12 - (i / 4) * 182), UIPalette.Surface).rectTransform;
-            var item = cell.AddComponent<UIOtherUserEpisodeItem>();
-            item._thumbnail = L.Picture(cell, "Thumb", Top, new Vector2(124, 124), new Vector2(0, -8));
-            item._starPointRoot = L.Node(cell, "Stars", Bottom, new Vector2(124, 34), new Vector2(0, 4));
-            L.Round(item._starPointRoot, "Star", Left, 26, Vector2.Zero, UIPalette.Gold, UIKit.Star);
-            item._starRatingText = L.Label(item._starPointRoot, "Point", "", 22, Left, new Vector2(90, 30), new Vector2(32, 0), UIPalette.Text, bold: true);
-            item._loading = L.Round(cell, "Loading", Center, 50, new Vector2(0, 14), UIPalette.TextMuted, UIKit.Ring).rectTransform;
-            var b = cell.AddComponent<Button>();
-            b.transition = Transition.Scale;
-            b.onClick.AddListener(item.OnClick);
-            return item;
-        };
-        L.Button(card, "Close", UiTexts.Close, Bottom, new Vector2(260, 80), new Vector2(0, 30), p.OnClickClose);
-        return p;
-    }
 }

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Atelier.Engine.Animation;
+using Atelier.Engine.Objects;
+using Atelier.Engine.Scenes;
+using Atelier.Engine.Sprites;
+using Atelier.Engine.Tweening;
+using Atelier.Engine.UI;
+using static Atelier.Game.DesignWidgets;
+
+namespace Atelier.Game;
+
+/// <summary>What the design scene is built with; tests replace the piece, the server, the draws and the capture.</summary>
+public sealed class GameSceneOptions
+{
+    /// <summary>Makes the piece; the 3D piece on its stage when none is given.</summary>
+    public Func<GameObject, IDesignRing>? ring;
+    public IDesignServer? server;
+    public IScoreDraws? draws;
+    public IDesignCapture? capture;
+}
+
+/// <summary>
+/// The design scene ("Game") as data: the piece on its background in the middle, the radial menu around it, the
+/// part list as a bottom sheet, the top bar, Done, and the bill, result, reward and free-currency popups.
+/// Laid out at the 720 × 1280 reference.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string SceneName = nameof(E_SCENE.Game);
+    public static readonly Vector2 PieceCentre = new(0, 90);
+
+    public static void Register(SceneManager scenes, GameSceneOptions? options = null) =>
+        scenes.Register(SceneName, scene => Build(scene, options ?? new GameSceneOptions()));
+
+    /// <summary>The scene's own managers, which the inventory test looks for.</summary>
+    public static readonly IReadOnlyList<Type> Managers = [typeof(GameManager), typeof(UIGameCanvas), typeof(UIPartsSelector), typeof(CameraManager)];
+
+    public static void Build(Scene scene, GameSceneOptions options)
+    {
+        var runtime = UIRuntime.For(scene.engine);
+        var kit = runtime.atlases.FirstOrDefault(a => a.Get(UIKit.White) is not null) ?? runtime.UseKit();
+        var ui = new UIFactory(kit);
+
+        scene.CreateObject("GameScene").AddComponent<GameScene>().sceneType = E_SCENE.Game;
+        scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_ingame_bgm });
+        var canvasObject = scene.CreateObject("GameCanvas");
+        var canvasHost = canvasObject.AddComponent<CanvasObject>();
+        canvasHost.sortingOrder = 10;
+        var root = canvasHost.root;
+
+        // ---- the piece on its background ----
+        var bg = root.AddChild("IngameBg").Stretch().AddComponent<Image>();
+        bg.sprite = kit.Get(UIKit.White);
+        bg.color = UIPalette.Background;
+        bg.raycastTarget = false;
+        // the capture camera's copy: never drawn on screen, its sprite and tint go to the capture's background
+        var bgForSnapshot = root.AddChild("IngameBgForSnapshot").Stretch().AddComponent<Image>();
+        bgForSnapshot.sprite = bg.sprite;
+        bgForSnapshot.color = bg.color;
+        bgForSnapshot.raycastTarget = false;
+        bgForSnapshot.rectTransform.SetActive(false);
+        var glow = ui.Icon(root, "PieceGlow", UIKit.Circle, new Color(1, 1, 1, 0.55f));
+        glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 560), PieceCentre);
+        // the piece's reflection in the floor, under the piece and over the background
+        var reflectionView = root.AddChild("Reflection").Stretch().AddComponent<RawImage>();
+        var pieceView = root.AddChild("Piece").Stretch().AddComponent<RawImage>();
+        pieceView.raycastTarget = false;
+        var input = root.AddChild("TouchArea").Stretch();
+        input.AddComponent<RaycastBlocker>();
+        input.AddComponent<UIInput>();
+
+        var managers = scene.CreateObject("GameManager");
+        var gm = managers.AddComponent<GameManager>();
+        gm._ingameBg = bg;
+        gm._ingameBgFroSnapshot = bgForSnapshot;
+        scene.CreateObject("CameraManager").AddComponent<CameraManager>();
+        var canvas = canvasObject.AddComponent<UIGameCanvas>();
+        if (options.server is not null) canvas.server = options.server;
+        canvas._reflectionCamera = new DesignVcam("reflection");
+        IDesignCapture? capture = options.capture;
+        GameObject? snapshotCamera = null;
+        RectTransform? reflectionUI = null;
+        if (options.ring is not null)
+        {
+            gm._ring = options.ring(managers);
+            canvas._ringVcams = Presets("ring");
+            canvas._earRingVcams = Presets("earring");
+            canvas._broochVcams = Presets("brooch");
+        }
+        else
+        {
+            var stage = DesignStage.Build(scene, pieceView, canvas._ringVcams, canvas._earRingVcams, canvas._broochVcams);
+            gm._ring = new RingDesignPiece(stage._ring!, stage._camera!.transform);
+            capture ??= new StageCapture(stage);
+            snapshotCamera = stage._snapshotCamera!.gameObject;
+            stage._backdrop!._source = bgForSnapshot;
+            stage.AddReflection(root.GetComponent<Canvas>()!, reflectionView);
+            gm._reflectionCamera = stage._reflectionCamera!.gameObject;
+            gm._lightingGroup = stage._lightingTurn;
+            reflectionUI = reflectionView.rectTransform;
+        }
+
+        // ---- top bar ----
+        var topView = DesignTopBarBuilder.Build(runtime, ui, kit, canvasObject, root, canvas, out var top, out var wish);
+
+        // ---- radial menu ----
+        var selector = PartsMenuBuilder.Build(scene, ui, kit, root, canvas, out var menu, out var lv1);
+
+        // ---- Done and rotation buttons ----
+        var bottom = root.AddChild("Bottom").Place(new Vector2(0.5f, 0f), new Vector2(720, 200), new Vector2(0, 120));
+        var done = ui.Button(bottom, "Done", UiTexts.Done);
+        done.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 96), new Vector2(0, 0));
+        done.rectTransform.Find("Label")!.GetComponent<Text>()!.fontSize = 36;
+        done.onClick.AddListener(canvas.OnClickDone);
+        canvas._doneButton = done.GetComponent<Image>();
+        var fx = ui.Icon(bottom, "FinishEffect", UIKit.Star, UIPalette.Gold);
+        fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
+        fx.rectTransform.SetActive(false);
+        canvas._finishEffect = fx.rectTransform;
+        // two lines: the lead and the parts still missing; set right of centre so the Scene button beside it stays clear
+        var tip = Bubble(ui, bottom, "DoneTip", UiTexts.FinishEveryPartFirst, new Vector2(56, 120));
+        tip.sizeDelta = new Vector2(440, 96);
+        tip.Find("Text")!.GetComponent<Text>()!.wrap = TextWrap.Wrap;
+        canvas._doneTip = tip;
+        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(25, 110));
+        canvas._tutorial3.sizeDelta = new Vector2(340, 64);
+        var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
+        sort.onClick.AddListener(canvas.OnClickSort);
+        var autoCard = ui.Panel(bottom, "AutoRotateCard", UIPalette.Surface, shadow: true);
+        autoCard.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 76), new Vector2(-270, 0));
+        var auto = ui.Toggle(autoCard.rectTransform, "AutoRotate", UiTexts.Spin);
+        auto.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 56), new Vector2(2, 0));
+        auto.onValueChanged.AddListener(canvas.OnClickAutoRotate);
+
+        // ---- part list (bottom sheet) ----
+        var side = PartSheetBuilder.Build(scene, ui, kit, root, canvas, out var listView);
+        canvas._sideMenu = side;
+        canvas._bottomClassScrollView = listView;
+
+        // ---- popups ----
+        var notice = PopupStyle.BuildNotice(scene, root, ui);
+        canvas._popupNotice = notice;
+        var reward = RewardPopupBuilder.Build(scene, ui, kit, root);
+        canvas._popupReward = reward;
+        canvas._popupFreeCurrency = FreeCurrencyPopupBuilder.Build(scene, ui, kit, root);
+        var score = ScorePopupBuilder.Build(scene, ui, kit, root, reward);
+        canvas._popupDesignHistory = BillPopupBuilder.Build(scene, ui, kit, root, top, menu, score, options.draws, capture);
+        canvas._popupDesignHistory._topUI = top;
+        canvas._popupDesignHistory._snapshotCamera = snapshotCamera;
+        canvas._popupDesignHistory._originalReflectUI = reflectionUI;
+        canvas._popupDesignHistory._middleUI = lv1;
+        _ = wish;
+        var backKey = scene.CreateObject("BackKey");
+        canvas._backKey = backKey;
+        // the menu's tutorial steps; the Done pointer shows on every complete design and the bill is modal already
+        foreach (var bubble in new[] { selector._tutorial1, selector._tutorial2 })
+        {
+            if (bubble is null) continue;
+            scene.CreateObject("TutorialBubble_" + bubble.name).AddComponent(new TutorialBubble { _backKey = backKey, _bubble = bubble })
+                .gameObject.BindTo(bubble);
+        }
+        GuideLine(scene, root);
+        canvasObject.AddComponent<WishLine>()._text = wish;
+        notice.rect?.SetAsLastSibling();
+    }
+
+    /// <summary>Shows the client's wish in the card under the top bar once the canvas has read it.</summary>
+    sealed class WishLine : Component
+    {
+        public Text? _text;
+        protected override void Start()
+        {
+            if (_text is not null) _text.text = UIGameCanvas.Instance?._clientWish ?? "";
+        }
+    }
+
+    /// <summary>The guide line's two points and its line, hidden until something draws it.</summary>
+    static void GuideLine(Scene scene, RectTransform root)
+    {
+        var node = root.AddChild("GuideLine").Stretch();
+        var guide = new UIGuidLine
+        {
+            _stPoint = node.AddChild("Start").Place(new Vector2(0.5f, 0.5f), new Vector2(8, 8)),
+            _endPoint = node.AddChild("End").Place(new Vector2(0.5f, 0.5f), new Vector2(8, 8)),
+        };
+        var line = node.AddChild("Line");
+        line.AddComponent<Image>().color = UIPalette.Primary;
+        line.GetComponent<Image>()!.raycastTarget = false;
+        guide._lineRenderer = line.AddComponent<GuideLineRenderer>();
+        scene.CreateObject("UIGuidLine").AddComponent(guide);
+    }
+
+    static List<DesignVcam> Presets(string kind) =>
+        Enumerable.Range(0, 5).Select(i => new DesignVcam(kind + "_" + i)).ToList();
+}
