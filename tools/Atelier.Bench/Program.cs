@@ -24,6 +24,7 @@ public static class Program
         new StartupBench(),
         new DesignFrameBench(),
         new BareWindowBench(),
+        new ContactSheet(),
     ];
 
     public static int Main(string[] args)

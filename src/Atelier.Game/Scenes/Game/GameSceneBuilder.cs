@@ -49,22 +49,7 @@ public static class GameSceneBuilder
         var root = canvasHost.root;
 
         // ---- the piece on its background ----
-        var bg = root.AddChild("IngameBg").Stretch().AddComponent<Image>();
-        bg.sprite = kit.Get(UIKit.White);
-        bg.color = UIPalette.Background;
-        bg.raycastTarget = false;
-        // the capture camera's copy: never drawn on screen, its sprite and tint go to the capture's background
-        var bgForSnapshot = root.AddChild("IngameBgForSnapshot").Stretch().AddComponent<Image>();
-        bgForSnapshot.sprite = bg.sprite;
-        bgForSnapshot.color = bg.color;
-        bgForSnapshot.raycastTarget = false;
-        bgForSnapshot.rectTransform.SetActive(false);
-        var glow = ui.Icon(root, "PieceGlow", UIKit.Circle, new Color(1, 1, 1, 0.55f));
-        glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 560), PieceCentre);
-        // the piece's reflection in the floor, under the piece and over the background
-        var reflectionView = root.AddChild("Reflection").Stretch().AddComponent<RawImage>();
-        var pieceView = root.AddChild("Piece").Stretch().AddComponent<RawImage>();
-        pieceView.raycastTarget = false;
+        var (bg, bgForSnapshot, reflectionView, pieceView) = PieceBackdropBuilder.Build(ui, kit, root);
         var input = root.AddChild("TouchArea").Stretch();
         input.AddComponent<RaycastBlocker>();
         input.AddComponent<UIInput>();
