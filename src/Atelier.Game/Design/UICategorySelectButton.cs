@@ -19,6 +19,7 @@ public sealed class UICategorySelectButton : UIBehaviour
     public RadialLayout? _subCategoryButtons;
     public bool _isSingleButton;
     public UIPartSelectButton? _subButton1;
+    [OptionalView("a slot of one part has one sub-button")]
     public UIPartSelectButton? _subButton2;
     public Tween? _notiAnimation;
     public bool _needUpdate;

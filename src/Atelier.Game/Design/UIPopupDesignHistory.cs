@@ -31,8 +31,8 @@ public sealed class UIPopupDesignHistory : Component
     public UIPopupCompleteScore? _popupScore;
     public IDesignCapture? _snapShot;
     public GameObject? _snapshotCamera;
+    // the screen's reflection overlay; the capture draws no reflection, so it has no copy to move
     public RectTransform? _originalReflectUI;
-    public RectTransform? _snapshotReflectUI;
     public Text? _wishListDesc;
     /// <summary>The scrolled window of the part rows, when the rows scroll.</summary>
     public ScrollRect? _rowsView;
@@ -258,7 +258,6 @@ public sealed class UIPopupDesignHistory : Component
     {
         DesignUI.Busy(this, true);
         _snapshotCamera?.SetActive(true);
-        if (_originalReflectUI is not null && _snapshotReflectUI is not null) _snapshotReflectUI.anchoredPosition = _originalReflectUI.anchoredPosition;
         var ring = GameManager.Instance?._ring;
         ring?.EndAutoRotation();
         ring?.GameResultRotation();

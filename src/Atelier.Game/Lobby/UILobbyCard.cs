@@ -4,12 +4,17 @@ using Atelier.Engine.UI;
 
 namespace Atelier.Game;
 
-/// <summary>The player's own card in the lobby: level, name, id and picture, kept in step with the level.</summary>
+/// <summary>The player's own card in the lobby: level, name and picture, kept in step with the level.</summary>
 public sealed class UILobbyCard : Component
 {
-    public Text? _level, _name, _uid;
+    // each card shows the parts its place has: the top bar's has no picture or gauge, the profile's no name
+    public Text? _level;
+    [OptionalView("the profile's card leaves the name to the profile")]
+    public Text? _name;
+    [OptionalView("the top bar's card has the level circle instead of a picture")]
     public Image? _picture;
     /// <summary>The ring around the picture, filled to the share of the level already earned.</summary>
+    [OptionalView("the top bar's card has no gauge")]
     public Image? _circleGauge;
 
     /// <summary>How long the gauge takes to reach a new level share.</summary>
@@ -53,13 +58,12 @@ public sealed class UILobbyCard : Component
         if (PlayerDataManager.Instance is { } player) player.UpdateUserLevelHandler -= OnUpdatLevel;
     }
 
-    /// <summary>Level, name and id again, as after a rename.</summary>
+    /// <summary>Level and name again, as after a rename.</summary>
     public void Refresh()
     {
         var player = LobbyServices.Player;
         if (player is null) return;
         if (_level is not null) _level.text = LobbyFormat.Plain(player.GetUserLevel());
         if (_name is not null && !string.IsNullOrEmpty(player.nickname)) _name.text = player.nickname;
-        if (_uid is not null) _uid.text = "ID:" + player.uid;
     }
 }

@@ -15,8 +15,6 @@ public sealed class UILobbyPreviewInput : Component
     public const float WheelDegrees = 2f;
 
     public Camera? _previewCamera;
-    /// <summary>The scene's main camera, whose right direction a vertical drag tips the piece about.</summary>
-    public Camera? _mainCamera;
     /// <summary>The piece turned; its transform is what moves.</summary>
     public Component? _previewRing;
     public RectTransform? _surface;
@@ -101,7 +99,7 @@ public sealed class UILobbyPreviewInput : Component
         {
             var t = _previewRing.transform;
             Turn(t, t.up, -DegreesPerPixel * _posDelta.X);
-            var right = (_mainCamera ?? _previewCamera)?.transform.right ?? Vector3.UnitX;
+            var right = _previewCamera?.transform.right ?? Vector3.UnitX;
             Turn(t, right, DegreesPerPixel * _posDelta.Y);
         }
         _prevDragPos = position;

@@ -26,7 +26,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     /// <summary>The social network; the game's unless a scene sets one.</summary>
     public ISocialSdk? social;
     public RectTransform? _nameEditBtn, _nameEditEndBtn;
-    public Image? _picture, _settingPicture;
+    public Image? _picture;
     /// <summary>The small chooser standing in for the photo gallery: a typed path.</summary>
     public RectTransform? _pictureDialog;
     public InputField? _picturePathInput;
@@ -351,7 +351,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
             Atelier.Engine.Logging.Log.Debug("Textur is null.");
             return;
         }
-        var images = new[] { _picture, _settingPicture }.Concat(UILobbyCard.All.Where(c => !c.IsDestroyed).Select(c => c._picture));
+        var images = new[] { _picture }.Concat(UILobbyCard.All.Where(c => !c.IsDestroyed).Select(c => c._picture));
         foreach (var image in images.Where(i => i is not null).Distinct())
             UIRanking.FitPicture(image, null, sprite);
     }

@@ -8,7 +8,7 @@ public abstract class UIRankingPlayerRow : UIBehaviour, IRankingItem
 {
     public RectTransform? _thumbnailFrame;
     public Image? _userThumbnail;
-    public Text? _otherUserName, _value, _level, _rank;
+    public Text? _otherUserName, _value, _rank;
     public OtherUserData? _otherUserData;
 
     public void SetData(int rank, Sprite? picture, OtherUserData entry, string value)

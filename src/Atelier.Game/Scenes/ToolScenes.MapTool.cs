@@ -59,7 +59,8 @@ public static partial class ToolScenes
     public static CanvasEpisodeTool BuildMapTool(Scene scene)
     {
         Bootstrap(scene);
-        scene.CreateObject("ET_LocalDataManager").AddComponent<ET_LocalDataManager>();
+        // the part lists resolve against the game data the start-up loaded
+        scene.CreateObject("ET_LocalDataManager").AddComponent(new ET_LocalDataManager { _specDataManager = SpecDataManager.Instance });
 
         // the piece on its own layer, filmed into a picture the screen shows between background and controls
         var pieceObject = PieceObject(scene, "ET_Ring");
@@ -262,10 +263,15 @@ public static partial class ToolScenes
         bg.type = ImageType.Sliced;
         bg.color = UIPalette.SurfaceAlt;
         var thumb = node.AddChild("Thumb").AddComponent<Image>();
-        Box(thumb.rectTransform, 14, 8, 100, 100);
+        Box(thumb.rectTransform, 20, 6, 88, 88);
         var name = ui.Label(node, "Name", "", 16, UIPalette.Text);
         name.wrap = TextWrap.Wrap;
-        Box(name.rectTransform, 4, 108, 120, 44);
+        Box(name.rectTransform, 4, 94, 120, 40);
+        // the price under the name: the currency's small icon and the amount
+        var priceType = node.AddChild("PriceType").AddComponent<Image>();
+        Box(priceType.rectTransform, 30, 134, 20, 20);
+        var price = ui.Label(node, "Price", "", 15, UIPalette.TextMuted, TextAnchor.MiddleLeft);
+        Box(price.rectTransform, 54, 134, 70, 20);
         var mark = node.AddChild("Selected");
         Box(mark, 96, 6, 26, 26);
         var markImage = mark.AddComponent<Image>();
@@ -276,6 +282,8 @@ public static partial class ToolScenes
         var item = node.AddComponent<ET_ClassScrollItem>();
         item._name = name;
         item._thumb = thumb;
+        item._price = price;
+        item._priceType = priceType;
         item._selecteToggle = toggle;
         var button = node.AddComponent<Button>();
         button.onClick.AddListener(item.OnClickPart);

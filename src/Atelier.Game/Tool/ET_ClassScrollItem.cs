@@ -44,13 +44,19 @@ public sealed class ET_ClassScrollItem : UIBehaviour
                 _thumb.color = Color.White;
             }
         }
-        if (FindRow(SpecDataManager.Instance, cat2, nameKey) is { } row)
+        var row = FindRow(SpecDataManager.Instance, cat2, nameKey);
+        if (row is not null)
         {
             (_itemId, _priceValue) = (row.id, row.res_price);
             _cType = Enum.TryParse<CurrencyType>(row.currency_type, out var c) ? c : CurrencyType.gold;
-            if (_price is not null) _price.text = row.res_price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        else if (_price is not null) _price.text = "";
+        if (_price is not null) _price.text = row?.res_price.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        if (_priceType is not null)
+        {
+            // a part without a price row shows no currency
+            if (row is not null) _priceType.sprite = ThumbnailManager.Instance?.GetCurrcySmallIcon(_cType);
+            _priceType.rectTransform.SetActive(row is not null);
+        }
     }
 
     internal static Atelier.Engine.Sprites.Sprite? ThumbnailOf(PartList? list, RingPartCat2 cat2, string key) => cat2 switch

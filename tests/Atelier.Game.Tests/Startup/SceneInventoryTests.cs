@@ -42,29 +42,8 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
     /// <summary>View fields a builder should set and does not yet, with the work that sets them.</summary>
     static readonly Dictionary<string, string> KnownUnset = new()
     {
-        ["UICategorySelectButton._subButton2"] = "design screen (issue 14)",
-        ["UIPartSelectButton._iconShank"] = "design screen (issue 14)",
-        ["UIPartSelectButton._iconBezel"] = "design screen (issue 14)",
-        ["UIPartSelectButton._iconCenterStone"] = "design screen (issue 14)",
-        ["UIPartSelectButton._iconSideStone"] = "design screen (issue 14)",
-        ["UIPartSelectButton._iconAccentStone"] = "design screen (issue 14)",
-        ["UIPartSelectButton._iconBg"] = "design screen (issue 14)",
-        ["UIPartSelectButton._myImage"] = "design screen (issue 14)",
-        ["UIPartsSelector._shankSelectButton"] = "design screen (issue 14)",
-        ["UIPopupDesignHistory._snapshotReflectUI"] = "design screen's reflections (issue 14)",
-        ["UILobbyCanvas._completeScore"] = "lobby (issue 15)",
-        ["UILobbyCard._name"] = "lobby's player cards (issue 15)",
-        ["UILobbyCard._circleGauge"] = "lobby's player cards: the top bar's has no gauge (issue 15)",
-        ["UILobbyCard._picture"] = "lobby's player cards (issue 15)",
-        ["UILobbyCard._uid"] = "lobby's player cards (issue 15)",
-        ["UILobbyPreviewInput._mainCamera"] = "lobby preview (issue 15)",
-        ["UIPanelProfile._settingPicture"] = "profile (issue 15)",
-        ["UIPopupCompletePreview._snapshotBg"] = "lobby previews (issue 15)",
-        ["UIPopupOtherUserPreview._snapshotBg"] = "lobby previews (issue 15)",
-        ["UIRankingPlayerRow._level"] = "rankings (issue 15)",
-        ["ET_ClassScrollItem._price"] = "episode tool (issue 15)",
-        ["ET_ClassScrollItem._priceType"] = "episode tool (issue 15)",
-        ["ET_LocalDataManager._specDataManager"] = "episode tool (issue 15)",
+        ["UIPopupCompletePreview._snapshotBg"] = "the lobby's share capture draws no background yet",
+        ["UIPopupOtherUserPreview._snapshotBg"] = "the lobby's share capture draws no background yet",
     };
 
     readonly IPreferences _oldPrefs = GamePrefs.Current;
@@ -126,7 +105,8 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
         foreach (var (owner, field, where) in SceneViewFields(host))
         {
             var key = field.DeclaringType!.Name + "." + field.Name;
-            if (RuntimeFields.ContainsKey(key) || KnownUnset.ContainsKey(key) || field.GetValue(owner) is not null) continue;
+            if (RuntimeFields.ContainsKey(key) || KnownUnset.ContainsKey(key) || field.IsDefined(typeof(OptionalViewAttribute), false)
+                || field.GetValue(owner) is not null) continue;
             unset.Add($"{key} on '{where}'");
         }
         Assert.True(unset.Count == 0, "view fields never set:\n" + string.Join("\n", unset.Distinct().Order()));

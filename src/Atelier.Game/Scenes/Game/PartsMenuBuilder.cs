@@ -36,7 +36,8 @@ internal static class PartsMenuBuilder
         selector._radianGroup2 = RadialGroup(right, startAngle: MenuStartAngle, clockwise: true);
         selector._bezelBtns.Add(SlotButton(ui, kit, left, "Bezel", UiTexts.Bezel, single: true, group: 1));
         selector._acccentStoneBtns.Add(SlotButton(ui, kit, left, "Accent", UiTexts.Accent, single: false, group: 1));
-        selector._rctShank = SlotButton(ui, kit, left, "Shank", UiTexts.Metal, single: true, group: 1);
+        var shank = SlotButton(ui, kit, left, "Shank", UiTexts.Metal, single: true, group: 1);
+        selector._rctShank = shank;
         selector._centerStoneBtns.Add(SlotButton(ui, kit, right, "CenterStone", UiTexts.Gem, single: false, group: 1));
         selector._sideStoneBtns.Add(SlotButton(ui, kit, right, "SideStone", UiTexts.Side, single: false, group: 1));
         selector._rctBG = SlotButton(ui, kit, root, "Backdrop", UiTexts.Scene, single: true, group: 1);
@@ -54,7 +55,11 @@ internal static class PartsMenuBuilder
         var pointer = ui.Icon(selector._tutorial2, "Arrow", UIKit.Arrow, UIPalette.Text);
         pointer.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(34, 34), new Vector2(0, -12));
         pointer.rectTransform.localRotation = -90;
-        selector._shankSelectButton = null;
+        // the shank's model list beside its metal, offered only when every part is shown
+        var shankModel = SubButton(ui, kit, shank._subCategoryButtons!.rectTransform, "Model", UiTexts.Shape);
+        shankModel._button!.onClick.AddListener(() => { shank.OnClick(); selector.OnClickShankModel(); });
+        shankModel.rectTransform.SetActive(false);
+        selector._shankSelectButton = shankModel.rectTransform;
         // the menu fades in once the piece is on
         DesignUI.Tweens(canvas).DelayedCall(0.6f, selector.OnAniComplete, selector);
         return selector;
@@ -109,7 +114,6 @@ internal static class PartsMenuBuilder
         return btn;
     }
 
-
     static UIPartSelectButton SubButton(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, string label)
     {
         var node = parent.AddChild(name);
@@ -128,6 +132,9 @@ internal static class PartsMenuBuilder
         var text = ui.Label(node, "Label", label, 17, UIPalette.TextOnPrimary);
         text.rectTransform.Stretch(3, 0, 3, 0);
         text.bold = true;
+        // the sub-buttons draw one ring for every slot kind
+        sub._iconShank = sub._iconBezel = sub._iconCenterStone = sub._iconAccentStone = sub._iconBg = sub._iconSideStone = sub._normal;
+        sub._myImage = disc;
         sub._button = node.AddComponent<Button>();
         sub.SetState(PartSettingState.None);
         return sub;

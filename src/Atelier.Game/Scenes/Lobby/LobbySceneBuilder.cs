@@ -89,7 +89,10 @@ public static class LobbySceneBuilder
         lobby._otherUserPreview._snapShot = share;
 
         // the shared reward popup, above every other lobby popup
-        popupManager._rewardPopup = RewardPopupBuilder.Build(scene, L.Ui, kit, popups);
+        var reward = RewardPopupBuilder.Build(scene, L.Ui, kit, popups);
+        popupManager._rewardPopup = reward;
+        // the design screen's result popup stands in the lobby as well; nothing here opens it
+        lobby._completeScore = ScorePopupBuilder.Build(scene, L.Ui, kit, popups, reward);
 
         views[0].SetActive(true);
         for (int i = 1; i < views.Count; i++) views[i].SetActive(false);
