@@ -3,19 +3,14 @@ using Atelier.Engine.Logging;
 namespace Atelier.Game;
 
 /// <summary>
-/// What requests and the cloud storage read from the player at the moment they are made: by default the live
-/// player state; without one the player is unknown (uid -1) and owns nothing. The device facts come from the
-/// executable.
+/// What requests read from the player at the moment they are made. The player state sits above this room and
+/// puts its own readings in when it is placed; until then the player is unknown
+/// (uid -1) and owns nothing. The device facts come from the executable.
 /// </summary>
 public static class NetContext
 {
-    // the cache folders follow whatever id the requests use
-    static NetContext() => Util.OwnUid = SafeUid;
-
-    static PlayerDataManager? Player => Atelier.Engine.Objects.EngineObject.IsAlive(PlayerDataManager.Instance) ? PlayerDataManager.Instance : null;
-
     /// <summary>The player's user id; -1 until the login reply has been applied.</summary>
-    public static Func<int> Uid { get; set; } = DefaultUid;
+    public static Func<int> Uid { get; set; } = static () => -1;
 
     /// <summary>The device's unique identifier as the platform reports it.</summary>
     public static string DeviceId { get; set; } = "";
@@ -26,38 +21,14 @@ public static class NetContext
     /// <summary>The push-notification service's player id of this device; null while it has none.</summary>
     public static Func<string?> PushPlayerId { get; set; } = () => null;
 
-    /// <summary>The player document; null before the player state has loaded it.</summary>
-    public static Func<UserData?> UserDocument { get; set; } = DefaultUserDocument;
-
     /// <summary>Gold, cash and token spent during the current episode.</summary>
-    public static Func<(int gold, int cash, int token)> EpisodeSpending { get; set; } = DefaultSpending;
+    public static Func<(int gold, int cash, int token)> EpisodeSpending { get; set; } = static () => (0, 0, 0);
 
     /// <summary>Every owned part with its count, written out for the server.</summary>
-    public static Func<PacketUserItemInventory> Inventory { get; set; } = DefaultInventory;
-
-    /// <summary>Saves the player document (after restored designs arrived).</summary>
-    public static Action SaveUserDocument { get; set; } = DefaultSave;
+    public static Func<PacketUserItemInventory> Inventory { get; set; } = static () => new PacketUserItemInventory();
 
     /// <summary>A save of the design was taken by the server with this spending and these parts.</summary>
-    public static Action<(int gold, int cash, int token), PacketUserItemInventory> EpisodeSaved { get; set; } = DefaultEpisodeSaved;
-
-    /// <summary>Back to reading the live player state.</summary>
-    public static void UsePlayerState()
-    {
-        Uid = DefaultUid;
-        UserDocument = DefaultUserDocument;
-        EpisodeSpending = DefaultSpending;
-        Inventory = DefaultInventory;
-        SaveUserDocument = DefaultSave;
-        EpisodeSaved = DefaultEpisodeSaved;
-    }
-
-    static int DefaultUid() => Player?.uid ?? -1;
-    static UserData? DefaultUserDocument() => Player?.userData;
-    static (int, int, int) DefaultSpending() => Player is { } p ? (p.usedGoldEpisode, p.usedCashEpisode, p.usedTokenEpisode) : (0, 0, 0);
-    static PacketUserItemInventory DefaultInventory() => Player?.inventory.ToServerData() ?? new PacketUserItemInventory();
-    static void DefaultSave() => Player?.SaveData();
-    static void DefaultEpisodeSaved((int, int, int) spending, PacketUserItemInventory sent) => Player?.ConfirmEpisodeSave(spending, sent);
+    public static Action<(int gold, int cash, int token), PacketUserItemInventory> EpisodeSaved { get; set; } = static (_, _) => { };
 
     internal static int SafeUid()
     {

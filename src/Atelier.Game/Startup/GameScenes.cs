@@ -42,7 +42,7 @@ public static class GameScenes
         if (root.GetComponent<SpecDataManager>() is { } placed) DocumentText.TryRead(placed.specDataText, out order, out _);
         else order = SpecDataManager.Instance?.data;
         if (!Present<PartList>(scene))
-            Content.CatalogueFactory.Create(scene, content ?? Content.CatalogueContent.Shared(Content.CatalogueFactory.CacheFolder), order);
+            CatalogueFactory.Create(scene, content ?? Content.CatalogueContent.Shared(CatalogueFactory.CacheFolder), order);
     }
 
     /// <summary>One manager of the list: its type and how the start scene places it.</summary>
@@ -125,8 +125,8 @@ public static class GameScenes
         // the login reply files owned parts by the catalogue, so it comes first and stays
         Place<PartList>(p =>
         {
-            if (p.services.catalogueContent is { } prepared) Content.CatalogueFactory.Create(p.scene, prepared());
-            else Content.CatalogueFactory.CreateForStart(p.scene);
+            if (p.services.catalogueContent is { } prepared) CatalogueFactory.Create(p.scene, prepared());
+            else CatalogueFactory.CreateForStart(p.scene);
         }),
         Place<PlayerDataManager>(),
         Place<NetworkManager>(p =>
@@ -217,7 +217,7 @@ public static class GameScenes
         if (only is not null) return root;
 
         // what requests read from the player, installed once the player state exists
-        NetContext.Uid = static () => PlayerDataManager.Instance?.uid ?? -1;
+        PlayerContext.UsePlayerState();
         NetContext.DeviceId = services.deviceId;
         // the settings popup's support code is made from this install's id
         TextDeviceID.DeviceId = services.deviceId;
@@ -226,8 +226,6 @@ public static class GameScenes
         NetContext.UserVersion = services.appVersion;
         var push = services.push;
         NetContext.PushPlayerId = () => push.PlayerId;
-        NetContext.UserDocument = static () => PlayerDataManager.Instance?.userData;
-        NetContext.SaveUserDocument = static () => PlayerDataManager.Instance?.SaveData();
 
         services.server ??= new NetStartupServer();
         services.player ??= new PlayerStartupState();

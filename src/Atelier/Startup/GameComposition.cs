@@ -82,7 +82,7 @@ public sealed class GameComposition : IAsyncDisposable
         // what the start scene needs first is read while the window opens
         _fonts = Task.Run(() => FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
         _kit = Task.Run(() => Atelier.Engine.Sprites.UIKit.Build());
-        _catalogue = Task.Run(() => Atelier.Game.Content.CatalogueContent.Build(Atelier.Game.Content.CatalogueFactory.CacheFolder));
+        _catalogue = Task.Run(() => Atelier.Game.Content.CatalogueContent.Build(Atelier.Game.CatalogueFactory.CacheFolder));
         _pictures = Task.Run(LobbyPictures.BuildAtlas);
         _ = Task.Run(WarmJson);
         _sounds = Task.Run(() => SoundLibrary.AllClips());

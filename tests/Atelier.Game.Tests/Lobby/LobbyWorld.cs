@@ -40,10 +40,10 @@ public sealed class LobbyWorld : IDisposable
         NetContext.DeviceId = "device-lobby-" + Guid.NewGuid().ToString("N");
         NetContext.UserVersion = "1.0.0";
         NetContext.PushPlayerId = () => null;
-        NetContext.UserDocument = () => PlayerDataManager.Instance?.userData;
+        PlayerContext.UserDocument = () => PlayerDataManager.Instance?.userData;
         NetContext.EpisodeSpending = () => (0, 0, 0);
         NetContext.Inventory = () => new PacketUserItemInventory();
-        NetContext.SaveUserDocument = () => { };
+        PlayerContext.SaveUserDocument = () => { };
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc), localOffset: localOffset) { AdvanceWallClockWithFrames = false };
         StartupServices.Current = new StartupServices
         {
@@ -64,7 +64,7 @@ public sealed class LobbyWorld : IDisposable
             // a busy machine can take longer than a player's time-out to answer: these tests are not about time-outs
             if (baseUrl is not null) network.settings = new ServerSettings { ReleaseBaseUrl = baseUrl, DevBaseUrl = baseUrl, RequestTimeout = TimeSpan.FromSeconds(45) };
             network.Notice = Notice;
-            NetContext.SaveUserDocument = () => { };
+            PlayerContext.SaveUserDocument = () => { };
         });
         LobbySceneBuilder.Register(Host.Scenes);
         Host.Scenes.Register("Game", scene => scene.CreateObject("GameScene").AddComponent(new GameScene { sceneType = E_SCENE.Game }));

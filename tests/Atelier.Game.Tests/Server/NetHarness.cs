@@ -58,10 +58,10 @@ public sealed class NetHarness : IDisposable
         NetContext.DeviceId = deviceId;
         NetContext.UserVersion = "1.0.0";
         NetContext.PushPlayerId = () => null;
-        NetContext.UserDocument = () => null;
+        PlayerContext.UserDocument = () => null;
         NetContext.EpisodeSpending = () => (0, 0, 0);
         NetContext.Inventory = () => new PacketUserItemInventory();
-        NetContext.SaveUserDocument = () => { };
+        PlayerContext.SaveUserDocument = () => { };
         var settings = new ServerSettings { ReleaseBaseUrl = baseUrl, DevBaseUrl = baseUrl };
         if (timeout is { } t) settings.RequestTimeout = t;
         Host.Scenes.Register("FirstScene", scene =>

@@ -130,7 +130,7 @@ public sealed class RequestRunnerTests
         using var server = FakeGameServer.Answering(200, "{\"error_code\":1}");
         PlayerDataManager player = null!;
         using var net = new NetHarness(server.BaseUrl, more: m => player = m.AddComponent<PlayerDataManager>());
-        NetContext.UsePlayerState();
+        PlayerContext.UsePlayerState();
         try
         {
             player.uid = 42;
@@ -144,7 +144,7 @@ public sealed class RequestRunnerTests
                 root.GetProperty("cash").GetInt32(), root.GetProperty("token").GetInt32()));
             Assert.Contains(root.GetProperty("inventory_items").GetProperty("parts").EnumerateArray(),
                 p => p.GetProperty("name").GetString() == "bz_full_base" && p.GetProperty("amount").GetInt32() == 3);
-            Assert.Same(player.userData, NetContext.UserDocument());
+            Assert.Same(player.userData, PlayerContext.UserDocument());
         }
         finally { NetContext.Uid = () => -1; }
     }

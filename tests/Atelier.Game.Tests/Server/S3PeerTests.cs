@@ -98,8 +98,8 @@ public sealed class S3PeerTests
         {
             AWSS3Manager storage = null!;
             using var net = new NetHarness("http://127.0.0.1:9/none", more: m => storage = m.AddComponent<AWSS3Manager>());
-            NetContext.UserDocument = () => document;
-            NetContext.SaveUserDocument = () => saves++;
+            PlayerContext.UserDocument = () => document;
+            PlayerContext.SaveUserDocument = () => saves++;
             NetContext.Uid = () => 7;
             var small = StorageHarness.Png(256, 256, 10);
             var big = StorageHarness.Png(64, 64, 200);
@@ -150,7 +150,7 @@ public sealed class S3PeerTests
             Environment.SetEnvironmentVariable("AWS_ACCESS_KEY_ID", id);
             Environment.SetEnvironmentVariable("AWS_SECRET_ACCESS_KEY", key);
             Environment.SetEnvironmentVariable("AWS_SESSION_TOKEN", session);
-            NetContext.UsePlayerState();
+            PlayerContext.UsePlayerState();
         }
     }
 }

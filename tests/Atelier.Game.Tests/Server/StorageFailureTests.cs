@@ -19,7 +19,7 @@ public sealed class StorageFailureTests
         NetContext.Uid = () => 5;
         var doc = new UserData();
         doc.contentData.userEpisodeData = [StorageHarness.Episode(1, true, true, "bg")];
-        NetContext.UserDocument = () => doc;
+        PlayerContext.UserDocument = () => doc;
 
         var heard = new List<string>();
         manager.DownloadEpisodeThumbnail(3, 1, true, (ok, _, _) => heard.Add("thumb " + ok));

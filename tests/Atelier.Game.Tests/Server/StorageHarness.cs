@@ -57,8 +57,8 @@ public sealed class StorageHarness : IDisposable
             Manager.store = Counted;
             Manager.Busy = Busy;
         });
-        NetContext.UserDocument = () => Document;
-        NetContext.SaveUserDocument = () => Saves++;
+        PlayerContext.UserDocument = () => Document;
+        PlayerContext.SaveUserDocument = () => Saves++;
     }
 
     /// <summary>A manager as a new run of the game makes it: its per-run cache sets start empty.</summary>

@@ -36,7 +36,7 @@ public sealed class SyncOverlapTests
         });
         NetContext.Uid = () => 5;
         var doc = new UserData();
-        NetContext.UserDocument = () => doc;
+        PlayerContext.UserDocument = () => doc;
 
         doc.contentData.userEpisodeData = [StorageHarness.Episode(1, true, false, ""), StorageHarness.Episode(2, false, false, "")];
         storage.SyncWithServer();          // the lobby opens: restores episode 1

@@ -58,7 +58,7 @@ public sealed class DamagedReplyTests : IAsyncLifetime
         GamePrefs.Current = new FilePreferences(AppFolders.EnsurePersistentDataPath());
         _host = new EngineHost();
         // the game reads the live player state; other tests may have left stand-ins
-        NetContext.UsePlayerState();
+        PlayerContext.UsePlayerState();
         StartupServices.Current = new StartupServices
         {
             deviceId = "damage-device",
@@ -228,7 +228,7 @@ public sealed class DamagedReplyTests : IAsyncLifetime
             bool sent = false;
             NetRequestSaveEpisode.Request(1, 0, 0f, player.exp, _ => sent = true, _ => sent = true);
             Assert.True(RunUntil(() => sent));
-            NetContext.UsePlayerState();
+            PlayerContext.UsePlayerState();
         }
         Assert.True(RunUntil(() => GamePrefs.Current.GetString(UserDataStore.PrefsKey, "").Contains("\"episodeId\":1", StringComparison.Ordinal), 5));
         if (how == "refused once") _wire.DamageNext("/episode/save_episode", _ => (HttpStatusCode.BadGateway, ""));

@@ -25,7 +25,18 @@ public sealed class CatalogueContent
     Atelier.Engine.Sprites.SpriteAtlas? _atlas;
 
     /// <summary>The thumbnails packed into one atlas, made once.</summary>
-    public Atelier.Engine.Sprites.SpriteAtlas Atlas => _atlas ??= CatalogueFactory.BuildAtlas(this);
+    public Atelier.Engine.Sprites.SpriteAtlas Atlas => _atlas ??= BuildAtlas();
+
+    Atelier.Engine.Sprites.SpriteAtlas BuildAtlas()
+    {
+        var builder = new Atelier.Engine.Sprites.SpriteAtlasBuilder(1024, 2, "catalogue");
+        foreach (var (name, image) in Thumbnails) builder.Add(name, image);
+        // the content keeps the thumbnails for the run: pages are drawn from them, held on the GPU alone while a
+        // screen shows them, and drawn again when the design screen comes back
+        var atlas = builder.Build(pagesFromSources: true);
+        foreach (var page in atlas.pages) page.UploadOnce = true;
+        return atlas;
+    }
 
     static CatalogueContent? _shared;
     static readonly object SharedGate = new();

@@ -36,7 +36,7 @@ public sealed class PartList : MonoSingleton<PartList>
         }
         DontDestroyOnLoad(gameObject);
         // A catalogue placed without content (a scene that only adds the component) takes the game's own.
-        if (IsEmpty) Content.CatalogueFactory.Fill(this, Content.CatalogueContent.Shared(Content.CatalogueFactory.CacheFolder), SpecDataManager.Instance?.data);
+        if (IsEmpty) CatalogueFactory.Fill(this, Content.CatalogueContent.Shared(CatalogueFactory.CacheFolder), SpecDataManager.Instance?.data);
         FillNames();
         // An index created before this catalogue (hooks of one scene run in no promised order) is built now.
         if (PartCategory.Instance is { IsDestroyed: false, _catInfo.Count: 0 } index && ReferenceEquals(index.gameObject.Engine, gameObject.Engine))

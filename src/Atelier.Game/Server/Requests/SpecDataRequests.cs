@@ -35,12 +35,3 @@ public static class NetRequestGetSpecData
         WebCommand<T>.NetReqHttpErrorHandler? httpErrorCallback) where T : ResPacketBase =>
         NetPost.Open(Path, new ReqPackectGetSpecData { data = table }, callback, httpErrorCallback);
 }
-
-public static class NetRequestGetSpecData_All
-{
-    public const string Path = "/spec/get_spec_all_data";
-
-    public static void Request(WebCommand<ResPacketGetSpecData_All>.NetReqCompleteHandler? callback,
-        WebCommand<ResPacketGetSpecData_All>.NetReqHttpErrorHandler? httpErrorCallback = null) =>
-        NetPost.Live(Path, new ReqPacketBase(), callback, httpErrorCallback);
-}

@@ -18,7 +18,7 @@ public sealed class TasksManager : MonoSingleton<TasksManager>
 
     static List<int> TodaysPicks()
     {
-        var daily = NetContext.UserDocument()?.dailyData;
+        var daily = PlayerContext.UserDocument()?.dailyData;
         if (daily is null) return new List<int>();
         return daily.tasksList ??= new List<int>();
     }

@@ -237,11 +237,8 @@ public static partial class Util
         }
     }
 
-    /// <summary>
-    /// The player's own id, which decides whose cache folder a file is in. Reads the live player state until the
-    /// requests' context, which sits above this room, puts its own reading in.
-    /// </summary>
-    public static Func<int> OwnUid = static () => Atelier.Engine.Objects.EngineObject.IsAlive(PlayerDataManager.Instance) ? PlayerDataManager.Instance.uid : -1;
+    /// <summary>The player's own id, which decides whose cache folder a file is in: the one the requests use.</summary>
+    public static Func<int> OwnUid = NetContext.SafeUid;
 
     static bool IsOwn(int uid) => uid == OwnUid();
 

@@ -7,7 +7,9 @@ using Atelier.Engine.Sprites;
 using Atelier.Engine.UI;
 using Image = Atelier.Engine.Rendering.Images.Image;
 
-namespace Atelier.Game.Content;
+using Atelier.Game.Content;
+
+namespace Atelier.Game;
 
 /// <summary>
 /// Puts the catalogue into a scene: one object carrying <see cref="PartList"/> and <see cref="PartCategory"/>,
@@ -49,17 +51,6 @@ public static class CatalogueFactory
         list._ingameBg.Clear();
         Fill(list, content, content.Atlas, data);
         list.FillNames();
-    }
-
-    public static SpriteAtlas BuildAtlas(CatalogueContent content)
-    {
-        var builder = new SpriteAtlasBuilder(1024, 2, "catalogue");
-        foreach (var (name, image) in content.Thumbnails) builder.Add(name, image);
-        // the content keeps the thumbnails for the run: pages are drawn from them, held on the GPU alone while a
-        // screen shows them, and drawn again when the design screen comes back
-        var atlas = builder.Build(pagesFromSources: true);
-        foreach (var page in atlas.pages) page.UploadOnce = true;
-        return atlas;
     }
 
     static void Fill(PartList list, CatalogueContent content, SpriteAtlas atlas, SpecData? data)

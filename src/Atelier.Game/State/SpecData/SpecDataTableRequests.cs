@@ -125,3 +125,12 @@ public static class NetRequestGetSpecData_DailyTask
         WebCommand<ResPacketGetSpecData_DailyTask>.NetReqHttpErrorHandler? httpErrorCallback = null) =>
         NetRequestGetSpecData.RequestTable(TableName, callback, httpErrorCallback);
 }
+
+public static class NetRequestGetSpecData_All
+{
+    public const string Path = "/spec/get_spec_all_data";
+
+    public static void Request(WebCommand<ResPacketGetSpecData_All>.NetReqCompleteHandler? callback,
+        WebCommand<ResPacketGetSpecData_All>.NetReqHttpErrorHandler? httpErrorCallback = null) =>
+        NetPost.Live(Path, new ReqPacketBase(), callback, httpErrorCallback);
+}

@@ -190,7 +190,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
 
     public void UploadProfile(Action<bool>? completeCallback)
     {
-        string? picture = NetContext.UserDocument()?.loginData.picturePath;
+        string? picture = PlayerContext.UserDocument()?.loginData.picturePath;
         int uid = OwnUid;
         if (string.IsNullOrEmpty(picture) || uid <= 0 || !TryRead(picture, out var bytes))
         {
@@ -223,7 +223,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
     public void UploadEpisodeData(int episodeId, Action<bool, int>? completeCallback)
     {
         int uid = OwnUid;
-        var episodes = NetContext.UserDocument()?.contentData.UserEpisodeData;
+        var episodes = PlayerContext.UserDocument()?.contentData.UserEpisodeData;
         if (uid <= 0 || episodes is null || episodeId < 1 || episodeId > episodes.Count)
         {
             Log.Warning($"design record {episodeId} not uploaded: no such record of the player");
@@ -277,7 +277,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
 
     public void SyncWithServer()
     {
-        var doc = NetContext.UserDocument();
+        var doc = PlayerContext.UserDocument();
         int uid = OwnUid;
         if (doc is null || uid <= 0)
         {
@@ -308,7 +308,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
         run.RecordsPending--;
         if (ret && DocumentText.TryRead<UserEpisodeData>(jsonData, out var record, out _) && record is not null)
         {
-            var episodes = NetContext.UserDocument()?.contentData.UserEpisodeData;
+            var episodes = PlayerContext.UserDocument()?.contentData.UserEpisodeData;
             if (episodes is not null && episodeId >= 1 && episodeId <= episodes.Count)
             {
                 episodes[episodeId - 1].userRingData = record.userRingData ?? new UserRingData();
@@ -318,7 +318,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
         // restored designs are saved at once: a crash before the next pause would lose them
         if (run.RecordsPending == 0 && run.Restored)
         {
-            try { NetContext.SaveUserDocument(); }
+            try { PlayerContext.SaveUserDocument(); }
             catch (Exception e) { Log.Error("player document not saved after the design restore: " + e.Message); }
         }
     }
@@ -341,7 +341,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
             string rest = name.Replace("data_", "", StringComparison.Ordinal).Replace(".json", "", StringComparison.Ordinal);
             if (int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) stored.Add(id);
         }
-        var episodes = NetContext.UserDocument()?.contentData.UserEpisodeData;
+        var episodes = PlayerContext.UserDocument()?.contentData.UserEpisodeData;
         if (episodes is null) return;
         for (int i = 0; i < episodes.Count; i++)
         {
