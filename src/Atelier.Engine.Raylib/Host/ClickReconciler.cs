@@ -29,7 +29,7 @@ public sealed class ClickReconciler
     /// <summary>
     /// How many clicks to replay this frame. Only when the engine's button is up, raylib shows no press and the
     /// raw reader is not mid-press: a quick click whose press raylib did see arrives through the normal path.
-    /// Clicks outside the window (or while it has no focus) are forgotten rather than replayed later.
+    /// Clicks outside the window (or on another window over it) are forgotten rather than replayed later.
     /// </summary>
     public int Lost(bool engineDown, bool polledDown, bool accept)
     {

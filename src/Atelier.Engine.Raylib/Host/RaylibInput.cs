@@ -12,7 +12,8 @@ namespace Atelier.Engine.Raylib.Host;
 public sealed class RaylibInput : IDisposable
 {
     static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
-    readonly bool[] _held = new bool[KeyMap.Length];
+    static readonly Dictionary<int, int> KeyIndex = KeyMap.Select((k, i) => ((int)k.Raylib, i)).ToDictionary();
+    readonly KeyReconciler _keys = new(KeyMap.Length);
     Vector2 _lastMouse = new(float.NaN);
     bool _leftDown;
     readonly ClickReconciler _clicks = new();
@@ -50,7 +51,8 @@ public sealed class RaylibInput : IDisposable
         if (_raw is not null)
         {
             bool inside = m.X >= 0 && m.Y >= 0 && m.X < GetScreenWidth() && m.Y < GetScreenHeight();
-            int lost = _clicks.Lost(_leftDown, pressed || down, inside && IsWindowFocused());
+            // the click that focuses the window lands before the focus does: the pointer over the window is what counts
+            int lost = _clicks.Lost(_leftDown, pressed || down, inside && (IsWindowFocused() || IsCursorOnScreen()));
             if (lost > 0) Atelier.Engine.Logging.Log.Debug($"input: {lost} click(s) shorter than a frame replayed");
             for (int i = 0; i < lost; i++)
             {
@@ -62,26 +64,15 @@ public sealed class RaylibInput : IDisposable
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) queue.Scroll(wheel);
 
+        // raylib's queue holds every press of this poll, also those already released again
+        int queued;
+        while ((queued = (int)GetKeyPressed()) != 0)
+            if (KeyIndex.TryGetValue(queued, out int index)) _keys.Queued(index);
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var k = KeyMap[i].Raylib;
-            if (IsKeyPressed(k))
-            {
-                _held[i] = true;
-                queue.KeyDown(KeyMap[i].Engine);
-            }
-            else if (_held[i] && IsKeyPressedRepeat(k))
-            {
-                queue.KeyDown(KeyMap[i].Engine, repeat: true);
-            }
-            if (_held[i] && !IsKeyDown(k))
-            {
-                _held[i] = false;
-                queue.KeyUp(KeyMap[i].Engine);
-            }
+            _keys.Frame(i, KeyMap[i].Engine, IsKeyPressed(k), IsKeyDown(k), IsKeyPressedRepeat(k), queue);
         }
-        // drain raylib's key queue so it does not grow; the table above already saw these keys
-        while (GetKeyPressed() != 0) { }
 
         int cp;
         while ((cp = GetCharPressed()) != 0)

@@ -104,10 +104,15 @@ public sealed class UIFactory
         var n = parent.AddChild(name);
         n.sizeDelta = new Vector2(440, 72);
         var bg = n.AddComponent<Image>(); bg.sprite = _kit.Get(UIKit.Panel); bg.type = ImageType.Sliced; bg.color = UIPalette.SurfaceAlt;
-        var ph = Label(n, "Placeholder", placeholder, 26, UIPalette.TextMuted, TextAnchor.MiddleLeft);
-        ph.rectTransform.Stretch(20, 0, 20, 0);
-        var t = Label(n, "Text", "", 26, UIPalette.Text, TextAnchor.MiddleLeft);
-        t.rectTransform.Stretch(20, 0, 20, 0);
+        // one line that slides under a mask as it grows, so a long entry never leaves the field
+        var area = n.AddChild("TextArea").Stretch(20, 0, 20, 0);
+        area.AddComponent<RectMask>();
+        var ph = Label(area, "Placeholder", placeholder, 26, UIPalette.TextMuted, TextAnchor.MiddleLeft);
+        ph.rectTransform.Stretch();
+        var t = Label(area, "Text", "", 26, UIPalette.Text, TextAnchor.MiddleLeft);
+        t.rectTransform.Stretch();
+        t.wrap = TextWrap.Overflow;
+        t.richText = false;
         var f = n.AddComponent<InputField>();
         f.textComponent = t; f.placeholder = ph;
         f.text = "";

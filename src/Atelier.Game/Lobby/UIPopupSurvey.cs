@@ -112,6 +112,13 @@ public sealed class UIPopupSurvey : LobbyPanel
         _nextBtn?.rectTransform.SetActive(true);
     }
 
+    /// <summary>Ends the question's typing at once; its answers then show as when it ends by itself.</summary>
+    public void FinishTyping()
+    {
+        if (_questionText is null || answersShown) return;
+        UIRuntime.For(Engine).tweens.Kill(_questionText, complete: true);
+    }
+
     /// <summary>Whether the current question's answers are on screen.</summary>
     public bool answersShown => _nextBtn is { rectTransform.activeSelf: true };
 

@@ -106,13 +106,28 @@ public class ScrollTests
         public void FillRow(int index) { Index = index; Fills++; }
     }
 
-    static (UIFixture f, ScrollRect s, RecyclingList list) List(int rows)
+    sealed class PressRow : UIBehaviour, IRecyclingRow, IPointerClickHandler
     {
-        var (f, s) = View(MovementType.Clamped, 0);
+        public int Index = -1;
+        public List<int>? Clicked;
+        public void FillRow(int index) => Index = index;
+        public void OnPointerClick(PointerEventData e) => Clicked?.Add(Index);
+    }
+
+    static (UIFixture f, ScrollRect s, RecyclingList list) List(int rows, MovementType type = MovementType.Clamped, List<int>? clicked = null)
+    {
+        var (f, s) = View(type, 0);
         s.rectTransform.AddComponent<RectMask>();
         var list = s.rectTransform.AddComponent<RecyclingList>();
         list.rowHeight = 100;
-        list.createRow = () => { var r = new RectTransform("Row"); r.AddComponent<Image>(); r.AddComponent<Row>(); return r; };
+        list.createRow = () =>
+        {
+            var r = new RectTransform("Row");
+            r.AddComponent<Image>();
+            r.AddComponent<Row>();
+            r.AddComponent<PressRow>().Clicked = clicked;
+            return r;
+        };
         list.rowCount = rows;
         f.Frame();
         return (f, s, list);
@@ -179,5 +194,33 @@ public class ScrollTests
         f.Frame();
         Assert.Equal(0, list.visibleRowCount);
         Assert.Equal(-1, list.firstVisibleRow);
+    }
+
+    // a fling carrying the rows on, and a list pulled past its top springing back
+    [Theory]
+    [InlineData("fling", MovementType.Clamped, 0f, 3000f)]
+    [InlineData("spring-back", MovementType.Elastic, -300f, 0f)]
+    public void A_tap_on_a_moving_list_stops_it_and_clicks_the_row_pressed(string name, MovementType type, float startY, float velocity)
+    {
+        var clicked = new List<int>();
+        var (f, s, list) = List(1000, type, clicked);
+        s.inertia = true;
+        s.content!.anchoredPosition = new Vector2(0, startY);
+        s.velocity = new Vector2(0, velocity);
+        f.Frame();
+        f.Frame();
+        var at = new Vector2(360, 640);
+        f.Move(at);
+        float moving = s.content.anchoredPosition.Y;
+        f.Frame();
+        Assert.True(s.content.anchoredPosition.Y != moving, $"{name}: the list was not moving before the tap");
+
+        int pressed = f.Ui.Raycast(at)!.rectTransform.GetComponent<PressRow>()!.Index;
+        f.Down(at);
+        float held = s.content.anchoredPosition.Y;
+        for (int i = 0; i < 12; i++) f.Frame();
+        Assert.Equal(held, s.content.anchoredPosition.Y, 3);
+        f.Up(at);
+        Assert.Equal([pressed], clicked);
     }
 }

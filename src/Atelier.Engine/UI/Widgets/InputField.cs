@@ -107,6 +107,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
         if (!isFocused) return;
         isFocused = false;
         if (_caretImage != null) _caretImage.enabled = false;
+        Slide(0);
         onEndEdit.Invoke(_text);
     }
 
@@ -187,5 +188,26 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
         rt.pivot = new System.Numerics.Vector2(0, 0.5f);
         rt.sizeDelta = new System.Numerics.Vector2(2, -4);
         rt.anchoredPosition = new System.Numerics.Vector2(x, 0);
+        // a line wider than the field slides so the caret stays in sight
+        if (textComponent.wrap == TextWrap.Overflow)
+        {
+            float width = textComponent.rectTransform.rect.Width;
+            float full = layouter.CaretX(_text, textComponent.style, CodepointCount(_text));
+            float scroll = _scroll;
+            if (full <= width) scroll = 0;
+            else if (x - scroll > width - 2) scroll = x - width + 2;
+            else if (x < scroll) scroll = x;
+            Slide(scroll);
+        }
+    }
+
+    float _scroll;
+
+    void Slide(float scroll)
+    {
+        if (textComponent == null || scroll == _scroll) return;
+        _scroll = scroll;
+        var rt = textComponent.rectTransform;
+        rt.anchoredPosition = new System.Numerics.Vector2(-scroll, rt.anchoredPosition.Y);
     }
 }

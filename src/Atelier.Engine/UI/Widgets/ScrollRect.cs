@@ -92,7 +92,17 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         if (onValueChanged.listenerCount > 0) onValueChanged.Invoke(normalizedPosition);
     }
 
-    public void OnInitializePotentialDrag(PointerEventData e) { _velocity = Vector2.Zero; }
+    /// <summary>A press stops the content where it is and holds it until the release, so what was pressed stays under the finger.</summary>
+    public void OnInitializePotentialDrag(PointerEventData e)
+    {
+        _velocity = Vector2.Zero;
+        _springVelocity = Vector2.Zero;
+        _press = e;
+    }
+
+    PointerEventData? _press;
+
+    bool Held => _press is { } p && ReferenceEquals(p.pointerDrag, rectTransform);
 
     public void OnBeginDrag(PointerEventData e)
     {
@@ -141,7 +151,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         float dt = unscaledDeltaTime;
         if (dt <= 0) return;
         var pos = content.anchoredPosition;
-        if (!_dragging)
+        if (!_dragging && Held) _velocity = Vector2.Zero;
+        else if (!_dragging)
         {
             var off = Offset(Vector2.Zero);
             bool moved = false;

@@ -42,6 +42,7 @@ internal static class ProfileTabBuilder
         profile._nameEditBtn = L.IconButton(card, "EditName", UIKit.Arrow, TopLeft, 52, new Vector2(460, -36), profile.OnClickEditName, UIPalette.SurfaceAlt, UIPalette.Text).rectTransform;
         profile._nameEditor = L.Ui.Input(card, "NameEditor", UiTexts.YourName);
         profile._nameEditor.rectTransform.Place(TopLeft, new Vector2(250, 60), new Vector2(204, -30));
+        profile._nameEditor.characterLimit = UIPanelProfile.MaxNameLength;
         profile._nameEditEndBtn = L.IconButton(card, "EditNameEnd", UIKit.Check, TopLeft, 52, new Vector2(460, -36), profile.OnClickEditEndName, UIPalette.Primary, UIPalette.TextOnPrimary).rectTransform;
         profile._uid = L.Label(card, "Uid", "", 22, TopLeft, new Vector2(260, 34), new Vector2(212, -94), UIPalette.TextMuted);
         var copyLabel = L.Button(card, "CopyId", UiTexts.CopyID, TopLeft, new Vector2(130, 44), new Vector2(474, -90), profile.OnClickIDCopy, UIPalette.SurfaceAlt)
@@ -89,9 +90,8 @@ internal static class ProfileTabBuilder
         designs.isOn = true;
 
         L.IconButton(card, "Settings", UIKit.Gear, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
-        // a dimmer over the whole screen, so the designs and parts tabs under the window do not look pressable;
-        // the lobby's bars are drawn later and stay usable
-        var settingsRoot = L.Fill(view, "Settings", UIPalette.Dimmer, 0, -132, 0, -132).rectTransform;
+        // a dimmer over the whole screen, bars included, in a layer of its own above the lobby and under its popups
+        var settingsRoot = Modal(view, "Settings");
         var settings = L.Panel(settingsRoot, "Card", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         // two lines in Korean: kept clear of the switches under it
@@ -114,7 +114,8 @@ internal static class ProfileTabBuilder
         profile._settingWindow = settingsRoot;
 
         // the desktop's stand-in for the photo gallery: a path typed or pasted in a small dialog
-        var dialog = L.Panel(view, "PictureDialog", Center, new Vector2(640, 400), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
+        var dialogRoot = Modal(view, "PictureDialog");
+        var dialog = L.Panel(dialogRoot, "Card", Center, new Vector2(640, 400), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(dialog, "Title", UIPanelProfile.ChooseTitle, 32, Top, new Vector2(580, 56), new Vector2(0, -26), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(dialog, "Text", UiTexts.TypeOrPasteThePath, 22, Top, new Vector2(580, 40), new Vector2(0, -86), UIPalette.TextMuted, TextAnchor.MiddleCenter);
         profile._picturePathInput = L.Ui.Input(dialog, "Path", "/home/me/Pictures/me.png");
@@ -122,10 +123,22 @@ internal static class ProfileTabBuilder
         L.Button(dialog, "Ok", UiTexts.UsePicture, Bottom, new Vector2(250, 76), new Vector2(-140, 30), profile.OnClickPictureDialogOk);
         var cancel = L.Button(dialog, "Cancel", UiTexts.Cancel, Bottom, new Vector2(250, 76), new Vector2(140, 30), profile.OnClickPictureDialogCancel, UIPalette.SurfaceAlt);
         cancel.rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
-        dialog.SetActive(false);
-        profile._pictureDialog = dialog;
+        dialogRoot.SetActive(false);
+        profile._pictureDialog = dialogRoot;
         return profile;
+
+        RectTransform Modal(RectTransform parent, string name)
+        {
+            var modal = L.Fill(parent, name, UIPalette.Dimmer, 0, -132, 0, -132).rectTransform;
+            var layer = modal.AddComponent<Canvas>();
+            layer.overrideSorting = true;
+            layer.sortingOrder = ModalOrder;
+            return modal;
+        }
     }
+
+    /// <summary>The profile's own windows: over the lobby's bars, under the lobby's popups.</summary>
+    const int ModalOrder = 10;
 
     static RectTransform DesignRow(LobbyLayout L)
     {

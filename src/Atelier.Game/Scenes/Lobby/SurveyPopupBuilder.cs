@@ -31,6 +31,10 @@ internal static class SurveyPopupBuilder
         L.Button(start, "Start", UiTexts.Start, Bottom, new Vector2(320, 84), new Vector2(0, 40), p.OnClickServeyStart);
 
         var question = Page("Question");
+        // a press while the question is still being typed finishes it, so the answers are there to press
+        var typing = question.AddComponent<Image>();
+        typing.color = Color.Clear;
+        question.AddComponent<EventTrigger>().onPointerDown = _ => p.FinishTyping();
         p._questionTitleText = L.Label(question, "Number", "", 26, Top, new Vector2(560, 40), new Vector2(0, -20), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
         p._questionText = L.Label(question, "Question", "", 30, Top, new Vector2(560, 130), new Vector2(0, -66), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         for (int i = 0; i < 6; i++)
