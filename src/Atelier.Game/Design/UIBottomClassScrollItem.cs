@@ -196,13 +196,13 @@ public sealed class UIBottomClassScrollItem : UIBehaviour
         int price = _priceValue;
         if (have < price)
         {
-            UIGameCanvas.Instance?._popupFreeCurrency?.Show(_cType, price - have);
+            UIGameCanvas.Instance?._popupFreeCurrency.Show(_cType, price - have);
             return;
         }
         if (!player.UseCurrency(_cType, price, ConsumedBy.BuyingItem)) return;
         player.AddPart(_cat2, _nameKey, BuyUnits);
         OnClickPart();
-        UIGameCanvas.Instance?._sideMenu?.HideMenu();
+        UIGameCanvas.Instance?._sideMenu.HideMenu();
         UIPartsSelector.Instance?.ShowLv1SelectButton();
         AppEventManager.Instance?.SendAppEventItemEarned(_cat2, _rawMat, _itemId, BuyUnits, EarnedItemBy.IN_GAME);
     }

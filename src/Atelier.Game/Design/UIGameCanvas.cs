@@ -16,19 +16,20 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
     public List<DesignVcam> _earRingVcams = new();
     public List<DesignVcam> _broochVcams = new();
     public DesignVcam? _reflectionCamera;
-    public UISideMenu? _sideMenu;
-    public UIBottomClassScrollView? _bottomClassScrollView;
-    public Image? _doneButton;
-    public RectTransform? _doneTip;
-    public RectTransform? _finishEffect;
-    public UIPopupDesignHistory? _popupDesignHistory;
-    public UIPopupNotice? _popupNotice;
-    public UIPopupCompleteReward? _popupReward;
-    public UIPopupFreeCurrencyByAd? _popupFreeCurrency;
-    public RectTransform? _tutorial3;
-    public RectTransform? _backBtn;
+    // the views the screen cannot work without: its builder sets each, or it does not compile
+    public required UISideMenu _sideMenu;
+    public required UIBottomClassScrollView _bottomClassScrollView;
+    public required Image _doneButton;
+    public required RectTransform _doneTip;
+    public required RectTransform _finishEffect;
+    public required UIPopupDesignHistory _popupDesignHistory;
+    public required UIPopupNotice _popupNotice;
+    public required UIPopupCompleteReward _popupReward;
+    public required UIPopupFreeCurrencyByAd _popupFreeCurrency;
+    public required RectTransform _tutorial3;
+    public required RectTransform _backBtn;
     /// <summary>The back key: Escape acts as the back button only while this is on (tutorial bubbles turn it off).</summary>
-    public GameObject? _backKey;
+    public required GameObject _backKey;
     public string _clientWish = "";
     public bool _isDone;
     public bool _autoRotate;
@@ -52,7 +53,7 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
         var episode = spec?.GetSpecEpisode(PlayerDataManager.Instance?.selectedEpisode ?? 0);
         var client = episode is null ? null : spec!.GetSpecClient(episode.client);
         _clientWish = client is null ? "" : DesignUI.Lang(client.wish_desc);
-        if (_doneButton is not null) _doneButton.color = _notDoneColor;
+        _doneButton.color = _notDoneColor;
         DesignUI.Show(_doneTip, false);
         _isDone = false;
         if (episode?.type == 1) DesignUI.Show(_backBtn, false);
@@ -96,7 +97,7 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
     {
         _isDone = done;
         DesignUI.Show(_finishEffect, done);
-        if (_doneButton is not null) _doneButton.color = done ? _doneColor : _notDoneColor;
+        _doneButton.color = done ? _doneColor : _notDoneColor;
         DesignUI.Show(_tutorial3, done);
     }
 
@@ -112,7 +113,7 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
                 AppEventManager.Instance?.SendAppEventInitialLanchFunnel(AppEventManager.InitialLaunchFunnelSteps._05FirstDone);
             }
             GameManager.Instance?._ring.BestRotation();
-            _popupDesignHistory?.Show();
+            _popupDesignHistory.Show();
             return;
         }
         if (!DesignUI.Showing(_doneTip))
@@ -134,7 +135,7 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
     /// <summary>The tip names the slots still missing a part, by the labels their buttons show.</summary>
     void WriteMissingParts()
     {
-        var text = _doneTip?.Find("Text")?.GetComponent<Text>();
+        var text = _doneTip.Find("Text")?.GetComponent<Text>();
         if (text is null) return;
         _tipLead ??= text.text;
         var names = (UIPartsSelector.Instance?.IncompleteButtons() ?? new())
@@ -166,15 +167,15 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
             if (k.down && k.key == Key.Escape && DesignUI.Showing(_backBtn) && BackKeyOn && !IsModalOpen()) OnClickBackButton();
     }
 
-    bool BackKeyOn => !EngineObject.IsAlive(_backKey) || _backKey!.activeSelf;
+    bool BackKeyOn => !EngineObject.IsAlive(_backKey) || _backKey.activeSelf;
 
     bool IsModalOpen() =>
-        (_popupDesignHistory is not null && _popupDesignHistory.IsShowing) || DesignUI.Showing(_popupNotice?.rect)
-        || (_popupFreeCurrency is not null && _popupFreeCurrency.IsShowing);
+        _popupDesignHistory.IsShowing || DesignUI.Showing(_popupNotice.rect)
+        || _popupFreeCurrency.IsShowing;
 
     public void OnClickBackButton()
     {
-        if (_sideMenu is not null && _sideMenu._showSideMenu)
+        if (_sideMenu._showSideMenu)
         {
             _sideMenu.HideMenu();
             UIPartsSelector.Instance?.ShowLv1SelectButton();
@@ -197,7 +198,7 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
         {
             _saving = false;
             DesignUI.Show(_backBtn, true);
-            _popupNotice?.Show(DesignUI.Lang("Popup_Notice_System"), DesignUI.Lang("Popup_Msg_Network_Error"));
+            _popupNotice.Show(DesignUI.Lang("Popup_Notice_System"), DesignUI.Lang("Popup_Msg_Network_Error"));
             return;
         }
         var player = PlayerDataManager.Instance!;

@@ -51,7 +51,7 @@ public sealed class UIInput : UIBehaviour, IPointerDownHandler, IPointerUpHandle
     public void OnPointerUp(PointerEventData e)
     {
         if (!OneFinger || Vector2.Distance(e.position, _lastPointDownPos) >= TapDistance) return;
-        UIGameCanvas.Instance?._sideMenu?.HideMenu();
+        UIGameCanvas.Instance?._sideMenu.HideMenu();
         UIPartsSelector.Instance?.ShowLv1SelectButton();
     }
 

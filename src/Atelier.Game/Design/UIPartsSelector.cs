@@ -375,7 +375,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
         // the first tap on a part is what the first bubble asked for
         DesignUI.Show(_tutorial1, false);
         HideLv1SelectButton();
-        UIGameCanvas.Instance?._sideMenu?.ShowMenu(cat1, cat2, bezelIndex, groupId);
+        UIGameCanvas.Instance?._sideMenu.ShowMenu(cat1, cat2, bezelIndex, groupId);
     }
 
     public void OnClickShankModel() => Open(RingPartCat1.Shank, RingPartCat2.Shank, 0, 0);
@@ -391,7 +391,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
         GlobalEventManager.SendEvent(Definition.EVENT_CLICK_ANYBUTTON, this);
         DesignUI.Show(_tutorial1, false);
         HideLv1SelectButton();
-        UIGameCanvas.Instance?._sideMenu?.ShowBGMenu();
+        UIGameCanvas.Instance?._sideMenu.ShowBGMenu();
     }
 
     public void OnClickAniButton() => GlobalEventManager.SendEvent(Definition.EVENT_CLICK_ANYBUTTON, this);

@@ -90,7 +90,7 @@ public sealed class UIPopupDesignHistory : Component
 
         DesignUI.Show(_topUI, false);
         DesignUI.Show(_middleUI, false);
-        canvas?._sideMenu?.HideMenu();
+        canvas?._sideMenu.HideMenu();
         canvas?.ToggleCamera(1);
         var gm = GameManager.Instance;
         var ring = gm?._ring;
@@ -280,7 +280,7 @@ public sealed class UIPopupDesignHistory : Component
         if (res.error_code != 0)
         {
             var canvas = UIGameCanvas.Instance;
-            canvas?._popupNotice?.Show(DesignUI.Lang("Popup_Notice_System"), DesignUI.Lang("Popup_Msg_Network_Error"));
+            canvas?._popupNotice.Show(DesignUI.Lang("Popup_Notice_System"), DesignUI.Lang("Popup_Msg_Network_Error"));
             ReturnAfterFailure();
             return;
         }

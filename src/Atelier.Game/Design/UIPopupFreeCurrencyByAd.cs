@@ -63,7 +63,7 @@ public sealed class UIPopupFreeCurrencyByAd : Component
         if (res.error_code != 0 || res.data is null) return;
         if (DesignUI.ReadCurrency(res.data.reward_currency) is not { } currency) return;
         int amount = res.data.reward_amount;
-        UIGameCanvas.Instance?._popupReward?.Show(currency, amount, 0, null, null, null);
+        UIGameCanvas.Instance?._popupReward.Show(currency, amount, 0, null, null, null);
         var player = PlayerDataManager.Instance;
         if (player is null) return;
         switch (currency)

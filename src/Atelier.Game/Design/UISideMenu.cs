@@ -53,7 +53,7 @@ public sealed class UISideMenu : Component
                 canvas?.ToggleCamera(1);
                 break;
         }
-        UIGameCanvas.Instance?._bottomClassScrollView?.ShowMenu(cat1, cat2, bezelIndex, groupId);
+        UIGameCanvas.Instance?._bottomClassScrollView.ShowMenu(cat1, cat2, bezelIndex, groupId);
         FirstSelect((int)cat1);
     }
 
@@ -62,7 +62,7 @@ public sealed class UISideMenu : Component
         if (!_showSideMenu) Slide(ShownPosition);
         _showSideMenu = true;
         UIGameCanvas.Instance?.ToggleCamera(1);
-        UIGameCanvas.Instance?._bottomClassScrollView?.ShowMenuBG();
+        UIGameCanvas.Instance?._bottomClassScrollView.ShowMenuBG();
         FirstSelect((int)RingPartCat1.Environment);
     }
 

@@ -52,7 +52,7 @@ public sealed class UIClaimedEpisodeItem : UIBehaviour
 
     public void OnClick()
     {
-        if (_userEpData is not null) UILobbyCanvas.Instance?._completePreview?.Show(_userEpData);
+        if (_userEpData is not null) UILobbyCanvas.Instance?._completePreview.Show(_userEpData);
     }
 }
 

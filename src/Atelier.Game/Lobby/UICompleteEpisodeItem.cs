@@ -145,7 +145,7 @@ public sealed class UICompleteEpisodeItem : UIBehaviour, IRecyclingRow
         if (record is null) return;
         record.state = EpisodeState.Claimed;
         var (type, amount) = CreditClaim(res.data);
-        UILobbyCanvas.Instance?._eveluationPopup?.Show(record, type, amount);
+        UILobbyCanvas.Instance?._eveluationPopup.Show(record, type, amount);
     }
 
     /// <summary>

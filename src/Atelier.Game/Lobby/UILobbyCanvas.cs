@@ -17,27 +17,28 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
     public const string FillAnimation = "FillAnimation";
     public const float ListDelay = 0.1f;
 
-    public RecyclingList? _newEpidoeScrollView;
-    public RecyclingList? _completeEpidoeScrollView;
-    public RectTransform? _newEpisodeTopMsg, _completeEpisodeTopMsg, _completeMessgage;
-    public UIPopupEpsodeStart? _episodePopup;
-    public UIPopupCompletePreview? _completePreview;
-    public UIPopupOtherUserPreview? _otherUserPreview;
+    // the views the screen cannot work without: its builder sets each, or it does not compile
+    public required RecyclingList _newEpidoeScrollView;
+    public required RecyclingList _completeEpidoeScrollView;
+    public required RectTransform _newEpisodeTopMsg, _completeEpisodeTopMsg, _completeMessgage;
+    public required UIPopupEpsodeStart _episodePopup;
+    public required UIPopupCompletePreview _completePreview;
+    public required UIPopupOtherUserPreview _otherUserPreview;
     public Engine.Objects.Component? _completeScore;
-    public UIPopupEveluation? _eveluationPopup;
-    public UIPopupOtherUserProfile? _otherUserProfilePopup;
-    public UIPopupDailyTasks? _dailyTasksPopup;
-    public UIPopupSurvey? _surveyPopup;
-    public RectTransform? _activeNew, _activeComplete;
-    public List<RectTransform> _middleView = new();
-    public List<Animator?> _toggleAnimator = new();
-    public RectTransform? _completeNewBadge, _completeNewBadge2, _dailyRewardNewBadge;
-    public Toggle? _tglEpisode, _tglRanking, _tglShop, _tglProfile;
-    public RectTransform? _noticeIcon, _noticeOfficialPopup;
-    public LobbyTutorialGuid? _lobbyTutorialGuid;
-    public UIPanelProfile? _panelProfile;
-    public PopupLobbySetting? _popupLobbySetting;
-    public PopupRate? _popupRate;
+    public required UIPopupEveluation _eveluationPopup;
+    public required UIPopupOtherUserProfile _otherUserProfilePopup;
+    public required UIPopupDailyTasks _dailyTasksPopup;
+    public required UIPopupSurvey _surveyPopup;
+    public required RectTransform _activeNew, _activeComplete;
+    public required List<RectTransform> _middleView;
+    public required List<Animator?> _toggleAnimator;
+    public required RectTransform _completeNewBadge, _completeNewBadge2, _dailyRewardNewBadge;
+    public required Toggle _tglEpisode, _tglRanking, _tglShop, _tglProfile;
+    public required RectTransform _noticeIcon, _noticeOfficialPopup;
+    public required LobbyTutorialGuid _lobbyTutorialGuid;
+    public required UIPanelProfile _panelProfile;
+    public required PopupLobbySetting _popupLobbySetting;
+    public required PopupRate _popupRate;
     /// <summary>Opens addresses; the scene builder passes the desktop opener.</summary>
     public IUrlOpener? urlOpener;
 
@@ -46,9 +47,9 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
         var player = LobbyServices.Player;
         if (player is not null) player.UpdateDailyRewardHandler += UpdateDailyRewardState;
 
-        _completeMessgage?.SetActive(false);
-        _activeNew?.SetActive(true);
-        _activeComplete?.SetActive(false);
+        _completeMessgage.SetActive(false);
+        _activeNew.SetActive(true);
+        _activeComplete.SetActive(false);
         ShowList(newList: true);
 
         var prefs = GamePrefs.Current;
@@ -63,7 +64,7 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
         // the claim badges read the completed list, which must be picked before the sub-tab is ever opened
         player?.PickCompleteEpisodeData();
         RefreshEpisodeList();
-        _noticeIcon?.SetActive(prefs.GetInt(NoticeKey, 0) == 0);
+        _noticeIcon.SetActive(prefs.GetInt(NoticeKey, 0) == 0);
 
         if (IsAlive(AWSS3Manager.Instance)) AWSS3Manager.Instance.SyncWithServer();
         NetRequestGetUserDailyTask.Request(res =>
@@ -76,7 +77,7 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
         });
         UpdateDailyRewardState();
 
-        if (player is not null && !player.didSurvey && player.GetEpisodeClearCount() >= 4) _surveyPopup?.Show();
+        if (player is not null && !player.didSurvey && player.GetEpisodeClearCount() >= 4) _surveyPopup.Show();
     }
 
     protected override void OnDestroy()
@@ -90,19 +91,19 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
 
     // ---- lists ----
 
-    public bool isNewListShown => _newEpidoeScrollView is { rectTransform.activeSelf: true };
+    public bool isNewListShown => _newEpidoeScrollView.rectTransform.activeSelf;
 
     // each list brings its own heading and empty line; the other list's would show through its tiles
     void ShowList(bool newList)
     {
-        _newEpidoeScrollView?.rectTransform.SetActive(newList);
-        _completeEpidoeScrollView?.rectTransform.SetActive(!newList);
+        _newEpidoeScrollView.rectTransform.SetActive(newList);
+        _completeEpidoeScrollView.rectTransform.SetActive(!newList);
         if (newList)
         {
-            _completeEpisodeTopMsg?.SetActive(false);
-            _completeMessgage?.SetActive(false);
+            _completeEpisodeTopMsg.SetActive(false);
+            _completeMessgage.SetActive(false);
         }
-        else _newEpisodeTopMsg?.SetActive(false);
+        else _newEpisodeTopMsg.SetActive(false);
     }
 
     public void RefreshEpisodeList() => RefreshEpisodeList(advanceSchedule: true);
@@ -115,17 +116,17 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
         var player = LobbyServices.Player;
         if (player is null) return;
         if (advanceSchedule) player.PickEpisodeData();
-        if (_newEpidoeScrollView is not null) _newEpidoeScrollView.rowCount = player.pickedEpisodeData.Count;
+        _newEpidoeScrollView.rowCount = player.pickedEpisodeData.Count;
         Tweens.Kill(this);
         Tweens.DelayedCall(ListDelay, () =>
         {
             if (IsDestroyed) return;
-            _newEpidoeScrollView?.RefillVisibleRows();
-            _newEpidoeScrollView?.ScrollToRow(0);
+            _newEpidoeScrollView.RefillVisibleRows();
+            _newEpidoeScrollView.ScrollToRow(0);
             if (LobbyTutorialGuid.IsSet(2) && !LobbyTutorialGuid.IsSet(3)) LobbyTutorialGuid.Set(3);
         }, this);
         UpdateClaimBadges(player);
-        if (advanceSchedule) _newEpisodeTopMsg?.SetActive(isNewListShown && player.pickedEpisodeData.Count > 0);
+        if (advanceSchedule) _newEpisodeTopMsg.SetActive(isNewListShown && player.pickedEpisodeData.Count > 0);
     }
 
     public void RefreshCompleteList()
@@ -134,29 +135,29 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
         if (player is null) return;
         player.PickCompleteEpisodeData();
         int count = player.completeEpisodeData.Count;
-        if (_completeEpidoeScrollView is not null) _completeEpidoeScrollView.rowCount = count;
+        _completeEpidoeScrollView.rowCount = count;
         Tweens.DelayedCall(ListDelay, () =>
         {
             if (IsDestroyed) return;
-            _completeEpidoeScrollView?.RefillVisibleRows();
-            _completeEpidoeScrollView?.ScrollToRow(0);
+            _completeEpidoeScrollView.RefillVisibleRows();
+            _completeEpidoeScrollView.ScrollToRow(0);
             if (LobbyTutorialGuid.IsSet(0) && !LobbyTutorialGuid.IsSet(1))
             {
                 LobbyTutorialGuid.Set(1);
-                if (UICompleteEpisodeItem.firstItem?.ClaimTarget is not null) _lobbyTutorialGuid?.TriggerTutorial(1);
+                if (UICompleteEpisodeItem.firstItem?.ClaimTarget is not null) _lobbyTutorialGuid.TriggerTutorial(1);
                 else
                 {
                     LobbyTutorialGuid.Set(2);
-                    _lobbyTutorialGuid?.TriggerTutorial(2);
+                    _lobbyTutorialGuid.TriggerTutorial(2);
                 }
             }
             // step 1 shown from the slide-in pointed at this sub-tab: now it points at the claim itself
             else if (LobbyTutorialGuid.IsSet(1) && !LobbyTutorialGuid.IsSet(2) && UICompleteEpisodeItem.firstItem?.ClaimTarget is not null)
-                _lobbyTutorialGuid?.TriggerTutorial(1);
+                _lobbyTutorialGuid.TriggerTutorial(1);
         }, this);
         UpdateClaimBadges(player);
-        _completeMessgage?.SetActive(!isNewListShown && count == 0);
-        _completeEpisodeTopMsg?.SetActive(!isNewListShown && count > 0);
+        _completeMessgage.SetActive(!isNewListShown && count == 0);
+        _completeEpisodeTopMsg.SetActive(!isNewListShown && count > 0);
     }
 
     /// <summary>The claim badges for the designs held now, without touching the lists.</summary>
@@ -169,16 +170,16 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
 
     void UpdateClaimBadges(PlayerDataManager player)
     {
-        _completeNewBadge?.SetActive(false);
-        _completeNewBadge2?.SetActive(false);
+        _completeNewBadge.SetActive(false);
+        _completeNewBadge2.SetActive(false);
         if (player.completeEpisodeData.Any(e => e._episodeState == EpisodeState.Finish))
         {
-            _completeNewBadge?.SetActive(true);
-            _completeNewBadge2?.SetActive(true);
+            _completeNewBadge.SetActive(true);
+            _completeNewBadge2.SetActive(true);
         }
     }
 
-    public void OpenPopupEpisode(int episodeIndex) => _episodePopup?.Show(episodeIndex);
+    public void OpenPopupEpisode(int episodeIndex) => _episodePopup.Show(episodeIndex);
 
     public void StartEpisode(int episodeId)
     {
@@ -190,21 +191,21 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
         else Log.Error("no scene switcher: the design screen cannot open");
     }
 
-    public void OpenProfile() { if (_tglProfile is not null) _tglProfile.isOn = true; }
-    public void OpenShop() { if (_tglShop is not null) _tglShop.isOn = true; }
+    public void OpenProfile() => _tglProfile.isOn = true;
+    public void OpenShop() => _tglShop.isOn = true;
 
     public void OnClickNew()
     {
-        _activeNew?.SetActive(true);
-        _activeComplete?.SetActive(false);
+        _activeNew.SetActive(true);
+        _activeComplete.SetActive(false);
         ShowList(newList: true);
         RefreshEpisodeList();
     }
 
     public void OnClickComplete()
     {
-        _activeNew?.SetActive(false);
-        _activeComplete?.SetActive(true);
+        _activeNew.SetActive(false);
+        _activeComplete.SetActive(true);
         ShowList(newList: false);
         RefreshCompleteList();
     }
@@ -243,11 +244,11 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
 
     public void OnToggleMenuProfile()
     {
-        if (shownTab == 3) _panelProfile?.ToggleTaps();
+        if (shownTab == 3) _panelProfile.ToggleTaps();
         else
         {
             ShowTab(3);
-            _panelProfile?.ActiveMyDesine();
+            _panelProfile.ActiveMyDesine();
         }
         PlayFill(3);
     }
@@ -256,22 +257,22 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
 
     public void OnClickOfficialNotice()
     {
-        if (_noticeIcon is { activeSelf: true })
+        if (_noticeIcon.activeSelf)
         {
             GamePrefs.Current.SetInt(NoticeKey, 1);
             GamePrefs.Current.Save();
             _noticeIcon.SetActive(false);
         }
-        _noticeOfficialPopup?.SetActive(true);
+        _noticeOfficialPopup.SetActive(true);
     }
 
     public void OnClickSendEmail()
     {
-        _noticeOfficialPopup?.SetActive(false);
+        _noticeOfficialPopup.SetActive(false);
         LobbyServices.OpenSupportMail(urlOpener);
     }
 
-    public void OnClickClose() => _noticeOfficialPopup?.SetActive(false);
+    public void OnClickClose() => _noticeOfficialPopup.SetActive(false);
 
     public void OnClickOpenLobbySetting() => OpenFramed(_popupLobbySetting);
     public void OnClickOpenRate() => OpenFramed(_popupRate);
@@ -290,7 +291,7 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
     {
         var player = LobbyServices.Player;
         if (player is null) return;
-        _dailyRewardNewBadge?.SetActive(!player.userData.dailyData.hadGotDailyReward);
+        _dailyRewardNewBadge.SetActive(!player.userData.dailyData.hadGotDailyReward);
     }
 
     public void OnCompleteUploadEpisodeData(bool ret, int episodeId)

@@ -30,6 +30,6 @@ public sealed class UIOtherUserEpisodeItem : UIBehaviour
     public void OnClick()
     {
         if (_loading is { activeSelf: true } || _userEpData is null) return;
-        UILobbyCanvas.Instance?._otherUserPreview?.Show(_uid, _userEpData);
+        UILobbyCanvas.Instance?._otherUserPreview.Show(_uid, _userEpData);
     }
 }

@@ -35,7 +35,7 @@ public sealed class UIPnDailyTasksMenu : Component
         LobbyServices.BusyEnd();
         if (res.error_code != 0 || !IsAlive(TasksManager.Instance)) return;
         TasksManager.Instance.ResGetDailyTask(res);
-        UILobbyCanvas.Instance?._dailyTasksPopup?.Show(OnCloseTaskPopup);
+        UILobbyCanvas.Instance?._dailyTasksPopup.Show(OnCloseTaskPopup);
     }
 
     public void OnCloseTaskPopup() =>

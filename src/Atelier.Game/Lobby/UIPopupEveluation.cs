@@ -53,7 +53,7 @@ public sealed class UIPopupEveluation : LobbyPanel
         if (LobbyTutorialGuid.IsSet(1) && !LobbyTutorialGuid.IsSet(2))
         {
             LobbyTutorialGuid.Set(2);
-            Lobby?._lobbyTutorialGuid?.TriggerTutorial(2);
+            Lobby?._lobbyTutorialGuid.TriggerTutorial(2);
         }
         Lobby?.RefreshCompleteList();
     }

@@ -52,7 +52,7 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
         if (LobbyTutorialGuid.IsSet(6) && !LobbyTutorialGuid.IsSet(7))
         {
             LobbyTutorialGuid.Set(7);
-            Lobby?._lobbyTutorialGuid?.TriggerTutorial(7);
+            Lobby?._lobbyTutorialGuid.TriggerTutorial(7);
         }
         _closePanel?.SetActive(true);
     }

@@ -217,7 +217,7 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
     public void OnClickDOF()
     {
         if (_DOM_UserData is null) return;
-        UILobbyCanvas.Instance?._otherUserPreview?.Show(_DOM_Uid, _DOM_UserData);
+        UILobbyCanvas.Instance?._otherUserPreview.Show(_DOM_Uid, _DOM_UserData);
     }
 
     public void OnClickInfoTL() => Info(_infoTL);
@@ -244,7 +244,7 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
         if (LobbyTutorialGuid.IsSet(5) && !LobbyTutorialGuid.IsSet(6))
         {
             LobbyTutorialGuid.Set(6);
-            UILobbyCanvas.Instance?._lobbyTutorialGuid?.TriggerTutorial(6);
+            UILobbyCanvas.Instance?._lobbyTutorialGuid.TriggerTutorial(6);
         }
     }
 

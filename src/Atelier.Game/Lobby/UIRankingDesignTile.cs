@@ -74,7 +74,7 @@ public abstract class UIRankingDesignTile : UIBehaviour, IRankingItem
     public void OnClick()
     {
         if (_loading is { activeSelf: true } || _userData is null || _epData is null) return;
-        UILobbyCanvas.Instance?._otherUserPreview?.Show(_userData.uid, _epData);
+        UILobbyCanvas.Instance?._otherUserPreview.Show(_userData.uid, _epData);
     }
 
     public virtual void OnUpdateLikeCount(int uid, int episodeId) { }

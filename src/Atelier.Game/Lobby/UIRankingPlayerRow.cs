@@ -22,7 +22,7 @@ public abstract class UIRankingPlayerRow : UIBehaviour, IRankingItem
 
     public void OnClick()
     {
-        if (_otherUserData is not null) UILobbyCanvas.Instance?._otherUserProfilePopup?.Show(_otherUserData);
+        if (_otherUserData is not null) UILobbyCanvas.Instance?._otherUserProfilePopup.Show(_otherUserData);
     }
 
     public virtual void OnUpdateLikeCount(int uid, int episodeId) { }

@@ -12,13 +12,18 @@ namespace Atelier.Game;
 /// <summary>The bill: the wish, the parts used with their values, the total and Submit.</summary>
 internal static class BillPopupBuilder
 {
-    public static UIPopupDesignHistory Build(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, RectTransform top, RectTransform menu,
-        UIPopupCompleteScore score, IScoreDraws? draws, IDesignCapture? capture)
+    public static UIPopupDesignHistory Build(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, RectTransform top, RectTransform middle,
+        UIPopupCompleteScore score, IScoreDraws? draws, IDesignCapture? capture, GameObject? snapshotCamera, RectTransform? reflection)
     {
         var bill = scene.CreateObject("UIPopupDesignHistory").AddComponent<UIPopupDesignHistory>();
         if (draws is not null) bill.draws = draws;
         bill._snapShot = capture;
         bill._popupScore = score;
+        // the screen's bars the bill hides while it is up, and the capture's camera and the reflection it leaves
+        bill._topUI = top;
+        bill._middleUI = middle;
+        bill._snapshotCamera = snapshotCamera;
+        bill._originalReflectUI = reflection;
         var layer = root.AddChild("DesignBill").Stretch();
         layer.AddComponent<RaycastBlocker>();
         bill._root = layer;
@@ -69,7 +74,6 @@ internal static class BillPopupBuilder
         bill._backButton = close.rectTransform;
         bill._tutorial4 = Bubble(ui, body, "Tutorial4", UiTexts.SendItToTheClient, new Vector2(0, -60));
         layer.SetActive(false);
-        _ = top; _ = menu;
         bill.gameObject.BindTo(layer);
         return bill;
     }

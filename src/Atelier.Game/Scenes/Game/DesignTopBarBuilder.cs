@@ -12,11 +12,11 @@ namespace Atelier.Game;
 /// <summary>The design screen's top bar: back, the wallet and the client's wish under it.</summary>
 internal static class DesignTopBarBuilder
 {
-    public static UIGameTop Build(UIRuntime runtime, UIFactory ui, SpriteAtlas kit, GameObject canvasObject, RectTransform root, UIGameCanvas canvas,
-        out RectTransform top, out Text wish)
+    public static UIGameTop Build(UIRuntime runtime, UIFactory ui, SpriteAtlas kit, GameObject canvasObject, RectTransform root,
+        out RectTransform top, out Button back, out Text wish)
     {
         top = root.AddChild("Top").Place(new Vector2(0.5f, 1f), new Vector2(720, 120), new Vector2(0, -60));
-        var back = ui.Button(top, "Back", "");
+        back = ui.Button(top, "Back", "");
         back.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(62, 0));
         back.GetComponent<Image>()!.sprite = kit.Get(UIKit.Circle);
         back.GetComponent<Image>()!.color = UIPalette.Surface;
@@ -24,8 +24,6 @@ internal static class DesignTopBarBuilder
         var arrow = ui.Icon(back.rectTransform, "Arrow", UIKit.Arrow, UIPalette.Text);
         arrow.rectTransform.Stretch(22, 22, 22, 22);
         arrow.rectTransform.localRotation = 180;
-        back.onClick.AddListener(canvas.OnClickBackButton);
-        canvas._backBtn = back.rectTransform;
         var topView = canvasObject.AddComponent<UIGameTop>();
         // at the right edge, clear of the back button at the left
         var wallet = top.AddChild("Wallet").Place(new Vector2(1, 0.5f), new Vector2(420, 64), new Vector2(-24, 0));

@@ -59,22 +59,18 @@ public static class GameSceneBuilder
         gm._ingameBg = bg;
         gm._ingameBgFroSnapshot = bgForSnapshot;
         scene.CreateObject("CameraManager").AddComponent<CameraManager>();
-        var canvas = canvasObject.AddComponent<UIGameCanvas>();
-        if (options.server is not null) canvas.server = options.server;
-        canvas._reflectionCamera = new DesignVcam("reflection");
+        List<DesignVcam> ringVcams = [], earRingVcams = [], broochVcams = [];
         IDesignCapture? capture = options.capture;
         GameObject? snapshotCamera = null;
         RectTransform? reflectionUI = null;
         if (options.ring is not null)
         {
             gm._ring = options.ring(managers);
-            canvas._ringVcams = Presets("ring");
-            canvas._earRingVcams = Presets("earring");
-            canvas._broochVcams = Presets("brooch");
+            (ringVcams, earRingVcams, broochVcams) = (Presets("ring"), Presets("earring"), Presets("brooch"));
         }
         else
         {
-            var stage = DesignStage.Build(scene, pieceView, canvas._ringVcams, canvas._earRingVcams, canvas._broochVcams);
+            var stage = DesignStage.Build(scene, pieceView, ringVcams, earRingVcams, broochVcams);
             gm._ring = new RingDesignPiece(stage._ring!, stage._camera!.transform);
             capture ??= new StageCapture(stage);
             snapshotCamera = stage._snapshotCamera!.gameObject;
@@ -86,57 +82,58 @@ public static class GameSceneBuilder
         }
 
         // ---- top bar ----
-        var topView = DesignTopBarBuilder.Build(runtime, ui, kit, canvasObject, root, canvas, out var top, out var wish);
+        var topView = DesignTopBarBuilder.Build(runtime, ui, kit, canvasObject, root, out var top, out var back, out var wish);
 
         // ---- radial menu ----
-        var selector = PartsMenuBuilder.Build(scene, ui, kit, root, canvas, out var menu, out var lv1);
+        var selector = PartsMenuBuilder.Build(scene, ui, kit, root, out var lv1);
 
         // ---- Done and rotation buttons ----
         var bottom = root.AddChild("Bottom").Place(new Vector2(0.5f, 0f), new Vector2(720, 200), new Vector2(0, 120));
         var done = ui.Button(bottom, "Done", UiTexts.Done);
         done.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 96), new Vector2(0, 0));
         done.rectTransform.Find("Label")!.GetComponent<Text>()!.fontSize = 36;
-        done.onClick.AddListener(canvas.OnClickDone);
-        canvas._doneButton = done.GetComponent<Image>();
         var fx = ui.Icon(bottom, "FinishEffect", UIKit.Star, UIPalette.Gold);
         fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
         fx.rectTransform.SetActive(false);
-        canvas._finishEffect = fx.rectTransform;
         // two lines: the lead and the parts still missing; set right of centre so the Scene button beside it stays clear
         var tip = Bubble(ui, bottom, "DoneTip", UiTexts.FinishEveryPartFirst, new Vector2(56, 120));
         tip.sizeDelta = new Vector2(440, 96);
         tip.Find("Text")!.GetComponent<Text>()!.wrap = TextWrap.Wrap;
-        canvas._doneTip = tip;
-        canvas._tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(25, 110));
-        canvas._tutorial3.sizeDelta = new Vector2(340, 64);
+        var tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(25, 110));
+        tutorial3.sizeDelta = new Vector2(340, 64);
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
-        sort.onClick.AddListener(canvas.OnClickSort);
         var autoCard = ui.Panel(bottom, "AutoRotateCard", UIPalette.Surface, shadow: true);
         autoCard.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 76), new Vector2(-270, 0));
         var auto = ui.Toggle(autoCard.rectTransform, "AutoRotate", UiTexts.Spin);
         auto.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 56), new Vector2(2, 0));
-        auto.onValueChanged.AddListener(canvas.OnClickAutoRotate);
 
         // ---- part list (bottom sheet) ----
-        var side = PartSheetBuilder.Build(scene, ui, kit, root, canvas, out var listView);
-        canvas._sideMenu = side;
-        canvas._bottomClassScrollView = listView;
+        var side = PartSheetBuilder.Build(scene, ui, kit, root, out var listView, out var closeSheet);
 
         // ---- popups ----
         var notice = PopupStyle.BuildNotice(scene, root, ui);
-        canvas._popupNotice = notice;
         var reward = RewardPopupBuilder.Build(scene, ui, kit, root);
-        canvas._popupReward = reward;
-        canvas._popupFreeCurrency = FreeCurrencyPopupBuilder.Build(scene, ui, kit, root);
+        var freeCurrency = FreeCurrencyPopupBuilder.Build(scene, ui, kit, root);
         var score = ScorePopupBuilder.Build(scene, ui, kit, root, reward);
-        canvas._popupDesignHistory = BillPopupBuilder.Build(scene, ui, kit, root, top, menu, score, options.draws, capture);
-        canvas._popupDesignHistory._topUI = top;
-        canvas._popupDesignHistory._snapshotCamera = snapshotCamera;
-        canvas._popupDesignHistory._originalReflectUI = reflectionUI;
-        canvas._popupDesignHistory._middleUI = lv1;
-        _ = wish;
+        var bill = BillPopupBuilder.Build(scene, ui, kit, root, top, lv1, score, options.draws, capture, snapshotCamera, reflectionUI);
         var backKey = scene.CreateObject("BackKey");
-        canvas._backKey = backKey;
+
+        var canvas = canvasObject.AddComponent(new UIGameCanvas
+        {
+            _ringVcams = ringVcams, _earRingVcams = earRingVcams, _broochVcams = broochVcams,
+            _reflectionCamera = new DesignVcam("reflection"),
+            _sideMenu = side, _bottomClassScrollView = listView,
+            _doneButton = done.GetComponent<Image>()!, _doneTip = tip, _finishEffect = fx.rectTransform, _tutorial3 = tutorial3,
+            _popupDesignHistory = bill, _popupNotice = notice, _popupReward = reward, _popupFreeCurrency = freeCurrency,
+            _backBtn = back.rectTransform, _backKey = backKey,
+        });
+        if (options.server is not null) canvas.server = options.server;
+        back.onClick.AddListener(canvas.OnClickBackButton);
+        closeSheet.onClick.AddListener(canvas.OnClickBackButton);
+        done.onClick.AddListener(canvas.OnClickDone);
+        sort.onClick.AddListener(canvas.OnClickSort);
+        auto.onValueChanged.AddListener(canvas.OnClickAutoRotate);
+
         // the menu's tutorial steps; the Done pointer shows on every complete design and the bill is modal already
         foreach (var bubble in new[] { selector._tutorial1, selector._tutorial2 })
         {

@@ -12,7 +12,7 @@ namespace Atelier.Game;
 /// <summary>The part list: a bottom sheet of part groups, each a grid of part cards with their prices.</summary>
 internal static class PartSheetBuilder
 {
-    public static UISideMenu Build(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, UIGameCanvas canvas, out UIBottomClassScrollView listView)
+    public static UISideMenu Build(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, out UIBottomClassScrollView listView, out Button closeSheet)
     {
         var sideObject = scene.CreateObject("UISideMenu");
         var side = sideObject.AddComponent<UISideMenu>();
@@ -24,9 +24,8 @@ internal static class PartSheetBuilder
         side._rectTransform = sheet;
         var handle = ui.Icon(sheet, "Handle", UIKit.Pill, UIPalette.SurfaceAlt);
         handle.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(90, 10), new Vector2(0, -20));
-        var closeSheet = RoundIcon(ui, kit, sheet, "Close", UIKit.Close, Vector2.Zero);
+        closeSheet = RoundIcon(ui, kit, sheet, "Close", UIKit.Close, Vector2.Zero);
         closeSheet.rectTransform.Place(new Vector2(1, 1), new Vector2(60, 60), new Vector2(-30, -30));
-        closeSheet.onClick.AddListener(canvas.OnClickBackButton);
         var scroll = ui.ScrollView(sheet, "PartList");
         // inside the panel's rounded edge, and clear of the part of the panel that stays below the window
         scroll.rectTransform.Stretch(16, 55 + 16, 16, 104);

@@ -19,11 +19,11 @@ internal static class PartsMenuBuilder
     // where the ring group puts each sub-button from its slot button's centre
     const float RadialSubDistance = 80f;
 
-    public static UIPartsSelector Build(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, UIGameCanvas canvas, out RectTransform menu, out RectTransform lv1)
+    public static UIPartsSelector Build(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, out RectTransform lv1)
     {
         var selectorObject = scene.CreateObject("UIPartsSelector");
         var selector = selectorObject.AddComponent<UIPartsSelector>();
-        menu = root.AddChild("PartsMenu").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10), GameSceneBuilder.PieceCentre);
+        var menu = root.AddChild("PartsMenu").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10), GameSceneBuilder.PieceCentre);
         selector._rectTransfrom = menu;
         selector._canvasRect = root;
         lv1 = menu.AddChild("Lv1Buttons").Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
@@ -61,7 +61,7 @@ internal static class PartsMenuBuilder
         shankModel.rectTransform.SetActive(false);
         selector._shankSelectButton = shankModel.rectTransform;
         // the menu fades in once the piece is on
-        DesignUI.Tweens(canvas).DelayedCall(0.6f, selector.OnAniComplete, selector);
+        DesignUI.Tweens(selector).DelayedCall(0.6f, selector.OnAniComplete, selector);
         return selector;
     }
 

@@ -15,7 +15,12 @@ namespace Atelier.Game;
 /// <summary>The requests tab: the new and the sent designs, each a list of tiles.</summary>
 internal static class EpisodeTabBuilder
 {
-    public static UILobbyMiddleEpisode Build(Scene scene, LobbyLayout L, RectTransform view, UILobbyCanvas lobby)
+    /// <summary>What the tab's controller (the lobby canvas) drives.</summary>
+    public sealed record View(UILobbyMiddleEpisode Middle, RectTransform ActiveNew, RectTransform ActiveComplete, RectTransform NewButton,
+        RectTransform CompleteButton, RectTransform CompleteBadge, RectTransform NoticeIcon, RectTransform NewTopMessage,
+        RectTransform CompleteTopMessage, RectTransform CompleteEmpty, RecyclingList NewList, RecyclingList CompleteList);
+
+    public static View Build(Scene scene, LobbyLayout L, RectTransform view, Action onNew, Action onComplete, Action onNotice)
     {
         var middle = scene.CreateObject("UILobbyMiddleEpisode").AddComponent<UILobbyMiddleEpisode>();
         var slide = view.AddChild("Slide").Stretch();
@@ -28,11 +33,9 @@ internal static class EpisodeTabBuilder
         activeNew.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
         var activeComplete = L.Panel(seg, "ActiveComplete", Right, new Vector2(220, 62), new Vector2(-7, 0), UIPalette.Primary).rectTransform;
         activeComplete.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
-        lobby._activeNew = activeNew;
-        lobby._activeComplete = activeComplete;
-        var newBtn = SegmentButton(L, seg, "New", UiTexts.NewRequests, Left, new Vector2(7, 0), lobby.OnClickNew);
-        var completeBtn = SegmentButton(L, seg, "Complete", UiTexts.MyDesigns, Right, new Vector2(-7, 0), lobby.OnClickComplete);
-        lobby._completeNewBadge = L.Badge(completeBtn.rectTransform, "Badge", TopRight, new Vector2(-14, -6));
+        var newBtn = SegmentButton(L, seg, "New", UiTexts.NewRequests, Left, new Vector2(7, 0), onNew);
+        var completeBtn = SegmentButton(L, seg, "Complete", UiTexts.MyDesigns, Right, new Vector2(-7, 0), onComplete);
+        var completeBadge = L.Badge(completeBtn.rectTransform, "Badge", TopRight, new Vector2(-14, -6));
 
         var tasksMenu = scene.CreateObject("UIPnDailyTasksMenu").AddComponent<UIPnDailyTasksMenu>();
         // its badge is worked out again each time the episodes tab comes back
@@ -40,19 +43,19 @@ internal static class EpisodeTabBuilder
         var tasksBtn = L.IconButton(slide, "TasksButton", UIKit.Check, TopRight, 76, new Vector2(-112, -10), tasksMenu.OnClickTasksBtn);
         tasksMenu._notiIcon = L.Badge(tasksBtn.rectTransform, "Noti", TopRight, new Vector2(2, 2));
         tasksMenu._notiIcon.SetActive(false);
-        var noticeBtn = L.IconButton(slide, "NoticeButton", UIKit.Star, TopRight, 76, new Vector2(-24, -10), lobby.OnClickOfficialNotice);
-        lobby._noticeIcon = L.Badge(noticeBtn.rectTransform, "New", TopRight, new Vector2(2, 2));
+        var noticeBtn = L.IconButton(slide, "NoticeButton", UIKit.Star, TopRight, 76, new Vector2(-24, -10), onNotice);
+        var noticeIcon = L.Badge(noticeBtn.rectTransform, "New", TopRight, new Vector2(2, 2));
 
-        lobby._newEpisodeTopMsg = L.Label(slide, "NewTopMsg", UiTexts.ClientsAreWaitingForYour, 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
-        lobby._completeEpisodeTopMsg = L.Label(slide, "CompleteTopMsg", UiTexts.YourSubmittedDesigns, 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
-        lobby._completeMessgage = L.Label(slide, "CompleteEmpty", UiTexts.NoDesignsYetFinishA, 28, Center,
+        var newTop = L.Label(slide, "NewTopMsg", UiTexts.ClientsAreWaitingForYour, 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
+        var completeTop = L.Label(slide, "CompleteTopMsg", UiTexts.YourSubmittedDesigns, 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
+        var completeEmpty = L.Label(slide, "CompleteEmpty", UiTexts.NoDesignsYetFinishA, 28, Center,
             new Vector2(560, 200), Vector2.Zero, UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
 
-        lobby._newEpidoeScrollView = List(L, slide, "NewEpisodeList", EpisodeRowHeight, () => EpisodeTile(L));
-        lobby._completeEpidoeScrollView = List(L, slide, "CompleteEpisodeList", CompleteRowHeight, () => CompleteTile(L));
-        lobby._completeEpisodeTopMsg.SetActive(false);
-        _ = newBtn;
-        return middle;
+        var newList = List(L, slide, "NewEpisodeList", EpisodeRowHeight, () => EpisodeTile(L));
+        var completeList = List(L, slide, "CompleteEpisodeList", CompleteRowHeight, () => CompleteTile(L));
+        completeTop.SetActive(false);
+        return new View(middle, activeNew, activeComplete, newBtn.rectTransform, completeBtn.rectTransform, completeBadge, noticeIcon,
+            newTop, completeTop, completeEmpty, newList, completeList);
     }
 
     static Button SegmentButton(LobbyLayout L, RectTransform seg, string name, string label, Vector2 anchor, Vector2 pos, Action onClick)

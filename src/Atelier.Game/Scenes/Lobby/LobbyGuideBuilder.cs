@@ -15,7 +15,8 @@ namespace Atelier.Game;
 /// <summary>The lobby's tutorial guide: a tip and a press area per step over the control it points at.</summary>
 internal static class LobbyGuideBuilder
 {
-    public static LobbyTutorialGuid Build(Scene scene, LobbyLayout L, RectTransform popups, UILobbyCanvas lobby, UIRanking ranking)
+    /// <summary>The guide, with <paramref name="targets"/> the control each step points at (none for the steps that only talk).</summary>
+    public static LobbyTutorialGuid Build(Scene scene, LobbyLayout L, RectTransform popups, IReadOnlyList<RectTransform?> targets)
     {
         var guide = scene.CreateObject("LobbyTutorialGuid").AddComponent<LobbyTutorialGuid>();
         var root = popups.AddChild("Guide").Stretch();
@@ -24,12 +25,6 @@ internal static class LobbyGuideBuilder
         {
             UiTexts.YourSubmittedDesignsWaitHere, UiTexts.EvaluationDoneCollectYourReward, UiTexts.NowPickANewRequest, "", "",
             UiTexts.SeeWhatOtherDesignersMade, UiTexts.TapADesignToLook, UiTexts.LikeDesignsYouLove,
-        };
-        var complete = lobby._activeComplete?.parent?.Find("Complete");
-        var targets = new RectTransform?[]
-        {
-            complete, complete, lobby._activeNew?.parent?.Find("New"), null, null,
-            lobby._tglRanking?.rectTransform, ranking._bigThumbnail?.rectTransform, lobby._otherUserPreview?._likeBtn,
         };
         for (int i = 0; i < LobbyTutorialGuid.StepCount; i++)
         {

@@ -38,8 +38,9 @@ public static class LobbySceneBuilder
         var canvasObject = scene.CreateObject("LobbyCanvas");
         var canvasView = canvasObject.AddComponent<CanvasObject>();
         var root = canvasView.root;
-        var lobby = canvasObject.AddComponent<UILobbyCanvas>();
-        lobby.urlOpener = UrlOpener;
+        // the canvas is made last, from the views below; the controls made before it reach it through this
+        UILobbyCanvas? made = null;
+        Action To(Action<UILobbyCanvas> act) => () => { if (made is not null) act(made); };
 
         L.Fill(root, "Background", UIPalette.Background);
         // a soft rose wash behind the top of the screen
@@ -48,7 +49,6 @@ public static class LobbySceneBuilder
         var content = root.AddChild("Middle").Stretch(0, 132, 0, 132);
         var views = new[] { "EpisodeView", "RankingView", "ShopView", "ProfileView" }
             .Select(n => content.AddChild(n).Stretch()).ToList();
-        lobby._middleView = views;
 
         var popupsObject = scene.CreateObject("LobbyPopups");
         var popupCanvas = popupsObject.AddComponent<CanvasObject>();
@@ -56,43 +56,64 @@ public static class LobbySceneBuilder
         var popups = popupCanvas.root;
 
         var popupManager = BuildPopupManager(scene, L, popups);
-        LobbyTopBarBuilder.Build(scene, L, root, lobby);
-        EpisodeTabBuilder.Build(scene, L, views[0], lobby);
+        LobbyTopBarBuilder.Build(scene, L, root);
+        var episodes = EpisodeTabBuilder.Build(scene, L, views[0], To(c => c.OnClickNew()), To(c => c.OnClickComplete()), To(c => c.OnClickOfficialNotice()));
         var ranking = RankingTabBuilder.Build(scene, L, views[1]);
         ShopTabBuilder.Build(scene, L, views[2]);
-        ProfileTabBuilder.Build(scene, L, views[3], lobby);
+        var profile = ProfileTabBuilder.Build(scene, L, views[3], To(c => c.OnClickOpenLobbySetting()), To(c => c.OnClickOpenRate()));
         PromotionIconBuilder.Build(scene, L, root);
-        LobbyTabBarBuilder.Build(scene, L, root, lobby);
+        var tabs = LobbyTabBarBuilder.Build(scene, L, root, To(c => c.OnToggleMenuEpisode()), To(c => c.OnToggleMenuRanking()),
+            To(c => c.OnToggleMenuShop()), To(c => c.OnToggleMenuProfile()));
 
-        lobby._episodePopup = EpisodeStartPopupBuilder.Build(scene, L, popups);
+        var episodePopup = EpisodeStartPopupBuilder.Build(scene, L, popups);
         var cameras = scene.CreateObject("CameraManager").AddComponent<CameraManager>();
         var preview = LobbyPreviewSystem.Build(scene);
         // the preview camera sleeps until a popup shows a design, so it is the base camera from the start
         cameras._baseCam = preview._previewCamera?.GetComponent<BaseCamera>();
         preview.AddReflection(popups.GetComponent<Canvas>()!);
-        lobby._eveluationPopup = EvaluationPopupBuilder.Build(scene, L, popups, preview);
-        lobby._dailyTasksPopup = DailyTasksPopupBuilder.Build(scene, L, popups);
-        lobby._surveyPopup = SurveyPopupBuilder.Build(scene, L, popups);
-        lobby._completePreview = CompletePreviewPopupBuilder.Build(scene, L, popups, preview);
-        lobby._otherUserProfilePopup = OtherProfilePopupBuilder.Build(scene, L, popups);
-        lobby._otherUserPreview = OtherPreviewPopupBuilder.Build(scene, L, popups, preview);
-        lobby._noticeOfficialPopup = OfficialNoticeBuilder.Build(L, popups, lobby);
-        lobby._lobbyTutorialGuid = LobbyGuideBuilder.Build(scene, L, popups, lobby, ranking);
-        (lobby._popupLobbySetting, lobby._popupRate) = LobbySmallPopupsBuilder.Build(scene, L, popups);
+        var evaluation = EvaluationPopupBuilder.Build(scene, L, popups, preview);
+        var dailyTasks = DailyTasksPopupBuilder.Build(scene, L, popups);
+        var survey = SurveyPopupBuilder.Build(scene, L, popups);
+        var ownPreview = CompletePreviewPopupBuilder.Build(scene, L, popups, preview);
+        var otherProfile = OtherProfilePopupBuilder.Build(scene, L, popups);
+        var otherPreview = OtherPreviewPopupBuilder.Build(scene, L, popups, preview);
+        var notice = OfficialNoticeBuilder.Build(L, popups, To(c => c.OnClickSendEmail()), To(c => c.OnClickClose()));
+        var guide = LobbyGuideBuilder.Build(scene, L, popups,
+        [
+            episodes.CompleteButton, episodes.CompleteButton, episodes.NewButton, null, null,
+            tabs.Ranking.rectTransform, ranking._bigThumbnail?.rectTransform, otherPreview._likeBtn,
+        ]);
+        var (supportCode, rate) = LobbySmallPopupsBuilder.Build(scene, L, popups);
         // a lobby popup's object wakes with its frame and sleeps when it closes, so its tasks end with it
         foreach (var popupObject in scene.GetRootGameObjects())
             if (popupObject.GetComponent<LobbyPanel>() is { _root: { } frame }) popupObject.BindTo(frame);
         var share = preview.gameObject.AddComponent<SnapShot>();
         if (preview._previewCamera is not null) share._cameraList.Add(preview._previewCamera);
         share._framedPiece = preview._ring;
-        lobby._completePreview._snapShot = share;
-        lobby._otherUserPreview._snapShot = share;
+        ownPreview._snapShot = share;
+        otherPreview._snapShot = share;
 
         // the shared reward popup, above every other lobby popup
         var reward = RewardPopupBuilder.Build(scene, L.Ui, kit, popups);
         popupManager._rewardPopup = reward;
-        // the design screen's result popup stands in the lobby as well; nothing here opens it
-        lobby._completeScore = ScorePopupBuilder.Build(scene, L.Ui, kit, popups, reward);
+
+        made = canvasObject.AddComponent(new UILobbyCanvas
+        {
+            urlOpener = UrlOpener,
+            _middleView = views,
+            _newEpidoeScrollView = episodes.NewList, _completeEpidoeScrollView = episodes.CompleteList,
+            _newEpisodeTopMsg = episodes.NewTopMessage, _completeEpisodeTopMsg = episodes.CompleteTopMessage, _completeMessgage = episodes.CompleteEmpty,
+            _activeNew = episodes.ActiveNew, _activeComplete = episodes.ActiveComplete,
+            _completeNewBadge = episodes.CompleteBadge, _noticeIcon = episodes.NoticeIcon,
+            _toggleAnimator = tabs.Animators, _completeNewBadge2 = tabs.RequestsBadge, _dailyRewardNewBadge = tabs.ShopBadge,
+            _tglEpisode = tabs.Episode, _tglRanking = tabs.Ranking, _tglShop = tabs.Shop, _tglProfile = tabs.Profile,
+            _panelProfile = profile,
+            _episodePopup = episodePopup, _eveluationPopup = evaluation, _dailyTasksPopup = dailyTasks, _surveyPopup = survey,
+            _completePreview = ownPreview, _otherUserProfilePopup = otherProfile, _otherUserPreview = otherPreview,
+            _noticeOfficialPopup = notice, _lobbyTutorialGuid = guide, _popupLobbySetting = supportCode, _popupRate = rate,
+            // the design screen's result popup stands in the lobby as well; nothing here opens it
+            _completeScore = ScorePopupBuilder.Build(scene, L.Ui, kit, popups, reward),
+        });
 
         views[0].SetActive(true);
         for (int i = 1; i < views.Count; i++) views[i].SetActive(false);

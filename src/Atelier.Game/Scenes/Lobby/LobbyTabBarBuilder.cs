@@ -15,18 +15,24 @@ namespace Atelier.Game;
 /// <summary>The four tabs at the bottom of the lobby.</summary>
 internal static class LobbyTabBarBuilder
 {
-    public static RectTransform Build(Scene scene, LobbyLayout L, RectTransform root, UILobbyCanvas lobby)
+    /// <summary>The four tabs, their press animations and the badges on the requests and shop tabs.</summary>
+    public sealed record View(Toggle Episode, Toggle Ranking, Toggle Shop, Toggle Profile, List<Animator?> Animators,
+        RectTransform RequestsBadge, RectTransform ShopBadge);
+
+    public static View Build(Scene scene, LobbyLayout L, RectTransform root, Action onEpisode, Action onRanking, Action onShop, Action onProfile)
     {
         var bar = L.Panel(root, "TabBar", Bottom, new Vector2(696, 112), new Vector2(0, 12), UIPalette.Surface, shadow: true).rectTransform;
         var group = bar.AddComponent<ToggleGroup>();
         var tabs = new (string name, string label, string icon, Action handler)[]
         {
-            ("TabEpisode", UiTexts.Requests, UIKit.Ring, lobby.OnToggleMenuEpisode),
-            ("TabRanking", UiTexts.Ranking, UIKit.Star, lobby.OnToggleMenuRanking),
-            ("TabShop", UiTexts.Shop, UIKit.Plus, lobby.OnToggleMenuShop),
-            ("TabProfile", UiTexts.Profile, UIKit.Circle, lobby.OnToggleMenuProfile),
+            ("TabEpisode", UiTexts.Requests, UIKit.Ring, onEpisode),
+            ("TabRanking", UiTexts.Ranking, UIKit.Star, onRanking),
+            ("TabShop", UiTexts.Shop, UIKit.Plus, onShop),
+            ("TabProfile", UiTexts.Profile, UIKit.Circle, onProfile),
         };
         var toggles = new List<Toggle>();
+        var animators = new List<Animator?>();
+        RectTransform? requestsBadge = null, shopBadge = null;
         for (int i = 0; i < tabs.Length; i++)
         {
             var (name, label, icon, handler) = tabs[i];
@@ -47,16 +53,12 @@ internal static class LobbyTabBarBuilder
             anim.AddState(UILobbyCanvas.FillAnimation, 0.25f).Vector3(v => fill.localScale = v,
                 new Key<Vector3>(0, new Vector3(0.6f, 0.6f, 1)), new Key<Vector3>(0.25f, Vector3.One, Engine.Tweening.Ease.OutBack));
             UIRuntime.For(scene.engine).animators.Add(anim);
-            lobby._toggleAnimator.Add(anim);
-            if (i == 0) lobby._completeNewBadge2 = L.Badge(n, "Badge", TopRight, new Vector2(-24, -6));
-            if (i == 2) lobby._dailyRewardNewBadge = L.Badge(n, "Badge", TopRight, new Vector2(-24, -6));
+            animators.Add(anim);
+            if (i == 0) requestsBadge = L.Badge(n, "Badge", TopRight, new Vector2(-24, -6));
+            if (i == 2) shopBadge = L.Badge(n, "Badge", TopRight, new Vector2(-24, -6));
         }
-        lobby._tglEpisode = toggles[0];
-        lobby._tglRanking = toggles[1];
-        lobby._tglShop = toggles[2];
-        lobby._tglProfile = toggles[3];
         toggles[0].SetIsOnWithoutNotify(true);
-        lobby._completeNewBadge2?.SetActive(false);
-        return bar;
+        requestsBadge!.SetActive(false);
+        return new View(toggles[0], toggles[1], toggles[2], toggles[3], animators, requestsBadge, shopBadge!);
     }
 }

@@ -15,7 +15,7 @@ namespace Atelier.Game;
 /// <summary>The lobby's top bar: the player card and the three balances.</summary>
 internal static class LobbyTopBarBuilder
 {
-    public static UILobbyTop Build(Scene scene, LobbyLayout L, RectTransform root, UILobbyCanvas lobby)
+    public static UILobbyTop Build(Scene scene, LobbyLayout L, RectTransform root)
     {
         var bar = L.Panel(root, "TopBar", Top, new Vector2(696, 104), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
         var top = scene.CreateObject("UILobbyTop").AddComponent<UILobbyTop>();
@@ -54,8 +54,6 @@ internal static class LobbyTopBarBuilder
         top._goldAnim = BounceAnim(scene, top._gold.rectTransform);
         top._tokenAnim = BounceAnim(scene, top._token.rectTransform);
         top._cashAnim = BounceAnim(scene, top._cash.rectTransform);
-        // The level circle needs room: the gold pill is pushed in by the card's width.
-        _ = lobby;
         return top;
     }
 

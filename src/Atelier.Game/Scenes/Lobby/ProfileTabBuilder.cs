@@ -15,12 +15,11 @@ namespace Atelier.Game;
 /// <summary>The profile tab: the player card, the designs and parts grids, the settings window and the picture dialog.</summary>
 internal static class ProfileTabBuilder
 {
-    public static UIPanelProfile Build(Scene scene, LobbyLayout L, RectTransform view, UILobbyCanvas lobby)
+    public static UIPanelProfile Build(Scene scene, LobbyLayout L, RectTransform view, Action onSupportCode, Action onRate)
     {
         var profile = scene.CreateObject("UIPanelProfile").AddComponent<UIPanelProfile>();
         // the tab refreshes its lists each time it is shown
         profile.gameObject.BindTo(view);
-        lobby._panelProfile = profile;
         profile.clipboard = Clipboard;
         var card = L.Panel(view, "Card", Top, new Vector2(672, 300), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
         // the level gauge rings the picture: the share of this level already earned
@@ -102,9 +101,9 @@ internal static class ProfileTabBuilder
         profile._effectToggle = L.Ui.Toggle(settings, "Effects", UiTexts.SoundEffects);
         profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 98));
         profile._effectToggle.onValueChanged.AddListener(profile.OnToggleEffects);
-        L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), lobby.OnClickOpenLobbySetting, UIPalette.SurfaceAlt)
+        L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), onSupportCode, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
-        L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -64), lobby.OnClickOpenRate, UIPalette.Accent);
+        L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -64), onRate, UIPalette.Accent);
         profile._socialLogin = L.Button(settings, "SocialLogin", UiTexts.SignInWithASocial, Center, new Vector2(400, 76), new Vector2(0, -150), profile.OnClickSocialLogin, UIPalette.Primary).rectTransform;
         profile._socialLogout = L.Button(settings, "SocialLogout", UiTexts.SignOut, Center, new Vector2(400, 76), new Vector2(0, -150), profile.OnClickSocialLogout, UIPalette.SurfaceAlt).rectTransform;
         profile._socialLogout.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
