@@ -81,5 +81,28 @@ public sealed class LobbyGameDayTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData("Pacific/Kiritimati")] // local 13:30 on the 11th, installed the evening before (local)
+    [InlineData("America/Adak")]
+    public void The_daily_episode_the_live_count_and_the_countdown_turn_on_the_game_day(string zone)
+    {
+        var now = new DateTime(2026, 3, 10, 23, 30, 0, DateTimeKind.Utc);
+        var offset = OffsetOf(zone, now);
+        // installed 17.5 hours ago: the same UTC day, and for either zone another local day
+        var installedLocal = DateTime.SpecifyKind(now.AddHours(-17.5) + offset, DateTimeKind.Local);
+        Assert.NotEqual(installedLocal.Date, DateTime.SpecifyKind(now + offset, DateTimeKind.Local).Date);
+        using var world = new LobbyWorld(now, document: d => d.loginData.RegisterTime = installedLocal, localOffset: offset);
+        var player = world.Player;
+        var daily = SpecDataManager.Instance!._dailyEpisode;
+
+        Assert.Equal(0, player.GetDaySinceInstall());
+        var ids = player.pickedEpisodeData.Select(e => e._id).ToList();
+        Assert.Contains(daily[0].id, ids);
+        Assert.DoesNotContain(daily[1].id, ids);
+        Assert.Equal("20260310", player.userData.contentData.openedDay);
+        Assert.True(player.userData.contentData.dailyEpisodeOpenCount["20260310"] > 0);
+        Assert.Equal(TimeSpan.FromMinutes(30), player.GetDailyChallengeRemainTime());
+    }
+
     static UIPopupCompleteReward Reward() => (UIPopupCompleteReward)PopupManager.Instance!._rewardPopup!;
 }

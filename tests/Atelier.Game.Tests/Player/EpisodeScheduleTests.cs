@@ -41,9 +41,35 @@ public class EpisodeScheduleTests
         Assert.Equal(Start.AddMinutes(120), EpisodeData.ReadTime(Rec(world, 9).dealine));
         Assert.Equal("Mina Park", player.pickedEpisodeData[0]._clientName);
 
-        player.PickEpisodeData(); // the same run: nothing more opens
+        player.PickEpisodeData(); // the same day: the four live ones are not counted again
         Assert.Equal([1, 2, 4, 5, 6, 7, 8, 9], Ids(player.pickedEpisodeData));
-        Assert.Equal(8, player.userData.contentData.dailyEpisodeOpenCount["20260310"]);
+        Assert.Equal(4, player.userData.contentData.dailyEpisodeOpenCount["20260310"]);
+    }
+
+    [Fact]
+    public void The_live_limit_counts_openings_per_game_day_and_the_next_day_opens_more()
+    {
+        using var world = new PlayerWorld(Start, Table());
+        var player = world.Player;
+        player.PickEpisodeData();
+        world.Advance(TimeSpan.FromMinutes(30));
+        player.PickEpisodeData();
+        Assert.Equal([4, 5, 6, 7], player.userData.contentData.openedToday);
+        // the day's openings are in the stored document, so a restart cannot open more
+        Assert.Contains("\"openedToday\":[4,5,6,7]", RecordJson.ToDocument(player.userData));
+
+        // 4 to 7 close after their two hours; 8 and 9 open from upcoming and fill the day to six
+        world.Advance(TimeSpan.FromMinutes(92));
+        player.PickEpisodeData();
+        Assert.Equal([8, 9], Ids(player.pickedEpisodeData).Where(id => Rec(world, id).state == EpisodeState.Live && id > 3));
+        Assert.Equal(6, player.userData.contentData.dailyEpisodeOpenCount["20260310"]);
+
+        // the next UTC day starts its own count: waiting episodes open up to the limit again
+        world.Advance(TimeSpan.FromHours(15));
+        player.PickEpisodeData();
+        Assert.Equal("20260311", player.userData.contentData.openedDay);
+        Assert.Equal(EpisodeState.Live, Rec(world, 12).state);
+        Assert.Equal(4, player.userData.contentData.openedToday.Count);
     }
 
     [Fact]

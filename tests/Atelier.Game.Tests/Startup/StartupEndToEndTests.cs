@@ -67,11 +67,11 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
     }
 
     /// <summary>A fresh start of the game on this machine: new engine, preferences read back from disk.</summary>
-    void Launch(Atelier.Engine.Platform.SystemLanguage? language = null, bool fullGame = false, string deviceId = "e2e-device")
+    void Launch(Atelier.Engine.Platform.SystemLanguage? language = null, bool fullGame = false, string deviceId = "e2e-device", DateTime? atUtc = null)
     {
         _host?.Engine.Quit();
         GamePrefs.Current = _prefs = new FilePreferences(AppFolders.PersistentDataPath);
-        _host = new EngineHost();
+        _host = new EngineHost(startUtc: atUtc);
         StartupServices.Current = new StartupServices
         {
             deviceId = deviceId,
@@ -199,6 +199,37 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         Assert.NotNull(LobbyServices.Picture(ThumbnailManager.ProfileDefault));
         // and designs reach the object store through its manager
         Assert.True(Atelier.Engine.Objects.EngineObject.IsAlive(AWSS3Manager.Instance));
+    }
+
+    [Fact]
+    public void A_restart_keeps_the_lobbys_upcoming_countdowns_and_opens_no_more_episodes_that_day()
+    {
+        Launch(fullGame: true);
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Game));
+        bool saved = false;
+        NetRequestSaveEpisode.Request(1, 1, 4f, 10, _ => saved = true, _ => { });
+        Assert.True(RunUntil(() => saved));
+
+        (int id, EpisodeState state, string startTime, string dealine)[] Schedule()
+        {
+            PressDesignButton();
+            Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Lobby && UILobbyCanvas.Instance is not null));
+            _host.RunFrames(3);
+            var player = PlayerDataManager.Instance!;
+            return player.pickedEpisodeData
+                .Select(e => player.userData.contentData.UserEpisodeData[e._id - 1])
+                .Select(r => (r.id, r.state, r.startTime, r.dealine)).ToArray();
+        }
+        Launch(fullGame: true);
+        var before = Schedule();
+        Assert.Contains(before, e => e.state == EpisodeState.Upcoming);
+        Assert.Contains(before, e => e.state == EpisodeState.Live);
+
+        // ten minutes later the player starts the game again
+        Launch(fullGame: true, atUtc: _host.WallClock.UtcNow.AddMinutes(10));
+        var after = Schedule();
+        Assert.Equal(before, after);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class UserDataTests
         Assert.Equal(["remainFreeSpinCount", "remainFreeCointCount", "hadGotDailyReward", "remainRewardTime", "tasksList", "freeCashCount", "day"], Keys(json, "dailyData"));
         Assert.Equal(["SFXOn", "BGMOn"], Keys(json, "settingData"));
         // the map of live openings is not written
-        Assert.Equal(["lastCompleteEpisodeId", "lastClosedEpisodeId", "userEpisodeData", "episodeUid", "otherAccounts"], Keys(json, "contentData"));
+        Assert.Equal(["lastCompleteEpisodeId", "lastClosedEpisodeId", "userEpisodeData", "episodeUid", "otherAccounts", "openedDay", "openedToday"], Keys(json, "contentData"));
         Assert.Equal(["fb_uid", "aos_uid", "ios_uid", "picturePath", "didFirstDone", "didFirstSummit", "didFirstSelectPart", "didSecondSelectPart",
             "firstLaunch", "likeCount", "firstSelectedParts", "registerTime", "prevAccessTime", "lastAccessTime"], Keys(json, "loginData"));
         Assert.Equal(["_lobbyTutorialSteps", "_gameTutorialSteps"], Keys(json, "tutorialData"));

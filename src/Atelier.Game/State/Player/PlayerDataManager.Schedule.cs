@@ -26,6 +26,9 @@ public sealed partial class PlayerDataManager
 
     string NowText => EpisodeData.WriteTime(Now);
 
+    /// <summary>Today's game day (the UTC date, as the daily section counts it) in the form "yyyyMMdd".</summary>
+    string GameDayKey => UtcNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+
     // Strictly more than the given minutes since the record's start time. A start time that does not read
     // counts as long past, so a damaged record moves on instead of sticking.
     bool MinutesPassed(UserEpisodeData record, int minutes)
@@ -63,9 +66,14 @@ public sealed partial class PlayerDataManager
         var day = GetDaySinceInstall();
         if (day >= 0 && day < Spec._dailyEpisode.Count) PickTimedEpisode(Spec._dailyEpisode[day]);
 
-        var todayKey = Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
-        var openCount = userData.contentData.dailyEpisodeOpenCount;
-        openCount.TryAdd(todayKey, 0);
+        // The live limit counts the episodes opened on this game day, kept with the document: an episode that
+        // closes leaves room for the next, and a restart does not open more.
+        var opened = userData.contentData.OpenedOn(GameDayKey);
+        void Opened(int id)
+        {
+            if (!opened.Contains(id)) opened.Add(id);
+            userData.contentData.dailyEpisodeOpenCount[GameDayKey] = opened.Count;
+        }
 
         var turnedLive = new List<EpisodeData>();
         foreach (var row in Spec._normalEpisode)
@@ -83,13 +91,14 @@ public sealed partial class PlayerDataManager
                         continue;
                     }
                     pickedEpisodeData.Add(Display(record, row));
-                    openCount[todayKey]++;
                     break;
-                case EpisodeState.Waiting when openCount[todayKey] < liveLimit:
+                case EpisodeState.Waiting when opened.Count < liveLimit:
+                    // A full live period from now, whatever an earlier phase left in the record.
                     record.state = EpisodeState.Live;
-                    if (!record.isStarted) StartNow(record);
+                    StartNow(record);
+                    record.dealine = EpisodeData.WriteTime(Now.AddMinutes(row.time));
                     pickedEpisodeData.Add(Display(record, row));
-                    openCount[todayKey]++;
+                    Opened(row.id);
                     break;
                 case EpisodeState.Upcoming:
                     if (!record.isStarted || string.IsNullOrEmpty(record.startTime)) StartNow(record);
@@ -100,7 +109,7 @@ public sealed partial class PlayerDataManager
                         StartNow(record);
                         record.dealine = EpisodeData.WriteTime(Now.AddMinutes(row.time));
                         turnedLive.Add(Display(record, row));
-                        openCount[todayKey]++;
+                        Opened(row.id);
                     }
                     break;
             }
@@ -120,8 +129,9 @@ public sealed partial class PlayerDataManager
         {
             if (upcoming.Count >= upcomingLimit) break;
             if (Record(row.id) is not { state: EpisodeState.Waiting } record) continue;
+            // Started as it turns upcoming, so later visits and restarts keep its wait and its opening.
             record.state = EpisodeState.Upcoming;
-            record.startTime = NowText;
+            StartNow(record);
             record.dealine = EpisodeData.WriteTime(Now.AddMinutes(interval * (upcoming.Count + 1)));
             upcoming.Add((record, row));
         }

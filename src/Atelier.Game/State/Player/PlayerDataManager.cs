@@ -112,7 +112,11 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
 
     public bool IsFirstPlay() => UserDataStore.IsFirstPlay(userData);
     public int GetDaySincePrevAccess() => GetDayGap(userData.loginData.PrevAccessTime, userData.loginData.LastAccessTime);
-    public int GetDaySinceInstall() => GetDayGap(userData.loginData.RegisterTime, userData.loginData.LastAccessTime);
+    /// <summary>Game days (UTC dates, as the daily section turns) from the first run to the last access.</summary>
+    public int GetDaySinceInstall() => GetDayGap(GameTime(userData.loginData.RegisterTime), GameTime(userData.loginData.LastAccessTime));
+
+    // A stored local time on the game day's (UTC) calendar, by the clock's own offset.
+    DateTime GameTime(DateTime local) => local.Year <= 1 ? local : local - (Now - UtcNow);
     public int GetHourSinceInstall() => GetHourGap(userData.loginData.RegisterTime, userData.loginData.LastAccessTime);
 
     /// <summary>Calendar days between two dates (real days, so leap years count right); 0 when after's year is earlier.</summary>
@@ -125,7 +129,7 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     public bool IsNeedUpdateDailyTime() => UserDataStore.IsNewGameDay(userData, UtcNow);
 
     public TimeSpan GetDailyChallengeRemainTime() =>
-        IsNeedUpdateDailyTime() ? TimeSpan.Zero : TimeSpan.FromHours(24) - Now.TimeOfDay;
+        IsNeedUpdateDailyTime() ? TimeSpan.Zero : TimeSpan.FromHours(24) - UtcNow.TimeOfDay;
 
     public string GetDailyChallengeRemainTimeString() => FormatSpan(GetDailyChallengeRemainTime());
     public string GetDailyFreeCoinRemainTimeString() => FormatSpan(GetDailyChallengeRemainTime());

@@ -6,12 +6,29 @@ public sealed class UserContentData
     public List<int> lastClosedEpisodeId = new();
     /// <summary>Entry n − 1 is episode n; read it through <see cref="UserEpisodeData"/>, which pads it to the table.</summary>
     public List<UserEpisodeData> userEpisodeData = new();
-    /// <summary>Live openings per day ("yyyyMMdd"); a map, so it is not saved and lives for one run.</summary>
+    /// <summary>Live openings per game day ("yyyyMMdd"), read from <see cref="openedDay"/>'s list; a map is not saved.</summary>
     public Dictionary<string, int> dailyEpisodeOpenCount = new(StringComparer.Ordinal);
     /// <summary>The account the episode records above belong to; 0 until the first login binds them.</summary>
     public int episodeUid;
     /// <summary>The episode records of other accounts signed in on this device, put aside until they sign in again.</summary>
     public List<AccountEpisodeRecords> otherAccounts = new();
+    /// <summary>The game day ("yyyyMMdd") whose openings <see cref="openedToday"/> holds.</summary>
+    public string openedDay = "";
+    /// <summary>The normal episodes that went live on <see cref="openedDay"/>, each once: the daily live limit counts these.</summary>
+    public List<int> openedToday = new();
+
+    /// <summary>The episodes opened on <paramref name="day"/>; a new day starts an empty list.</summary>
+    public List<int> OpenedOn(string day)
+    {
+        openedToday ??= new();
+        if (openedDay != day)
+        {
+            openedDay = day;
+            openedToday.Clear();
+        }
+        dailyEpisodeOpenCount[day] = openedToday.Count;
+        return openedToday;
+    }
 
     /// <summary>The episode records, first padded to the length of the game data's episode table.</summary>
     public List<UserEpisodeData> UserEpisodeData => Padded(SpecDataManager.Instance?.data.specEpisode);
@@ -54,6 +71,8 @@ public sealed class UserContentData
         lastClosedEpisodeId = back?.lastClosedEpisodeId ?? new();
         userEpisodeData = back?.userEpisodeData ?? new();
         dailyEpisodeOpenCount.Clear();
+        openedDay = "";
+        openedToday = new();
         episodeUid = uid;
         return true;
     }
@@ -83,9 +102,12 @@ public sealed class UserContentData
                         break;
                 }
             }
-            else if (record.state != EpisodeState.Closed)
+            else
             {
-                record.state = EpisodeState.Waiting;
+                // The server knows only submitted designs; a phase the local schedule gave (upcoming, live,
+                // closed) stays, so a restart keeps its countdowns. A result the server lost starts over.
+                if (record.state is EpisodeState.Complete or EpisodeState.Finish or EpisodeState.Claimed)
+                    record.state = EpisodeState.Waiting;
                 record.resultPoint = 0;
             }
         }
