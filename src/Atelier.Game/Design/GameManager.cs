@@ -110,8 +110,14 @@ public sealed class GameManager : MonoSingleton<GameManager>
         _ingameBgName = nameKey;
         Show(entry);
         var player = PlayerDataManager.Instance;
-        if (!string.IsNullOrEmpty(userRingData.background) && !Util.IsDefaultBg(userRingData.background) && !userRingData.backgroundPreview)
-            player?.AddPart(RingPartCat2.Bg, userRingData.background, 1);
+        // Only a catalogued background was ever shown, and so taken, as the design's: an unknown one (a base
+        // background the catalogue lacks) gives nothing back, or a unit would appear out of nothing.
+        var before = userRingData.background;
+        if (!string.IsNullOrEmpty(before) && !userRingData.backgroundPreview && !Util.IsDefaultBg(before))
+        {
+            if (PartList.Instance?.GetInGameBg(before) is not null) player?.AddPart(RingPartCat2.Bg, before, 1);
+            else Log.Warning($"design screen: background '{before}' is not in the catalogue; nothing is given back for it");
+        }
         if (!string.IsNullOrEmpty(nameKey) && !Util.IsDefaultBg(nameKey) && !isPreview)
             player?.UsePart(RingPartCat2.Bg, nameKey, 1);
         userRingData.background = nameKey;

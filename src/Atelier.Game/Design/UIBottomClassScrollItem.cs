@@ -147,8 +147,10 @@ public sealed class UIBottomClassScrollItem : UIBehaviour
         DesignUI.Show(_selected, true);
         if (_list is not null && _list.IsAbleToAttach(_nameKey))
         {
-            var owned = PlayerDataManager.Instance?.GetPartCount(_cat2, _nameKey) ?? 0;
-            if (owned > 0) _list.OnSelectedPart(_nameKey, false);
+            var player = PlayerDataManager.Instance;
+            var owned = player?.GetPartCount(_cat2, _nameKey) ?? 0;
+            // the episode's free default part is fitted as owned: it is never sold, so it cannot be a preview
+            if (owned > 0 || Util.IsFreePart(player?.selectedEpisode ?? 0, _cat2, _nameKey)) _list.OnSelectedPart(_nameKey, false);
             // a shank model is never a preview: an unowned one is only offered for sale
             else if (_cat2 == RingPartCat2.Shank) DesignUI.Show(_buyButton, _buyable);
             else

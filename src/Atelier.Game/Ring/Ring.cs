@@ -55,6 +55,7 @@ public sealed partial class Ring : Component
         DestroyDuplicate();
         _ringData = ringData?.Copy() ?? new UserRingData();
         _episodeId = episodeId;
+        CatalogueSpelling(_ringData);
         if (!_ringData.isTouched)
         {
             // no piece wrote this record, so nothing in it was ever taken from the player: nothing is given back
@@ -122,6 +123,29 @@ public sealed partial class Ring : Component
         SetLayer(transform);
         shank.UpdateMesheAABS();
         LoadCompleteHandler?.Invoke();
+    }
+
+    /// <summary>
+    /// Writes every part name of a record from outside in the catalogue's spelling: a name that differs only in
+    /// case shows the same part, so it must also count as that part for the default rules and the owned parts.
+    /// </summary>
+    static void CatalogueSpelling(UserRingData record)
+    {
+        if (PartList.Instance is not { } list) return;
+        string Fix(RingPartCat2 cat2, string? name) => list.CatalogueName(cat2, name) ?? "";
+        void FixAll(List<string>? names, RingPartCat2 cat2)
+        {
+            if (names is null) return;
+            for (int i = 0; i < names.Count; i++) names[i] = Fix(cat2, names[i]);
+        }
+        record.background = Fix(RingPartCat2.Bg, record.background);
+        record.shankModel = Fix(RingPartCat2.Shank, record.shankModel);
+        record.shankMaterial = Fix(RingPartCat2.ShankMaterial, record.shankMaterial);
+        FixAll(record.bezelModels, RingPartCat2.Bezel);
+        foreach (var g in record.centerStoneModels ?? []) FixAll(g?.elements, RingPartCat2.StoneCutting);
+        foreach (var g in record.centerStoneMaterials ?? []) FixAll(g?.elements, RingPartCat2.StoneMaterial);
+        FixAll(record.accentStoneModels, RingPartCat2.StoneCutting);
+        FixAll(record.accentStoneMaterials, RingPartCat2.StoneMaterial);
     }
 
     /// <summary>Every group of a model filled from the record; a missing or unknown key is the default part.</summary>
@@ -240,15 +264,8 @@ public sealed partial class Ring : Component
     static string? Group(List<RingStoneGroupData>? list, int bezel, int group) => At(At(list, bezel)?.elements, group);
     static bool Flag(List<RingStoneGroupPreviewData>? list, int bezel, int group) => At(At(list, bezel)?.elements, group);
 
-    bool IsDefault(RingPartCat2 cat2, string? key) => cat2 switch
-    {
-        RingPartCat2.Shank => !string.IsNullOrEmpty(key) && Util.IsDefaultShankModel(_episodeId, key),
-        RingPartCat2.ShankMaterial => Util.IsDefaultShankMaterial(key),
-        RingPartCat2.Bezel => Util.IsDefaultBezelModel(key),
-        RingPartCat2.StoneCutting => Util.IsDefaultStoneCutting(key),
-        RingPartCat2.StoneMaterial => Util.IsDefaultStoneMaterial(key),
-        _ => false,
-    };
+    // The background is the design screen's, not the piece's: only the piece's own slots are free here.
+    bool IsDefault(RingPartCat2 cat2, string? key) => cat2 != RingPartCat2.Bg && Util.IsFreePart(_episodeId, cat2, key);
 
     /// <summary>Gives one unit back unless the slot held nothing, a default part or a preview.</summary>
     void GiveBack(RingPartCat2 cat2, string? key, bool preview)

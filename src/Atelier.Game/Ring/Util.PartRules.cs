@@ -25,6 +25,18 @@ public static partial class Util
         return shanks[0] == nameKey;
     }
 
+    /// <summary>Whether the part is free in the episode: its default shank, the default metal, bezel, cutting and stone, a base background.</summary>
+    public static bool IsFreePart(int episodeId, RingPartCat2 cat2, string? nameKey) => cat2 switch
+    {
+        RingPartCat2.Shank => !string.IsNullOrEmpty(nameKey) && IsDefaultShankModel(episodeId, nameKey),
+        RingPartCat2.ShankMaterial => IsDefaultShankMaterial(nameKey),
+        RingPartCat2.Bezel => IsDefaultBezelModel(nameKey),
+        RingPartCat2.StoneCutting => IsDefaultStoneCutting(nameKey),
+        RingPartCat2.StoneMaterial => IsDefaultStoneMaterial(nameKey),
+        RingPartCat2.Bg => IsDefaultBg(nameKey),
+        _ => false,
+    };
+
     /// <summary>The free base backgrounds: the default one, and every catalogue background marked hidden (exact case).</summary>
     public static bool IsDefaultBg(string? nameKey) => IsDefaultBg(PartList.Instance, nameKey);
 
@@ -79,7 +91,8 @@ public static partial class Util
         void Add(RingPartCat2 cat2, string? name)
         {
             if (string.IsNullOrEmpty(name)) return;
-            if (spec.GetSpecPart(cat2, name) is { } row) total += row.res_price / 5;
+            // a negative price in the data is no price, as on the bill, so it cannot lower the experience
+            if (spec.GetSpecPart(cat2, name) is { res_price: > 0 } row) total += row.res_price / 5;
         }
         Add(RingPartCat2.Bg, userRing.background);
         Add(RingPartCat2.ShankMaterial, userRing.shankMaterial);

@@ -12,11 +12,13 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         public readonly List<RingPartCat1> Announced = new();
         public FakeDesignServer Server { get; } = new();
 
-        public Scene(CatalogueContent content, int episode = 1)
+        public Scene(CatalogueContent content, int episode = 1, Action<SpecData>? data = null, Action<UserEpisodeData>? record = null)
         {
-            var data = SpecFixtures.Shipped();
-            World = new PlayerWorld(new DateTime(2026, 3, 1, 12, 0, 0), data, build: s => CatalogueFactory.Create(s, content, data));
+            var table = SpecFixtures.Shipped();
+            data?.Invoke(table);
+            World = new PlayerWorld(new DateTime(2026, 3, 1, 12, 0, 0), table, build: s => CatalogueFactory.Create(s, content, table));
             World.Player.selectedEpisode = episode;
+            record?.Invoke(World.Player.GetCurrentEpisodeData()!);
             GameScenes.Register(World.Host.Scenes, new GameSceneOptions { server = Server });
             World.Host.Scenes.LoadScene(GameSceneBuilder.SceneName, LoadSceneMode.Additive);
             World.Host.Step();
@@ -53,6 +55,106 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         Assert.Equal(metal, piece._ringData.shankMaterial);
         Assert.Equal(0, s.World.Player.GetPartCount(RingPartCat2.ShankMaterial, metal));
         Assert.Equal(PartSettingState.Complete, UIPartsSelector.Instance._rctShank._subButton1._state);
+    }
+
+    static List<UIBottomClassScrollItem> ListedItems() =>
+        UIGameCanvas.Instance!._bottomClassScrollView!._itemGroups.Where(g => g.rectTransform.activeSelf)
+            .SelectMany(g => g._itemList).Where(i => i.rectTransform.activeSelf).ToList();
+
+    [Theory]
+    [InlineData(RingPartCat2.Bezel)]
+    [InlineData(RingPartCat2.StoneCutting)]
+    [InlineData(RingPartCat2.Bg)]
+    public void The_free_default_part_chosen_again_is_fitted_as_owned_not_as_an_unbuyable_preview(RingPartCat2 kind)
+    {
+        using var s = new Scene(shipped.Content);
+        var canvas = UIGameCanvas.Instance!;
+        var selector = UIPartsSelector.Instance!;
+        if (kind == RingPartCat2.Bg) selector.OnClickBG();
+        else if (kind == RingPartCat2.Bezel) selector.OnClickBezel(0);
+        else selector.OnClickCenterStoneModel(0, 0);
+        s.World.Host.RunFrames(40);
+        var items = ListedItems();
+        var free = items.First(i => Util.IsFreePart(1, kind, i._nameKey));
+        var other = items.First(i => !Util.IsFreePart(1, kind, i._nameKey));
+        other.OnClickPart(); // tried on, not bought
+        Assert.True(other._buyButton!.activeSelf);
+        free.OnClickPart();
+        s.World.Host.RunFrames(2);
+
+        var piece = (RingDesignPiece)GameManager.Instance!._ring;
+        bool preview = kind switch
+        {
+            RingPartCat2.Bg => GameManager.Instance._ingameBgPreview,
+            RingPartCat2.Bezel => piece._ringData.bezelPreviews[0],
+            _ => piece._ringData.centerStoneModelPreviews[0].elements[0],
+        };
+        Assert.False(preview, "the free part became a preview");
+        Assert.False(free._buyButton!.activeSelf);
+        Assert.DoesNotContain(UiTexts.BuyItToKeepIt.en, VisibleTexts(canvas));
+    }
+
+    static List<string> VisibleTexts(UIGameCanvas canvas)
+    {
+        var labels = new List<Engine.UI.Text>();
+        canvas.transform.root.gameObject.GetComponentsInChildren(labels, includeInactive: false);
+        return labels.Where(l => l.isActiveAndEnabled).Select(l => l.text).ToList();
+    }
+
+    [Fact]
+    public void A_base_background_the_catalogue_lacks_gives_nothing_back_when_the_background_changes()
+    {
+        using var s = new Scene(shipped.Content, data: d => d.specEpisode[0].base_bg = "bg_not_catalogued");
+        UIPartsSelector.Instance!.OnClickBG();
+        s.World.Host.RunFrames(40);
+        var owned = ListedItems().First(i => !Util.IsDefaultBg(i._nameKey));
+        s.World.Player.AddPart(RingPartCat2.Bg, owned._nameKey, 1);
+        owned.OnClickPart();
+        Assert.Equal(0, s.World.Player.GetPartCount(RingPartCat2.Bg, "bg_not_catalogued"));
+        Assert.DoesNotContain(s.World.Player.inventory.ToServerData().parts, e => e.name == "bg_not_catalogued");
+    }
+
+    [Fact]
+    public void A_negative_price_adds_no_experience_so_the_experience_equals_the_bill()
+    {
+        string metal = "";
+        using var s = new Scene(shipped.Content, data: d =>
+        {
+            var row = d.specEpisode[0].part_material.Split(',').Select(id => d.specPartMaterial[int.Parse(id) - 1])
+                .First(m => m.res_name.StartsWith("mt_", StringComparison.Ordinal) && !Util.IsDefaultShankMaterial(m.res_name));
+            metal = row.res_name;
+            row.res_price = -500;
+        });
+        s.World.Player.AddPart(RingPartCat2.ShankMaterial, metal, 1);
+        UIPartsSelector.Instance!.OnClickShankMaterial();
+        s.World.Host.RunFrames(40);
+        ListedItems().First(i => i._nameKey == metal).OnClickPart();
+        var piece = (RingDesignPiece)GameManager.Instance!._ring;
+        Assert.Equal(metal, piece._ringData.shankMaterial);
+        var bill = piece._ringData;
+        int billed = DesignScore.PartValue(SpecDataManager.Instance!.GetSpecPart(RingPartCat2.ShankMaterial, metal));
+        Assert.Equal(0, billed);
+        Assert.True(Util.AnalysisExp(bill) >= 0);
+        var without = bill.Copy();
+        without.shankMaterial = Definition.DefaultShankMat;
+        Assert.Equal(Util.AnalysisExp(without), Util.AnalysisExp(bill));
+    }
+
+    [Fact]
+    public void A_stored_default_part_in_another_case_is_the_default_part_and_does_not_complete_the_slot()
+    {
+        using var s = new Scene(shipped.Content, record: r =>
+        {
+            r.userRingData.isTouched = true;
+            r.userRingData.shankModel = SpecDataManager.Instance!.GetSpecEpisode(1)!.part_shank_names[0];
+            r.userRingData.shankMaterial = Definition.DefaultShankMat.ToUpperInvariant();
+            r.userRingData.bezelModels = [Definition.DefaultBezel.ToUpperInvariant()];
+        });
+        var piece = (RingDesignPiece)GameManager.Instance!._ring;
+        Assert.False(piece.ShankReplacedMaterial);
+        Assert.False(piece.BezelReplacedModel(0));
+        Assert.Equal(Definition.DefaultShankMat, piece._ringData.shankMaterial);
+        Assert.False(UIGameCanvas.Instance!._isDone);
     }
 
     static bool IsDefault(RingPartCat2 kind, string name) => kind switch

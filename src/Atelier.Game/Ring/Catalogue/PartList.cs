@@ -71,6 +71,25 @@ public sealed class PartList : MonoSingleton<PartList>
     static T? Find<T>(List<T> list, string? name) where T : Component =>
         name is null ? null : list.FirstOrDefault(e => EngineObject.IsAlive(e) && string.Equals(e.name, name, StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>
+    /// The catalogue's own spelling of a part name of the kind (lookups ignore case, the default-part rules and the
+    /// owned parts do not); the name itself when the catalogue lacks it.
+    /// </summary>
+    public string? CatalogueName(RingPartCat2 cat2, string? name)
+    {
+        Component? entry = cat2 switch
+        {
+            RingPartCat2.Shank => Find(_ringShankPrefabs, name),
+            RingPartCat2.ShankMaterial => Find(_shankMaterialOriginals, name),
+            RingPartCat2.Bezel => Find(_ringBezelPrefabs, name),
+            RingPartCat2.StoneCutting => Find(_ringStonePrefabs, name),
+            RingPartCat2.StoneMaterial => Find(_stoneMaterailOriginals, name),
+            RingPartCat2.Bg => Find(_ingameBg, name),
+            _ => null,
+        };
+        return entry?.name ?? name;
+    }
+
     /// <summary>A free-standing copy of the template, owned by the caller.</summary>
     GameObject? Create(List<PartTemplate> list, string? name) =>
         Find(list, name) is { } template ? Instantiate(template.gameObject) : null;
