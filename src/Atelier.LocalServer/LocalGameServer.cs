@@ -49,7 +49,9 @@ public sealed class LocalGameServer : IAsyncDisposable
         LoopbackHost host;
         try
         {
-            db = new GameDb(Path.Combine(dataDir, "atelier.db"), options.FullSync);
+            var dbPath = Path.Combine(dataDir, "atelier.db");
+            try { db = new GameDb(dbPath, options.FullSync); }
+            catch (Microsoft.Data.Sqlite.SqliteException e) { throw new LocalServerDataException(dbPath, e); }
             var spec = SpecCatalog.Load(options.ContentFile ?? DefaultContentFile, log);
             var store = new ObjectStore(Path.Combine(dataDir, "objects", options.Bucket));
             ctx = new ServerContext { Db = db, Spec = spec, Options = options, Store = store, Log = log };

@@ -50,6 +50,14 @@ public sealed class DeviceInfo
     public static string LoadOrCreateDeviceId(string dataFolder)
     {
         string path = Path.Combine(dataFolder, DeviceIdFileName);
+        if (Directory.Exists(path))
+        {
+            // Nothing can be kept there, and a new id each run would make a new guest each run: the id is made
+            // from the data folder's place instead, the same every run.
+            string stable = StableId(Path.GetFullPath(dataFolder));
+            Log.Error($"device id path {path} is a folder, not a file: using an id made from the data folder; move the folder away so the id can be kept");
+            return stable;
+        }
         try
         {
             if (File.Exists(path))
@@ -74,6 +82,12 @@ public sealed class DeviceInfo
             Log.Error($"device id not saved to {path} ({e.Message}); it will change next run");
         }
         return id;
+    }
+
+    static string StableId(string seed)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("device-id:" + seed));
+        return new Guid(hash.AsSpan(0, 16)).ToString("D");
     }
 
     /// <summary>A file written by an older build may be readable by others; it is narrowed to its owner.</summary>

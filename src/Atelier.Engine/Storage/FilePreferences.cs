@@ -6,13 +6,16 @@ namespace Atelier.Engine.Storage;
 
 /// <summary>
 /// Preferences kept in one JSON file in the data folder, rewritten atomically on <see cref="Save"/>.
-/// A file that does not read is renamed aside (kept for inspection) and the game starts with defaults.
+/// A file that does not read is renamed aside (kept for inspection) and the game starts with defaults; an entry
+/// that does not read is set aside on its own, beside the file, and every other entry is kept.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
     public const string DefaultFileName = "prefs.json";
 
     bool _dirty;
+    // the path is taken by a folder: nothing can be written there this run, which was said once at start
+    bool _blocked;
 
     public string FilePath { get; }
 
@@ -27,7 +30,7 @@ public sealed class FilePreferences : MemoryPreferences
         lock (Gate)
         {
             base.Save();
-            if (!_dirty && File.Exists(FilePath)) return;
+            if (_blocked || (!_dirty && File.Exists(FilePath))) return;
             try
             {
                 AtomicFile.WriteAllBytes(FilePath, Serialize());
@@ -46,6 +49,12 @@ public sealed class FilePreferences : MemoryPreferences
     void Load()
     {
         RemoveLeftoverTempFiles();
+        if (Directory.Exists(FilePath))
+        {
+            _blocked = true;
+            Log.Error($"preferences path {FilePath} is a folder, not a file: settings and progress are kept for this run only; move the folder away to keep them");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(FilePath); }
@@ -85,22 +94,48 @@ public sealed class FilePreferences : MemoryPreferences
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        var unread = new List<(string name, string raw, string why)>();
         foreach (var entry in doc.RootElement.EnumerateObject())
         {
-            if (entry.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"entry {entry.Name} is not an object");
-            foreach (var typed in entry.Value.EnumerateObject())
+            try { Values[entry.Name] = ReadEntry(entry); }
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
             {
-                Values[entry.Name] = typed.Name switch
-                {
-                    "i" => typed.Value.GetInt32(),
-                    "f" => typed.Value.ValueKind == JsonValueKind.String
-                        ? float.Parse(typed.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                        : typed.Value.GetSingle(),
-                    "s" => typed.Value.GetString() ?? "",
-                    _ => throw new FormatException($"entry {entry.Name} has an unknown kind {typed.Name}"),
-                };
+                Values.Remove(entry.Name);
+                unread.Add((entry.Name, entry.Value.GetRawText(), e.Message));
             }
         }
+        if (unread.Count > 0) SetAside(unread);
+    }
+
+    static object ReadEntry(JsonProperty entry)
+    {
+        if (entry.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"entry {entry.Name} is not an object");
+        object? value = null;
+        foreach (var typed in entry.Value.EnumerateObject())
+        {
+            value = typed.Name switch
+            {
+                "i" => typed.Value.GetInt32(),
+                "f" => typed.Value.ValueKind == JsonValueKind.String
+                    ? float.Parse(typed.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+                    : typed.Value.GetSingle(),
+                "s" => typed.Value.GetString() ?? "",
+                _ => throw new FormatException($"entry {entry.Name} has an unknown kind {typed.Name}"),
+            };
+        }
+        return value ?? throw new FormatException($"entry {entry.Name} holds no value");
+    }
+
+    // The entries that do not read go to a file of their own beside the preferences, as they were; the next save
+    // writes the file without them.
+    void SetAside(List<(string name, string raw, string why)> unread)
+    {
+        string aside = FilePath + ".unread-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var text = "{" + string.Join(",", unread.Select(u => JsonSerializer.Serialize(u.name) + ":" + u.raw)) + "}";
+        try { AtomicFile.WriteAllText(aside, text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not keep them: " + e.Message + ")"; }
+        foreach (var (name, _, why) in unread) Log.Error($"preferences entry \"{name}\" in {FilePath} does not read ({why}); set aside in {aside}, the other entries are kept");
+        _dirty = true;
     }
 
     byte[] Serialize()

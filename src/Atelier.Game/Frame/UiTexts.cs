@@ -12,6 +12,7 @@ public static class UiTexts
     public static readonly UiText SignOut = new("UI_SignOut", "Sign out");
     public static readonly UiText TryAgain = new("UI_TryAgain", "Try again");
     public static readonly UiText TheServerCannotBeReached = new("UI_TheServerCannotBeReached", "The server cannot be reached. Check the connection and try again.");
+    public static readonly UiText TheLocalServerCannotRead = new("UI_TheLocalServerCannotRead", "The game's local server cannot read its data at {0}. Nothing was deleted.");
     public static readonly UiText SigningInFailedTryAgain = new("UI_SigningInFailedTryAgain", "Signing in failed. Try again.");
     public static readonly UiText TheRankingsCouldNotBe = new("UI_TheRankingsCouldNotBe", "The rankings could not be fetched. Try again.");
     public static readonly UiText TheGameCannotSignIn = new("UI_TheGameCannotSignIn", "The game cannot sign in on this machine.");
@@ -128,7 +129,7 @@ public static class UiTexts
 
     public static readonly IReadOnlyList<UiText> All =
     [
-        RINGDESIGNSTUDIO, StartDesigning, SignInWithASocial, SignOut, TryAgain, TheServerCannotBeReached, SigningInFailedTryAgain,
+        RINGDESIGNSTUDIO, StartDesigning, SignInWithASocial, SignOut, TryAgain, TheServerCannotBeReached, TheLocalServerCannotRead, SigningInFailedTryAgain,
         TheRankingsCouldNotBe, TheGameCannotSignIn, SigningInWasRefusedTry, Bezel, Accent, Metal,
         Gem, Side, Scene, BezelN, GemN, SideN, AccentN, Done, Spin, Cut,
         Pick, Shape, Color, TapAPartToChange, BuyItToKeepIt, WatchVideo,

@@ -288,7 +288,7 @@ public class FirstScene : SceneClass
         {
             unverified += Time.unscaledDeltaTime;
             if (unverified >= NetWaitNoticeSeconds && !retryOffered)
-                OfferRetry(UiTexts.TheServerCannotBeReached, () =>
+                OfferRetry(CannotBeReachedMessage(), () =>
                 {
                     unverified = 0f;
                     _services.VerifyNet();
@@ -348,6 +348,12 @@ public class FirstScene : SceneClass
     }
 
     double SecondsSinceStart() => _services.secondsSinceStart?.Invoke() ?? Time.realtimeSinceStartup;
+
+    // The game's own server that cannot read its data will not come up by waiting: say so, and where the data is.
+    string CannotBeReachedMessage() =>
+        _services.unreadableServerData?.Invoke() is { Length: > 0 } path
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, UiTexts.TheLocalServerCannotRead.Text, path)
+            : UiTexts.TheServerCannotBeReached;
 
     void OfferRetry(string message, Action retry)
     {

@@ -47,6 +47,8 @@ public sealed class StartupServices
     public Func<double>? secondsSinceStart;
     /// <summary>This install's device id.</summary>
     public string deviceId = "";
+    /// <summary>Where the game's own local server keeps data it cannot read, when that is why it cannot be reached.</summary>
+    public Func<string?>? unreadableServerData;
     /// <summary>The language chosen by the settings or the command line; the system's language (read at each call) when null.</summary>
     public Engine.Platform.SystemLanguage? language;
 

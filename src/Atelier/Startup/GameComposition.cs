@@ -180,6 +180,13 @@ public sealed class GameComposition : IAsyncDisposable
         }
     }
 
+    /// <summary>Where the embedded server's data is that it could not read; null while it runs or fails otherwise.</summary>
+    public string? UnreadableServerData()
+    {
+        if (_serverStart is not { IsFaulted: true } start) return null;
+        return start.Exception?.InnerExceptions.OfType<Atelier.LocalServer.LocalServerDataException>().FirstOrDefault()?.DataPath;
+    }
+
     /// <summary>Services, settings and scenes of one engine.</summary>
     public void Compose(GameEngine engine, GameOptions options)
     {
@@ -192,6 +199,7 @@ public sealed class GameComposition : IAsyncDisposable
             catalogueContent = _catalogue is { } catalogue ? () => catalogue.GetAwaiter().GetResult() : null,
             lobbyPictures = _pictures is { } pictures ? () => pictures.GetAwaiter().GetResult() : null,
             deviceId = device.DeviceId,
+            unreadableServerData = UnreadableServerData,
             soundClips = _sounds is { } sounds ? () => sounds.GetAwaiter().GetResult() : null,
             language = string.IsNullOrWhiteSpace(options.Language) ? null : device.SystemLanguage,
             appVersion = device.AppVersion,

@@ -74,11 +74,37 @@ public class PreferencesTests
     }
 
     [Theory]
-    [InlineData("{\"a\":{\"i\":1},")]
-    [InlineData("[1,2,3]")]
     [InlineData("{\"a\":5}")]
     [InlineData("{\"a\":{\"i\":\"one\"}}")]
     [InlineData("{\"a\":{\"q\":1}}")]
+    [InlineData("{\"a\":{\"i\":1e40}}")]
+    public void An_entry_that_does_not_read_is_set_aside_alone_and_the_others_are_kept(string entry)
+    {
+        using var dir = new TempFolder();
+        var log = new MemoryLogSink();
+        using var _ = Log.AddSink(log);
+        string content = "{\"b\":{\"s\":\"kept\"}," + entry[1..^1] + ",\"c\":{\"i\":2}}";
+        File.WriteAllText(dir.File(FilePreferences.DefaultFileName), content);
+
+        var p = new FilePreferences(dir.Path);
+
+        Assert.False(p.HasKey("a"));
+        Assert.Equal(("kept", 2), (p.GetString("b"), p.GetInt("c")));
+        Assert.Empty(Directory.GetFiles(dir.Path, FilePreferences.DefaultFileName + ".corrupt-*"));
+        string aside = Assert.Single(Directory.GetFiles(dir.Path, FilePreferences.DefaultFileName + ".unread-*"));
+        Assert.Equal(entry, File.ReadAllText(aside));
+        Assert.True(log.Contains("preferences entry \"a\"", LogLevel.Error));
+
+        // the next save writes the file without it, and it reads whole again
+        p.Save();
+        var again = new FilePreferences(dir.Path);
+        Assert.Equal(("kept", 2, false), (again.GetString("b"), again.GetInt("c"), again.HasKey("a")));
+        Assert.Single(Directory.GetFiles(dir.Path, FilePreferences.DefaultFileName + ".unread-*"));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":{\"i\":1},")]
+    [InlineData("[1,2,3]")]
     [InlineData("\u0000\u0001garbage")]
     public void Corrupt_file_is_kept_aside_and_defaults_are_used(string content)
     {

@@ -304,7 +304,11 @@ public class FirstSceneTests
     [InlineData(0, EpisodeState.Waiting, EpisodeState.Live, 4f)]
     [InlineData(0, EpisodeState.Closed, EpisodeState.Closed, 4f)]
     [InlineData(7, EpisodeState.Upcoming, EpisodeState.Upcoming, 4f)]
-    [InlineData(-1, EpisodeState.Live, EpisodeState.Waiting, 0f)]
+    // a phase the local schedule gave stays, so its countdown survives the restart; a result the server lacks starts over
+    [InlineData(-1, EpisodeState.Live, EpisodeState.Live, 0f)]
+    [InlineData(-1, EpisodeState.Upcoming, EpisodeState.Upcoming, 0f)]
+    [InlineData(-1, EpisodeState.Complete, EpisodeState.Waiting, 0f)]
+    [InlineData(-1, EpisodeState.Claimed, EpisodeState.Waiting, 0f)]
     [InlineData(-1, EpisodeState.Closed, EpisodeState.Closed, 2f)]
     public void Server_history_merges_into_the_local_records(int isComplete, EpisodeState before, EpisodeState after, float point)
     {

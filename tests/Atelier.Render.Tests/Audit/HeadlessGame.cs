@@ -31,7 +31,8 @@ public sealed class HeadlessGame : IDisposable
     readonly bool _ownsData;
 
     /// <param name="dataDir">A data folder to start on again (a restart); the caller removes it. Null for a fresh one.</param>
-    public HeadlessGame(string language, int width, int height, string? dataDir = null)
+    /// <param name="serverMustStart">False for a data folder whose embedded server is meant not to start.</param>
+    public HeadlessGame(string language, int width, int height, string? dataDir = null, bool serverMustStart = true)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), $"atelier-audit-{language}-{Guid.NewGuid():N}");
@@ -41,7 +42,8 @@ public sealed class HeadlessGame : IDisposable
         _composition.Prepare(options);
         Host = new EngineHost(width, height);
         _composition.Compose(Host.Engine, options);
-        Assert.True(_composition.WaitForServer(TimeSpan.FromSeconds(30)), "the embedded server did not start");
+        bool started = _composition.WaitForServer(TimeSpan.FromSeconds(30));
+        if (serverMustStart) Assert.True(started, "the embedded server did not start");
         Host.Scenes.LoadScene(nameof(E_SCENE.FirstScene));
         Host.Step();
     }

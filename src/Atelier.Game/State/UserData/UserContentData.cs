@@ -106,6 +106,7 @@ public sealed class UserContentData
             {
                 // The server knows only submitted designs; a phase the local schedule gave (upcoming, live,
                 // closed) stays, so a restart keeps its countdowns. A result the server lost starts over.
+                if (record.state == EpisodeState.Closed) continue;
                 if (record.state is EpisodeState.Complete or EpisodeState.Finish or EpisodeState.Claimed)
                     record.state = EpisodeState.Waiting;
                 record.resultPoint = 0;
