@@ -146,13 +146,23 @@ public static class GameScenes
         Place<RankingDataManager>(),
         Place<TasksManager>(),
         // designs, thumbnails and profile pictures go to and come from the object store through it
-        Place<AWSS3Manager>(),
+        Place<AWSS3Manager>(p =>
+        {
+            var storage = p.root.AddComponent<AWSS3Manager>();
+            // restoring designs saved in the cloud shows the busy indicator until they are in
+            storage.Busy = new SceneBusyIndicator(storage);
+        }),
         Place<AppEventManager>(p => p.root.AddComponent(new AppEventManager
         {
             socialLog = p.services.socialLog, attributionLog = p.services.attributionLog,
             OperatingSystem = p.services.operatingSystem, DeviceModel = p.services.deviceModel,
         })),
-        Place<BIManager>(),
+        Place<BIManager>(p =>
+        {
+            p.root.AddComponent<BIManager>();
+            // first-play progress is not posted while the network is known to be down
+            Orvane.Analytics.OrvAppEvent.Reachability = IRVManager.Instance is { IsDestroyed: false } gate ? gate.reachabilityVerifier : null;
+        }),
         Place<AdNetworkManager>(p =>
         {
             var ads = p.root.AddComponent<AdNetworkManager>();

@@ -20,11 +20,13 @@ public sealed class PlayerWorld : IDisposable
     public GameObject Managers { get; private set; } = null!;
     readonly StartupServices _oldServices = StartupServices.Current;
 
-    public PlayerWorld(DateTime now, SpecData? data = null, string? storedUserData = null, Action<Scene>? build = null)
+    public PlayerWorld(DateTime now, SpecData? data = null, string? storedUserData = null, Action<Scene>? build = null,
+        Action<StartupServices>? services = null)
     {
         GamePrefs.Current = Prefs;
         if (storedUserData is not null) Prefs.SetString(UserDataStore.PrefsKey, storedUserData);
         StartupServices.Current = TestComposition.Services(Social, Attribution);
+        services?.Invoke(StartupServices.Current);
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc)) { AdvanceWallClockWithFrames = false };
         Host.Scenes.Register("FirstScene", scene =>
         {

@@ -122,19 +122,15 @@ public class AppEventManagerTests
     [Fact]
     public void The_start_scene_managers_outlive_the_start_scene()
     {
-        var host = new Engine.Loop.EngineHost();
-        var social = new MemoryEventLog();
-        host.Scenes.Register("FirstScene", scene => AnalyticsSetup.AddTo(scene, new AnalyticsSettings { SocialLog = social, DeviceModel = "Desk" }));
+        using var world = new PlayerWorld(new DateTime(2026, 3, 10, 9, 0, 0));
+        var host = world.Host;
         host.Scenes.Register("Lobby", _ => { });
-        host.Scenes.LoadScene("FirstScene");
-        host.Step();
         host.Scenes.LoadScene("Lobby");
         host.Step();
         Assert.True(Engine.Objects.EngineObject.IsAlive(AppEventManager.Instance));
         Assert.True(Engine.Objects.EngineObject.IsAlive(BIManager.Instance));
         AppEventManager.Instance!.SendAppEventBannerClicked();
-        Assert.Equal("Lobby", social.Events.Single().parameters.First(p => p.Key == "WHERE").Value);
-        host.Engine.Quit();
+        Assert.Equal("Lobby", world.Social.Events.Single().parameters.First(p => p.Key == "WHERE").Value);
         Orvane.Analytics.OrvAppEvent.ResetForTests();
     }
 }

@@ -124,6 +124,33 @@ public class BIManagerTests
     }
 
     [Fact]
+    public void The_games_start_scene_holds_back_first_play_progress_while_its_network_check_says_offline()
+    {
+        OrvAppEvent.ResetForTests();
+        OrvAppEvent.DeviceId = "device-1";
+        BIManager.ClientToken = Token;
+        var sink = new Sink(HttpStatusCode.OK);
+        OrvAppEvent.Configure("http://127.0.0.1:5999/", sink);
+        var offline = new Offline();
+        try
+        {
+            using var world = new PlayerWorld(new DateTime(2026, 3, 10, 9, 0, 0), services: s => s.makeReachability = _ => offline);
+            Assert.Same(offline, IRVManager.Instance!.reachabilityVerifier);
+            var outcomes = new List<(bool, string)>();
+            OrvAppEvent.ReportProgress(5, (ok, text) => outcomes.Add((ok, text)));
+            world.Host.RunFrames(3);
+            Assert.Equal([(false, OrvAppEvent.NotReachable)], outcomes);
+            Assert.DoesNotContain(sink.Posts, p => p.body.Contains("\"progress\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            OrvAppEvent.ResetForTests();
+            OrvAppEvent.Reachability = null;
+            BIManager.ClientToken = "";
+        }
+    }
+
+    [Fact]
     public void Outcomes_reach_the_callback_offline_and_on_http_errors()
     {
         using var a = new AnalyticsWorld(status: HttpStatusCode.InternalServerError);

@@ -12,6 +12,24 @@ public sealed class StorageTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
+    public void The_games_storage_manager_shows_the_scene_busy_indicator_while_a_restore_runs()
+    {
+        using var world = new PlayerWorld(new DateTime(2026, 3, 10, 9, 0, 0));
+        var busy = AWSS3Manager.Instance!.Busy;
+        Assert.NotNull(busy);
+        static bool Up() => SceneControlManager.Instance!.sceneLoading!.loadingAnimation[(int)LoadingType.Indicator] is BusyIndicatorScreen { root.activeSelf: true };
+        // two syncs overlap: one indicator, gone when the newest ends
+        busy.LoadingStart();
+        busy.LoadingStart();
+        world.Host.RunFrames(3);
+        Assert.True(Up());
+        busy.LoadingEndImmediate();
+        world.Host.RunFrames(1);
+        Assert.False(Up());
+        Assert.Equal(0, SceneControlManager.Instance!.sceneLoading!.busyCount);
+    }
+
+    [Fact]
     public void Own_designs_are_backed_up_then_restored_on_a_fresh_device_and_ranked()
     {
         using var s = new StorageHarness(_server);
