@@ -139,9 +139,13 @@ public static class GameScenes
         Place<IRVManager>(p =>
         {
             var gate = p.root.AddComponent<IRVManager>();
-            if (p.services.makeReachability is not { } make) return;
-            try { gate.reachabilityVerifier = make(p.scene.engine); }
-            catch (Exception e) { Log.Error($"start: reachability verifier not made: {e.Message}"); }
+            if (p.services.makeReachability is { } make)
+            {
+                try { gate.reachabilityVerifier = make(p.scene.engine); }
+                catch (Exception e) { Log.Error($"start: reachability verifier not made: {e.Message}"); }
+            }
+            // first-play progress is not posted while the same check says the network is down
+            Orvane.Analytics.OrvAppEvent.Reachability = gate.reachabilityVerifier;
         }),
         Place<RankingDataManager>(),
         Place<TasksManager>(),
@@ -157,12 +161,7 @@ public static class GameScenes
             socialLog = p.services.socialLog, attributionLog = p.services.attributionLog,
             OperatingSystem = p.services.operatingSystem, DeviceModel = p.services.deviceModel,
         })),
-        Place<BIManager>(p =>
-        {
-            p.root.AddComponent<BIManager>();
-            // first-play progress is not posted while the network is known to be down
-            Orvane.Analytics.OrvAppEvent.Reachability = IRVManager.Instance is { IsDestroyed: false } gate ? gate.reachabilityVerifier : null;
-        }),
+        Place<BIManager>(),
         Place<AdNetworkManager>(p =>
         {
             var ads = p.root.AddComponent<AdNetworkManager>();

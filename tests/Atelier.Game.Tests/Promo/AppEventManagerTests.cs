@@ -124,9 +124,10 @@ public class AppEventManagerTests
     {
         using var world = new PlayerWorld(new DateTime(2026, 3, 10, 9, 0, 0));
         var host = world.Host;
-        host.Scenes.Register("Lobby", _ => { });
-        host.Scenes.LoadScene("Lobby");
-        host.Step();
+        host.Scenes.Register("Lobby", scene => scene.CreateObject("LobbyScene").AddComponent(new GameScene { sceneType = E_SCENE.Lobby }));
+        SceneControlManager.Instance!.LoadSceneAsync(E_SCENE.Lobby, LoadingType.Indicator, 0f, 0f);
+        host.RunFrames(120);
+        Assert.Equal(E_SCENE.Lobby, SceneControlManager.Instance.currentSceneType);
         Assert.True(Engine.Objects.EngineObject.IsAlive(AppEventManager.Instance));
         Assert.True(Engine.Objects.EngineObject.IsAlive(BIManager.Instance));
         AppEventManager.Instance!.SendAppEventBannerClicked();
