@@ -261,7 +261,7 @@ internal sealed class Accounts
             return LoadUser(s, uid);
         }).ConfigureAwait(false);
         _ctx.DesignsChanged(); // nicknames show in the rankings
-        return Reply<PacketUserProfile>.Ok(new PacketUserProfile { userInfo = user });
+        return Reply<PacketUserProfile>.Ok(new PacketUserProfile { userInfo = user! });
     }
 }
 

@@ -38,10 +38,10 @@ internal sealed class Shop
         {
             // a resent questionnaire succeeds with nothing paid, so a lost reply does not trap the player
             if (s.Long("SELECT COUNT(*) FROM survey WHERE uid = $u", ("$u", uid)) > 0)
-                return Reply<PacketSurveyData>.Ok(new PacketSurveyData { reward_currency = type, reward_amount = 0, userInfo = Accounts.LoadUser(s, uid) });
+                return Reply<PacketSurveyData>.Ok(new PacketSurveyData { reward_currency = type, reward_amount = 0, userInfo = Accounts.LoadUser(s, uid)! });
             s.Exec("INSERT INTO survey (uid, answers, at) VALUES ($u, $a, $t)", ("$u", uid), ("$a", text), ("$t", now));
             Accounts.Credit(s, uid, type, amount, "survey", now);
-            return Reply<PacketSurveyData>.Ok(new PacketSurveyData { reward_currency = type, reward_amount = amount, userInfo = Accounts.LoadUser(s, uid) });
+            return Reply<PacketSurveyData>.Ok(new PacketSurveyData { reward_currency = type, reward_amount = amount, userInfo = Accounts.LoadUser(s, uid)! });
         }).ConfigureAwait(false);
     }
 
@@ -67,7 +67,7 @@ internal sealed class Shop
             Accounts.Credit(s, uid, item, row.ItemAmount, "exchange:" + gid, now);
             return Reply<PacketGoldPayment>.Ok(new PacketGoldPayment
             {
-                userInfo = Accounts.LoadUser(s, uid),
+                userInfo = Accounts.LoadUser(s, uid)!,
                 payinfo = new PacketGoldPaymentResult { item_type = item, item_amount = row.ItemAmount },
             });
         }).ConfigureAwait(false);
@@ -86,7 +86,7 @@ internal sealed class Shop
             if (Count(s, uid, today, LackReward) >= cap) return Reply<PacketLackCurrencyReward>.Fail(ErrorCodes.DailyLimit);
             Bump(s, uid, today, LackReward);
             Accounts.Credit(s, uid, currency, amount, "lack_reward", now);
-            return Reply<PacketLackCurrencyReward>.Ok(new PacketLackCurrencyReward { reward_currency = currency, reward_amount = amount, userInfo = Accounts.LoadUser(s, uid) });
+            return Reply<PacketLackCurrencyReward>.Ok(new PacketLackCurrencyReward { reward_currency = currency, reward_amount = amount, userInfo = Accounts.LoadUser(s, uid)! });
         }).ConfigureAwait(false);
     }
 
@@ -104,7 +104,7 @@ internal sealed class Shop
             if (Count(s, uid, today, DailyReward) > 0) return Reply<PacketSetDailyReward>.Fail(ErrorCodes.WrongState);
             Bump(s, uid, today, DailyReward);
             Accounts.Credit(s, uid, currency, e.DailyRewardAmount, "daily_reward", now);
-            return Reply<PacketSetDailyReward>.Ok(new PacketSetDailyReward { isDailyRewarded = 1, reward_type = currency, reward_amount = e.DailyRewardAmount, userInfo = Accounts.LoadUser(s, uid) });
+            return Reply<PacketSetDailyReward>.Ok(new PacketSetDailyReward { isDailyRewarded = 1, reward_type = currency, reward_amount = e.DailyRewardAmount, userInfo = Accounts.LoadUser(s, uid)! });
         }).ConfigureAwait(false);
     }
 
@@ -119,7 +119,7 @@ internal sealed class Shop
             if (Count(s, uid, today, FreeCash) >= limit) return Reply<PacketDailFreeCashData>.Fail(ErrorCodes.DailyLimit);
             var count = Bump(s, uid, today, FreeCash);
             Accounts.Credit(s, uid, "cash", amount, "free_cash", now);
-            return Reply<PacketDailFreeCashData>.Ok(new PacketDailFreeCashData { reward_currency = "cash", reward_amount = amount, countUserFreeCash = count, userInfo = Accounts.LoadUser(s, uid) });
+            return Reply<PacketDailFreeCashData>.Ok(new PacketDailFreeCashData { reward_currency = "cash", reward_amount = amount, countUserFreeCash = count, userInfo = Accounts.LoadUser(s, uid)! });
         }).ConfigureAwait(false);
     }
 }

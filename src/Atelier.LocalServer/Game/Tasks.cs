@@ -93,7 +93,7 @@ internal sealed class Tasks
                 ("$today", today), ("$u", uid), ("$t", tid), ("$d", day));
             if (changed == 0) return Reply<PacketRewardUserTask>.Fail(ErrorCodes.WrongState);
             Accounts.Credit(s, uid, currency, task.RewardAmount, "task:" + tid, now);
-            return Reply<PacketRewardUserTask>.Ok(new PacketRewardUserTask { tid = tid, reward_type = currency, reward_amount = task.RewardAmount, userInfo = Accounts.LoadUser(s, uid) });
+            return Reply<PacketRewardUserTask>.Ok(new PacketRewardUserTask { tid = tid, reward_type = currency, reward_amount = task.RewardAmount, userInfo = Accounts.LoadUser(s, uid)! });
         }).ConfigureAwait(false);
     }
 
@@ -112,7 +112,7 @@ internal sealed class Tasks
             if (finished < required) return Reply<PacketRewardUserTask>.Fail(ErrorCodes.WrongState);
             s.Exec("INSERT INTO task_final_reward (uid, day) VALUES ($u, $d)", ("$u", uid), ("$d", today));
             Accounts.Credit(s, uid, currency, e.FinalTaskRewardAmount, "task:final", now);
-            return Reply<PacketRewardUserTask>.Ok(new PacketRewardUserTask { tid = 0, reward_type = currency, reward_amount = e.FinalTaskRewardAmount, userInfo = Accounts.LoadUser(s, uid) });
+            return Reply<PacketRewardUserTask>.Ok(new PacketRewardUserTask { tid = 0, reward_type = currency, reward_amount = e.FinalTaskRewardAmount, userInfo = Accounts.LoadUser(s, uid)! });
         }).ConfigureAwait(false);
     }
 

@@ -1,12 +1,5 @@
 namespace Atelier.Game;
 
-public sealed class ReqPacketGetSpecDataVersion : ReqPacketBase;
-
-public sealed class ReqPackectGetSpecData : ReqPacketBase
-{
-    public string? data;
-}
-
 public sealed class PacketSpecDataVersionList : IWireRecord
 {
     public List<PacketSpecDataVersion> spec_data_version = new();

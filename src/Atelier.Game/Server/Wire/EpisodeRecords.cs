@@ -1,4 +1,8 @@
+#if LOCAL_SERVER
+namespace Atelier.LocalServer.Wire;
+#else
 namespace Atelier.Game;
+#endif
 
 public sealed class ReqPacketSaveEpisode : ReqPacketBase
 {
@@ -28,12 +32,6 @@ public sealed class ReqPacketSetUserLike : ReqPacketBase
 
 public sealed class ReqPacketRankingData : ReqPacketBase;
 
-public sealed class PacketReward
-{
-    public string? reward_type;
-    public int reward_amount;
-}
-
 public sealed class PacketSetUserLike
 {
     public int episode_uid;
@@ -41,8 +39,3 @@ public sealed class PacketSetUserLike
     public int like_count;
     public int i_like;
 }
-
-public sealed class ResPacketSaveEpisode : ResPacket<List<PacketReward>>;
-public sealed class ResPacketClaimEpisode : ResPacket<List<PacketReward>>;
-public sealed class ResPacketSetUserLike : ResPacket<PacketSetUserLike>;
-public sealed class ResPacketRankingData : ResPacket<PacketRankingData>;

@@ -1,7 +1,14 @@
+#if LOCAL_SERVER
 namespace Atelier.LocalServer.Wire;
+#else
+namespace Atelier.Game;
+#endif
+
+public sealed class ReqPacketGetSpecDataVersion : ReqPacketBase;
 
 public sealed class ReqPackectGetSpecData : ReqPacketBase
 {
+    /// <summary>The table's name.</summary>
     public string? data;
 }
 
@@ -10,7 +17,7 @@ public sealed class ReqPacketUserLogin : ReqPacketBase
     public string? auth_platform;
     public string? auth_id;
     public string? onesignal_player_id;
-    /// <summary>Proof of a social identity (the provider's access token); the guest sends none.</summary>
+    /// <summary>The social network's access token for the server to check; null for a guest.</summary>
     public string? auth_proof;
 }
 
@@ -26,23 +33,24 @@ public sealed class ReqPacketGameStart : ReqPacketBase
     public int gid;
 }
 
-public sealed class PacketUserLoginInfo
+public sealed partial class PacketUserLoginInfo
 {
-    public UserInfo? userInfo;
+    public UserInfo userInfo = new();
     public int isNew;
     public int isBanned;
     public int existUserSurvey;
     public int countUserFreeCash;
-    public PacketUserItemInventory? inventoryItems;
+    public PacketUserItemInventory inventoryItems = new();
+    /// <summary>May be absent: no episode results on the server.</summary>
     public PacketEpisodeList? completedEpisodes;
 }
 
-public sealed class PacketUserProfile
+public sealed partial class PacketUserProfile
 {
-    public UserInfo? userInfo;
+    public UserInfo userInfo = new();
 }
 
-/// <summary>Temporary object-store credentials for the caller's bearer token.</summary>
+/// <summary>Temporary object-store credentials issued to the logged-in player.</summary>
 public sealed class PacketStorageCredentials
 {
     public string? access_key_id;

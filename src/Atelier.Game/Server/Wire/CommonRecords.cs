@@ -1,4 +1,20 @@
+// The wire records, one source for the game and the local server (linked into both): public fields whose names
+// are the JSON keys. Each side adds its own behaviour in partial parts of its own.
+#if LOCAL_SERVER
+namespace Atelier.LocalServer.Wire;
+#else
 namespace Atelier.Game;
+#endif
+
+/// <summary>Fields every request carries.</summary>
+public partial class ReqPacketBase
+{
+    /// <summary>-1 in a record made before login.</summary>
+    public int uid = -1;
+    public string? platform;
+    public string? device_id;
+    public string? user_version;
+}
 
 /// <summary>The player's server record, carried by the login, profile and reward replies.</summary>
 public sealed class UserInfo
@@ -40,4 +56,10 @@ public sealed class PacketEpisode
     /// <summary>0 saved unfinished, 1 complete, 2 claimed.</summary>
     public int is_complete;
     public int i_like;
+}
+
+public sealed class PacketReward
+{
+    public string? reward_type;
+    public int reward_amount;
 }

@@ -1,40 +1,12 @@
+#if LOCAL_SERVER
 namespace Atelier.LocalServer.Wire;
-
-public sealed class ReqPacketSaveEpisode : ReqPacketBase
-{
-    public int episode_id;
-    public int exp;
-    public int is_complete;
-    public float point;
-    public int cash;
-    public int gold;
-    public int token;
-    public PacketUserItemInventory? inventory_items;
-}
-
-public sealed class ReqPacketClaimEpisode : ReqPacketBase
-{
-    public int episode_id;
-    public int like_count;
-    public float point;
-}
-
-public sealed class ReqPacketSetUserLike : ReqPacketBase
-{
-    public int episode_uid;
-    public int episode_id;
-}
-
-public sealed class PacketSetUserLike
-{
-    public int episode_uid;
-    public int episode_id;
-    public int like_count;
-    public int i_like;
-}
+#else
+namespace Atelier.Game;
+#endif
 
 public sealed class PacketRankingData
 {
+    /// <summary>May be absent: no design of the month.</summary>
     public RankingDesignOfMonth? top_month_likes_scores;
     public List<RankingNewDesign> new_design = new();
     public List<RankingTopLikes> top_likes_scores = new();

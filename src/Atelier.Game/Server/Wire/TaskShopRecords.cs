@@ -1,4 +1,8 @@
+#if LOCAL_SERVER
+namespace Atelier.LocalServer.Wire;
+#else
 namespace Atelier.Game;
+#endif
 
 public sealed class ReqPacketSetUserTask : ReqPacketBase
 {
@@ -54,31 +58,25 @@ public sealed class PacketSetUserTask
     public List<PacketUserDailyTask>? task_list;
 }
 
-public sealed class PacketRewardUserTask : IWireRecord
+public sealed partial class PacketRewardUserTask
 {
     public int tid;
     public string? reward_type;
     public int reward_amount;
     public UserInfo userInfo = new();
-
-    public bool IsComplete() => userInfo is not null;
 }
 
-public sealed class PacketSurveyData : IWireRecord
+public sealed partial class PacketSurveyData
 {
     public string? reward_currency;
     public int reward_amount;
     public UserInfo userInfo = new();
-
-    public bool IsComplete() => userInfo is not null;
 }
 
-public sealed class PacketGoldPayment : IWireRecord
+public sealed partial class PacketGoldPayment
 {
     public UserInfo userInfo = new();
     public PacketGoldPaymentResult payinfo = new();
-
-    public bool IsComplete() => userInfo is not null && payinfo is not null;
 }
 
 public sealed class PacketGoldPaymentResult
@@ -87,13 +85,11 @@ public sealed class PacketGoldPaymentResult
     public int item_amount;
 }
 
-public sealed class PacketLackCurrencyReward : IWireRecord
+public sealed partial class PacketLackCurrencyReward
 {
     public string? reward_currency;
     public int reward_amount;
     public UserInfo userInfo = new();
-
-    public bool IsComplete() => userInfo is not null;
 }
 
 public sealed class PacketGetDailyReward
@@ -101,33 +97,18 @@ public sealed class PacketGetDailyReward
     public int isDailyRewarded;
 }
 
-public sealed class PacketSetDailyReward : IWireRecord
+public sealed partial class PacketSetDailyReward
 {
     public int isDailyRewarded;
     public string? reward_type;
     public int reward_amount;
     public UserInfo userInfo = new();
-
-    public bool IsComplete() => userInfo is not null;
 }
 
-public sealed class PacketDailFreeCashData : IWireRecord
+public sealed partial class PacketDailFreeCashData
 {
     public string? reward_currency;
     public int reward_amount;
     public int countUserFreeCash;
     public UserInfo userInfo = new();
-
-    public bool IsComplete() => userInfo is not null;
 }
-
-public sealed class ResPacketGetUserTask : ResPacket<PacketGetUserTask>;
-public sealed class ResPacketSetUserTask : ResPacket<PacketSetUserTask>;
-public sealed class ResPacketRewardUserTask : ResPacket<PacketRewardUserTask>;
-public sealed class ResPacketRewardFinishUserTask : ResPacket<PacketRewardUserTask>;
-public sealed class ResPacketSurveyData : ResPacket<PacketSurveyData>;
-public sealed class ResPacketGoldPayment : ResPacket<PacketGoldPayment>;
-public sealed class ResPacketLackCurrencyReward : ResPacket<PacketLackCurrencyReward>;
-public sealed class ResPacketGetDailyReward : ResPacket<PacketGetDailyReward>;
-public sealed class ResPacketSetDailyReward : ResPacket<PacketSetDailyReward>;
-public sealed class ResPacketDailyFreeCash : ResPacket<PacketDailFreeCashData>;
