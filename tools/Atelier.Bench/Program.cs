@@ -23,6 +23,7 @@ public static class Program
         new StaticBench("catalogue", CatalogueBench.Run),
         new StartupBench(),
         new DesignFrameBench(),
+        new PlayDwellBench(),
         new BareWindowBench(),
         new ContactSheet(),
     ];

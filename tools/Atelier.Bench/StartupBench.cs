@@ -212,7 +212,7 @@ public sealed class StartupBench : IBenchCommand
     // The tutorial played through as a new player does: a band, a stone shape and its colour, a setting and a scene
     // each bought from its part list, the design handed in, and the result, level and reward popups closed. Controls
     // are pressed by name, so the script follows the screens wherever their layout puts them.
-    static readonly string[] TutorialPresses =
+    internal static readonly string[] TutorialPresses =
     [
         "RadialLeft/Shank", "Shank/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy",
         "RadialRight/CenterStone", "CenterStone/SubButtons/Cut", "/PartItem 1", "/PartItem/Buy",
@@ -223,7 +223,7 @@ public sealed class StartupBench : IBenchCommand
     ];
 
     // the lobby's guide to the finished design and its reward, then the bottom tabs and back to the requests
-    static readonly string[] LobbyPresses =
+    internal static readonly string[] LobbyPresses =
     [
         "Guide/Press0", "Guide/Press1", "UIPopupEveluation/Card/Next", "/Currency/Close", "Guide/Press2",
         "TabBar/TabRanking", "TabBar/TabShop", "TabBar/TabProfile", "TabBar/TabEpisode",
@@ -233,7 +233,7 @@ public sealed class StartupBench : IBenchCommand
     internal static string DwellScript(int seconds)
     {
         int half = Math.Max(1, seconds * 60 / 2);
-        static string Press(string control) => control.Contains(' ') ? $"press {control} 1200" : $"press {control} 0 1200";
+        static string Press(string control) => PressStep(control, 1200);
         var lines = new List<string> { "scene Game 3600", $"wait {half}" };
         lines.AddRange(TutorialPresses.Select(Press));
         lines.Add("scene Lobby 1200");
@@ -241,6 +241,10 @@ public sealed class StartupBench : IBenchCommand
         lines.AddRange([$"wait {Math.Max(1, half - 540)}", "quit", ""]);
         return string.Join('\n', lines);
     }
+
+    /// <summary>A press step for a control path, with "NAME K" picking the K-th match; waits at most <paramref name="frames"/>.</summary>
+    internal static string PressStep(string control, int frames) =>
+        control.Contains(' ') ? $"press {control} {frames}" : $"press {control} 0 {frames}";
 
     internal static double LoadAverage()
     {

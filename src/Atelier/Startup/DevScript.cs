@@ -21,6 +21,8 @@ namespace Atelier.Startup;
 ///   log TEXT                     a marker line in the log
 ///   measure N                    times the next N frames and prints one JSON line of frame figures and the scene
 ///   heap                         a full collection, then one JSON line of the live managed heap and working set
+///   label NAME                   a place for goto
+///   goto NAME SECONDS            back to label NAME while the script has run less than SECONDS (long play loops)
 ///   quit
 /// </summary>
 public sealed class DevScript
@@ -40,6 +42,8 @@ public sealed class DevScript
     const int StillFrames = 10;
 
     public bool Finished { get; private set; }
+
+    readonly System.Diagnostics.Stopwatch _running = System.Diagnostics.Stopwatch.StartNew();
 
     DevScript(List<string[]> steps) => _steps = steps;
 
@@ -142,7 +146,8 @@ public sealed class DevScript
                         return;
                     case "type": q.Text(s[1]); return;
                     case "shot": _shots.Add(s[1]); return;
-                    case "log": Log.Info("script: " + s[1]); break;
+                    // on standard output too, so a driver running at warning level still sees its markers
+                    case "log": Console.WriteLine("script: " + s[1]); Log.Info("script: " + s[1]); break;
                     case "measure":
                         _measure = new FrameMeasure(I(s[1]));
                         _measureScene = engine.Scenes.activeScene?.name ?? "";
@@ -155,6 +160,17 @@ public sealed class DevScript
                             $"{{\"heap_live_mb\":{live / 1048576.0:0.00},\"working_set_mb\":{Environment.WorkingSet / 1048576.0:0.0},\"frame\":{engine.Time.frameCount},\"scene\":{System.Text.Json.JsonSerializer.Serialize(engine.Scenes.activeScene?.name ?? "")}}}");
                         Console.WriteLine(heap);
                         Log.Info("script: " + heap);
+                        break;
+                    case "label": break;
+                    case "goto":
+                        if (_running.Elapsed.TotalSeconds < double.Parse(s[2], CultureInfo.InvariantCulture))
+                        {
+                            int label = _steps.FindIndex(t => t is ["label", var n] && n == s[1]);
+                            if (label < 0) Log.Warning($"script: no label '{s[1]}'");
+                            else _next = label + 1;
+                            // one pass of the loop per frame at most, so a loop whose steps all fall through cannot hang the frame
+                            return;
+                        }
                         break;
                     case "quit": _next = _steps.Count; break;
                     default: Log.Warning($"script: unknown step '{string.Join(' ', s)}'"); break;

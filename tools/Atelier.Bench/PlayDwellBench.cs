@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Atelier.Bench;
+
+/// <summary>
+/// play-dwell: a long play session in the game's own window. A new player plays the tutorial, then the script loops
+/// for the given time over the lobby, an episode designed and handed in, the ranking and the profile. The working set
+/// is sampled from outside once a second; the figures are its slope after the first two minutes (MB a minute), the
+/// live managed heap after a full collection at the start of the loop and at its end, and the peak over the bare
+/// window's peak, measured in the same run. Options: --minutes N (10), --exe PATH, --window WxH (540x960).
+/// </summary>
+public sealed class PlayDwellBench : IBenchCommand
+{
+    public string Name => "play-dwell";
+
+    // what a player presses to design and hand in an episode the lobby offers: a metal and a setting they own, a cut
+    // and a stone, a scene; presses that find nothing (a part already owned has no buy button) fall through
+    static readonly string[] DesignPresses =
+    [
+        "RadialLeft/Shank", "Shank/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy", "PartSheet/Close", "wait 30",
+        "RadialLeft/Bezel", "Bezel/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy", "PartSheet/Close", "wait 30",
+        "RadialRight/CenterStone", "CenterStone/SubButtons/Cut", "/PartItem 1", "/PartItem/Buy", "PartSheet/Close", "wait 30",
+        "RadialRight/CenterStone", "CenterStone/SubButtons/Material", "/PartItem 1", "/PartItem/Buy", "PartSheet/Close", "wait 30",
+        "GameCanvas/Backdrop", "Backdrop/SubButtons/Pick", "/PartItem 1", "/PartItem/Buy", "PartSheet/Close", "wait 30",
+        "GameCanvas/Bottom/Done", "DesignBill/Body/Submit", "/Score/Card/Next", "/Experience/Next", "/Currency/Close",
+    ];
+
+    public int Run(string[] args)
+    {
+        int minutes = StartupBench.IntOption(args, "--minutes", 10);
+        string window = StartupBench.StringOption(args, "--window") ?? "540x960";
+        string? exe = StartupBench.StringOption(args, "--exe") ?? StartupBench.FindExecutable();
+        if (exe is null || !File.Exists(exe))
+        {
+            Console.Error.WriteLine("play-dwell: the game is not built; run `dotnet build src/Atelier -c Release` or pass --exe");
+            return 1;
+        }
+        return StartupBench.InScratch("play-dwell", (root, display) =>
+        {
+            var bare = StartupBench.Launch([typeof(StartupBench).Assembly.Location, BareWindowBench.Command], display?.Name, 60, "{\"bare_first_frame_s\"")
+                ?? throw new InvalidOperationException("bare window run failed");
+            double barePeak = bare["peak_working_set_mb"]!.GetValue<double>();
+            var script = Path.Combine(root, "play.txt");
+            File.WriteAllText(script, Script(minutes * 60));
+            string[] game = [exe, "--data-dir", Path.Combine(root, "data"), "--log-level", "Warning", "--window", window,
+                "--auto-start", "true", "--script", script];
+            var run = Play(game, display?.Name, minutes * 60 + 600);
+            var heaps = run.Lines.Where(l => l.StartsWith("{\"heap_live_mb\"", StringComparison.Ordinal)).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+            if (heaps.Count < 2) throw new InvalidOperationException("the play loop printed no heap figures at its start and end");
+            double startHeap = heaps[0]["heap_live_mb"]!.GetValue<double>(), endHeap = heaps[^1]["heap_live_mb"]!.GetValue<double>();
+            var after = run.Samples.Where(s => s.seconds >= 120).ToList();
+            var missed = run.Lines.Where(l => l.Contains("did not come", StringComparison.Ordinal)).ToList();
+            return new JsonObject
+            {
+                ["command"] = "play-dwell",
+                ["minutes"] = minutes,
+                ["load_average"] = StartupBench.LoadAverage(),
+                ["loops"] = run.Lines.Count(l => l.Contains("script: loop", StringComparison.Ordinal)),
+                ["submissions_seen"] = run.Lines.Count(l => l.Contains("script: handed in", StringComparison.Ordinal)),
+                ["missed_steps"] = missed.Count,
+                ["working_set_slope_mb_per_min"] = Math.Round(Slope(after) * 60, 3),
+                ["working_set_start_mb"] = after.Count > 0 ? Math.Round(after[0].mb, 1) : 0,
+                ["working_set_end_mb"] = run.Samples.Count > 0 ? Math.Round(run.Samples[^1].mb, 1) : 0,
+                ["heap_live_start_mb"] = startHeap,
+                ["heap_live_end_mb"] = endHeap,
+                ["heap_live_change"] = Math.Round(endHeap / Math.Max(0.01, startHeap) - 1, 3),
+                ["peak_working_set_mb"] = Math.Round(run.PeakMb, 1),
+                ["bare_peak_working_set_mb"] = barePeak,
+                ["peak_working_set_ratio"] = Math.Round(run.PeakMb / barePeak, 3),
+                ["target_slope_mb_per_min"] = 0.5,
+                ["target_heap_live_change"] = 0.1,
+                ["target_peak_ratio"] = 2.2,
+            };
+        });
+    }
+
+    /// <summary>The tutorial, a full collection, then the loop until <paramref name="seconds"/>, and a last collection.</summary>
+    internal static string Script(int seconds)
+    {
+        string Step(string s) => s.StartsWith("wait ", StringComparison.Ordinal) ? s : StartupBench.PressStep(s, 300);
+        var lines = new List<string> { "scene Game 3600", "wait 60" };
+        lines.AddRange(StartupBench.TutorialPresses.Select(c => StartupBench.PressStep(c, 1200)));
+        lines.Add("scene Lobby 1200");
+        foreach (var c in StartupBench.LobbyPresses) lines.AddRange([StartupBench.PressStep(c, 600), "wait 60"]);
+        lines.AddRange(["wait 120", "heap", "label loop", "log loop"]);
+        lines.AddRange(["press EpisodeTile/Card/Design 0 600", "press UIPopupEpsodeStart/Card/Design 0 600", "scene Game 1800", "wait 60"]);
+        lines.AddRange(DesignPresses.Select(Step));
+        lines.AddRange(["scene Lobby 1200", "log handed in", "wait 120"]);
+        lines.AddRange(["press TabBar/TabRanking 0 600", "wait 300", "press TabBar/TabProfile 0 600", "wait 300", "press TabBar/TabEpisode 0 600", "wait 120"]);
+        lines.AddRange([$"goto loop {seconds}", "heap", "quit", ""]);
+        return string.Join('\n', lines);
+    }
+
+    sealed record PlayRun(List<string> Lines, List<(double seconds, double mb)> Samples, double PeakMb);
+
+    static PlayRun Play(string[] args, string? display, int timeoutSeconds)
+    {
+        using var p = Process.Start(StartupBench.StartInfo(args, display)) ?? throw new InvalidOperationException("could not start dotnet");
+        var lines = new List<string>();
+        void Keep(string? line) { if (line is not null) lock (lines) lines.Add(line); }
+        p.OutputDataReceived += (_, e) => Keep(e.Data);
+        p.ErrorDataReceived += (_, e) => Keep(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var samples = new List<(double, double)>();
+        long peak = 0;
+        var clock = Stopwatch.StartNew();
+        double nextSample = 0;
+        while (!p.WaitForExit(100))
+        {
+            try
+            {
+                p.Refresh();
+                peak = Math.Max(peak, p.PeakWorkingSet64);
+                if (clock.Elapsed.TotalSeconds >= nextSample)
+                {
+                    samples.Add((clock.Elapsed.TotalSeconds, p.WorkingSet64 / 1048576.0));
+                    nextSample += 1;
+                }
+            }
+            catch (InvalidOperationException) { break; }
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+            {
+                p.Kill(entireProcessTree: true);
+                throw new InvalidOperationException($"the play run timed out after {timeoutSeconds} s");
+            }
+        }
+        p.WaitForExit();
+        lock (lines) return new PlayRun([.. lines], samples, peak / 1048576.0);
+    }
+
+    // least squares over (seconds, MB): MB a second
+    static double Slope(List<(double seconds, double mb)> s)
+    {
+        if (s.Count < 2) return 0;
+        double mx = s.Average(x => x.seconds), my = s.Average(x => x.mb);
+        double num = s.Sum(x => (x.seconds - mx) * (x.mb - my)), den = s.Sum(x => (x.seconds - mx) * (x.seconds - mx));
+        return den == 0 ? 0 : num / den;
+    }
+}
