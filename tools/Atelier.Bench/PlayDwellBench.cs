@@ -61,6 +61,9 @@ public sealed class PlayDwellBench : IBenchCommand
                 ["loops"] = run.Lines.Count(l => l.Contains("script: loop", StringComparison.Ordinal)),
                 ["submissions_seen"] = run.Lines.Count(l => l.Contains("script: handed in", StringComparison.Ordinal)),
                 ["missed_steps"] = missed.Count,
+                // which steps found nothing, and how often: a loop that stopped designing shows here
+                ["missed"] = new JsonObject(missed.Select(m => m[(m.IndexOf("script: ", StringComparison.Ordinal) + 8)..])
+                    .GroupBy(m => m).Select(g => KeyValuePair.Create(g.Key, (JsonNode?)g.Count()))),
                 ["working_set_slope_mb_per_min"] = Math.Round(Slope(after) * 60, 3),
                 ["working_set_start_mb"] = after.Count > 0 ? Math.Round(after[0].mb, 1) : 0,
                 ["working_set_end_mb"] = run.Samples.Count > 0 ? Math.Round(run.Samples[^1].mb, 1) : 0,

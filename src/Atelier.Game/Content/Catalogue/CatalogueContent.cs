@@ -74,8 +74,11 @@ public sealed class CatalogueContent
     static readonly ThumbnailRenderer.Look Platinum = new(new Rgba32(205, 201, 196), 0.6f);
     static readonly ThumbnailRenderer.Look Stone = new(new Rgba32(236, 242, 250), 0.9f, 0.5f);
 
+    // Each thumbnail is drawn on its own, from meshes nothing writes to: on a first start they are drawn side by side,
+    // so the start scene's list waits for the slowest few instead of all of them one after another.
     void DrawThumbnails()
     {
+        var jobs = new List<(string name, Func<Image> draw)>();
         var stone = GemBuilder.Build(GemCut.RoundBrilliant, 1f, name: "thumb_stone");
         // A shank is shown with the free default setting on its head holders, as the player first sees it.
         var defaultBezel = Models[Definition.DefaultBezel];
@@ -94,7 +97,7 @@ public sealed class CatalogueContent
                     foreach (var seat in defaultBezel.StoneGroups.SelectMany(g => g)) parts.Add((stone, seat.ToMatrix() * pose, Stone));
                 }
             var isStone = PartRecipes.Cuttings.ContainsKey(name);
-            Thumbnails[name] = ThumbnailRenderer.Render(parts, pitchDeg: isStone ? 62f : 28f);
+            jobs.Add((name, () => ThumbnailRenderer.Render(parts, pitchDeg: isStone ? 62f : 28f)));
         }
 
         var band = BandBuilder.Build(BandSpec.DShaped(3f, 1.8f), "thumb_band");
@@ -104,21 +107,26 @@ public sealed class CatalogueContent
             var look = new ThumbnailRenderer.Look(MaterialRecipes.SwatchColor(material), material.Shader == ShaderKind.Metal ? 0.6f : 0.8f);
             var isStoneMaterial = name.StartsWith("fct_", StringComparison.Ordinal) || name.StartsWith("cc_", StringComparison.Ordinal);
             var mesh = isStoneMaterial ? (name.StartsWith("cc_", StringComparison.Ordinal) ? cabochon : stone) : band;
-            Thumbnails[name] = ThumbnailRenderer.Render([(mesh, Matrix4x4.Identity, look)], pitchDeg: isStoneMaterial ? 55f : 28f);
+            jobs.Add((name, () => ThumbnailRenderer.Render([(mesh, Matrix4x4.Identity, look)], pitchDeg: isStoneMaterial ? 55f : 28f)));
         }
 
         foreach (var (name, recipe) in BackgroundRecipes.All)
-        {
-            // drawn here for its thumbnail only, so the full picture is not kept for a background never shown
-            var image = recipe.Draw();
-            var side = Math.Min(image.Width, image.Height);
-            var square = ImageOps.ReadRectBottomUp(image, (image.Width - side) / 2, (image.Height - side) / 2, side, side);
-            var thumbnail = ImageOps.Resize(square, ThumbnailRenderer.Size, ThumbnailRenderer.Size);
-            // flat colours are a white picture tinted on screen, so the list shows the tint
-            if (recipe.IsColor && recipe.Tint is { } tint)
-                thumbnail.Fill(tint);
-            Thumbnails[name] = thumbnail;
-        }
+            jobs.Add((name, () =>
+            {
+                // drawn here for its thumbnail only, so the full picture is not kept for a background never shown
+                var image = recipe.Draw();
+                var side = Math.Min(image.Width, image.Height);
+                var square = ImageOps.ReadRectBottomUp(image, (image.Width - side) / 2, (image.Height - side) / 2, side, side);
+                var thumbnail = ImageOps.Resize(square, ThumbnailRenderer.Size, ThumbnailRenderer.Size);
+                // flat colours are a white picture tinted on screen, so the list shows the tint
+                if (recipe.IsColor && recipe.Tint is { } tint)
+                    thumbnail.Fill(tint);
+                return thumbnail;
+            }));
+
+        var drawn = new Image[jobs.Count];
+        Parallel.For(0, jobs.Count, i => drawn[i] = jobs[i].draw());
+        for (int i = 0; i < jobs.Count; i++) Thumbnails[jobs[i].name] = drawn[i];
     }
 }
 
