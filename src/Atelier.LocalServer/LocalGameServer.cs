@@ -38,6 +38,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         var logging = options.Logger is null
             ? LoggerFactory.Create(b =>
             {
+                // the HTTP host's own lines only when something is wrong
+                b.AddFilter("Microsoft", LogLevel.Warning);
                 if (options.ConfigureLogging is { } configure) configure(b);
                 else b.AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "HH:mm:ss.fff "; });
             })
@@ -62,11 +64,11 @@ public sealed class LocalGameServer : IAsyncDisposable
             var routes = new Routes();
             new ServiceEndpoints(ctx, Path.Combine(dataDir, "analytics.log")).Map(routes);
             new GameEndpoints(ctx, accounts, credentials).Map(routes);
-            new S3Endpoints(store, credentials, options.Bucket, options.Clock, log, (key, body) => ObjectContent.Check(spec, key, body), options.Limits.StoreBytesPerPlayer).Map(routes);
+            new S3Endpoints(store, credentials, options.Bucket, options.Clock, log, (key, body) => ObjectContent.Check(spec, key, body), options.Limits.StoreBytesPerPlayer) { MaxObjectBytes = options.Host.MaxObjectBytes }.Map(routes);
 
             await SeedLoader.LoadAsync(ctx, accounts, options.SeedDir ?? DefaultSeedDir).ConfigureAwait(false);
             cancel.ThrowIfCancellationRequested();
-            host = LoopbackHost.Start(options.Port, routes, log);
+            host = await LoopbackHost.StartAsync(options.Port, routes, options.Host, logging ?? new HostLoggerFactory(log), log, cancel).ConfigureAwait(false);
             _sweeping = new CancellationTokenSource();
             _sweeper = SweepAsync(accounts, credentials, options.Limits.PruneInterval, log, _sweeping.Token);
         }
@@ -126,4 +128,25 @@ public sealed class LocalGameServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>The host's logger under every category, the HTTP host's own from warnings up.</summary>
+    sealed class HostLoggerFactory(ILogger log) : ILoggerFactory
+    {
+        public ILogger CreateLogger(string categoryName) =>
+            categoryName.StartsWith("Microsoft", StringComparison.Ordinal) ? new AtLeast(log, LogLevel.Warning) : log;
+
+        public void AddProvider(ILoggerProvider provider) { }
+
+        public void Dispose() { }
+
+        sealed class AtLeast(ILogger log, LogLevel minimum) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => log.BeginScope(state);
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= minimum && log.IsEnabled(logLevel);
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (IsEnabled(logLevel)) log.Log(logLevel, eventId, state, exception, formatter);
+            }
+        }
+    }
 }

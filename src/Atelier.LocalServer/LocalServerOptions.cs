@@ -48,6 +48,9 @@ public sealed class LocalServerOptions
 
     public LimitSettings Limits { get; set; } = new();
 
+    /// <summary>The HTTP host's time-outs, connection cap, sizes and how long a stop waits.</summary>
+    public HostSettings Host { get; set; } = new();
+
     /// <summary>
     /// Flush every commit to the disk (SQLite synchronous=FULL) so acknowledged changes survive an operating-system
     /// crash as well as a killed process. Off by default: on the shared build machine it took the load bench's p99
@@ -87,6 +90,40 @@ public sealed class LimitSettings
     public TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
     /// <summary>Bytes one player may keep in the object store: pictures, thumbnails and records together.</summary>
     public long StoreBytesPerPlayer { get; set; } = 96L * 1024 * 1024;
+}
+
+/// <summary>
+/// What one client may hold of the HTTP host: how long it may take to send, how many connections stay open, how
+/// large a request may be. A connection that sent nothing past its time-out is closed, so idle sockets cannot pile up.
+/// </summary>
+public sealed class HostSettings
+{
+    /// <summary>Time from a request's first byte to the end of its headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>How long a connection may sit idle before its first request or between requests.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>Slowest upload rate a body may keep, after the grace period, before its request is dropped.</summary>
+    public double MinRequestBodyBytesPerSecond { get; set; } = 240;
+    public TimeSpan MinRequestBodyGracePeriod { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// Open connections at most. A new connection beyond it closes the one idle longest (no request under way);
+    /// only when every one is busy is the newcomer turned away. Keep it well under the process's file limit.
+    /// </summary>
+    public int MaxConnections { get; set; } = 4096;
+    /// <summary>Connections switched to another protocol; nothing here upgrades, so none.</summary>
+    public int MaxUpgradedConnections { get; set; }
+    public int MaxRequestLineBytes { get; set; } = 8 * 1024;
+    public int MaxRequestHeadersBytes { get; set; } = 32 * 1024;
+    public int MaxRequestHeaderCount { get; set; } = 64;
+    /// <summary>Body sizes by route: a game API call, an object put, an analytics post.</summary>
+    public int MaxGameRequestBytes { get; set; } = 1024 * 1024;
+    public int MaxObjectBytes { get; set; } = 16 * 1024 * 1024;
+    public int MaxAnalyticsBytes { get; set; } = 16 * 1024;
+    /// <summary>
+    /// How long a stop lets requests under way finish. What is still running then has its connection reset, so
+    /// no client is told that a write it made was kept when it was not.
+    /// </summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
 }
 
 /// <summary>Server-side amounts that the game-data tables do not carry.</summary>

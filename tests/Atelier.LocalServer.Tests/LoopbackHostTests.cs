@@ -103,7 +103,7 @@ public sealed class LoopbackHostTests
             await release.Task;
             await x.WriteAsync("saved");
         });
-        var host = LoopbackHost.Start(0, routes, NullLogger.Instance);
+        var host = await LoopbackHost.StartAsync(0, routes, new HostSettings(), NullLoggerFactory.Instance, NullLogger.Instance);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var url = $"http://127.0.0.1:{host.Port}/";
 

@@ -12,7 +12,6 @@ namespace Atelier.LocalServer.Hosting;
 /// </summary>
 internal sealed class GameEndpoints
 {
-    public const int MaxRequestBytes = 1024 * 1024;
 
     readonly ServerContext _ctx;
     readonly Accounts _accounts;
@@ -170,7 +169,7 @@ internal sealed class GameEndpoints
     /// </summary>
     async Task<T?> ReadAsync<T>(HttpExchange http) where T : class
     {
-        if (http.RequestLength > MaxRequestBytes)
+        if (http.RequestLength > _ctx.Options.Host.MaxGameRequestBytes)
         {
             _ctx.Log.LogWarning("{Path}: request body too large", http.Path);
             return null;
@@ -178,8 +177,8 @@ internal sealed class GameEndpoints
         byte[] body;
         try
         {
-            body = await http.ReadBodyAsync(MaxRequestBytes).ConfigureAwait(false);
-            if (body.Length > MaxRequestBytes)
+            body = await http.ReadBodyAsync(_ctx.Options.Host.MaxGameRequestBytes).ConfigureAwait(false);
+            if (body.Length > _ctx.Options.Host.MaxGameRequestBytes)
             {
                 _ctx.Log.LogWarning("{Path}: request body too large", http.Path);
                 return null;

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Atelier.LocalServer.Hosting;
 
@@ -9,23 +11,30 @@ namespace Atelier.LocalServer.Hosting;
 /// </summary>
 internal sealed class HttpExchange
 {
-    readonly HttpListenerRequest _request;
+    readonly HttpContext _context;
+    readonly HttpRequest _request;
     readonly List<ReadOnlyMemory<byte>> _parts = new();
     readonly List<(string Name, string Value)> _headers = new();
     Dictionary<string, string>? _query;
 
-    public HttpExchange(HttpListenerRequest request, CancellationToken aborted)
+    public HttpExchange(HttpContext context)
     {
-        _request = request;
-        Aborted = aborted;
-        RawTarget = string.IsNullOrEmpty(request.RawUrl) ? "/" : request.RawUrl;
+        _context = context;
+        _request = context.Request;
+        Aborted = context.RequestAborted;
+        // the target as it came on the request line; an absolute-form target is cut to its path and query
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget;
+        if (string.IsNullOrEmpty(raw)) raw = "/";
+        else if (raw[0] != '/')
+            raw = Uri.TryCreate(raw, UriKind.Absolute, out var absolute) ? absolute.PathAndQuery : "/";
+        RawTarget = raw;
         var q = RawTarget.IndexOf('?');
         RawPath = q < 0 ? RawTarget : RawTarget[..q];
         RawQuery = q < 0 ? "" : RawTarget[q..];
         Path = DecodePath(RawPath);
     }
 
-    public string Method => _request.HttpMethod;
+    public string Method => _request.Method;
     public bool IsHead => string.Equals(Method, "HEAD", StringComparison.OrdinalIgnoreCase);
     /// <summary>The request target as sent, query included: what a signature covers.</summary>
     public string RawTarget { get; }
@@ -34,9 +43,9 @@ internal sealed class HttpExchange
     public string RawQuery { get; }
     /// <summary>The path decoded, except an encoded slash, which stays "%2F" so it cannot split a segment.</summary>
     public string Path { get; }
-    public IPAddress? RemoteAddress => _request.RemoteEndPoint?.Address;
-    public string TraceIdentifier => _request.RequestTraceIdentifier.ToString("N");
-    /// <summary>Cancelled when the server stops and cannot wait for this request any longer.</summary>
+    public IPAddress? RemoteAddress => _context.Connection.RemoteIpAddress;
+    public string TraceIdentifier => _context.TraceIdentifier;
+    /// <summary>Cancelled when the client goes or the server stops and cannot wait for this request any longer.</summary>
     public CancellationToken Aborted { get; }
 
     /// <summary>
@@ -45,34 +54,47 @@ internal sealed class HttpExchange
     /// </summary>
     public async Task<byte[]> ReadBodyAsync(int limit)
     {
+        // the host refuses more than this route takes before it is buffered
+        if (_context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = limit + 1L;
         using var ms = new MemoryStream();
         var buffer = new byte[16 * 1024];
         try
         {
             while (ms.Length <= limit)
             {
-                var n = await _request.InputStream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit + 1 - ms.Length)), Aborted).ConfigureAwait(false);
+                var n = await _request.Body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit + 1 - ms.Length)), Aborted).ConfigureAwait(false);
                 if (n == 0) break;
                 ms.Write(buffer, 0, n);
             }
         }
-        catch (HttpListenerException e)
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            // the listener reports a cut body or a chunk that does not parse this way
+            // the host counted past the limit before this loop did: the route refuses it as too large
+            return new byte[limit + 1];
+        }
+        catch (BadHttpRequestException e)
+        {
+            // the host reports a cut body, a chunk that does not parse or a body sent too slowly this way
+            BodyFailure = e.StatusCode;
             throw new IOException(e.Message, e);
         }
         return ms.ToArray();
     }
 
+    /// <summary>The status the host gave a body it could not read (400 malformed, 408 too slow, 413 too large), or null.</summary>
+    public int? BodyFailure { get; private set; }
+
     /// <summary>The header's value (several lines joined with commas), or empty.</summary>
-    public string Header(string name) => _request.Headers.Get(name) ?? "";
+    public string Header(string name) => _request.Headers.TryGetValue(name, out var v) ? v.ToString() : "";
 
     /// <summary>The declared body length, or null when none was declared (a chunked body).</summary>
-    public long? RequestLength =>
-        long.TryParse(_request.Headers.Get("Content-Length"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+    public long? RequestLength => _request.ContentLength;
 
     /// <summary>The "Host" header, or the address the request came in on.</summary>
-    public string Host => _request.Headers.Get("Host") is { Length: > 0 } host ? host : _request.LocalEndPoint?.ToString() ?? "127.0.0.1";
+    public string Host => _request.Headers.Host.ToString() is { Length: > 0 } host
+        ? host
+        : _context.Connection.LocalIpAddress is { } local ? new IPEndPoint(local, _context.Connection.LocalPort).ToString() : "127.0.0.1";
 
     public bool HasQuery(string name) => QueryValues.ContainsKey(name);
 
@@ -124,16 +146,17 @@ internal sealed class HttpExchange
     /// <summary>Drops what was written so far, for an error that replaces it.</summary>
     public void ClearBody() => _parts.Clear();
 
-    internal async Task SendAsync(HttpListenerResponse response)
+    internal async Task SendAsync()
     {
+        var response = _context.Response;
         response.StatusCode = StatusCode;
         if (ContentType is not null) response.ContentType = ContentType;
-        foreach (var (name, value) in _headers) response.Headers.Set(name, value);
+        foreach (var (name, value) in _headers) response.Headers[name] = value;
         long length = 0;
         foreach (var part in _parts) length += part.Length;
-        response.ContentLength64 = IsHead ? ContentLength ?? length : length;
+        response.ContentLength = IsHead ? ContentLength ?? length : length;
         if (!IsHead)
-            foreach (var part in _parts) await response.OutputStream.WriteAsync(part, Aborted).ConfigureAwait(false);
-        response.Close();
+            foreach (var part in _parts) await response.Body.WriteAsync(part, Aborted).ConfigureAwait(false);
+        await response.CompleteAsync().ConfigureAwait(false);
     }
 }

@@ -10,7 +10,6 @@ namespace Atelier.LocalServer.Hosting;
 internal sealed class ServiceEndpoints
 {
     public const string HealthBody = "ok";
-    public const int MaxAnalyticsBytes = 16 * 1024;
     const string NoPromotion = """{"show_on":0,"data_version":{"table_version":0},"vzt_url":"","vzt_image_info":{"app_id":0,"url":"","icon_name":"","front_popup_name":"","banner_name":""}}""";
 
     readonly ServerContext _ctx;
@@ -148,17 +147,17 @@ internal sealed class ServiceEndpoints
     async Task AnalyticsAsync(HttpExchange http)
     {
         byte[] body;
-        try { body = await http.ReadBodyAsync(MaxAnalyticsBytes).ConfigureAwait(false); }
-        catch (Exception e) when (e is IOException or OperationCanceledException) { body = new byte[MaxAnalyticsBytes + 1]; }
+        try { body = await http.ReadBodyAsync(_ctx.Options.Host.MaxAnalyticsBytes).ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or OperationCanceledException) { body = new byte[_ctx.Options.Host.MaxAnalyticsBytes + 1]; }
         JsonObject? post = null;
-        if (body.Length <= MaxAnalyticsBytes)
+        if (body.Length <= _ctx.Options.Host.MaxAnalyticsBytes)
         {
             try { post = JsonNode.Parse(body) as JsonObject; }
             catch (JsonException) { post = null; }
         }
         if (post is null)
         {
-            _ctx.Log.LogWarning("analytics post dropped: not a JSON object of at most {Max} bytes", MaxAnalyticsBytes);
+            _ctx.Log.LogWarning("analytics post dropped: not a JSON object of at most {Max} bytes", _ctx.Options.Host.MaxAnalyticsBytes);
             http.StatusCode = 400;
             return;
         }

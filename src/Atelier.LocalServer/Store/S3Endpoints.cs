@@ -12,7 +12,6 @@ namespace Atelier.LocalServer.Store;
 /// </summary>
 internal sealed class S3Endpoints
 {
-    public const int MaxObjectBytes = 16 * 1024 * 1024;
     static readonly TimeSpan MaxSkew = TimeSpan.FromMinutes(15);
     const string Ns = "http://s3.amazonaws.com/doc/2006-03-01/";
     const string Declaration = "<?xml version=\"1.0\" encoding=\"UTF-8\"?>";
@@ -25,6 +24,9 @@ internal sealed class S3Endpoints
 
     readonly Func<string, byte[], string?> _check;
     readonly long _quota;
+
+    /// <summary>The largest object a put may carry.</summary>
+    public int MaxObjectBytes { get; init; } = new HostSettings().MaxObjectBytes;
 
     /// <summary><paramref name="check"/> says why an object may not be kept (null: it may); <paramref name="quota"/> is per player.</summary>
     public S3Endpoints(ObjectStore store, StorageCredentials credentials, string bucket, TimeProvider clock, ILogger log, Func<string, byte[], string?> check, long quota)
@@ -106,7 +108,7 @@ internal sealed class S3Endpoints
         }
     }
 
-    static async Task<byte[]> ReadBody(HttpExchange http)
+    async Task<byte[]> ReadBody(HttpExchange http)
     {
         if (http.RequestLength > MaxObjectBytes) throw new S3Error(400, "EntityTooLarge", "The object is too large");
         byte[] body;
