@@ -18,6 +18,7 @@ public static class Program
         new CoreBench(),
         new ServerLoadBench(),
         new ServerCheatBench(),
+        new ServerIdleBench(),
         new RenderBench(),
         new UiBench(),
         new StaticBench("catalogue", CatalogueBench.Run),

@@ -64,7 +64,7 @@ public sealed class ServerLoadBench : IBenchCommand
     }
 
     /// <summary>Starts the server executable and waits for the address it prints.</summary>
-    static async Task<(Process Process, string Url)> StartChild(string dataDir, string content)
+    internal static async Task<(Process Process, string Url)> StartChild(string dataDir, string content)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"), "--data-dir", dataDir, "--port", "0", "--content", content, "--seed", Path.Combine(dataDir, "no-seed"),

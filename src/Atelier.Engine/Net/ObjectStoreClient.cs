@@ -90,6 +90,10 @@ public sealed class ObjectStoreClient : IDisposable
     public async Task PutAsync(string bucket, string key, byte[] body, string contentType)
     {
         using var response = await SendAsync(HttpMethod.Put, bucket, key, [], body, contentType).ConfigureAwait(false);
+        // a store answers a kept object with 200 and its ETag; any other success (an empty 200 from a server that was
+        // stopping, a 204 from a proxy) does not say the object exists
+        if (response.StatusCode != HttpStatusCode.OK || response.Headers.ETag is null)
+            throw new ObjectStoreException("NotStored", $"PUT {key}: HTTP {(int)response.StatusCode} without the reply of a stored object", response.StatusCode);
     }
 
     /// <summary>Every key under the prefix, following the store's continuation tokens.</summary>

@@ -61,7 +61,7 @@ public sealed class GameComposition : IAsyncDisposable
                 var url = await server.StartAsync(new LocalServerOptions
                 {
                     DataDir = serverData, Port = port, ServeSamplePromotion = options.SamplePromotion,
-                    Logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance,
+                    Logger = new ServerLog(),
                     // only this process holds the key, so only the game's own social stand-in signs in here
                     SocialVerifier = new Atelier.LocalServer.Game.SharedSecretSocialVerifier(socialKey),
                 });
@@ -302,22 +302,23 @@ public sealed class GameComposition : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        for (int i = _owned.Count - 1; i >= 0; i--)
-        {
-            try { _owned[i].Dispose(); }
-            catch (Exception e) { Log.Warning($"shut-down: {e.Message}"); }
-        }
-        _owned.Clear();
         // a warm-up still under way when the game quits at once ends before the server goes
         if (_warmUp is { } warmUp)
         {
             try { await warmUp.WaitAsync(TimeSpan.FromSeconds(5)); }
             catch (TimeoutException) { Log.Debug("shut-down: the embedded server warm-up was still running"); }
         }
+        // the server goes before the log file, so what its stop has to say is written
         if (_server is not null)
         {
             try { await _server.DisposeAsync(); }
             catch (Exception e) { Log.Warning($"embedded server did not stop cleanly: {e.Message}"); }
         }
+        for (int i = _owned.Count - 1; i >= 0; i--)
+        {
+            try { _owned[i].Dispose(); }
+            catch (Exception e) { Log.Warning($"shut-down: {e.Message}"); }
+        }
+        _owned.Clear();
     }
 }

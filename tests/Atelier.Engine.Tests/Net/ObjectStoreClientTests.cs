@@ -52,7 +52,7 @@ public sealed class ObjectStoreClientTests
     [Fact]
     public async Task A_put_is_signed_over_its_body_and_its_headers_and_a_server_failure_is_tried_once_more()
     {
-        var store = new ScriptedStore(_ => Reply(HttpStatusCode.ServiceUnavailable), _ => Reply(HttpStatusCode.OK));
+        var store = new ScriptedStore(_ => Reply(HttpStatusCode.ServiceUnavailable), _ => Stored());
         using var client = Client(store);
         byte[] png = [137, 80, 78, 71, 1, 2, 3];
         await client.PutAsync("atelier", "user/7/thumb 3+.png", png, "image/png");
@@ -68,6 +68,34 @@ public sealed class ObjectStoreClientTests
         Assert.Equal("private", request.Headers.GetValues("x-amz-acl").Single());
         Assert.Equal("session", request.Headers.GetValues("x-amz-security-token").Single());
         Assert.Equal("image/png", request.Content!.Headers.ContentType!.MediaType);
+    }
+
+    static HttpResponseMessage Stored(HttpStatusCode status = HttpStatusCode.OK, string? etag = "\"5d41402abc4b2a76b9719d911017c592\"")
+    {
+        var reply = Reply(status);
+        if (etag is not null) reply.Headers.TryAddWithoutValidation("ETag", etag);
+        return reply;
+    }
+
+    public static TheoryData<HttpStatusCode, string?> NotStoredReplies => new()
+    {
+        // a server cut off mid-upload that still answers: success with nothing to show for it
+        { HttpStatusCode.OK, null },
+        { HttpStatusCode.OK, "" },
+        { HttpStatusCode.NoContent, null },
+        { HttpStatusCode.Accepted, "\"5d41402abc4b2a76b9719d911017c592\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotStoredReplies))]
+    public async Task A_put_is_done_only_on_the_reply_of_a_stored_object(HttpStatusCode status, string? etag)
+    {
+        using (var kept = Client(new ScriptedStore(_ => Stored())))
+            await kept.PutAsync("atelier", "user/7/data_1.json", [1], "application/json");
+
+        using var client = Client(new ScriptedStore(_ => Stored(status, etag)));
+        var e = await Assert.ThrowsAsync<ObjectStoreException>(() => client.PutAsync("atelier", "user/7/data_1.json", [1], "application/json"));
+        Assert.Equal(("NotStored", status), (e.Code, e.Status));
     }
 
     static string Page(bool truncated, string? next, params string[] keys) =>
