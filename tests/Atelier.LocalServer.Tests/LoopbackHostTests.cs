@@ -119,4 +119,36 @@ public sealed class LoopbackHostTests
         await stopping;
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetAsync(url + "save"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_request_still_running_at_the_stop_deadline_gets_no_success(bool handlerGivesUp)
+    {
+        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var routes = new Routes();
+        routes.Post("/save", async x =>
+        {
+            entered.SetResult();
+            // one handler hears that the server cannot wait, the other finishes late anyway
+            if (handlerGivesUp) await Task.Delay(Timeout.Infinite, x.Aborted);
+            else await release.Task;
+            await x.WriteAsync("saved");
+        });
+        var host = await LoopbackHost.StartAsync(0, routes, new HostSettings { ShutdownTimeout = TimeSpan.FromMilliseconds(300) }, NullLoggerFactory.Instance, NullLogger.Instance);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        var saving = http.PostAsync($"http://127.0.0.1:{host.Port}/save", new StringContent("{}"));
+        await entered.Task;
+
+        var stopping = host.StopAsync();
+        var failure = await Record.ExceptionAsync(async () =>
+        {
+            using var res = await saving;
+            Assert.False(res.IsSuccessStatusCode, $"answered {(int)res.StatusCode} after the stop's deadline");
+        });
+        release.SetResult();
+        await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.IsType<HttpRequestException>(failure);
+    }
 }
