@@ -80,8 +80,15 @@ public sealed class LimitSettings
 {
     /// <summary>New accounts per minute from one client address (a burst of as many is allowed).</summary>
     public int NewAccountsPerMinute { get; set; } = 10;
+    /// <summary>
+    /// New accounts per minute for the whole server, whatever address they come from: any local program can pick
+    /// any loopback address, so the per-address pace alone can be multiplied at will.
+    /// </summary>
+    public int NewAccountsPerMinuteTotal { get; set; } = 30;
     /// <summary>Like toggles per minute by one player (a burst of as many is allowed).</summary>
     public int LikesPerMinute { get; set; } = 30;
+    /// <summary>Like toggles per minute on one design, by all players together, so throwaway accounts cannot crown a design.</summary>
+    public int LikesPerDesignPerMinute { get; set; } = 20;
     /// <summary>How long a bearer token stays valid after its login.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
     /// <summary>Tokens a player keeps; a login beyond that revokes the oldest.</summary>

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -10,29 +11,97 @@ public sealed class LimitTests
 {
     static string GuestLogin(string device) => "{\"device_id\":\"" + device + "\",\"auth_platform\":\"guest\",\"auth_id\":\"guest\"}";
 
-    [Fact]
-    public async Task New_accounts_come_at_the_set_pace_while_known_players_still_log_in()
+    /// <summary>A client whose connections come from the given loopback address (any of 127.0.0.0/8 is the machine's own).</summary>
+    static HttpClient From(IPAddress source) => new(new SocketsHttpHandler
     {
-        await using var s = await TestServer.StartAsync(o => o.Limits.NewAccountsPerMinute = 3);
-        for (var i = 0; i < 3; i++) Wire.Ok(await s.PostAsync("/auth/login", GuestLogin("new-" + i), withToken: false));
-        Assert.Equal(7, Wire.Code(await s.PostAsync("/auth/login", GuestLogin("new-3"), withToken: false)));
-        Wire.Ok(await s.PostAsync("/auth/login", GuestLogin("new-0"), withToken: false));
-        Assert.Equal(3, s.Context.Db.Read(q => q.Long("SELECT COUNT(*) FROM accounts")));
-        lock (s.LogLines) Assert.Single(s.LogLines, l => l.Contains("new account from", StringComparison.Ordinal));
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(source, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { Timeout = TimeSpan.FromSeconds(10) };
+
+    static IPAddress Loopback(int i) => new(new byte[] { 127, 0, (byte)(i / 200 + 1), (byte)(i % 200 + 2) });
+
+    static async Task<JsonElement> Post(HttpClient http, TestServer s, string path, string json, string? token = null)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, s.BaseUrl + path.TrimStart('/')) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        if (token is not null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var res = await http.SendAsync(req);
+        return JsonDocument.Parse(await res.Content.ReadAsStringAsync()).RootElement.Clone();
     }
 
-    [Fact]
-    public async Task Likes_come_at_the_set_pace_per_player()
+    [Theory]
+    [InlineData("one address within its pace", 1, 3, 3, 30, 3)]
+    [InlineData("one address past its pace", 1, 6, 3, 30, 3)]
+    [InlineData("50 addresses, one new account each, past the server's budget", 50, 1, 3, 20, 20)]
+    [InlineData("50 addresses, each at its own pace, past the server's budget", 50, 3, 3, 20, 20)]
+    public async Task New_accounts_are_held_to_a_pace_per_address_and_a_budget_for_the_server(string name, int addresses, int perAddress, int addressPace, int serverBudget, int made)
     {
-        await using var s = await TestServer.StartAsync(o => o.Limits.LikesPerMinute = 4);
+        await using var s = await TestServer.StartAsync(o => { o.Limits.NewAccountsPerMinute = addressPace; o.Limits.NewAccountsPerMinuteTotal = serverBudget; });
+        var clients = Enumerable.Range(0, addresses).Select(i => From(Loopback(i))).ToList();
+        try
+        {
+            var codes = await Task.WhenAll(clients.SelectMany((c, i) => Enumerable.Range(0, perAddress).Select(async n =>
+                Wire.Code(await Post(c, s, "/auth/login", GuestLogin($"new-{i}-{n}"))))));
+            Assert.True(made == codes.Count(c => c == 0), name);
+            Assert.All(codes, c => Assert.True(c is 0 or 7, name));
+            Assert.Equal(made, s.Context.Db.Read(q => q.Long("SELECT COUNT(*) FROM accounts")));
+            // a player who has an account still logs in, from any address
+            Wire.Ok(await Post(clients[^1], s, "/auth/login", GuestLogin("new-0-0")));
+            lock (s.LogLines) Assert.Equal(codes.Count(c => c == 7), s.LogLines.Count(l => l.Contains("new account from", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("a few fans of one design", 4, 30, 10, 4)]
+    [InlineData("50 throwaway accounts on one design", 50, 30, 10, 10)]
+    [InlineData("one player liking past their pace", 1, 4, 10, 4)]
+    public async Task Likes_are_held_to_a_pace_per_player_and_per_liked_design(string name, int fans, int playerPace, int designPace, int counted)
+    {
+        await using var s = await TestServer.StartAsync(o => { o.Limits.LikesPerMinute = playerPace; o.Limits.LikesPerDesignPerMinute = designPace; });
         var (owner, ownerToken) = await s.LoginAsync("owner");
         Wire.Ok(await s.PostAsync("/episode/save_episode", RuleTests.Save(2, 1, 4f), ownerToken));
-        var (_, fan) = await s.LoginAsync("fan");
-        var (_, other) = await s.LoginAsync("other");
-        var like = $"{{\"episode_uid\":{owner},\"episode_id\":2}}";
-        for (var i = 0; i < 4; i++) Wire.Ok(await s.PostAsync("/episode/set_user_like", like, fan));
-        Assert.Equal(7, Wire.Code(await s.PostAsync("/episode/set_user_like", like, fan)));
-        Assert.Equal(1, Wire.Ok(await s.PostAsync("/episode/set_user_like", like, other)).GetProperty("like_count").GetInt32());
+        Wire.Ok(await s.PostAsync("/episode/save_episode", RuleTests.Save(3, 1, 4f), ownerToken));
+        var clients = Enumerable.Range(0, fans).Select(i => From(Loopback(i))).ToList();
+        try
+        {
+            var tokens = new List<string>();
+            foreach (var (c, i) in clients.Select((c, i) => (c, i)))
+                tokens.Add(Wire.Ok(await Post(c, s, "/auth/login", GuestLogin("fan-" + i))).GetProperty("userInfo").GetProperty("auth_token").GetString()!);
+            var like = $"{{\"episode_uid\":{owner},\"episode_id\":2}}";
+            // one fan alone toggles on and off; many fans each like once
+            var tries = fans == 1 ? 6 : 1;
+            var codes = new List<int>();
+            for (var i = 0; i < fans; i++)
+                for (var t = 0; t < tries; t++)
+                    codes.Add(Wire.Code(await Post(clients[i], s, "/episode/set_user_like", like, tokens[i])));
+            Assert.True(counted == codes.Count(c => c == 0), name);
+            Assert.All(codes, c => Assert.True(c is 0 or 7, name));
+            var likes = s.Context.Db.Read(q => q.Long("SELECT COUNT(*) FROM likes WHERE owner_uid = $o AND episode_id = 2", ("$o", owner)));
+            Assert.Equal(fans == 1 ? 0 : counted, likes);
+            // a newcomer likes the owner's other design as usual
+            var late = Wire.Ok(await Post(clients[0], s, "/auth/login", GuestLogin("late-fan"))).GetProperty("userInfo").GetProperty("auth_token").GetString()!;
+            Assert.Equal(1, Wire.Ok(await Post(clients[0], s, "/episode/set_user_like", $"{{\"episode_uid\":{owner},\"episode_id\":3}}", late)).GetProperty("like_count").GetInt32());
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
     }
 
     [Fact]

@@ -343,15 +343,26 @@ public sealed class RuleTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("ab")]
-    [InlineData("   ")]
-    [InlineData("a\u0007bc")]
-    [InlineData("abcdefghijklmnopqrstuvwxyz")]
-    public async Task Bad_nicknames_are_refused(string nickname)
+    [InlineData("Opal Moon", 0)]
+    [InlineData("\uC624\uD314 \uC7A5\uC778", 0)]          // Hangul
+    [InlineData("a\U0001F48Ed", 0)]                     // an emoji counts as two, as the game's field counts it
+    [InlineData("sixteen chars ok", 0)]
+    [InlineData("ab", 1)]
+    [InlineData("   ", 1)]
+    [InlineData("a\u0007bc", 1)]
+    [InlineData("seventeen chars!!", 1)]
+    [InlineData("<b>Opal</b>", 1)]
+    [InlineData("\u202Eadmin", 1)]                       // right-to-left override
+    [InlineData("Op\u200Bal", 1)]                        // zero-width space
+    [InlineData("Opal\u2066x\u2069", 1)]                 // isolate
+    [InlineData("Op\u2028al", 1)]                        // line separator
+    public async Task A_nickname_is_kept_only_when_the_games_field_would_send_it(string nickname, int code)
     {
         var (uid, token) = await _s.LoginAsync("device-a");
-        Assert.Equal(1, Wire.Code(await _s.PostAsync("/auth/set_user_profile", new { thumbnail_use_yn = "y", thumbnail_path = "", nickname }, token)));
-        Assert.StartsWith("guest_", _s.Context.Db.Read(s => s.Text("SELECT nickname FROM accounts WHERE uid = $u", ("$u", uid))));
+        Assert.Equal(code, Wire.Code(await _s.PostAsync("/auth/set_user_profile", new { thumbnail_use_yn = "y", thumbnail_path = "", nickname }, token)));
+        var kept = _s.Context.Db.Read(s => s.Text("SELECT nickname FROM accounts WHERE uid = $u", ("$u", uid)));
+        if (code == 0) Assert.Equal(nickname.Trim(), kept);
+        else Assert.StartsWith("guest_", kept);
     }
 
     [Fact]

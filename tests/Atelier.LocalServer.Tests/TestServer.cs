@@ -41,7 +41,9 @@ public sealed class TestServer : IAsyncDisposable
         t.Options.ConfigureLogging = b => b.AddProvider(new ListLoggerProvider(t.LogLines));
         // tests make many players quickly; the limits have tests of their own
         t.Options.Limits.NewAccountsPerMinute = 10_000;
+        t.Options.Limits.NewAccountsPerMinuteTotal = 10_000;
         t.Options.Limits.LikesPerMinute = 10_000;
+        t.Options.Limits.LikesPerDesignPerMinute = 10_000;
         configure?.Invoke(t.Options);
         t.BaseUrl = await t._server.StartAsync(t.Options);
         return t;

@@ -117,7 +117,7 @@ public sealed class ServerLoadBench : IBenchCommand
                 SeedDir = Path.Combine(dataDir, "no-seed"),
                 ConfigureLogging = b => { },
                 // simulated players arrive all at once; the rate limits are not what this measures
-                Limits = new LimitSettings { NewAccountsPerMinute = 1_000_000, LikesPerMinute = 1_000_000 },
+                Limits = new LimitSettings { NewAccountsPerMinute = 1_000_000, NewAccountsPerMinuteTotal = 1_000_000, LikesPerMinute = 1_000_000, LikesPerDesignPerMinute = 1_000_000 },
             });
             url = bound.ToString().TrimEnd('/');
         }

@@ -7,7 +7,7 @@ namespace Atelier.Game;
 /// <summary>The profile tab: the player's card, name and id, their designs with totals and their owned parts.</summary>
 public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
 {
-    public const int MinNameLength = 3, MaxNameLength = 16;
+    public const int MinNameLength = Atelier.Engine.Net.PlayerNames.MinLength, MaxNameLength = Atelier.Engine.Net.PlayerNames.MaxLength;
     public const int CellsPerRow = 4;
     /// <summary>Larger files are refused before they are read.</summary>
     public const long MaxPictureBytes = 20L * 1024 * 1024;
@@ -239,9 +239,8 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         _nameEditor?.rectTransform.SetActive(true);
     }
 
-    /// <summary>Whether a name can be used: 3 to 16 characters, none of them markup.</summary>
-    public static bool IsValidName(string name) =>
-        name.Length >= MinNameLength && name.Length <= MaxNameLength && name.IndexOfAny(['<', '>']) < 0 && !string.IsNullOrWhiteSpace(name);
+    /// <summary>Whether a name can be used; the server holds names to the same rule.</summary>
+    public static bool IsValidName(string name) => Atelier.Engine.Net.PlayerNames.IsValid(name);
 
     public void OnClickEditEndName()
     {

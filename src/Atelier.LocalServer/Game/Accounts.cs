@@ -16,11 +16,13 @@ internal sealed class Accounts
     // a hash seen once keeps its player and login time until it is revoked or expires
     readonly ConcurrentDictionary<string, (int Uid, DateTimeOffset Created)> _tokenCache = new();
     readonly PartitionedRateLimiter<string> _newAccounts;
+    readonly PartitionedRateLimiter<string> _newAccountsTotal;
 
     public Accounts(ServerContext ctx)
     {
         _ctx = ctx;
         _newAccounts = RateLimits.PerMinute<string>(ctx.Options.Limits.NewAccountsPerMinute);
+        _newAccountsTotal = RateLimits.PerMinute<string>(ctx.Options.Limits.NewAccountsPerMinuteTotal);
     }
 
     public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
@@ -116,7 +118,13 @@ internal sealed class Accounts
             using var lease = _newAccounts.AttemptAcquire(clientAddress);
             if (!lease.IsAcquired)
             {
-                _ctx.Log.LogWarning("new account from {Address} refused (rule: {Max} new accounts a minute)", clientAddress, _ctx.Options.Limits.NewAccountsPerMinute);
+                _ctx.Log.LogWarning("new account from {Address} refused (rule: {Max} new accounts a minute from one address)", clientAddress, _ctx.Options.Limits.NewAccountsPerMinute);
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.TooMany);
+            }
+            using var total = _newAccountsTotal.AttemptAcquire("");
+            if (!total.IsAcquired)
+            {
+                _ctx.Log.LogWarning("new account from {Address} refused (rule: {Max} new accounts a minute on the server)", clientAddress, _ctx.Options.Limits.NewAccountsPerMinuteTotal);
                 return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.TooMany);
             }
         }
@@ -236,14 +244,12 @@ internal sealed class Accounts
                 created = r.GetString(8),
             }, ("$u", uid)).FirstOrDefault();
 
-    public const int NicknameMax = 24;
-
     public async Task<Reply<PacketUserProfile>> SetProfileAsync(int uid, ReqPacketUserProfile req)
     {
         var nickname = (req.nickname ?? "").Trim();
-        if (nickname.Length < 3 || nickname.Length > NicknameMax || nickname.Any(char.IsControl))
+        if (!PlayerNames.IsValid(nickname))
         {
-            _ctx.Log.LogWarning("profile of {Uid} refused: nickname must be 3 to {Max} characters without control characters", uid, NicknameMax);
+            _ctx.Log.LogWarning("profile of {Uid} refused (rule: a name is {Min} to {Max} characters without markup, control, format or bidirectional characters)", uid, PlayerNames.MinLength, PlayerNames.MaxLength);
             return Reply<PacketUserProfile>.Fail(ErrorCodes.BadRequest);
         }
         var ownPicture = $"user/{uid}/{uid}_picture.png";

@@ -14,11 +14,13 @@ internal sealed class Episodes
 
     readonly ServerContext _ctx;
     readonly PartitionedRateLimiter<int> _likes;
+    readonly PartitionedRateLimiter<(int Owner, int Episode)> _likesPerDesign;
 
     public Episodes(ServerContext ctx)
     {
         _ctx = ctx;
         _likes = RateLimits.PerMinute<int>(ctx.Options.Limits.LikesPerMinute);
+        _likesPerDesign = RateLimits.PerMinute<(int, int)>(ctx.Options.Limits.LikesPerDesignPerMinute);
     }
 
     string EpisodeCurrency(SpecCatalog.Episode ep)
@@ -266,7 +268,10 @@ internal sealed class Episodes
     {
         using (var lease = _likes.AttemptAcquire(uid))
             if (!lease.IsAcquired)
-                return Refuse<PacketSetUserLike>(ErrorCodes.TooMany, uid, "like", _ctx.Options.Limits.LikesPerMinute + " likes a minute");
+                return Refuse<PacketSetUserLike>(ErrorCodes.TooMany, uid, "like", _ctx.Options.Limits.LikesPerMinute + " likes a minute by one player");
+        using (var lease = _likesPerDesign.AttemptAcquire((req.episode_uid, req.episode_id)))
+            if (!lease.IsAcquired)
+                return Refuse<PacketSetUserLike>(ErrorCodes.TooMany, uid, "like", _ctx.Options.Limits.LikesPerDesignPerMinute + " likes a minute on one design");
         if (req.episode_uid == uid)
         {
             _ctx.Log.LogInformation("like of {Uid} refused: own design", uid);

@@ -12,7 +12,10 @@ public sealed class ProfileTests
     [InlineData("<b>Bold</b>", false)]
     [InlineData("abcdefghijklmnopq", false)]
     [InlineData("   ", false)]
-    public void Names_need_three_to_sixteen_characters_without_markup(string name, bool ok) =>
+    [InlineData("\u202Eadmin", false)]
+    [InlineData("Op\u200Bal", false)]
+    [InlineData("Op\u0001al", false)]
+    public void Names_need_three_to_sixteen_characters_without_markup_or_invisible_characters(string name, bool ok) =>
         Assert.Equal(ok, UIPanelProfile.IsValidName(name));
 
     [Theory]

@@ -126,7 +126,7 @@ public sealed class LocalServerFixture : IAsyncDisposable
             DataDir = f.DataDir,
             SeedDir = Path.Combine(f.DataDir, "no-seed"),
             ConfigureLogging = _ => { },
-            Limits = new LimitSettings { NewAccountsPerMinute = 10_000, LikesPerMinute = 10_000 },
+            Limits = new LimitSettings { NewAccountsPerMinute = 10_000, NewAccountsPerMinuteTotal = 10_000, LikesPerMinute = 10_000, LikesPerDesignPerMinute = 10_000 },
         })).ToString().TrimEnd('/');
         return f;
     }
