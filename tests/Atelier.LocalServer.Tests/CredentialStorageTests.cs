@@ -17,20 +17,48 @@ public sealed class CredentialStorageTests
         return sb.ToString();
     }
 
-    [Fact]
-    public async Task Analytics_posts_lose_their_credentials_and_device_ids_at_any_depth()
+    public static TheoryData<string, string, string[], string[]> Posts => new()
+    {
+        // the game's own posts, kept but for the client token and with the device id hashed
+        { "the first start", """{"token":"local","device_id":"{device}","custom_user_id":"","event_name":"user_engagement","event_params":""}""",
+            ["\"event_name\":\"user_engagement\"", "\"event_params\":\"\"", "{hash}"], ["local", "{device}"] },
+        { "a progress step", """{"token":"local","device_id":"{device}","custom_user_id":"{uid}","event_name":"progress","event_params":{"step":3}}""",
+            ["\"event_params\":{\"step\":3}", "\"custom_user_id\":\"{uid}\""], ["{device}"] },
+        { "an ad shown", """{"token":"local","device_id":"{device}","custom_user_id":"{uid}","event_name":"ad_impression","event_params":{"type":"rewarded"}}""",
+            ["\"type\":\"rewarded\""], ["{device}"] },
+        // what the game never sends, or values that would log someone in
+        { "credentials under other names at any depth", """{"event_name":"progress","event_params":{"step":3,"auth_token":"{token}","inner":[{"login_device_id":"{device}"}]},"uuid":"{device}","k":"{secret}"}""",
+            ["\"step\":3"], ["{token}", "{device}", "{secret}", "uuid", "inner", "\"k\""] },
+        { "a bearer token inside a text", """{"event_name":"progress","event_params":"my token is {token} ok"}""",
+            ["\"event_params\":\"(redacted)\""], ["{token}", "my token"] },
+        { "a device id inside a text", """{"device_id":"{device}","event_name":"seen {device} here"}""",
+            ["\"event_name\":\"(redacted)\""], ["{device}"] },
+        { "another guest's device id inside a text", """{"device_id":"someone-else","custom_user_id":"dev={device}"}""",
+            ["\"custom_user_id\":\"(redacted)\""], ["{device}"] },
+        { "a short device id of a known guest inside a text", """{"device_id":"x","event_name":"from tiny-dev now"}""",
+            ["\"event_name\":\"(redacted)\""], ["tiny-dev"] },
+        { "a store key and secret in the parameters", """{"event_name":"progress","event_params":{"type":"{access}","step":"{secret}"}}""",
+            ["\"event_params\":{\"step\":\"(redacted)\",\"type\":\"(redacted)\"}"], ["{access}", "{secret}"] },
+        { "objects where the game sends text", """{"event_name":{"a":"b"},"custom_user_id":[1,2],"event_params":{"step":{"x":1}}}""",
+            ["\"event_params\":{}"], ["\"a\"", "[1,2]", "\"x\""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Posts))]
+    public async Task Analytics_keep_only_what_the_game_posts_and_nothing_that_logs_anyone_in(string name, string post, string[] kept, string[] dropped)
     {
         await using var s = await TestServer.StartAsync();
-        var (_, token) = await s.LoginAsync(Device);
-        var post = $$$"""{"token":"{{{token}}}","device_id":"{{{Device}}}","custom_user_id":"7","event_name":"first_submit","event_params":{"step":3,"auth_token":"{{{token}}}","inner":[{"login_device_id":"{{{Device}}}"}]}}""";
-        using (var res = await s.Http.PostAsync(s.BaseUrl + "index.php", new StringContent(post, Encoding.UTF8, "application/json")))
+        var (uid, token) = await s.LoginAsync(Device);
+        await s.LoginAsync("tiny-dev");
+        var c = Wire.Ok(await s.PostAsync("/auth/get_storage_credentials", "{}", token));
+        string Fill(string text) => text.Replace("{device}", Device).Replace("{token}", token).Replace("{uid}", uid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("{hash}", Game.Accounts.HashDeviceId(Device)).Replace("{access}", c.GetProperty("access_key_id").GetString())
+            .Replace("{secret}", c.GetProperty("secret_access_key").GetString());
+        using (var res = await s.Http.PostAsync(s.BaseUrl + "index.php", new StringContent(Fill(post), Encoding.UTF8, "application/json")))
             Assert.Equal(200, (int)res.StatusCode);
         var log = await File.ReadAllTextAsync(Path.Combine(s.DataDir, "analytics.log"));
-        Assert.Contains("first_submit", log);
-        Assert.Contains("\"step\":3", log);
-        Assert.Contains(Game.Accounts.HashDeviceId(Device), log);
-        Assert.DoesNotContain(Device, log);
-        Assert.DoesNotContain(token, log);
+        Assert.All(kept, k => Assert.True(log.Contains(Fill(k), StringComparison.Ordinal), $"{name}: {Fill(k)} missing from {log}"));
+        Assert.All(dropped, d => Assert.False(log.Contains(Fill(d), StringComparison.Ordinal), $"{name}: {Fill(d)} kept in {log}"));
         await s.DisposeAsyncKeepData();
         var everything = AllText(s.DataDir);
         Assert.DoesNotContain(Device, everything);
@@ -42,7 +70,7 @@ public sealed class CredentialStorageTests
     public async Task The_analytics_log_rotates_at_its_cap_and_keeps_a_bounded_number_of_files()
     {
         await using var s = await TestServer.StartAsync(o => { o.AnalyticsMaxBytes = 4096; o.AnalyticsKeepFiles = 2; });
-        var body = "{\"event_name\":\"e\",\"event_params\":{\"pad\":\"" + new string('x', 900) + "\"}}";
+        var body = "{\"event_name\":\"e\",\"event_params\":\"" + new string('x', 900) + "\"}";
         for (var i = 0; i < 40; i++)
             using (var res = await s.Http.PostAsync(s.BaseUrl + "index.php", new StringContent(body, Encoding.UTF8, "application/json")))
                 Assert.Equal(200, (int)res.StatusCode);

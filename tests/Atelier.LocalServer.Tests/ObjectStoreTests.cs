@@ -35,14 +35,14 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         var p = await NewPlayer("device-a");
         var png = ObjectKeys.Thumbnail(p.Uid, 3, big: false);
         var json = ObjectKeys.DesignRecord(p.Uid, 3);
-        await S3Client.PutAsync(p.S3, Bucket, png, S3Client.Png, "image/png");
+        await S3Client.PutAsync(p.S3, Bucket, png, S3Client.Thumbnail, "image/png");
         await S3Client.PutAsync(p.S3, Bucket, json, S3Client.Record, "application/json");
 
-        Assert.Equal(S3Client.Png, await S3Client.GetAsync(p.S3, Bucket, png));
+        Assert.Equal(S3Client.Thumbnail, await S3Client.GetAsync(p.S3, Bucket, png));
         Assert.Equal(S3Client.Record, await S3Client.GetAsync(p.S3, Bucket, json));
         Assert.Equal(new[] { json, png }, await S3Client.ListAsync(p.S3, Bucket, $"user/{p.Uid}/"));
         var head = await p.S3.GetObjectMetadataAsync(Bucket, png);
-        Assert.Equal(S3Client.Png.Length, head.ContentLength);
+        Assert.Equal(S3Client.Thumbnail.Length, head.ContentLength);
         Assert.Equal("image/png", head.Headers.ContentType);
     }
 
@@ -143,7 +143,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         var p = await NewPlayer("device-a");
         var key = ObjectKeys.Thumbnail(p.Uid, 1, big: false);
         var at = _s.Clock.GetUtcNow();
-        using var req = Signed(p, HttpMethod.Put, key, S3Client.Png, tamper == "stale" ? at - TimeSpan.FromHours(1) : at);
+        using var req = Signed(p, HttpMethod.Put, key, S3Client.Thumbnail, tamper == "stale" ? at - TimeSpan.FromHours(1) : at);
         switch (tamper)
         {
             case "body": req.Content = new ByteArrayContent(S3Client.Record); break;

@@ -26,7 +26,7 @@ public sealed class S3PeerTests
             using var s3 = S3Client.Make(store.url, new SessionAWSCredentials(store.keys.id, store.keys.secret, store.keys.session));
             await S3Client.PutAsync(s3, store.bucket, ObjectKeys.Picture(uid), S3Client.Png, "image/png");
             await S3Client.PutAsync(s3, store.bucket, $"user/{uid}/data_3.json", S3Client.Record, "application/json");
-            await S3Client.PutAsync(s3, store.bucket, $"user/{uid}/thumb_3.png", S3Client.Png, "image/png");
+            await S3Client.PutAsync(s3, store.bucket, $"user/{uid}/thumb_3.png", S3Client.Thumbnail, "image/png");
             answers.Add(Convert.ToBase64String(await S3Client.GetAsync(s3, store.bucket, ObjectKeys.Picture(uid))));
             answers.Add(Convert.ToBase64String(await S3Client.GetAsync(s3, store.bucket, $"user/{uid}/data_3.json")));
             answers.Add(string.Join(",", await S3Client.ListAsync(s3, store.bucket, $"user/{uid}/")));

@@ -299,15 +299,15 @@ public sealed class ServerLoadBench : IBenchCommand
         p.Session = c["session_token"]!.GetValue<string>();
         await Game(http, url, "submit", "/episode/save_episode", Save(p, 1, 1, 3f + p.Uid % 3, parts, 1), p.Token, stats);
         await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.DesignRecord(p.Uid, 1), Encoding.UTF8.GetBytes("{\"id\":1,\"bench\":true}"), stats);
-        await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.Thumbnail(p.Uid, 1, big: false), Thumbnail(p.Uid), stats);
+        await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.Thumbnail(p.Uid, 1, big: false), Thumbnail(p.Uid, 256), stats);
     }
 
-    static byte[] Thumbnail(int seed)
+    static byte[] Thumbnail(int seed, int side = 32)
     {
-        // a real picture: the store keeps only what decodes
-        var rgba = new byte[32 * 32 * 4];
-        new Random(seed).NextBytes(rgba);
-        return Atelier.Engine.Rendering.Images.PngEncoder.Encode(new Atelier.Engine.Rendering.Images.Image(32, 32, rgba));
+        // a real picture of a size the game writes: the store keeps only what decodes (small ones are 256 square)
+        var rgba = new byte[side * side * 4];
+        new Random(seed).NextBytes(rgba.AsSpan(0, Math.Min(rgba.Length, 32 * 32 * 4)));
+        return Atelier.Engine.Rendering.Images.PngEncoder.Encode(new Atelier.Engine.Rendering.Images.Image(side, side, rgba));
     }
 
     static async Task Play(HttpClient http, string url, Player p, Player[] all, int index, int episodes, string[] parts, Stopwatch clock, TimeSpan until, int think, Stats stats)

@@ -44,33 +44,6 @@ internal sealed class ServiceEndpoints
         }
     }
 
-    /// <summary>Keys whose values log a player in or act for one; the device id logs a guest in.</summary>
-    static readonly string[] SecretKeys = { "token", "auth_token", "auth_proof", "password", "secret", "session_token", "access_key", "credential", "authorization" };
-    static readonly string[] DeviceKeys = { "device_id", "login_device_id", "deviceid", "device" };
-
-    /// <summary>Blanks credentials and swaps device ids for their hash, at any depth, so the file can be read without logging anyone in.</summary>
-    internal static void Redact(JsonNode? node)
-    {
-        switch (node)
-        {
-            case JsonObject o:
-                foreach (var key in o.Select(p => p.Key).ToList())
-                {
-                    var lower = key.ToLowerInvariant();
-                    if (DeviceKeys.Contains(lower))
-                        o[key] = o[key] is JsonValue v && v.TryGetValue<string>(out var id) && id.Length > 0 ? Accounts.HashDeviceId(id) : "(redacted)";
-                    else if (SecretKeys.Any(k => lower.Contains(k, StringComparison.Ordinal)))
-                        o[key] = "(redacted)";
-                    else
-                        Redact(o[key]);
-                }
-                break;
-            case JsonArray a:
-                foreach (var item in a) Redact(item);
-                break;
-        }
-    }
-
     /// <summary>The log keeps at most its cap plus the cap of each older file; the oldest goes first.</summary>
     void RotateIfFull(int adding)
     {
@@ -161,8 +134,7 @@ internal sealed class ServiceEndpoints
             http.StatusCode = 400;
             return;
         }
-        Redact(post);
-        var line = new JsonObject { ["at"] = _ctx.NowText, ["post"] = post }.ToJsonString() + "\n";
+        var line = new JsonObject { ["at"] = _ctx.NowText, ["post"] = AnalyticsPosts.Keep(post, _ctx.Db) }.ToJsonString() + "\n";
         await _appendLock.WaitAsync().ConfigureAwait(false);
         try
         {

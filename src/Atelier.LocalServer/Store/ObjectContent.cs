@@ -10,8 +10,11 @@ namespace Atelier.LocalServer.Store;
 /// </summary>
 internal static class ObjectContent
 {
-    /// <summary>The largest side a kept picture may have; the game's big thumbnails are far smaller.</summary>
-    public const int MaxSide = 4096;
+    // the sizes the game writes: small thumbnails at 256 x 256, big ones square at the window's shorter side (held
+    // to 2048), the player's picture at most 512 wide and 2048 tall
+    public const int SmallThumbnailSide = 256;
+    public const int BigThumbnailMaxSide = 2048;
+    public const int PictureMaxWidth = 512, PictureMaxHeight = 2048;
 
     static readonly string[] TextSlots = { "background", "shankModel", "shankMaterial" };
     static readonly string[] ListSlots = { "bezelModels", "accentStoneModels", "accentStoneMaterials" };
@@ -23,17 +26,28 @@ internal static class ObjectContent
         var id = ObjectKeys.EpisodeOf(key);
         SpecCatalog.Episode? episode = null;
         if (id != 0 && (episode = spec.FindEpisode(id)) is null) return "episode " + id + " is not in the tables";
-        return ObjectKeys.IsRecord(key) ? CheckRecord(spec, episode, body) : CheckPicture(body);
+        return ObjectKeys.IsRecord(key) ? CheckRecord(spec, episode, body) : CheckPicture(key, body);
     }
 
-    static string? CheckPicture(byte[] body)
+    /// <summary>Why a picture's size is not one the game writes under this key, or null when it is.</summary>
+    public static string? SizeRefusal(string key, int width, int height)
     {
+        if (width <= 0 || height <= 0) return $"picture of {width}x{height} pixels";
+        if (ObjectKeys.IsPicture(key))
+            return width <= PictureMaxWidth && height <= PictureMaxHeight ? null : $"picture of {width}x{height} pixels, more than {PictureMaxWidth}x{PictureMaxHeight}";
+        if (ObjectKeys.IsBigThumbnail(key))
+            return width == height && width <= BigThumbnailMaxSide ? null : $"big thumbnail of {width}x{height} pixels, not a square of at most {BigThumbnailMaxSide}";
+        return width == SmallThumbnailSide && height == SmallThumbnailSide ? null : $"thumbnail of {width}x{height} pixels, not {SmallThumbnailSide}x{SmallThumbnailSide}";
+    }
+
+    static string? CheckPicture(string key, byte[] body)
+    {
+        // the size comes from the header before anything is inflated, so a small file cannot ask for a huge picture
+        if (PngHeader.Read(body) is not { } png) return "not a PNG picture";
+        if (SizeRefusal(key, png.Width, png.Height) is { } refusal) return refusal;
+        if (!PngHeader.InflatesWithin(body, png)) return "picture data larger than its size";
         try
         {
-            using var stream = new MemoryStream(body, writable: false);
-            var info = ImageInfo.FromStream(stream);
-            if (info is not { } i) return "not a picture";
-            if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide) return $"picture of {i.Width}x{i.Height} pixels";
             ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
             return null;
         }

@@ -35,6 +35,10 @@ internal static partial class ObjectKeys
 
     public static bool IsRecord(string key) => key.EndsWith(".json", StringComparison.Ordinal);
 
+    public static bool IsPicture(string key) => key.EndsWith("_picture.png", StringComparison.Ordinal);
+
+    public static bool IsBigThumbnail(string key) => key.EndsWith("b.png", StringComparison.Ordinal) && key.Contains("/thumb_", StringComparison.Ordinal);
+
     /// <summary>The player folder a listing prefix is confined to, if it names one.</summary>
     public static bool TryUserOfPrefix(string prefix, out int uid)
     {

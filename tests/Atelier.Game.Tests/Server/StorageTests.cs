@@ -88,7 +88,7 @@ public sealed class StorageTests : IAsyncLifetime
         using var s = new StorageHarness(_server);
         int other = s.Login("device-victim");
         s.Login("device-intruder");
-        Util.SaveBytes(StorageHarness.Png(8, 8, 1), Definition.SnapshotPath, "ep_1.png");
+        Util.SaveBytes(StorageHarness.Png(256, 256, 1), Definition.SnapshotPath, "ep_1.png");
 
         bool? own = null;
         s.Manager.UploadEpisodeThumbnail(1, false, (ok, _) => own = ok);
@@ -97,7 +97,7 @@ public sealed class StorageTests : IAsyncLifetime
 
         // the intruder's credentials, the victim's folder
         NetContext.Uid = () => other;
-        Util.SaveBytes(StorageHarness.Png(8, 8, 1), Definition.SnapshotPath, "ep_1.png");
+        Util.SaveBytes(StorageHarness.Png(256, 256, 1), Definition.SnapshotPath, "ep_1.png");
         bool? forged = null;
         s.Manager.UploadEpisodeThumbnail(1, false, (ok, _) => forged = ok);
         Assert.True(s.Net.RunUntil(() => forged is not null));
@@ -111,7 +111,7 @@ public sealed class StorageTests : IAsyncLifetime
         using var data = new TempData();
         using var s = new StorageHarness(_server);
         int owner = s.Login("device-artist");
-        Util.SaveBytes(StorageHarness.Png(32, 32, 77), Definition.SnapshotPath, "ep_4.png");
+        Util.SaveBytes(StorageHarness.Png(256, 256, 77), Definition.SnapshotPath, "ep_4.png");
         bool? up = null;
         s.Manager.UploadEpisodeThumbnail(4, false, (ok, _) => up = ok);
         Assert.True(s.Net.RunUntil(() => up is not null) && up == true);
@@ -171,7 +171,7 @@ public sealed class StorageTests : IAsyncLifetime
         using var data = new TempData();
         using var s = new StorageHarness(_server);
         int owner = s.Login("device-damaged");
-        Util.SaveBytes(StorageHarness.Png(16, 16, 3), Definition.SnapshotPath, "ep_2.png");
+        Util.SaveBytes(StorageHarness.Png(256, 256, 3), Definition.SnapshotPath, "ep_2.png");
         s.Document.contentData.userEpisodeData = [StorageHarness.Episode(1, true, true, "bg_keep"), StorageHarness.Episode(2, true, true, "bg_x")];
         bool? up = null, upRecord = null;
         s.Manager.UploadEpisodeThumbnail(2, false, (ok, _) => up = ok);
@@ -180,7 +180,7 @@ public sealed class StorageTests : IAsyncLifetime
 
         s.Login("device-reader");
         // a good copy from an earlier run stays when the new fetch is damaged
-        var earlier = StorageHarness.Png(16, 16, 200);
+        var earlier = StorageHarness.Png(256, 256, 200);
         var cached = Util.ThumbnailFile(owner, 2, false);
         Util.SaveBytes(earlier, cached.folder, cached.name);
         s.Counted.Tamper = (key, r) => r.Ok ? new ObjectReply { Ok = true, Bytes = r.Bytes[..(r.Bytes.Length / 2)] } : r;

@@ -98,6 +98,15 @@ public sealed class UtilFilesTests
     }
 
     [Theory]
+    [InlineData(300, 200, 300, 200)]
+    [InlineData(1024, 768, 512, 384)]
+    [InlineData(4000, 3, 512, 1)]
+    [InlineData(100, 4000, 51, 2048)]
+    [InlineData(2000, 16000, 256, 2048)]
+    public void The_players_picture_is_scaled_to_the_size_the_store_takes(int width, int height, int storedWidth, int storedHeight) =>
+        Assert.Equal((storedWidth, storedHeight), Util.ProfileSize(width, height));
+
+    [Theory]
     [InlineData(5, 7, "ScreenShot/ep_7.png", "ScreenShot/ep_7_b.png", "ScreenShot/5_picture.png")]
     [InlineData(42, 7, "OtherProfiles/42_7.png", "OtherProfiles/42_7b.png", "OtherProfiles/42_picture.png")]
     public void Cache_files_are_named_by_owner(int uid, int episode, string small, string big, string picture)

@@ -16,6 +16,8 @@ namespace Atelier.Game;
 public sealed class SnapShot : Component, IDesignCapture
 {
     public const int ThumbnailSize = 256;
+    /// <summary>The big thumbnail's largest side: a square from a very large window is scaled down to it, as the store accepts.</summary>
+    public const int BigThumbnailMaxSize = 2048;
 
     public List<Camera> _cameraList = new();
     public int _width;
@@ -57,13 +59,14 @@ public sealed class SnapShot : Component, IDesignCapture
 
     void IDesignCapture.CaptureSnapShot(string name) => CaptureSnapShot(name);
 
-    /// <summary>Writes path + key + ".png" (256 × 256) and path + key + "_b.png" (full size) from the low square.</summary>
+    /// <summary>Writes path + key + ".png" (256 × 256) and path + key + "_b.png" (full size, at most 2048) from the low square.</summary>
     public bool CaptureSnapShot(string path, string key)
     {
         if (Capture(low: true) is not { } square) return false;
         var small = Util.ResizeTexture(square, ImageFilterMode.Biliner, ThumbnailSize, ThumbnailSize);
+        var big = square.Width > BigThumbnailMaxSize ? Util.ResizeTexture(square, ImageFilterMode.Biliner, BigThumbnailMaxSize, BigThumbnailMaxSize) : square;
         var file = path + key + ".png";
-        if (!Write(path, file, small) || !Write(path, path + key + "_b.png", square)) return false;
+        if (!Write(path, file, small) || !Write(path, path + key + "_b.png", big)) return false;
         Log.Debug("snapshot " + file);
         return true;
     }

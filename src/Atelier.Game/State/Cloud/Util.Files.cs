@@ -13,7 +13,7 @@ namespace Atelier.Game;
 /// <summary>Pictures and files of the local cache.</summary>
 public static partial class Util
 {
-    public const int ProfileMaxWidth = 512;
+    public const int ProfileMaxWidth = 512, ProfileMaxHeight = 2048;
 
     // the texture behind a loaded picture, for whoever draws the sprite
     static readonly ConditionalWeakTable<Sprite, UITexture> Textures = new();
@@ -146,7 +146,7 @@ public static partial class Util
     public static bool ResizeAndSaveProfile(Image picture, string destPath)
     {
         var (width, height) = ProfileSize(picture.Width, picture.Height);
-        var stored = width == picture.Width ? picture : ResizeTexture(picture, ImageFilterMode.Biliner, width, height);
+        var stored = width == picture.Width && height == picture.Height ? picture : ResizeTexture(picture, ImageFilterMode.Biliner, width, height);
         try
         {
             AtomicFile.WriteAllBytes(destPath, PngEncoder.Encode(stored));
@@ -159,12 +159,23 @@ public static partial class Util
         }
     }
 
-    /// <summary>512 wide with the aspect kept (the height truncated, but never below one row) when wider.</summary>
+    /// <summary>
+    /// 512 wide with the aspect kept (the height truncated, but never below one row) when wider; a picture still
+    /// taller than 2048 is brought down to that height the same way. The store takes no larger picture.
+    /// </summary>
     public static (int width, int height) ProfileSize(int width, int height)
     {
-        if (width <= ProfileMaxWidth) return (width, height);
-        int h = (int)Math.Floor((double)ProfileMaxWidth / width * height);
-        return (ProfileMaxWidth, Math.Max(1, h));
+        if (width > ProfileMaxWidth)
+        {
+            height = Math.Max(1, (int)Math.Floor((double)ProfileMaxWidth / width * height));
+            width = ProfileMaxWidth;
+        }
+        if (height > ProfileMaxHeight)
+        {
+            width = Math.Max(1, (int)Math.Floor((double)ProfileMaxHeight / height * width));
+            height = ProfileMaxHeight;
+        }
+        return (width, height);
     }
 
     /// <summary>Every byte of the stream, read to its end whatever kind it is (a network body has no length).</summary>
