@@ -46,6 +46,35 @@ public sealed class EconomyRuleTests
         Assert.Single(lines, l => l.Contains($"of {uid} refused", StringComparison.Ordinal));
     }
 
+    // each step: episode, submitted?, rubies sent, gold spent, the code expected (rubies cost 50 gold for five)
+    public static TheoryData<string, (int Episode, int IsComplete, int Rubies, int Gold, int Code)[]> PartSteps => new()
+    {
+        { "five bought, then used in a submitted design", [(2, 0, 5, 50, 0), (2, 1, 0, 0, 0)] },
+        { "parts taken back out of a design still open", [(2, 0, 5, 50, 0), (2, 0, 2, 0, 0), (2, 0, 5, 0, 0), (2, 1, 3, 0, 0)] },
+        { "used-up parts bought again", [(2, 0, 5, 50, 0), (2, 1, 0, 0, 0), (3, 0, 5, 50, 0)] },
+        { "used-up parts back for nothing", [(2, 0, 5, 50, 0), (2, 1, 0, 0, 0), (3, 0, 5, 0, 4)] },
+        { "used-up parts back into the submitted episode", [(2, 0, 5, 50, 0), (2, 1, 0, 0, 0), (2, 0, 5, 0, 4)] },
+        { "parts of one open design back through another episode", [(2, 0, 5, 50, 0), (2, 0, 0, 0, 0), (3, 0, 5, 0, 4)] },
+        { "more back than went into the design", [(2, 0, 5, 50, 0), (2, 0, 3, 0, 0), (2, 0, 6, 0, 4)] },
+        { "more bought than paid for", [(2, 0, 10, 50, 4)] },
+        { "a payment of an earlier save spent twice", [(2, 0, 5, 100, 0), (2, 0, 10, 0, 4)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartSteps))]
+    public async Task A_save_raises_a_part_only_by_what_it_pays_for_or_takes_back_out_of_an_open_design(string name, (int Episode, int IsComplete, int Rubies, int Gold, int Code)[] steps)
+    {
+        await using var s = await TestServer.StartAsync();
+        var (uid, token) = await s.LoginAsync("device-a");
+        foreach (var (episode, isComplete, rubies, gold, code) in steps)
+        {
+            var before = (await s.BalancesAsync(uid), State(s, uid));
+            var reply = await s.PostAsync("/episode/save_episode", Save(episode, isComplete, isComplete == 1 ? 4f : 0f, gold, parts: rubies > 0 ? Ruby(rubies) : ""), token);
+            Assert.True(code == Wire.Code(reply), $"{name}: episode {episode} with {rubies} rubies and {gold} gold");
+            if (code != 0) Assert.Equal(before, (await s.BalancesAsync(uid), State(s, uid)));
+        }
+    }
+
     [Fact]
     public async Task Experience_grows_only_by_submissions_and_by_at_most_what_the_episode_gives()
     {

@@ -74,6 +74,8 @@ internal sealed class Episodes
                 return Refuse<List<PacketReward>>(ErrorCodes.NotEnough, uid, what, "spending above the balance");
             if (UnpaidParts(s, uid, parts, req) is { } unpaid)
                 return Refuse<List<PacketReward>>(ErrorCodes.NotEnough, uid, what, unpaid);
+            if (UnboughtParts(s, uid, ep.Id, parts, req) is { } unbought)
+                return Refuse<List<PacketReward>>(ErrorCodes.NotEnough, uid, what, unbought);
 
             Accounts.Credit(s, uid, "gold", -req.gold, "spend:" + ep.Id, now);
             Accounts.Credit(s, uid, "cash", -req.cash, "spend:" + ep.Id, now);
@@ -81,6 +83,7 @@ internal sealed class Episodes
             Accounts.PayForParts(s, uid, "gold", req.gold);
             Accounts.PayForParts(s, uid, "cash", req.cash);
             Accounts.PayForParts(s, uid, "token", req.token);
+            TrackReturns(s, uid, ep.Id, parts, submitted: req.is_complete == 1 || state is StateSubmitted or StateClaimed);
             ReplaceInventory(s, uid, parts);
             RaiseExp(s, uid, req, ep);
 
@@ -163,6 +166,69 @@ internal sealed class Episodes
             if (Worth(parts) > 5 * (before + spent)) return "parts worth more " + c + " than was paid for them";
         }
         return null;
+    }
+
+    /// <summary>
+    /// A save raises a part's count only by what comes back out of this episode's open design (parts it took from
+    /// the inventory and gives back when swapped out) and by what this save pays for at the table's price, five
+    /// parts a purchase. Parts that went into a submitted design are used up: they must be bought again.
+    /// </summary>
+    string? UnboughtParts(Sql s, int uid, int episodeId, List<(string Name, int Amount)> parts, ReqPacketSaveEpisode req)
+    {
+        var held = Held(s, uid);
+        var returns = Returns(s, uid, episodeId);
+        var need = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (name, amount) in parts)
+        {
+            var extra = amount - held.GetValueOrDefault(name) - returns.GetValueOrDefault(name);
+            if (extra <= 0) continue;
+            var part = _ctx.Spec.PartsByName[name];
+            need[part.Currency] = need.GetValueOrDefault(part.Currency) + extra * Math.Max(0L, part.Price);
+        }
+        foreach (var (currency, worth) in need)
+        {
+            var spent = currency switch { "gold" => req.gold, "cash" => req.cash, "token" => req.token, _ => 0 };
+            if (worth > 5L * spent) return $"parts raised by more {currency} than this save pays";
+        }
+        return null;
+    }
+
+    static Dictionary<string, int> Held(Sql s, int uid) =>
+        s.Query("SELECT name, amount FROM inventory WHERE uid = $u", r => (r.GetString(0), r.GetInt32(1)), ("$u", uid))
+            .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
+
+    static Dictionary<string, int> Returns(Sql s, int uid, int episodeId) =>
+        s.Query("SELECT name, amount FROM part_returns WHERE uid = $u AND episode_id = $e", r => (r.GetString(0), r.GetInt32(1)), ("$u", uid), ("$e", episodeId))
+            .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Parts that left the inventory in this save went into this episode's design and may come back while it is
+    /// open; parts that came back are taken off. A submission seals the design: nothing of it comes back.
+    /// </summary>
+    static void TrackReturns(Sql s, int uid, int episodeId, List<(string Name, int Amount)> parts, bool submitted)
+    {
+        if (submitted)
+        {
+            s.Exec("DELETE FROM part_returns WHERE uid = $u AND episode_id = $e", ("$u", uid), ("$e", episodeId));
+            return;
+        }
+        var held = Held(s, uid);
+        var sent = parts.ToDictionary(p => p.Name, p => p.Amount, StringComparer.Ordinal);
+        var returns = Returns(s, uid, episodeId);
+        foreach (var name in held.Keys.Union(sent.Keys))
+        {
+            var change = sent.GetValueOrDefault(name) - held.GetValueOrDefault(name);
+            if (change == 0) continue;
+            var left = Math.Max(0, returns.GetValueOrDefault(name) - change);
+            if (left == returns.GetValueOrDefault(name)) continue;
+            if (left == 0)
+                s.Exec("DELETE FROM part_returns WHERE uid = $u AND episode_id = $e AND name = $n", ("$u", uid), ("$e", episodeId), ("$n", name));
+            else
+                s.Exec("""
+                    INSERT INTO part_returns (uid, episode_id, name, amount) VALUES ($u, $e, $n, $a)
+                    ON CONFLICT (uid, episode_id, name) DO UPDATE SET amount = $a
+                    """, ("$u", uid), ("$e", episodeId), ("$n", name), ("$a", left));
+        }
     }
 
     /// <summary>Experience only grows, only by a submission, and by no more than the episode's best design earns.</summary>
