@@ -59,7 +59,8 @@ public sealed class LocalGameServer : IAsyncDisposable
             ctx = new ServerContext { Db = db, Spec = spec, Options = options, Store = store, Log = log };
             store.Stored += key => { if (key.EndsWith(".json", StringComparison.Ordinal)) ctx.DesignsChanged(); };
             var accounts = new Accounts(ctx);
-            var credentials = new StorageCredentials(db, StorageCredentials.LoadOrCreateServerKey(Path.Combine(dataDir, "server.key")), options.Clock, options.CredentialLifetime);
+            var credentials = new StorageCredentials(db, StorageCredentials.LoadOrCreateServerKey(Path.Combine(dataDir, "server.key")), options.Clock, options.CredentialLifetime,
+                options.Limits.StorageCredentialsPerPlayer, accounts.SessionEnds);
 
             var routes = new Routes();
             new ServiceEndpoints(ctx, Path.Combine(dataDir, "analytics.log")).Map(routes);

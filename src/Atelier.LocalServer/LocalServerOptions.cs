@@ -93,6 +93,8 @@ public sealed class LimitSettings
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
     /// <summary>Tokens a player keeps; a login beyond that revokes the oldest.</summary>
     public int SessionsPerPlayer { get; set; } = 5;
+    /// <summary>Object-store credentials a player holds at once; a new one retires the oldest.</summary>
+    public int StorageCredentialsPerPlayer { get; set; } = 3;
     /// <summary>How often expired tokens and storage credentials are swept out.</summary>
     public TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
     /// <summary>Bytes one player may keep in the object store: pictures, thumbnails and records together.</summary>

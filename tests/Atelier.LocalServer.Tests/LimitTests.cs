@@ -52,13 +52,14 @@ public sealed class LimitTests
         var clients = Enumerable.Range(0, addresses).Select(i => From(Loopback(i))).ToList();
         try
         {
-            var codes = await Task.WhenAll(clients.SelectMany((c, i) => Enumerable.Range(0, perAddress).Select(async n =>
-                Wire.Code(await Post(c, s, "/auth/login", GuestLogin($"new-{i}-{n}"))))));
+            var tries = await Task.WhenAll(clients.SelectMany((c, i) => Enumerable.Range(0, perAddress).Select(async n =>
+                (Device: $"new-{i}-{n}", Code: Wire.Code(await Post(c, s, "/auth/login", GuestLogin($"new-{i}-{n}")))))));
+            var codes = tries.Select(t => t.Code).ToArray();
             Assert.True(made == codes.Count(c => c == 0), name);
             Assert.All(codes, c => Assert.True(c is 0 or 7, name));
             Assert.Equal(made, s.Context.Db.Read(q => q.Long("SELECT COUNT(*) FROM accounts")));
             // a player who has an account still logs in, from any address
-            Wire.Ok(await Post(clients[^1], s, "/auth/login", GuestLogin("new-0-0")));
+            Wire.Ok(await Post(clients[^1], s, "/auth/login", GuestLogin(tries.First(t => t.Code == 0).Device)));
             lock (s.LogLines) Assert.Equal(codes.Count(c => c == 7), s.LogLines.Count(l => l.Contains("new account from", StringComparison.Ordinal)));
         }
         finally

@@ -112,6 +112,43 @@ public sealed class ObjectStoreTests : IAsyncLifetime
         Assert.Contains("ExpiredToken", await res.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("the login that got it still lasts", "none", HttpStatusCode.OK)]
+    [InlineData("two newer credentials of the same player", "two-more", HttpStatusCode.OK)]
+    [InlineData("three newer credentials retire it", "three-more", HttpStatusCode.Forbidden)]
+    [InlineData("a newer login of the same player retires the token", "login-again", HttpStatusCode.Forbidden)]
+    [InlineData("the token has expired", "token-expired", HttpStatusCode.Forbidden)]
+    [InlineData("just before the token expires", "token-almost-expired", HttpStatusCode.OK)]
+    public async Task A_store_credential_lasts_only_while_its_login_does_and_a_player_holds_a_few(string name, string then, HttpStatusCode status)
+    {
+        await using var s = await TestServer.StartAsync(o =>
+        {
+            o.Limits.SessionsPerPlayer = 1;
+            o.Limits.StorageCredentialsPerPlayer = 3;
+            o.Limits.TokenLifetime = TimeSpan.FromHours(2);
+        });
+        var (uid, token) = await s.LoginAsync("device-a");
+        var c = Wire.Ok(await s.PostAsync("/auth/get_storage_credentials", "{}", token));
+        var first = (Key: c.GetProperty("access_key_id").GetString()!, Secret: c.GetProperty("secret_access_key").GetString()!, Session: c.GetProperty("session_token").GetString()!);
+        // a credential never outlasts the login it was issued to
+        Assert.True(DateTimeOffset.Parse(c.GetProperty("expiration").GetString()!, System.Globalization.CultureInfo.InvariantCulture) <= s.Clock.GetUtcNow() + TimeSpan.FromHours(2));
+        switch (then)
+        {
+            case "two-more":
+            case "three-more":
+                for (var i = 0; i < (then == "two-more" ? 2 : 3); i++) Wire.Ok(await s.PostAsync("/auth/get_storage_credentials", "{}", token));
+                break;
+            case "login-again": await s.LoginAsync("device-a"); break;
+            case "token-expired": s.Clock.Advance(TimeSpan.FromHours(2)); break;
+            case "token-almost-expired": s.Clock.Advance(TimeSpan.FromHours(2) - TimeSpan.FromMinutes(1)); break;
+        }
+        using var req = new HttpRequestMessage(HttpMethod.Put, $"{s.BaseUrl}{s.Options.Bucket}/{ObjectKeys.Thumbnail(uid, 1, big: true)}") { Content = new ByteArrayContent(S3Client.Png) };
+        SigV4.Sign(req, S3Client.Png, first.Key, first.Secret, first.Session, "us-east-1", s.Clock.GetUtcNow());
+        using var res = await s.Http.SendAsync(req);
+        Assert.True(status == res.StatusCode, $"{name}: {res.StatusCode} {await res.Content.ReadAsStringAsync()}");
+        Assert.True(s.Context.Db.Read(q => q.Long("SELECT COUNT(*) FROM storage_credentials WHERE uid = $u", ("$u", uid))) <= 3);
+    }
+
     [Fact]
     public async Task A_listing_echoes_its_prefix_as_well_formed_xml_whatever_it_holds()
     {

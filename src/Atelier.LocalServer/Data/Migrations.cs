@@ -112,20 +112,26 @@ internal static class Migrations
         // 3: guest device ids act as passwords, so only their hashes are kept
         HashGuestDeviceIds,
         // 4: parts that left the inventory into a design still open (they may come back while it is), and the
-        //    login each storage credential was issued to (it ends with that login)
-        s => s.Exec("""
-        CREATE TABLE part_returns (
+        //    login each storage credential was issued to (it ends with that login; older ones name none and go)
+        PartReturnsAndCredentialLogins,
+    };
+
+    static void PartReturnsAndCredentialLogins(Sql s)
+    {
+        s.Exec("""
+        CREATE TABLE IF NOT EXISTS part_returns (
             uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
             episode_id INTEGER NOT NULL,
             name TEXT NOT NULL,
             amount INTEGER NOT NULL CHECK (amount > 0),
             PRIMARY KEY (uid, episode_id, name)
         );
-        ALTER TABLE storage_credentials ADD COLUMN session_hash TEXT;
-        CREATE INDEX storage_credentials_session ON storage_credentials(session_hash);
-        CREATE INDEX storage_credentials_uid ON storage_credentials(uid, expires);
-        """),
-    };
+        DELETE FROM storage_credentials;
+        CREATE INDEX IF NOT EXISTS storage_credentials_uid ON storage_credentials(uid);
+        """);
+        if (s.Long("SELECT COUNT(*) FROM pragma_table_info('storage_credentials') WHERE name = 'session_hash'") == 0)
+            s.Exec("ALTER TABLE storage_credentials ADD COLUMN session_hash TEXT;");
+    }
 
     static void HashGuestDeviceIds(Sql s)
     {

@@ -35,13 +35,23 @@ internal sealed class Accounts
 
     public static bool IsDeviceHash(string value) => value.StartsWith(DeviceHashPrefix, StringComparison.Ordinal) && value.Length == DeviceHashPrefix.Length + 64;
 
-    /// <summary>The player of a bearer token, or null for a missing, empty or unknown one.</summary>
-    public int? Resolve(string? authorization)
+    /// <summary>The hash a bearer token is kept under, or null for a missing, empty or overlong one.</summary>
+    public static string? SessionOf(string? authorization)
     {
         if (authorization is null || !authorization.StartsWith("Bearer ", StringComparison.Ordinal)) return null;
         var token = authorization.Substring(7).Trim();
         if (token.Length == 0 || token.Length > 256) return null;
-        var hash = HashToken(token);
+        return HashToken(token);
+    }
+
+    /// <summary>The player of a bearer token, or null for a missing, empty, unknown, revoked or expired one.</summary>
+    public int? Resolve(string? authorization) => SessionOf(authorization) is { } hash ? Live(hash)?.Uid : null;
+
+    /// <summary>When the login kept under this hash ends, or null when it is unknown, revoked or over.</summary>
+    public DateTimeOffset? SessionEnds(string hash) => Live(hash) is { } session ? session.Created + _ctx.Options.Limits.TokenLifetime : null;
+
+    (int Uid, DateTimeOffset Created)? Live(string hash)
+    {
         if (!_tokenCache.TryGetValue(hash, out var session))
         {
             var row = _ctx.Db.Read(s => s.Query("SELECT uid, created FROM sessions WHERE token_hash = $h", r => (r.GetInt32(0), r.GetString(1)), ("$h", hash)));
@@ -55,7 +65,7 @@ internal sealed class Accounts
             _tokenCache.TryRemove(hash, out _);
             return null;
         }
-        return session.Uid;
+        return session;
     }
 
     /// <summary>Drops expired tokens; the sweep keeps the sessions table from growing without end.</summary>

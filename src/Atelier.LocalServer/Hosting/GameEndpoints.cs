@@ -54,9 +54,10 @@ internal sealed class GameEndpoints
         app.Post("/auth/login", LoginAsync);
         // the profile change names whose profile it is, so it needs the token like every other change
         Token<ReqPacketUserProfile, PacketUserProfile>(app, "/auth/set_user_profile", (uid, req) => _accounts.SetProfileAsync(uid, req));
-        Token<ReqPacketBase, PacketStorageCredentials>(app, "/auth/get_storage_credentials", async (uid, _) =>
+        // a credential belongs to the login that asked for it and ends with it
+        app.Post("/auth/get_storage_credentials", http => HandleTokenAsync<ReqPacketBase, PacketStorageCredentials>(http, "/auth/get_storage_credentials", async (uid, _) =>
         {
-            var c = await _credentials.IssueAsync(uid).ConfigureAwait(false);
+            var c = await _credentials.IssueAsync(uid, Accounts.SessionOf(http.Header("Authorization"))!).ConfigureAwait(false);
             return Reply<PacketStorageCredentials>.Ok(new PacketStorageCredentials
             {
                 access_key_id = c.AccessKey,
@@ -67,7 +68,7 @@ internal sealed class GameEndpoints
                 region = _ctx.Options.Region,
                 service_url = _ctx.BaseUrl,
             });
-        });
+        }));
         Token<ReqPacketGameStart, object>(app, "/game/game_start", (_, _) => Task.FromResult(Reply<object>.Ok(null!)));
 
         Token<ReqPacketSaveEpisode, List<PacketReward>>(app, "/episode/save_episode", (uid, req) => _episodes.SaveAsync(uid, req));

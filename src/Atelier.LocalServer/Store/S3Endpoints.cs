@@ -151,6 +151,7 @@ internal sealed class S3Endpoints
 
         var holder = _credentials.Find(scope[0]) ?? throw new S3Error(403, "InvalidAccessKeyId", "The access key does not exist");
         if (holder.Expires <= _clock.GetUtcNow()) throw new S3Error(403, "ExpiredToken", "The provided token has expired");
+        if (!_credentials.LoginLasts(holder)) throw new S3Error(403, "ExpiredToken", "The login the provided token was issued to has ended");
 
         var signedList = signedHeaders.Split(';');
         if (!signedList.Contains("host") || !signedList.Contains("x-amz-date") || !signedList.Contains("x-amz-security-token"))
