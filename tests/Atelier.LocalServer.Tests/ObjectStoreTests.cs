@@ -210,10 +210,10 @@ public sealed class ObjectStoreTests : IAsyncLifetime
     public async Task Objects_survive_a_restart_and_keep_the_credentials()
     {
         var p = await NewPlayer("device-a");
-        await S3Client.PutAsync(p.S3, Bucket, ObjectKeys.DesignRecord(p.Uid, 2), S3Client.Record, "application/json");
+        await S3Client.PutAsync(p.S3, Bucket, ObjectKeys.DesignRecord(p.Uid, 3), S3Client.Record, "application/json");
         var store = new ObjectStore(Path.Combine(_s.DataDir, "objects", Bucket));
-        Assert.True(store.Exists(ObjectKeys.DesignRecord(p.Uid, 2)));
-        Assert.Equal(S3Client.Record, store.Get(ObjectKeys.DesignRecord(p.Uid, 2))!.Value.Bytes);
+        Assert.True(store.Exists(ObjectKeys.DesignRecord(p.Uid, 3)));
+        Assert.Equal(S3Client.Record, store.Get(ObjectKeys.DesignRecord(p.Uid, 3))!.Value.Bytes);
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(_s.DataDir, "objects"), "*.tmp", SearchOption.AllDirectories));
     }
 

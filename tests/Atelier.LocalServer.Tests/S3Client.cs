@@ -97,5 +97,5 @@ public static class S3Client
         Add(data);
         return ~c;
     }
-    public static readonly byte[] Record = System.Text.Encoding.UTF8.GetBytes("{\"id\":3,\"userRingData\":{\"shank\":\"shank_twist\",\"gem\":\"마노\"},\"point\":4.7}");
+    public static readonly byte[] Record = System.Text.Encoding.UTF8.GetBytes("{\"id\":3,\"resultPoint\":4.7,\"userName\":\"마노\",\"userRingData\":{\"background\":\"\",\"bezelModels\":[],\"isTouched\":true}}");
 }

@@ -298,7 +298,7 @@ public sealed class ServerLoadBench : IBenchCommand
         p.Secret = c["secret_access_key"]!.GetValue<string>();
         p.Session = c["session_token"]!.GetValue<string>();
         await Game(http, url, "submit", "/episode/save_episode", Save(p, 1, 1, 3f + p.Uid % 3, parts, 1), p.Token, stats);
-        await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.DesignRecord(p.Uid, 1), Encoding.UTF8.GetBytes("{\"id\":1,\"bench\":true}"), stats);
+        await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.DesignRecord(p.Uid, 1), Encoding.UTF8.GetBytes("{\"id\":1,\"resultPoint\":4.5,\"userName\":\"bench\",\"userRingData\":{\"background\":\"\",\"isTouched\":true}}"), stats);
         await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.Thumbnail(p.Uid, 1, big: false), Thumbnail(p.Uid, 256), stats);
     }
 

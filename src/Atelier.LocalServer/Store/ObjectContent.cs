@@ -26,6 +26,7 @@ internal static class ObjectContent
         var id = ObjectKeys.EpisodeOf(key);
         SpecCatalog.Episode? episode = null;
         if (id != 0 && (episode = spec.FindEpisode(id)) is null) return "episode " + id + " is not in the tables";
+        if (id == 0 && !ObjectKeys.IsPicture(key)) return "key names no episode";
         return ObjectKeys.IsRecord(key) ? CheckRecord(spec, episode, body) : CheckPicture(key, body);
     }
 
@@ -67,8 +68,9 @@ internal static class ObjectContent
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "record is not an object";
-            if (episode is null || !root.TryGetProperty("userRingData", out var ring) || ring.ValueKind == JsonValueKind.Null) return null;
-            if (ring.ValueKind != JsonValueKind.Object) return "design is not an object";
+            if (episode is null) return "record names no episode";
+            if (RecordShape.Refusal(root, episode.Id) is { } shape) return shape;
+            var ring = root.GetProperty("userRingData");
             foreach (var name in SlotNames(ring))
                 if (name.Length > 0 && !episode.Parts.Contains(name) && !(spec.PartsByName.TryGetValue(name, out var part) && part.Price <= 0))
                     return "part " + name + " is not one episode " + episode.Id + " offers";

@@ -9,7 +9,8 @@ namespace Atelier.LocalServer.Store;
 /// </summary>
 internal static partial class ObjectKeys
 {
-    [GeneratedRegex(@"^user/(?<uid>[0-9]{1,10})/(?:(?<puid>[0-9]{1,10})_picture\.png|thumb_(?<ep>[0-9]{1,10})b?\.png|data_(?<ep>[0-9]{1,10})\.json)\z", RegexOptions.CultureInvariant)]
+    // episode ids are written as the game writes them, without padding: "thumb_007.png" names no episode
+    [GeneratedRegex(@"^user/(?<uid>[0-9]{1,10})/(?:(?<puid>[0-9]{1,10})_picture\.png|thumb_(?<ep>[1-9][0-9]{0,9})b?\.png|data_(?<ep>[1-9][0-9]{0,9})\.json)\z", RegexOptions.CultureInvariant)]
     private static partial Regex KeyPattern();
 
     [GeneratedRegex(@"^user/(?<uid>[0-9]{1,10})/", RegexOptions.CultureInvariant)]
