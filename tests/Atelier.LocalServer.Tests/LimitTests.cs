@@ -204,3 +204,63 @@ public sealed class LimitTests
         }
     }
 }
+
+/// <summary>Every refusal leaves one short log line: where, whose and which rule.</summary>
+public sealed class RefusalLogTests
+{
+    // each case: what it does with a logged-in player (uid, token), whether the line names the player, and a word of its rule
+    public static TheoryData<string, Func<TestServer, int, string, Task>, bool, string> Refusals => new()
+    {
+        { "a score the rule cannot give", (s, _, t) => s.PostAsync("/episode/save_episode", RuleTests.Save(2, 1, 9f), t), true, "score" },
+        { "a body that is not the record", (s, _, t) => s.PostAsync("/episode/save_episode", "{\"episode_id\":\"two\"}", t), true, "JSON" },
+        { "a missing token", (s, _, _) => s.PostAsync("/task/get_user_task", "{}", withToken: false), false, "bearer token" },
+        { "another player's uid in the body", (s, u, t) => s.PostAsync("/task/get_user_task", $"{{\"uid\":{u + 1}}}", t), true, "body uid" },
+        { "a gold exchange past the balance", async (s, u, t) =>
+            {
+                await s.Context.Db.WriteAsync(q => q.Exec("UPDATE accounts SET gold = 0 WHERE uid = $u", ("$u", u)));
+                await s.PostAsync("/shop/set_user_gold_payment", "{\"gid\":\"1\"}", t);
+            }, true, "gold" },
+        { "a second daily reward", async (s, _, t) =>
+            {
+                await s.PostAsync("/shop/set_user_daily_reward", "{}", t);
+                await s.PostAsync("/shop/set_user_daily_reward", "{}", t);
+            }, true, "daily reward" },
+        { "a like of a design never submitted", (s, u, t) => s.PostAsync("/episode/set_user_like", $"{{\"episode_uid\":{u + 1},\"episode_id\":2}}", t), true, "not submitted" },
+        { "a reward of a task not done", (s, _, t) => s.PostAsync("/task/set_user_task_reward", "{\"tid\":1}", t), true, "task" },
+        { "a table nobody has", (s, _, _) => s.PostAsync("/spec/get_spec_data", "{\"data\":\"" + new string('x', 5000) + "\"}", withToken: false), false, "unknown table" },
+        { "a store key outside the layout, long", async (s, u, t) =>
+            {
+                var s3 = await StoreClient(s, t);
+                await Assert.ThrowsAnyAsync<Amazon.S3.AmazonS3Exception>(() => S3Client.PutAsync(s3, s.Options.Bucket, $"user/{u}/" + new string('k', 2000) + ".png", S3Client.Thumbnail, "image/png"));
+            }, true, "InvalidArgument" },
+        { "a store object its key does not allow", async (s, u, t) =>
+            {
+                var s3 = await StoreClient(s, t);
+                await Assert.ThrowsAnyAsync<Amazon.S3.AmazonS3Exception>(() => S3Client.PutAsync(s3, s.Options.Bucket, $"user/{u}/data_2.json", "{\"id\":2}"u8.ToArray(), "application/json"));
+            }, true, "design" },
+    };
+
+    static async Task<Amazon.S3.AmazonS3Client> StoreClient(TestServer s, string token)
+    {
+        var c = Wire.Ok(await s.PostAsync("/auth/get_storage_credentials", "{}", token));
+        return S3Client.Make(c.GetProperty("service_url").GetString()!,
+            new Amazon.Runtime.SessionAWSCredentials(c.GetProperty("access_key_id").GetString(), c.GetProperty("secret_access_key").GetString(), c.GetProperty("session_token").GetString()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refusal_logs_one_bounded_line_with_the_player_and_the_rule(string name, Func<TestServer, int, string, Task> refused, bool namesPlayer, string rule)
+    {
+        await using var s = await TestServer.StartAsync();
+        var (uid, token) = await s.LoginAsync("device-a");
+        lock (s.LogLines) s.LogLines.Clear();
+        await refused(s, uid, token);
+        string[] lines;
+        lock (s.LogLines) lines = s.LogLines.Where(l => l.Contains("refused", StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(lines);
+        Assert.True(line.Contains(rule, StringComparison.Ordinal), $"{name}: {line}");
+        Assert.True(line.Contains($" of {(namesPlayer ? uid.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-")} refused", StringComparison.Ordinal), $"{name}: {line}");
+        Assert.True(line.Length <= 600, $"{name}: a line of {line.Length} characters");
+        Assert.DoesNotContain(token, line);
+    }
+}

@@ -96,8 +96,7 @@ internal sealed class Accounts
             var deviceId = (req.device_id ?? "").Trim();
             if (deviceId.Length == 0 || deviceId.Length > 128)
             {
-                _ctx.Log.LogWarning("guest login refused: missing or overlong device id");
-                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.BadRequest);
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.BadRequest, "guest login without a device id of 1 to 128 characters");
             }
             providerId = HashDeviceId(deviceId);
         }
@@ -107,14 +106,12 @@ internal sealed class Accounts
             var verifier = _ctx.Options.SocialVerifier;
             if (verifier is null)
             {
-                _ctx.Log.LogWarning("social login ({Provider}) refused: no social provider is configured", provider);
-                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.NotLoggedIn);
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.NotLoggedIn, "social login (" + Refusals.Cut(provider, 40) + ") with no social provider configured");
             }
             if (providerId.Length == 0 || string.IsNullOrEmpty(req.auth_proof)
                 || !await verifier.VerifyAsync(provider, providerId, req.auth_proof, cancel).ConfigureAwait(false))
             {
-                _ctx.Log.LogWarning("social login ({Provider}) refused: proof missing or not accepted", provider);
-                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.NotLoggedIn);
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.NotLoggedIn, "social login (" + Refusals.Cut(provider, 40) + ") with its proof missing or not accepted");
             }
         }
 
@@ -128,14 +125,12 @@ internal sealed class Accounts
             using var lease = _newAccounts.AttemptAcquire(clientAddress);
             if (!lease.IsAcquired)
             {
-                _ctx.Log.LogWarning("new account from {Address} refused (rule: {Max} new accounts a minute from one address)", clientAddress, _ctx.Options.Limits.NewAccountsPerMinute);
-                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.TooMany);
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.TooMany, $"new account from {clientAddress}: {_ctx.Options.Limits.NewAccountsPerMinute} new accounts a minute from one address");
             }
             using var total = _newAccountsTotal.AttemptAcquire("");
             if (!total.IsAcquired)
             {
-                _ctx.Log.LogWarning("new account from {Address} refused (rule: {Max} new accounts a minute on the server)", clientAddress, _ctx.Options.Limits.NewAccountsPerMinuteTotal);
-                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.TooMany);
+                return Reply<PacketUserLoginInfo>.Fail(ErrorCodes.TooMany, $"new account from {clientAddress}: {_ctx.Options.Limits.NewAccountsPerMinuteTotal} new accounts a minute on the server");
             }
         }
         var keep = Math.Max(1, _ctx.Options.Limits.SessionsPerPlayer);
@@ -259,8 +254,7 @@ internal sealed class Accounts
         var nickname = (req.nickname ?? "").Trim();
         if (!PlayerNames.IsValid(nickname))
         {
-            _ctx.Log.LogWarning("profile of {Uid} refused (rule: a name is {Min} to {Max} characters without markup, control, format or bidirectional characters)", uid, PlayerNames.MinLength, PlayerNames.MaxLength);
-            return Reply<PacketUserProfile>.Fail(ErrorCodes.BadRequest);
+            return Reply<PacketUserProfile>.Fail(ErrorCodes.BadRequest, $"a name is {PlayerNames.MinLength} to {PlayerNames.MaxLength} characters without markup, control, format or bidirectional characters");
         }
         var ownPicture = $"user/{uid}/{uid}_picture.png";
         string? picture = null;

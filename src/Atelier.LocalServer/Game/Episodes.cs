@@ -30,31 +30,23 @@ internal sealed class Episodes
         return "gold";
     }
 
-    /// <summary>A refusal logged once, with the player and the rule it broke (never the token).</summary>
-    Reply<T> Refuse<T>(int code, int uid, string what, string rule)
-    {
-        _ctx.Log.LogWarning("{What} of {Uid} refused ({Rule})", what, uid, rule);
-        return Reply<T>.Fail(code);
-    }
-
     /// <summary>A score the scoring rule can give: 0 to 5 in steps of a tenth (single-precision sums allowed for).</summary>
     public static bool IsScore(float point) =>
         float.IsFinite(point) && point >= 0f && point <= 5.0001f && Math.Abs(point * 10.0 - Math.Round(point * 10.0)) < 0.01;
 
     public async Task<Reply<List<PacketReward>>> SaveAsync(int uid, ReqPacketSaveEpisode req)
     {
-        const string what = "save";
         var ep = _ctx.Spec.FindEpisode(req.episode_id);
         var max = _ctx.Economy.MaxAmount;
-        if (ep is null) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "unknown episode " + req.episode_id);
-        if (req.is_complete is not (0 or 1)) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "state is not 0 or 1");
+        if (ep is null) return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest, "unknown episode " + req.episode_id);
+        if (req.is_complete is not (0 or 1)) return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest, "state is not 0 or 1");
         if (req.gold is < 0 || req.cash < 0 || req.token < 0 || req.gold > max || req.cash > max || req.token > max)
-            return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "spending below zero or above " + max);
-        if (!IsScore(req.point)) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "score is not 0 to 5 in tenths");
-        if (req.exp < 0) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "experience below zero");
+            return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest, "spending below zero or above " + max);
+        if (!IsScore(req.point)) return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest, "score is not 0 to 5 in tenths");
+        if (req.exp < 0) return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest, "experience below zero");
         var sent = req.inventory_items?.parts ?? new List<PacketUserItem>();
         if (sent.Count > 4 * Math.Max(16, _ctx.Spec.PartNames.Count) || sent.Any(p => p is not null && p.amount > max))
-            return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "inventory too long or a count above " + max);
+            return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest, "inventory too long or a count above " + max);
         var point = (float)(Math.Round(req.point * 10.0) / 10.0);
         var parts = CleanInventory(uid, req.inventory_items);
         var currency = EpisodeCurrency(ep);
@@ -67,15 +59,15 @@ internal sealed class Episodes
             if (req.is_complete == 1 && state is StateSubmitted or StateClaimed)
                 return Reply<List<PacketReward>>.Ok(new List<PacketReward>()); // a resent submission: already applied and paid
             if (req.is_complete == 1 && LiveRefusal(s, uid, ep, at) is { } notLive)
-                return Refuse<List<PacketReward>>(ErrorCodes.WrongState, uid, what, notLive);
+                return Reply<List<PacketReward>>.Fail(ErrorCodes.WrongState, notLive);
 
             if ((long)req.gold + req.cash + req.token > 0
                 && s.Long("SELECT gold >= $g AND cash >= $c AND token >= $t FROM accounts WHERE uid = $u", ("$g", req.gold), ("$c", req.cash), ("$t", req.token), ("$u", uid)) == 0)
-                return Refuse<List<PacketReward>>(ErrorCodes.NotEnough, uid, what, "spending above the balance");
+                return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough, "spending above the balance");
             if (UnpaidParts(s, uid, parts, req) is { } unpaid)
-                return Refuse<List<PacketReward>>(ErrorCodes.NotEnough, uid, what, unpaid);
+                return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough, unpaid);
             if (UnboughtParts(s, uid, ep.Id, parts, req) is { } unbought)
-                return Refuse<List<PacketReward>>(ErrorCodes.NotEnough, uid, what, unbought);
+                return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough, unbought);
 
             Accounts.Credit(s, uid, "gold", -req.gold, "spend:" + ep.Id, now);
             Accounts.Credit(s, uid, "cash", -req.cash, "spend:" + ep.Id, now);
@@ -291,12 +283,11 @@ internal sealed class Episodes
     /// </summary>
     public async Task<Reply<List<PacketReward>>> ClaimAsync(int uid, ReqPacketClaimEpisode req)
     {
-        const string what = "claim";
         var ep = _ctx.Spec.FindEpisode(req.episode_id);
-        if (ep is null) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "unknown episode " + req.episode_id);
+        if (ep is null) return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest, "unknown episode " + req.episode_id);
         if (req.like_count is < LikeBaseMin or > LikeBaseMax)
-            return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, $"like count outside {LikeBaseMin} to {LikeBaseMax}");
-        if (!IsScore(req.point)) return Refuse<List<PacketReward>>(ErrorCodes.BadRequest, uid, what, "score is not 0 to 5 in tenths");
+            return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest, $"like count outside {LikeBaseMin} to {LikeBaseMax}");
+        if (!IsScore(req.point)) return Reply<List<PacketReward>>.Fail(ErrorCodes.BadRequest, "score is not 0 to 5 in tenths");
         var likeBase = req.like_count;
         var wait = ep.Type == SpecCatalog.TypeTutorial ? TimeSpan.Zero : TimeSpan.FromMinutes(Math.Max(0, _ctx.Spec.IntOption("CLAIM_WAIT_MIN", 60)));
         var currency = EpisodeCurrency(ep);
@@ -306,10 +297,10 @@ internal sealed class Episodes
         {
             var state = StateOf(s, uid, ep.Id);
             if (state == StateClaimed) return Reply<List<PacketReward>>.Ok(new List<PacketReward>());
-            if (state != StateSubmitted) return Refuse<List<PacketReward>>(ErrorCodes.WrongState, uid, what, "design not submitted");
+            if (state != StateSubmitted) return Reply<List<PacketReward>>.Fail(ErrorCodes.WrongState, "design not submitted");
             var submitted = Time(s.Text("SELECT submitted_at FROM episodes WHERE uid = $u AND episode_id = $e", ("$u", uid), ("$e", ep.Id)));
             if (submitted is { } t && at < t + wait - _ctx.Economy.ClockSlack)
-                return Refuse<List<PacketReward>>(ErrorCodes.WrongState, uid, what, "evaluation wait not over");
+                return Reply<List<PacketReward>>.Fail(ErrorCodes.WrongState, "evaluation wait not over");
             s.Exec("""
                 UPDATE episodes SET state = 2, like_count = like_count - like_base + $b, like_base = $b
                 WHERE uid = $u AND episode_id = $e
@@ -334,22 +325,18 @@ internal sealed class Episodes
     {
         using (var lease = _likes.AttemptAcquire(uid))
             if (!lease.IsAcquired)
-                return Refuse<PacketSetUserLike>(ErrorCodes.TooMany, uid, "like", _ctx.Options.Limits.LikesPerMinute + " likes a minute by one player");
+                return Reply<PacketSetUserLike>.Fail(ErrorCodes.TooMany, _ctx.Options.Limits.LikesPerMinute + " likes a minute by one player");
         using (var lease = _likesPerDesign.AttemptAcquire((req.episode_uid, req.episode_id)))
             if (!lease.IsAcquired)
-                return Refuse<PacketSetUserLike>(ErrorCodes.TooMany, uid, "like", _ctx.Options.Limits.LikesPerDesignPerMinute + " likes a minute on one design");
-        if (req.episode_uid == uid)
-        {
-            _ctx.Log.LogInformation("like of {Uid} refused: own design", uid);
-            return Reply<PacketSetUserLike>.Fail(ErrorCodes.WrongState);
-        }
+                return Reply<PacketSetUserLike>.Fail(ErrorCodes.TooMany, _ctx.Options.Limits.LikesPerDesignPerMinute + " likes a minute on one design");
+        if (req.episode_uid == uid) return Reply<PacketSetUserLike>.Fail(ErrorCodes.WrongState, "a like of one's own design");
         var now = _ctx.NowText;
         var result = await _ctx.Db.WriteAsync(s =>
         {
             var args = new[] { ("$l", (object?)uid), ("$o", req.episode_uid), ("$e", req.episode_id) };
             var liked = s.Exec("DELETE FROM likes WHERE liker_uid = $l AND owner_uid = $o AND episode_id = $e", args) > 0;
             var count = MoveLikes(s, req.episode_uid, req.episode_id, liked ? -1 : 1);
-            if (count is null) return Reply<PacketSetUserLike>.Fail(ErrorCodes.WrongState); // no submitted design, nothing changed
+            if (count is null) return Reply<PacketSetUserLike>.Fail(ErrorCodes.WrongState, "a like of a design not submitted"); // nothing changed
             if (!liked) s.Exec("INSERT INTO likes (liker_uid, owner_uid, episode_id, at) VALUES ($l, $o, $e, $t)", args.Append(("$t", now)).ToArray());
             return Reply<PacketSetUserLike>.Ok(new PacketSetUserLike { episode_uid = req.episode_uid, episode_id = req.episode_id, like_count = count.Value, i_like = liked ? 0 : 1 });
         }).ConfigureAwait(false);

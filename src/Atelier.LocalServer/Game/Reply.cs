@@ -14,10 +14,11 @@ internal static class ErrorCodes
     public const int ServerError = 9;
 }
 
-internal readonly record struct Reply<T>(int Code, T? Data)
+/// <summary>A reply; a refusal names the rule it broke, for the one log line every refusal gets.</summary>
+internal readonly record struct Reply<T>(int Code, T? Data, string? Rule = null)
 {
     public static Reply<T> Ok(T data) => new(ErrorCodes.Ok, data);
-    public static Reply<T> Fail(int code) => new(code, default);
+    public static Reply<T> Fail(int code, string rule) => new(code, default, rule);
 }
 
 internal static class Currency

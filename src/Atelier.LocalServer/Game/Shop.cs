@@ -32,7 +32,7 @@ internal sealed class Shop
         var type = Currency.Column(_ctx.Spec.TextOption("SURVEY_REWARD_TYPE", "cash")) ?? "cash";
         var amount = Math.Max(0, _ctx.Spec.IntOption("SURVEY_REWARD_AMOUNT", 3000));
         var text = JsonSerializer.Serialize((answers ?? new List<SurveyData>()).Take(100).Select(a => new { a.id, a.q_no, a.answer }));
-        if (text.Length > 16_384) return Reply<PacketSurveyData>.Fail(ErrorCodes.BadRequest);
+        if (text.Length > 16_384) return Reply<PacketSurveyData>.Fail(ErrorCodes.BadRequest, "answers longer than 16384 characters");
         var now = _ctx.NowText;
         return await _ctx.Db.WriteAsync(s =>
         {
@@ -50,19 +50,17 @@ internal sealed class Shop
         if (!int.TryParse((gidText ?? "").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var gid)
             || !_ctx.Spec.Gold.TryGetValue(gid, out var row))
         {
-            _ctx.Log.LogWarning("gold exchange of {Uid} refused: no gold-shop row for the given id", uid);
-            return Reply<PacketGoldPayment>.Fail(ErrorCodes.BadRequest);
+            return Reply<PacketGoldPayment>.Fail(ErrorCodes.BadRequest, "no gold-shop row for the given id");
         }
         var item = Currency.Column(row.ItemType);
         if (item is null || row.Price < 0 || row.ItemAmount < 0)
         {
-            _ctx.Log.LogWarning("gold-shop row {Gid} is not sellable (item {Item}, price {Price})", gid, row.ItemType, row.Price);
-            return Reply<PacketGoldPayment>.Fail(ErrorCodes.BadRequest);
+            return Reply<PacketGoldPayment>.Fail(ErrorCodes.BadRequest, $"gold-shop row {gid} is not sellable (item {row.ItemType}, price {row.Price})");
         }
         var now = _ctx.NowText;
         return await _ctx.Db.WriteAsync(s =>
         {
-            if (Accounts.Balance(s, uid, "gold") < row.Price) return Reply<PacketGoldPayment>.Fail(ErrorCodes.NotEnough);
+            if (Accounts.Balance(s, uid, "gold") < row.Price) return Reply<PacketGoldPayment>.Fail(ErrorCodes.NotEnough, "gold below the row's price");
             Accounts.Credit(s, uid, "gold", -row.Price, "exchange:" + gid, now);
             Accounts.Credit(s, uid, item, row.ItemAmount, "exchange:" + gid, now);
             return Reply<PacketGoldPayment>.Ok(new PacketGoldPayment
@@ -76,14 +74,14 @@ internal sealed class Shop
     public async Task<Reply<PacketLackCurrencyReward>> LackRewardAsync(int uid, string? rewardType)
     {
         var currency = Currency.Column(rewardType);
-        if (currency is null) return Reply<PacketLackCurrencyReward>.Fail(ErrorCodes.BadRequest);
+        if (currency is null) return Reply<PacketLackCurrencyReward>.Fail(ErrorCodes.BadRequest, "the reward names no currency");
         var amount = Math.Max(0, _ctx.Spec.IntOption("AD_LACK_REWARD_AMOUNT", 100));
         var cap = _ctx.Economy.LackRewardDailyCap;
         var today = _ctx.Today;
         var now = _ctx.NowText;
         return await _ctx.Db.WriteAsync(s =>
         {
-            if (Count(s, uid, today, LackReward) >= cap) return Reply<PacketLackCurrencyReward>.Fail(ErrorCodes.DailyLimit);
+            if (Count(s, uid, today, LackReward) >= cap) return Reply<PacketLackCurrencyReward>.Fail(ErrorCodes.DailyLimit, cap + " shortage rewards a day");
             Bump(s, uid, today, LackReward);
             Accounts.Credit(s, uid, currency, amount, "lack_reward", now);
             return Reply<PacketLackCurrencyReward>.Ok(new PacketLackCurrencyReward { reward_currency = currency, reward_amount = amount, userInfo = Accounts.LoadUser(s, uid)! });
@@ -101,7 +99,7 @@ internal sealed class Shop
         var now = _ctx.NowText;
         return await _ctx.Db.WriteAsync(s =>
         {
-            if (Count(s, uid, today, DailyReward) > 0) return Reply<PacketSetDailyReward>.Fail(ErrorCodes.WrongState);
+            if (Count(s, uid, today, DailyReward) > 0) return Reply<PacketSetDailyReward>.Fail(ErrorCodes.WrongState, "one daily reward a day");
             Bump(s, uid, today, DailyReward);
             Accounts.Credit(s, uid, currency, e.DailyRewardAmount, "daily_reward", now);
             return Reply<PacketSetDailyReward>.Ok(new PacketSetDailyReward { isDailyRewarded = 1, reward_type = currency, reward_amount = e.DailyRewardAmount, userInfo = Accounts.LoadUser(s, uid)! });
@@ -116,7 +114,7 @@ internal sealed class Shop
         var now = _ctx.NowText;
         return await _ctx.Db.WriteAsync(s =>
         {
-            if (Count(s, uid, today, FreeCash) >= limit) return Reply<PacketDailFreeCashData>.Fail(ErrorCodes.DailyLimit);
+            if (Count(s, uid, today, FreeCash) >= limit) return Reply<PacketDailFreeCashData>.Fail(ErrorCodes.DailyLimit, limit + " free cash rewards a day");
             var count = Bump(s, uid, today, FreeCash);
             Accounts.Credit(s, uid, "cash", amount, "free_cash", now);
             return Reply<PacketDailFreeCashData>.Ok(new PacketDailFreeCashData { reward_currency = "cash", reward_amount = amount, countUserFreeCash = count, userInfo = Accounts.LoadUser(s, uid)! });

@@ -40,8 +40,7 @@ internal sealed class Tasks
         var ids = tids ?? new List<int>();
         if (ids.Count > 4 * Math.Max(16, _ctx.Spec.Tasks.Count))
         {
-            _ctx.Log.LogWarning("task progress of {Uid} refused (rule: at most one step per task in a request)", uid);
-            return Reply<PacketSetUserTask>.Fail(ErrorCodes.BadRequest);
+            return Reply<PacketSetUserTask>.Fail(ErrorCodes.BadRequest, "at most one step per task in a request");
         }
         var rows = ids.Distinct().Select(id => _ctx.Spec.FindTask(id)).Where(t => t is not null).Select(t => t!).ToList();
         var inPlay = Math.Max(1, _ctx.Economy.ActiveTaskCount);
@@ -77,12 +76,11 @@ internal sealed class Tasks
     public async Task<Reply<PacketRewardUserTask>> RewardAsync(int uid, int tid)
     {
         var task = _ctx.Spec.FindTask(tid);
-        if (task is null) return Reply<PacketRewardUserTask>.Fail(ErrorCodes.BadRequest);
+        if (task is null) return Reply<PacketRewardUserTask>.Fail(ErrorCodes.BadRequest, "no such task");
         var currency = Currency.Column(task.RewardType);
         if (currency is null)
         {
-            _ctx.Log.LogWarning("task {Tid} names no currency ({Type}); reward refused", tid, task.RewardType);
-            return Reply<PacketRewardUserTask>.Fail(ErrorCodes.BadRequest);
+            return Reply<PacketRewardUserTask>.Fail(ErrorCodes.BadRequest, $"task {tid} names no currency ({task.RewardType})");
         }
         var today = _ctx.Today;
         var now = _ctx.NowText;
@@ -91,7 +89,7 @@ internal sealed class Tasks
         {
             var changed = s.Exec("UPDATE tasks SET status = 2, finished_day = $today WHERE uid = $u AND tid = $t AND day = $d AND status = 1",
                 ("$today", today), ("$u", uid), ("$t", tid), ("$d", day));
-            if (changed == 0) return Reply<PacketRewardUserTask>.Fail(ErrorCodes.WrongState);
+            if (changed == 0) return Reply<PacketRewardUserTask>.Fail(ErrorCodes.WrongState, "task not complete or already rewarded");
             Accounts.Credit(s, uid, currency, task.RewardAmount, "task:" + tid, now);
             return Reply<PacketRewardUserTask>.Ok(new PacketRewardUserTask { tid = tid, reward_type = currency, reward_amount = task.RewardAmount, userInfo = Accounts.LoadUser(s, uid)! });
         }).ConfigureAwait(false);
@@ -107,9 +105,9 @@ internal sealed class Tasks
         return await _ctx.Db.WriteAsync(s =>
         {
             if (s.Long("SELECT COUNT(*) FROM task_final_reward WHERE uid = $u AND day = $d", ("$u", uid), ("$d", today)) > 0)
-                return Reply<PacketRewardUserTask>.Fail(ErrorCodes.WrongState);
+                return Reply<PacketRewardUserTask>.Fail(ErrorCodes.WrongState, "one final task reward a day");
             var finished = s.Long("SELECT COUNT(*) FROM tasks WHERE uid = $u AND status = 2 AND (day = $d OR (day = '' AND finished_day = $d))", ("$u", uid), ("$d", today));
-            if (finished < required) return Reply<PacketRewardUserTask>.Fail(ErrorCodes.WrongState);
+            if (finished < required) return Reply<PacketRewardUserTask>.Fail(ErrorCodes.WrongState, required + " finished tasks before the final reward");
             s.Exec("INSERT INTO task_final_reward (uid, day) VALUES ($u, $d)", ("$u", uid), ("$d", today));
             Accounts.Credit(s, uid, currency, e.FinalTaskRewardAmount, "task:final", now);
             return Reply<PacketRewardUserTask>.Ok(new PacketRewardUserTask { tid = 0, reward_type = currency, reward_amount = e.FinalTaskRewardAmount, userInfo = Accounts.LoadUser(s, uid)! });
@@ -131,7 +129,6 @@ internal sealed class Tasks
             return true;
         }).ConfigureAwait(false);
         if (done) return Reply<object>.Ok(null!);
-        _ctx.Log.LogWarning("task reset of {Uid} refused (rule: {Cap} resets a day)", uid, cap);
-        return Reply<object>.Fail(ErrorCodes.DailyLimit);
+        return Reply<object>.Fail(ErrorCodes.DailyLimit, cap + " task-list resets a day");
     }
 }

@@ -90,18 +90,14 @@ internal sealed class GameEndpoints
         Token<ReqPacketBase, PacketDailFreeCashData>(app, "/shop/set_user_daily_free_cash", (uid, _) => _shop.FreeCashAsync(uid));
     }
 
-    Reply<T> Unknown<T>(string what, string? name)
-    {
-        _ctx.Log.LogWarning("unknown {What} asked for: {Name}", what, name);
-        return Reply<T>.Fail(ErrorCodes.BadRequest);
-    }
+    static Reply<T> Unknown<T>(string what, string? name) => Reply<T>.Fail(ErrorCodes.BadRequest, $"unknown {what} asked for: {Refusals.Cut(name, 64)}");
 
     async Task LoginAsync(HttpExchange http)
     {
-        var req = await ReadAsync<ReqPacketUserLogin>(http).ConfigureAwait(false);
-        if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false); return; }
+        var (req, why) = await ReadAsync<ReqPacketUserLogin>(http).ConfigureAwait(false);
+        if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest, why!)).ConfigureAwait(false); return; }
         var address = http.RemoteAddress?.ToString() ?? "unknown";
-        await Run(http, () => _accounts.LoginAsync(req, _accounts.Resolve(http.Header("Authorization")), address, http.Aborted)).ConfigureAwait(false);
+        await Run(http, null, () => _accounts.LoginAsync(req, _accounts.Resolve(http.Header("Authorization")), address, http.Aborted)).ConfigureAwait(false);
     }
 
     void Open<TReq, TData>(Routes app, string path, Func<TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase =>
@@ -109,9 +105,9 @@ internal sealed class GameEndpoints
 
     async Task HandleOpenAsync<TReq, TData>(HttpExchange http, Func<TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase
     {
-        var req = await ReadAsync<TReq>(http).ConfigureAwait(false);
-        if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false); return; }
-        await Run(http, () => work(req)).ConfigureAwait(false);
+        var (req, why) = await ReadAsync<TReq>(http).ConfigureAwait(false);
+        if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest, why!)).ConfigureAwait(false); return; }
+        await Run(http, null, () => work(req)).ConfigureAwait(false);
     }
 
     void Token<TReq, TData>(Routes app, string path, Func<int, TReq, Task<Reply<TData>>> work) where TReq : ReqPacketBase =>
@@ -123,26 +119,24 @@ internal sealed class GameEndpoints
             var uid = _accounts.Resolve(http.Header("Authorization"));
             if (uid is null)
             {
-                _ctx.Log.LogInformation("{Path} refused: missing or unknown bearer token", path);
-                await WriteAsync(http, Reply<object>.Fail(ErrorCodes.NotLoggedIn)).ConfigureAwait(false);
+                await WriteAsync(http, Reply<object>.Fail(ErrorCodes.NotLoggedIn, "missing, unknown or expired bearer token")).ConfigureAwait(false);
                 return;
             }
-            var req = await ReadAsync<TReq>(http).ConfigureAwait(false);
-            if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false); return; }
+            var (req, why) = await ReadAsync<TReq>(http).ConfigureAwait(false);
+            if (req is null) { await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest, why!), uid).ConfigureAwait(false); return; }
             // a record made before login carries -1; any other uid must be the token's
             if (req.uid > 0 && req.uid != uid)
             {
-                _ctx.Log.LogWarning("{Path} refused: body uid {BodyUid} is not the token's player {Uid}", path, req.uid, uid);
-                await WriteAsync(http, Reply<object>.Fail(ErrorCodes.NotLoggedIn)).ConfigureAwait(false);
+                await WriteAsync(http, Reply<object>.Fail(ErrorCodes.NotLoggedIn, $"body uid {req.uid} is not the token's player"), uid).ConfigureAwait(false);
                 return;
             }
-            await Run(http, () => work(uid.Value, req)).ConfigureAwait(false);
+            await Run(http, uid, () => work(uid.Value, req)).ConfigureAwait(false);
         }
     }
 
     delegate Task<Reply<TData>> Work<TData>();
 
-    async Task Run<TData>(HttpExchange http, Work<TData> work)
+    async Task Run<TData>(HttpExchange http, int? uid, Work<TData> work)
     {
         Reply<TData> reply;
         try
@@ -151,60 +145,53 @@ internal sealed class GameEndpoints
         }
         catch (BalanceOverflowException e)
         {
-            _ctx.Log.LogWarning("{Path} refused ({Rule})", http.Path, e.Message);
-            await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest)).ConfigureAwait(false);
+            await WriteAsync(http, Reply<object>.Fail(ErrorCodes.BadRequest, e.Message), uid).ConfigureAwait(false);
             return;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             _ctx.Log.LogError(e, "{Path} failed", http.Path);
-            await WriteAsync(http, Reply<object>.Fail(ErrorCodes.ServerError)).ConfigureAwait(false);
+            await WriteAsync(http, Reply<object>.Fail(ErrorCodes.ServerError, "server fault"), uid).ConfigureAwait(false);
             return;
         }
-        await WriteAsync(http, reply).ConfigureAwait(false);
+        await WriteAsync(http, reply, uid).ConfigureAwait(false);
     }
 
     /// <summary>
-    /// The body as the record, or null (a bad request) when it is not the expected JSON or passes the size limit,
-    /// whether it says its length up front or comes chunked. Reading stops at the limit.
+    /// The body as the record, or null and why (a bad request) when it is not the expected JSON or passes the size
+    /// limit, whether it says its length up front or comes chunked. Reading stops at the limit.
     /// </summary>
-    async Task<T?> ReadAsync<T>(HttpExchange http) where T : class
+    async Task<(T? Request, string? Why)> ReadAsync<T>(HttpExchange http) where T : class
     {
         if (http.RequestLength > _ctx.Options.Host.MaxGameRequestBytes)
-        {
-            _ctx.Log.LogWarning("{Path}: request body too large", http.Path);
-            return null;
-        }
+            return (null, "request body too large");
         byte[] body;
         try
         {
             body = await http.ReadBodyAsync(_ctx.Options.Host.MaxGameRequestBytes).ConfigureAwait(false);
             if (body.Length > _ctx.Options.Host.MaxGameRequestBytes)
-            {
-                _ctx.Log.LogWarning("{Path}: request body too large", http.Path);
-                return null;
-            }
+                return (null, "request body too large");
         }
         catch (Exception e) when (e is IOException or OperationCanceledException)
         {
             // a broken transfer (a cut body, a chunk that does not parse)
-            _ctx.Log.LogWarning("{Path}: request body could not be read ({Error})", http.Path, e.Message);
-            return null;
+            return (null, "request body could not be read (" + e.Message + ")");
         }
         try
         {
-            if (body.Length == 0) return JsonSerializer.Deserialize<T>("{}", WireJson.Options);
-            return JsonSerializer.Deserialize<T>(body, WireJson.Options);
+            var req = body.Length == 0 ? JsonSerializer.Deserialize<T>("{}", WireJson.Options) : JsonSerializer.Deserialize<T>(body, WireJson.Options);
+            return req is null ? (null, "request body is null") : (req, null);
         }
         catch (JsonException e)
         {
-            _ctx.Log.LogWarning("{Path}: request body is not the expected JSON ({Error})", http.Path, e.Message);
-            return null;
+            return (null, "request body is not the expected JSON (" + e.Message + ")");
         }
     }
 
-    Task WriteAsync<TData>(HttpExchange http, Reply<TData> reply)
+    /// <summary>The reply; a refusal gets its one log line here (a server fault has its own).</summary>
+    Task WriteAsync<TData>(HttpExchange http, Reply<TData> reply, int? uid = null)
     {
+        if (reply.Code is not (ErrorCodes.Ok or ErrorCodes.ServerError)) Refusals.Log(_ctx.Log, http.Path, uid, reply.Rule);
         byte[] body;
         try
         {

@@ -73,7 +73,7 @@ internal static class ObjectContent
             var ring = root.GetProperty("userRingData");
             foreach (var name in SlotNames(ring))
                 if (name.Length > 0 && !episode.Parts.Contains(name) && !(spec.PartsByName.TryGetValue(name, out var part) && part.Price <= 0))
-                    return "part " + name + " is not one episode " + episode.Id + " offers";
+                    return "part " + Refusals.Cut(name, 64) + " is not one episode " + episode.Id + " offers";
         }
         return null;
     }

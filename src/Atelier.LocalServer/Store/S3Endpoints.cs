@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Atelier.LocalServer.Game;
 using Atelier.LocalServer.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -88,22 +89,24 @@ internal sealed class S3Endpoints
         xml.Append("</").Append(name).Append('>');
     }
 
-    async Task Guard(HttpExchange http, string bucket, Func<Task> work)
+    /// <summary>Runs a request; <paramref name="work"/> reports the player once the signature names one, for the refusal's log line.</summary>
+    async Task Guard(HttpExchange http, string bucket, Func<Action<int>, Task> work)
     {
+        int? uid = null;
         try
         {
             if (!string.Equals(bucket, _bucket, StringComparison.Ordinal))
                 throw new S3Error(404, "NoSuchBucket", "The specified bucket does not exist");
-            await work().ConfigureAwait(false);
+            await work(u => uid = u).ConfigureAwait(false);
         }
         catch (S3Error e)
         {
-            _log.LogInformation("object store {Method} {Path} refused: {Code}", http.Method, http.Path, e.Code);
+            Refusals.Log(_log, http.Method + " " + http.Path, uid, e.Code + ": " + e.Message);
             await Error(http, e).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.LogError("object store {Method} {Path} failed: {Error}", http.Method, http.Path, e.Message);
+            _log.LogError("object store {Method} {Path} failed: {Error}", http.Method, Refusals.Cut(http.Path, Refusals.MaxPath), e.Message);
             await Error(http, new S3Error(500, "InternalError", "The object could not be read or written")).ConfigureAwait(false);
         }
     }
@@ -190,9 +193,9 @@ internal sealed class S3Endpoints
         res.SetHeader("Last-Modified", e.LastModified.ToString("R", CultureInfo.InvariantCulture));
     }
 
-    Task GetAsync(HttpExchange http, string bucket, string key) => Guard(http, bucket, async () =>
+    Task GetAsync(HttpExchange http, string bucket, string key) => Guard(http, bucket, async seen =>
     {
-        Authenticate(http, Array.Empty<byte>());
+        seen(Authenticate(http, Array.Empty<byte>()));
         if (!ObjectKeys.TryParse(key, out _)) throw new S3Error(400, "InvalidArgument", "The object key is not allowed");
         if (http.IsHead)
         {
@@ -205,29 +208,24 @@ internal sealed class S3Endpoints
         await http.WriteAsync(got.Bytes).ConfigureAwait(false);
     });
 
-    Task PutAsync(HttpExchange http, string bucket, string key) => Guard(http, bucket, async () =>
+    Task PutAsync(HttpExchange http, string bucket, string key) => Guard(http, bucket, async seen =>
     {
         var body = await ReadBody(http).ConfigureAwait(false);
         var uid = Authenticate(http, body);
+        seen(uid);
         if (!ObjectKeys.TryParse(key, out var owner)) throw new S3Error(400, "InvalidArgument", "The object key is not allowed");
         if (owner != uid) throw new S3Error(403, "AccessDenied", "Writes are allowed only under the caller's own folder");
         if (_check(key, body) is { } refusal)
-        {
-            _log.LogWarning("object store put of {Uid} refused ({Rule})", uid, refusal);
             throw new S3Error(400, "InvalidArgument", "The object is not accepted: " + refusal);
-        }
         if (!_store.TryPut(key, body, _quota, out var etag))
-        {
-            _log.LogWarning("object store put of {Uid} refused (rule: {Quota} bytes a player)", uid, _quota);
-            throw new S3Error(403, "QuotaExceeded", "The player's storage is full");
-        }
+            throw new S3Error(403, "QuotaExceeded", $"The player's storage is full ({_quota} bytes a player)");
         http.SetHeader("ETag", "\"" + etag + "\"");
         http.StatusCode = 200;
     });
 
-    Task ListAsync(HttpExchange http, string bucket) => Guard(http, bucket, async () =>
+    Task ListAsync(HttpExchange http, string bucket) => Guard(http, bucket, async seen =>
     {
-        Authenticate(http, Array.Empty<byte>());
+        seen(Authenticate(http, Array.Empty<byte>()));
         if (http.Query("list-type") != "2") throw new S3Error(501, "NotImplemented", "Only ListObjectsV2 (list-type=2) is supported");
         var prefix = http.Query("prefix");
         var maxKeys = int.TryParse(http.Query("max-keys"), NumberStyles.None, CultureInfo.InvariantCulture, out var m) ? Math.Clamp(m, 0, 1000) : 1000;
