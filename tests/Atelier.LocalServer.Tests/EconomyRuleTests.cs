@@ -57,7 +57,9 @@ public sealed class EconomyRuleTests
         { "parts of one open design back through another episode", [(2, 0, 5, 50, 0), (2, 0, 0, 0, 0), (3, 0, 5, 0, 4)] },
         { "more back than went into the design", [(2, 0, 5, 50, 0), (2, 0, 3, 0, 0), (2, 0, 6, 0, 4)] },
         { "more bought than paid for", [(2, 0, 10, 50, 4)] },
-        { "a payment of an earlier save spent twice", [(2, 0, 5, 100, 0), (2, 0, 10, 0, 4)] },
+        { "parts paid for and fitted before the save, taken back out", [(2, 0, 4, 50, 0), (2, 0, 5, 0, 0), (2, 0, 6, 0, 4)] },
+        { "parts taken back out just before the submission", [(2, 0, 5, 50, 0), (2, 0, 3, 0, 0), (2, 1, 5, 0, 0), (3, 0, 7, 0, 4)] },
+        { "a payment of one episode's save spent in another", [(2, 0, 5, 100, 0), (3, 0, 10, 0, 4)] },
     };
 
     [Theory]

@@ -111,7 +111,7 @@ internal static class Migrations
         """),
         // 3: guest device ids act as passwords, so only their hashes are kept
         HashGuestDeviceIds,
-        // 4: parts that left the inventory into a design still open (they may come back while it is), and the
+        // 4: the worth of parts in each design still open (they may come back while it is), and the
         //    login each storage credential was issued to (it ends with that login; older ones name none and go)
         PartReturnsAndCredentialLogins,
     };
@@ -119,12 +119,12 @@ internal static class Migrations
     static void PartReturnsAndCredentialLogins(Sql s)
     {
         s.Exec("""
-        CREATE TABLE IF NOT EXISTS part_returns (
+        CREATE TABLE IF NOT EXISTS open_designs (
             uid INTEGER NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
             episode_id INTEGER NOT NULL,
-            name TEXT NOT NULL,
-            amount INTEGER NOT NULL CHECK (amount > 0),
-            PRIMARY KEY (uid, episode_id, name)
+            currency TEXT NOT NULL CHECK (currency IN ('gold', 'cash', 'token')),
+            worth INTEGER NOT NULL CHECK (worth > 0),
+            PRIMARY KEY (uid, episode_id, currency)
         );
         DELETE FROM storage_credentials;
         CREATE INDEX IF NOT EXISTS storage_credentials_uid ON storage_credentials(uid);

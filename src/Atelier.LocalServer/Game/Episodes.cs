@@ -66,8 +66,10 @@ internal sealed class Episodes
                 return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough, "spending above the balance");
             if (UnpaidParts(s, uid, parts, req) is { } unpaid)
                 return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough, unpaid);
-            if (UnboughtParts(s, uid, ep.Id, parts, req) is { } unbought)
-                return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough, unbought);
+            // parts may come back out of the design until it is submitted, in this save too
+            var closed = state is StateSubmitted or StateClaimed;
+            var (open, unbought) = OpenDesignAfter(s, uid, ep.Id, parts, req, closed);
+            if (unbought is not null) return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough, unbought);
 
             Accounts.Credit(s, uid, "gold", -req.gold, "spend:" + ep.Id, now);
             Accounts.Credit(s, uid, "cash", -req.cash, "spend:" + ep.Id, now);
@@ -75,7 +77,7 @@ internal sealed class Episodes
             Accounts.PayForParts(s, uid, "gold", req.gold);
             Accounts.PayForParts(s, uid, "cash", req.cash);
             Accounts.PayForParts(s, uid, "token", req.token);
-            TrackReturns(s, uid, ep.Id, parts, submitted: req.is_complete == 1 || state is StateSubmitted or StateClaimed);
+            KeepOpenDesign(s, uid, ep.Id, open!, closed || req.is_complete == 1);
             ReplaceInventory(s, uid, parts);
             RaiseExp(s, uid, req, ep);
 
@@ -161,66 +163,47 @@ internal sealed class Episodes
     }
 
     /// <summary>
-    /// A save raises a part's count only by what comes back out of this episode's open design (parts it took from
-    /// the inventory and gives back when swapped out) and by what this save pays for at the table's price, five
-    /// parts a purchase. Parts that went into a submitted design are used up: they must be bought again.
+    /// A save raises a part's count only by what comes back out of this episode's open design and by what this save
+    /// pays for at the table's price (five parts a purchase). What an open design holds is counted as worth in each
+    /// currency: parts that left the inventory in its saves, and parts paid for that did not show up in it (bought and
+    /// fitted before the save). A submission seals the design: its parts are used up and must be bought again.
+    /// Returns the design's worth after this save per currency, or the rule broken.
     /// </summary>
-    string? UnboughtParts(Sql s, int uid, int episodeId, List<(string Name, int Amount)> parts, ReqPacketSaveEpisode req)
+    (Dictionary<string, long>? Open, string? Refusal) OpenDesignAfter(Sql s, int uid, int episodeId, List<(string Name, int Amount)> parts, ReqPacketSaveEpisode req, bool closed)
     {
         var held = Held(s, uid);
-        var returns = Returns(s, uid, episodeId);
-        var need = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var (name, amount) in parts)
+        var sent = parts.ToDictionary(p => p.Name, p => p.Amount, StringComparer.Ordinal);
+        var open = closed ? new Dictionary<string, long>(StringComparer.Ordinal) : OpenWorth(s, uid, episodeId);
+        foreach (var c in Currency.Names)
+            open[c] = open.GetValueOrDefault(c) + 5L * (c switch { "gold" => req.gold, "cash" => req.cash, _ => req.token });
+        foreach (var name in held.Keys.Union(sent.Keys))
         {
-            var extra = amount - held.GetValueOrDefault(name) - returns.GetValueOrDefault(name);
-            if (extra <= 0) continue;
-            var part = _ctx.Spec.PartsByName[name];
-            need[part.Currency] = need.GetValueOrDefault(part.Currency) + extra * Math.Max(0L, part.Price);
+            // parts no longer in the tables keep their count but take no part in the sums
+            if (!_ctx.Spec.PartsByName.TryGetValue(name, out var part)) continue;
+            var change = sent.GetValueOrDefault(name) - held.GetValueOrDefault(name);
+            open[part.Currency] = open.GetValueOrDefault(part.Currency) - (long)change * Math.Max(0, part.Price);
         }
-        foreach (var (currency, worth) in need)
-        {
-            var spent = currency switch { "gold" => req.gold, "cash" => req.cash, "token" => req.token, _ => 0 };
-            if (worth > 5L * spent) return $"parts raised by more {currency} than this save pays";
-        }
-        return null;
+        foreach (var (currency, worth) in open)
+            if (worth < 0) return (null, $"parts raised by more {currency} than this save pays or the episode's open design holds");
+        return (open, null);
     }
 
     static Dictionary<string, int> Held(Sql s, int uid) =>
         s.Query("SELECT name, amount FROM inventory WHERE uid = $u", r => (r.GetString(0), r.GetInt32(1)), ("$u", uid))
             .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
 
-    static Dictionary<string, int> Returns(Sql s, int uid, int episodeId) =>
-        s.Query("SELECT name, amount FROM part_returns WHERE uid = $u AND episode_id = $e", r => (r.GetString(0), r.GetInt32(1)), ("$u", uid), ("$e", episodeId))
+    static Dictionary<string, long> OpenWorth(Sql s, int uid, int episodeId) =>
+        s.Query("SELECT currency, worth FROM open_designs WHERE uid = $u AND episode_id = $e", r => (r.GetString(0), r.GetInt64(1)), ("$u", uid), ("$e", episodeId))
             .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
 
-    /// <summary>
-    /// Parts that left the inventory in this save went into this episode's design and may come back while it is
-    /// open; parts that came back are taken off. A submission seals the design: nothing of it comes back.
-    /// </summary>
-    static void TrackReturns(Sql s, int uid, int episodeId, List<(string Name, int Amount)> parts, bool submitted)
+    /// <summary>Keeps what the open design holds; a submitted one holds nothing that can come back.</summary>
+    static void KeepOpenDesign(Sql s, int uid, int episodeId, Dictionary<string, long> open, bool closed)
     {
-        if (submitted)
-        {
-            s.Exec("DELETE FROM part_returns WHERE uid = $u AND episode_id = $e", ("$u", uid), ("$e", episodeId));
-            return;
-        }
-        var held = Held(s, uid);
-        var sent = parts.ToDictionary(p => p.Name, p => p.Amount, StringComparer.Ordinal);
-        var returns = Returns(s, uid, episodeId);
-        foreach (var name in held.Keys.Union(sent.Keys))
-        {
-            var change = sent.GetValueOrDefault(name) - held.GetValueOrDefault(name);
-            if (change == 0) continue;
-            var left = Math.Max(0, returns.GetValueOrDefault(name) - change);
-            if (left == returns.GetValueOrDefault(name)) continue;
-            if (left == 0)
-                s.Exec("DELETE FROM part_returns WHERE uid = $u AND episode_id = $e AND name = $n", ("$u", uid), ("$e", episodeId), ("$n", name));
-            else
-                s.Exec("""
-                    INSERT INTO part_returns (uid, episode_id, name, amount) VALUES ($u, $e, $n, $a)
-                    ON CONFLICT (uid, episode_id, name) DO UPDATE SET amount = $a
-                    """, ("$u", uid), ("$e", episodeId), ("$n", name), ("$a", left));
-        }
+        s.Exec("DELETE FROM open_designs WHERE uid = $u AND episode_id = $e", ("$u", uid), ("$e", episodeId));
+        if (closed) return;
+        foreach (var (currency, worth) in open)
+            if (worth > 0)
+                s.Exec("INSERT INTO open_designs (uid, episode_id, currency, worth) VALUES ($u, $e, $c, $w)", ("$u", uid), ("$e", episodeId), ("$c", currency), ("$w", worth));
     }
 
     /// <summary>Experience only grows, only by a submission, and by no more than the episode's best design earns.</summary>
