@@ -8,8 +8,9 @@ internal static class Refusals
 {
     public const int MaxPath = 200, MaxRule = 300;
 
-    public static void Log(ILogger log, string? path, int? uid, string? rule) =>
-        log.LogWarning("{Path} of {Uid} refused ({Rule})", Cut(path, MaxPath), uid?.ToString(CultureInfo.InvariantCulture) ?? "-", Cut(rule ?? "no rule given", MaxRule));
+    /// <summary>A warning, or for answers that are part of honest play (an object not there yet) information.</summary>
+    public static void Log(ILogger log, string? path, int? uid, string? rule, LogLevel level = LogLevel.Warning) =>
+        log.Log(level, "{Path} of {Uid} refused ({Rule})", Cut(path, MaxPath), uid?.ToString(CultureInfo.InvariantCulture) ?? "-", Cut(rule ?? "no rule given", MaxRule));
 
     /// <summary>The text cut to <paramref name="max"/> characters, with a mark where it was cut; control characters shown as '?'.</summary>
     public static string Cut(string? text, int max)

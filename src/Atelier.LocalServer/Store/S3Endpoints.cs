@@ -101,7 +101,8 @@ internal sealed class S3Endpoints
         }
         catch (S3Error e)
         {
-            Refusals.Log(_log, http.Method + " " + http.Path, uid, e.Code + ": " + e.Message);
+            // the game asks for pictures and designs that may not be there yet: that is no broken rule
+            Refusals.Log(_log, http.Method + " " + http.Path, uid, e.Code + ": " + e.Message, e.Code == "NoSuchKey" ? LogLevel.Information : LogLevel.Warning);
             await Error(http, e).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
