@@ -57,6 +57,27 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         Assert.Equal(PartSettingState.Complete, UIPartsSelector.Instance._rctShank._subButton1._state);
     }
 
+    [Fact]
+    public void Asking_for_a_video_when_none_is_ready_says_so_on_the_design_screen()
+    {
+        var before = AdNetworkManager.Settings;
+        AdNetworkManager.Settings = new DesktopAdSettings { FailLoads = -1 };
+        try
+        {
+            using var s = new Scene(shipped.Content);
+            s.World.Host.RunFrames(60);
+            var offer = UIGameCanvas.Instance!._popupFreeCurrency!;
+            offer.Show(CurrencyType.gold, 180);
+            offer.OnClickAd();
+            s.World.Host.RunFrames(2);
+            var popups = PopupManager.Instance!;
+            Assert.Same(UIGameCanvas.Instance.gameObject.scene, popups.gameObject.scene);
+            Assert.True(popups._noticePopup!.rect!.activeInHierarchy, "no notice on the design screen");
+            Assert.Equal(DesignUI.Lang("Popup_Notice_Ad_Not_Loaded"), popups._noticePopup._msg!.text);
+        }
+        finally { AdNetworkManager.Settings = before; }
+    }
+
     static List<UIBottomClassScrollItem> ListedItems() =>
         UIGameCanvas.Instance!._bottomClassScrollView!._itemGroups.Where(g => g.rectTransform.activeSelf)
             .SelectMany(g => g._itemList).Where(i => i.rectTransform.activeSelf).ToList();

@@ -232,6 +232,44 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         Assert.Equal(before, after);
     }
 
+    /// <summary>Raises every kind of notice the game has and checks that the screen in front shows it.</summary>
+    void EachNoticeShows(string screen)
+    {
+        var raise = new (string kind, Action<string> show)[]
+        {
+            ("network", m => NetworkManager.Instance!.Notice.ShowNotice(NetworkManager.NetworkErrorTitle, m)),
+            ("ads", m => AdNetworkManager.ShowNotice!("Popup_Notice_Info", m)),
+        };
+        foreach (var (kind, show) in raise)
+        {
+            var message = $"{kind} notice on {screen}";
+            show(message);
+            _host.RunFrames(2);
+            var popups = PopupManager.Instance;
+            Assert.True(Atelier.Engine.Objects.EngineObject.IsAlive(popups), $"{screen}: no notice layer for the {kind} notice");
+            Assert.Same(_host.Scenes.activeScene, popups!.gameObject.scene);
+            var notice = popups._noticePopup!;
+            Assert.True(notice.rect!.activeInHierarchy, $"{screen}: the {kind} notice is not shown");
+            Assert.Equal(message, notice._msg!.text);
+            notice.OnClickClose();
+            _host.RunFrames(2);
+        }
+    }
+
+    [Fact]
+    public void Every_screen_of_the_game_shows_each_notice_it_can_raise()
+    {
+        Launch(fullGame: true);
+        Assert.True(RunUntil(() => SceneControlManager.Instance?.currentScene is FirstScene { _designBtn.activeInHierarchy: true } && !IndicatorUp()));
+        EachNoticeShows("start");
+        PressDesignButton();
+        Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Game && UIGameCanvas.Instance is not null && !IndicatorUp()));
+        EachNoticeShows("design");
+        UIGameCanvas.Instance!.openLobby();
+        Assert.True(RunUntil(() => OpenedScene() == E_SCENE.Lobby && UILobbyCanvas.Instance is not null && !IndicatorUp()));
+        EachNoticeShows("lobby");
+    }
+
     [Fact]
     public async Task A_version_list_naming_changed_tables_downloads_only_those()
     {

@@ -33,7 +33,7 @@ public static class GameSceneBuilder
         scenes.Register(SceneName, scene => Build(scene, options ?? new GameSceneOptions()));
 
     /// <summary>The scene's own managers, which the inventory test looks for.</summary>
-    public static readonly IReadOnlyList<Type> Managers = [typeof(GameManager), typeof(UIGameCanvas), typeof(UIPartsSelector), typeof(CameraManager)];
+    public static readonly IReadOnlyList<Type> Managers = [typeof(GameManager), typeof(UIGameCanvas), typeof(UIPartsSelector), typeof(CameraManager), typeof(PopupManager)];
 
     public static void Build(Scene scene, GameSceneOptions options)
     {
@@ -116,6 +116,10 @@ public static class GameSceneBuilder
         var freeCurrency = FreeCurrencyPopupBuilder.Build(scene, ui, kit, root);
         var score = ScorePopupBuilder.Build(scene, ui, kit, root, reward);
         var bill = BillPopupBuilder.Build(scene, ui, kit, root, top, lv1, score, options.draws, capture, snapshotCamera, reflectionUI);
+        // the scene's notice layer: a failed request or an ad without a video says so on this screen
+        var popupManager = scene.CreateObject("PopupManager").AddComponent<PopupManager>();
+        popupManager._noticePopup = notice;
+        popupManager._rewardPopup = reward;
         var backKey = scene.CreateObject("BackKey");
 
         var canvas = canvasObject.AddComponent(new UIGameCanvas
