@@ -13,6 +13,8 @@ public static class UiTexts
     public static readonly UiText TryAgain = new("UI_TryAgain", "Try again");
     public static readonly UiText TheServerCannotBeReached = new("UI_TheServerCannotBeReached", "The server cannot be reached. Check the connection and try again.");
     public static readonly UiText TheLocalServerCannotRead = new("UI_TheLocalServerCannotRead", "The game's local server cannot read its data at {0}. Nothing was deleted.");
+    public static readonly UiText ThatNameCannotBeUsed = new("UI_ThatNameCannotBeUsed", "That name cannot be used. Your name stays as it was.");
+    public static readonly UiText ThisFileCannotBeYourPicture = new("UI_ThisFileCannotBeYourPicture", "This file cannot be used as your picture.");
     public static readonly UiText SigningInFailedTryAgain = new("UI_SigningInFailedTryAgain", "Signing in failed. Try again.");
     public static readonly UiText TheRankingsCouldNotBe = new("UI_TheRankingsCouldNotBe", "The rankings could not be fetched. Try again.");
     public static readonly UiText TheGameCannotSignIn = new("UI_TheGameCannotSignIn", "The game cannot sign in on this machine.");
@@ -129,7 +131,7 @@ public static class UiTexts
 
     public static readonly IReadOnlyList<UiText> All =
     [
-        RINGDESIGNSTUDIO, StartDesigning, SignInWithASocial, SignOut, TryAgain, TheServerCannotBeReached, TheLocalServerCannotRead, SigningInFailedTryAgain,
+        RINGDESIGNSTUDIO, StartDesigning, SignInWithASocial, SignOut, TryAgain, TheServerCannotBeReached, TheLocalServerCannotRead, ThatNameCannotBeUsed, ThisFileCannotBeYourPicture, SigningInFailedTryAgain,
         TheRankingsCouldNotBe, TheGameCannotSignIn, SigningInWasRefusedTry, Bezel, Accent, Metal,
         Gem, Side, Scene, BezelN, GemN, SideN, AccentN, Done, Spin, Cut,
         Pick, Shape, Color, TapAPartToChange, BuyItToKeepIt, WatchVideo,

@@ -18,6 +18,9 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     public Toggle? _musicToggle, _effectToggle;
     public RecyclingList? _myDesignList, _inventoryList;
     public Text? _name, _uid, _version, _designs, _totalStarPoints, _totalLikeCount;
+    /// <summary>The settings window's player card and the name on it.</summary>
+    public UILobbyCard? _uiSettingUserInfo;
+    public Text? _settingUserName;
     public InputField? _nameEditor;
     /// <summary>The settings window's social sign-in and sign-out buttons.</summary>
     public RectTransform? _socialLogin, _socialLogout;
@@ -45,6 +48,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         if (player is not null)
         {
             Set(_name, player.nickname ?? "");
+            Set(_settingUserName, player.nickname ?? "");
             Set(_uid, "ID:" + player.uid);
             if (_nameEditor is not null) _nameEditor.text = player.nickname ?? "";
         }
@@ -252,17 +256,35 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         }
         var player = LobbyServices.Player;
         if (player is null) return;
-        player.nickname = text;
-        Set(_name, text);
-        foreach (var card in UILobbyCard.All.ToArray()) card.Refresh();
+        var before = player.nickname ?? "";
+        ShowName(player, text);
         RestEditor();
-        player.SaveData();
-        NetRequestUserProfile.Request(true, string.Format(System.Globalization.CultureInfo.InvariantCulture, "user/{0}/{0}_picture.png", player.uid), text, null);
+        NetRequestUserProfile.Request(true, string.Format(System.Globalization.CultureInfo.InvariantCulture, "user/{0}/{0}_picture.png", player.uid), text,
+            res => OnNameAnswered(player, text, before, res));
         if (IsAlive(TasksManager.Instance))
         {
             TasksManager.Instance.WriteDailyTask(1);
             TasksManager.Instance.SendToServerDailyTask();
         }
+    }
+
+    void ShowName(PlayerDataManager player, string name)
+    {
+        player.nickname = name;
+        Set(_name, name);
+        Set(_settingUserName, name);
+        if (_nameEditor is not null) _nameEditor.text = name;
+        foreach (var card in UILobbyCard.All.ToArray()) card.Refresh();
+        player.SaveData();
+    }
+
+    // A name the server refuses is not the player's name anywhere: the one it had comes back, and the player is told.
+    void OnNameAnswered(PlayerDataManager player, string sent, string before, ResPacketUserProfile res)
+    {
+        if (res.error_code == 0 || IsDestroyed) return;
+        Atelier.Engine.Logging.Log.Warning($"profile: the server refused the name '{sent}' (error {res.error_code}); '{before}' kept");
+        if (player.nickname == sent) ShowName(player, before);
+        PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_Info"), UiTexts.ThatNameCannotBeUsed);
     }
 
     public void OnClickIDCopy()
@@ -322,7 +344,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         if (refused is not null)
         {
             Atelier.Engine.Logging.Log.Warning($"profile picture {path} refused: {refused}");
-            PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_System"), "This file cannot be used as your picture.");
+            PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_System"), UiTexts.ThisFileCannotBeYourPicture);
             return;
         }
         player.userData.loginData.picturePath = dest;

@@ -1,9 +1,70 @@
 namespace Atelier.Game.Tests.Lobby;
 
 [Collection(Server.NetCollection.Name)]
-public sealed class ProfileTests
+public sealed class ProfileTests : IAsyncLifetime
 {
     static readonly DateTime Start = new(2026, 3, 10, 9, 0, 0);
+    Server.LocalServerFixture _server = null!;
+
+    public async Task InitializeAsync() => _server = await Server.LocalServerFixture.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    static UIPanelProfile OpenSettings(LobbyWorld world)
+    {
+        world.Canvas.OpenProfile();
+        world.Host.RunFrames(2);
+        var profile = world.Canvas._panelProfile!;
+        profile.OnClickOpenSetting();
+        world.Host.RunFrames(2);
+        return profile;
+    }
+
+    static void Rename(LobbyWorld world, UIPanelProfile profile, string name)
+    {
+        profile.OnClickEditName();
+        profile._nameEditor!.text = name;
+        profile.OnClickEditEndName();
+        world.Host.RunFrames(1);
+    }
+
+    [Fact]
+    public void The_settings_window_shows_whose_settings_they_are_and_a_name_the_server_refuses_comes_back_with_a_notice()
+    {
+        using var world = new LobbyWorld(Start, _server.BaseUrl, openLobby: false);
+        world.Login();
+        world.Player.nickname = "Nova";
+        world.OpenLobby();
+        var profile = OpenSettings(world);
+        Assert.True(profile._uiSettingUserInfo!._picture!.rectTransform.activeInHierarchy);
+        Assert.Equal("Nova", profile._settingUserName!.text);
+        Assert.Equal(LobbyFormat.Plain(world.Player.GetUserLevel()), profile._uiSettingUserInfo._level!.text);
+
+        Rename(world, profile, "Luna");
+        Assert.True(world.RunUntil(() => world.Player.nickname == "Luna" && profile._settingUserName.text == "Luna"));
+        var accepted = DateTime.UtcNow.AddMilliseconds(400);
+        world.RunUntil(() => DateTime.UtcNow > accepted);
+        Assert.Equal("Luna", world.Player.nickname);
+
+        // a name the client lets through but the server will not keep
+        Rename(world, profile, "Lu\u0007na");
+        Assert.True(world.RunUntil(() => world.Player.nickname == "Luna"), "the refused name stayed");
+        Assert.Equal(("Luna", "Luna"), (profile._name!.text, profile._settingUserName.text));
+        var notice = PopupManager.Instance!._noticePopup!;
+        Assert.True(notice.rect!.activeInHierarchy);
+        Assert.Equal(UiTexts.ThatNameCannotBeUsed.Text, notice._msg!.text);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_the_picture_is_refused_in_the_players_language()
+    {
+        using var world = new LobbyWorld(Start);
+        LocalizingStringManager.Instance!.DeviceLanguage = () => Atelier.Engine.Platform.SystemLanguage.Korean;
+        var profile = OpenSettings(world);
+        profile.OnSelectedPicture(Path.Combine(Path.GetTempPath(), "no-such-picture-" + Guid.NewGuid().ToString("N") + ".png"));
+        var notice = PopupManager.Instance!._noticePopup!;
+        Assert.True(notice.rect!.activeInHierarchy);
+        Assert.Equal("이 파일은 프로필 사진으로 사용할 수 없습니다.", notice._msg!.text);
+    }
 
     [Theory]
     [InlineData("ab", false)]

@@ -91,10 +91,19 @@ internal static class ProfileTabBuilder
         L.IconButton(card, "Settings", UIKit.Gear, TopRight, 56, new Vector2(-14, -14), profile.OnClickOpenSetting, UIPalette.SurfaceAlt, UIPalette.Text);
         // a dimmer over the whole screen, bars included, in a layer of its own above the lobby and under its popups
         var settingsRoot = Modal(view, "Settings");
-        var settings = L.Panel(settingsRoot, "Card", Center, new Vector2(600, 620), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
+        var settings = L.Panel(settingsRoot, "Card", Center, new Vector2(600, 800), Vector2.Zero, UIPalette.Surface, shadow: true).rectTransform;
         L.Label(settings, "Title", UiTexts.Settings, 36, Top, new Vector2(540, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        // whose settings these are: the player's card, as on the profile
+        var who = L.Node(settings, "PlayerCard", Top, new Vector2(520, 84), new Vector2(0, -92));
+        var whoPicture = L.Round(who, "Picture", Left, 80, new Vector2(10, 0), Color.White);
+        whoPicture.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
+        var whoBadge = L.Round(who, "LevelBadge", Left, 36, new Vector2(62, -24), UIPalette.PrimaryDark);
+        var whoLevel = L.Label(whoBadge.rectTransform, "Level", "", 18, Center, new Vector2(36, 36), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
+        profile._settingUserName = L.Label(who, "Name", UiTexts.Designer, 30, Left, new Vector2(400, 54), new Vector2(110, 0), UIPalette.Text, bold: true);
+        profile._uiSettingUserInfo = scene.CreateObject("SettingsCard").AddComponent(new UILobbyCard { _picture = whoPicture, _level = whoLevel, _name = profile._settingUserName });
+        profile._uiSettingUserInfo.gameObject.BindTo(settingsRoot);
         // two lines in Korean: kept clear of the switches under it
-        profile._socialHint = L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 80), new Vector2(0, -86), UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
+        profile._socialHint = L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 80), new Vector2(0, -184), UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
         profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
         profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 98));
         profile._musicToggle.onValueChanged.AddListener(profile.OnToggleMusic);
