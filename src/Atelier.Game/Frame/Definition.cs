@@ -29,7 +29,8 @@ public static class Definition
     // The data folders already end in "/"; the joined paths keep the game's "folder + /Name/" form.
     public static string SnapshotPath => AppFolders.PersistentDataPath + "/ScreenShot/";
     public static string OtherProfilePath => AppFolders.PersistentDataPath + "/OtherProfiles/";
-    public static string DummySnapPath => AppFolders.ApplicationDataPath + "/DummyUserData/RingThumbnail/";
+    // made-up players' pictures are output of the maker, so they go to the data folder, never beside the program
+    public static string DummySnapPath => AppFolders.PersistentDataPath + "DummyUserData/RingThumbnail/";
 
     public static string FormatTime(DateTime time) =>
         time.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture);

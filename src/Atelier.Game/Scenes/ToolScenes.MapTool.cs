@@ -166,8 +166,10 @@ public static partial class ToolScenes
         Box(zoomLabel.rectTransform, 20, PreviewHeight - 52, 70, 40);
         var slider = ui.Slider(area, "Zoom");
         Box(slider.rectTransform, 90, PreviewHeight - 52, 300, 40);
-        slider.minValue = 10f;
-        slider.maxValue = 90f;
+        // to the right zooms in: a narrower field of view
+        slider.direction = SliderDirection.RightToLeft;
+        slider.minValue = 20f;
+        slider.maxValue = 80f;
         slider.onValueChanged.AddListener(drag.OnZoomValueChange);
         drag._zoomSlider = slider;
         drag._vCam = tool._vCam1;

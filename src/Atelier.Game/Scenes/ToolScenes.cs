@@ -110,7 +110,7 @@ public static partial class ToolScenes
         bar.rectTransform.anchorMin = Vector2.Zero;
         bar.rectTransform.anchorMax = new Vector2(1, 0);
         bar.rectTransform.pivot = new Vector2(0.5f, 0);
-        bar.rectTransform.sizeDelta = new Vector2(0, 360);
+        bar.rectTransform.sizeDelta = new Vector2(0, 420);
         var fieldLabel = ui.Label(bar.rectTransform, "EpisodeLabel", "Episode id", 28, UIPalette.TextMuted, TextAnchor.MiddleLeft);
         fieldLabel.rectTransform.Place(new Vector2(0, 1), new Vector2(200, 72), new Vector2(40, -40));
         maker._episodeIdIF = ui.Input(bar.rectTransform, "EpisodeId", "1 to 10");
@@ -134,6 +134,10 @@ public static partial class ToolScenes
         Add("ShowStored", "Show design no.", true, 0.5f, maker.OnClickLoad);
         Add("NamedBatch", "Named batch 1-30", false, 0.2f, maker.OnClickCreateDummyRings);
         Add("NewBatch", "New designs 31-70", true, 0.2f, maker.OnClickNewDesignDummyRings);
+        // what the last action did, and where its files are
+        maker._status = ui.Label(bar.rectTransform, "Status", "", 20, UIPalette.TextMuted, TextAnchor.MiddleCenter);
+        maker._status.wrap = TextWrap.Wrap;
+        maker._status.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 48), new Vector2(0, -118));
         return maker;
     }
 }

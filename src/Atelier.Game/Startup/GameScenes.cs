@@ -37,7 +37,8 @@ public static class GameScenes
     /// </summary>
     static void PlaceToolManagers(Scene scene, Content.CatalogueContent? content)
     {
-        var root = PlaceManagers(scene, [typeof(SpecDataManager), typeof(LocalizingStringManager)], "ToolManagers");
+        // the part lists' and the selected-parts popup's prices show their currency icons from the picture registry
+        var root = PlaceManagers(scene, [typeof(SpecDataManager), typeof(LocalizingStringManager), typeof(ThumbnailManager)], "ToolManagers");
         SpecData? order = null;
         if (root.GetComponent<SpecDataManager>() is { } placed) DocumentText.TryRead(placed.specDataText, out order, out _);
         else order = SpecDataManager.Instance?.data;
@@ -192,7 +193,7 @@ public static class GameScenes
         root.AddComponent(sound);
     }
 
-    static readonly Type[] ToolManagers = [typeof(SpecDataManager), typeof(LocalizingStringManager), typeof(PartList), typeof(PartCategory)];
+    static readonly Type[] ToolManagers = [typeof(SpecDataManager), typeof(LocalizingStringManager), typeof(ThumbnailManager), typeof(PartList), typeof(PartCategory)];
 
     /// <summary>
     /// The managers each scene holds once built, by scene name: what the inventory test checks. The start scene's

@@ -18,6 +18,8 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
     public const string OpenAnEpisodeFirst = "Open an episode first: type its number.";
     public const string NewRowBaseBg = "bg_bs_01";
     public static readonly string[] CurrencyWords = { "", "cash", "gold", "token" };
+    /// <summary>The piece kinds of the kind control, in its order.</summary>
+    public static readonly AccessoryCat[] AccessoryKinds = { AccessoryCat.Ring, AccessoryCat.Earring, AccessoryCat.Brooch };
 
     public Action<RingPartCat1>? ReplacedPartHandler;
 
@@ -42,6 +44,8 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
     public SpecEpisode? _tempSpecEpisode;
     public UserRingData _tempRingData = new();
     public string _ingameBgName = "";
+    /// <summary>The piece kind whose shanks the shank list offers: the open piece's, or the one the author picked.</summary>
+    public AccessoryCat _shankKind = AccessoryCat.Ring;
 
     /// <summary>Starts the desktop's file browser on a folder; the platform's opener when not set.</summary>
     public Action<string>? _openFolder;
@@ -105,6 +109,7 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
         _tempRingData = new UserRingData();
         LoadBG();
         _ring.LoadData(_tempRingData, _selectedEpisode);
+        ShowKind(KindOf(_ring._shankName));
         _subMenuRoot?.SetActive(true);
         _bottomClassScrollView?.HideMenu();
         foreach (var cat in new[] { RingPartCat1.Shank, RingPartCat1.Bezel, RingPartCat1.CenterStone, RingPartCat1.AccentStone, RingPartCat1.Environment })
@@ -136,7 +141,34 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
     // The settings controls show the row's values; the row keeps what the file holds.
     public void OnValueChangedEpisodeType(int index) { }
     public void OnValueChangedCurrencyType(int index) { }
-    public void OnValueChangedAccessoryType(int index) { }
+    public static AccessoryCat KindOf(string? shankName) => PartNameGrammar.AccessoryOf(shankName) ?? AccessoryCat.Ring;
+
+    void ShowKind(AccessoryCat kind)
+    {
+        _shankKind = kind;
+        var index = Array.IndexOf(AccessoryKinds, kind);
+        if (_accessoryType is not null && index >= 0) _accessoryType.SetValueWithoutNotify(index);
+    }
+
+    /// <summary>
+    /// Picking a piece kind offers that kind's shanks in the shank list and, when the piece is of another kind,
+    /// puts the kind's first shank on it.
+    /// </summary>
+    public void OnValueChangedAccessoryType(int index)
+    {
+        if (index < 0 || index >= AccessoryKinds.Length) return;
+        var kind = AccessoryKinds[index];
+        _shankKind = kind;
+        if (_tempSpecEpisode is null) return;
+        if (KindOf(_ring._shankName) != kind)
+        {
+            var first = PartList.Instance?._shankNames.FirstOrDefault(n => KindOf(n) == kind);
+            if (first is null) Notice("System", $"The catalogue has no {kind.ToString().ToLowerInvariant()} shank.");
+            else ReplaceShank(first, false);
+        }
+        if (_bottomClassScrollView is { _ringPartCat2: RingPartCat2.Shank, _rectTransform.activeSelf: true } list)
+            list.ShowMenu(list._ringPartCat1, RingPartCat2.Shank, list._bezelIndex, list._groupId);
+    }
     public void OnValueChangedRewardAmount(string number) => _ = TryNumber(number, out _);
     public void OnValueChangedTime(string number) => _ = TryNumber(number, out _);
 
@@ -217,6 +249,8 @@ public sealed class CanvasEpisodeTool : MonoSingleton<CanvasEpisodeTool>
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Error("folder " + folder + " not opened: " + e.Message);
+            // without a file manager the author still needs to know where the file is
+            Notice("System", $"No file manager could open the folder. The table is in {Path.GetFullPath(folder)}");
         }
     }
 

@@ -52,6 +52,9 @@ public sealed class ET_ClassScrollView : Component
             RingPartCat2.Bezel => list?._bezelNames,
             _ => null,
         } ?? new List<string>();
+        // the shank list offers the shanks of the piece kind chosen in the editor
+        if (selectedPart2 == RingPartCat2.Shank && Tool is { } tool)
+            keys = keys.Where(k => CanvasEpisodeTool.KindOf(k) == tool._shankKind).ToList();
         var plain = selectedPart2 is RingPartCat2.Shank or RingPartCat2.ShankMaterial;
         var focus = Tool?._ring?.AttachedPart(_ringPartCat1, selectedPart2, plain ? 0 : _bezelIndex, plain ? 0 : _groupId) ?? "";
         Fill(selectedPart2, keys, focus, key => Log.Debug("카테고리 정보가 없음 : " + key));

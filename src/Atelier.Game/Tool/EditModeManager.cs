@@ -25,8 +25,10 @@ public sealed class EditModeManager : Component
     public Ring _ring = null!;
     /// <summary>The background behind the piece.</summary>
     public UIImage? _ingameBg;
-    /// <summary>The folder the records go under; the application's data folder when not set.</summary>
+    /// <summary>The folder the records go under; the player's data folder when not set.</summary>
     public string? _rootPath;
+    /// <summary>What the maker did last, in a line on its screen.</summary>
+    public Text? _status;
 
     public const string CreatingEnd = "<color=yellow>Creating End</color>";
 
@@ -39,7 +41,18 @@ public sealed class EditModeManager : Component
         "Nils Berg", "Ayla Demir", "Rosa Quint", "Dario Vale", "Maren Ekdahl", "Luca Ferro", "Selin Aras",
     };
 
-    string Root => (_rootPath ?? AppFolders.ApplicationDataPath).TrimEnd('/', '\\');
+    string Root => (_rootPath ?? AppFolders.PersistentDataPath).TrimEnd('/', '\\');
+
+    /// <summary>The folder the records are written to.</summary>
+    public string RecordFolder => Root + _dataPath;
+
+    // Said on the screen as well as in the log: the author waits on a batch with nothing else to watch.
+    void Say(string line, bool failed = false)
+    {
+        if (_status is not null) _status.text = line;
+        if (failed) Log.Error(line);
+        else Log.Info(line);
+    }
 
     /// <summary>The record file of design number <paramref name="index"/>.</summary>
     public string RecordPath(int index) => Root + _dataPath + "/" + index.ToString(CultureInfo.InvariantCulture) + ".json";
@@ -50,11 +63,14 @@ public sealed class EditModeManager : Component
         if (text.Length == 0) return;
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var episodeId))
         {
-            Log.Error("dummy design not made: episode id \"" + text + "\" is not a number");
+            Say("dummy design not made: episode id \"" + text + "\" is not a number", failed: true);
             return;
         }
         if (CreateDummyRing(0, "dummyData", episodeId) is not null)
+        {
             StartCoroutine(SnapshotAfterSeconds("dummyData", 0.2f));
+            Say($"design 0 made from episode {episodeId}: {RecordPath(0)}");
+        }
     }
 
     public void OnClickCreateDummyRings() => StartCoroutine(StartDummyRings());
@@ -70,12 +86,12 @@ public sealed class EditModeManager : Component
         var episode = SpecDataManager.Instance?.GetSpecEpisode(episodeId);
         if (episode is null)
         {
-            Log.Error($"dummy design {index} not made: episode {episodeId} is not in the episode table");
+            Say($"dummy design {index} not made: episode {episodeId} is not in the episode table", failed: true);
             return null;
         }
         if (EmptyList(episode) is { } empty)
         {
-            Log.Error($"dummy design {index} not made: episode {episodeId} allows no {empty}");
+            Say($"dummy design {index} not made: episode {episodeId} allows no {empty}", failed: true);
             return null;
         }
 
@@ -85,7 +101,7 @@ public sealed class EditModeManager : Component
         _ring.LoadData(record.userRingData, episodeId);
         if (_ring._shank is null)
         {
-            Log.Error($"dummy design {index} not made: episode {episodeId}'s shank could not be shown");
+            Say($"dummy design {index} not made: episode {episodeId}'s shank could not be shown", failed: true);
             return null;
         }
         _ring.ReplaceShankMaterial(metal, true);
@@ -113,7 +129,7 @@ public sealed class EditModeManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"dummy design {index} not recorded at {path}: {e.Message}");
+            Say($"dummy design {index} not recorded at {path}: {e.Message}", failed: true);
             return null;
         }
         _ring.LobbyThumbnailRotation();
@@ -161,24 +177,21 @@ public sealed class EditModeManager : Component
         else _snapShot.CaptureDummyDataSnapshot(name);
     }
 
-    public IEnumerator StartDummyRings()
-    {
-        for (var i = 1; i <= 30; i++)
-        {
-            if (CreateDummyRing(i, DummyNames[i], GameRandom.Range(1, 11)) is not { } key) yield break;
-            yield return SnapshotAfterSeconds(key, 0.2f);
-        }
-        Log.Debug(CreatingEnd);
-    }
+    public IEnumerator StartDummyRings() => Batch(1, 30, i => DummyNames[i]);
 
-    public IEnumerator StartNewDesignDummyRings()
+    public IEnumerator StartNewDesignDummyRings() => Batch(31, 70, i => "new_" + i.ToString(CultureInfo.InvariantCulture));
+
+    IEnumerator Batch(int first, int last, Func<int, string> name)
     {
-        for (var i = 31; i <= 70; i++)
+        for (var i = first; i <= last; i++)
         {
-            if (CreateDummyRing(i, "new_" + i.ToString(CultureInfo.InvariantCulture), GameRandom.Range(1, 11)) is not { } key) yield break;
+            Say($"making design {i} of {first} to {last} ...");
+            // a design that cannot be made has said why; the batch stops there
+            if (CreateDummyRing(i, name(i), GameRandom.Range(1, 11)) is not { } key) yield break;
             yield return SnapshotAfterSeconds(key, 0.2f);
         }
         Log.Debug(CreatingEnd);
+        Say($"designs {first} to {last} made: {RecordFolder}");
     }
 
     /// <summary>
@@ -191,20 +204,26 @@ public sealed class EditModeManager : Component
         var number = text.Length == 0 ? 0 : int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : -1;
         var path = RecordPath(number);
         string json;
+        if (number < 0 || !File.Exists(path))
+        {
+            Say($"no design no. {text} in {RecordFolder}", failed: true);
+            return;
+        }
         try { json = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("dummy design not shown: " + path + " cannot be read: " + e.Message);
+            Say("dummy design not shown: " + path + " cannot be read: " + e.Message, failed: true);
             return;
         }
         if (!DocumentText.TryRead<UserEpisodeData>(json, out var record, out var error) || record is null)
         {
-            Log.Error("dummy design not shown: " + path + " is not a design record: " + error);
+            Say("dummy design not shown: " + path + " is not a design record: " + error, failed: true);
             return;
         }
         record.userRingData ??= new UserRingData();
         SetBg(record.userRingData.background, true, record.userRingData);
         _ring.LoadData(record.userRingData, record.id);
+        Say($"design no. {number} shown: {path}");
     }
 }
 

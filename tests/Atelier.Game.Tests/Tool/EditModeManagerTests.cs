@@ -147,6 +147,38 @@ public class EditModeManagerTests(ShippedCatalogue shipped) : IClassFixture<Ship
     }
 
     [Fact]
+    public void The_maker_writes_into_the_data_folder_and_says_when_a_batch_ends_or_a_number_has_no_design()
+    {
+        GamePrefs.Current = new MemoryPreferences();
+        AppFolders.PersistentDataPath = _folder.Path + "data/";
+        AppFolders.ApplicationDataPath = _folder.Path + "program/";
+        var host = new Atelier.Engine.Loop.EngineHost();
+        try
+        {
+            GameScenes.Register(host.Scenes, toolCatalogue: shipped.Content);
+            host.Scenes.LoadScene(nameof(E_SCENE.GameDummyUserMaker));
+            host.RunFrames(2);
+            var maker = host.Scenes.activeScene!.Find("EditModeManager")!.GetComponent<EditModeManager>()!;
+            maker.OnClickCreateDummyRings();
+            Assert.True(host.RunUntil(() => maker._status!.text.StartsWith("designs 1 to 30 made", StringComparison.Ordinal), maxFrames: 30 * 30));
+            Assert.Contains(_folder.Path + "data/DummyUserData/RingData", maker._status!.text);
+            Assert.True(File.Exists(_folder.Path + "data/DummyUserData/RingData/30.json"));
+            Assert.True(File.Exists(_folder.Path + "data/DummyUserData/RingThumbnail/30.png"));
+            Assert.False(Directory.Exists(_folder.Path + "program/DummyUserData"));
+
+            maker._episodeIdIF!.text = "99";
+            maker.OnClickLoad();
+            Assert.Equal("no design no. 99 in " + maker.RecordFolder, maker._status.text);
+            Assert.True(maker._status.rectTransform.activeInHierarchy);
+        }
+        finally
+        {
+            host.Engine.Quit();
+            AppFolders.Reset();
+        }
+    }
+
+    [Fact]
     public void The_new_design_batch_writes_numbers_31_to_70_each_pictured_after_its_record()
     {
         var (w, maker, snap) = World();

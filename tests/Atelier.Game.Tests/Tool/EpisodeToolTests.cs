@@ -268,6 +268,71 @@ public class EpisodeToolTests(ShippedCatalogue shipped) : IClassFixture<ShippedC
     }
 
     [Fact]
+    public void Without_a_file_manager_the_folder_button_says_where_the_table_is()
+    {
+        using var w = World();
+        w.Tool._openFolder = _ => throw new System.ComponentModel.Win32Exception("no file manager");
+        w.Tool.OnClickOpenDirectory();
+        var notice = w.Tool._noticePopup!;
+        Assert.True(notice.rect!.activeInHierarchy);
+        Assert.Contains(Path.GetFullPath(w.Local.FolderPath), notice._msg!.text);
+    }
+
+    [Fact]
+    public void The_selected_parts_list_shows_each_price_with_its_currency_icon()
+    {
+        using var w = World();
+        w.Open("2");
+        w.Tool.OnClickShowAllSelectedParts();
+        w.Host.Step();
+        var priced = w.Tool._popupSelectedParts!._itemList.Where(i => i.rectTransform.activeSelf && i._itemId > 0).ToList();
+        Assert.NotEmpty(priced);
+        Assert.All(priced, i => Assert.Same(ThumbnailManager.Instance!.GetCurrcySmallIcon(i._cType), i._priceType!.sprite));
+        Assert.All(priced, i => Assert.NotNull(i._priceType!.sprite));
+    }
+
+    [Theory]
+    [InlineData(1, AccessoryCat.Earring)]
+    [InlineData(2, AccessoryCat.Brooch)]
+    public void The_piece_kind_control_puts_that_kinds_shank_on_the_piece_and_in_the_shank_list(int option, AccessoryCat kind)
+    {
+        using var w = World();
+        w.Open("1");
+        Assert.Equal(0, w.Tool._accessoryType!.value); // a ring episode shows as a ring
+        var list = w.Tool._bottomClassScrollView!;
+        list.ShowMenu(RingPartCat1.Shank, RingPartCat2.Shank, 0, 0);
+        w.Tool._accessoryType.value = option;
+        w.Host.Step();
+        Assert.Equal(kind, CanvasEpisodeTool.KindOf(w.Tool._ring._shankName));
+        Assert.Equal(kind, w.Tool._ring._piece._shank!._accessoryCat);
+        var listed = list._itemGroups.Where(g => g.rectTransform.activeSelf).SelectMany(g => g._itemList)
+            .Where(i => i.rectTransform.activeSelf).Select(i => i._nameKey).ToList();
+        Assert.NotEmpty(listed);
+        Assert.All(listed, n => Assert.Equal(kind, CanvasEpisodeTool.KindOf(n)));
+
+        // opening an episode shows its own piece's kind again
+        w.Open("2");
+        Assert.Equal(CanvasEpisodeTool.KindOf(w.Tool._ring._shankName), CanvasEpisodeTool.AccessoryKinds[w.Tool._accessoryType.value]);
+    }
+
+    [Theory]
+    [InlineData(1f, 20f)] // the right end zooms in
+    [InlineData(0f, 80f)]
+    public void Pressing_the_zoom_slider_to_the_right_zooms_in(float across, float fov)
+    {
+        using var w = World();
+        var slider = ToolFind<ET_UIInput>(w)._zoomSlider!;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        slider.rectTransform.GetScreenCorners(corners);
+        var left = (corners[0] + corners[1]) / 2;
+        var right = (corners[2] + corners[3]) / 2;
+        var inset = (right - left) * 0.01f;
+        w.Host.Click(across > 0.5f ? right - inset : left + inset);
+        w.Host.Step();
+        Assert.Equal(fov, w.Tool._vCam1!.fieldOfView, 1f);
+    }
+
+    [Fact]
     public void The_folder_button_hands_over_one_path()
     {
         using var w = World();
