@@ -215,6 +215,6 @@ public class EditModeManagerTests(ShippedCatalogue shipped) : IClassFixture<Ship
         using var log = new LogCapture();
         maker.OnClickLoad();   // missing: logged, the piece stays
         Assert.Equal(written.bezelModels, w.Ring._ringData.bezelModels);
-        Assert.True(log.Has("cannot be read"));
+        Assert.True(log.Has("no design no. 77 in " + maker.RecordFolder));
     }
 }
