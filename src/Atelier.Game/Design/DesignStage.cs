@@ -205,6 +205,16 @@ public sealed class StageCapture(DesignStage stage) : IDesignCapture
     public void CaptureSnapShot(string name)
     {
         var cam = stage._snapshotCamera;
+        // the picture shows the piece as the design view does, not in whatever pose the bill has turned it to
+        var piece = stage._ring?.transform;
+        var pose = piece?.rotation ?? Quaternion.Identity;
+        if (piece is not null) piece.rotation = Quaternion.Identity;
+        try { Capture(name, cam); }
+        finally { if (piece is not null) piece.rotation = pose; }
+    }
+
+    void Capture(string name, Camera? cam)
+    {
         if (cam is not null && stage._ring is { } ring)
         {
             // the kind's default view turn; the capture then stands the camera back until the whole piece fits its square

@@ -302,7 +302,14 @@ public class RingViewTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
         preview.SetData(image, new UserEpisodeData { id = RingWorld.RingEp, userRingData = design });
         w.Host.RunSeconds(1f);
 
+        // the bill turns the piece to its result pose before the capture: the picture keeps the design view's pose
+        var turned = EulerAngles.ToQuaternion(new Vector3(26.204f, 127.585f, -30.948f));
+        stage._ring.transform.rotation = turned;
         new StageCapture(stage).CaptureSnapShot("ep_1");
+        Assert.Equal(turned, stage._ring.transform.rotation);
+        var shankDraw = w.Host.Graphics.Captures[^1].Passes.Single().Draws.First(d => d.ObjectName == stage._ring._shank!.gameObject.name);
+        Assert.True(Matrix4x4.Decompose(shankDraw.World, out _, out var drawn, out _) && Quaternion.Dot(drawn, Quaternion.Identity) > 0.9999f,
+            $"the captured piece is turned ({drawn})");
         AssertFramed(w.Host.Graphics.Captures[^1], "design", DesignStage.PieceLayer);
         var cameraAt = preview._previewCamera!.transform.position;
         Assert.NotNull(share.TextureLobbySnapShot());
@@ -327,6 +334,19 @@ public class RingViewTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
                 }
             }
             Assert.False(seen.IsEmpty, what + ": nothing of the piece drawn");
+            // the drawn outline: centred in the square and about two thirds of it along its longer side
+            var outline = Bounds.Empty;
+            foreach (var draw in pass.Draws.Where(d => d.Layer == layer))
+                foreach (var p in draw.Mesh.Positions)
+                {
+                    var v = Vector3.Transform(Vector3.Transform(p, draw.World) - pass.Position, toView);
+                    outline = outline.Encapsulate(new Vector3((v.X / (v.Z * t * aspect) + 1) / 2 * capture.Target.Width, (v.Y / (v.Z * t) + 1) / 2 * capture.Target.Height, 0));
+                }
+            var middle = new Vector2(capture.X + capture.Width / 2f, capture.YFromBottom + capture.Height / 2f);
+            Assert.True(Vector2.Distance(new Vector2(outline.Center.X, outline.Center.Y), middle) < capture.Width * 0.03f,
+                $"{what}: the piece's middle {outline.Center} is off the square's {middle}");
+            float span = MathF.Max(outline.Size.X, outline.Size.Y) / capture.Width;
+            Assert.True(span is > 0.62f and < 0.74f, $"{what}: the piece spans {span:P0} of its picture");
             // inside the square read, and large in it
             Assert.True(seen.Min.X >= capture.X && seen.Max.X <= capture.X + capture.Width, $"{what}: across {seen.Min.X}..{seen.Max.X} outside {capture.X}+{capture.Width}");
             Assert.True(seen.Min.Y >= capture.YFromBottom && seen.Max.Y <= capture.YFromBottom + capture.Height,

@@ -108,9 +108,9 @@ public sealed class SnapShot : Component, IDesignCapture
         var placed = cameras.Select(c => c.transform.position).ToList();
         try
         {
-            if (EngineObject.IsAlive(_framedPiece) && CaptureFraming.PieceBounds(_framedPiece.gameObject) is { IsEmpty: false } box)
+            if (EngineObject.IsAlive(_framedPiece) && CaptureFraming.PiecePoints(_framedPiece.gameObject) is { Count: > 0 } points)
                 foreach (var c in cameras)
-                    c.transform.position = CaptureFraming.Fit(box, c.transform.rotation, c.fieldOfView, _width, _height, square);
+                    c.transform.position = CaptureFraming.FitOutline(points, c.transform.rotation, c.fieldOfView, _width, _height, square);
             var passes = cameras.Select(c => c.BuildPass(target)).ToList();
             return device.RenderAndRead(target, passes, square.x, square.y, square.side, square.side);
         }
