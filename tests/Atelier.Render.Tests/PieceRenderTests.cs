@@ -305,7 +305,7 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
                 stage._ring!.LoadData(RubyStuds, 1);
                 stage._ring.ShowDuplicate(true, false);
             }
-        }, frames: 45, targets: 2);
+        }, frames: 70, targets: 2); // past the appear motion
         Golden.AssertMatches(img, "piece-design-screen-reflection-" + kind);
         // the background shows through above and beside the piece
         Assert.Equal((20, 20, 60), (img[10, 10].R, img[10, 10].G, img[10, 10].B));

@@ -245,7 +245,7 @@ public sealed class ContactSheet : IBenchCommand
             CatalogueFactory.Create(scene, content, new SpecData());
             var kit = UIRuntime.For(scene.engine).UseKit();
             var root = scene.CreateObject("Canvas").AddComponent<CanvasObject>().root;
-            var (bg, bgForSnapshot, reflection, piece) = PieceBackdropBuilder.Build(new UIFactory(kit), kit, root);
+            var (bg, bgForSnapshot, glow, reflection, piece) = PieceBackdropBuilder.Build(new UIFactory(kit), kit, root);
             stage = DesignStage.Build(scene, piece, presets[0], presets[1], presets[2]);
             stage._backdrop!._source = bgForSnapshot;
             stage.AddReflection(root.GetComponent<Canvas>()!, reflection);
@@ -253,11 +253,14 @@ public sealed class ContactSheet : IBenchCommand
             stage._lightingTurn!.Pause();
             presets[kind][0].enabled = true;
             if (PartList.Instance?.GetInGameBg(background) is { } entry)
+            {
                 foreach (var image in new[] { bg, bgForSnapshot })
                 {
                     image.sprite = entry._background;
                     image.color = entry._color;
                 }
+                glow.color = entry._halo;
+            }
         });
         engine.Scenes.LoadScene("Sheet");
         RgbaImage? early = null, settled = null;

@@ -13,6 +13,8 @@ public static class UIKit
     public const string PanelShadow = "panel_shadow";
     public const string Pill = "pill";
     public const string Circle = "circle";
+    /// <summary>A soft round light: full in the middle, fading smoothly to nothing at the rim.</summary>
+    public const string Glow = "glow";
     public const string Ring = "ring";
     public const string Check = "icon_check";
     public const string Arrow = "icon_arrow";
@@ -30,6 +32,11 @@ public static class UIKit
         b.Add(PanelShadow, 96, 96, ShadowPanel(96, 20, 14), new SpriteBorder(40, 40, 40, 40));
         b.Add(Pill, 64, 64, Shape(64, 64, p => RoundBox(p, new Vector2(32, 32), 32)), new SpriteBorder(31, 31, 31, 31));
         b.Add(Circle, 128, 128, Shape(128, 128, p => p.Length() - 63));
+        b.Add(Glow, 128, 128, Fill(128, 128, (x, y) =>
+        {
+            float r = new Vector2(x + 0.5f - 64, y + 0.5f - 64).Length() / 64f;
+            return r >= 1 ? 0 : MathF.Pow(1 - r * r, 1.6f);
+        }));
         b.Add(Ring, 128, 128, Shape(128, 128, p => MathF.Abs(p.Length() - 56) - 7));
         b.Add(Check, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(-18, 2), new(-6, -10), new(-6, -10), new(20, 14))));
         b.Add(Arrow, 64, 64, Shape(64, 64, p => Stroke(p, 4.5f, new(-8, -18), new(10, 0), new(10, 0), new(-8, 18))));

@@ -37,7 +37,9 @@ public sealed class DesignStage : Component
     /// <summary>The piece's appear motion, played once when the screen's first design is on the piece.</summary>
     public Atelier.Engine.Animation.Animator? _appear;
     public const string AppearState = "Appear";
-    public const float AppearSeconds = 0.5f;
+    public const float AppearSeconds = 0.8f;
+    /// <summary>The piece's size when its appear motion starts, held while the loading screen still covers it.</summary>
+    public const float AppearFrom = 0.5f;
     bool _appeared;
 
     /// <summary>How strongly the floor reflects: the image's opacity.</summary>
@@ -54,8 +56,8 @@ public sealed class DesignStage : Component
         var animator = new Atelier.Engine.Animation.Animator { ownerObject = _ring.gameObject };
         animator.AddState(AppearState, AppearSeconds)
             .Vector3(v => piece.localScale = v,
-                new Atelier.Engine.Animation.Key<Vector3>(0, new Vector3(0.82f)),
-                new Atelier.Engine.Animation.Key<Vector3>(AppearSeconds, Vector3.One, Ease.OutBack))
+                new Atelier.Engine.Animation.Key<Vector3>(0, new Vector3(AppearFrom)),
+                new Atelier.Engine.Animation.Key<Vector3>(AppearSeconds, Vector3.One, Ease.OutCubic))
             .Event(AppearSeconds, nameof(Ring.OnCompleteAppearAni));
         animator.SetEventHandler(nameof(Ring.OnCompleteAppearAni), _ring.OnCompleteAppearAni);
         Atelier.Engine.UI.UIRuntime.For(Engine).animators.Add(animator);
@@ -65,9 +67,18 @@ public sealed class DesignStage : Component
 
     void PlayAppearOnce()
     {
-        if (_appeared || _appear is null) return;
+        if (_appeared || _appear is null || _ring is null) return;
         _appeared = true;
-        _appear.PlayFromStart(AppearState);
+        // the motion is for the player to see: the piece waits, small, until the loading screen has gone
+        _ring.transform.localScale = new Vector3(AppearFrom);
+        if (isActiveAndEnabled) StartCoroutine(AppearOnceUncovered());
+        else _appear.PlayFromStart(AppearState);
+    }
+
+    System.Collections.IEnumerator AppearOnceUncovered()
+    {
+        yield return new Atelier.Engine.Tasks.WaitWhile(() => SceneControlManager.Instance is { IsDestroyed: false, loadSceneCoroutine: not null });
+        _appear!.PlayFromStart(AppearState);
     }
 
     /// <summary>The lights turn slowly about the piece: a full circle about the vertical, looping.</summary>
@@ -88,31 +99,32 @@ public sealed class DesignStage : Component
             .SetEase(Atelier.Engine.Tweening.Ease.Linear).SetLoops(-1).SetTarget(this);
     }
 
+    /// <summary>The bands that draw the reflection, faded under the floor line.</summary>
+    public FloorReflection? _floor;
+
     /// <summary>
-    /// The piece standing on its reflection: a camera mirrored in the floor under the piece renders into a texture the
-    /// size of <paramref name="canvas"/>, shown upside down and faint by <paramref name="image"/> (stretched over the
-    /// screen, drawn before the piece); the image keeps under the piece after every load.
+    /// The piece standing on its reflection: a second camera films the piece as the view sees it into a texture the
+    /// size of <paramref name="canvas"/>, and <paramref name="image"/> (stretched over the screen, drawn before the
+    /// piece) holds the bands that show that picture turned over at the floor line, fading with the distance from it and
+    /// kept above <paramref name="keepAbove"/>.
     /// </summary>
-    public void AddReflection(Canvas canvas, RawImage image)
+    public void AddReflection(Canvas canvas, RawImage image, RectTransform? keepAbove = null)
     {
         if (_camera is null || _ring is null) return;
         var go = gameObject.CreateChild("ReflectionCamera");
         go.SetActive(false); // the design controller switches it on when its scene starts
-        var reflector = ReflectionMirror.Rig(go, _camera, _ring, PieceLayer, canvas);
+        var reflector = ReflectionMirror.Rig(go, _camera, _ring, PieceLayer, canvas, asViewed: true);
         var cam = reflector._reflectCamera!;
         _reflectionCamera = cam;
         _lighting?._cameras.Add(cam);
 
-        image.uvRect = new Rect(0, 1, 1, -1);
-        image.color = new Color(1, 1, 1, ReflectionOpacity);
+        // the image itself only holds the bands
+        image.enabled = false;
         image.raycastTarget = false;
         _reflection = image;
-
-        reflector._reflectTarget.Add(image);
-
-        var follower = gameObject.CreateChild("ReflectionPlacement").AddComponent<FakeRelectorPosition>();
-        follower._ring = _ring;
-        follower._rectTransform = image.rectTransform;
+        _floor = FloorReflection.Build(gameObject.CreateChild("ReflectionPlacement"), image.rectTransform, _camera, _ring, keepAbove);
+        _floor._opacity = ReflectionOpacity;
+        reflector._reflectTarget.AddRange(_floor._bands);
     }
 
     /// <summary>Brings the capture camera's background in line with the capture copy of the background image.</summary>

@@ -21,6 +21,8 @@ public sealed class GameManager : MonoSingleton<GameManager>
     public Tween? _lightingGroup;
     public IDesignRing _ring = null!;
     public Image? _ingameBg;
+    /// <summary>The light round the piece, set to suit each background.</summary>
+    public Image? _pieceGlow;
     public Image? _ingameBgFroSnapshot;
     public string _ingameBgName = "";
     public bool _ingameBgPreview;
@@ -173,6 +175,7 @@ public sealed class GameManager : MonoSingleton<GameManager>
             image.sprite = entry._background;
             image.color = entry._color;
         }
+        if (_pieceGlow is not null) _pieceGlow.color = entry._halo;
     }
 
     /// <summary>True when the background shown is a catalogued one that is not a free default.</summary>

@@ -12,7 +12,8 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         public readonly List<RingPartCat1> Announced = new();
         public FakeDesignServer Server { get; } = new();
 
-        public Scene(CatalogueContent content, int episode = 1, Action<SpecData>? data = null, Action<UserEpisodeData>? record = null)
+        /// <param name="everyFrame">Called after each of the first frames, from the scene's first.</param>
+        public Scene(CatalogueContent content, int episode = 1, Action<SpecData>? data = null, Action<UserEpisodeData>? record = null, Action<int>? everyFrame = null)
         {
             var table = SpecFixtures.Shipped();
             data?.Invoke(table);
@@ -22,8 +23,13 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
             GameScenes.Register(World.Host.Scenes, new GameSceneOptions { server = Server });
             World.Host.Scenes.LoadScene(GameSceneBuilder.SceneName, LoadSceneMode.Additive);
             World.Host.Step();
+            everyFrame?.Invoke(0);
             GameManager.Instance!.ReplacedPartHandler += Announced.Add;
-            World.Host.RunFrames(4);
+            for (int i = 1; i <= 4; i++)
+            {
+                World.Host.Step();
+                everyFrame?.Invoke(i);
+            }
         }
 
         public void Dispose()
@@ -442,10 +448,45 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
     }
 
     [Fact]
-    public void The_piece_stands_on_its_reflection_mirrored_in_the_floor_under_it()
+    public void On_entry_the_piece_grows_into_place_and_the_menu_never_shows_a_slot_it_lacks()
+    {
+        var scales = new List<float>();
+        var stray = new List<string>();
+        void Look(int frame)
+        {
+            if (GameManager.Instance?._ring is not RingDesignPiece { Piece: var piece } || UIPartsSelector.Instance is not { } menu) return;
+            scales.Add(piece.transform.localScale.X);
+            // a solitaire: one setting, one centre stone, no side stones and no accents
+            int bezels = piece._bezels.Count, accents = piece._shank?._accent.Count ?? 0;
+            void Check(List<UICategorySelectButton> buttons, int allowed, string slot)
+            {
+                int shown = buttons.Count(b => b.rectTransform.activeInHierarchy);
+                if (shown > allowed) stray.Add($"frame {frame}: {shown} {slot} buttons for {allowed}");
+            }
+            Check(menu._bezelBtns, bezels, "setting");
+            Check(menu._centerStoneBtns, bezels, "stone");
+            Check(menu._sideStoneBtns, piece._bezels.Sum(b => Math.Max(0, b.GetSideStoneCount())), "side stone");
+            Check(menu._acccentStoneBtns, accents, "accent");
+        }
+        using var s = new Scene(shipped.Content, everyFrame: Look);
+        for (int i = 5; i < 90; i++)
+        {
+            s.World.Host.Step();
+            Look(i);
+        }
+        Assert.Empty(stray);
+        // not at full size as it first shows; then growing steadily to it
+        Assert.Equal(DesignStage.AppearFrom, scales.First(), 3);
+        Assert.Contains(scales, v => v > DesignStage.AppearFrom + 0.1f && v < 0.95f);
+        Assert.Equal(1f, scales.Last(), 3);
+        Assert.True(scales.Zip(scales.Skip(1)).All(p => p.Second >= p.First - 1e-4f), "the piece shrinks while it appears");
+    }
+
+    [Fact]
+    public void The_piece_stands_on_its_reflection_turned_over_at_the_floor_fading_and_above_Done()
     {
         using var s = new Scene(shipped.Content);
-        s.World.Host.RunFrames(30);
+        s.World.Host.RunFrames(90);
         var gm = GameManager.Instance!;
         var piece = ((RingDesignPiece)gm._ring).Piece;
         Assert.NotNull(CameraManager.Instance);
@@ -455,30 +496,58 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         var mirror = reflectionCamera.GetComponent<Engine.Rendering.Scene3D.Camera>()!;
         var view = CameraManager.Instance._baseCam!._baseCamData!;
 
-        // the mirror camera is the view camera reflected in the floor at the piece's lowest point
-        var floor = piece._shank!._wholeCoveredBounds.Min.Y;
-        Assert.Equal(view.transform.position.X, mirror.transform.position.X, 3);
-        Assert.Equal(2 * floor - view.transform.position.Y, mirror.transform.position.Y, 3);
-        var viewForward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, view.transform.rotation);
-        var mirrorForward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, mirror.transform.rotation);
-        Assert.Equal(-viewForward.Y, mirrorForward.Y, 3);
+        // the reflection camera films the piece as the view sees it, so the reflection keeps the piece's pose and tilt
+        Assert.Equal(view.transform.position, mirror.transform.position);
+        Assert.Equal(view.transform.rotation, mirror.transform.rotation);
+        Assert.Equal(view.fieldOfView, mirror.fieldOfView);
 
-        // it renders the piece into the texture the reflection image shows, upside down, under the piece
         var reflector = reflectionCamera.GetComponent<CameraReflector>()!;
-        var image = reflector._reflectTarget.Single();
-        Assert.Equal(reflector._texture!.Ref, image.texture);
-        Assert.Equal(-1f, image.uvRect.Height);
-        Assert.Equal(new System.Numerics.Vector2(0, FakeRelectorPosition.Factor * floor), image.rectTransform.anchoredPosition);
+        var floor = FindFloor();
+        Assert.Equal(floor._bands, reflector._reflectTarget);
+        Assert.All(floor._bands, b => Assert.Equal(reflector._texture!.Ref, b.texture));
+        var area = UIGameCanvas.Instance!._popupDesignHistory!._originalReflectUI!;
+        Assert.False(area.GetComponent<Engine.UI.RawImage>()!.enabled); // the area only holds the bands
+        float height = area.rect.Height;
+
+        // the floor line is where the piece's lowest point is seen
+        float lowest = float.MaxValue;
+        foreach (var p in CaptureFraming.PiecePoints(piece.gameObject)) lowest = MathF.Min(lowest, view.WorldToScreenPoint(p).Y / view.targetTexture!.Height);
+        Assert.InRange(floor.FloorLine / height, lowest - 0.01f, lowest + 0.01f);
+
+        // under it the bands tile down to the lowest line, above Done's top edge, each showing the row as far above the line
+        var done = UIGameCanvas.Instance._doneButton!.rectTransform;
+        float doneTop = done.LocalToScreen(new System.Numerics.Vector2(0, done.rect.YMax)).Y / area.LocalToScreen(new System.Numerics.Vector2(0, area.rect.YMax)).Y * height;
+        Assert.True(floor.LowestLine >= doneTop - 0.5f && floor.LowestLine < floor.FloorLine, $"reflection from {floor.FloorLine} down to {floor.LowestLine}, Done's top at {doneTop}");
+        float previousAlpha = float.MaxValue, top = floor.FloorLine;
+        foreach (var band in floor._bands)
+        {
+            var rt = band.rectTransform;
+            float y0 = rt.anchoredPosition.Y, y1 = y0 + rt.sizeDelta.Y;
+            Assert.Equal(top, y1, 2);
+            top = y0;
+            // texture rows count down from the top: the band's top edge shows the row (y1 - line) above the line
+            Assert.Equal(1 - (2 * floor.FloorLine - y1) / height, band.uvRect.Y, 3);
+            Assert.Equal((y0 - y1) / height, band.uvRect.Height, 3);
+            Assert.True(band.color.A < previousAlpha && band.color.A <= DesignStage.ReflectionOpacity, "the reflection does not fade with the distance from the floor");
+            previousAlpha = band.color.A;
+        }
+        Assert.Equal(floor.LowestLine, top, 2);
         var pass = s.World.Host.Graphics.LastSubmissions.OfType<Engine.Rendering.Scene3D.CameraPass>().Single(p => p.CameraName == "ReflectionCamera");
         Assert.Same(reflector._texture, pass.Target);
         Assert.NotEmpty(pass.Draws);
-        Assert.Same(image.rectTransform, UIGameCanvas.Instance!._popupDesignHistory!._originalReflectUI);
+
+        static FloorReflection FindFloor()
+        {
+            foreach (var root in GameManager.Instance!.gameObject.scene!.GetRootGameObjects())
+                if (root.GetComponentInChildren<FloorReflection>() is { } found) return found;
+            throw new Xunit.Sdk.XunitException("no floor reflection in the design scene");
+        }
 
         // a new window size gives it a texture of the new size, at half its pixels each way, stretched over the screen
         s.World.Host.SetScreenSize(540, 960);
         s.World.Host.RunFrames(2);
-        Assert.Equal((270, 480), (reflector._texture.Width, reflector._texture.Height));
-        Assert.Equal(reflector._parentCanvas!.rectTransform.rect.Size, image.rectTransform.rect.Size);
+        Assert.Equal((270, 480), (reflector._texture!.Width, reflector._texture.Height));
+        Assert.Equal(reflector._parentCanvas!.rectTransform.rect.Size, area.rect.Size);
     }
 
     [Fact]

@@ -49,17 +49,30 @@ public static class ProceduralTextures
         return img;
     }
 
-    /// <summary>Soft veins of <paramref name="vein"/> through <paramref name="stone"/>.</summary>
+    /// <summary>
+    /// Soft veins of <paramref name="vein"/> through <paramref name="stone"/>: broad drifting veins that thin and fade
+    /// along their length, finer threads beside them, and a faint cloudiness in the stone.
+    /// </summary>
     public static Image Marble(int width, int height, Rgba32 stone, Rgba32 vein, int seed = 1, float scale = 4f)
     {
         var img = new Image(width, height);
+        // square cells, so the veins keep their drift whatever the picture's shape
+        float cell = scale / Math.Max(1, width);
         for (int row = 0; row < height; row++)
             for (int x = 0; x < width; x++)
             {
-                float u = (float)x / width * scale, v = (float)row / height * scale;
-                float t = MathF.Sin((u + v * 0.6f + Fbm(u, v, seed, 5) * 3f) * MathF.PI);
-                float veinAmount = MathF.Pow(1 - MathF.Abs(t), 6);
-                img[x, row] = Rgba32.Lerp(stone, vein, veinAmount);
+                float u = x * cell, v = row * cell;
+                // a low, slow warp bends the veins; few octaves, so they meander rather than zigzag
+                float warp = Fbm(u * 0.55f, v * 0.55f, seed, 3) * 2.4f;
+                float main = 1 - MathF.Abs(MathF.Sin((u * 0.55f + v * 0.3f + warp) * MathF.PI * 0.5f));
+                // a vein comes and goes along its length
+                float strength = Math.Clamp(0.35f + Fbm(u * 0.8f + 5.1f, v * 0.8f, seed + 17, 2) * 2.2f, 0f, 1f);
+                float broad = MathF.Pow(main, 9f) * strength;
+                float thread = MathF.Pow(1 - MathF.Abs(MathF.Sin((u * 1.1f - v * 0.45f + Fbm(u * 0.9f + 3.7f, v * 0.9f, seed + 5, 3) * 1.8f) * MathF.PI)), 28f)
+                    * 0.45f * strength;
+                float cloud = Fbm(u * 1.6f, v * 1.6f, seed + 11, 3);
+                var c = Rgba32.Lerp(stone, vein, Math.Clamp(broad * 0.7f + thread + cloud * 0.18f + 0.04f, 0f, 1f));
+                img[x, row] = c;
             }
         return img;
     }

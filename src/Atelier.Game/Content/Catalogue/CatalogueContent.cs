@@ -12,7 +12,7 @@ namespace Atelier.Game.Content;
 public sealed class CatalogueContent
 {
     /// <summary>Raise when a recipe or the renderer changes, so old caches are drawn again.</summary>
-    public const int RecipeVersion = 3;
+    public const int RecipeVersion = 4;
     public const string CacheFileName = "catalogue-thumbnails.bin";
 
     public Dictionary<string, PartModel> Models { get; } = new(StringComparer.Ordinal);

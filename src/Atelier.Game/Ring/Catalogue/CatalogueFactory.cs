@@ -84,8 +84,18 @@ public static class CatalogueFactory
             bg._isHidden = recipe.IsBase;
             bg._isColor = recipe.IsColor;
             bg._color = recipe.Tint is { } t ? Color.FromBytes(t.R, t.G, t.B) : Color.White;
+            if (content.Thumbnails.TryGetValue(name, out var look)) bg._halo = BackgroundGroup.HaloFor(MeanLightness(look));
             list._ingameBg.Add(bg);
         }
+    }
+
+    /// <summary>The mean lightness of a picture as shown (0 black .. 1 white), by its luma.</summary>
+    public static float MeanLightness(Atelier.Engine.Rendering.Images.Image picture)
+    {
+        double sum = 0;
+        var px = picture.Pixels;
+        for (int i = 0; i + 3 < px.Length; i += 4) sum += 0.2126 * px[i] + 0.7152 * px[i + 1] + 0.0722 * px[i + 2];
+        return px.Length < 4 ? 1f : (float)(sum / (px.Length / 4) / 255.0);
     }
 
     // Sprites keep only a texture's id and the backend finds it through a weak reference: the catalogue keeps its

@@ -19,6 +19,11 @@ public sealed class ReflectionMirror : Component
     public Camera? _view;
     public Camera? _mirror;
     public Ring? _ring;
+    /// <summary>
+    /// The mirror films the piece as the view sees it, for a reflection that turns that picture over at the floor
+    /// line (<see cref="FloorReflection"/>): the piece's pose and tilt carry over to its reflection.
+    /// </summary>
+    public bool _asViewed;
 
     /// <summary>The floor height: the lowest point of the piece as last loaded, or the piece's origin before that.</summary>
     public float FloorY => _ring?._shank is { } shank && shank._wholeCoveredBounds.Size != Vector3.Zero
@@ -30,7 +35,7 @@ public sealed class ReflectionMirror : Component
     /// <paramref name="view"/> sees it mirrored in the floor under <paramref name="ring"/>, into a texture the size of
     /// <paramref name="canvas"/>.
     /// </summary>
-    public static CameraReflector Rig(GameObject holder, Camera view, Ring ring, int layer, Canvas canvas)
+    public static CameraReflector Rig(GameObject holder, Camera view, Ring ring, int layer, Canvas canvas, bool asViewed = false)
     {
         var cam = holder.AddComponent<Camera>();
         cam.cullingMask = 1 << layer;
@@ -44,6 +49,7 @@ public sealed class ReflectionMirror : Component
         mirror._view = view;
         mirror._mirror = cam;
         mirror._ring = ring;
+        mirror._asViewed = asViewed;
 
         var reflector = holder.AddComponent<CameraReflector>();
         reflector._reflectCamera = cam;
@@ -58,6 +64,15 @@ public sealed class ReflectionMirror : Component
     public void Follow()
     {
         if (_view is null || _mirror is null) return;
+        _mirror.fieldOfView = _view.fieldOfView;
+        _mirror.nearClipPlane = _view.nearClipPlane;
+        _mirror.farClipPlane = _view.farClipPlane;
+        if (_asViewed)
+        {
+            _mirror.transform.position = _view.transform.position;
+            _mirror.transform.rotation = _view.transform.rotation;
+            return;
+        }
         var floor = FloorY;
         var eye = _view.transform.position;
         var rotation = _view.transform.rotation;
@@ -69,9 +84,6 @@ public sealed class ReflectionMirror : Component
         var mirroredUp = new Vector3(-up.X, up.Y, -up.Z);
         _mirror.transform.position = mirroredEye;
         _mirror.transform.rotation = LookRotation(mirroredForward, mirroredUp);
-        _mirror.fieldOfView = _view.fieldOfView;
-        _mirror.nearClipPlane = _view.nearClipPlane;
-        _mirror.farClipPlane = _view.farClipPlane;
     }
 
     /// <summary>The rotation whose +z is <paramref name="forward"/> and whose +y leans to <paramref name="up"/> (left-handed).</summary>

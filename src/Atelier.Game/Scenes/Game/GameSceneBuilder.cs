@@ -49,7 +49,7 @@ public static class GameSceneBuilder
         var root = canvasHost.root;
 
         // ---- the piece on its background ----
-        var (bg, bgForSnapshot, reflectionView, pieceView) = PieceBackdropBuilder.Build(ui, kit, root);
+        var (bg, bgForSnapshot, glow, reflectionView, pieceView) = PieceBackdropBuilder.Build(ui, kit, root);
         var input = root.AddChild("TouchArea").Stretch();
         input.AddComponent<RaycastBlocker>();
         input.AddComponent<UIInput>();
@@ -58,11 +58,13 @@ public static class GameSceneBuilder
         var gm = managers.AddComponent<GameManager>();
         gm._ingameBg = bg;
         gm._ingameBgFroSnapshot = bgForSnapshot;
+        gm._pieceGlow = glow;
         scene.CreateObject("CameraManager").AddComponent<CameraManager>();
         List<DesignVcam> ringVcams = [], earRingVcams = [], broochVcams = [];
         IDesignCapture? capture = options.capture;
         GameObject? snapshotCamera = null;
         RectTransform? reflectionUI = null;
+        FloorReflection? floor = null;
         if (options.ring is not null)
         {
             gm._ring = options.ring(managers);
@@ -79,6 +81,7 @@ public static class GameSceneBuilder
             gm._reflectionCamera = stage._reflectionCamera!.gameObject;
             gm._lightingGroup = stage._lightingTurn;
             reflectionUI = reflectionView.rectTransform;
+            floor = stage._floor;
         }
 
         // ---- top bar ----
@@ -92,6 +95,8 @@ public static class GameSceneBuilder
         var done = ui.Button(bottom, "Done", UiTexts.Done);
         done.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 96), new Vector2(0, 0));
         done.rectTransform.Find("Label")!.GetComponent<Text>()!.fontSize = 36;
+        // the floor's reflection ends above Done
+        if (floor is not null) floor._keepAbove = done.rectTransform;
         var fx = ui.Icon(bottom, "FinishEffect", UIKit.Star, UIPalette.Gold);
         fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(120, 40));
         fx.rectTransform.SetActive(false);

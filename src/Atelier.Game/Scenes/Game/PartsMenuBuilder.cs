@@ -40,6 +40,9 @@ internal static class PartsMenuBuilder
         selector._rctShank = shank;
         selector._centerStoneBtns.Add(SlotButton(ui, kit, right, "CenterStone", UiTexts.Gem, single: false, group: 1));
         selector._sideStoneBtns.Add(SlotButton(ui, kit, right, "SideStone", UiTexts.Side, single: false, group: 1));
+        // every piece has a shank and a background; the other slots' buttons wait, hidden, until the piece shows it has them
+        foreach (var slot in new[] { selector._bezelBtns[0], selector._acccentStoneBtns[0], selector._centerStoneBtns[0], selector._sideStoneBtns[0] })
+            slot.rectTransform.SetActive(false);
         selector._rctBG = SlotButton(ui, kit, root, "Backdrop", UiTexts.Scene, single: true, group: 1);
         selector._rctBG.rectTransform.Place(new Vector2(0, 0), new Vector2(104, 104), new Vector2(80, 300));
         // alone in the corner, outside the rings: its one sub-button opens straight up, clear of its badge

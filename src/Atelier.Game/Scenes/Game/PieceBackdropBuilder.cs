@@ -10,7 +10,7 @@ namespace Atelier.Game;
 /// </summary>
 public static class PieceBackdropBuilder
 {
-    public static (Image background, Image backgroundForSnapshot, RawImage reflection, RawImage piece) Build(UIFactory ui, SpriteAtlas kit, RectTransform root)
+    public static (Image background, Image backgroundForSnapshot, Image glow, RawImage reflection, RawImage piece) Build(UIFactory ui, SpriteAtlas kit, RectTransform root)
     {
         var bg = root.AddChild("IngameBg").Stretch().AddComponent<Image>();
         bg.sprite = kit.Get(UIKit.White);
@@ -22,12 +22,13 @@ public static class PieceBackdropBuilder
         bgForSnapshot.color = bg.color;
         bgForSnapshot.raycastTarget = false;
         bgForSnapshot.rectTransform.SetActive(false);
-        var glow = ui.Icon(root, "PieceGlow", UIKit.Circle, new Color(1, 1, 1, 0.55f));
-        glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 560), GameSceneBuilder.PieceCentre);
+        // a soft light round the piece, its strength set by each background
+        var glow = ui.Icon(root, "PieceGlow", UIKit.Glow, BackgroundGroup.LightHalo);
+        glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(680, 680), GameSceneBuilder.PieceCentre);
         // the piece's reflection in the floor, under the piece and over the background
         var reflectionView = root.AddChild("Reflection").Stretch().AddComponent<RawImage>();
         var pieceView = root.AddChild("Piece").Stretch().AddComponent<RawImage>();
         pieceView.raycastTarget = false;
-        return (bg, bgForSnapshot, reflectionView, pieceView);
+        return (bg, bgForSnapshot, glow, reflectionView, pieceView);
     }
 }
