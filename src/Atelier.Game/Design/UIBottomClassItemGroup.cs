@@ -4,7 +4,7 @@ using Atelier.Engine.UI;
 namespace Atelier.Game;
 
 /// <summary>One raw-material heading of the part list with its items; items are made once and reused.</summary>
-public sealed class UIBottomClassItemGroup : UIBehaviour
+public sealed class UIBottomClassItemGroup : UIBehaviour, IPartListGroup
 {
     public UIBottomClassScrollItem? _itemPrefab;
     public Text? _className;

@@ -53,58 +53,59 @@ public sealed class UIBottomClassScrollView : Component
             RingPartCat2.Bezel => episode?.part_bezel_names,
             _ => null,
         } ?? new List<string>();
-        var grouped = Group(names, "카테고리 정보가 없음 : ");
         bool shankSlot = selectedPart2 is RingPartCat2.Shank or RingPartCat2.ShankMaterial;
         var focused = GameManager.Instance?._ring.AttachedPart(selectedPart1, selectedPart2, shankSlot ? 0 : bezelIndex, shankSlot ? 0 : groupId) ?? "";
-        Fill(selectedPart2, grouped, focused);
+        Fill(selectedPart2, names, focused, "카테고리 정보가 없음 : ");
     }
 
     public void ShowMenuBG()
     {
         _ringPartCat2 = RingPartCat2.Bg;
-        var grouped = Group(Episode()?.part_bg_names ?? new List<string>(), "알 수 없는 배경 : ");
-        Fill(RingPartCat2.Bg, grouped, GameManager.Instance?._ingameBgName ?? "");
+        Fill(RingPartCat2.Bg, Episode()?.part_bg_names ?? new List<string>(), GameManager.Instance?._ingameBgName ?? "", "알 수 없는 배경 : ");
     }
 
-    static Dictionary<PartRawMaterial, List<string>> Group(List<string> names, string missingLog)
+    void Fill(RingPartCat2 cat2, List<string> names, string focused, string missingLog)
+    {
+        ShowGroups(_itemGroups, cat2, Headings.GetValueOrDefault(cat2, []), names, focused, name => Log.Error(missingLog + name));
+        StartCoroutine(ResetScroll(_fitter, _scrollView));
+    }
+
+    /// <summary>
+    /// Sorts the parts by raw material and shows each heading that has parts in the group slot of its position; a
+    /// part the index does not know is left out and reported. The episode tool's part list shows its parts this way too.
+    /// </summary>
+    internal static void ShowGroups(IReadOnlyList<IPartListGroup> groups, RingPartCat2 cat2, IReadOnlyList<PartRawMaterial> headings,
+        IEnumerable<string> names, string focused, Action<string> unknown)
     {
         var grouped = new Dictionary<PartRawMaterial, List<string>>();
         foreach (var name in names)
         {
-            var info = PartCategory.Instance?.GetCategoryInfo(name);
-            if (info is null)
+            if (PartCategory.Instance?.GetCategoryInfo(name) is not { } info)
             {
-                Log.Error(missingLog + name);
+                unknown(name);
                 continue;
             }
             if (!grouped.TryGetValue(info._rawMat, out var list)) grouped[info._rawMat] = list = new List<string>();
             list.Add(name);
         }
-        return grouped;
+        foreach (var g in groups) g.rectTransform.SetActive(false);
+        for (int pos = 0; pos < headings.Count && pos < groups.Count; pos++)
+        {
+            if (!grouped.TryGetValue(headings[pos], out var list) || list.Count == 0) continue;
+            groups[pos].rectTransform.SetActive(true);
+            groups[pos].SetData(cat2, headings[pos], list, focused);
+        }
     }
 
-    void Fill(RingPartCat2 cat2, Dictionary<PartRawMaterial, List<string>> grouped, string focused)
+    /// <summary>Lets the content take its new size, then shows the list from its top.</summary>
+    internal static IEnumerator ResetScroll(ContentSizeFitter? fitter, ScrollRect? scroll)
     {
-        foreach (var g in _itemGroups) g.rectTransform.SetActive(false);
-        if (Headings.TryGetValue(cat2, out var headings))
-            for (int pos = 0; pos < headings.Length && pos < _itemGroups.Count; pos++)
-            {
-                if (!grouped.TryGetValue(headings[pos], out var names) || names.Count == 0) continue;
-                var group = _itemGroups[pos];
-                group.rectTransform.SetActive(true);
-                group.SetData(cat2, headings[pos], names, focused);
-            }
-        StartCoroutine(ResetList());
-    }
-
-    IEnumerator ResetList()
-    {
-        if (_fitter is not null) _fitter.enabled = false;
-        yield return new WaitForEndOfFrame();
-        yield return new WaitForEndOfFrame();
-        if (_fitter is not null) _fitter.enabled = true;
-        yield return new WaitForEndOfFrame();
-        if (_scrollView is not null) _scrollView.normalizedPosition = new Vector2(1, 1);
+        if (fitter is not null) fitter.enabled = false;
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+        if (fitter is not null) fitter.enabled = true;
+        yield return WaitForEndOfFrame.Instance;
+        if (scroll is not null) scroll.normalizedPosition = new Vector2(1, 1);
     }
 
     public void SetFocusItem(UIBottomClassScrollItem item) => ScrollToFocusItem(item);

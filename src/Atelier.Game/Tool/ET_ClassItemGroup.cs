@@ -3,7 +3,7 @@ using Atelier.Engine.UI;
 namespace Atelier.Game;
 
 /// <summary>One raw material's group of the part list panel: a title and items made from a template.</summary>
-public sealed class ET_ClassItemGroup : UIBehaviour
+public sealed class ET_ClassItemGroup : UIBehaviour, IPartListGroup
 {
     public RectTransform? _itemPrefab;
     public Text? _className;

@@ -24,17 +24,9 @@ public sealed class ET_ClassScrollView : Component
     public List<PreviewPartsInfo> _previewItems = new();
     public ContentSizeFitter? _contentFitter;
 
-    /// <summary>The group slot of each raw material, by kind.</summary>
-    public static readonly IReadOnlyDictionary<RingPartCat2, PartRawMaterial[]> Slots = new Dictionary<RingPartCat2, PartRawMaterial[]>
-    {
-        [RingPartCat2.Shank] = [PartRawMaterial.straight, PartRawMaterial.tapered, PartRawMaterial.split, PartRawMaterial.aigrette,
-            PartRawMaterial.animal, PartRawMaterial.statement, PartRawMaterial.dang, PartRawMaterial.hgs, PartRawMaterial.std],
-        [RingPartCat2.ShankMaterial] = [PartRawMaterial.gold, PartRawMaterial.silver, PartRawMaterial.wood, PartRawMaterial.titan],
-        [RingPartCat2.StoneCutting] = [PartRawMaterial.circle, PartRawMaterial.square, PartRawMaterial.oblong],
-        [RingPartCat2.StoneMaterial] = [PartRawMaterial.faceted, PartRawMaterial.cabochons],
-        [RingPartCat2.Bezel] = [PartRawMaterial.partial, PartRawMaterial.full],
-        [RingPartCat2.Bg] = [PartRawMaterial.basic, PartRawMaterial.pattern, PartRawMaterial.marble, PartRawMaterial.fabric, PartRawMaterial.color],
-    };
+    /// <summary>The group slot of each raw material, by kind: the design screen's headings, with titan metals too.</summary>
+    public static readonly IReadOnlyDictionary<RingPartCat2, PartRawMaterial[]> Slots = UIBottomClassScrollView.Headings.ToDictionary(
+        h => h.Key, h => h.Key == RingPartCat2.ShankMaterial ? [.. h.Value, PartRawMaterial.titan] : h.Value);
 
     static CanvasEpisodeTool? Tool => CanvasEpisodeTool.Instance;
 
@@ -73,25 +65,7 @@ public sealed class ET_ClassScrollView : Component
 
     void Fill(RingPartCat2 kind, List<string> keys, string focus, Action<string> unknown)
     {
-        var byMaterial = new Dictionary<PartRawMaterial, List<string>>();
-        foreach (var key in keys)
-        {
-            if (PartCategory.Instance?.GetCategoryInfo(key) is not { } info)
-            {
-                unknown(key);
-                continue;
-            }
-            if (!byMaterial.TryGetValue(info._rawMat, out var group)) byMaterial[info._rawMat] = group = new List<string>();
-            group.Add(key);
-        }
-        foreach (var g in _itemGroups) g.rectTransform.SetActive(false);
-        var slots = Slots.TryGetValue(kind, out var s) ? s : [];
-        for (var i = 0; i < slots.Length && i < _itemGroups.Count; i++)
-            if (byMaterial.TryGetValue(slots[i], out var group))
-            {
-                _itemGroups[i].rectTransform.SetActive(true);
-                _itemGroups[i].SetData(kind, slots[i], group, focus);
-            }
+        UIBottomClassScrollView.ShowGroups(_itemGroups, kind, Slots.GetValueOrDefault(kind, []), keys, focus, unknown);
         if (gameObject is not null) StartCoroutine(InitScrollIndex());
     }
 
@@ -114,15 +88,7 @@ public sealed class ET_ClassScrollView : Component
     }
 
     /// <summary>Lets the content take its new size, then shows the list from its top.</summary>
-    public IEnumerator InitScrollIndex()
-    {
-        if (_contentFitter is not null) _contentFitter.enabled = false;
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitForEndOfFrame.Instance;
-        if (_contentFitter is not null) _contentFitter.enabled = true;
-        yield return WaitForEndOfFrame.Instance;
-        if (_scrollView is not null) _scrollView.normalizedPosition = new Vector2(1, 1);
-    }
+    public IEnumerator InitScrollIndex() => UIBottomClassScrollView.ResetScroll(_contentFitter, _scrollView);
 
     public void SetFocusItem(ET_ClassScrollItem item) => StartCoroutine(ScrollToFocusItem(item));
 

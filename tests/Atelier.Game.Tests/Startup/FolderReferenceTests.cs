@@ -22,7 +22,7 @@ public sealed class FolderReferenceTests
         ["Scenes"] = ["Content", "Design", "Frame", "Lobby", "Promo", "Ring", "State", "Tool"],
         ["Design"] = ["Frame", "Promo", "Ring", "Server", "State"],
         ["Lobby"] = ["Frame", "Promo", "Ring", "Server", "State"],
-        ["Tool"] = ["Frame", "Ring", "State"],
+        ["Tool"] = ["Design", "Frame", "Ring", "State"],                 // Design: the part list shows its parts as the design screen's does
         ["Promo"] = ["Frame", "State"],
         ["Ring"] = ["Content", "Frame", "State"],
         ["Content"] = ["Frame", "State"],

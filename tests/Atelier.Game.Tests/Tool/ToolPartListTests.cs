@@ -107,6 +107,9 @@ public class ToolPartListTests(ShippedCatalogue shipped) : IClassFixture<Shipped
             Assert.Equal(expected, items.Select(x => x._nameKey));
             Assert.All(items, x => Assert.Equal(x._nameKey == w.Tool._ring._shankMaterialName, x._selecteToggle!.isOn));
         }
+        // unlike the design screen's list, every catalogued metal shows, the titan ones too
+        Assert.Contains(view._itemGroups.SelectMany(g => g._itemList), x => x.rectTransform.activeInHierarchy
+            && category.GetCategoryInfo(x._nameKey)?._rawMat == PartRawMaterial.titan);
 
         // a click fits the part as a preview and is announced
         w.Raised.Clear();
