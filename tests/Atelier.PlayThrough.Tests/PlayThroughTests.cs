@@ -9,6 +9,7 @@ namespace Atelier.PlayThrough.Tests;
 /// (press and release within milliseconds) and held ones; after each the game's state report says where it is.
 /// What goes wrong is checked against <see cref="KnownPlayThroughFailures"/>; its pictures stay beside the run.
 /// </summary>
+[Collection(RealWindow.Name)]
 public sealed class PlayThroughTests
 {
     static string ShotRoot => Environment.GetEnvironmentVariable("PLAYTHROUGH_SHOTS") ?? Path.Combine(AppContext.BaseDirectory, "playthrough-shots");
