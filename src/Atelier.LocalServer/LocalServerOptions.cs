@@ -109,8 +109,11 @@ public sealed class HostSettings
 {
     /// <summary>Time from a request's first byte to the end of its headers.</summary>
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
-    /// <summary>How long a connection may sit idle before its first request or between requests.</summary>
-    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// How long a connection may sit idle before its first request or between requests. Longer than the clients'
+    /// own idle time-out (a minute), so the client closes first and never sends into a connection being closed.
+    /// </summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromMinutes(2);
     /// <summary>Slowest upload rate a body may keep, after the grace period, before its request is dropped.</summary>
     public double MinRequestBodyBytesPerSecond { get; set; } = 240;
     public TimeSpan MinRequestBodyGracePeriod { get; set; } = TimeSpan.FromSeconds(5);

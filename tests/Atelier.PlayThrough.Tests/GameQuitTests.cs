@@ -60,7 +60,7 @@ public sealed class GameQuitTests
         Assert.Equal(acknowledged, kept);
     }
 
-    /// <summary>The embedded server's address, from the line it writes into the game's log.</summary>
+    /// <summary>The embedded server's address, from the line it writes into the game's log under its own name.</summary>
     static async Task<string> ServerUrl(GameWindow game, string dir)
     {
         var log = Path.Combine(dir, "atelier.log");
@@ -72,7 +72,7 @@ public sealed class GameQuitTests
                 string text;
                 using (var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
                 using (var r = new StreamReader(f)) text = await r.ReadToEndAsync();
-                var m = System.Text.RegularExpressions.Regex.Match(text, @"listening on (http://127\.0\.0\.1:[0-9]+)");
+                var m = System.Text.RegularExpressions.Regex.Match(text, @"local server: local server listening on (http://127\.0\.0\.1:[0-9]+)");
                 if (m.Success) return m.Groups[1].Value + "/";
             }
             await Task.Delay(100);
