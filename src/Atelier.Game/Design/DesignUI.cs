@@ -46,14 +46,8 @@ public static class DesignUI
         image.color = Color.White;
     }
 
-    /// <summary>The busy indicator of the scene switcher, when there is one.</summary>
-    public static void Busy(Component owner, bool on)
-    {
-        var loading = SceneControlManager.Instance?.sceneLoading;
-        if (!EngineObject.IsAlive(loading)) return;
-        if (on) loading.BusyBegin(owner);
-        else loading.BusyEnd();
-    }
+    /// <summary>A save refused by the server says the network failed, as a lost connection would.</summary>
+    public static readonly ExchangeRules SaveRules = new() { refusal = new("Popup_Notice_System", "Popup_Msg_Network_Error") };
 
     public static void OpenLobby() =>
         SceneControlManager.Instance?.LoadSceneAsync(E_SCENE.Lobby, LoadingType.Indicator, 0, 0);

@@ -187,18 +187,18 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
         if (player is null || record is null) return;
         _saving = true;
         DesignUI.Show(_backBtn, false);
-        DesignUI.Busy(this, true);
-        server.SaveEpisode(record.id, 0, record.resultPoint, player.exp, ResEpisodeSave, OnHttpErrorEpisodeSave);
+        ServerExchange.For(Engine).Send<ResPacketSaveEpisode>(this,
+            (reply, failed) => server.SaveEpisode(record.id, 0, record.resultPoint, player.exp, reply, failed),
+            ResEpisodeSave, DesignUI.SaveRules, OnHttpErrorEpisodeSave, _popupNotice);
     }
 
     public void ResEpisodeSave(ResPacketSaveEpisode res)
     {
-        DesignUI.Busy(this, false);
+        // a refusal's notice comes with the exchange
         if (res.error_code != 0)
         {
             _saving = false;
             DesignUI.Show(_backBtn, true);
-            _popupNotice.Show(DesignUI.Lang("Popup_Notice_System"), DesignUI.Lang("Popup_Msg_Network_Error"));
             return;
         }
         var player = PlayerDataManager.Instance!;
@@ -212,7 +212,6 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
     public void OnHttpErrorEpisodeSave(string httpError)
     {
         _saving = false;
-        DesignUI.Busy(this, false);
         DesignUI.Show(_backBtn, true);
     }
 

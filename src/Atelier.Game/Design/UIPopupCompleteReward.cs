@@ -10,12 +10,11 @@ namespace Atelier.Game;
 /// The shared reward popup: with experience, first the experience panel and then the currency counted up;
 /// without, the currency alone. Closing runs the caller's callback.
 /// </summary>
-public sealed class UIPopupCompleteReward : Component, IRewardPopup
+public sealed class UIPopupCompleteReward : ScreenPopup, IRewardPopup
 {
     public const string ExpState = "ExpAni";
     public const string RewardState = "RewardAni";
 
-    public RectTransform? _root;
     public RectTransform? _blocker;
     public RectTransform? _closeBtn;
     public Animator? _animator;
@@ -63,10 +62,10 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
     Animator BuildAnimator()
     {
         var a = new Animator(_root);
-        a.AddState(ExpState, 0.7f).Vector3(v => { if (_root is not null) Card().localScale = v; },
+        a.AddState(ExpState, 0.7f).Vector3(v => { Card().localScale = v; },
                 new Key<Vector3>(0, new Vector3(0.8f, 0.8f, 1)), new Key<Vector3>(0.3f, Vector3.One, Ease.OutBack))
             .Event(0.3f, "appear").Event(0.35f, "exp").Event(0.6f, "expTween");
-        a.AddState(RewardState, 0.4f).Vector3(v => { if (_root is not null) Card().localScale = v; },
+        a.AddState(RewardState, 0.4f).Vector3(v => { Card().localScale = v; },
                 new Key<Vector3>(0, new Vector3(0.8f, 0.8f, 1)), new Key<Vector3>(0.3f, Vector3.One, Ease.OutBack))
             .Event(0.3f, "appear").Event(0.35f, "reward");
         // coming into view replays the state that was asked for, not the first one added
@@ -74,14 +73,14 @@ public sealed class UIPopupCompleteReward : Component, IRewardPopup
         return a;
     }
 
-    RectTransform Card() => _root!.childCount > 1 ? _root.GetChild(1) : _root;
+    RectTransform Card() => _root.childCount > 1 ? _root.GetChild(1) : _root;
 
     public bool IsShowing => DesignUI.Showing(_root);
 
     public void Show(CurrencyType type, int amount, int exp, Action? closeCallback, EpisodeData? episodeData, string? descKey)
     {
         // built once per scene: whatever raised it may have been brought forward since, so come up above it
-        _root?.SetAsLastSibling();
+        _root.SetAsLastSibling();
         _blocker?.SetAsLastSibling();
         DesignUI.Show(_blocker, true);
         if (_animator is not null) _animator.enabled = true;

@@ -5,10 +5,9 @@ using Atelier.Engine.UI;
 namespace Atelier.Game;
 
 /// <summary>The result: the score as filling stars and a number, the client's reaction, and Next to the reward.</summary>
-public sealed class UIPopupCompleteScore : Component
+public sealed class UIPopupCompleteScore : ScreenPopup
 {
     public const float StarSeconds = 0.6f;
-    public RectTransform? _root;
     public UIRewardClientDialog? _clientDialog;
     public RectTransform? _nextBtn;
     public List<Image> _startPoint = new();

@@ -12,11 +12,10 @@ namespace Atelier.Game;
 /// The design bill: every part with its value, the total counted up, the client's wish and whether the design
 /// meets it; Submit scores the design, captures it, saves it on the server and opens the result.
 /// </summary>
-public sealed class UIPopupDesignHistory : Component
+public sealed class UIPopupDesignHistory : ScreenPopup
 {
     public static readonly Vector2 AwayPosition = new(0, -1134);
 
-    public RectTransform? _root;
     public UIDesignedItem? _itemPrefab;
     public Text? _clientWish;
     public RectTransform? _content;
@@ -254,9 +253,18 @@ public sealed class UIPopupDesignHistory : Component
         BIManager.Instance?.SubmitEpisode();
     }
 
+    ServerExchange.BusyHold? _busy;
+
+    // the indicator stands from the capture to the last upload; each wait between requests holds it
+    void Hold(bool on)
+    {
+        _busy?.End();
+        _busy = on ? ServerExchange.For(Engine).Hold(this) : null;
+    }
+
     IEnumerator Submission()
     {
-        DesignUI.Busy(this, true);
+        Hold(true);
         _snapshotCamera?.SetActive(true);
         var ring = GameManager.Instance?._ring;
         ring?.EndAutoRotation();
@@ -270,17 +278,18 @@ public sealed class UIPopupDesignHistory : Component
         ring?.BeginAutoRotation();
         var record = player.GetCurrentEpisodeData();
         // the total sent includes this design; the player's own total takes it only when the save succeeds
-        UIGameCanvas.Instance!.server.SaveEpisode(record?.id ?? player.selectedEpisode, 1, _pendingPoint, player.exp + _pendingExp,
-            ResEpisodeSave, OnHttpErrorEpisodeSave);
+        var server = UIGameCanvas.Instance!.server;
+        int id = record?.id ?? player.selectedEpisode, exp = player.exp + _pendingExp;
+        ServerExchange.For(Engine).Send<ResPacketSaveEpisode>(this, (reply, failed) => server.SaveEpisode(id, 1, _pendingPoint, exp, reply, failed),
+            ResEpisodeSave, DesignUI.SaveRules, OnHttpErrorEpisodeSave, UIGameCanvas.Instance._popupNotice);
+        Hold(false);
     }
 
     public void ResEpisodeSave(ResPacketSaveEpisode res)
     {
-        DesignUI.Busy(this, false);
+        // a refusal's notice comes with the exchange
         if (res.error_code != 0)
         {
-            var canvas = UIGameCanvas.Instance;
-            canvas?._popupNotice.Show(DesignUI.Lang("Popup_Notice_System"), DesignUI.Lang("Popup_Msg_Network_Error"));
             ReturnAfterFailure();
             return;
         }
@@ -300,7 +309,7 @@ public sealed class UIPopupDesignHistory : Component
         // marked complete before the document is written, so a crash cannot leave it live
         player.ClearEpisode(player.selectedEpisode);
         player.SaveData();
-        DesignUI.Busy(this, true);
+        Hold(true);
         var server = UIGameCanvas.Instance!.server;
         int ep = player.selectedEpisode;
         server.UploadEpisodeData(ep, (_, _) => server.UploadEpisodeThumbnail(ep, false, (_, _) => server.UploadEpisodeThumbnail(ep, true, (_, _) => AfterUploads())));
@@ -327,7 +336,7 @@ public sealed class UIPopupDesignHistory : Component
     void AfterUploads()
     {
         _submitting = false;
-        DesignUI.Busy(this, false);
+        Hold(false);
         var player = PlayerDataManager.Instance!;
         player.PickCompleteEpisodeData();
         var entry = player.completeEpisodeData.FirstOrDefault(e => e._id == player.selectedEpisode);
@@ -348,7 +357,6 @@ public sealed class UIPopupDesignHistory : Component
 
     public void OnHttpErrorEpisodeSave(string httpError)
     {
-        DesignUI.Busy(this, false);
         ReturnAfterFailure();
     }
 

@@ -8,9 +8,8 @@ namespace Atelier.Game;
 /// The offer that opens when a purchase is short: how much is missing, and a fixed amount of that currency for
 /// watching a rewarded video.
 /// </summary>
-public sealed class UIPopupFreeCurrencyByAd : Component
+public sealed class UIPopupFreeCurrencyByAd : ScreenPopup
 {
-    public RectTransform? _root;
     public Text? _title;
     public Text? _msg;
     public Button? _AdButton;
@@ -53,7 +52,8 @@ public sealed class UIPopupFreeCurrencyByAd : Component
     public void RequestAdReward()
     {
         var server = UIGameCanvas.Instance?.server ?? new NetDesignServer();
-        server.LackCurrencyReward(_cType, ResAdReward, e => Log.Warning("free currency reward not received: " + e));
+        ServerExchange.For(Engine).Send<ResPacketLackCurrencyReward>(this, (reply, failed) => server.LackCurrencyReward(_cType, reply, failed),
+            ResAdReward, ExchangeRules.Quiet, e => Log.Warning("free currency reward not received: " + e));
     }
 
     public void ResAdReward(ResPacketLackCurrencyReward res)

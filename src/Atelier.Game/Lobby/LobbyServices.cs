@@ -4,7 +4,7 @@ using Atelier.Engine.Sprites;
 
 namespace Atelier.Game;
 
-/// <summary>What every lobby screen reaches for: texts, pictures, the busy indicator, the reward popup, balances.</summary>
+/// <summary>What every lobby screen reaches for: texts, pictures, the reward popup, balances.</summary>
 public static class LobbyServices
 {
     static bool Alive(EngineObject? o) => o is not null && !o.IsDestroyed;
@@ -35,28 +35,6 @@ public static class LobbyServices
 
     public static Sprite? CurrencyIcon(CurrencyType type) =>
         Alive(ThumbnailManager.Instance) ? ThumbnailManager.Instance!.GetCurrcySmallIcon(type) : null;
-
-    /// <summary>Shows the busy indicator; its frames run on <paramref name="owner"/>.</summary>
-    public static void BusyStart(Component owner)
-    {
-        var loading = SceneControlManager.Instance?.sceneLoading;
-        if (Alive(loading)) loading!.BusyBegin(owner);
-        BusyCount++;
-    }
-
-    public static void BusyEnd()
-    {
-        var loading = SceneControlManager.Instance?.sceneLoading;
-        if (Alive(loading) && BusyCount > 0) loading!.BusyEnd();
-        BusyCount = Math.Max(0, BusyCount - 1);
-    }
-
-    /// <summary>How many guarded requests are waiting; tests read it.</summary>
-    public static int BusyCount { get; private set; }
-
-    /// <summary>A transport failure ends the indicator too, so a lost connection never leaves the lobby blocked.</summary>
-    public static WebCommand<T>.NetReqHttpErrorHandler EndBusyOnFailure<T>(Action? more = null) where T : ResPacketBase =>
-        _ => { BusyEnd(); more?.Invoke(); };
 
     /// <summary>Opens the scene's shared reward popup; without one the close callback runs at once.</summary>
     public static void ShowReward(CurrencyType type, int amount, Action? onClose)

@@ -128,7 +128,8 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     {
         var sdk = Social;
         if (sdk.IsLoggedIn) return;
-        LobbyServices.BusyStart(this);
+        _signingIn?.End();
+        _signingIn = ServerExchange.For(Engine).Hold(this);
         sdk.LogInWithReadPermissions(["public_profile", "email"], OnCallbackSocialLoing);
     }
 
@@ -137,6 +138,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         if (result.Error is not null || result.Cancelled || string.IsNullOrEmpty(result.RawResult))
         {
             Atelier.Engine.Logging.Log.Debug("profile: social sign-in gave nothing: " + (result.Error ?? (result.Cancelled ? "cancelled" : "empty result")));
+            EndSigningIn();
             SocialFailed();
             return;
         }
@@ -147,14 +149,25 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
             player.IDPId = id;
         }
         ShowSocialButtons();
-        NetRequestUserLogin.RequestSwitch(LocalProfileSocialSdk.Provider, id, GetUserLoginCallback,
-            LobbyServices.EndBusyOnFailure<ResPacketUserLogin>(ShowSocialButtons), Social.AccessToken);
+        var token = Social.AccessToken;
+        ServerExchange.For(Engine).Send<ResPacketUserLogin>(this,
+            (reply, failed) => NetRequestUserLogin.RequestSwitch(LocalProfileSocialSdk.Provider, id, reply.Invoke, failed.Invoke, token),
+            GetUserLoginCallback, failed: _ => ShowSocialButtons());
+        // the request's own indicator stands from here
+        EndSigningIn();
+    }
+
+    ServerExchange.BusyHold? _signingIn;
+
+    void EndSigningIn()
+    {
+        _signingIn?.End();
+        _signingIn = null;
     }
 
     /// <summary>The server's answer to a sign-in or sign-out: the new token and user id, nothing else.</summary>
     public void GetUserLoginCallback(ResPacketUserLogin res)
     {
-        LobbyServices.BusyEnd();
         if (res.error_code != 0 || res.data is null)
         {
             // a refused sign-in must not look signed in: back to the guest the server still knows
@@ -175,7 +188,6 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
     {
         if (Social is ISocialLogout sdk) sdk.LogOut();
         if (LobbyServices.Player is { } player) { player.IDPName = "guest"; player.IDPId = "guest"; }
-        LobbyServices.BusyEnd();
         PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_System"), UiTexts.SigningInFailedTryAgain);
         ShowSocialButtons();
     }
@@ -187,8 +199,8 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         if (Social is ISocialLogout sdk) sdk.LogOut();
         if (LobbyServices.Player is { } player) { player.IDPName = "guest"; player.IDPId = "guest"; }
         ShowSocialButtons();
-        LobbyServices.BusyStart(this);
-        NetRequestUserLogin.Request("guest", "guest", GetUserLoginCallback, LobbyServices.EndBusyOnFailure<ResPacketUserLogin>());
+        ServerExchange.For(Engine).Send<ResPacketUserLogin>(this,
+            (reply, failed) => NetRequestUserLogin.Request("guest", "guest", reply.Invoke, failed.Invoke), GetUserLoginCallback);
     }
 
     public void OnToggleMusic(bool isOn) => ChangeSetting(p => p.SetBGMOn(isOn));

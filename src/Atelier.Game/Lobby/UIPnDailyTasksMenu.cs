@@ -26,13 +26,11 @@ public sealed class UIPnDailyTasksMenu : Component
 
     public void OnClickTasksBtn()
     {
-        LobbyServices.BusyStart(this);
-        NetRequestGetUserDailyTask.Request(ResDailyTaskInfo, LobbyServices.EndBusyOnFailure<ResPacketGetUserTask>());
+        ServerExchange.For(Engine).Send<ResPacketGetUserTask>(this, (reply, failed) => NetRequestGetUserDailyTask.Request(reply.Invoke, failed.Invoke), ResDailyTaskInfo);
     }
 
     public void ResDailyTaskInfo(ResPacketGetUserTask res)
     {
-        LobbyServices.BusyEnd();
         if (res.error_code != 0 || !IsAlive(TasksManager.Instance)) return;
         TasksManager.Instance.ResGetDailyTask(res);
         UILobbyCanvas.Instance?._dailyTasksPopup.Show(OnCloseTaskPopup);

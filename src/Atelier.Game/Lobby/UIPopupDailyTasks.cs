@@ -132,15 +132,14 @@ public sealed class UIPopupDailyTasks : LobbyPanel
             Log.Error("잘못된 데일리 테스크 보상 인덱스:" + index);
             return;
         }
-        LobbyServices.BusyStart(this);
         _lastSelectIndex = index;
-        NetRequestRewardUserDailyTask.Request(Active[index].taskId, ResRewardUserDailyTask,
-            LobbyServices.EndBusyOnFailure<ResPacketRewardUserTask>());
+        var taskId = Active[index].taskId;
+        ServerExchange.For(Engine).Send<ResPacketRewardUserTask>(this,
+            (reply, failed) => NetRequestRewardUserDailyTask.Request(taskId, reply.Invoke, failed.Invoke), ResRewardUserDailyTask);
     }
 
     public void ResRewardUserDailyTask(ResPacketRewardUserTask res)
     {
-        LobbyServices.BusyEnd();
         if (res.error_code != 0 || res.data is null) return;
         var task = Active.Find(t => t.taskId == res.data.tid);
         if (task is null)
@@ -157,14 +156,12 @@ public sealed class UIPopupDailyTasks : LobbyPanel
 
     public void OnClickClaimFinalReward()
     {
-        LobbyServices.BusyStart(this);
-        NetRequestRewardFinishUserDailyTask.Request(ResRewardFinishUserDailyTask,
-            LobbyServices.EndBusyOnFailure<ResPacketRewardFinishUserTask>());
+        ServerExchange.For(Engine).Send<ResPacketRewardFinishUserTask>(this,
+            (reply, failed) => NetRequestRewardFinishUserDailyTask.Request(reply.Invoke, failed.Invoke), ResRewardFinishUserDailyTask);
     }
 
     public void ResRewardFinishUserDailyTask(ResPacketRewardFinishUserTask res)
     {
-        LobbyServices.BusyEnd();
         if (res.error_code != 0 || res.data is null) return;
         if (IsAlive(TasksManager.Instance)) TasksManager.Instance._didGetFinalReward = true;
         LobbyServices.ShowReward(CurrencyNames.Parse(res.data.reward_type), res.data.reward_amount, OnCloseRewardPopup);
@@ -180,25 +177,21 @@ public sealed class UIPopupDailyTasks : LobbyPanel
 
     public void OnCompleteADReward()
     {
-        LobbyServices.BusyStart(this);
-        NetRequestResetUserTask.Request(ResResetTask, LobbyServices.EndBusyOnFailure<ResPacketBase>());
+        ServerExchange.For(Engine).Send<ResPacketBase>(this, (reply, failed) => NetRequestResetUserTask.Request(reply.Invoke, failed.Invoke), ResResetTask);
     }
 
     public void ResResetTask(ResPacketBase res)
     {
-        LobbyServices.BusyEnd();
         if (res.error_code == 0) ReqDailyTaskInfo();
     }
 
     public void ReqDailyTaskInfo()
     {
-        LobbyServices.BusyStart(this);
-        NetRequestGetUserDailyTask.Request(ResDailyTaskInfo, LobbyServices.EndBusyOnFailure<ResPacketGetUserTask>());
+        ServerExchange.For(Engine).Send<ResPacketGetUserTask>(this, (reply, failed) => NetRequestGetUserDailyTask.Request(reply.Invoke, failed.Invoke), ResDailyTaskInfo);
     }
 
     public void ResDailyTaskInfo(ResPacketGetUserTask res)
     {
-        LobbyServices.BusyEnd();
         if (res.error_code != 0) return;
         LobbyServices.Player?.userData.dailyData.tasksList.Clear();
         if (IsAlive(TasksManager.Instance)) TasksManager.Instance.ResGetDailyTask(res);

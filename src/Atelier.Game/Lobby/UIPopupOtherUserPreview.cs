@@ -64,14 +64,13 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
         if (_uid == UIRanking.SampleUid) { ToggleSampleLike(record); return; }
         if (_liking) return;
         _liking = true;
-        LobbyServices.BusyStart(this);
-        NetRequestSetUserLike.Request(_uid, record.id, ResSetUserLike,
-            LobbyServices.EndBusyOnFailure<ResPacketSetUserLike>(() => _liking = false));
+        var uid = _uid;
+        ServerExchange.For(Engine).Send<ResPacketSetUserLike>(this, (reply, failed) => NetRequestSetUserLike.Request(uid, record.id, reply.Invoke, failed.Invoke),
+            ResSetUserLike, failed: _ => _liking = false);
     }
 
     public void ResSetUserLike(ResPacketSetUserLike res)
     {
-        LobbyServices.BusyEnd();
         _liking = false;
         var record = _epsideData;
         if (res.error_code != 0 || res.data is null || record is null) return;

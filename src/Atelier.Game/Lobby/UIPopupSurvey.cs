@@ -163,10 +163,10 @@ public sealed class UIPopupSurvey : LobbyPanel
 
     void Send()
     {
-        LobbyServices.BusyStart(this);
         // A lost connection lands on the resend page like a refusal, so the player is never stuck.
-        NetRequestSurvey.Request(_answers.Select(a => a.ToWire()).ToList(), ResFinish,
-            LobbyServices.EndBusyOnFailure<ResPacketSurveyData>(ShowResend));
+        var answers = _answers.Select(a => a.ToWire()).ToList();
+        ServerExchange.For(Engine).Send<ResPacketSurveyData>(this, (reply, failed) => NetRequestSurvey.Request(answers, reply.Invoke, failed.Invoke),
+            ResFinish, failed: _ => ShowResend());
     }
 
     void ShowResend()
@@ -178,7 +178,6 @@ public sealed class UIPopupSurvey : LobbyPanel
 
     public void ResFinish(ResPacketSurveyData res)
     {
-        LobbyServices.BusyEnd();
         if (res.error_code != 0 || res.data is null) { ShowResend(); return; }
         var player = LobbyServices.Player;
         if (player is not null) player.didSurvey = true;

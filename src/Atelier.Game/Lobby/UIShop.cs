@@ -13,6 +13,9 @@ public sealed class UIShop : Component
     public const float TickSeconds = 30f;
     public const double ReopenAfterSeconds = -10;
 
+    /// <summary>The gold exchange runs without the busy indicator; a refusal says the purchase failed.</summary>
+    public static readonly ExchangeRules GoldPayment = new() { busy = false, refusal = new("Popup_Notice_System", "Popup_Notice_Purchase_Fail") };
+
     public List<UIShopItem> _shopGoldItems = new();
     public Text? _dailyRewardWaitingTime;
     public RectTransform? _claimDailyRewardBtn;
@@ -123,13 +126,11 @@ public sealed class UIShop : Component
 
     public void OnClickDailyRewardClaim()
     {
-        LobbyServices.BusyStart(this);
-        NetRequestSetDailyReward.Request(ResDailyReward, LobbyServices.EndBusyOnFailure<ResPacketSetDailyReward>());
+        ServerExchange.For(Engine).Send<ResPacketSetDailyReward>(this, (reply, failed) => NetRequestSetDailyReward.Request(reply.Invoke, failed.Invoke), ResDailyReward);
     }
 
     public void ResDailyReward(ResPacketSetDailyReward res)
     {
-        LobbyServices.BusyEnd();
         if (res.error_code != 0 || res.data is null) return;
         LobbyServices.Player?.SetDailyRewardState(true);
         LobbyServices.ShowReward(CurrencyNames.Parse(res.data.reward_type), res.data.reward_amount, null);
@@ -150,17 +151,18 @@ public sealed class UIShop : Component
         }
         if (player.GetGoldAmount() < row.price || _buying) return;
         _buying = true;
-        NetRequestGoldPayment.Request(row.gid, OnResGoldPayment, _ => _buying = false);
+        ServerExchange.For(Engine).Send<ResPacketGoldPayment>(this, (reply, failed) => NetRequestGoldPayment.Request(row.gid, reply.Invoke, failed.Invoke),
+            OnResGoldPayment, GoldPayment, failed: _ => _buying = false);
     }
 
     public void OnResGoldPayment(ResPacketGoldPayment res)
     {
         _buying = false;
-        if (res.error_code != 0 || res.data is null)
+        // a refusal's notice comes with the exchange; an answer without its data fails the same way
+        if (res.error_code != 0) return;
+        if (res.data is null)
         {
-            var popups = PopupManager.Instance;
-            if (IsAlive(popups))
-                popups.ShowNotice(LobbyServices.Lang("Popup_Notice_System"), LobbyServices.Lang("Popup_Notice_Purchase_Fail"));
+            PopupManager.Instance?.ShowNotice(LobbyServices.Lang(GoldPayment.refusal!.Value.titleKey), LobbyServices.Lang(GoldPayment.refusal.Value.messageKey));
             return;
         }
         var pay = res.data.payinfo;
@@ -181,13 +183,11 @@ public sealed class UIShop : Component
 
     public void OnCompleteRewardADFreeCash()
     {
-        LobbyServices.BusyStart(this);
-        NetRequestDailyFreeCash.Request(ResDailyFreeCash, LobbyServices.EndBusyOnFailure<ResPacketDailyFreeCash>());
+        ServerExchange.For(Engine).Send<ResPacketDailyFreeCash>(this, (reply, failed) => NetRequestDailyFreeCash.Request(reply.Invoke, failed.Invoke), ResDailyFreeCash);
     }
 
     public void ResDailyFreeCash(ResPacketDailyFreeCash res)
     {
-        LobbyServices.BusyEnd();
         if (res.error_code != 0 || res.data is null) return;
         LobbyServices.ShowReward(CurrencyNames.Parse(res.data.reward_currency), res.data.reward_amount, null);
         LobbyServices.ApplyUserInfo(res.data.userInfo);

@@ -54,7 +54,7 @@ public sealed class LikeTests : IAsyncLifetime
         Assert.False(ranking.GetLocalLike(UIRanking.SampleUid, sample.id));
         Assert.Equal(given + 1, world.Player.userData.loginData.likeCount);
         Assert.Equal(2, announced);
-        Assert.Equal(0, LobbyServices.BusyCount);
+        Assert.Equal(0, ServerExchange.For(world.Host.Engine).busy);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class LikeTests : IAsyncLifetime
         preview.OnToggleLike();
         Assert.True(world.RunUntil(() => preview._epsideData!.likeByMe == 0), "no unlike reply");
         Assert.False(preview._likeOn.rectTransform.activeSelf);
-        Assert.Equal(0, LobbyServices.BusyCount);
+        Assert.Equal(0, ServerExchange.For(world.Host.Engine).busy);
 
         preview.Show(world.Player.uid, new UserEpisodeData { id = 2 });
         Assert.False(preview._likeBtn!.activeSelf);

@@ -79,7 +79,7 @@ public sealed class LobbyRulesTests
         Assert.False(popup._rows[1]!.activeSelf);
         Assert.True(popup._taskClaimBtn[0]!.activeSelf);
         popup.OnClickClaimTask(3); // no such row: nothing sent
-        Assert.Equal(0, LobbyServices.BusyCount);
+        Assert.Equal(0, ServerExchange.For(world.Host.Engine).busy);
         popup.OnClickClose();
         popup.OnClickClose();
         Assert.Equal(1, closed);

@@ -60,6 +60,29 @@ public sealed class LobbyServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_gold_exchange_the_server_refuses_says_the_purchase_failed_and_leaves_nothing_standing()
+    {
+        using var world = Open();
+        world.Canvas.OpenShop();
+        world.Host.RunFrames(3);
+        var row = world.Find<UIShop>("UIShop")._shopGoldItems.Single(i => i._productName == "gold_to_token_60");
+        // the screen believes it can pay; the server's balance says otherwise
+        int token = world.Player.token;
+        world.Player.gold = 1_000_000;
+        world.Click(row._button!.rectTransform);
+        var notice = PopupManager.Instance!._noticePopup!;
+        Assert.True(world.RunUntil(() => notice.gameObject.activeSelf), "no notice of the refusal");
+        Assert.Equal(LobbyServices.Lang("Popup_Notice_Purchase_Fail"), notice._msg!.text);
+        Assert.Equal(token, world.Player.token);
+        Assert.False(Reward().IsShowing);
+        Assert.Equal((0, 0), (ServerExchange.For(world.Host.Engine).busy, ServerExchange.For(world.Host.Engine).pending));
+        // the shop takes the next press again
+        notice.OnClickClose();
+        world.Click(row._button.rectTransform);
+        Assert.True(world.RunUntil(() => notice.gameObject.activeSelf), "the second press was not sent");
+    }
+
+    [Fact]
     public void The_daily_gift_is_claimed_once_and_then_counts_down_to_utc_midnight()
     {
         using var world = Open();
@@ -75,7 +98,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
         Assert.Equal("15h : 0m", shop._dailyRewardWaitingTime!.text);
         Assert.False(world.Canvas._dailyRewardNewBadge!.activeSelf);
         Assert.True(Reward().IsShowing);
-        Assert.Equal(0, LobbyServices.BusyCount);
+        Assert.Equal(0, ServerExchange.For(world.Host.Engine).busy);
     }
 
     [Fact]
@@ -118,7 +141,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
         Assert.False(popup._taskClaimBtn[index]!.activeSelf);
         Reward().OnClickBack();
         Assert.Equal(LobbyFormat.F(UIPopupDailyTasks.FinalFormat, 1), popup._finalRewardText!.text);
-        Assert.Equal(0, LobbyServices.BusyCount);
+        Assert.Equal(0, ServerExchange.For(world.Host.Engine).busy);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
         string guestToken = Token(world);
 
         Press(world, profile._socialLogin);
-        Assert.True(world.RunUntil(() => Token(world) != guestToken && LobbyServices.BusyCount == 0), "no sign-in reply");
+        Assert.True(world.RunUntil(() => Token(world) != guestToken && ServerExchange.For(world.Host.Engine).pending == 0), "no sign-in reply");
         Assert.True(sdk.IsLoggedIn);
         Assert.Equal(LocalProfileSocialSdk.Provider, world.Player.IDPName);
         Assert.Equal(sdk.CurrentUserId, world.Player.IDPId);
@@ -71,7 +71,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
 
         string socialToken = Token(world);
         Press(world, profile._socialLogout);
-        Assert.True(world.RunUntil(() => Token(world) != socialToken && LobbyServices.BusyCount == 0), "no sign-out reply");
+        Assert.True(world.RunUntil(() => Token(world) != socialToken && ServerExchange.For(world.Host.Engine).pending == 0), "no sign-out reply");
         Assert.False(sdk.IsLoggedIn);
         Assert.Equal("guest", world.Player.IDPName);
         Assert.Equal(guestUid, world.Player.uid);
@@ -79,7 +79,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
 
         // and signing in again finds the same account
         Press(world, profile._socialLogin);
-        Assert.True(world.RunUntil(() => sdk.IsLoggedIn && world.Player.IDPName != "guest" && LobbyServices.BusyCount == 0));
+        Assert.True(world.RunUntil(() => sdk.IsLoggedIn && world.Player.IDPName != "guest" && ServerExchange.For(world.Host.Engine).pending == 0));
         Assert.Equal(guestUid, world.Player.uid);
     }
 
@@ -93,7 +93,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
         using var _ = world;
         int guestUid = world.Player.uid;
         Press(world, profile._socialLogin);
-        Assert.True(world.RunUntil(() => !sdk.IsLoggedIn && LobbyServices.BusyCount == 0 && world.Player.IDPName == "guest"), "still signed in");
+        Assert.True(world.RunUntil(() => !sdk.IsLoggedIn && ServerExchange.For(world.Host.Engine).pending == 0 && world.Player.IDPName == "guest"), "still signed in");
         Assert.True(PopupManager.Instance!._noticePopup!.gameObject.activeSelf, "nothing was said");
         Assert.Equal(guestUid, world.Player.uid);
         Assert.True(profile._socialLogin!.activeInHierarchy);
@@ -147,7 +147,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
 
         Press(world, Named(world.Canvas._middleView[3], "Card/Settings"));
         Press(world, profile._socialLogin);
-        Assert.True(world.RunUntil(() => world.Player.uid == other && LobbyServices.BusyCount == 0), "not signed in as the other account");
+        Assert.True(world.RunUntil(() => world.Player.uid == other && ServerExchange.For(world.Host.Engine).pending == 0), "not signed in as the other account");
         world.Host.RunSeconds(0.3f);
         // none of the guest's designs under the other player's name
         Assert.Equal("0", profile._designs.text);
@@ -160,7 +160,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
         Assert.Equal("guest-design", aside.userEpisodeData[0].userRingData.background);
 
         Press(world, profile._socialLogout);
-        Assert.True(world.RunUntil(() => world.Player.uid == guestUid && LobbyServices.BusyCount == 0), "not back to the guest");
+        Assert.True(world.RunUntil(() => world.Player.uid == guestUid && ServerExchange.For(world.Host.Engine).pending == 0), "not back to the guest");
         world.Host.RunSeconds(0.3f);
         Assert.Equal("1", profile._designs.text);
         var back = world.Player.userData.contentData.UserEpisodeData[0];

@@ -74,7 +74,7 @@ public sealed class SocialSessionTests
                 var profile = OpenSettings(game);
                 Assert.True(profile._socialHint!.activeInHierarchy, "a guest is not invited to sign in");
                 game.Press(profile._socialLogin!);
-                Assert.True(game.RunUntil(() => Player.IDPName == LocalProfileSocialSdk.Provider && LobbyServices.BusyCount == 0), "no sign-in");
+                Assert.True(game.RunUntil(() => Player.IDPName == LocalProfileSocialSdk.Provider && ServerExchange.For(game.Host.Engine).pending == 0), "no sign-in");
                 socialId = Player.IDPId;
                 Assert.Equal(uid, Player.uid);
                 Assert.False(profile._socialHint.activeInHierarchy, "a signed-in player is still invited to sign in");
@@ -92,7 +92,7 @@ public sealed class SocialSessionTests
                 Assert.True(profile._socialLogout!.activeInHierarchy, "the settings window does not offer a sign-out");
                 Assert.False(profile._socialHint!.activeInHierarchy, "a signed-in player is invited to sign in");
                 game.Press(profile._socialLogout);
-                Assert.True(game.RunUntil(() => Player.IDPName == "guest" && LobbyServices.BusyCount == 0), "no sign-out");
+                Assert.True(game.RunUntil(() => Player.IDPName == "guest" && ServerExchange.For(game.Host.Engine).pending == 0), "no sign-out");
                 Assert.True(profile._socialHint.activeInHierarchy, "a signed-out player is not invited to sign in again");
             }
 

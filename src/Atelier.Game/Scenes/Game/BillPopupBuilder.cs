@@ -15,7 +15,10 @@ internal static class BillPopupBuilder
     public static UIPopupDesignHistory Build(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, RectTransform top, RectTransform middle,
         UIPopupCompleteScore score, IScoreDraws? draws, IDesignCapture? capture, GameObject? snapshotCamera, RectTransform? reflection)
     {
-        var bill = scene.CreateObject("UIPopupDesignHistory").AddComponent<UIPopupDesignHistory>();
+        var billObject = scene.CreateObject("UIPopupDesignHistory");
+        var layer = root.AddChild("DesignBill").Stretch();
+        layer.AddComponent<RaycastBlocker>();
+        var bill = billObject.AddComponent(new UIPopupDesignHistory { _root = layer });
         if (draws is not null) bill.draws = draws;
         bill._snapShot = capture;
         bill._popupScore = score;
@@ -24,13 +27,11 @@ internal static class BillPopupBuilder
         bill._middleUI = middle;
         bill._snapshotCamera = snapshotCamera;
         bill._originalReflectUI = reflection;
-        var layer = root.AddChild("DesignBill").Stretch();
-        layer.AddComponent<RaycastBlocker>();
-        bill._root = layer;
         var body = ui.Panel(layer, "Body", UIPalette.Surface, shadow: true).rectTransform;
         body.Place(new Vector2(0.5f, 0f), new Vector2(680, 700), UIPopupDesignHistory.AwayPosition);
         body.pivot = new Vector2(0.5f, 0f);
         bill._rctContent = body;
+        bill._card = body;
         bill._innerAnchor = layer.AddChild("InnerAnchor").Place(new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(0, 20));
         var title = ui.Label(body, "Title", UiTexts.DesignBill, PopupStyle.TitleSize, UIPalette.Text);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(500, 60), new Vector2(0, -50));

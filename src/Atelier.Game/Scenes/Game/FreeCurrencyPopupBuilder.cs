@@ -14,8 +14,9 @@ internal static class FreeCurrencyPopupBuilder
 {
     public static UIPopupFreeCurrencyByAd Build(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root)
     {
-        var popup = scene.CreateObject("UIPopupFreeCurrencyByAd").AddComponent<UIPopupFreeCurrencyByAd>();
-        popup._root = Card(ui, root, "FreeCurrency", new Vector2(600, 520), out var card);
+        var popupObject = scene.CreateObject("UIPopupFreeCurrencyByAd");
+        var popup = popupObject.AddComponent(new UIPopupFreeCurrencyByAd { _root = Card(ui, root, "FreeCurrency", new Vector2(600, 520), out var card) });
+        popup._card = card;
         popup._title = ui.Label(card, "Title", "", PopupStyle.TitleSize, UIPalette.Text);
         popup._title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -60));
         popup._msg = ui.Label(card, "Message", "", PopupStyle.BodySize, UIPalette.TextMuted);

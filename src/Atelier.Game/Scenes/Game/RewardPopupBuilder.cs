@@ -16,8 +16,8 @@ internal static class RewardPopupBuilder
     {
         var obj = scene.CreateObject("UIPopupCompleteReward");
         obj.SetActive(false);
-        var popup = obj.AddComponent<UIPopupCompleteReward>();
-        popup._root = Card(ui, root, "Reward", new Vector2(620, 760), out var card);
+        var popup = obj.AddComponent(new UIPopupCompleteReward { _root = Card(ui, root, "Reward", new Vector2(620, 760), out var card) });
+        popup._card = card;
         popup._blocker = root.AddChild("RewardBlocker").Stretch();
         popup._blocker.AddComponent<RaycastBlocker>();
         popup._blocker.SetActive(false);

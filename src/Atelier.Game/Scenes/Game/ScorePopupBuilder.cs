@@ -14,8 +14,9 @@ internal static class ScorePopupBuilder
 {
     public static UIPopupCompleteScore Build(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, UIPopupCompleteReward reward)
     {
-        var popup = scene.CreateObject("UIPopupCompleteScore").AddComponent<UIPopupCompleteScore>();
-        popup._root = Card(ui, root, "Score", new Vector2(640, 820), out var card);
+        var popupObject = scene.CreateObject("UIPopupCompleteScore");
+        var popup = popupObject.AddComponent(new UIPopupCompleteScore { _root = Card(ui, root, "Score", new Vector2(640, 820), out var card) });
+        popup._card = card;
         popup._popupReward = reward;
         var title = ui.Label(card, "Title", UiTexts.YourDesign, PopupStyle.TitleSize, UIPalette.Text);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -60));

@@ -18,8 +18,7 @@ internal static class CompletePreviewPopupBuilder
     public static UIPopupCompletePreview Build(Scene scene, LobbyLayout L, RectTransform popups, LobbyPreviewSystem preview)
     {
         var (root, card) = L.PopupFrame(popups, "UIPopupCompletePreview", new Vector2(660, 1000));
-        var p = scene.CreateObject("UIPopupCompletePreview").AddComponent<UIPopupCompletePreview>();
-        p._root = root; p._card = card;
+        var p = scene.CreateObject("UIPopupCompletePreview").AddComponent(new UIPopupCompletePreview { _root = root, _card = card });
         p._previewSystem = preview;
         (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview);
         p._360Toggle = SpinToggle(L, card, p.OnClickToggleRotate);

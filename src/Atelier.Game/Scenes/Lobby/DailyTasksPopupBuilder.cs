@@ -18,8 +18,7 @@ internal static class DailyTasksPopupBuilder
     public static UIPopupDailyTasks Build(Scene scene, LobbyLayout L, RectTransform popups)
     {
         var (root, card) = L.PopupFrame(popups, "UIPopupDailyTasks", new Vector2(664, 1120));
-        var p = scene.CreateObject("UIPopupDailyTasks").AddComponent<UIPopupDailyTasks>();
-        p._root = root; p._card = card;
+        var p = scene.CreateObject("UIPopupDailyTasks").AddComponent(new UIPopupDailyTasks { _root = root, _card = card });
         L.Label(card, "Title", UiTexts.DailyTasks, 38, Top, new Vector2(560, 60), new Vector2(0, -24), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.IconButton(card, "Close", UIKit.Close, TopRight, 64, new Vector2(-12, -12), p.OnClickClose, UIPalette.Surface, UIPalette.Text);
 

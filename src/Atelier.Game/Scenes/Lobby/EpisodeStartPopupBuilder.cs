@@ -18,8 +18,7 @@ internal static class EpisodeStartPopupBuilder
     public static UIPopupEpsodeStart Build(Scene scene, LobbyLayout L, RectTransform popups)
     {
         var (root, card) = L.PopupFrame(popups, "UIPopupEpsodeStart", new Vector2(640, 980));
-        var p = scene.CreateObject("UIPopupEpsodeStart").AddComponent<UIPopupEpsodeStart>();
-        p._root = root; p._card = card;
+        var p = scene.CreateObject("UIPopupEpsodeStart").AddComponent(new UIPopupEpsodeStart { _root = root, _card = card });
         p._episodeBG = L.Picture(card, "Background", Top, new Vector2(600, 330), new Vector2(0, -20));
         p._episodeBG2 = L.Picture(card, "Background2", Top, new Vector2(600, 110), new Vector2(0, -240));
         p._episodeBG2.color = new Color(1, 1, 1, 0.55f);

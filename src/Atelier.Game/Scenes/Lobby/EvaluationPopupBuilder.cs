@@ -18,8 +18,7 @@ internal static class EvaluationPopupBuilder
     public static UIPopupEveluation Build(Scene scene, LobbyLayout L, RectTransform popups, LobbyPreviewSystem preview)
     {
         var (root, card) = L.PopupFrame(popups, "UIPopupEveluation", new Vector2(620, 800));
-        var p = scene.CreateObject("UIPopupEveluation").AddComponent<UIPopupEveluation>();
-        p._root = root; p._card = card;
+        var p = scene.CreateObject("UIPopupEveluation").AddComponent(new UIPopupEveluation { _root = root, _card = card });
         L.Label(card, "Title", UiTexts.Evaluation, 38, Top, new Vector2(560, 60), new Vector2(0, -30), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         p._previewSystem = preview;
         (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview, 460, -100);

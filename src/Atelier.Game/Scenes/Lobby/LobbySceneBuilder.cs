@@ -86,7 +86,7 @@ public static class LobbySceneBuilder
         var (supportCode, rate) = LobbySmallPopupsBuilder.Build(scene, L, popups);
         // a lobby popup's object wakes with its frame and sleeps when it closes, so its tasks end with it
         foreach (var popupObject in scene.GetRootGameObjects())
-            if (popupObject.GetComponent<LobbyPanel>() is { _root: { } frame }) popupObject.BindTo(frame);
+            if (popupObject.GetComponent<LobbyPanel>() is { } panel) popupObject.BindTo(panel._root);
         var share = preview.gameObject.AddComponent<SnapShot>();
         if (preview._previewCamera is not null) share._cameraList.Add(preview._previewCamera);
         share._framedPiece = preview._ring;

@@ -18,8 +18,7 @@ internal static class OtherPreviewPopupBuilder
     public static UIPopupOtherUserPreview Build(Scene scene, LobbyLayout L, RectTransform popups, LobbyPreviewSystem preview)
     {
         var (root, card) = L.PopupFrame(popups, "UIPopupOtherUserPreview", new Vector2(660, 1040));
-        var p = scene.CreateObject("UIPopupOtherUserPreview").AddComponent<UIPopupOtherUserPreview>();
-        p._root = root; p._card = card;
+        var p = scene.CreateObject("UIPopupOtherUserPreview").AddComponent(new UIPopupOtherUserPreview { _root = root, _card = card });
         p._previewSystem = preview;
         (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview);
         p._360Toggle = SpinToggle(L, card, p.OnClickToggleRotate);

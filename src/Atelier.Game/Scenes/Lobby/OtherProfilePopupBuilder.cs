@@ -18,8 +18,7 @@ internal static class OtherProfilePopupBuilder
     public static UIPopupOtherUserProfile Build(Scene scene, LobbyLayout L, RectTransform popups)
     {
         var (root, card) = L.PopupFrame(popups, "UIPopupOtherUserProfile", new Vector2(660, 1040));
-        var p = scene.CreateObject("UIPopupOtherUserProfile").AddComponent<UIPopupOtherUserProfile>();
-        p._root = root; p._card = card;
+        var p = scene.CreateObject("UIPopupOtherUserProfile").AddComponent(new UIPopupOtherUserProfile { _root = root, _card = card });
         var frame = L.Node(card, "Frame", TopLeft, new Vector2(140, 140), new Vector2(30, -30));
         p._pictureFrame = frame;
         p._picture = L.Picture(frame, "Picture", Center, new Vector2(140, 140), Vector2.Zero);

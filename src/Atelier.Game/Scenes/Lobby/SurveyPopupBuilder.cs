@@ -18,8 +18,7 @@ internal static class SurveyPopupBuilder
     public static UIPopupSurvey Build(Scene scene, LobbyLayout L, RectTransform popups)
     {
         var (root, card) = L.PopupFrame(popups, "UIPopupSurvey", new Vector2(640, 960));
-        var p = scene.CreateObject("UIPopupSurvey").AddComponent<UIPopupSurvey>();
-        p._root = root; p._card = card;
+        var p = scene.CreateObject("UIPopupSurvey").AddComponent(new UIPopupSurvey { _root = root, _card = card });
         p._closeBtn = L.IconButton(card, "Close", UIKit.Close, TopRight, 64, new Vector2(-12, -12), p.OnClickClose, UIPalette.Surface, UIPalette.Text).rectTransform;
 
         RectTransform Page(string name) => card.AddChild(name).Stretch(0, 0, 0, 80);
