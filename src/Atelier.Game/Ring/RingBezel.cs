@@ -56,13 +56,19 @@ public sealed class RingBezel : Component
         SeatStones();
     }
 
+    /// <summary>The setting as made for its centre stone (the template's model until a stone is seated).</summary>
+    public PartModel? Fitted { get; private set; }
+
     /// <summary>
-    /// Any cut may go into any setting: each stone takes the size its seat allows (inside a wall, or not past a
-    /// claw) instead of its holder's bare size, and the claws close onto the centre stone's girdle.
+    /// Any cut may go into any setting: the setting is made around its centre stone (the wall or the claws on the
+    /// stone's girdle, the stone as large as the setting holds), and every other stone takes the size its seat
+    /// allows instead of its holder's bare size.
     /// </summary>
     public void SeatStones()
     {
-        if (GetComponent<PartTemplate>()?._model is not { } model) return;
+        if (GetComponent<PartTemplate>()?._model is not { } template) return;
+        var model = template.For(_center.FirstStone(RingStoneGroups.Key(0))?.GetComponent<MeshRenderer>()?.mesh);
+        if (!ReferenceEquals(model, Fitted)) Wear(model);
         int index = 0;
         foreach (var key in _center.holders.Keys)
         {
@@ -76,16 +82,36 @@ public sealed class RingBezel : Component
                     stone.transform.localScale = new Vector3(scale);
                     closes ??= claws;
                 }
-            if (seat.Claws is { } all) CloseClaws(all.Count, closes);
+            if (seat.Claws is { } all) CloseClaws(all, closes);
         }
     }
 
-    void CloseClaws(int count, float[]? closes)
+    // the setting's metal and claws as made for the stone it now holds
+    void Wear(PartModel model)
+    {
+        Fitted = model;
+        if (GetComponent<MeshRenderer>() is { } own) own.mesh = model.Mesh;
+        // a deep stone stands higher in its setting: the holders follow the model
+        int g = 0;
+        foreach (var holders in _center.holders.Values)
+        {
+            if (g >= model.StoneGroups.Count) break;
+            var poses = model.StoneGroups[g++];
+            if (poses.Count != holders.Count) continue;
+            for (int i = 0; i < poses.Count; i++) holders[i].localPosition = poses[i].Position;
+        }
+    }
+
+    void CloseClaws(IReadOnlyList<Claw> claws, float[]? closes)
     {
         if (transform.children.FirstOrDefault(c => c.name == "mod") is not { } mod) return;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < claws.Count; i++)
             if (mod.children.FirstOrDefault(c => c.name == "claw_" + i) is { } claw)
+            {
+                if (claw.GetComponent<MeshRenderer>() is { } r && !ReferenceEquals(r.mesh, claws[i].Mesh)) r.mesh = claws[i].Mesh;
+                claw.localRotation = claws[i].Rotation;
                 claw.localScale = new Vector3(closes is { } c && i < c.Length ? c[i] : 1f, 1f, 1f);
+            }
     }
 
     public void SetLayer(Transform root) => RingModels.SetLayer(root, gameObject.layer);

@@ -51,6 +51,18 @@ public sealed class PartModel
     /// <summary>How a stone sits in each group's holders (by group; none where stones just rest on the surface).</summary>
     public List<StoneSeat?> Seats { get; } = [];
 
+    /// <summary>Makes the same part again around a given centre stone (its unit mesh), when the part fits itself to its stone.</summary>
+    public Func<Mesh, PartModel>? Refit { get; set; }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, PartModel> _fits = new();
+
+    /// <summary>This part made for <paramref name="stone"/> (kept per stone), or this part itself when it does not refit.</summary>
+    public PartModel For(Mesh? stone)
+    {
+        if (Refit is not { } refit || stone is null || stone.VertexCount == 0) return this;
+        lock (_fits) return _fits.GetValue(stone, m => refit(m));
+    }
+
     /// <summary>The seat of group <paramref name="group"/>, if any.</summary>
     public StoneSeat? SeatOf(int group) => group >= 0 && group < Seats.Count ? Seats[group] : null;
 }
