@@ -47,6 +47,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         var log = options.Logger ?? logging!.CreateLogger("Atelier.LocalServer");
 
         GameDb? db = null;
+        ObjectStore? store = null;
         ServerContext ctx;
         LoopbackHost host;
         try
@@ -55,7 +56,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             try { db = new GameDb(dbPath, options.FullSync); }
             catch (Microsoft.Data.Sqlite.SqliteException e) { throw new LocalServerDataException(dbPath, e); }
             var spec = SpecCatalog.Load(options.ContentFile ?? DefaultContentFile, log);
-            var store = new ObjectStore(Path.Combine(dataDir, "objects", options.Bucket));
+            store = new ObjectStore(Path.Combine(dataDir, "objects", options.Bucket));
             ctx = new ServerContext { Db = db, Spec = spec, Options = options, Store = store, Log = log };
             store.Stored += key => { if (key.EndsWith(".json", StringComparison.Ordinal)) ctx.DesignsChanged(); };
             var accounts = new Accounts(ctx);
@@ -75,6 +76,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         }
         catch
         {
+            store?.Dispose();
             db?.Dispose();
             logging?.Dispose();
             throw;
@@ -124,6 +126,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         if (_sweeper is not null) await _sweeper.ConfigureAwait(false);
         _sweeping?.Dispose();
         await host.StopAsync().ConfigureAwait(false);
+        // what the host acknowledged is on disk already; this only lets the sync threads go
+        Context?.Store.Dispose();
         Context?.Db.Dispose();
         _logging?.Dispose();
     }

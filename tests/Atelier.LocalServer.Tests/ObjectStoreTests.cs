@@ -211,7 +211,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
     {
         var p = await NewPlayer("device-a");
         await S3Client.PutAsync(p.S3, Bucket, ObjectKeys.DesignRecord(p.Uid, 3), S3Client.Record, "application/json");
-        var store = new ObjectStore(Path.Combine(_s.DataDir, "objects", Bucket));
+        using var store = new ObjectStore(Path.Combine(_s.DataDir, "objects", Bucket));
         Assert.True(store.Exists(ObjectKeys.DesignRecord(p.Uid, 3)));
         Assert.Equal(S3Client.Record, store.Get(ObjectKeys.DesignRecord(p.Uid, 3))!.Value.Bytes);
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(_s.DataDir, "objects"), "*.tmp", SearchOption.AllDirectories));
@@ -220,7 +220,7 @@ public sealed class ObjectStoreTests : IAsyncLifetime
     [Fact]
     public async Task Readers_see_a_whole_old_or_new_object_while_it_is_replaced()
     {
-        var store = new ObjectStore(Path.Combine(_s.DataDir, "objects-race"));
+        using var store = new ObjectStore(Path.Combine(_s.DataDir, "objects-race"));
         var key = ObjectKeys.Thumbnail(5, 1, big: true);
         var a = Enumerable.Repeat((byte)'a', 64 * 1024).ToArray();
         var b = Enumerable.Repeat((byte)'b', 96 * 1024).ToArray();

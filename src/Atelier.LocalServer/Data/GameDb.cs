@@ -112,7 +112,7 @@ internal sealed class GameDb : IDisposable
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!RunTogether(batch))
             {
-                // one change failed: undo the whole batch and give every change a transaction of its own
+                // the commit failed: give every change a transaction of its own, so one bad change cannot sink the rest
                 for (var i = 0; i < batch.Count; i++)
                 {
                     var one = new List<(Job Job, object? Result, Exception? Error)> { (batch[i].Job, null, null) };
@@ -131,7 +131,10 @@ internal sealed class GameDb : IDisposable
         }
     }
 
-    /// <summary>Runs the changes in one transaction; false (and nothing stored) when any of them or the commit fails.</summary>
+    /// <summary>
+    /// Runs the changes in one transaction, each inside a savepoint of its own: a change that throws is undone alone
+    /// and reports its error, and the others still commit. False (and nothing stored) when the commit itself fails.
+    /// </summary>
     bool RunTogether(List<(Job Job, object? Result, Exception? Error)> batch)
     {
         SqliteTransaction? tx = null;
@@ -141,11 +144,17 @@ internal sealed class GameDb : IDisposable
             var sql = new Sql(_writer.Connection, tx, _writer.Commands);
             for (var i = 0; i < batch.Count; i++)
             {
-                try { batch[i] = (batch[i].Job, batch[i].Job.Work(sql), null); }
-                catch (Exception e)
+                tx.Save(Savepoint);
+                try
                 {
+                    batch[i] = (batch[i].Job, batch[i].Job.Work(sql), null);
+                    tx.Release(Savepoint);
+                }
+                catch (Exception e) when (e is not SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL or SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_CORRUPT })
+                {
+                    tx.Rollback(Savepoint);
+                    tx.Release(Savepoint);
                     batch[i] = (batch[i].Job, null, e);
-                    return false;
                 }
             }
             tx.Commit();
@@ -161,6 +170,8 @@ internal sealed class GameDb : IDisposable
             tx?.Dispose();
         }
     }
+
+    const string Savepoint = "change";
 
     public void Dispose()
     {

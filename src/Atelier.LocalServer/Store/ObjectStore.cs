@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 namespace Atelier.LocalServer.Store;
 
 /// <summary>Objects as files under the data folder, written atomically (temp file, flush, rename).</summary>
-internal sealed class ObjectStore
+internal sealed class ObjectStore : IDisposable
 {
     public sealed record Entry(string Key, long Size, DateTimeOffset LastModified, string ETag);
 
@@ -15,6 +15,7 @@ internal sealed class ObjectStore
     readonly ConcurrentDictionary<string, long> _sizes = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<int, long> _usedBy = new();
     readonly object _quotaGate = new();
+    readonly ObjectSyncer _syncer = new();
 
     /// <summary>Temp files a crash left behind are removed on the way in; they are never objects.</summary>
     public ObjectStore(string root)
@@ -42,26 +43,27 @@ internal sealed class ObjectStore
     /// <summary>Bytes the player keeps in the store.</summary>
     public long UsedBy(int uid) => _usedBy.GetValueOrDefault(uid);
 
-    /// <summary>Writes the object when the owner's folder stays within the quota; false (nothing written) when it would not.</summary>
-    public bool TryPut(string key, ReadOnlySpan<byte> bytes, long quota, out string etag)
+    /// <summary>
+    /// Writes the object when the owner's folder stays within the quota; false (nothing written) when it would not.
+    /// Done only once the object is on disk under its key.
+    /// </summary>
+    public async Task<(bool Stored, string ETag)> TryPutAsync(string key, ReadOnlyMemory<byte> bytes, long quota)
     {
-        etag = "";
         if (!ObjectKeys.TryParse(key, out var owner)) throw new ArgumentException("invalid object key", nameof(key));
         long grow;
         lock (_quotaGate)
         {
             grow = bytes.Length - _sizes.GetValueOrDefault(key);
-            if (grow > 0 && UsedBy(owner) + grow > quota) return false;
+            if (grow > 0 && UsedBy(owner) + grow > quota) return (false, "");
             // reserved before the write, so two puts at once cannot both slip under the quota
             _usedBy.AddOrUpdate(owner, grow, (_, used) => used + grow);
         }
-        try { etag = Write(key, bytes); }
+        try { return (true, await WriteAsync(key, bytes).ConfigureAwait(false)); }
         catch
         {
             _usedBy.AddOrUpdate(owner, -grow, (_, used) => used - grow);
             throw;
         }
-        return true;
     }
 
     /// <summary>The file of a valid key, checked to lie inside the store's folder.</summary>
@@ -88,51 +90,32 @@ internal sealed class ObjectStore
             var grow = bytes.Length - _sizes.GetValueOrDefault(key);
             _usedBy.AddOrUpdate(owner, grow, (_, used) => used + grow);
         }
-        return Write(key, bytes);
+        return WriteAsync(key, bytes.ToArray()).GetAwaiter().GetResult();
     }
 
-    string Write(string key, ReadOnlySpan<byte> bytes)
+    async Task<string> WriteAsync(string key, ReadOnlyMemory<byte> bytes)
     {
         var path = PathOf(key);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
+            // written here into the page cache; the flush and the rename wait on the syncer's threads
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            MoveIntoPlace(temp, path);
+                f.Write(bytes.Span);
+            await _syncer.CommitAsync(temp, path).ConfigureAwait(false);
         }
         finally
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
         _keys[key] = 0;
-        var etag = Convert.ToHexStringLower(MD5.HashData(bytes));
+        var etag = Convert.ToHexStringLower(MD5.HashData(bytes.Span));
         var info = new FileInfo(path);
         _sizes[key] = bytes.Length;
         _etags[key] = (info.Length, info.LastWriteTimeUtc, etag);
         Stored?.Invoke(key);
         return etag;
-    }
-
-    /// <summary>Replaces the object in one step; a reader holding the old file can make the rename wait on some systems.</summary>
-    static void MoveIntoPlace(string temp, string path)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                File.Move(temp, path, overwrite: true);
-                return;
-            }
-            catch (IOException) when (attempt < 5)
-            {
-                Thread.Sleep(5 * attempt);
-            }
-        }
     }
 
     public (byte[] Bytes, Entry Entry)? Get(string key)
@@ -177,4 +160,7 @@ internal sealed class ObjectStore
         truncated = sorted.Count > max;
         return sorted.Take(max).Select(Head).Where(e => e is not null).Select(e => e!).ToList();
     }
+
+    /// <summary>Waits for the writes still being made durable.</summary>
+    public void Dispose() => _syncer.Dispose();
 }

@@ -218,7 +218,8 @@ internal sealed class S3Endpoints
         if (owner != uid) throw new S3Error(403, "AccessDenied", "Writes are allowed only under the caller's own folder");
         if (_check(key, body) is { } refusal)
             throw new S3Error(400, "InvalidArgument", "The object is not accepted: " + refusal);
-        if (!_store.TryPut(key, body, _quota, out var etag))
+        var (stored, etag) = await _store.TryPutAsync(key, body, _quota).ConfigureAwait(false);
+        if (!stored)
             throw new S3Error(403, "QuotaExceeded", $"The player's storage is full ({_quota} bytes a player)");
         http.SetHeader("ETag", "\"" + etag + "\"");
         http.StatusCode = 200;
