@@ -45,13 +45,13 @@ public sealed class ProfileTests : IAsyncLifetime
         world.RunUntil(() => DateTime.UtcNow > accepted);
         Assert.Equal("Luna", world.Player.nickname);
 
-        // a name the client lets through but the server will not keep
+        // a name the server would not keep is held back by the same rule in the field, with the rule's notice
         Rename(world, profile, "Lu\u0007na");
-        Assert.True(world.RunUntil(() => world.Player.nickname == "Luna"), "the refused name stayed");
-        Assert.Equal(("Luna", "Luna"), (profile._name!.text, profile._settingUserName.text));
+        world.Host.RunFrames(5);
+        Assert.Equal(("Luna", "Luna", "Luna"), (world.Player.nickname, profile._name!.text, profile._settingUserName.text));
         var notice = PopupManager.Instance!._noticePopup!;
         Assert.True(notice.rect!.activeInHierarchy);
-        Assert.Equal(UiTexts.ThatNameCannotBeUsed.Text, notice._msg!.text);
+        Assert.Equal(LobbyServices.Lang("Popup_Notice_Name_Length"), notice._msg!.text);
     }
 
     [Fact]
