@@ -28,6 +28,10 @@ public static class Program
                 case "--sample-promotion": options.ServeSamplePromotion = true; break;
                 case "--accounts-per-minute" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var accounts) && accounts > 0:
                     options.Limits.NewAccountsPerMinute = accounts; i++; break;
+                case "--accounts-per-minute-total" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var total) && total > 0:
+                    options.Limits.NewAccountsPerMinuteTotal = total; i++; break;
+                case "--likes-per-design-per-minute" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var perDesign) && perDesign > 0:
+                    options.Limits.LikesPerDesignPerMinute = perDesign; i++; break;
                 case "--likes-per-minute" when value is not null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var likes) && likes > 0:
                     options.Limits.LikesPerMinute = likes; i++; break;
                 case "--full-sync": options.FullSync = true; break;
@@ -35,7 +39,7 @@ public static class Program
                     options.Port = port; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option: {args[i]}");
-                    Console.Error.WriteLine("usage: Atelier.LocalServer [--data-dir DIR] [--port N] [--content FILE] [--seed DIR] [--promotion FILE] [--sample-promotion] [--accounts-per-minute N] [--likes-per-minute N] [--full-sync]");
+                    Console.Error.WriteLine("usage: Atelier.LocalServer [--data-dir DIR] [--port N] [--content FILE] [--seed DIR] [--promotion FILE] [--sample-promotion] [--accounts-per-minute N] [--accounts-per-minute-total N] [--likes-per-minute N] [--likes-per-design-per-minute N] [--full-sync]");
                     return 2;
             }
         }

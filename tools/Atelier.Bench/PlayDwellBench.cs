@@ -22,8 +22,9 @@ public sealed class PlayDwellBench : IBenchCommand
     [
         "RadialLeft/Shank", "Shank/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy", "PartSheet/Close", "wait 30",
         "RadialLeft/Bezel", "Bezel/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy", "PartSheet/Close", "wait 30",
-        "RadialRight/CenterStone", "CenterStone/SubButtons/Cut", "/PartItem 1", "/PartItem/Buy", "PartSheet/Close", "wait 30",
-        "RadialRight/CenterStone", "CenterStone/SubButtons/Material", "/PartItem 1", "/PartItem/Buy", "PartSheet/Close", "wait 30",
+        // the stone's menu stays unfolded under its sheet, so its second button is pressed straight away
+        "RadialRight/CenterStone", "CenterStone/SubButtons/Cut", "/PartItem 1", "/PartItem/Buy",
+        "CenterStone/SubButtons/Material", "/PartItem 1", "/PartItem/Buy", "PartSheet/Close", "wait 30",
         "GameCanvas/Backdrop", "Backdrop/SubButtons/Pick", "/PartItem 1", "/PartItem/Buy", "PartSheet/Close", "wait 30",
         "GameCanvas/Bottom/Done", "DesignBill/Body/Submit", "/Score/Card/Next", "/Experience/Next", "/Currency/Close",
     ];
@@ -59,7 +60,7 @@ public sealed class PlayDwellBench : IBenchCommand
                 ["minutes"] = minutes,
                 ["load_average"] = StartupBench.LoadAverage(),
                 ["loops"] = run.Lines.Count(l => l.Contains("script: loop", StringComparison.Ordinal)),
-                ["submissions_seen"] = run.Lines.Count(l => l.Contains("script: handed in", StringComparison.Ordinal)),
+                ["submissions_missed"] = missed.Count(m => m.Contains("DesignBill/Body/Submit", StringComparison.Ordinal)),
                 ["missed_steps"] = missed.Count,
                 // which steps found nothing, and how often: a loop that stopped designing shows here
                 ["missed"] = new JsonObject(missed.Select(m => m[(m.IndexOf("script: ", StringComparison.Ordinal) + 8)..])
@@ -91,7 +92,8 @@ public sealed class PlayDwellBench : IBenchCommand
         lines.AddRange(["wait 120", "heap", "label loop", "log loop"]);
         lines.AddRange(["press EpisodeTile/Card/Design 0 600", "press UIPopupEpsodeStart/Card/Design 0 600", "scene Game 1800", "wait 60"]);
         lines.AddRange(DesignPresses.Select(Step));
-        lines.AddRange(["scene Lobby 1200", "log handed in", "wait 120"]);
+        // a design the screen would not take leaves through the back button, so the loop goes on from the lobby
+        lines.AddRange(["press GameCanvas/Top/Back 0 60", "scene Lobby 1200", "log lobby again", "wait 120"]);
         lines.AddRange(["press TabBar/TabRanking 0 600", "wait 300", "press TabBar/TabProfile 0 600", "wait 300", "press TabBar/TabEpisode 0 600", "wait 120"]);
         lines.AddRange([$"goto loop {seconds}", "heap", "quit", ""]);
         return string.Join('\n', lines);

@@ -13,8 +13,9 @@ namespace Atelier.Bench;
 /// server-load: simulated players against the local server (started alone on a free loopback port, as
 /// `dotnet run --project src/Atelier.LocalServer` runs it, unless --in-process or --url says otherwise):
 /// login, saves, likes, rankings, object puts and gets, back to back unless --think-ms gives each player a pause
-/// between actions. Prints one JSON object.
-/// Options: --players N (200), --seconds N (60), --think-ms N (0), --in-process, --url http://127.0.0.1:PORT.
+/// between actions. Then a bare Kestrel echo is driven by the same client at the same concurrency for a third of the
+/// time (at most 20 s), and the game server's rate is given as a share of it. Prints one JSON object.
+/// Options: --players N (200), --seconds N (60), --think-ms N (0), --in-process, --url http://127.0.0.1:PORT, --no-echo.
 /// </summary>
 public sealed class ServerLoadBench : IBenchCommand
 {
@@ -45,6 +46,7 @@ public sealed class ServerLoadBench : IBenchCommand
         int players = 200, seconds = 60, think = 0;
         string? url = null;
         var inProcess = false;
+        var echo = true;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -53,14 +55,15 @@ public sealed class ServerLoadBench : IBenchCommand
                 case "--players" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p > 1: players = p; i++; break;
                 case "--seconds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s is > 0 and <= 600: seconds = s; i++; break;
                 case "--in-process": inProcess = true; break;
+                case "--no-echo": echo = false; break;
                 case "--think-ms" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t <= 10_000: think = t; i++; break;
                 case "--url" when value is not null && value.StartsWith("http://127.", StringComparison.Ordinal): url = value.TrimEnd('/'); i++; break;
                 default:
-                    Console.Error.WriteLine("usage: server-load [--players N (>1)] [--seconds 1..600] [--think-ms 0..10000] [--in-process | --url http://127.0.0.1:PORT]");
+                    Console.Error.WriteLine("usage: server-load [--players N (>1)] [--seconds 1..600] [--think-ms 0..10000] [--in-process | --url http://127.0.0.1:PORT] [--no-echo]");
                     return 2;
             }
         }
-        return RunAsync(players, seconds, think, url, inProcess).GetAwaiter().GetResult();
+        return RunAsync(players, seconds, think, url, inProcess, echo).GetAwaiter().GetResult();
     }
 
     /// <summary>Starts the server executable and waits for the address it prints.</summary>
@@ -68,7 +71,7 @@ public sealed class ServerLoadBench : IBenchCommand
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"), "--data-dir", dataDir, "--port", "0", "--content", content, "--seed", Path.Combine(dataDir, "no-seed"),
-                     "--accounts-per-minute", "1000000", "--likes-per-minute", "1000000" })
+                     "--accounts-per-minute", "1000000", "--accounts-per-minute-total", "1000000", "--likes-per-minute", "1000000", "--likes-per-design-per-minute", "1000000" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
         p.ErrorDataReceived += (_, _) => { };
@@ -89,7 +92,7 @@ public sealed class ServerLoadBench : IBenchCommand
         throw new InvalidOperationException("the server printed no address");
     }
 
-    static async Task<int> RunAsync(int playerCount, int seconds, int think, string? url, bool inProcess)
+    static async Task<int> RunAsync(int playerCount, int seconds, int think, string? url, bool inProcess, bool echo)
     {
         LocalGameServer? server = null;
         Process? child = null;
@@ -180,6 +183,12 @@ public sealed class ServerLoadBench : IBenchCommand
                     ["busy_share"] = Math.Round(w.Busy.TotalSeconds / elapsed, 3),
                     ["us_per_change"] = w.Changes == 0 ? 0 : Math.Round(w.Busy.TotalMilliseconds * 1000 / w.Changes, 1),
                 };
+            }
+            if (echo && think == 0)
+            {
+                var (rps, p99) = await BareEcho.MeasureAsync(http, playerCount, TimeSpan.FromSeconds(Math.Clamp(seconds / 3.0, 2, 20)));
+                result["bare_echo"] = new JsonObject { ["requests_per_second"] = Math.Round(rps, 1), ["p99_ms"] = Math.Round(p99, 3) };
+                result["ratio_to_bare_echo"] = Math.Round(sorted.Length / elapsed / rps, 3);
             }
             if (stats.ErrorSamples.Count > 0) result["error_samples"] = new JsonArray(stats.ErrorSamples.Take(5).Select(s => (JsonNode?)s).ToArray());
             Console.WriteLine(result.ToJsonString());
@@ -321,7 +330,14 @@ public sealed class ServerLoadBench : IBenchCommand
             if (roll < 5)
             {
                 // a new login retires the oldest tokens, so the player goes on with the new one, as the game does
-                if ((await Game(http, url, "login", "/auth/login", Login(p), null, stats))?["userInfo"]?["auth_token"]?.GetValue<string>() is { } fresh) p.Token = fresh;
+                // and, as the game does after every login, asks for store credentials that go with it: those of a
+                // retired token stop working
+                if ((await Game(http, url, "login", "/auth/login", Login(p), null, stats))?["userInfo"]?["auth_token"]?.GetValue<string>() is { } fresh)
+                {
+                    p.Token = fresh;
+                    if (await Game(http, url, "credentials", "/auth/get_storage_credentials", "{}", p.Token, stats) is { } c)
+                        (p.AccessKey, p.Secret, p.Session) = (c["access_key_id"]!.GetValue<string>(), c["secret_access_key"]!.GetValue<string>(), c["session_token"]!.GetValue<string>());
+                }
             }
             else if (roll < 35) await Game(http, url, "save", "/episode/save_episode", Save(p, 1 + rng.Next(episodes), 0, 0, parts, step++), p.Token, stats);
             else if (roll < 55) await Game(http, url, "like", "/episode/set_user_like", JsonSerializer.Serialize(new { episode_uid = other.Uid, episode_id = 1 }), p.Token, stats);
