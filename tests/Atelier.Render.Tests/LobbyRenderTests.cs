@@ -26,12 +26,12 @@ public sealed class LobbyRenderTests(GlThread gl)
         var runtime = UIRuntime.For(host.Engine);
         runtime.UseTextSystem(FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
         // the start scene's managers as the game places them, with its events kept in memory
-        StartupServices.Current = new StartupServices
+        StartupServices.Use(host.Engine, new StartupServices
         {
             socialLog = new Atelier.Engine.Services.MemoryEventLog(),
             attributionLog = new Atelier.Engine.Services.MemoryEventLog(),
             catalogueContent = () => Atelier.Game.Content.CatalogueContent.Shared(null),
-        };
+        });
         host.Scenes.Register("FirstScene", scene => GameScenes.PlaceManagers(scene));
         LobbySceneBuilder.Register(host.Scenes);
         host.Scenes.LoadScene("FirstScene");
@@ -89,7 +89,6 @@ public sealed class LobbyRenderTests(GlThread gl)
     [DisplayFact]
     public void Lobby_screens_draw_with_their_pictures_and_texts()
     {
-        var oldServices = StartupServices.Current;
         var host = OpenLobby();
         try
         {
@@ -122,7 +121,8 @@ public sealed class LobbyRenderTests(GlThread gl)
             profile.OnClickPictureDialogOk();
             shots.Add(Shoot(host, "lobby-profile-picture"));
             var pictures = Path.Combine(ShotDirectory, "shared");
-            LobbyShare.Sheet = new Atelier.Engine.Services.DesktopShareSheet(ShotDirectory, pictures);
+            var sheet = GameServices.For(host.Engine);
+            sheet.Provide<Atelier.Engine.Services.IShareSheet>(new Atelier.Engine.Services.DesktopShareSheet(ShotDirectory, pictures));
             var design = LobbySceneBuilder.SampleDesign();
             Directory.CreateDirectory(Definition.SnapshotPath);
             Png.Save(Portrait(360, 360), Definition.SnapshotPath + Definition.SnapshotPrefix + design.id + "_b.png");
@@ -131,7 +131,6 @@ public sealed class LobbyRenderTests(GlThread gl)
             shots.Add(Shoot(host, "lobby-share-notice"));
             PopupManager.Instance!._noticePopup!.OnClickClose();
             canvas._completePreview.OnClickClose();
-            LobbyShare.Sheet = null;
             profile.OnClickOpenSetting();
             canvas.OnClickOpenLobbySetting();
             shots.Add(Shoot(host, "lobby-support-code"));
@@ -151,10 +150,8 @@ public sealed class LobbyRenderTests(GlThread gl)
         finally
         {
             host.Engine.Quit();
-            StartupServices.Current = oldServices;
             GamePrefs.Current = new MemoryPreferences();
             AppFolders.Reset();
-            LobbyShare.Sheet = null;
         }
     }
 }

@@ -23,13 +23,6 @@ public interface ISocialSdk
     void GetFirstName(Action<string?, string?> callback);
 }
 
-/// <summary>The social network the game was started with, for the screens that sign in and out.</summary>
-public static class SocialNetwork
-{
-    static ISocialSdk? s_current;
-    public static ISocialSdk Current { get => s_current ??= new DesktopSocialSdk(); set => s_current = value; }
-}
-
 /// <summary>The desktop has no social network: initialised, never logged in.</summary>
 public sealed class DesktopSocialSdk : ISocialSdk
 {

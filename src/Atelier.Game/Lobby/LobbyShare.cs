@@ -9,17 +9,14 @@ public static class LobbyShare
 {
     public const string FileName = "Image.png";
 
-    /// <summary>The share sheet; the executable may swap it.</summary>
-    public static IShareSheet? Sheet { get; set; }
-
-    // the data folder may be chosen after start-up, so the fallback is read at each share
-    static IShareSheet Current => Sheet ?? new DesktopShareSheet(Atelier.Engine.Storage.AppFolders.PersistentDataPath);
+    // the data folder may be chosen after start-up, so the fallback is made at each share
+    static IShareSheet Fallback() => new DesktopShareSheet(Atelier.Engine.Storage.AppFolders.PersistentDataPath);
 
     /// <summary>
     /// Shares a capture of the preview, else the design's stored big thumbnail, and tells the player where it went
     /// or that it could not be shared. The path shared, or null.
     /// </summary>
-    public static string? Share(SnapShot? capture, int uid, UserEpisodeData? record)
+    public static string? Share(IShareSheet? sheet, SnapShot? capture, int uid, UserEpisodeData? record)
     {
         byte[]? png = null;
         if (capture is { IsDestroyed: false } && capture.TextureLobbySnapShot() is { } picture) png = PngEncoder.Encode(picture);
@@ -28,7 +25,7 @@ public static class LobbyShare
             var file = Util.Join(Util.ThumbnailFile(uid, record.id, true));
             if (ImageDecoder.TryLoad(file, out var stored, out _) && stored is not null) png = PngEncoder.Encode(stored);
         }
-        var path = png is null ? null : Current.SharePicture(png, FileName);
+        var path = png is null ? null : (sheet ?? Fallback()).SharePicture(png, FileName);
         if (path is null)
         {
             Log.Warning("share: no picture of the design to share");

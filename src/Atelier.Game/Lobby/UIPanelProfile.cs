@@ -114,7 +114,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
 
     // ---- social sign-in and sign-out ----
 
-    ISocialSdk Social => social ?? SocialNetwork.Current;
+    ISocialSdk Social => social ?? GameServices.For(Engine).GetOr<ISocialSdk>(() => new DesktopSocialSdk());
 
     void ShowSocialButtons()
     {

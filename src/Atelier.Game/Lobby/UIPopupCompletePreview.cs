@@ -1,3 +1,4 @@
+using Atelier.Engine.Services;
 using Atelier.Engine.UI;
 
 namespace Atelier.Game;
@@ -38,7 +39,7 @@ public sealed class UIPopupCompletePreview : LobbyPanel
 
     public SnapShot? _snapShot;
 
-    public void OnClickShare() => LobbyShare.Share(_snapShot, NetContext.SafeUid(), _record);
+    public void OnClickShare() => LobbyShare.Share(GameServices.For(Engine).Get<IShareSheet>(), _snapShot, NetContext.SafeUid(), _record);
 
     public void OnClickToggleRotate(bool on) => LobbyPreview.Spin(_previewSystem, on);
 

@@ -1,3 +1,4 @@
+using Atelier.Engine.Services;
 using Atelier.Engine.Objects;
 using Atelier.Engine.UI;
 
@@ -145,7 +146,7 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
 
     public SnapShot? _snapShot;
 
-    public void OnClickShare() => LobbyShare.Share(_snapShot, _uid, _epsideData);
+    public void OnClickShare() => LobbyShare.Share(GameServices.For(Engine).Get<IShareSheet>(), _snapShot, _uid, _epsideData);
 
     public void OnClickToggleRotate(bool on) => LobbyPreview.Spin(_previewSystem, on);
 

@@ -9,19 +9,13 @@ namespace Atelier.Game;
 /// Turns gameplay, economy, ranking, first-launch and ad happenings into app events (the social network's
 /// event log) and attribution events. Each call builds one event and hands it over at once.
 /// </summary>
-public sealed class AppEventManager : MonoSingleton<AppEventManager>
+public sealed class AppEventManager : MonoSingleton<AppEventManager>, ICurrencyEvents
 {
     public const string SocialChannel = "social";
     public const string AttributionChannel = "attribution";
     /// <summary>The key under which an app event's value to sum travels, ahead of its parameters.</summary>
     public const string ValueToSumKey = "_valueToSum";
 
-    // No manager of this kind can exist before this runs, so the player state reports to whichever one is live.
-    static AppEventManager()
-    {
-        PlayerDataManager.CurrencyEarned = static (type, amount, by) => Instance?.SendAppEventCurrencyEarned(type, amount, by);
-        PlayerDataManager.CurrencyConsumed = static (type, amount, by) => Instance?.SendAppEventCurrencyConsumed(type, amount, by);
-    }
 
     public enum InitialLaunchFunnelSteps
     {
@@ -66,7 +60,16 @@ public sealed class AppEventManager : MonoSingleton<AppEventManager>
     protected override void Awake()
     {
         base.Awake();
-        if (ReferenceEquals(Instance, this)) DontDestroyOnLoad(gameObject);
+        if (!ReferenceEquals(Instance, this)) return;
+        DontDestroyOnLoad(gameObject);
+        // the player state reports its currency events here
+        GameServices.For(Engine).Provide<ICurrencyEvents>(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        GameServices.For(Engine).Withdraw<ICurrencyEvents>(this);
+        base.OnDestroy();
     }
 
     public void SendAppEvent(string name, float valToSum, Dictionary<string, object?> parameters)

@@ -30,7 +30,7 @@ public sealed class HxCrossPromotion : MonoSingleton<HxCrossPromotion>
     public static Func<Engine.Loop.GameEngine, HttpRunner>? HttpFactory { get; set; }
 
     /// <summary>Opens the store page.</summary>
-    public static IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+    IUrlOpener UrlOpener => GameServices.For(Engine).GetOr<IUrlOpener>(() => new DesktopUrlOpener());
 
     public string APP_KEY = GameDefine.crossPromotionKey;
     public bool IsEnable;

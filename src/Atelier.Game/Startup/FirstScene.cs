@@ -66,7 +66,7 @@ public class FirstScene : SceneClass
     {
         sceneType = E_SCENE.FirstScene;
         base.Awake();
-        _services = StartupServices.Current;
+        _services = StartupServices.For(Engine);
         _designBtn?.SetActive(false);
         _socialBtn?.SetActive(false);
         _retryPanel?.SetActive(false);

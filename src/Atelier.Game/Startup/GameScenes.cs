@@ -12,7 +12,7 @@ namespace Atelier.Game;
 /// <item><see cref="Managers"/>: the managers each scene holds. The start scene's long-lived ones are placed from
 /// <see cref="LongLived"/> by <see cref="PlaceManagers"/>; the screen managers by their own scene's builder.</item>
 /// </list>
-/// A test world sets <see cref="StartupServices.Current"/> (and the preferences), puts its stand-ins into its scene
+/// A test world gives its engine its <see cref="StartupServices"/> (and sets the preferences), puts its stand-ins into its scene
 /// first and then calls <see cref="PlaceManagers"/>: a manager the scene already holds, or one kept from an earlier
 /// scene of the same engine, is used as it is.
 /// </summary>
@@ -215,7 +215,7 @@ public static class GameScenes
     /// </summary>
     public static GameObject PlaceManagers(Scene scene, IReadOnlyCollection<Type>? only = null, string name = "Managers")
     {
-        var services = StartupServices.Current;
+        var services = StartupServices.For(scene.engine);
         var root = scene.CreateObject(name);
         if (only is null) root.AddComponent<DontDestoryObject>();
         var placement = new ManagerPlacement { scene = scene, root = root, services = services, ui = StartSceneData.Kit(scene) };

@@ -16,7 +16,7 @@ public sealed class PlayerStartupState : IStartupPlayer
         p.didSurvey = reply.existUserSurvey == 1;
         // the server's list is the whole inventory: a second login replaces what the first one filed
         p.inventory = new UserInventory();
-        p.inventory.FromServerData(reply.inventoryItems);
+        p.inventory.FromServerData(reply.inventoryItems, GameServices.For(p.Engine).Get<PartKinds>());
         // the records of whoever played here last are not this account's when another one signed in
         p.userData.contentData.UseAccount(reply.uid);
         p.uid = reply.uid;

@@ -39,7 +39,7 @@ public static class StartSceneData
         var screen = scene.CreateObject("StartScreen").AddComponent<CanvasObject>();
         screen.sortingOrder = ScreenOrder;
         var first = new FirstScene();
-        BuildScreen(screen.gameObject, screen.root, ui, first);
+        BuildScreen(screen.gameObject, screen.root, ui, first, StartupServices.For(scene.engine).appVersion);
         scene.CreateObject("FirstScene").AddComponent(first);
         // the title's music carries on into the lobby
         scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_lobby_bgm });
@@ -53,7 +53,7 @@ public static class StartSceneData
 
     static Text Caption(Button button) => button.rectTransform.Find("Label")!.GetComponent<Text>()!;
 
-    static void BuildScreen(GameObject owner, RectTransform root, UIFactory ui, FirstScene first)
+    static void BuildScreen(GameObject owner, RectTransform root, UIFactory ui, FirstScene first, string appVersion)
     {
         var bg = root.AddChild("Background").Stretch().AddComponent<Image>();
         bg.sprite = ui.Sprite(UIKit.White);
@@ -90,7 +90,7 @@ public static class StartSceneData
         again.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(260, 84), new Vector2(0, 28));
         again.onClick.AddListener(first.OnClickRetry);
 
-        var version = ui.Label(root, "Version", "v" + (StartupServices.Current.appVersion is { Length: > 0 } v ? v : "1.0"), 22, UIPalette.TextMuted);
+        var version = ui.Label(root, "Version", "v" + (appVersion is { Length: > 0 } v ? v : "1.0"), 22, UIPalette.TextMuted);
         version.rectTransform.Place(new Vector2(0.5f, 0.03f), new Vector2(400, 40));
 
         first._designBtn = design.rectTransform;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Atelier.Engine.Loop;
 using Atelier.Engine.Services;
 
 namespace Atelier.Game;
@@ -14,13 +16,21 @@ public interface IStartupAnalytics
 /// <summary>What the start scene works with; the executable (or a test) fills it before the scene opens.</summary>
 public sealed class StartupServices
 {
-    static StartupServices s_current = new();
+    static readonly ConditionalWeakTable<GameEngine, StartupServices> s_byEngine = new();
 
-    /// <summary>Also names its social network as the one every screen signs in with.</summary>
-    public static StartupServices Current
+    /// <summary>The services <paramref name="engine"/> was given; a default set, kept from now on, when it was given none.</summary>
+    public static StartupServices For(GameEngine engine) => s_byEngine.GetValue(engine, e => Provided(e, new StartupServices()));
+
+    /// <summary>
+    /// Gives <paramref name="engine"/> its services before its start scene opens, and names their social network as
+    /// the one every screen of that engine signs in with.
+    /// </summary>
+    public static void Use(GameEngine engine, StartupServices services) => s_byEngine.AddOrUpdate(engine, Provided(engine, services));
+
+    static StartupServices Provided(GameEngine engine, StartupServices services)
     {
-        get => s_current;
-        set { s_current = value; SocialNetwork.Current = value.social; }
+        GameServices.For(engine).Provide(services.social);
+        return services;
     }
 
     public IStartupServer? server;

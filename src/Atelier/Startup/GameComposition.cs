@@ -220,7 +220,7 @@ public sealed class GameComposition : IAsyncDisposable
                 return verifier;
             },
         };
-        StartupServices.Current = services;
+        StartupServices.Use(engine, services);
         // first-play progress goes to the game server's analytics endpoint (the embedded server accepts it)
         Orvane.Analytics.OrvAppEvent.Configure(ServerUrl);
         Orvane.Analytics.OrvAppEvent.DeviceId = device.DeviceId;
@@ -242,7 +242,7 @@ public sealed class GameComposition : IAsyncDisposable
             runtime.atlases.Insert(0, kit);
             runtime.ui.whiteSprite = kit.Get(Atelier.Engine.Sprites.UIKit.White);
         }
-        LobbySceneBuilder.Clipboard = new Atelier.Engine.Raylib.Host.RaylibClipboard();
+        GameServices.For(engine).Provide<IClipboard>(new Atelier.Engine.Raylib.Host.RaylibClipboard());
         GameScenes.Register(engine.Scenes);
         if (options.AutoStart || options.ExitOnFirstScreen) engine.Systems.Add(FrameStage.Update, PressDesignWhenShown);
         if (options.DemoRewardedVideo) engine.Systems.Add(FrameStage.Update, DemoVideo);

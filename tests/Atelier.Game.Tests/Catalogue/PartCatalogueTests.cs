@@ -130,7 +130,7 @@ public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
     {
         using var world = new CatalogueWorld(_content, "FirstScene");
         var inventory = new UserInventory();
-        inventory.FromServerData(new PacketUserItemInventory { parts = [new() { name = "bz_full_halo_cir_1", amount = 2 }] });
+        inventory.FromServerData(new PacketUserItemInventory { parts = [new() { name = "bz_full_halo_cir_1", amount = 2 }] }, GameServices.For(world.Host.Engine).Get<PartKinds>());
         Assert.Equal(2, inventory._bezel.GetItemCount("bz_full_halo_cir_1"));
     }
 

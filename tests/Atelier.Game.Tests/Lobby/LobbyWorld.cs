@@ -30,12 +30,11 @@ public sealed class LobbyWorld : IDisposable
     public RecordingOpener Opener { get; } = new();
     public RecordingNotice Notice { get; } = new();
     public GameObject Managers { get; private set; } = null!;
-    readonly StartupServices _oldServices = StartupServices.Current;
 
-    public LobbyWorld(DateTime now, string? baseUrl = null, Action<UserData>? document = null, bool openLobby = true, TimeSpan localOffset = default)
+    public LobbyWorld(DateTime now, string? baseUrl = null, Action<UserData>? document = null, bool openLobby = true, TimeSpan localOffset = default,
+        ISocialSdk? social = null)
     {
         GamePrefs.Current = Prefs;
-        LobbySceneBuilder.UrlOpener = Opener;
         NetContext.Uid = () => PlayerDataManager.Instance?.uid ?? -1;
         NetContext.DeviceId = "device-lobby-" + Guid.NewGuid().ToString("N");
         NetContext.UserVersion = "1.0.0";
@@ -45,17 +44,18 @@ public sealed class LobbyWorld : IDisposable
         NetContext.Inventory = () => new PacketUserItemInventory();
         PlayerContext.SaveUserDocument = () => { };
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc), localOffset: localOffset) { AdvanceWallClockWithFrames = false };
-        StartupServices.Current = new StartupServices
+        GameServices.For(Host.Engine).Provide<IUrlOpener>(Opener);
+        StartupServices.Use(Host.Engine, new StartupServices
         {
             // a test may bring its own social stand-in
-            social = _oldServices.social,
+            social = social ?? new DesktopSocialSdk(),
             socialLog = Social,
             attributionLog = new MemoryEventLog(),
             builtInSpecDataPath = ContentFiles.Path("data", "spec_data.json"),
             catalogueContent = () => Content.CatalogueContent.Shared(null),
             deviceId = NetContext.DeviceId,
             appVersion = NetContext.UserVersion,
-        };
+        });
         // the start scene's managers as the game places them, without the start screen's sign-in
         Host.Scenes.Register("FirstScene", scene =>
         {
@@ -132,9 +132,7 @@ public sealed class LobbyWorld : IDisposable
     public void Dispose()
     {
         Host.Engine.Quit();
-        StartupServices.Current = _oldServices;
         OptionDataManager.InitOption(null);
         GamePrefs.Current = new MemoryPreferences();
-        LobbySceneBuilder.UrlOpener = new DesktopUrlOpener();
     }
 }

@@ -112,25 +112,23 @@ public sealed class PictureAndShareTests
     {
         using var data = new TempData();
         var pictures = Path.Combine(data.Root, "Pictures");
-        LobbyShare.Sheet = new DesktopShareSheet(data.Root, pictures);
-        try
+        var sheet = new DesktopShareSheet(data.Root, pictures);
         {
             using var world = new LobbyWorld(Start);
             var record = new UserEpisodeData { id = 3, state = EpisodeState.Claimed };
             Directory.CreateDirectory(Definition.SnapshotPath);
             File.WriteAllBytes(Definition.SnapshotPath + Definition.SnapshotPrefix + "3_b.png", Png(32, 32));
-            var first = LobbyShare.Share(null, NetContext.SafeUid(), record);
-            var second = LobbyShare.Share(null, NetContext.SafeUid(), record);
+            var first = LobbyShare.Share(sheet, null, NetContext.SafeUid(), record);
+            var second = LobbyShare.Share(sheet, null, NetContext.SafeUid(), record);
             Assert.Equal(Path.Combine(pictures, "Image.png"), first);
             Assert.Equal(Path.Combine(pictures, "Image (2).png"), second);
             Assert.True(ImageDecoder.TryLoad(first!, out _, out _));
             Assert.Contains(second!, PopupManager.Instance!._noticePopup!._msg!.text);
 
             // nothing to share: a notice, no file
-            Assert.Null(LobbyShare.Share(null, NetContext.SafeUid(), new UserEpisodeData { id = 9 }));
+            Assert.Null(LobbyShare.Share(sheet, null, NetContext.SafeUid(), new UserEpisodeData { id = 9 }));
             Assert.Equal(2, Directory.GetFiles(pictures).Length);
         }
-        finally { LobbyShare.Sheet = null; }
     }
 
     [Fact]
@@ -161,7 +159,7 @@ public sealed class PictureAndShareTests
         Assert.True(setting.gameObject.activeSelf);
         Assert.Equal(PopupLobbySetting.SupportCode("device-secret-1"), setting.textDeviceID!.GetText());
         setting.CopyDeviceID();
-        Assert.Equal(PopupLobbySetting.SupportCode("device-secret-1"), LobbySceneBuilder.Clipboard.GetText());
+        Assert.Equal(PopupLobbySetting.SupportCode("device-secret-1"), GameServices.For(world.Host.Engine).Get<IClipboard>()!.GetText());
         setting.OnClickClose();
         world.Host.RunSeconds(0.5f);
         Assert.False(setting.gameObject.activeSelf);

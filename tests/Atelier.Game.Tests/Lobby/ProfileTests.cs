@@ -185,6 +185,6 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal("Luna", profile._name!.text);
         Assert.False(profile._nameEditEndBtn.activeSelf);
         profile.OnClickIDCopy();
-        Assert.Equal(world.Player.uid.ToString(), LobbySceneBuilder.Clipboard.GetText());
+        Assert.Equal(world.Player.uid.ToString(), GameServices.For(world.Host.Engine).Get<Atelier.Engine.Services.IClipboard>()!.GetText());
     }
 }

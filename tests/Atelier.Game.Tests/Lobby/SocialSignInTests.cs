@@ -14,18 +14,15 @@ public sealed class SocialSignInTests : IAsyncLifetime
     static readonly DateTime Start = new(2026, 3, 10, 9, 0, 0);
     readonly byte[] _key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
     LocalServerFixture _checking = null!, _plain = null!;
-    StartupServices _before = null!;
 
     public async Task InitializeAsync()
     {
         _checking = await LocalServerFixture.StartAsync(social: new SharedSecretSocialVerifier(_key));
         _plain = await LocalServerFixture.StartAsync();
-        _before = StartupServices.Current;
     }
 
     public async Task DisposeAsync()
     {
-        StartupServices.Current = _before;
         await _checking.DisposeAsync();
         await _plain.DisposeAsync();
     }
@@ -35,8 +32,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
 
     (LobbyWorld world, UIPanelProfile profile) OpenSettings(LocalServerFixture server, ISocialSdk social)
     {
-        StartupServices.Current = new StartupServices { social = social };
-        var world = new LobbyWorld(Start, server.BaseUrl, openLobby: false);
+        var world = new LobbyWorld(Start, server.BaseUrl, openLobby: false, social: social);
         world.Login();
         world.OpenLobby();
         Press(world, world.Canvas._tglProfile!.rectTransform);
@@ -123,8 +119,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
     {
         string socialId = "local-" + Guid.NewGuid().ToString("N")[..12];
         var sdk = StandIn(_key, socialId);
-        StartupServices.Current = new StartupServices { social = sdk };
-        using var world = new LobbyWorld(Start, _checking.BaseUrl, openLobby: false);
+        using var world = new LobbyWorld(Start, _checking.BaseUrl, openLobby: false, social: sdk);
         int other = AccountElsewhere(world, socialId, _key);
         world.Login();
         int guestUid = world.Player.uid;

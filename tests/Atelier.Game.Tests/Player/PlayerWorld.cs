@@ -18,16 +18,16 @@ public sealed class PlayerWorld : IDisposable
     public MemoryEventLog Attribution { get; } = new();
     public SpecDataManager Spec { get; private set; } = null!;
     public GameObject Managers { get; private set; } = null!;
-    readonly StartupServices _oldServices = StartupServices.Current;
 
     public PlayerWorld(DateTime now, SpecData? data = null, string? storedUserData = null, Action<Scene>? build = null,
         Action<StartupServices>? services = null)
     {
         GamePrefs.Current = Prefs;
         if (storedUserData is not null) Prefs.SetString(UserDataStore.PrefsKey, storedUserData);
-        StartupServices.Current = TestComposition.Services(Social, Attribution);
-        services?.Invoke(StartupServices.Current);
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc)) { AdvanceWallClockWithFrames = false };
+        var given = TestComposition.Services(Social, Attribution);
+        services?.Invoke(given);
+        StartupServices.Use(Host.Engine, given);
         Host.Scenes.Register("FirstScene", scene =>
         {
             build?.Invoke(scene);
@@ -56,7 +56,6 @@ public sealed class PlayerWorld : IDisposable
     public void Dispose()
     {
         Host.Engine.Quit();
-        StartupServices.Current = _oldServices;
         OptionDataManager.InitOption(null);
         GamePrefs.Current = new MemoryPreferences();
     }

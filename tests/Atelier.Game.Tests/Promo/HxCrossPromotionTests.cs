@@ -28,7 +28,7 @@ public class HxCrossPromotionTests : IDisposable
         GamePrefs.Current = _prefs;
         HxCrossPromotion.ServiceHost = Host;
         HxCrossPromotion.HttpFactory = e => new HttpRunner(e.MainThread, _server);
-        HxCrossPromotion.UrlOpener = _opener;
+        GameServices.For(_host.Engine).Provide<IUrlOpener>(_opener);
     }
 
     public void Dispose()
@@ -36,7 +36,6 @@ public class HxCrossPromotionTests : IDisposable
         _host.Engine.Quit();
         HxCrossPromotion.ServiceHost = "";
         HxCrossPromotion.HttpFactory = null;
-        HxCrossPromotion.UrlOpener = new DesktopUrlOpener();
         GamePrefs.Current = _oldPrefs;
         AppFolders.Reset();
         _folder.Dispose();
@@ -215,6 +214,7 @@ public class HxCrossPromotionTests : IDisposable
         _host.Engine.Quit();
         _server.Requests.Clear();
         _host = new EngineHost();
+        GameServices.For(_host.Engine).Provide<IUrlOpener>(_opener);
     }
 
     sealed class RecordingOpener : IUrlOpener

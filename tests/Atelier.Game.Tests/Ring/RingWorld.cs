@@ -18,7 +18,6 @@ public sealed class RingWorld : IDisposable
     public int StudEp { get; }
     public int DangleEp { get; }
     public int BroochEp { get; }
-    readonly StartupServices _oldServices = StartupServices.Current;
 
     public RingWorld(CatalogueContent content, int screenWidth = 720, int screenHeight = 1280, Action<Engine.Scenes.Scene>? build = null)
     {
@@ -32,7 +31,7 @@ public sealed class RingWorld : IDisposable
         BroochEp = data.specEpisode.Count;
 
         Host = new EngineHost(screenWidth, screenHeight);
-        StartupServices.Current = TestComposition.Services();
+        StartupServices.Use(Host.Engine, TestComposition.Services());
         Host.Scenes.Register("Game", scene =>
         {
             // the catalogue in this data's order is the world's own; the rest as the game places it
@@ -63,6 +62,5 @@ public sealed class RingWorld : IDisposable
     public void Dispose()
     {
         Host.Engine.Quit();
-        StartupServices.Current = _oldServices;
     }
 }

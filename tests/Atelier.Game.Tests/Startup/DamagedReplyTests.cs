@@ -20,7 +20,6 @@ public sealed class DamagedReplyTests : IAsyncLifetime
     readonly string _dir = Path.Combine(Path.GetTempPath(), "atelier-damage-" + Guid.NewGuid().ToString("N"));
     readonly ServerSettings _oldSettings = ServerSettings.Current;
     readonly IPreferences _oldPrefs = GamePrefs.Current;
-    readonly StartupServices _oldServices = StartupServices.Current;
     readonly StartupEndToEndTests.Interceptor _wire = new();
     string _baseUrl = "";
     EngineHost _host = null!;
@@ -45,7 +44,6 @@ public sealed class DamagedReplyTests : IAsyncLifetime
         await _server.DisposeAsync();
         ServerSettings.Current = _oldSettings;
         GamePrefs.Current = _oldPrefs;
-        StartupServices.Current = _oldServices;
         AppFolders.Reset();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
@@ -59,13 +57,13 @@ public sealed class DamagedReplyTests : IAsyncLifetime
         _host = new EngineHost();
         // the game reads the live player state; other tests may have left stand-ins
         PlayerContext.UsePlayerState();
-        StartupServices.Current = new StartupServices
+        StartupServices.Use(_host.Engine, new StartupServices
         {
             deviceId = "damage-device",
             appVersion = "1.0.0",
             makeHttp = e => new HttpRunner(e.MainThread, _wire),
             makeReachability = e => new HttpReachabilityVerifier(new HttpRunner(e.MainThread), e.MainThread, _baseUrl + "/health", "ok"),
-        };
+        });
         StartSceneData.Register(_host.Scenes);
         _host.Scenes.LoadScene(nameof(E_SCENE.FirstScene));
         Assert.True(RunUntil(() => SceneControlManager.Instance?.currentScene is FirstScene f && (f._designBtn?.activeInHierarchy ?? false)));

@@ -47,13 +47,13 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
     };
 
     readonly IPreferences _oldPrefs = GamePrefs.Current;
-    readonly StartupServices _oldServices = StartupServices.Current;
     EngineHost? _host;
 
     EngineHost Compose()
     {
         GamePrefs.Current = new MemoryPreferences();
-        StartupServices.Current = new StartupServices
+        _host = new EngineHost();
+        StartupServices.Use(_host.Engine, new StartupServices
         {
             server = new FakeStartupServer(),
             player = new FakePlayer(),
@@ -62,8 +62,7 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
             verifyNet = () => { },
             catalogueContent = () => shipped.Content,
             deviceId = "inventory-device",
-        };
-        _host = new EngineHost();
+        });
         GameScenes.Register(_host.Scenes);
         _host.Scenes.LoadScene(nameof(E_SCENE.FirstScene));
         _host.RunFrames(2);
@@ -209,7 +208,6 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
     {
         _host?.Engine.Quit();
         GamePrefs.Current = _oldPrefs;
-        StartupServices.Current = _oldServices;
         OptionDataManager.InitOption(null);
     }
 }

@@ -19,7 +19,6 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
     readonly string _dir = Path.Combine(Path.GetTempPath(), "atelier-start-" + Guid.NewGuid().ToString("N"));
     readonly ServerSettings _oldSettings = ServerSettings.Current;
     readonly IPreferences _oldPrefs = GamePrefs.Current;
-    readonly StartupServices _oldServices = StartupServices.Current;
     string _baseUrl = "";
     EngineHost _host = null!;
 
@@ -59,7 +58,6 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         await _server.DisposeAsync();
         ServerSettings.Current = _oldSettings;
         GamePrefs.Current = _oldPrefs;
-        StartupServices.Current = _oldServices;
         AppFolders.Reset();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
@@ -72,14 +70,14 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         _host?.Engine.Quit();
         GamePrefs.Current = _prefs = new FilePreferences(AppFolders.PersistentDataPath);
         _host = new EngineHost(startUtc: atUtc);
-        StartupServices.Current = new StartupServices
+        StartupServices.Use(_host.Engine, new StartupServices
         {
             deviceId = deviceId,
             appVersion = "1.0.0",
             language = language,
             makeHttp = e => new HttpRunner(e.MainThread, Wire),
             makeReachability = e => new HttpReachabilityVerifier(new HttpRunner(e.MainThread), e.MainThread, _baseUrl + "/health", "ok"),
-        };
+        });
         // the scenes the executable registers, or the start scene alone with stand-in screens after it
         if (fullGame) GameScenes.Register(_host.Scenes);
         else StartSceneData.Register(_host.Scenes);

@@ -21,13 +21,12 @@ sealed class StartupWorld : IDisposable
     public readonly List<string> IndicatorTrace = new();
     public readonly FakeLoadingScreen Indicator;
     readonly IPreferences _oldPrefs = GamePrefs.Current;
-    readonly StartupServices _oldServices = StartupServices.Current;
 
     public StartupWorld(ISocialSdk? social = null, Action<SpecData>? editData = null)
     {
         Indicator = new FakeLoadingScreen(IndicatorTrace, 0.15f);
         GamePrefs.Current = Prefs;
-        StartupServices.Current = new StartupServices
+        StartupServices.Use(Host.Engine, new StartupServices
         {
             server = Server,
             player = Player,
@@ -38,7 +37,7 @@ sealed class StartupWorld : IDisposable
             deviceId = "device-1",
             builtInSpecDataPath = ContentFiles.Path("data", "spec_data.json"),
             catalogueContent = () => Content.CatalogueContent.Shared(null),
-        };
+        });
         Host.Engine.Systems.Add(FrameStage.Update, _ => Server.Pump());
         Host.Scenes.Register("FirstScene", s =>
         {
@@ -84,7 +83,6 @@ sealed class StartupWorld : IDisposable
     {
         Host.Engine.Quit();
         GamePrefs.Current = _oldPrefs;
-        StartupServices.Current = _oldServices;
         OptionDataManager.options.Clear();
     }
 }

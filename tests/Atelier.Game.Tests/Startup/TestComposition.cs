@@ -13,7 +13,6 @@ public static class TestComposition
 
     public static StartupServices Services(IEventLog? social = null, IEventLog? attribution = null) => new()
     {
-        social = StartupServices.Current.social,
         socialLog = social ?? new MemoryEventLog(),
         attributionLog = attribution ?? new MemoryEventLog(),
         builtInSpecDataPath = ContentFiles.Path("data", "spec_data.json"),

@@ -62,7 +62,7 @@ public sealed class DataFolderTests
                     game.Host.RunSeconds(2);
                     PlayerDataManager.Instance!.SaveData();
                     PlayerDataManager.Instance.SaveData();
-                    ids[run] = StartupServices.Current.deviceId;
+                    ids[run] = StartupServices.For(game.Host.Engine).deviceId;
                 }
                 // each start's log says it once, and no save adds a failure of its own
                 var log = LogText(folder).Split('\n');

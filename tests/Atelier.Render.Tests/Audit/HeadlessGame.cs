@@ -19,10 +19,8 @@ public sealed class HeadlessGame : IDisposable
     readonly GameComposition _composition = new();
     readonly CultureInfo _oldCulture = CultureInfo.CurrentUICulture;
     readonly ServerSettings _oldServer = ServerSettings.Current;
-    readonly StartupServices _oldServices = StartupServices.Current;
     readonly IPreferences _oldPrefs = GamePrefs.Current;
     readonly Atelier.Engine.Logging.LogLevel _oldLevel = Atelier.Engine.Logging.Log.MinimumLevel;
-    readonly Atelier.Engine.Services.IClipboard _oldClipboard = LobbySceneBuilder.Clipboard;
 
     public EngineHost Host { get; }
     public string DataDir { get; }
@@ -96,10 +94,8 @@ public sealed class HeadlessGame : IDisposable
         _composition.DisposeAsync().AsTask().GetAwaiter().GetResult();
         CultureInfo.CurrentUICulture = _oldCulture;
         ServerSettings.Current = _oldServer;
-        StartupServices.Current = _oldServices;
         GamePrefs.Current = _oldPrefs;
         Atelier.Engine.Logging.Log.MinimumLevel = _oldLevel;
-        LobbySceneBuilder.Clipboard = _oldClipboard;
         AppFolders.Reset();
         OptionDataManager.InitOption(null);
         if (_ownsData) DeleteFolder(DataDir);

@@ -85,7 +85,7 @@ public sealed class SocialSessionTests
             {
                 StartsByItself(game);
                 Assert.Equal((LocalProfileSocialSdk.Provider, socialId, uid), (Player.IDPName, Player.IDPId, Player.uid));
-                Assert.True(StartupServices.Current.social.IsLoggedIn);
+                Assert.True(StartupServices.For(game.Host.Engine).social.IsLoggedIn);
 
                 ReachLobby(game, pressDesign: false);
                 var profile = OpenSettings(game);
@@ -101,7 +101,7 @@ public sealed class SocialSessionTests
             {
                 Assert.True(game.RunUntil(() => SceneControlManager.Instance?.currentScene is FirstScene { _designBtn.activeInHierarchy: true, _socialBtn.activeInHierarchy: true }, 40),
                     "the start screen did not offer guest play and a sign-in");
-                Assert.False(StartupServices.Current.social.IsLoggedIn);
+                Assert.False(StartupServices.For(game.Host.Engine).social.IsLoggedIn);
                 Assert.Equal("guest", Player.IDPName);
             }
         }

@@ -12,8 +12,7 @@ public sealed class PartCategory : MonoSingleton<PartCategory>
     public List<PartCategoryInfo> _catInfo = new();
     public Dictionary<string, PartCategoryInfo> _catDic = new(StringComparer.Ordinal);
 
-    // No index can exist before this runs, so the owned parts are filed by whichever one is live.
-    static PartCategory() => UserInventory.PartKindOf = static name => Instance?.GetCategoryInfo(name)?._cat2;
+    PartKinds? _kinds;
 
     protected override void Awake()
     {
@@ -29,6 +28,15 @@ public sealed class PartCategory : MonoSingleton<PartCategory>
         if (_catInfo.Count == 0 && PartList.Instance is { IsDestroyed: false } list && ReferenceEquals(list.gameObject.Engine, gameObject.Engine))
             Build(list);
         BuildIndex();
+        // the owned parts the login reply brings are filed by this index
+        _kinds = new PartKinds(name => GetCategoryInfo(name)?._cat2);
+        GameServices.For(Engine).Provide(_kinds);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_kinds is not null) GameServices.For(Engine).Withdraw(_kinds);
+        base.OnDestroy();
     }
 
     /// <summary>Fills the index in list order; a name already indexed keeps its first entry (logged).</summary>

@@ -15,12 +15,6 @@ public static class LobbySceneBuilder
     public const string SceneName = "Lobby";
     public const float EpisodeRowHeight = 360f, CompleteRowHeight = 320f, RowSpacing = 22f;
 
-    /// <summary>Opens addresses for the lobby (support mail); the executable may swap it.</summary>
-    public static IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
-
-    /// <summary>The system clipboard the profile copies the user id to; the executable passes the window's.</summary>
-    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
-
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, Build);
 
     /// <summary>The scene's own managers, which the inventory test looks for.</summary>
@@ -31,6 +25,10 @@ public static class LobbySceneBuilder
         var runtime = UIRuntime.For(scene.engine);
         var kit = runtime.atlases.FirstOrDefault(a => a.Get(UIKit.Panel) is not null) ?? runtime.UseKit();
         var L = new LobbyLayout(new UIFactory(kit));
+        // the desktop's services the executable provides: addresses open in the browser, the id goes to the clipboard
+        var services = GameServices.For(scene.engine);
+        var urlOpener = services.GetOr<IUrlOpener>(() => new DesktopUrlOpener());
+        var clipboard = services.GetOr<IClipboard>(() => new MemoryClipboard());
 
         scene.CreateObject("LobbyScene").AddComponent(new LobbyScene { sceneType = E_SCENE.Lobby });
         scene.CreateObject("Music").AddComponent(new SceneMusic { music = E_BGM.Hx_lobby_bgm });
@@ -60,7 +58,7 @@ public static class LobbySceneBuilder
         var episodes = EpisodeTabBuilder.Build(scene, L, views[0], To(c => c.OnClickNew()), To(c => c.OnClickComplete()), To(c => c.OnClickOfficialNotice()));
         var ranking = RankingTabBuilder.Build(scene, L, views[1]);
         ShopTabBuilder.Build(scene, L, views[2]);
-        var profile = ProfileTabBuilder.Build(scene, L, views[3], To(c => c.OnClickOpenLobbySetting()), To(c => c.OnClickOpenRate()));
+        var profile = ProfileTabBuilder.Build(scene, L, views[3], clipboard, To(c => c.OnClickOpenLobbySetting()), To(c => c.OnClickOpenRate()));
         PromotionIconBuilder.Build(scene, L, root);
         var tabs = LobbyTabBarBuilder.Build(scene, L, root, To(c => c.OnToggleMenuEpisode()), To(c => c.OnToggleMenuRanking()),
             To(c => c.OnToggleMenuShop()), To(c => c.OnToggleMenuProfile()));
@@ -83,7 +81,7 @@ public static class LobbySceneBuilder
             episodes.CompleteButton, episodes.CompleteButton, episodes.NewButton, null, null,
             tabs.Ranking.rectTransform, ranking._bigThumbnail?.rectTransform, otherPreview._likeBtn,
         ]);
-        var (supportCode, rate) = LobbySmallPopupsBuilder.Build(scene, L, popups);
+        var (supportCode, rate) = LobbySmallPopupsBuilder.Build(scene, L, popups, clipboard, urlOpener);
         // a lobby popup's object wakes with its frame and sleeps when it closes, so its tasks end with it
         foreach (var popupObject in scene.GetRootGameObjects())
             if (popupObject.GetComponent<LobbyPanel>() is { } panel) popupObject.BindTo(panel._root);
@@ -99,7 +97,7 @@ public static class LobbySceneBuilder
 
         made = canvasObject.AddComponent(new UILobbyCanvas
         {
-            urlOpener = UrlOpener,
+            urlOpener = urlOpener,
             _middleView = views,
             _newEpidoeScrollView = episodes.NewList, _completeEpidoeScrollView = episodes.CompleteList,
             _newEpisodeTopMsg = episodes.NewTopMessage, _completeEpisodeTopMsg = episodes.CompleteTopMessage, _completeMessgage = episodes.CompleteEmpty,

@@ -15,11 +15,11 @@ namespace Atelier.Game;
 /// <summary>The support-code and rating popups.</summary>
 internal static class LobbySmallPopupsBuilder
 {
-    public static (PopupLobbySetting, PopupRate) Build(Scene scene, LobbyLayout L, RectTransform popups)
+    public static (PopupLobbySetting, PopupRate) Build(Scene scene, LobbyLayout L, RectTransform popups, IClipboard clipboard, IUrlOpener urlOpener)
     {
         var setting = PopupStyle.BuildFramed<PopupLobbySetting>(scene, popups, L.Ui, "PopupLobbySetting");
         setting.type = PopupType.PopupLobbySetting;
-        setting.clipboard = Clipboard;
+        setting.clipboard = clipboard;
         var card = setting.rect!;
         L.Label(card, "Title", UiTexts.SupportCode, 36, Top, new Vector2(520, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(card, "Text", UiTexts.TellSupportThisCodeWhen, 24, Top, new Vector2(520, 70), new Vector2(0, -110), UIPalette.TextMuted, TextAnchor.MiddleCenter);
@@ -30,7 +30,7 @@ internal static class LobbySmallPopupsBuilder
 
         var rate = PopupStyle.BuildFramed<PopupRate>(scene, popups, L.Ui, "PopupRate");
         rate.type = PopupType.PopupRate;
-        rate.urlOpener = UrlOpener;
+        rate.urlOpener = urlOpener;
         card = rate.rect!;
         L.Label(card, "Title", UiTexts.EnjoyingTheAtelier, 36, Top, new Vector2(520, 60), new Vector2(0, -40), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         L.Label(card, "Text", UiTexts.ARatingHelpsOtherDesigners, 24, Center, new Vector2(520, 120), new Vector2(0, 30), UIPalette.TextMuted, TextAnchor.MiddleCenter);

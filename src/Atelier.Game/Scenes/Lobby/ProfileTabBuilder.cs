@@ -15,12 +15,12 @@ namespace Atelier.Game;
 /// <summary>The profile tab: the player card, the designs and parts grids, the settings window and the picture dialog.</summary>
 internal static class ProfileTabBuilder
 {
-    public static UIPanelProfile Build(Scene scene, LobbyLayout L, RectTransform view, Action onSupportCode, Action onRate)
+    public static UIPanelProfile Build(Scene scene, LobbyLayout L, RectTransform view, IClipboard clipboard, Action onSupportCode, Action onRate)
     {
         var profile = scene.CreateObject("UIPanelProfile").AddComponent<UIPanelProfile>();
         // the tab refreshes its lists each time it is shown
         profile.gameObject.BindTo(view);
-        profile.clipboard = Clipboard;
+        profile.clipboard = clipboard;
         var card = L.Panel(view, "Card", Top, new Vector2(672, 300), new Vector2(0, -14), UIPalette.Surface, shadow: true).rectTransform;
         // the level gauge rings the picture: the share of this level already earned
         L.Round(card, "GaugeBack", TopLeft, 176, new Vector2(18, -18), UIPalette.SurfaceAlt, UIKit.Ring);

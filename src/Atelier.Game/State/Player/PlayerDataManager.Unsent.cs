@@ -80,7 +80,7 @@ public sealed partial class PlayerDataManager
         var serverState = (gold, cash, token, inventory, _confirmedInventory);
         // the device's state of the earlier run, as it would have been sent
         var kept = new UserInventory();
-        kept.FromServerData(snapshot);
+        kept.FromServerData(snapshot, GameServices.For(Engine).Get<PartKinds>());
         inventory = kept;
         usedGoldEpisode = u.gold;
         usedCashEpisode = u.cash;

@@ -14,8 +14,6 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     public event Action? UpdateDailyRewardHandler;
 
     // Earnings and spending go to the analytics, which sit above the player state and fill these in themselves.
-    public static Action<CurrencyType, int, EarnedBy>? CurrencyEarned;
-    public static Action<CurrencyType, int, ConsumedBy>? CurrencyConsumed;
 
     public UserInventory inventory = new();
     public Dictionary<int, ServerEpisodeData> episodeHistory = new();
@@ -185,7 +183,7 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
             case CurrencyType.cash: GainCash(amount, earnedBy); break;
             default: return;
         }
-        CurrencyEarned?.Invoke(cType, amount, earnedBy);
+        GameServices.For(Engine).Get<ICurrencyEvents>()?.SendAppEventCurrencyEarned(cType, amount, earnedBy);
     }
 
     public void GainGold(int amount, EarnedBy earnedBy, bool playEffect = false, float effectStartX = 0, float effectStartY = 0, float effectDelay = 0)
@@ -219,7 +217,7 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
             CurrencyType.cash => UseCash(amount, consumedBy),
             _ => false,
         };
-        if (spent) CurrencyConsumed?.Invoke(cType, amount, consumedBy);
+        if (spent) GameServices.For(Engine).Get<ICurrencyEvents>()?.SendAppEventCurrencyConsumed(cType, amount, consumedBy);
         return spent;
     }
 

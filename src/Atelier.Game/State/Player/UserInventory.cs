@@ -33,10 +33,8 @@ public sealed class UserInventory
     // Send order: shank, shank metal, bezel, stone cutting, stone material, background.
     IEnumerable<UserItemKeyValue> Tables => [_shankModel, _shankMaterial, _bezel, _stoneCutting, _stoneMaterial, _ingameBg];
 
-    /// <summary>The part kind the live catalogue index gives a name; the index sits above the state and fills this in.</summary>
-    public static Func<string, RingPartCat2?> PartKindOf = static _ => null;
-
-    public void FromServerData(PacketUserItemInventory? serverData) => FromServerData(serverData, PartKindOf);
+    /// <summary>Files the server's entries by the kinds <paramref name="kinds"/> gives; none are filed without an index.</summary>
+    public void FromServerData(PacketUserItemInventory? serverData, PartKinds? kinds) => FromServerData(serverData, name => kinds?.Of(name));
 
     /// <summary>
     /// Files each entry under the kind the part index gives its name. A name listed again keeps its first
