@@ -181,6 +181,53 @@ public static class BandBuilder
         return r;
     }
 
+    /// <summary>Share of its place's turn from the top that a side head keeps: the rest stands it up beside the centre head.</summary>
+    public const float SideLean = 0.3f;
+
+    /// <summary>
+    /// Two or three heads in a row along the top, as a jeweller sets them: the side heads stand nearly as upright as
+    /// the centre one instead of fanning out along the band, their feet sunk into the band where the turn lifts
+    /// them, and spaced as close as <paramref name="profile"/> (half-width across the band, height above the
+    /// holder, at unit size, of the widest setting a head may carry) lets them stand without meeting.
+    /// </summary>
+    static List<HolderPose> HeadRow(BandSpec s, int count, float size, float minSpacingDeg, IReadOnlyList<Vector2> profile)
+    {
+        float foot = 0;
+        foreach (var p in profile) if (p.Y < 0.12f) foot = MathF.Max(foot, p.X);
+        HolderPose At(float placeDeg)
+        {
+            float lean = placeDeg * SideLean;
+            var place = OuterPoint(s, (placeDeg + 360) % 360, size);
+            var up = Radial(lean);
+            // the foot's edge toward the centre would lift off the band by the turn taken out: sink it there
+            float sink = foot * size * MathF.Sin(MathF.Abs(placeDeg - lean) * MathF.PI / 180);
+            return new HolderPose(place.Position - up * sink, up, size);
+        }
+        // the line from the band's axis halfway between two heads keeps each setting wholly on its own side
+        bool Apart(float spacing)
+        {
+            var a = At(0);
+            var b = At(spacing);
+            float half = spacing / 2 * MathF.PI / 180;
+            var n = new Vector2(MathF.Cos(half), -MathF.Sin(half));
+            foreach (var p in profile)
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    // with room to spare for claws that move to meet a stone of another shape
+                    var local = new Vector3(side * p.X * size * 1.12f, p.Y * size, 0);
+                    var pa = Vector3.Transform(local, a.Rotation) + a.Position;
+                    var pb = Vector3.Transform(local, b.Rotation) + b.Position;
+                    if (Vector2.Dot(new Vector2(pa.X, pa.Y), n) > 0 || Vector2.Dot(new Vector2(pb.X, pb.Y), n) < 0) return false;
+                }
+            return true;
+        }
+        float spacing = minSpacingDeg;
+        while (spacing < 90 && !Apart(spacing)) spacing += 0.25f;
+        var r = new List<HolderPose>();
+        for (int i = 0; i < count; i++) r.Add(At((i - (count - 1) / 2f) * spacing));
+        return r;
+    }
+
     /// <summary>
     /// Pavé holders along both shoulders: <paramref name="perSide"/> stones from <paramref name="fromDeg"/> to
     /// <paramref name="toDeg"/> away from the top, on the right (+x) side first and then mirrored on the left,
@@ -218,11 +265,9 @@ public static class BandBuilder
         // neighbouring head stones just clear each other on the outer circle
         float outer = s.InnerDiameter / 2 + s.Thickness;
         float spacing = headStoneSize * 1.1f / outer * 180 / MathF.PI;
-        // settings fan out from the band: each height of a setting needs its width of arc at that radius
-        if (headSettingProfile is not null)
-            foreach (var p in headSettingProfile)
-                spacing = MathF.Max(spacing, 2f * p.X * headStoneSize * 1.04f / (outer + MathF.Max(0, p.Y) * headStoneSize) * 180 / MathF.PI);
-        model.BezelHolders.AddRange(HeadHolders(s, headStones, headStoneSize, spacing));
+        if (headStones > 1 && headSettingProfile is { Count: > 0 } profile)
+            model.BezelHolders.AddRange(HeadRow(s, headStones, headStoneSize, spacing / 2, profile));
+        else model.BezelHolders.AddRange(HeadHolders(s, headStones, headStoneSize, spacing));
         if (accentsPerSide > 0)
         {
             if (s.SplitGap > 0)

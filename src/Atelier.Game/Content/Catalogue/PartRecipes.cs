@@ -63,7 +63,8 @@ public static class PartRecipes
     static PartModel Gem(Mesh mesh) => new(mesh);
 
     // the single-stone settings' reach across the band, so heads side by side never meet whichever of them they get
-    // (a halo is never offered on a head beside another: the setting data test holds the episodes to that)
+    // (a halo is never offered on a head beside another: the setting data test holds the episodes to that; the
+    // earring's and the brooch's own default settings never go on a ring)
     static class Heads
     {
         public static IReadOnlyList<Vector2> Profile => Points.Value;
@@ -73,8 +74,9 @@ public static class PartRecipes
     static IReadOnlyList<Vector2> Measure()
     {
         var points = new List<Vector2>();
-        foreach (var make in Bezels.Values)
+        foreach (var (name, make) in Bezels)
         {
+            if (name is Definition.DefaultBezelEarring or Definition.DefaultBezelBrooch) continue;
             var model = make();
             if (model.StoneGroups.Count > 1) continue;
             foreach (var p in model.Mesh.Positions) points.Add(new Vector2(MathF.Abs(p.X), p.Y));
