@@ -89,7 +89,8 @@ public sealed class GameWindow : IDisposable
         return Environment.GetEnvironmentVariable("DISPLAY") ?? ":0";
     }
 
-    public GameWindow(string dataDir, string shots, string size = "540x960")
+    /// <param name="extraArgs">More command-line settings, such as a game server of the test's own.</param>
+    public GameWindow(string dataDir, string shots, string size = "540x960", IEnumerable<string>? extraArgs = null)
     {
         DataDir = dataDir;
         var folder = GameOutput();
@@ -102,7 +103,7 @@ public sealed class GameWindow : IDisposable
             WorkingDirectory = folder,
         };
         start.Environment["DISPLAY"] = OwnDisplay.Value;
-        foreach (var a in new[] { exe, "--data-dir", dataDir, "--window", size, "--report-state", "true", "--report-shots", shots })
+        foreach (var a in new[] { exe, "--data-dir", dataDir, "--window", size, "--report-state", "true", "--report-shots", shots }.Concat(extraArgs ?? []))
             start.ArgumentList.Add(a);
         _process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         _process.OutputDataReceived += (_, e) => { if (e.Data is { } line) Take(line); };
@@ -231,6 +232,21 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Asks the window to close, as a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    /// <summary>A picture of the game's display; without imagemagick the run goes on without it.</summary>
+    public void Screenshot(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var start = new ProcessStartInfo("import") { UseShellExecute = false };
+        start.Environment["DISPLAY"] = OwnDisplay.Value;
+        foreach (var a in new[] { "-window", "root", file }) start.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(start);
+            p?.WaitForExit(10000);
+        }
+        catch (System.ComponentModel.Win32Exception) { }
+    }
+
     public void Close() => X11.RequestClose(ulong.Parse(Window(), System.Globalization.CultureInfo.InvariantCulture));
 
     public bool WaitForExit(double seconds) => _process.WaitForExit(TimeSpan.FromSeconds(seconds));

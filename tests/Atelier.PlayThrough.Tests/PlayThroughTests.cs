@@ -214,6 +214,99 @@ public sealed class PlayThroughTests
         }
     }
 
+    /// <summary>The episode records of the player document the game last stored in <paramref name="dataDir"/>: id, state, start and opening.</summary>
+    static List<(int id, int state, string start, string opening)> StoredSchedule(string dataDir)
+    {
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDir, "prefs.json")));
+        using var doc = System.Text.Json.JsonDocument.Parse(prefs.RootElement.GetProperty("UserData").GetProperty("s").GetString()!);
+        return doc.RootElement.GetProperty("contentData").GetProperty("userEpisodeData").EnumerateArray()
+            .Select(e => (e.GetProperty("id").GetInt32(), e.GetProperty("state").GetInt32(), e.GetProperty("startTime").GetString() ?? "", e.GetProperty("dealine").GetString() ?? ""))
+            .Where(e => e.Item2 is 1 or 2) // upcoming and live
+            .ToList();
+    }
+
+    /// <summary>
+    /// Against a game server of the test's own: a submission while that server is down says so on the design screen,
+    /// the same design goes through once it is back, and a restart a minute later between two lobby visits keeps
+    /// the upcoming episodes' openings and opens no more.
+    /// </summary>
+    [DisplayFact]
+    public void A_failed_submission_says_so_and_a_restart_between_two_lobby_visits_keeps_the_upcoming_countdowns()
+    {
+        Assert.True(GameWindow.XdotoolPresent(), "xdotool is missing (the CI script installs the Debian package 'xdotool')");
+        var data = Path.Combine(Path.GetTempPath(), "atelier-sched-" + Guid.NewGuid().ToString("N"));
+        var shots = ShotRoot + "-schedule";
+        var serverData = Path.Combine(data, "own-server");
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)) { probe.Start(); port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; probe.Stop(); }
+        Atelier.LocalServer.LocalGameServer StartServer()
+        {
+            var server = new Atelier.LocalServer.LocalGameServer();
+            server.StartAsync(new Atelier.LocalServer.LocalServerOptions { DataDir = serverData, Port = port, ConfigureLogging = _ => { } }).GetAwaiter().GetResult();
+            return server;
+        }
+        string[] args = ["--server", $"http://127.0.0.1:{port}"];
+        var server = StartServer();
+        try
+        {
+            List<(int id, int state, string start, string opening)> first;
+            using (_game = new GameWindow(data, Path.Combine(shots, "first-run"), extraArgs: args))
+            {
+                Assert.NotNull(_game.WaitFor(s => s.Find("StartScreen/DesignButton") is not null, 40));
+                Assert.True(Press("start as guest", "StartScreen/DesignButton", s => s.Scene == "Game" && !s.Loading && s.Find("GameCanvas/Bottom/Done") is not null, 40), _trace.ToString());
+                foreach (var (name, slot, list) in new[] { ("metal", "RadialLeft/Shank", "Shank/SubButtons/Pick"), ("stone shape", "RadialRight/CenterStone", "CenterStone/SubButtons/Cut"),
+                    ("stone colour", "RadialRight/CenterStone", "CenterStone/SubButtons/Material"), ("setting", "RadialLeft/Bezel", "Bezel/SubButtons/Pick"), ("scene", "GameCanvas/Backdrop", "Backdrop/SubButtons/Pick") })
+                    Assert.True(BuyPart(name, slot, list), _trace.ToString());
+                Assert.True(Press("done", "GameCanvas/Bottom/Done", s => Has(s, "UIPopupDesignHistory") && s.Find("DesignBill/Body/Submit") is not null, 15), _trace.ToString());
+
+                // the server goes away: the submission fails, and the design screen says so
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                Assert.True(Press("submit while the server is down", "DesignBill/Body/Submit", s => s.Scene == "Game" && Has(s, "UIPopupNotice") && s.Find("UIPopupNotice/Card/Close") is not null, 40), _trace.ToString());
+                Thread.Sleep(400);
+                _game.Screenshot(Path.Combine(shots, "failed-submission-notice.png"));
+                Assert.True(Press("close the notice", "UIPopupNotice/Card/Close", s => !Has(s, "UIPopupNotice")), _trace.ToString());
+
+                // back again: the same design goes through, up to the lobby
+                server = StartServer();
+                Assert.True(Press("submit again", "DesignBill/Body/Submit", s => Has(s, "UIPopupCompleteScore") && s.Find("/Score/Card/Next") is not null, 40), _trace.ToString());
+                Assert.True(Press("result", "/Score/Card/Next", s => Has(s, "UIPopupCompleteReward") && s.Find("/Experience/Next") is not null, 20), _trace.ToString());
+                Assert.True(Press("experience", "/Experience/Next", s => s.Find("/Currency/Close") is not null, 10), _trace.ToString());
+                Assert.True(Press("rewards", "/Currency/Close", s => s.Scene == "Lobby" && !s.Loading && s.Find("TabBar/TabRanking") is not null, 30), _trace.ToString());
+                Thread.Sleep(1500); // the lobby's lists are made and the document stored
+                _game.Close();
+                Assert.True(_game.WaitForExit(20), "the game did not end");
+            }
+            first = StoredSchedule(data);
+            Note("first visit: " + string.Join(" ", first));
+            Assert.Contains(first, e => e.state == 1);
+
+            // a restart in a later minute, so a schedule started again would show other times
+            var minute = DateTime.Now.Minute;
+            while (DateTime.Now.Minute == minute) Thread.Sleep(200);
+            using (_game = new GameWindow(data, Path.Combine(shots, "second-run"), extraArgs: args))
+            {
+                Assert.True(Press("start again", "StartScreen/DesignButton", s => s.Scene == "Lobby" && !s.Loading, 40), _trace.ToString());
+                Thread.Sleep(1500);
+                _game.Screenshot(Path.Combine(shots, "second-lobby-visit.png"));
+                _game.Close();
+                Assert.True(_game.WaitForExit(20), "the game did not end");
+            }
+            var second = StoredSchedule(data);
+            Note("second visit: " + string.Join(" ", second));
+            Assert.Equal(first, second);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Directory.CreateDirectory(shots);
+            File.WriteAllText(Path.Combine(shots, "trace.txt"), _trace.ToString());
+            File.WriteAllLines(Path.Combine(shots, "game-output.txt"), _game?.Output ?? []);
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
     bool FirstSession()
     {
         if (_game.WaitFor(s => s.Scene == "FirstScene" && s.Find("StartScreen/DesignButton") is not null, 40) is null)
