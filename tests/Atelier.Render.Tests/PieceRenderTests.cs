@@ -321,6 +321,60 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
         Assert.True(faint > 5, $"no faint reflection near row {bottom}");
     }
 
+    [DisplayFact]
+    public void The_design_thumbnail_carries_the_floor_reflection_under_the_piece()
+    {
+        var (with, without) = gl.Run(() =>
+        {
+            using var device = new RaylibGraphicsDevice(gl.Resources) { Background = new Raylib_cs.Color(20, 20, 60, 255) };
+            var engine = new GameEngine(device, screenWidth: WindowW, screenHeight: WindowH);
+            DesignStage stage = null!;
+            engine.Scenes.Register("S", scene =>
+            {
+                CatalogueFactory.Create(scene, catalogue.Content, new SpecData());
+                var canvas = scene.CreateObject("Popup").AddComponent<CanvasObject>().root;
+                var reflection = canvas.AddChild("Reflection").Stretch().AddComponent<RawImage>();
+                var view = canvas.AddChild("Piece").Stretch().AddComponent<RawImage>();
+                List<DesignVcam> ring = new();
+                stage = DesignStage.Build(scene, view, ring, new(), new());
+                stage.AddReflection(canvas.GetComponent<Engine.UI.Canvas>()!, reflection);
+                stage._reflectionCamera!.gameObject.SetActive(true);
+                stage._lightingTurn!.Pause();
+                ring[0].enabled = true;
+            });
+            engine.Scenes.LoadScene("S");
+            try
+            {
+                for (int i = 0; i <= 45; i++)
+                {
+                    BeginDrawing();
+                    engine.Tick(1 / 60f);
+                    EndDrawing();
+                    if (i == 0) stage._ring!.LoadData(WhiteGoldSolitaire, 1);
+                }
+                var snap = stage._snapShot!;
+                Assert.NotNull(snap._reflection);
+                var a = snap.TextureLobbySnapShot()!;
+                snap._reflection = null;
+                var b = snap.TextureLobbySnapShot()!;
+                return (a, b);
+            }
+            finally { engine.Quit(); }
+        });
+        // without the reflection: the lowest row where the piece shows
+        var backdrop = without[0, 0];
+        bool Lit(Atelier.Engine.Rendering.Images.Image img, int x, int y) =>
+            Math.Abs(img[x, y].R - backdrop.R) + Math.Abs(img[x, y].G - backdrop.G) + Math.Abs(img[x, y].B - backdrop.B) > 40;
+        int bottom = Enumerable.Range(0, without.Height).Last(y => Enumerable.Range(0, without.Width).Any(x => Lit(without, x, y)));
+        int changedAbove = 0, changedBelow = 0;
+        for (int y = 0; y < with.Height; y++)
+            for (int x = 0; x < with.Width; x++)
+                if (with[x, y] != without[x, y]) { if (y > bottom) changedBelow++; else changedAbove++; }
+        // a fainter copy under the piece, and the piece itself as it was
+        Assert.True(changedBelow > 20, $"no reflection under the piece's lowest row {bottom}");
+        Assert.True(changedAbove < changedBelow, $"the reflection covers the piece: {changedAbove} changed above, {changedBelow} below");
+    }
+
     static readonly UserRingData RubyStuds = new()
     {
         isTouched = true, shankModel = "sk_ear_std_b_1", shankMaterial = "mt_gold_yellow_1", bezelModels = ["bz_ptl_prong_cir_1"],

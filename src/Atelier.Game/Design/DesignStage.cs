@@ -125,6 +125,8 @@ public sealed class DesignStage : Component
         _floor = FloorReflection.Build(gameObject.CreateChild("ReflectionPlacement"), image.rectTransform, _camera, _ring, keepAbove);
         _floor._opacity = ReflectionOpacity;
         reflector._reflectTarget.AddRange(_floor._bands);
+        // the thumbnails carry the reflection the player saw under the piece
+        if (_snapShot is not null) (_snapShot._reflection, _snapShot._reflectionCamera) = (_floor, cam);
     }
 
     /// <summary>Brings the capture camera's background in line with the capture copy of the background image.</summary>

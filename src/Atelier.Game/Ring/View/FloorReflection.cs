@@ -100,11 +100,7 @@ public sealed class FloorReflection : Component
             return;
         }
         // where the piece touches the floor on screen and where its top stands, as shares of the view's height
-        var world = _ring.transform.localToWorldMatrix;
-        float floor = float.MaxValue;
-        foreach (var p in _contact) floor = MathF.Min(floor, ShareUp(Vector3.Transform(p, world)));
-        float top = ShareUp(Vector3.Transform(_crown, world));
-        if (float.IsNaN(floor) || float.IsNaN(top) || top <= floor)
+        if (Shares(_view) is not var (floor, top))
         {
             Hide();
             return;
@@ -140,10 +136,21 @@ public sealed class FloorReflection : Component
         }
     }
 
-    float ShareUp(Vector3 world)
+    /// <summary>Where the piece meets the floor and where its top stands, as shares of <paramref name="camera"/>'s view height; none before a piece is measured.</summary>
+    public (float floor, float top)? Shares(Camera camera)
     {
-        var p = _view!.WorldToScreenPoint(world);
-        float h = _view.targetTexture is { } t ? t.Height : Screen.height;
+        if (_ring?._shank is null || _contact.Length == 0) return null;
+        var world = _ring.transform.localToWorldMatrix;
+        float floor = float.MaxValue;
+        foreach (var p in _contact) floor = MathF.Min(floor, ShareUp(camera, Vector3.Transform(p, world)));
+        float top = ShareUp(camera, Vector3.Transform(_crown, world));
+        return float.IsNaN(floor) || float.IsNaN(top) || top <= floor ? null : (floor, top);
+    }
+
+    static float ShareUp(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        float h = camera.targetTexture is { } t ? t.Height : camera.Engine.Screen.height;
         return p.Z <= 0 || h <= 0 ? float.NaN : p.Y / h;
     }
 

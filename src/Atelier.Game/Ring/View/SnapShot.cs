@@ -25,6 +25,12 @@ public sealed class SnapShot : Component, IDesignCapture
     public string _path = "";
     /// <summary>The piece the capture frames whole: each camera moves back along its view until the piece fits the square.</summary>
     public Ring? _framedPiece;
+    /// <summary>The screen's floor reflection and the camera that films the piece alone for it: the capture lays the same reflection under the piece.</summary>
+    public FloorReflection? _reflection;
+    public Camera? _reflectionCamera;
+
+    // what the reflection pass clears to: no piece colour is exactly this, so it marks where the floor shows nothing
+    static readonly Atelier.Engine.UI.Color ReflectionKey = new(1, 0, 1, 1);
 
     protected override void Start()
     {
@@ -112,13 +118,70 @@ public sealed class SnapShot : Component, IDesignCapture
                 foreach (var c in cameras)
                     c.transform.position = CaptureFraming.FitOutline(points, c.transform.rotation, c.fieldOfView, _width, _height, square);
             var passes = cameras.Select(c => c.BuildPass(target)).ToList();
-            return device.RenderAndRead(target, passes, square.x, square.y, square.side, square.side);
+            var picture = device.RenderAndRead(target, passes, square.x, square.y, square.side, square.side);
+            if (cameras.Count > 0) AddReflection(device, picture, cameras[0], square);
+            return picture;
         }
         finally
         {
             // the cameras stand where their scene keeps them once the picture is taken
             for (int i = 0; i < cameras.Count; i++) cameras[i].transform.position = placed[i];
             target.Release();
+        }
+    }
+
+    /// <summary>
+    /// The floor reflection as the screen shows it: the piece alone, as the capture camera sees it, turned over at
+    /// the line where it meets the floor and fading with the distance from that line.
+    /// </summary>
+    void AddReflection(IOffscreenCapture device, Image picture, Camera view, (int x, int y, int side) square)
+    {
+        if (!EngineObject.IsAlive(_reflection) || !EngineObject.IsAlive(_reflectionCamera) || _reflection.Shares(view) is not var (floor, top)) return;
+        var mirror = _reflectionCamera;
+        var t = mirror.transform;
+        var (position, rotation, fov, clear, background) = (t.position, t.rotation, mirror.fieldOfView, mirror.clearFlags, mirror.backgroundColor);
+        var target = new RenderTexture(_width, _height, 24);
+        try
+        {
+            (t.position, t.rotation, mirror.fieldOfView) = (view.transform.position, view.transform.rotation, view.fieldOfView);
+            mirror.clearFlags = CameraClearFlags.SolidColor;
+            mirror.backgroundColor = ReflectionKey;
+            var piece = device.RenderAndRead(target, [mirror.BuildPass(target)], square.x, square.y, square.side, square.side);
+            // the floor line in the square's rows (counted from its top), and how far below it the reflection reaches
+            float floorRow = square.y + square.side - floor * _height;
+            float reach = (top - floor) * _height * FloorReflection.Reach;
+            Blend(picture, piece, floorRow, reach, ReflectionMirror.Opacity);
+        }
+        finally
+        {
+            (t.position, t.rotation, mirror.fieldOfView, mirror.clearFlags, mirror.backgroundColor) = (position, rotation, fov, clear, background);
+            target.Release();
+        }
+    }
+
+    /// <summary>
+    /// Lays <paramref name="piece"/> (the piece alone on the key colour) turned over at <paramref name="floorRow"/>
+    /// under that row of <paramref name="picture"/>, at <paramref name="opacity"/> at the line and gone at <paramref name="reach"/> rows below it.
+    /// </summary>
+    public static void Blend(Image picture, Image piece, float floorRow, float reach, float opacity)
+    {
+        if (reach <= 0) return;
+        var to = picture.Pixels;
+        var from = piece.Pixels;
+        int w = Math.Min(picture.Width, piece.Width);
+        for (int row = Math.Max(0, (int)MathF.Ceiling(floorRow)); row < picture.Height; row++)
+        {
+            float below = row - floorRow;
+            float alpha = opacity * (1f - below / reach);
+            if (alpha <= 0) break;
+            int source = (int)MathF.Round(floorRow - below);
+            if (source < 0 || source >= piece.Height) continue;
+            int src = source * piece.Width * 4, dst = row * picture.Width * 4;
+            for (int x = 0; x < w; x++, src += 4, dst += 4)
+            {
+                if (from[src] == 255 && from[src + 1] == 0 && from[src + 2] == 255) continue;
+                for (int c = 0; c < 3; c++) to[dst + c] = (byte)Math.Round(to[dst + c] + (from[src + c] - to[dst + c]) * alpha);
+            }
         }
     }
 
