@@ -272,7 +272,7 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         ShowName(player, text);
         RestEditor();
         NetRequestUserProfile.Request(true, string.Format(System.Globalization.CultureInfo.InvariantCulture, "user/{0}/{0}_picture.png", player.uid), text,
-            res => OnNameAnswered(player, text, before, res));
+            res => OnNameAnswered(player, text, before, res), _ => OnNameLost(player, text, before));
         if (IsAlive(TasksManager.Instance))
         {
             TasksManager.Instance.WriteDailyTask(1);
@@ -297,6 +297,14 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         Atelier.Engine.Logging.Log.Warning($"profile: the server refused the name '{sent}' (error {res.error_code}); '{before}' kept");
         if (player.nickname == sent) ShowName(player, before);
         PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_Info"), UiTexts.ThatNameCannotBeUsed);
+    }
+
+    // The server never had it (the request runner has said so): the name it knows stays the player's.
+    void OnNameLost(PlayerDataManager player, string sent, string before)
+    {
+        if (IsDestroyed) return;
+        Atelier.Engine.Logging.Log.Warning($"profile: the name '{sent}' did not reach the server; '{before}' kept");
+        if (player.nickname == sent) ShowName(player, before);
     }
 
     public void OnClickIDCopy()

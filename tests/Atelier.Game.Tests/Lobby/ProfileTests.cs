@@ -28,7 +28,7 @@ public sealed class ProfileTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_settings_window_shows_whose_settings_they_are_and_a_name_the_server_refuses_comes_back_with_a_notice()
+    public void The_settings_window_shows_whose_settings_they_are_and_a_new_name_shows_on_it()
     {
         using var world = new LobbyWorld(Start, _server.BaseUrl, openLobby: false);
         world.Login();
@@ -40,11 +40,9 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal(LobbyFormat.Plain(world.Player.GetUserLevel()), profile._uiSettingUserInfo._level!.text);
 
         Rename(world, profile, "Luna");
-        Assert.True(world.RunUntil(() => world.Player.nickname == "Luna" && profile._settingUserName.text == "Luna"));
-        var accepted = DateTime.UtcNow.AddMilliseconds(400);
-        world.RunUntil(() => DateTime.UtcNow > accepted);
-        Assert.Equal("Luna", world.Player.nickname);
-
+        var answered = DateTime.UtcNow.AddMilliseconds(400);
+        world.RunUntil(() => DateTime.UtcNow > answered);
+        Assert.Equal(("Luna", "Luna", "Luna"), (world.Player.nickname, profile._name!.text, profile._settingUserName.text));
         // a name the server would not keep is held back by the same rule in the field, with the rule's notice
         Rename(world, profile, "Lu\u0007na");
         world.Host.RunFrames(5);
@@ -52,6 +50,35 @@ public sealed class ProfileTests : IAsyncLifetime
         var notice = PopupManager.Instance!._noticePopup!;
         Assert.True(notice.rect!.activeInHierarchy);
         Assert.Equal(LobbyServices.Lang("Popup_Notice_Name_Length"), notice._msg!.text);
+    }
+
+    [Theory]
+    [InlineData(true)]   // a server with rules of its own refuses the name
+    [InlineData(false)]  // the server hangs up: it never had the name
+    public void A_name_the_server_does_not_keep_comes_back_everywhere(bool refused)
+    {
+        using var server = new Server.FakeGameServer
+        {
+            Answer = s => s.Path.EndsWith(NetRequestUserProfile.Path, StringComparison.Ordinal)
+                ? (refused ? (Server.FakeGameServer.Mode.Reply, 200, "{\"error_code\":4,\"data\":null}") : (Server.FakeGameServer.Mode.HangUp, 0, ""))
+                : (Server.FakeGameServer.Mode.Reply, 200, "{\"error_code\":0}"),
+        };
+        using var world = new LobbyWorld(Start, server.BaseUrl);
+        world.Managers.GetComponent<NetworkManager>()!.SetToken("token");
+        world.Player.nickname = "Nova";
+        var profile = OpenSettings(world);
+        Rename(world, profile, "Luna");
+        Assert.Equal("Luna", profile._settingUserName!.text); // shown at once, while the server answers
+        Assert.True(world.RunUntil(() => world.Player.nickname == "Nova", 20), "the name the server did not keep stayed");
+        Assert.Equal(("Nova", "Nova"), (profile._name!.text, profile._settingUserName.text));
+        Assert.All(UILobbyCard.All.Where(c => c._name is not null), c => Assert.Equal("Nova", c._name!.text));
+        if (refused)
+        {
+            var notice = PopupManager.Instance!._noticePopup!;
+            Assert.True(notice.rect!.activeInHierarchy);
+            Assert.Equal(UiTexts.ThatNameCannotBeUsed.Text, notice._msg!.text);
+        }
+        else Assert.Contains(world.Notice.Shown, n => n.title == NetworkManager.NetworkErrorTitle); // the request runner's own notice
     }
 
     [Fact]

@@ -26,7 +26,9 @@ public sealed class SnapShot : Component, IDesignCapture
     /// <summary>The piece the capture frames whole: each camera moves back along its view until the piece fits the square.</summary>
     public Ring? _framedPiece;
     /// <summary>The screen's floor reflection and the camera that films the piece alone for it: the capture lays the same reflection under the piece.</summary>
+    [OptionalView("the lobby's previews share their pictures without the floor")]
     public FloorReflection? _reflection;
+    [OptionalView("the lobby's previews share their pictures without the floor")]
     public Camera? _reflectionCamera;
 
     // what the reflection pass clears to: no piece colour is exactly this, so it marks where the floor shows nothing
