@@ -227,6 +227,7 @@ public sealed class RefusalLogTests
             }, true, "daily reward" },
         { "a like of a design never submitted", (s, u, t) => s.PostAsync("/episode/set_user_like", $"{{\"episode_uid\":{u + 1},\"episode_id\":2}}", t), true, "not submitted" },
         { "a reward of a task not done", (s, _, t) => s.PostAsync("/task/set_user_task_reward", "{\"tid\":1}", t), true, "task" },
+        { "a path that names nothing, long", async (s, _, _) => (await s.Http.PostAsync(s.BaseUrl + new string('p', 3000), new StringContent("{}"))).Dispose(), false, "path" },
         { "a table nobody has", (s, _, _) => s.PostAsync("/spec/get_spec_data", "{\"data\":\"" + new string('x', 5000) + "\"}", withToken: false), false, "unknown table" },
         { "a store key outside the layout, long", async (s, u, t) =>
             {

@@ -3,12 +3,17 @@ using System.Text;
 using Amazon.Runtime;
 using Amazon.S3;
 using Atelier.LocalServer.Store;
+using Xunit.Abstractions;
 
 namespace Atelier.LocalServer.Tests;
 
 /// <summary>The store keeps only real pictures and design records of real episodes, within each player's quota.</summary>
 public sealed class StoreContentTests
 {
+    readonly ITestOutputHelper _out;
+
+    public StoreContentTests(ITestOutputHelper output) => _out = output;
+
     static async Task<(int Uid, AmazonS3Client S3)> NewPlayer(TestServer s, string device)
     {
         var (uid, token) = await s.LoginAsync(device);
@@ -114,6 +119,7 @@ public sealed class StoreContentTests
             if (e.StatusCode == HttpStatusCode.BadRequest) refused++;
         }
         var grown = Settled() - before;
+        _out.WriteLine($"120 uploads of a {huge.Length}-byte 4096x4096 PNG refused; working set grew by {grown / (1024.0 * 1024):F1} MB");
         Assert.Equal(120, refused);
         Assert.True(grown < 50L * 1024 * 1024, $"working set grew by {grown / (1024 * 1024)} MB");
         Assert.Equal(S3Client.Thumbnail, await S3Client.GetAsync(s3, s.Options.Bucket, keys[0]));

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Atelier.LocalServer.Game;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
@@ -110,7 +111,11 @@ internal sealed class LoopbackHost : IAsyncDisposable
             int status = 400;
             // a path that decodes to control characters names nothing here, and no log or reply should carry them
             var handler = x.Path.Any(char.IsControl) ? null : _routes.Find(x, out status);
-            if (handler is null) x.StatusCode = status;
+            if (handler is null)
+            {
+                x.StatusCode = status;
+                Refusals.Log(_log, x.Method + " " + x.Path, null, status switch { 404 => "no such path", 405 => "not a method of this path", _ => "a path with control characters" }, LogLevel.Information);
+            }
             else
             {
                 try
