@@ -173,7 +173,7 @@ internal sealed class Episodes
     {
         var held = Held(s, uid);
         var sent = parts.ToDictionary(p => p.Name, p => p.Amount, StringComparer.Ordinal);
-        var open = closed ? new Dictionary<string, long>(StringComparer.Ordinal) : OpenWorth(s, uid, episodeId);
+        var open = closed ? new Dictionary<string, long>(StringComparer.Ordinal) : new Dictionary<string, long>(OpenWorth(s, uid, episodeId), StringComparer.Ordinal);
         foreach (var c in Currency.Names)
             open[c] = open.GetValueOrDefault(c) + 5L * (c switch { "gold" => req.gold, "cash" => req.cash, _ => req.token });
         foreach (var name in held.Keys.Union(sent.Keys))
@@ -196,14 +196,15 @@ internal sealed class Episodes
         s.Query("SELECT currency, worth FROM open_designs WHERE uid = $u AND episode_id = $e", r => (r.GetString(0), r.GetInt64(1)), ("$u", uid), ("$e", episodeId))
             .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
 
-    /// <summary>Keeps what the open design holds; a submitted one holds nothing that can come back.</summary>
+    /// <summary>Keeps what the open design holds; a submitted one holds nothing that can come back. Most saves change nothing of it and write nothing.</summary>
     static void KeepOpenDesign(Sql s, int uid, int episodeId, Dictionary<string, long> open, bool closed)
     {
+        var kept = OpenWorth(s, uid, episodeId);
+        var now = closed ? new Dictionary<string, long>() : open.Where(kv => kv.Value > 0).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+        if (kept.Count == now.Count && kept.All(kv => now.TryGetValue(kv.Key, out var w) && w == kv.Value)) return;
         s.Exec("DELETE FROM open_designs WHERE uid = $u AND episode_id = $e", ("$u", uid), ("$e", episodeId));
-        if (closed) return;
-        foreach (var (currency, worth) in open)
-            if (worth > 0)
-                s.Exec("INSERT INTO open_designs (uid, episode_id, currency, worth) VALUES ($u, $e, $c, $w)", ("$u", uid), ("$e", episodeId), ("$c", currency), ("$w", worth));
+        foreach (var (currency, worth) in now)
+            s.Exec("INSERT INTO open_designs (uid, episode_id, currency, worth) VALUES ($u, $e, $c, $w)", ("$u", uid), ("$e", episodeId), ("$c", currency), ("$w", worth));
     }
 
     /// <summary>Experience only grows, only by a submission, and by no more than the episode's best design earns.</summary>
