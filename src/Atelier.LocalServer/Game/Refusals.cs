@@ -8,7 +8,6 @@ internal static class Refusals
 {
     public const int MaxPath = 200, MaxRule = 300;
 
-    /// <summary>A warning, or for answers that are part of honest play (an object not there yet) information.</summary>
     public static void Log(ILogger log, string? path, int? uid, string? rule, LogLevel level = LogLevel.Warning) =>
         log.Log(level, "{Path} of {Uid} refused ({Rule})", Cut(path, MaxPath), uid?.ToString(CultureInfo.InvariantCulture) ?? "-", Cut(rule ?? "no rule given", MaxRule));
 

@@ -102,7 +102,8 @@ internal sealed class S3Endpoints
         catch (S3Error e)
         {
             // the game asks for pictures and designs that may not be there yet: that is no broken rule
-            Refusals.Log(_log, http.Method + " " + http.Path, uid, e.Code + ": " + e.Message, e.Code == "NoSuchKey" ? LogLevel.Information : LogLevel.Warning);
+            if (e.Code == "NoSuchKey") _log.LogInformation("{Path} of {Uid}: no such object", Refusals.Cut(http.Path, Refusals.MaxPath), uid);
+            else Refusals.Log(_log, http.Method + " " + http.Path, uid, e.Code + ": " + e.Message);
             await Error(http, e).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
