@@ -70,7 +70,7 @@ public sealed class ShutdownTests
         {
             Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"),
             "--data-dir", dir, "--port", "0", "--content", TestServer.FixtureSpec, "--seed", Path.Combine(dir, "none"),
-            "--accounts-per-minute", "1000", "--server-accounts-per-minute", "1000",
+            "--accounts-per-minute", "1000", "--accounts-per-minute-total", "1000",
         }, output);
         try
         {
