@@ -13,6 +13,12 @@ public sealed record LayoutFinding(string Kind, string Path, string? Other, stri
     public const string TextOverlap = "text-overlap";
     public const string NoWayOut = "no-way-out";
     public const string OutsideMask = "outside-mask";
+    public const string TextCovered = "text-covered";
+    public const string TextOutsideBox = "text-outside-box";
+    public const string LatinText = "latin-text";
+    public const string DimmerPasses = "dimmer-passes";
+    public const string Undimmed = "undimmed";
+    public const string DeadButton = "dead-button";
 
     /// <summary>What a known-findings list names: the kind and the paths, nothing that moves by a pixel.</summary>
     public string Key => Other is null ? $"{Kind} {Path}" : $"{Kind} {Path} | {Other}";
@@ -23,8 +29,11 @@ public sealed record LayoutFinding(string Kind, string Path, string? Other, stri
 /// <summary>
 /// Walks the laid-out UI of one frame as a player meets it and reports texts that do not fit their box or lack
 /// glyphs, controls off the screen or under something else, texts drawn over texts, a front layer or popup that no
-/// press leads out of, and texts or controls cut by the mask of the panel holding them. Everything drawn under the
-/// top-most full-screen hit area (a popup's dimmer, a screen's backdrop) is behind it and not audited.
+/// press leads out of, texts or controls cut by the mask of the panel holding them, texts under a small picture drawn
+/// after them (a bubble, a badge), texts running out of the panel or button that holds them, dimmers that let a press
+/// through or leave controls of their own layer undimmed, buttons whose every action is empty, and in a Korean game
+/// texts in Latin letters that are not allowed. Everything drawn under the top-most full-screen hit area (a popup's
+/// dimmer, a screen's backdrop) is behind it and not audited.
 /// Run it after a frame has been drawn: it reads that frame's geometry and text layouts.
 /// </summary>
 public sealed class LayoutAudit
@@ -38,7 +47,16 @@ public sealed class LayoutAudit
     /// <summary>Share of the screen a hit area must cover to hide what is drawn before it.</summary>
     public float FrontCoverage { get; init; } = 0.95f;
 
+    /// <summary>Share of the screen above which a picture is a panel or a dialog rather than a bubble over a text.</summary>
+    public float BubbleCoverage { get; init; } = 0.25f;
+
+    /// <summary>Set for a Korean game: a text in Latin letters is a finding unless this allows it (by node and text).</summary>
+    public Func<RectTransform, string, bool>? LatinAllowed { get; init; }
+
     readonly List<Entry> _entries = new();
+
+    /// <summary>The full-screen hit area of the last run that what lies under it was left out for; null for none.</summary>
+    public string? Front { get; private set; }
 
     sealed class Entry
     {
@@ -46,6 +64,7 @@ public sealed class LayoutAudit
         public int Order;
         public Rect Visible;       // screen bounds within the node's clip
         public bool Shown;         // something of it can be seen
+        public int Slot;           // the canvas slot it draws in
     }
 
     /// <summary>The node's names from its canvas down.</summary>
@@ -64,6 +83,7 @@ public sealed class LayoutAudit
         Collect(ui);
         var screen = new Rect(0, 0, ui.screenSize.X, ui.screenSize.Y);
         int front = FrontIndex(screen);
+        Front = front > 0 ? PathOf(_entries[front].Node) : null;
         var audited = _entries.Where(e => e.Order >= front && e.Shown).ToList();
 
         var texts = new List<(Entry e, Text t, Rect ink)>();
@@ -82,12 +102,19 @@ public sealed class LayoutAudit
                     }
                 }
         CheckOverlaps(texts, findings);
+        CheckCovered(texts, screen, findings);
+        CheckInBox(texts, screen, findings);
+        if (LatinAllowed is not null)
+            foreach (var (e, t, _) in texts) CheckLatin(e, t, findings);
+        CheckDimmers(ui, screen, front, findings);
 
         var reachable = new List<Entry>();
         foreach (var e in audited)
         {
             if (!IsInteractive(e.Node, out bool leadsOut)) continue;
-            if (CheckControl(ui, e, screen, findings) && leadsOut) reachable.Add(e);
+            bool pressable = CheckControl(ui, e, screen, findings);
+            if (pressable && leadsOut) reachable.Add(e);
+            if (pressable) CheckDead(e, findings);
             CheckMask(e, e.Node.ScreenBounds, findings);
         }
 
@@ -111,16 +138,17 @@ public sealed class LayoutAudit
     void Collect(UISystem ui)
     {
         _entries.Clear();
-        foreach (var slot in ui.SlotRoots()) Visit(slot, true);
+        int slot = 0;
+        foreach (var root in ui.SlotRoots()) Visit(root, true, slot++);
     }
 
-    void Visit(RectTransform n, bool slotRoot)
+    void Visit(RectTransform n, bool slotRoot, int slot)
     {
         if (!n.activeSelf || n.IsDestroyed) return;
         if (!slotRoot && n.GetComponent<Canvas>() is { enabled: true, overrideSorting: true }) return;   // its own slot
         var visible = n.HasClip ? Rect.Intersect(n.ScreenBounds, n.Clip) : n.ScreenBounds;
-        _entries.Add(new Entry { Node = n, Order = _entries.Count, Visible = visible, Shown = n.GroupAlpha > 0.01f && !visible.IsEmpty });
-        foreach (var ch in n.Children) Visit(ch, false);
+        _entries.Add(new Entry { Node = n, Order = _entries.Count, Visible = visible, Shown = n.GroupAlpha > 0.01f && !visible.IsEmpty, Slot = slot });
+        foreach (var ch in n.Children) Visit(ch, false, slot);
     }
 
     /// <summary>The last full-screen hit area in drawing order: what lies under it cannot be seen well or pressed.</summary>
@@ -218,6 +246,145 @@ public sealed class LayoutAudit
         return false;
     }
 
+    /// <summary>A text partly under a small picture drawn after it: a bubble, badge or icon over words it does not belong to.</summary>
+    void CheckCovered(List<(Entry e, Text t, Rect ink)> texts, in Rect screen, List<LayoutFinding> findings)
+    {
+        float bubble = screen.Width * screen.Height * BubbleCoverage, tol = 3f;
+        var pictures = _entries.Where(x => x.Shown && x.Visible.Width * x.Visible.Height < bubble && Opaque(x.Node)).ToList();
+        var dimmers = _entries.Where(x => x.Shown && IsDimmer(x.Node)).ToList();
+        foreach (var (e, t, ink) in texts)
+            foreach (var p in pictures)
+            {
+                if (p.Order <= e.Order || p.Node.IsChildOf(e.Node)) continue;
+                var both = Rect.Intersect(ink, p.Visible);
+                // wholly under it, the text is out of sight behind a panel rather than cut by it
+                if (both.Width <= tol || both.Height <= tol || Hides(p.Node, ink)) continue;
+                // a text dimmed under a guide or popup is out of play: what lies over it there covers nothing
+                if (dimmers.Any(d => d.Order > e.Order && d.Order < p.Order && Contains(d.Visible, both))) continue;
+                findings.Add(new(LayoutFinding.TextCovered, PathOf(e.Node), PathOf(p.Node),
+                    FormattableString.Invariant($"\"{Short(t.text)}\" is under '{p.Node.name}' for {both.Width:0}x{both.Height:0} px")));
+                break;
+            }
+    }
+
+    /// <summary>A text whose ink runs out of the nearest panel, card or button drawn behind it.</summary>
+    void CheckInBox(List<(Entry e, Text t, Rect ink)> texts, in Rect screen, List<LayoutFinding> findings)
+    {
+        float backdrop = screen.Width * screen.Height * 0.9f, tol = TextTolerance + PixelTolerance;
+        foreach (var (e, t, ink) in texts)
+        {
+            RectTransform? box = null;
+            for (var p = e.Node.parent; p != null; p = p.parent)
+                if (Components<Graphic>(p).Any(g => g.enabled && g is Image or RawImage && g.color.A * p.GroupAlpha >= 0.3f)) { box = p; break; }
+            if (box is null) continue;
+            var b = _entries.Find(x => x.Node == box)?.Visible ?? box.ScreenBounds;
+            if (b.Width * b.Height >= backdrop) continue;
+            if (ink.XMin >= b.XMin - tol && ink.YMin >= b.YMin - tol && ink.XMax <= b.XMax + tol && ink.YMax <= b.YMax + tol) continue;
+            findings.Add(new(LayoutFinding.TextOutsideBox, PathOf(e.Node), PathOf(box),
+                FormattableString.Invariant($"\"{Short(t.text)}\" runs {Past(ink, b):0} px out of '{box.name}'")));
+        }
+    }
+
+    bool Contains(in Rect outer, in Rect inner) =>
+        inner.XMin >= outer.XMin - PixelTolerance && inner.YMin >= outer.YMin - PixelTolerance
+        && inner.XMax <= outer.XMax + PixelTolerance && inner.YMax <= outer.YMax + PixelTolerance;
+
+    static float Past(in Rect ink, in Rect box) =>
+        MathF.Max(MathF.Max(box.XMin - ink.XMin, ink.XMax - box.XMax), MathF.Max(box.YMin - ink.YMin, ink.YMax - box.YMax));
+
+    /// <summary>Latin letters in a Korean game's text, once markup is taken out, that the caller does not allow.</summary>
+    void CheckLatin(Entry e, Text t, List<LayoutFinding> findings)
+    {
+        var plain = t.richText ? System.Text.RegularExpressions.Regex.Replace(t.text, "<[^>]*>", "") : t.text;
+        if (!plain.Any(c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z')) return;
+        if (LatinAllowed!(e.Node, plain)) return;
+        findings.Add(new(LayoutFinding.LatinText, PathOf(e.Node), null, $"\"{Short(plain)}\" in the Korean game"));
+    }
+
+    /// <summary>
+    /// A dimmer (a dark, see-through picture over most of the screen) must take every press on it, and what is drawn
+    /// after it in the same layer must belong to it: anything else there is neither dimmed nor blocked.
+    /// </summary>
+    void CheckDimmers(UISystem ui, in Rect screen, int front, List<LayoutFinding> findings)
+    {
+        float area = screen.Width * screen.Height;
+        foreach (var d in _entries)
+        {
+            if (d.Order < front || !d.Shown || !IsDimmer(d.Node)) continue;
+            var on = Rect.Intersect(d.Visible, screen);
+            if (on.Width * on.Height < area * 0.5f) continue;
+            for (int i = 1; i < 8; i++)
+                for (int j = 1; j < 12; j++)
+                {
+                    var at = new Vector2(on.XMin + on.Width * i / 8, on.YMin + on.Height * j / 12);
+                    // a press that reaches nothing is lost harmlessly; one that reaches what lies under the dimmer is not
+                    var hit = ui.Raycast(at);
+                    var hitEntry = hit is null ? null : _entries.Find(x => x.Node == hit.rectTransform);
+                    if (hitEntry is null || hitEntry.Order >= d.Order) continue;
+                    findings.Add(new(LayoutFinding.DimmerPasses, PathOf(d.Node), PathOf(hit!.rectTransform),
+                        FormattableString.Invariant($"a press on the dimmer at {at.X:0},{at.Y:0} goes through")));
+                    goto pressed;
+                }
+            pressed:
+            var owner = d.Node.Children.Count > 0 ? d.Node : d.Node.parent ?? d.Node;
+            var outside = new HashSet<RectTransform>();
+            foreach (var e in _entries)
+            {
+                if (e.Order <= d.Order || e.Slot != d.Slot || !e.Shown || e.Node.IsChildOf(owner)) continue;
+                if (!IsInteractive(e.Node, out _) && !Components<Text>(e.Node).Any(t => t.enabled && t.text.Length > 0)) continue;
+                // name the branch the undimmed node hangs from, not every node in it
+                var branch = e.Node;
+                while (branch.parent is { } p && !owner.IsChildOf(p)) branch = p;
+                if (outside.Add(branch))
+                    findings.Add(new(LayoutFinding.Undimmed, PathOf(d.Node), PathOf(branch), $"'{e.Node.name}' is drawn over the dimmer, undimmed"));
+            }
+        }
+    }
+
+    static bool IsDimmer(RectTransform n)
+    {
+        foreach (var g in Components<Image>(n))
+        {
+            if (!g.enabled) continue;
+            var c = g.color;
+            float a = c.A * n.GroupAlpha;
+            if (a >= 0.25f && a <= 0.95f && MathF.Max(c.R, MathF.Max(c.G, c.B)) <= 0.35f) return true;
+        }
+        return false;
+    }
+
+    bool Opaque(RectTransform node)
+    {
+        foreach (var g in Components<Graphic>(node))
+            if (g.enabled && g is Image or RawImage && g.color.A * node.GroupAlpha >= 0.6f) return true;
+        return false;
+    }
+
+    /// <summary>A button a press reaches whose every action does nothing (none, or only empty ones).</summary>
+    static void CheckDead(Entry e, List<LayoutFinding> findings)
+    {
+        foreach (var c in e.Node.Components)
+            if (c is Button { enabled: true } b && b.IsInteractable() && Listeners(b.onClick).All(Empty)
+                && !e.Node.Components.Any(o => o != c && o.enabled && o is IPointerClickHandler)
+                && !(e.Node.EventHandlers?.Any(h => h is IPointerClickHandler) ?? false))
+            {
+                findings.Add(new(LayoutFinding.DeadButton, PathOf(e.Node), null, "pressing it does nothing"));
+                return;
+            }
+    }
+
+    static readonly System.Reflection.FieldInfo ListenersField =
+        typeof(UIEvent).GetField("_listeners", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+    static Action[] Listeners(UIEvent e) => (Action[])ListenersField.GetValue(e)!;
+
+    /// <summary>A delegate whose body is a bare return.</summary>
+    static bool Empty(Action a)
+    {
+        var il = a.Method.GetMethodBody()?.GetILAsByteArray();
+        return il is { Length: 1 } && il[0] == 0x2A;
+    }
+
     // ---- controls ----
 
     /// <summary>A control a press or drag works on; <paramref name="leadsOut"/> when pressing it does something (not a slider or a field).</summary>
@@ -258,8 +425,8 @@ public sealed class LayoutAudit
         if (hit is not null && hit.rectTransform.IsChildOf(e.Node)) return true;
         // a surface as big as the screen (a backdrop to drag) is pressed anywhere, not at its centre
         if (on.Width * on.Height >= screen.Width * screen.Height * 0.5f) return false;
-        // under a panel that hides it whole, the control is out of sight rather than blocked
-        if (hit is not null && Hides(hit.rectTransform, on)) return false;
+        // under a panel that hides it whole, the control is out of sight rather than blocked; under a dimmer, out of play
+        if (hit is not null && (Hides(hit.rectTransform, on) || IsDimmer(hit.rectTransform))) return false;
         findings.Add(new(LayoutFinding.Covered, PathOf(e.Node), hit is null ? "(nothing)" : PathOf(hit.rectTransform),
             hit is null ? "a press at its centre reaches nothing" : $"a press at its centre lands on {hit.GetType().Name} '{hit.rectTransform.name}'"));
         return false;

@@ -26,11 +26,15 @@ public sealed class LayoutAuditTests
         return t;
     }
 
+    int _presses;
+
     Button Press(string name, Vector2 center, Vector2 size, RectTransform? parent = null)
     {
         var n = _f.Box(name, center, size, parent);
         n.AddComponent<Image>();
-        return n.AddComponent<Button>();
+        var b = n.AddComponent<Button>();
+        b.onClick.AddListener(() => _presses++);
+        return b;
     }
 
     List<LayoutFinding> Audit(params RectTransform[] popups)
@@ -203,5 +207,70 @@ public sealed class LayoutAuditTests
         for (int i = 0; i < 5; i++) Label("Row" + i, "Row " + i, new(200, 600 - 60 - i * 110), new(380, 60), content);
         Press("Go", new(360, 100), new(200, 80));
         Assert.Equal(["outside-mask Canvas/Card/Name | Canvas/Card"], Keys(Audit()));
+    }
+
+    [Theory]
+    [InlineData(0f, true)]      // the bubble sits on the title's words
+    [InlineData(360f, false)]   // beside them
+    public void A_text_under_a_small_picture_drawn_after_it_is_reported(float shift, bool covered)
+    {
+        Label("Title", "Evening solitaire", new(360, 900), new(400, 60));
+        _f.Box("Bubble", new(240 + shift, 900), new(160, 90)).AddComponent<Image>();
+        Press("Go", new(360, 200), new(200, 80));
+        Assert.Equal(covered, Audit().Any(f => f.Key == "text-covered Canvas/Title | Canvas/Bubble"));
+    }
+
+    [Theory]
+    [InlineData(120f, false)]
+    [InlineData(340f, true)]    // the label's box reaches past the card's edge
+    public void A_text_running_out_of_its_card_is_reported(float x, bool outside)
+    {
+        var card = _f.Box("Card", new(360, 640), new(400, 200));
+        card.AddComponent<Image>();
+        Label("Description", "Rose gold, one stone", new(x, 100), new(240, 40), card, TextWrap.Overflow);
+        Press("Go", new(360, 200), new(200, 80));
+        Assert.Equal(outside, Audit().Any(f => f.Key == "text-outside-box Canvas/Card/Description | Canvas/Card"));
+    }
+
+    [Theory]
+    [InlineData("반지 디자인", false)]
+    [InlineData("Daily gift", true)]
+    [InlineData("<b>12</b> 골드", false)]
+    [InlineData("ID 1234", false)]     // allowed by the caller
+    public void A_Korean_game_reports_Latin_letters_the_caller_does_not_allow(string text, bool reported)
+    {
+        Label("Caption", text, new(360, 640), new(600, 60));
+        Press("Go", new(360, 200), new(200, 80));
+        _f.Frame();
+        var audit = new LayoutAudit { LatinAllowed = (_, t) => t.StartsWith("ID ", StringComparison.Ordinal) };
+        Assert.Equal(reported, audit.Run(_f.Ui).Any(f => f.Key == "latin-text Canvas/Caption"));
+    }
+
+    [Fact]
+    public void A_dimmer_must_take_the_presses_on_it_and_dim_everything_of_its_layer_drawn_after_it()
+    {
+        Press("Tab", new(360, 60), new(200, 80));
+        var window = _f.Root.AddChild("Settings").Stretch();
+        window.AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
+        var panel = _f.Box("Panel", new(360, 640), new(500, 400), window);
+        panel.AddComponent<Image>();
+        Press("Close", new(250, 80), new(200, 70), panel);
+        Press("Bar", new(360, 1220), new(300, 80));
+        Assert.Equal(["undimmed Canvas/Settings | Canvas/Bar"], Keys(Audit()));
+
+        var see = _f.Root.AddChild("SeeThrough").Stretch().AddComponent<Image>();
+        see.color = new Color(0, 0, 0, 0.5f);
+        see.raycastTarget = false;
+        Assert.Contains("dimmer-passes Canvas/SeeThrough | Canvas/Settings", Keys(Audit()));
+    }
+
+    [Fact]
+    public void A_button_whose_only_action_is_empty_is_dead()
+    {
+        var result = Press("Result", new(360, 640), new(200, 80));
+        result.onClick.RemoveAllListeners();
+        result.onClick.AddListener(() => { });
+        Press("Open", new(360, 300), new(200, 80));
+        Assert.Equal(["dead-button Canvas/Result"], Keys(Audit()));
     }
 }

@@ -21,6 +21,7 @@ public sealed class ScreenAuditTests
     /// <summary>What was found, per finding key: where (state, size, language) and what.</summary>
     readonly Dictionary<string, List<(string where, LayoutFinding finding)>> _found = new(StringComparer.Ordinal);
     readonly List<string> _states = new();
+    readonly Dictionary<string, string> _fronts = new(StringComparer.Ordinal);
 
     [Fact]
     public void Every_screen_and_popup_state_is_free_of_layout_faults_not_listed_as_known()
@@ -68,7 +69,9 @@ public sealed class ScreenAuditTests
             if (game.Host.Engine.Screen.width != w) game.Resize(w, h);
             game.Host.RunFrames(2);
             Record(state, language, $"{w}x{h}", null);
-            foreach (var f in new LayoutAudit().Run(game.Ui)) Record(state, language, $"{w}x{h}", f);
+            var audit = new LayoutAudit { LatinAllowed = language == "ko" ? KoreanLatinTexts.Allows : null };
+            foreach (var f in audit.Run(game.Ui)) Record(state, language, $"{w}x{h}", f);
+            _fronts[$"{state} {w}x{h} {language}"] = audit.Front ?? "-";
         }
         game.Resize(Sizes[0].w, Sizes[0].h);
     }
@@ -92,7 +95,8 @@ public sealed class ScreenAuditTests
         foreach (var state in _states)
         {
             var here = _found.Where(f => f.Value.Any(v => v.where.StartsWith(state + " ", StringComparison.Ordinal) || v.where == state)).ToList();
-            sb.AppendLine($"== {state}: {here.Count}");
+            var fronts = _fronts.Where(f => f.Key.StartsWith(state + " ", StringComparison.Ordinal)).Select(f => f.Value).Distinct();
+            sb.AppendLine($"== {state}: {here.Count}  (audited above {string.Join(", ", fronts)})");
             foreach (var (key, where) in here)
             {
                 var at = where.Where(v => v.where.StartsWith(state + " ", StringComparison.Ordinal) || v.where == state).ToList();

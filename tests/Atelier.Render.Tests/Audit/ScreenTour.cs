@@ -97,7 +97,7 @@ public static class ScreenTour
                 }
             }
             canvas._popupFreeCurrency!.OnClickClose();
-            canvas._popupNotice!.Show(DesignUI.Lang("TEXT_NOTICE"), DesignUI.Lang("TEXT_NETWORK_ERROR"));
+            canvas._popupNotice!.Show(DesignUI.Lang("Popup_Notice_Info"), DesignUI.Lang("Popup_Msg_Network_Error"));
             g.Settle();
             return null;
         }),
@@ -165,12 +165,24 @@ public static class ScreenTour
         }),
         ("lobby.guide-done", g =>
         {
-            var guide = UILobbyCanvas.Instance!._lobbyTutorialGuid!;
-            for (int i = 0; i < LobbyTutorialGuid.StepCount && guide.shownStep >= 0; i++)
+            // the guide's claim opens the evaluation and its reward: they are seen through as a player does, and the
+            // guide goes on once they close
+            var canvas = UILobbyCanvas.Instance!;
+            var guide = canvas._lobbyTutorialGuid!;
+            var evaluation = canvas._eveluationPopup!;
+            for (int i = 0; i < LobbyTutorialGuid.StepCount * 3; i++)
             {
-                g.Press(guide._tutorialBtns[guide.shownStep]!);
+                if (PopupManager.Instance?._rewardPopup is UIPopupCompleteReward { IsShowing: true } reward)
+                {
+                    reward.OnClickAnywhere();
+                    reward.OnClickBack();
+                }
+                else if (evaluation.isShown) evaluation.OnClickNext();
+                else if (guide.shownStep >= 0) g.Press(guide._tutorialBtns[guide.shownStep]!);
+                else break;
                 g.Settle();
             }
+            if (evaluation.isShown) return "the claim's evaluation never closed";
             return guide.shownStep < 0 ? null : $"the guide still shows step {guide.shownStep} after every press";
         }),
         ("lobby.episode-popup", g =>
