@@ -7,6 +7,9 @@ namespace Atelier.Engine.Text;
 /// </summary>
 internal static class LineBreakRules
 {
+    /// <summary>Looks like a space and keeps the words on both sides on one line.</summary>
+    public const int NoBreakSpace = 0x00A0;
+
     public static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000 or 0x200B || (cp >= 0x2000 && cp <= 0x200A);
 
     /// <summary>Characters that take no room and draw nothing.</summary>

@@ -86,8 +86,8 @@ public sealed class TextGenerator
             }
             else
             {
-                // Tabs and odd spaces are drawn with the plain space's advance.
-                int lookup = LineBreakRules.IsSpace(cp) && cp != 0x3000 ? ' ' : cp;
+                // Tabs, odd spaces and the no-break space are drawn with the plain space's advance.
+                int lookup = (LineBreakRules.IsSpace(cp) && cp != 0x3000) || cp == LineBreakRules.NoBreakSpace ? ' ' : cp;
                 var font = face.Get(st.Bold).Resolve(lookup, out int glyph);
                 sh.Font = font;
                 sh.Glyph = glyph;

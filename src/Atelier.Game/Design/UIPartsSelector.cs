@@ -273,8 +273,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
         {
             _tutorial2.SetActive(true);
             _tutorial2.localScale = Vector3.One;
-            _tutorial2.position = _lastPreviewActionBtn.position + new Vector2(0, 70);
-            KeepBubbleInView(_tutorial2);
+            PlaceClear(_tutorial2, _lastPreviewActionBtn);
         }
         else DesignUI.Show(_tutorial2, false);
     }
@@ -308,6 +307,40 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
             arrow.anchoredPosition = new Vector2(Math.Clamp(wantedX - p.X, -size.X / 2 + 24, size.X / 2 - 24), below ? 12 : -12);
             arrow.localRotation = below ? 90 : -90;
         }
+    }
+
+    /// <summary>
+    /// Puts a bubble over its button at the first height where it hides no other control or text of the screen (the
+    /// menu's other buttons, the wish); with no such place it keeps the nearest.
+    /// </summary>
+    public static void PlaceClear(RectTransform bubble, RectTransform button)
+    {
+        var others = new List<Rect>();
+        var corners = new System.Numerics.Vector2[4];
+        var selectables = new List<Selectable>();
+        bubble.root.GetComponentsInChildren(selectables, includeInactive: false);
+        foreach (var s in selectables)
+            if (s.isActiveAndEnabled && !s.rectTransform.IsChildOf(bubble) && !button.IsChildOf(s.rectTransform)) others.Add(Box(s.rectTransform));
+        var texts = new List<Text>();
+        bubble.root.GetComponentsInChildren(texts, includeInactive: false);
+        foreach (var t in texts)
+            if (t.enabled && t.text.Length > 0 && !t.rectTransform.IsChildOf(bubble) && !t.rectTransform.IsChildOf(button)) others.Add(Box(t.rectTransform));
+
+        Rect Box(RectTransform n)
+        {
+            n.GetScreenCorners(corners);
+            return Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        }
+
+        foreach (var lift in new[] { 70f, 110f, 150f, 190f, 230f })
+        {
+            bubble.position = button.position + new Vector2(0, lift);
+            KeepBubbleInView(bubble);
+            var box = Box(bubble);
+            if (!others.Any(o => o.Overlaps(box))) return;
+        }
+        bubble.position = button.position + new Vector2(0, 70);
+        KeepBubbleInView(bubble);
     }
 
     public void HideLv1SelectButton()

@@ -14,6 +14,8 @@ public sealed class UIPopupFreeCurrencyByAd : ScreenPopup
     public Text? _msg;
     public Button? _AdButton;
     public Text? _AdMsg;
+    /// <summary>The picture of the currency offered.</summary>
+    public Image? _coin;
     public CurrencyType _cType;
     /// <summary>A video was watched but its reward has not arrived yet: the ad button asks again without a new video.</summary>
     public bool _rewardPending;
@@ -28,6 +30,11 @@ public sealed class UIPopupFreeCurrencyByAd : ScreenPopup
         if (_msg is not null) _msg.text = DesignUI.LangFormat("need_currency", needAmount, currencyName);
         if (_AdMsg is not null)
             _AdMsg.text = DesignUI.LangFormat("Popup_Free_Currency", OptionDataManager.GetIntOption("AD_LACK_REWARD_AMOUNT", 100), currencyName);
+        if (_coin is not null && ThumbnailManager.Instance is { IsDestroyed: false } pictures && pictures.GetCurrcySmallIcon(cType) is { } icon)
+        {
+            _coin.sprite = icon;
+            _coin.color = Color.White;
+        }
         DesignUI.Show(_root, true);
     }
 

@@ -104,6 +104,16 @@ public static class UiTexts
     public static readonly UiText WelcomeToTheAtelierNew = new("UI_WelcomeToTheAtelierNew", "Welcome to the atelier!\n\nNew requests from clients arrive every hour. Design a ring, submit it for evaluation and collect likes and rewards.\n\nQuestions or ideas? Write to us.");
     public static readonly UiText DesignOfTheMonth = new("UI_DesignOfTheMonth", "Design of the month");
     public static readonly UiText SponsoredVideo = new("UI_SponsoredVideo", "Sponsored video");
+    public static readonly UiText SecondsN = new("UI_SecondsN", "{0} s");
+    public static readonly UiText PictureSavedTo = new("UI_PictureSavedTo", "Picture saved to\n{0}");
+    public static readonly UiText DailyGift = new("UI_DailyGift", "Daily gift");
+    public static readonly UiText APresentEveryDay = new("UI_APresentEveryDay", "A present every day");
+    public static readonly UiText FreeCash = new("UI_FreeCash", "Free cash");
+    public static readonly UiText WatchAShortVideo = new("UI_WatchAShortVideo", "Watch a short video");
+    public static readonly UiText Watch = new("UI_Watch", "Watch");
+    public static readonly UiText TokenName = new("UI_TokenName", "Token");
+    public static readonly UiText CashName = new("UI_CashName", "Cash");
+    public static readonly UiText Ok = new("Popup_Button_OK", "OK");
     public static readonly UiText RewardEarned = new("UI_RewardEarned", "Reward earned");
     public static readonly UiText RewardIn = new("UI_RewardIn", "Reward in ");
     public static readonly UiText Question = new("UI_Question", "Question ");
@@ -145,6 +155,7 @@ public static class UiTexts
         AFewQuestions, TellUsHowYouLike, Start, ThankYou, Collect, YourAnswersCouldNotBe,
         ContactUs, NoMailProgram, Share, TellSupportThisCodeWhen, Copy, EnjoyingTheAtelier, ARatingHelpsOtherDesigners,
         Rate, Later, Notice, WelcomeToTheAtelierNew, DesignOfTheMonth, SponsoredVideo,
+        SecondsN, PictureSavedTo, DailyGift, APresentEveryDay, FreeCash, WatchAShortVideo, Watch, TokenName, CashName, Ok,
         RewardEarned, RewardIn, Question, Music, FinishEveryPartFirst, AllSetPressDone,
         YourSubmittedDesignsWaitHere, EvaluationDoneCollectYourReward, NowPickANewRequest, SeeWhatOtherDesignersMade, TapADesignToLook, LikeDesignsYouLove,
         SendItToTheClient, SoundEffects, Owned, Designs, Stars, Likes,

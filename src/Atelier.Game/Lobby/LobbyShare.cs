@@ -33,7 +33,7 @@ public static class LobbyShare
             return null;
         }
         Log.Info("share: design picture written to " + path);
-        PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_Info"), "Picture saved to\n" + path);
+        PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_Info"), string.Format(System.Globalization.CultureInfo.InvariantCulture, UiTexts.PictureSavedTo, path));
         return path;
     }
 }

@@ -68,7 +68,8 @@ public sealed class LobbyTutorialGuid : Component
     }
 
     // The press area covers the control exactly, so its label stays readable and a press anywhere on it counts;
-    // the tip hangs below a control in the upper half of the screen and above one in the lower half.
+    // the tip hangs below a control in the upper half of the screen and above one in the lower half, at the first
+    // distance where it covers no words of the screen.
     static void Place(RectTransform btn, RectTransform tip, RectTransform target)
     {
         var corners = new System.Numerics.Vector2[4];
@@ -84,9 +85,63 @@ public sealed class LobbyTutorialGuid : Component
         bool below = (min.Y + max.Y) / 2 > canvas.Center.Y;
         tip.anchorMin = tip.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
         tip.pivot = new System.Numerics.Vector2(0.5f, below ? 1f : 0f);
-        var gap = 40f;
-        tip.anchoredPosition = new System.Numerics.Vector2((min.X + max.X) / 2, below ? min.Y - gap : max.Y + gap) - canvas.Center;
+        var words = Words(target, btn);
+        // wide under the control first, then nearer the sides, then narrow and taller over a picture beside the words
+        foreach (var size in TipSizes)
+        {
+            Resize(tip, size);
+            foreach (var shift in new[] { 0f, -0.25f, 0.25f, -0.36f, 0.36f })
+                for (int step = 0; step <= 8; step++)
+                {
+                    var gap = 12f + step * 28f;
+                    tip.anchoredPosition = new System.Numerics.Vector2((min.X + max.X) / 2 + shift * canvas.Width, below ? min.Y - gap : max.Y + gap) - canvas.Center;
+                    KeepOnScreen(tip);
+                    if (!Covers(tip, words)) return;
+                }
+        }
+        Resize(tip, TipSizes[0]);
+        tip.anchoredPosition = new System.Numerics.Vector2((min.X + max.X) / 2, below ? min.Y - 40 : max.Y + 40) - canvas.Center;
         KeepOnScreen(tip);
+    }
+
+    static readonly System.Numerics.Vector2[] TipSizes = [new(440, 96), new(220, 132)];
+
+    static void Resize(RectTransform tip, System.Numerics.Vector2 size)
+    {
+        tip.sizeDelta = size;
+        if (tip.Find("Text") is { } text) text.sizeDelta = size - new System.Numerics.Vector2(24, 8);
+    }
+
+    /// <summary>The screen boxes of the words shown beside the guide, the target's own label left out.</summary>
+    static List<Rect> Words(RectTransform target, RectTransform guidePart)
+    {
+        var boxes = new List<Rect>();
+        var texts = new List<Text>();
+        var corners = new System.Numerics.Vector2[4];
+        var guide = guidePart.parent ?? guidePart;
+        foreach (var root in new[] { target.root, guidePart.root }.Distinct())
+        {
+            texts.Clear();
+            root.GetComponentsInChildren(texts, includeInactive: false);
+            foreach (var t in texts)
+            {
+                var n = t.rectTransform;
+                if (!t.enabled || t.text.Length == 0 || n.IsChildOf(target) || n.IsChildOf(guide)) continue;
+                n.GetScreenCorners(corners);
+                boxes.Add(Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y));
+            }
+        }
+        return boxes;
+    }
+
+    static bool Covers(RectTransform tip, List<Rect> words)
+    {
+        var corners = new System.Numerics.Vector2[4];
+        tip.GetScreenCorners(corners);
+        var box = Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        foreach (var w in words)
+            if (box.Overlaps(w)) return true;
+        return false;
     }
 
     // Near an edge the tip slides in to stay readable.

@@ -82,7 +82,7 @@ public sealed class UICompleteEpisodeItem : UIBehaviour, IRecyclingRow
     {
         Set(_resultTxt, LobbyServices.Lang("Result"));
         Set(_deadline, LobbyServices.Lang("End"));
-        if (_resultBtn is not null) _resultBtn.interactable = true;
+        ResultPressable(true);
         _claimRewardsBtn?.SetActive(!_claiming);
         _resultPoint?.rectTransform.SetActive(true);
     }
@@ -95,7 +95,7 @@ public sealed class UICompleteEpisodeItem : UIBehaviour, IRecyclingRow
         if (remaining.TotalSeconds > 0)
         {
             Set(_resultTxt, LobbyServices.Lang("Evaluating"));
-            if (_resultBtn is not null) _resultBtn.interactable = false;
+            ResultPressable(false);
             _claimRewardsBtn?.SetActive(false);
             _resultPoint?.rectTransform.SetActive(false);
             Set(_deadline, LobbyFormat.EvaluationCountdown(remaining));
@@ -112,6 +112,21 @@ public sealed class UICompleteEpisodeItem : UIBehaviour, IRecyclingRow
         if (_ticker < RefreshSeconds) return;
         _ticker = 0;
         RefreshTimeUI();
+    }
+
+    /// <summary>While the design is evaluated its result is a plain label, once evaluated a button.</summary>
+    void ResultPressable(bool on)
+    {
+        if (_resultBtn is null) return;
+        _resultBtn.interactable = on;
+        if (_resultBtn.targetGraphic is { } back) back.enabled = on;
+    }
+
+    /// <summary>The result button: the evaluated design, shown as the player's finished designs are.</summary>
+    public void OnClickResult()
+    {
+        if (_state != EpisodeState.Finish || LobbyServices.RecordOf(_episodeId) is not { } record) return;
+        UILobbyCanvas.Instance?._completePreview?.Show(record);
     }
 
     public void OnClickClaimRewards()

@@ -20,6 +20,7 @@ public sealed class AdVideoOverlay : Component
     /// <summary>The tick shown once the reward is earned: a picture, since the fonts have no check-mark glyph.</summary>
     public Image? checkMark;
     public Text? caption;
+    public Text? sponsor;
     public Image? progress;
     public Text? closeLabel;
     RewardedVideoPlayback? _video;
@@ -40,6 +41,8 @@ public sealed class AdVideoOverlay : Component
         _video = video;
         _clock = 0f;
         root?.SetActive(true);
+        // built before the texts are up: the words are given again each time a video plays
+        if (sponsor is not null) sponsor.text = UiTexts.SponsoredVideo;
         Refresh();
     }
 
@@ -66,7 +69,7 @@ public sealed class AdVideoOverlay : Component
         }
         checkMark?.rectTransform.SetActive(_video.Completed);
         if (caption is not null)
-            caption.text = _video.Completed ? UiTexts.RewardEarned : UiTexts.RewardIn + _video.SecondsLeft.ToString(CultureInfo.InvariantCulture) + " s";
+            caption.text = _video.Completed ? UiTexts.RewardEarned : UiTexts.RewardIn + string.Format(CultureInfo.InvariantCulture, UiTexts.SecondsN, _video.SecondsLeft);
         if (progress is not null) progress.fillAmount = _video.Progress;
         if (closeLabel is not null) closeLabel.text = _video.Completed ? UiTexts.Collect : UiTexts.Close;
         // a slow shimmer on the "film" so the overlay reads as playing
@@ -117,6 +120,7 @@ public sealed class AdVideoOverlay : Component
         overlay.countdown = count;
         overlay.checkMark = check;
         overlay.caption = caption;
+        overlay.sponsor = label;
         overlay.progress = fill;
         overlay.closeLabel = close.rectTransform.Find("Label")?.GetComponent<Text>();
         root.SetActive(false);

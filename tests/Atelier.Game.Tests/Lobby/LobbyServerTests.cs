@@ -164,6 +164,13 @@ public sealed class LobbyServerTests : IAsyncLifetime
         Assert.Equal(1, tile._episodeId);
         Assert.Equal("4.5", tile._resultPoint!.text);
         Assert.True(tile._claimRewardsBtn!.activeSelf);
+        // the evaluated design's result shows it, before and apart from the claim
+        tile._resultBtn!.onClick.Invoke();
+        var preview = world.Canvas._completePreview!;
+        Assert.True(preview.isShown, "the result showed nothing");
+        Assert.Same(record, preview._record);
+        preview.OnClickClose();
+        world.Host.RunSeconds(0.5f);
         int gold = world.Player.gold;
 
         tile.OnClickClaimRewards();

@@ -81,7 +81,7 @@ public sealed class EngineTextLayouter : ITextLayouter
         foreach (var c in _styled)
         {
             int cp = c.Codepoint;
-            if (LineBreakRules.IsInvisible(cp) || LineBreakRules.IsSpace(cp) || missing.Contains(cp)) continue;
+            if (LineBreakRules.IsInvisible(cp) || LineBreakRules.IsSpace(cp) || cp == LineBreakRules.NoBreakSpace || missing.Contains(cp)) continue;
             face.Get(style.bold || c.Bold).Resolve(cp, out int glyph);
             if (glyph == 0) missing.Add(cp);
         }

@@ -37,7 +37,8 @@ public static class PopupStyle
         notice._title = title;
         notice._msg = msg;
         notice.rect = root;
-        var close = ui.Button(card.rectTransform, "Close", "OK");
+        var close = ui.Button(card.rectTransform, "Close", UiTexts.Ok.en);
+        notice._closeLabel = close.rectTransform.Find("Label")?.GetComponent<Text>();
         Place(close.rectTransform, new Vector2(0, -150), ButtonSize);
         close.onClick.AddListener(notice.OnClickClose);
         notice.gameObject.SetActive(false);

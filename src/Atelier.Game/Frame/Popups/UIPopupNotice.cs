@@ -8,6 +8,8 @@ public sealed class UIPopupNotice : Component
 {
     public Text? _title;
     public Text? _msg;
+    /// <summary>The close button's label, given the player's language when the notice opens.</summary>
+    public Text? _closeLabel;
     /// <summary>The popup's UI subtree, shown with the object.</summary>
     public RectTransform? rect;
 
@@ -19,6 +21,7 @@ public sealed class UIPopupNotice : Component
     {
         if (_title is not null) _title.text = title ?? "";
         if (_msg is not null) _msg.text = msg ?? "";
+        if (_closeLabel is not null) _closeLabel.text = UiTexts.Ok;
         gameObject.SetActive(true);
         rect?.SetActive(true);
         // a notice answers what was just done, so it comes above any popup opened since the scene was built

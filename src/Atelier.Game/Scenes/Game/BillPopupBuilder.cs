@@ -95,7 +95,7 @@ internal static class BillPopupBuilder
         row._value.bold = true;
         // on the picture's corner, clear of the value
         row._wishItemCheck = Badge(ui, node, "Wish", UIKit.Check, UIPalette.Success);
-        row._wishItemCheck.Place(new Vector2(0, 1), new Vector2(28, 28), new Vector2(62, -6));
+        row._wishItemCheck.Place(new Vector2(0, 1), new Vector2(28, 28), new Vector2(46, -4));
         return row;
     }
 }

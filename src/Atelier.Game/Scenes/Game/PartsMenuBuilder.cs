@@ -54,6 +54,10 @@ internal static class PartsMenuBuilder
         tut1.AddComponent<Button>().onClick.AddListener(() => tut1.SetActive(false));
         selector._tutorial1 = tut1;
         selector._tutorial2 = Bubble(ui, root, "Tutorial2", UiTexts.BuyItToKeepIt, Vector2.Zero);
+        // a hint, not a control: a press on it reaches what lies under it
+        var hint = new List<Graphic>();
+        selector._tutorial2.GetComponentsInChildren(hint, includeInactive: true);
+        foreach (var g in hint) g.raycastTarget = false;
         // points at the button the bubble is about, wherever the bubble had to move to stay on screen
         var pointer = ui.Icon(selector._tutorial2, "Arrow", UIKit.Arrow, UIPalette.Text);
         pointer.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(34, 34), new Vector2(0, -12));

@@ -126,7 +126,7 @@ internal static class EpisodeTabBuilder
         tile._episodeContent.maxSize = 20;
         tile._clientWish = L.Label(card, "Wish", "", 20, TopLeft, new Vector2(10, 10), new Vector2(300, -10));
         tile._clientWish.rectTransform.SetActive(false);
-        var result = L.Button(card, "Result", "", BottomLeft, new Vector2(170, 56), new Vector2(300, 84), () => { }, UIPalette.SurfaceAlt);
+        var result = L.Button(card, "Result", "", BottomLeft, new Vector2(170, 56), new Vector2(300, 84), tile.OnClickResult, UIPalette.SurfaceAlt);
         tile._resultBtn = result;
         tile._resultTxt = result.rectTransform.Find("Label")!.GetComponent<Text>();
         tile._resultTxt!.color = UIPalette.Text;

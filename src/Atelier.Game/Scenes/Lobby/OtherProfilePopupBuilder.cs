@@ -23,14 +23,14 @@ internal static class OtherProfilePopupBuilder
         p._pictureFrame = frame;
         p._picture = L.Picture(frame, "Picture", Center, new Vector2(140, 140), Vector2.Zero);
         p._name = L.Label(card, "Name", "", 34, TopLeft, new Vector2(420, 54), new Vector2(196, -40), UIPalette.Text, bold: true);
-        Text Stat(string label, float x)
+        Text Stat(string label, string caption, float x)
         {
-            L.Label(card, label + "Caption", label, 20, TopLeft, new Vector2(140, 30), new Vector2(x, -104), UIPalette.TextMuted);
+            L.Label(card, label + "Caption", caption, 20, TopLeft, new Vector2(140, 30), new Vector2(x, -104), UIPalette.TextMuted);
             return L.Label(card, label, "0", 28, TopLeft, new Vector2(140, 40), new Vector2(x, -134), UIPalette.Text, bold: true);
         }
-        p._designs = Stat("Designs", 196);
-        p._totalStarPoints = Stat("Stars", 336);
-        p._totalLikeCount = Stat("Likes", 476);
+        p._designs = Stat("Designs", UiTexts.Designs, 196);
+        p._totalStarPoints = Stat("Stars", UiTexts.Stars, 336);
+        p._totalLikeCount = Stat("Likes", UiTexts.Likes, 476);
         var scroll = L.Ui.ScrollView(card, "Designs");
         scroll.rectTransform.Stretch(20, 130, 20, 200);
         scroll.GetComponent<Image>()!.color = UIPalette.SurfaceAlt;

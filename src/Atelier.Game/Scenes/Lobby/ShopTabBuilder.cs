@@ -35,14 +35,14 @@ internal static class ShopTabBuilder
             return card;
         }
 
-        var daily = Offer("DailyReward", -90, LobbyPictures.CurrencyIconNames[0], "Daily gift", "A present every day", out var claim, "Claim", shop.OnClickDailyRewardClaim);
+        var daily = Offer("DailyReward", -90, LobbyPictures.CurrencyIconNames[0], UiTexts.DailyGift, UiTexts.APresentEveryDay, out var claim, UiTexts.Claim, shop.OnClickDailyRewardClaim);
         shop._claimDailyRewardBtn = claim.rectTransform;
         var dailyWait = L.Node(daily, "Waiting", Right, new Vector2(190, 90), new Vector2(-12, 0));
         L.Label(dailyWait, "Caption", UiTexts.NextGiftIn, 20, Top, new Vector2(190, 30), Vector2.Zero, UIPalette.TextMuted, TextAnchor.MiddleCenter);
         shop._dailyRewardWaitingTime = L.Label(dailyWait, "Time", "", 30, Bottom, new Vector2(190, 50), Vector2.Zero, UIPalette.Primary, TextAnchor.MiddleCenter, bold: true);
         shop._timeDailyRewardRoot = dailyWait;
 
-        var free = Offer("FreeCash", -262, LobbyPictures.CurrencyIconNames[2], "Free cash", "Watch a short video", out var freeBtn, "Watch", shop.OnClickDailyFreeCash);
+        var free = Offer("FreeCash", -262, LobbyPictures.CurrencyIconNames[2], UiTexts.FreeCash, UiTexts.WatchAShortVideo, out var freeBtn, UiTexts.Watch, shop.OnClickDailyFreeCash);
         shop._freeCashBtn = freeBtn;
         shop._freeCashRemminCount = L.Label(free, "Count", "0/5", 22, TopLeft, new Vector2(120, 30), new Vector2(150, -104), UIPalette.Primary, bold: true);
         var freeWait = L.Node(free, "Waiting", Right, new Vector2(190, 90), new Vector2(-12, 0));
@@ -53,7 +53,7 @@ internal static class ShopTabBuilder
         dailyWait.SetActive(false);
 
         L.Label(view, "ExchangeTitle", UiTexts.ExchangeGold, 30, TopLeft, new Vector2(400, 44), new Vector2(30, -430), UIPalette.Text, bold: true);
-        var products = new[] { ("gold_to_token_10", "Token", 1), ("gold_to_token_60", "Token", 1), ("gold_to_cash_20", "Cash", 2), ("gold_to_cash_120", "Cash", 2) };
+        var products = new[] { ("gold_to_token_10", UiTexts.TokenName, 1), ("gold_to_token_60", UiTexts.TokenName, 1), ("gold_to_cash_20", UiTexts.CashName, 2), ("gold_to_cash_120", UiTexts.CashName, 2) };
         for (int i = 0; i < products.Length; i++)
         {
             var (product, label, icon) = products[i];
