@@ -21,6 +21,9 @@ public sealed record ScreenState(string Line, IReadOnlyList<(string path, int x,
     public IReadOnlyList<string> Popups => Field("popups") is "-" or "" ? [] : Field("popups").Split(',');
     public long Number(string name) => long.TryParse(Field(name), out var v) ? v : 0;
 
+    /// <summary>The text of the field that has the keyboard; null while none has.</summary>
+    public string? Typed => Line.Contains(" field=", StringComparison.Ordinal) ? Uri.UnescapeDataString(Field("field")) : null;
+
     /// <summary>The control whose path ends with <paramref name="suffix"/> (the first in drawing order).</summary>
     public (string path, int x, int y)? Find(string suffix)
     {
@@ -194,6 +197,33 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>A drag with the button held from one window pixel to another in a few quick steps, as a flick.</summary>
+    public void Flick(int x0, int y0, int x1, int y1, int steps = 6)
+    {
+        var w = Window();
+        Xdotool("mousemove", "--window", w, X(x0), X(y0));
+        Thread.Sleep(80);
+        Xdotool("mousedown", "1");
+        for (int i = 1; i <= steps; i++)
+        {
+            Xdotool("mousemove", "--window", w, X(x0 + (x1 - x0) * i / steps), X(y0 + (y1 - y0) * i / steps));
+            Thread.Sleep(15);
+        }
+        Xdotool("mouseup", "1");
+    }
+
+    /// <summary>
+    /// Keys by their X names, one press and release each, a few milliseconds apart: faster than any frame, yet each
+    /// with a time of its own, as a hand's taps have (presses stamped with the same millisecond are taken as one).
+    /// </summary>
+    public static void Keys(params string[] names) => Xdotool(["key", "--delay", "4", .. names]);
+
+    /// <summary>Text typed as a hand types it, a few milliseconds a key.</summary>
+    public static void Type(string text) => Xdotool("type", "--delay", "15", text);
+
+    /// <summary>Takes the keyboard focus from every window, as when the player works in another program.</summary>
+    public static void Unfocus() => X11.FocusNone();
+
     /// <summary>The pointer to window pixel (x, y), nothing pressed.</summary>
     public void MoveTo(int x, int y) => Xdotool("mousemove", "--window", Window(), X(x), X(y));
 
@@ -285,6 +315,19 @@ public sealed class GameWindow : IDisposable
         [DllImport(Lib)] static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, ref XClientMessageEvent e);
         [DllImport(Lib)] static extern int XFlush(nint display);
         [DllImport(Lib)] static extern int XCloseDisplay(nint display);
+        [DllImport(Lib)] static extern int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);
+
+        public static void FocusNone()
+        {
+            var d = XOpenDisplay(OwnDisplay.Value);
+            if (d == 0) throw new InvalidOperationException("no X display to move the focus on");
+            try
+            {
+                XSetInputFocus(d, 0, 0, 0);
+                XFlush(d);
+            }
+            finally { XCloseDisplay(d); }
+        }
 
         public static void RequestClose(ulong window)
         {

@@ -4,7 +4,9 @@ namespace Atelier.PlayThrough.Tests;
 
 /// <summary>
 /// A first session in the real window with real X input: title, guest start, the tutorial design with its
-/// purchases, the bill, the result and rewards, the lobby and its guide, the claim, every tab, a daily task, a quit
+/// purchases (and a part tried without buying, after which the menu must still take its presses), the bill, the
+/// result and rewards, the lobby and its guide, the claim, every tab, a daily task, a flick and a held press on the
+/// request list, a press through the profile's settings window, a fast burst of keys in the name field, a quit
 /// through the window and a second start that finds the progress kept. Presses alternate between quick clicks
 /// (press and release within milliseconds) and held ones; after each the game's state report says where it is.
 /// What goes wrong is checked against <see cref="KnownPlayThroughFailures"/>; its pictures stay beside the run.
@@ -102,6 +104,9 @@ public sealed class PlayThroughTests
     {
         if (_game.State.Find(list) is null && !Press($"{name}: unfold", slot, s => s.Find(list) is not null)) return false;
         if (!Press($"{name}: list", list, s => s.FindAll("/PartItem").Count > 0 && s.Find("GameCanvas/Bottom/Done") is null)) return false;
+        // a part tried before stays chosen with its Buy when the list opens again
+        if (_game.WaitFor(s => s.Find("/PartItem/Buy") is not null, 2, quiet: 1.0) is not null)
+            return Press($"{name}: buy the part tried", "/PartItem/Buy", s => s.Find("GameCanvas/Bottom/Done") is not null && s.Find("/PartItem") is null);
         // owned rows are fitted at once; a row for sale offers Buy. The sheet waits a moment before it slides up,
         // so its rows are pressed once they have stood still a while
         _rowsUnanswered = false;
@@ -190,6 +195,9 @@ public sealed class PlayThroughTests
                       Thread.Sleep(300); GameWindow.Xdotool("mouseup", "1"); game.Resume(); }),
                 ("two clicks inside one frame", 2, false, (x, y) =>
                     { game.Suspend(); game.MoveTo(x, y); GameWindow.Xdotool("click", "1"); GameWindow.Xdotool("click", "1"); game.Resume(); }),
+                // the click that would focus the window (here no window has the focus) must not be lost either
+                ("a quick click on the window without the focus", 1, true, (x, y) =>
+                    { GameWindow.Unfocus(); game.MoveTo(x, y); Thread.Sleep(200); game.Suspend(); GameWindow.Xdotool("click", "1"); game.Resume(); }),
             };
             foreach (var (name, presses, toggles, send) in cases)
             {
@@ -319,6 +327,7 @@ public sealed class PlayThroughTests
 
         // the tutorial asks for a golden band, a round stone and its colour, a setting and a scene
         if (!BuyPart("metal", "RadialLeft/Shank", "Shank/SubButtons/Pick")) return false;
+        if (!MenuAfterPreview()) return false;
         if (!BuyPart("stone shape", "RadialRight/CenterStone", "CenterStone/SubButtons/Cut")) return false;
         if (!BuyPart("stone colour", "RadialRight/CenterStone", "CenterStone/SubButtons/Material")) return false;
         if (!BuyPart("setting", "RadialLeft/Bezel", "Bezel/SubButtons/Pick")) return false;
@@ -342,8 +351,117 @@ public sealed class PlayThroughTests
 
         // the list comes from the server first: on a loaded machine that answer takes as long as the claim's
         if (!Press("daily tasks", "Slide/TasksButton", s => Has(s, "UIPopupDailyTasks"), 15)) return false;
-        return Press("close daily tasks", s => s.Controls.Where(c => c.path.Contains("UIPopupDailyTasks/", StringComparison.Ordinal) && c.path.EndsWith("Close", StringComparison.Ordinal)).Cast<(string, int, int)?>().FirstOrDefault(),
-            s => !Has(s, "UIPopupDailyTasks"));
+        if (!Press("close daily tasks", s => s.Controls.Where(c => c.path.Contains("UIPopupDailyTasks/", StringComparison.Ordinal) && c.path.EndsWith("Close", StringComparison.Ordinal)).Cast<(string, int, int)?>().FirstOrDefault(),
+            s => !Has(s, "UIPopupDailyTasks"))) return false;
+        return HeldOnAMovingList() && PressThroughTheSettings() && KeysInTheNameField();
+    }
+
+    static (string path, int x, int y)? CloseOf(ScreenState s, string popup) =>
+        s.Controls.Where(c => c.path.Contains(popup + "/", StringComparison.Ordinal) && c.path.EndsWith("Close", StringComparison.Ordinal)).Cast<(string, int, int)?>().FirstOrDefault();
+
+    /// <summary>
+    /// A stone's shape tried and not bought, then the sheet closed: the menu stays unfolded with its buttons taking
+    /// presses (no hint over them), and the shape list opens again at the first press.
+    /// </summary>
+    bool MenuAfterPreview()
+    {
+        if (!Press("try a shape: unfold", "RadialRight/CenterStone", s => s.Find("CenterStone/SubButtons/Cut") is not null)) return false;
+        if (!Press("try a shape: list", "CenterStone/SubButtons/Cut", s => s.FindAll("/PartItem").Count > 0 && s.Find("GameCanvas/Bottom/Done") is null)) return false;
+        bool tried = false;
+        for (int scan = 0; scan < 2 && !tried; scan++)
+            for (int row = 0; row < 6 && !tried; row++)
+            {
+                int r = row;
+                tried = Press($"try a shape: row {row}", s => s.FindAll("/PartItem") is { } rows && rows.Count > r ? rows[r] : null,
+                    s => s.Find("/PartItem/Buy") is not null, seconds: 1.5, still: 1.0, giveUp: false);
+                if (!tried && _game.State.FindAll("/PartItem").Count <= row + 1) break;
+            }
+        if (!tried)
+        {
+            _found.Add("stuck try a shape: nothing for sale");
+            return false;
+        }
+        if (!Press("try a shape: close the sheet", "PartSheet/Close", s => s.Find("GameCanvas/Bottom/Done") is not null && s.Find("/PartItem") is null, 10)) return false;
+        if (_game.WaitFor(s => s.Find("CenterStone/SubButtons/Cut") is not null && s.Find("CenterStone/SubButtons/Material") is not null, 10) is null)
+        {
+            _found.Add("menu covered after a tried part");
+            Note($"try a shape: the unfolded menu's buttons take no press; {_game.State}");
+            return false;
+        }
+        if (!Press("try a shape: list again", "CenterStone/SubButtons/Cut", s => s.FindAll("/PartItem").Count > 0 && s.Find("GameCanvas/Bottom/Done") is null, 10)) return false;
+        return Press("try a shape: close again", "PartSheet/Close", s => s.Find("GameCanvas/Bottom/Done") is not null && s.Find("/PartItem") is null, 10);
+    }
+
+    /// <summary>The request list flicked, then pressed while it moves: it stops under the finger and the tile pressed answers.</summary>
+    bool HeldOnAMovingList()
+    {
+        var shown = _game.WaitFor(s => s.Tab == 0 && s.FindAll("EpisodeTile/Card/Design").Count >= 2, 10);
+        if (shown is null) { _found.Add("stuck moving list: no tiles"); return false; }
+        var (_, x, y) = shown.FindAll("EpisodeTile/Card/Design")[^1];
+        int listX = x - 200;
+        _game.Flick(listX, y, listX, y - 320);
+        _game.MoveTo(listX, y - 160);
+        GameWindow.Xdotool("mousedown", "1");
+        Thread.Sleep(300);
+        var held = Tiles(_game.State);
+        Thread.Sleep(700);
+        var later = Tiles(_game.State);
+        GameWindow.Xdotool("mouseup", "1");
+        Note($"moving list: held at {listX},{y - 160}; tiles {string.Join(' ', held)} then {string.Join(' ', later)}");
+        if (!held.SequenceEqual(later)) { _found.Add("moving list kept moving under a held press"); return false; }
+        // at rest again, a tile's own button opens its request
+        if (!Press("moving list: a tile", "EpisodeTile/Card/Design", s => Has(s, "UIPopupEpsodeStart"), 10)) return false;
+        return Press("moving list: close the request", s => CloseOf(s, "UIPopupEpsodeStart"), s => !Has(s, "UIPopupEpsodeStart"), 10);
+
+        static List<int> Tiles(ScreenState s) => s.FindAll("EpisodeTile/Card/Design").Select(c => c.y).ToList();
+    }
+
+    /// <summary>With the profile's settings open, a press on the dimmed tab bar changes nothing; the window's own close does.</summary>
+    bool PressThroughTheSettings()
+    {
+        if (!Press("settings: profile tab", "TabBar/TabProfile", s => s.Tab == 3 && !s.Loading)) return false;
+        var ranking = _game.State.Find("TabBar/TabRanking");
+        if (ranking is null) { _found.Add("stuck settings: no ranking tab"); return false; }
+        if (!Press("settings: open", "ProfileView/Card/Settings", s => s.Find("Settings/Card/Close") is not null)) return false;
+        var (_, x, y) = ranking.Value;
+        _game.Press(x, y, quick: true);
+        Note($"settings: pressed the dimmed ranking tab at {x},{y}");
+        Thread.Sleep(1500);
+        var after = _game.State;
+        if (after.Tab != 3 || after.Find("Settings/Card/Close") is null)
+        {
+            _found.Add("press through the settings dimmer");
+            Note($"settings: the press went through the dimmer; now {after}");
+            return false;
+        }
+        return Press("settings: close", "Settings/Card/Close", s => s.Find("Settings/Card/Close") is null && s.Find("ProfileView/Card/Settings") is not null);
+    }
+
+    /// <summary>
+    /// The name field takes every key of a fast burst (ten Backspaces inside one frame delete ten characters) and no
+    /// more characters than a name may have.
+    /// </summary>
+    bool KeysInTheNameField()
+    {
+        if (!Press("name: edit", "ProfileView/Card/EditName", s => s.Find("Card/NameEditor") is not null)) return false;
+        if (!Press("name: field", "Card/NameEditor", s => s.Typed is not null)) return false;
+        var before = _game.State.Typed!;
+        GameWindow.Type("abcd");
+        var typed = _game.WaitFor(s => s.Typed == before + "abcd", 10);
+        if (typed is null) { _found.Add("name field lost typed characters"); Note($"name: typed abcd after '{before}', field '{_game.State.Typed}'"); return false; }
+        _game.Suspend();
+        GameWindow.Keys(Enumerable.Repeat("BackSpace", 10).ToArray());
+        _game.Resume();
+        var all = before + "abcd";
+        var want = all[..Math.Max(0, all.Length - 10)];
+        var deleted = _game.WaitFor(s => s.Typed == want, 10);
+        Note($"name: ten Backspaces in one frame left '{_game.State.Typed}' (wanted '{want}')");
+        if (deleted is null) { _found.Add("name field lost keys of a burst"); return false; }
+        GameWindow.Type(new string('n', 20));
+        var full = _game.WaitFor(s => s.Typed is { Length: >= 16 }, 10, quiet: 1.0);
+        Note($"name: twenty more characters left '{_game.State.Typed}'");
+        if (full?.Typed is not { Length: 16 }) { _found.Add("name field past its limit"); return false; }
+        return Press("name: done", "Card/EditNameEnd", s => s.Typed is null && s.Find("ProfileView/Card/EditName") is not null);
     }
 
     void Judge(bool reachedEnd)

@@ -57,7 +57,7 @@ public sealed class StateReport
 
     static string Names(string controls) => string.Join('|', controls.Split('|').Select(c => c.Split('@')[0]));
 
-    /// <summary>"scene=Lobby tab=2 loading=0 popups=UIPopupDailyTasks,Guide uid=13 exp=114 gold=1252".</summary>
+    /// <summary>"scene=Lobby tab=2 loading=0 popups=UIPopupDailyTasks,Guide uid=13 exp=114 gold=1252", and while a text field has the keyboard "field=" and its text, escaped.</summary>
     public static string Describe(GameEngine engine)
     {
         var popups = new List<string>();
@@ -67,8 +67,9 @@ public sealed class StateReport
         int tab = UILobbyCanvas.Instance is { IsDestroyed: false } lobby ? lobby.shownTab : -1;
         bool loading = SceneControlManager.Instance is { IsDestroyed: false, loadSceneCoroutine: not null };
         var player = PlayerDataManager.Instance is { IsDestroyed: false } p ? p : null;
+        var field = UIRuntime.For(engine).ui.events.focused is InputField { isFocused: true } f ? " field=" + Uri.EscapeDataString(f.text) : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"scene={scenes.activeScene?.name ?? "-"} tab={tab} loading={(loading ? 1 : 0)} popups={(popups.Count == 0 ? "-" : string.Join(',', popups.Distinct()))} uid={player?.uid ?? -1} exp={player?.exp ?? 0} gold={player?.gold ?? 0}");
+            $"scene={scenes.activeScene?.name ?? "-"} tab={tab} loading={(loading ? 1 : 0)} popups={(popups.Count == 0 ? "-" : string.Join(',', popups.Distinct()))} uid={player?.uid ?? -1} exp={player?.exp ?? 0} gold={player?.gold ?? 0}{field}");
     }
 
     static void Collect(Scene scene, List<string> popups)

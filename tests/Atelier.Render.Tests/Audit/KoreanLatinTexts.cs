@@ -14,7 +14,7 @@ public static class KoreanLatinTexts
 
     public static readonly Entry[] Entries =
     [
-        new(@"(LobbyCanvas/TopBar/Nickname|ProfileView/Card/Name|RankingView/.*/Name|UIPopupOtherUserProfile/Card/Name|UIPopupOtherUserPreview/Card/Maker/Label)$",
+        new(@"(LobbyCanvas/TopBar/Nickname|ProfileView/Card/Name|PlayerCard/Name|RankingView/.*/Name|UIPopupOtherUserProfile/Card/Name|UIPopupOtherUserPreview/Card/Maker/Label)$",
             "a name a player chose", ByPath: true),
         new(@"/Card/Client$|UIPopupEpsodeStart/Card/Client$", "a client's name is shown as the game data writes it", ByPath: true),
         new(@"^(Live |Upcoming )?(\d+d )?\d+h \d+m$", "the tiles' Live and Upcoming marks and the d/h/m countdown are fixed texts of the game"),

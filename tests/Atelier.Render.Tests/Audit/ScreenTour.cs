@@ -40,6 +40,33 @@ public static class ScreenTour
             g.Settle();
             return UIGameCanvas.Instance!._sideMenu!.IsShowing() ? null : "the part sheet did not open";
         }),
+        ("design.menu.after-preview", g =>
+        {
+            // a stone's shape tried and not bought, the sheet closed: the menu and the hint about buying stand together
+            var canvas = UIGameCanvas.Instance!;
+            canvas._sideMenu!.HideMenu();
+            UIPartsSelector.Instance!.ShowLv1SelectButton();
+            g.Settle(0.3f);
+            var gem = UIPartsSelector.Instance._centerStoneBtns.FirstOrDefault(b => b.rectTransform.activeInHierarchy);
+            if (gem?._subButton1?._button is not { } shape) return "no stone shape button";
+            if (!gem._isUnfold) { g.Press(gem.rectTransform); g.Settle(0.3f); }
+            shape.onClick.Invoke();
+            g.Settle(0.6f);
+            var items = new List<UIBottomClassScrollItem>();
+            canvas._sideMenu._rectTransform!.GetComponentsInChildren(items, includeInactive: false);
+            bool tried = false;
+            foreach (var item in items.Where(i => i.rectTransform.activeInHierarchy && i._nameKey.Length > 0))
+            {
+                item.OnClickPart();
+                g.Host.RunFrames(2);
+                if (tried = item._buyButton is { activeInHierarchy: true }) break;
+            }
+            if (!tried) return "no stone shape for sale to try";
+            canvas._sideMenu.HideMenu();
+            UIPartsSelector.Instance.ShowLv1SelectButton();
+            g.Settle();
+            return gem._isUnfold ? null : "the menu folded when the sheet closed";
+        }),
         ("design.bill", g =>
         {
             var canvas = UIGameCanvas.Instance!;
