@@ -39,6 +39,8 @@ public sealed class CredentialStorageTests
             ["\"event_name\":\"(redacted)\""], ["tiny-dev"] },
         { "a store key and secret in the parameters", """{"event_name":"progress","event_params":{"type":"{access}","step":"{secret}"}}""",
             ["\"event_params\":{\"step\":\"(redacted)\",\"type\":\"(redacted)\"}"], ["{access}", "{secret}"] },
+        { "a text of many pieces, not one the game writes", """{"event_name":"alpha bravo charlie delta echo foxtrot golf hotel india juliet kilo lima mike november oscar papa quebec seventeen"}""",
+            ["\"event_name\":\"(redacted)\""], ["seventeen"] },
         { "objects where the game sends text", """{"event_name":{"a":"b"},"custom_user_id":[1,2],"event_params":{"step":{"x":1}}}""",
             ["\"event_params\":{}"], ["\"a\"", "[1,2]", "\"x\""] },
     };

@@ -16,7 +16,7 @@ internal static partial class AnalyticsPosts
     // the game's posts: client token, device id, the player's id, the event and its parameters (text, a step or an ad type)
     static readonly string[] TopFields = { "token", "device_id", "custom_user_id", "event_name", "event_params" };
     static readonly string[] ParamFields = { "step", "type" };
-    const int MaxText = 1024;
+    const int MaxText = 1024, MaxPieces = 16;
 
     // pieces of text that could be a credential: runs of the characters tokens, keys and device ids are made of
     [GeneratedRegex(@"[A-Za-z0-9_\-+/=.:]{4,}", RegexOptions.CultureInvariant)]
@@ -81,7 +81,10 @@ internal static partial class AnalyticsPosts
     internal static bool HoldsCredential(string text, string? deviceId, GameDb db)
     {
         if (deviceId is { Length: >= 4 } && text.Contains(deviceId, StringComparison.Ordinal)) return true;
-        foreach (Match m in Pieces().Matches(text))
+        var pieces = Pieces().Matches(text);
+        // the game's texts are a word or two; a text of many pieces is not one of them, and is not looked up piece by piece
+        if (pieces.Count > MaxPieces) return true;
+        foreach (Match m in pieces)
         {
             var piece = m.Value;
             if (piece.Length >= 16 && piece.Any(char.IsAsciiDigit) && piece.Any(char.IsAsciiLetter)) return true;

@@ -130,7 +130,7 @@ internal sealed class ServiceEndpoints
         }
         if (post is null)
         {
-            _ctx.Log.LogWarning("analytics post dropped: not a JSON object of at most {Max} bytes", _ctx.Options.Host.MaxAnalyticsBytes);
+            Refusals.Log(_ctx.Log, http.Path, null, $"analytics post not a JSON object of at most {_ctx.Options.Host.MaxAnalyticsBytes} bytes");
             http.StatusCode = 400;
             return;
         }
