@@ -107,4 +107,29 @@ public sealed class CredentialStorageTests
         Assert.DoesNotContain(Device, AllText(dir));
         Directory.Delete(dir, recursive: true);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // an interrupted earlier write left a temp file anyone may read
+    public void The_server_key_is_made_once_for_its_owner_alone_and_kept(bool staleTemp)
+    {
+        var dir = Directory.CreateTempSubdirectory("atelier-key-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "server.key");
+            if (staleTemp)
+            {
+                File.WriteAllBytes(path + ".tmp", new byte[32]);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path + ".tmp", (UnixFileMode)0b110_100_100);
+            }
+            var key = Store.StorageCredentials.LoadOrCreateServerKey(path);
+            Assert.Equal(32, key.Length);
+            Assert.Equal(key, Store.StorageCredentials.LoadOrCreateServerKey(path));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

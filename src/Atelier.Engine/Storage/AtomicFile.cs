@@ -1,12 +1,21 @@
 using System.Text;
 
+// Linked into the local server as well, which keeps its key file with it.
+#if LOCAL_SERVER
+namespace Atelier.LocalServer.Store;
+#else
 namespace Atelier.Engine.Storage;
+#endif
 
 /// <summary>
 /// Whole-file writes that never leave a half-written file under the real name:
 /// the bytes go to a temporary file beside it, are flushed to disk, then renamed over the old one.
 /// </summary>
+#if LOCAL_SERVER
+internal static class AtomicFile
+#else
 public static class AtomicFile
+#endif
 {
     /// <summary>UTF-8 without a byte-order mark: what every text file of the game is written in.</summary>
     public static readonly Encoding Utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);

@@ -44,15 +44,7 @@ internal sealed class StorageCredentials
             if (existing.Length == 32) return existing;
         }
         var key = RandomNumberGenerator.GetBytes(32);
-        var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var f = new FileStream(temp, options))
-        {
-            f.Write(key);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, key, ownerOnly: true);
         return key;
     }
 
