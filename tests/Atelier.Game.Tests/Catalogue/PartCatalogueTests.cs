@@ -4,12 +4,6 @@ using Atelier.Game.Content;
 
 namespace Atelier.Game.Tests;
 
-/// <summary>The shipped catalogue, built once for the class (thumbnails take a moment).</summary>
-public sealed class ShippedCatalogue
-{
-    public CatalogueContent Content { get; } = CatalogueContent.Build(null);
-}
-
 public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
 {
     readonly CatalogueContent _content;
