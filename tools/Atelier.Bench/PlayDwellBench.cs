@@ -17,15 +17,16 @@ public sealed class PlayDwellBench : IBenchCommand
     public string Name => "play-dwell";
 
     // what a player presses to design and hand in an episode the lobby offers: a metal and a setting they own, a cut
-    // and a stone, a scene; presses that find nothing (a part already owned has no buy button) fall through
+    // and a stone, a scene; presses that find nothing (a part already owned has no buy button, a part they can afford
+    // brings no offer of free currency) fall through
     static readonly string[] DesignPresses =
     [
-        "RadialLeft/Shank", "Shank/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy", "PartSheet/Close", "wait 30",
-        "RadialLeft/Bezel", "Bezel/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy", "PartSheet/Close", "wait 30",
-        // the stone's menu stays unfolded under its sheet, so its second button is pressed straight away
-        "RadialRight/CenterStone", "CenterStone/SubButtons/Cut", "/PartItem 1", "/PartItem/Buy",
-        "CenterStone/SubButtons/Material", "/PartItem 1", "/PartItem/Buy", "PartSheet/Close", "wait 30",
-        "GameCanvas/Backdrop", "Backdrop/SubButtons/Pick", "/PartItem 1", "/PartItem/Buy", "PartSheet/Close", "wait 30",
+        "RadialLeft/Shank", "Shank/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy", "FreeCurrency/Card/Close", "PartSheet/Close", "wait 30",
+        "RadialLeft/Bezel", "Bezel/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy", "FreeCurrency/Card/Close", "PartSheet/Close", "wait 30",
+        // the stone's menu stays unfolded once its sheet is closed, so its second button is pressed straight away
+        "RadialRight/CenterStone", "CenterStone/SubButtons/Cut", "/PartItem 1", "/PartItem/Buy", "FreeCurrency/Card/Close", "PartSheet/Close", "wait 30",
+        "CenterStone/SubButtons/Material", "/PartItem 1", "/PartItem/Buy", "FreeCurrency/Card/Close", "PartSheet/Close", "wait 30",
+        "GameCanvas/Backdrop", "Backdrop/SubButtons/Pick", "/PartItem 1", "/PartItem/Buy", "FreeCurrency/Card/Close", "PartSheet/Close", "wait 30",
         "GameCanvas/Bottom/Done", "DesignBill/Body/Submit", "/Score/Card/Next", "/Experience/Next", "/Currency/Close",
     ];
 
