@@ -73,8 +73,18 @@ public sealed partial class Ring
     void Pose(Vector3 euler, float seconds) =>
         Tweens.RotateTo(transform, EulerAngles.ToQuaternion(euler), seconds).ReplaceRunning();
 
-    /// <summary>The earring pair's half spacing: 1.1 times the covered half-width, never under 0.1.</summary>
-    public float PairSpacing() => MathF.Max(MinPairSpacing, 1.1f * (_shank?._wholeCoveredBounds.Extents.X ?? 0f));
+    /// <summary>
+    /// The earring pair's half spacing: 1.1 times the covered half-width, or the covered reach toward the twin where
+    /// the earring leans that way (a turned earring's head reaches further toward its partner than its back does),
+    /// never under 0.1.
+    /// </summary>
+    public float PairSpacing()
+    {
+        if (_shank is null) return MinPairSpacing;
+        var box = _shank._wholeCoveredBounds;
+        float toward = box.Size == Vector3.Zero ? 0 : box.Max.X - _shank._coveredFrom.X;
+        return MathF.Max(MinPairSpacing, 1.1f * MathF.Max(box.Extents.X, toward));
+    }
 
     /// <summary>Earrings: a mirrored twin of the shank beside it (the pair slides apart with animation).</summary>
     public void ShowDuplicate(bool resetRotate, bool withAnimation)

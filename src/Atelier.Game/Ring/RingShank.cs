@@ -22,6 +22,8 @@ public sealed class RingShank : Component
     public List<MeshRenderer> _subMeshRenderer = new();
     public List<MeshRenderer> _aabbMeshRenderer = new();
     public Bounds _wholeCoveredBounds = new(Vector3.Zero, Vector3.Zero);
+    /// <summary>Where the shank stood when <see cref="_wholeCoveredBounds"/> was taken.</summary>
+    public Vector3 _coveredFrom;
     /// <summary>The shank model is not the episode's default shank.</summary>
     public bool _replaceModel;
     /// <summary>The metal is not the default metal.</summary>
@@ -77,6 +79,7 @@ public sealed class RingShank : Component
         _aabbMeshRenderer = gameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.isActiveAndEnabled && r.mesh is not null).ToList();
         foreach (var r in _aabbMeshRenderer) box = box.Encapsulate(Util.BoundReCalculate(transform, r.bounds));
         var origin = transform.position;
+        _coveredFrom = origin;
         _wholeCoveredBounds = new Bounds(box.Min + origin, box.Max + origin);
     }
 

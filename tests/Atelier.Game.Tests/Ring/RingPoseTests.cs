@@ -83,7 +83,8 @@ public class RingPoseTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
         using var w = new RingWorld(shipped.Content);
         w.Ring.LoadData(new UserRingData(), w.DangleEp);
         var shank = w.Ring._shank!;
-        var spacing = MathF.Max(0.1f, 1.1f * shank._wholeCoveredBounds.Extents.X);
+        var box = shank._wholeCoveredBounds;
+        var spacing = MathF.Max(0.1f, 1.1f * MathF.Max(box.Extents.X, box.Max.X - shank.transform.position.X));
         Assert.True(spacing > 1f, "a dangle earring is a few millimetres wide");
         Assert.Equal(spacing, w.Ring.PairSpacing());
 
@@ -114,6 +115,37 @@ public class RingPoseTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
         Assert.Equal(new Vector3(spacing, 0, 0), second.transform.localPosition);
         w.Host.Step();
         Assert.True(twin.IsDestroyed);
+    }
+
+    // the widest settings an earring is offered, with a pear: the earring turns its head toward its partner
+    public static TheoryData<string, string> Pairs => new()
+    {
+        { "sk_ear_std_b_1", "bz_ptl_prong_long_1" },
+        { "sk_ear_std_b_1", "bz_full_base" },
+        { "sk_ear_dang_b_1", "bz_ptl_prong_long_1" },
+        { "sk_ear_dang_b_2", "bz_full_long_1" },
+        { "sk_ear_hgs_b_1", "bz_full_erbase" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void The_pair_stands_apart_at_rest(string shankName, string bezel)
+    {
+        using var w = new RingWorld(shipped.Content);
+        w.Ring.LoadData(new UserRingData
+        {
+            isTouched = true, shankModel = shankName, shankMaterial = "mt_gold_yellow_1", bezelModels = [bezel],
+            centerStoneModels = [new RingStoneGroupData { elements = ["ct_obln_pear_1"] }],
+        }, w.DangleEp);
+        w.Ring.ShowDuplicate(false, false);
+        static (float Min, float Max) Across(Component part)
+        {
+            var boxes = part.gameObject.GetComponentsInChildren<Engine.Rendering.Scene3D.MeshRenderer>().Where(r => r.mesh is not null).Select(r => r.bounds).ToList();
+            return (boxes.Min(b => b.Min.X), boxes.Max(b => b.Max.X));
+        }
+        var left = Across(w.Ring._shank!);
+        var right = Across(w.Ring._duplicateObject!);
+        Assert.True(left.Max < right.Min, $"the pair overlaps: {left.Max:0.00} past {right.Min:0.00}");
     }
 
     [Fact]

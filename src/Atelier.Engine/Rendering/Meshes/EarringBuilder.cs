@@ -68,15 +68,18 @@ public static class EarringBuilder
         // jump ring facing the viewer
         Sweep.Along(b, Plate.CircleXY(new Vector3(0, -0.6f, 0), 1.0f, 32), closedPath: true, _ => Sweep.Circle(0.3f));
 
-        // drop: tip up, hanging from the ring
-        var outline = Outline.Pear(dropLength * 0.62f, dropLength, 40);
+        // drop: tip up, hanging from the ring, its round end wide enough to frame the setting with a margin of metal
+        float width = MathF.Max(dropLength * 0.62f, stoneSize * 1.3f);
+        float length = MathF.Max(dropLength, width / 0.62f);
+        var outline = Outline.Pear(width, length, 40);
         float top = -1.4f;
-        var poly = outline.Points.Select(p => new Vector2(p.X, p.Y - dropLength / 2 + top)).ToList();
+        var poly = outline.Points.Select(p => new Vector2(p.X, p.Y - length / 2 + top)).ToList();
         const float t = 1.2f;
-        Plate.Add(b, poly, t, -t / 2);
+        Plate.AddBevelled(b, poly, t, -t / 2, 0.35f);
         var model = new PartModel(b.Build(name));
-        float roundCentre = top - dropLength + dropLength * 0.31f;
-        model.BezelHolders.Add(new HolderPose(new Vector3(0, roundCentre, -t / 2), -Vector3.UnitZ, stoneSize));
+        // the setting's foot sinks into the drop, so the two read as one piece
+        float roundCentre = top - length + width / 2;
+        model.BezelHolders.Add(new HolderPose(new Vector3(0, roundCentre, -t / 2 + 0.35f), -Vector3.UnitZ, stoneSize));
         return model;
     }
 }

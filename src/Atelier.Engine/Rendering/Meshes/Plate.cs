@@ -32,6 +32,50 @@ public static class Plate
         }
     }
 
+    /// <summary>
+    /// As <see cref="Add"/>, with the front edge bevelled as a jeweller files it: the front face drawn in by
+    /// <paramref name="bevel"/> and a sloped band from it back to the full outline, <paramref name="bevel"/> behind
+    /// the front.
+    /// </summary>
+    public static void AddBevelled(MeshBuilder b, IReadOnlyList<Vector2> polygon, float thickness, float zFront, float bevel)
+    {
+        var pts = polygon.ToList();
+        if (Area(pts) < 0) pts.Reverse();
+        bevel = Math.Clamp(float.IsFinite(bevel) ? bevel : 0, 0, thickness * 0.6f);
+        if (bevel <= 1e-4f || pts.Count < 3)
+        {
+            Add(b, pts, thickness, zFront);
+            return;
+        }
+        int n = pts.Count;
+        var inner = new List<Vector2>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var prev = pts[(i + n - 1) % n];
+            var next = pts[(i + 1) % n];
+            var n1 = Outline.EdgeNormal(prev, pts[i]);
+            var n2 = Outline.EdgeNormal(pts[i], next);
+            float d = 1 + Vector2.Dot(n1, n2);
+            var miter = d > 1e-3f ? (n1 + n2) / d : n1;
+            // a sharp point is drawn in no further than a few bevels
+            if (miter.Length() > 3f) miter = Vector2.Normalize(miter) * 3f;
+            inner.Add(pts[i] - miter * bevel);
+        }
+        float zEdge = zFront + bevel, zb = zFront + thickness;
+        int front = b.VertexCount;
+        foreach (var p in inner) b.AddVertex(new Vector3(p, zFront), -Vector3.UnitZ, p);
+        foreach (var (i, j, k) in Triangulate(inner)) b.AddTriangle(front + i, front + k, front + j);
+        int back = b.VertexCount;
+        foreach (var p in pts) b.AddVertex(new Vector3(p, zb), Vector3.UnitZ, p);
+        foreach (var (i, j, k) in Triangulate(pts)) b.AddTriangle(back + i, back + j, back + k);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            b.AddFlatPolygon([new(inner[i], zFront), new(inner[j], zFront), new(pts[j], zEdge), new(pts[i], zEdge)]);
+            b.AddFlatPolygon([new(pts[i], zEdge), new(pts[j], zEdge), new(pts[j], zb), new(pts[i], zb)]);
+        }
+    }
+
     public static float Area(IReadOnlyList<Vector2> p)
     {
         float a = 0;
