@@ -105,16 +105,16 @@ internal static class ProfileTabBuilder
         // two lines in Korean: kept clear of the switches under it
         profile._socialHint = L.Label(settings, "Text", UiTexts.SignInToKeepYour, 24, Top, new Vector2(520, 80), new Vector2(0, -184), UIPalette.TextMuted, TextAnchor.MiddleCenter).rectTransform;
         profile._musicToggle = L.Ui.Toggle(settings, "Music", UiTexts.Music);
-        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 98));
+        profile._musicToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(-130, 58));
         profile._musicToggle.onValueChanged.AddListener(profile.OnToggleMusic);
         profile._effectToggle = L.Ui.Toggle(settings, "Effects", UiTexts.SoundEffects);
-        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 98));
+        profile._effectToggle.rectTransform.Place(Center, new Vector2(220, 56), new Vector2(130, 58));
         profile._effectToggle.onValueChanged.AddListener(profile.OnToggleEffects);
-        L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, 20), onSupportCode, UIPalette.SurfaceAlt)
+        L.Button(settings, "Support", UiTexts.SupportCode, Center, new Vector2(400, 76), new Vector2(0, -20), onSupportCode, UIPalette.SurfaceAlt)
             .rectTransform.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
-        L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -64), onRate, UIPalette.Accent);
-        profile._socialLogin = L.Button(settings, "SocialLogin", UiTexts.SignInWithASocial, Center, new Vector2(400, 76), new Vector2(0, -150), profile.OnClickSocialLogin, UIPalette.Primary).rectTransform;
-        profile._socialLogout = L.Button(settings, "SocialLogout", UiTexts.SignOut, Center, new Vector2(400, 76), new Vector2(0, -150), profile.OnClickSocialLogout, UIPalette.SurfaceAlt).rectTransform;
+        L.Button(settings, "Rate", UiTexts.RateTheGame, Center, new Vector2(400, 76), new Vector2(0, -104), onRate, UIPalette.Accent);
+        profile._socialLogin = L.Button(settings, "SocialLogin", UiTexts.SignInWithASocial, Center, new Vector2(400, 76), new Vector2(0, -190), profile.OnClickSocialLogin, UIPalette.Primary).rectTransform;
+        profile._socialLogout = L.Button(settings, "SocialLogout", UiTexts.SignOut, Center, new Vector2(400, 76), new Vector2(0, -190), profile.OnClickSocialLogout, UIPalette.SurfaceAlt).rectTransform;
         profile._socialLogout.Find("Label")!.GetComponent<Text>()!.color = UIPalette.Text;
         profile._socialLogout.SetActive(false);
         L.Button(settings, "Close", UiTexts.Close, Bottom, new Vector2(260, 76), new Vector2(0, 18), profile.OnClickCloseSetting);
