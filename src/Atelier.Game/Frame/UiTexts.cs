@@ -139,27 +139,10 @@ public static class UiTexts
     public static readonly UiText DesignersWithTheMostPerfect = new("UI_DesignersWithTheMostPerfect", "Designers with the most perfect designs.");
     public static readonly UiText NoDesignsYet = new("UI_NoDesignsYet", "No designs yet.");
 
-    public static readonly IReadOnlyList<UiText> All =
-    [
-        RINGDESIGNSTUDIO, StartDesigning, SignInWithASocial, SignOut, TryAgain, TheServerCannotBeReached, TheLocalServerCannotRead, ThatNameCannotBeUsed, ThisFileCannotBeYourPicture, SigningInFailedTryAgain,
-        TheRankingsCouldNotBe, TheGameCannotSignIn, SigningInWasRefusedTry, Bezel, Accent, Metal,
-        Gem, Side, Scene, BezelN, GemN, SideN, AccentN, Done, Spin, Cut,
-        Pick, Shape, Color, TapAPartToChange, BuyItToKeepIt, WatchVideo,
-        LevelUp, Next, YourDesign, DesignBill, Submit, Designer,
-        Jeweller, NewRequests, MyDesigns, ClientsAreWaitingForYour, YourSubmittedDesigns, NoDesignsYetFinishA,
-        Design, TapToStart, Claim, Shop, NextGiftIn, BackIn,
-        ExchangeGold, YourName, CopyID, Version, OwnedParts, YourFinishedDesignsWillBe,
-        PartsYouBuyWhileDesigning, Settings, SignInToKeepYour, SupportCode, RateTheGame, Close,
-        TypeOrPasteThePath, UsePicture, Cancel, Requests, Ranking, Profile,
-        LetSDesign, Evaluation, DailyTasks, Finish6TasksForA, Open, NewTasksVideo,
-        AFewQuestions, TellUsHowYouLike, Start, ThankYou, Collect, YourAnswersCouldNotBe,
-        ContactUs, NoMailProgram, Share, TellSupportThisCodeWhen, Copy, EnjoyingTheAtelier, ARatingHelpsOtherDesigners,
-        Rate, Later, Notice, WelcomeToTheAtelierNew, DesignOfTheMonth, SponsoredVideo,
-        SecondsN, PictureSavedTo, DailyGift, APresentEveryDay, FreeCash, WatchAShortVideo, Watch, TokenName, CashName, Ok,
-        RewardEarned, RewardIn, Question, Music, FinishEveryPartFirst, AllSetPressDone,
-        YourSubmittedDesignsWaitHere, EvaluationDoneCollectYourReward, NowPickANewRequest, SeeWhatOtherDesignersMade, TapADesignToLook, LikeDesignsYouLove,
-        SendItToTheClient, SoundEffects, Owned, Designs, Stars, Likes,
-        NewDesigns, MostLovedDesigners, BestDesigns, StarCollectors, JewelMasters,
-        DesignersWhoseWorkReceivedThe, TheDesignsWithTheMost, DesignersWithTheHighestTotal, DesignersWithTheMostPerfect, NoDesignsYet,
-    ];
+    static readonly Lazy<IReadOnlyList<UiText>> s_all = new(() => typeof(UiTexts)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.FieldType == typeof(UiText)).Select(f => (UiText)f.GetValue(null)!).ToList());
+
+    /// <summary>Every text above, found by reading the class, so a text added here is checked for its table row.</summary>
+    public static IReadOnlyList<UiText> All => s_all.Value;
 }
