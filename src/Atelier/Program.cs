@@ -97,9 +97,8 @@ public static class Program
             });
         }
 
-        // the start scene is built while the server finishes starting; its first request goes out on the first frame
-        composition.WaitForServer(TimeSpan.FromSeconds(15));
-        Mark("server up");
+        // the first frames draw while the server finishes starting; the game's requests wait for it to listen
+        composition.ReportServerStart();
 
         DevScript? script = null;
         if (options.Script.Length > 0 && (script = DevScript.Load(options.Script, out error)) is null)

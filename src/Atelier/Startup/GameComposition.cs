@@ -163,6 +163,23 @@ public sealed class GameComposition : IAsyncDisposable
         return port;
     }
 
+    // requests the game makes of its embedded server wait for it to listen, so the first frame need not
+    HttpMessageHandler ServerGate() => new ServerReadyHandler(_serverStart!, ServerStartWait);
+
+    /// <summary>How long a request waits for the embedded server to start.</summary>
+    public static readonly TimeSpan ServerStartWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>Logs once how the embedded server's start ended, without waiting for it.</summary>
+    public void ReportServerStart()
+    {
+        if (_serverStart is null) return;
+        _ = _serverStart.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully) Log.Info($"embedded server on {t.Result}");
+            else Log.Error($"embedded server did not start: {t.Exception?.InnerException?.Message ?? "cancelled"}");
+        }, TaskScheduler.Default);
+    }
+
     /// <summary>Waits for the embedded server; false (logged) when it could not start, and the game then waits for the network.</summary>
     public bool WaitForServer(TimeSpan timeout)
     {
@@ -211,9 +228,10 @@ public sealed class GameComposition : IAsyncDisposable
             push = new DesktopPushService(GameDefine.pushAppId),
             // the attribution stand-in keeps the install's id as its user, in the event log
             initAttribution = id => events.Send("attribution", "init", [new("device_id", id)]),
+            makeHttp = _serverStart is null ? null : e => new HttpRunner(e.MainThread, ServerGate()),
             makeReachability = e =>
             {
-                var http = new HttpRunner(e.MainThread);
+                var http = new HttpRunner(e.MainThread, _serverStart is null ? null : ServerGate());
                 var verifier = new HttpReachabilityVerifier(http, e.MainThread, ServerUrl + HealthPath, "ok") { RetryInterval = TimeSpan.FromSeconds(1) };
                 _owned.Add(verifier);
                 _owned.Add(http);
