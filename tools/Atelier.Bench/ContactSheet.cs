@@ -20,7 +20,7 @@ namespace Atelier.Bench;
 /// at: every stone material on the default cut and on a cabochon (light and dark ground), every setting with every
 /// cut, each piece kind on the design screen's backdrop over a light and a dark background (a few frames into its
 /// appear motion and settled), the design captures of those pieces, and the part-list thumbnails.
-/// Options: --out DIR (contact-sheets), --only stones|settings|pieces|captures|thumbnails (all).
+/// Options: --out DIR (contact-sheets), --only stones|settings|metals|pieces|captures|thumbnails (all).
 /// </summary>
 public sealed class ContactSheet : IBenchCommand
 {
@@ -53,6 +53,7 @@ public sealed class ContactSheet : IBenchCommand
             bool Want(string name) => only is null || only == name;
             if (Want("stones")) written.Add(Stones(window, content, outDir));
             if (Want("settings")) written.Add(Settings(window, content, outDir));
+            if (Want("metals")) written.Add(Metals(window, content, outDir));
             if (Want("pieces") || Want("captures")) written.AddRange(Pieces(window, content, outDir, Want("pieces"), Want("captures")));
             if (Want("thumbnails")) written.Add(Thumbnails(content, outDir));
             foreach (var f in written) Console.WriteLine(f);
@@ -161,6 +162,21 @@ public sealed class ContactSheet : IBenchCommand
         return sheet.Save(Path.Combine(outDir, "settings.png"));
     }
 
+    static string Metals(RaylibWindow window, CatalogueContent content, string outDir)
+    {
+        using var stage = new TileStage(window, content);
+        var metals = MaterialRecipes.All.Keys.Where(n => n.StartsWith("mt_", StringComparison.Ordinal)).ToList();
+        var sheet = new Sheet(3, metals.Count, "shank metals: whole ring light and dark, close to the band");
+        for (int r = 0; r < metals.Count; r++)
+        {
+            var design = Solitaire("bz_ptl_prong_cir_1", "ct_ccl_rd_1", "fct_diamond_1", metals[r]);
+            sheet.Put(0, r, stage.Draw(design, Light, head: false), metals[r]);
+            sheet.Put(1, r, stage.Draw(design, Dark, head: false), "dark");
+            sheet.Put(2, r, stage.Draw(design, Light, yawDeg: 70f, pitchDeg: 10f), "head, from the side");
+        }
+        return sheet.Save(Path.Combine(outDir, "metals.png"));
+    }
+
     static string Thumbnails(CatalogueContent content, string outDir)
     {
         var names = content.Thumbnails.Keys.Where(n => !n.StartsWith("bg_", StringComparison.Ordinal)).ToList();
@@ -168,8 +184,16 @@ public sealed class ContactSheet : IBenchCommand
         var sheet = new Sheet(Per, (names.Count + Per - 1) / Per, "part-list thumbnails", tile: 128);
         for (int i = 0; i < names.Count; i++)
         {
+            // over the list's light ground, as a player sees them
             var img = content.Thumbnails[names[i]];
-            sheet.Put(i % Per, i / Per, new RgbaImage(img.Width, img.Height, img.Pixels), names[i]);
+            var px = (byte[])img.Pixels.Clone();
+            for (int p = 0; p < px.Length; p += 4)
+            {
+                float a = px[p + 3] / 255f;
+                for (int c = 0; c < 3; c++) px[p + c] = (byte)(px[p + c] * a + (c == 0 ? 236 : c == 1 ? 232 : 228) * (1 - a));
+                px[p + 3] = 255;
+            }
+            sheet.Put(i % Per, i / Per, new RgbaImage(img.Width, img.Height, px), names[i]);
         }
         return sheet.Save(Path.Combine(outDir, "thumbnails.png"));
     }

@@ -33,6 +33,8 @@ public sealed unsafe class GpuMesh : IDisposable
     /// <summary>Facet planes (GL object space) when the mesh is a convex polyhedron; null otherwise.</summary>
     public ReadOnlySpan<Vector4> FacetPlanes => _planes;
     public bool IsConvex => _planes is not null;
+    /// <summary>A convex cut shaded facet by facet (every normal its face's), as a cut stone is; a smooth bead is not.</summary>
+    public bool IsFaceted { get; private init; }
     /// <summary>Centre xyz and radius, GL object space.</summary>
     public Vector4 BoundingSphere { get; }
     /// <summary>How <see cref="FacetPlanes"/> fall into groups the stone shader can pass over.</summary>
@@ -85,6 +87,7 @@ public sealed unsafe class GpuMesh : IDisposable
             idx[i + 2] = indices[i + 1];
         }
         var planes = ConvexPlanes(pos, idx, out var sphere);
+        bool flat = planes is not null && FlatShaded(pos, nor, idx);
         UploadMesh(&mesh, false);
         // drawing reads the buffers on the GPU side; the engine mesh keeps the geometry, so this copy would be a
         // third one. The indices stay: raylib draws indexed only while they are set
@@ -96,7 +99,23 @@ public sealed unsafe class GpuMesh : IDisposable
         mesh.TexCoords = null;
         var uploaded = mesh;
         var handle = resources.Register("mesh " + name, () => UnloadMesh(uploaded));
-        return new GpuMesh(name, mesh, handle, planes, sphere);
+        return new GpuMesh(name, mesh, handle, planes, sphere) { IsFaceted = flat };
+    }
+
+    // every corner's normal is its face's: the facets show as flat planes
+    static bool FlatShaded(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nor, ReadOnlySpan<ushort> idx)
+    {
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            var a = pos[idx[i]];
+            var cr = Vector3.Cross(pos[idx[i + 1]] - a, pos[idx[i + 2]] - a);
+            float len = cr.Length();
+            if (len < 1e-12f) continue;
+            var face = cr / len;
+            for (int k = 0; k < 3; k++)
+                if (MathF.Abs(Vector3.Dot(Vector3.Normalize(nor[idx[i + k]]), face)) < 0.999f) return false;
+        }
+        return true;
     }
 
     /// <summary>Unique face planes if every vertex lies behind every plane (a convex cut); else null.</summary>

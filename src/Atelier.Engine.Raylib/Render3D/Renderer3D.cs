@@ -275,6 +275,8 @@ public sealed unsafe class Renderer3D : IDisposable
             p.Set(p.Ior, m.Ior);
             p.Set(p.Sheen, m.Sheen);
             p.Set(p.Orient, m.Orient);
+            // a body stone on a cut (a faceted moonstone, say) shows each facet turned to or from the light
+            p.Set(p.Faceted, item.Mesh.IsFaceted ? 1f : 0f);
             // the play of colour is fixed to the stone, so it turns with it
             Matrix4x4.Invert(item.World, out var inv);
             p.SetMatrix(p.ModelInv, Matrix4x4.Transpose(inv));

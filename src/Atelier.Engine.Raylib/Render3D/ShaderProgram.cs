@@ -43,6 +43,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         ModelInv = Loc("modelInv");
         Sheen = Loc("sheenColor");
         Orient = Loc("orient");
+        Faceted = Loc("faceted");
         // the environment rides in map slot 1 (a 2D texture), so DrawMesh binds it with the mesh
         Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc("envMap");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
@@ -64,7 +65,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public ref Material Material => ref _material;
 
     public readonly int ViewPos, EnvMaxLod, EnvRotation, Exposure, LightDir, LightColor, LightCount, BaseColor, Opacity, Roughness, Translucency,
-        Ior, Dispersion, GemSize, Sparkle, FacetPlanes, FacetCount, RisingEnd, UprightFrom, RisingSlope, FallingSlope, UprightClear2, GemSphere, ModelInv, Sheen, Orient;
+        Ior, Dispersion, GemSize, Sparkle, FacetPlanes, FacetCount, RisingEnd, UprightFrom, RisingSlope, FallingSlope, UprightClear2, GemSphere, ModelInv, Sheen, Orient, Faceted;
 
     int Loc(string name) => GetShaderLocation(Shader, name);
 

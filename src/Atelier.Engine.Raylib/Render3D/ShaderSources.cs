@@ -138,6 +138,7 @@ internal static class ShaderSources
         uniform vec3 sheenColor;      // glow floating under the surface; black for none
         uniform float orient;         // play of colour over the surface
         uniform mat4 modelInv;
+        uniform float faceted;        // 1 on a cut with flat facets, 0 on a dome
 
         vec3 hue(float t) { return 0.5 + 0.5 * cos(6.2831853 * (t + vec3(0.0, 0.33, 0.67))); }
 
@@ -160,10 +161,21 @@ internal static class ShaderSources
                 // lustre: the bright face against a darker rim
                 rim = mix(1.0, 0.45 + 0.55 * NoV, 0.8);
             }
-            vec3 body = albedo * (envSample(N, envMaxLod) + directDiffuse(N, vec3(1.0), translucency)) * rim;
+            // a dome takes the studio's light softly; each facet of a cut body takes its own, from a less blurred
+            // studio and a less wrapped light
+            vec3 lit = faceted > 0.5
+                ? envSample(N, envMaxLod * 0.45) * 0.8 + directDiffuse(N, vec3(1.0), translucency * 0.5) * 1.2
+                : envSample(N, envMaxLod) + directDiffuse(N, vec3(1.0), translucency);
+            vec3 body = albedo * lit * rim;
             // light that entered the stone: strongest where the body is thick, seen head-on
             vec3 through = envSample(refract(-V, N, 1.0 / ior), envMaxLod * 0.6);
-            body = mix(body, albedo * through * 1.2, translucency * 0.5 * NoV);
+            body = mix(body, albedo * through * 1.2, translucency * (faceted > 0.5 ? 0.35 : 0.5) * NoV);
+            if (faceted > 0.5)
+            {
+                // facets turned to the key light stand out from those turned away, as on a cut body stone
+                float key = max(dot(N, normalize(lightDir[0])), 0.0);
+                body *= 0.3 + 1.0 * key;
+            }
             if (dot(sheenColor, sheenColor) > 0.0)
             {
                 // a broad lobe under the surface that follows the key light as the stone turns
@@ -299,8 +311,10 @@ internal static class ShaderSources
             vec3 d = normalize(mat3(modelInv) * refract(-V, N, 1.0 / ior));
             vec3 absorb = -log(max(baseColor, vec3(0.002))) / max(gemSize, 1e-4);
             vec3 throughput = vec3(1.0 - F);
-            float iorR = ior - dispersion * 0.5;
-            float iorB = ior + dispersion * 0.5;
+            // fire grows faster than the index spread: a diamond's shows strongly, a ruby's or sapphire's barely
+            float spread = dispersion * clamp(dispersion / 0.03, 0.0, 1.5);
+            float iorR = ior - spread * 0.5;
+            float iorB = ior + spread * 0.5;
             for (int b = 0; b < 5; b++)
             {
                 vec3 n;
@@ -319,6 +333,13 @@ internal static class ShaderSources
                     vec3 wr = toWorld(outR), wg = toWorld(outG), wb = toWorld(outB);
                     vec3 seen = vec3(stoneEnv(wr, 0.0).r, stoneEnv(wg, 0.0).g, stoneEnv(wb, 0.0).b);
                     seen += vec3(glints(wr, 900.0).r, glints(wg, 900.0).g, glints(wb, 900.0).b) * sparkle;
+                    // light leaking out through the pavilion has crossed the body again on its way in: it keeps the
+                    // stone's colour, so a coloured stone shows no grey window under its table
+                    if (n.y < -0.1)
+                    {
+                        float tinted = 1.0 - min(baseColor.r, min(baseColor.g, baseColor.b)) / max(max(baseColor.r, max(baseColor.g, baseColor.b)), 1e-3);
+                        seen = mix(seen, envSample(toWorld(vec3(0.0, 1.0, 0.0)), envMaxLod), 0.55 * tinted) * baseColor;
+                    }
                     c += throughput * (1.0 - Fi) * seen;
                     throughput *= Fi;
                 }

@@ -196,4 +196,54 @@ public class PartCatalogueTests : IClassFixture<ShippedCatalogue>
             Engine.Storage.AppFolders.PersistentDataPath = data;
         }
     }
+
+    // what a stone material's list thumbnail must read as, from its covered pixels' mean colour and opacity
+    public static TheoryData<string, string> StoneThumbnails => new()
+    {
+        { "cc_moonstone_1", "pale and bluish" },
+        { "cc_base", "see-through" },
+        { "fct_diamond_1", "see-through" },
+        { "cc_jade_1", "green" },
+        { "fct_ruby_1", "red and solid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoneThumbnails))]
+    public void Stone_material_thumbnails_read_as_the_stone_on_the_piece(string name, string expected)
+    {
+        var img = _content.Thumbnails[name];
+        double r = 0, g = 0, b = 0, a = 0;
+        int n = 0;
+        for (int i = 0; i < img.Pixels.Length; i += 4)
+        {
+            if (img.Pixels[i + 3] < 16) continue;
+            r += img.Pixels[i]; g += img.Pixels[i + 1]; b += img.Pixels[i + 2]; a += img.Pixels[i + 3];
+            n++;
+        }
+        Assert.True(n > 1000, $"{name}: the thumbnail is empty");
+        (r, g, b, a) = (r / n, g / n, b / n, a / n);
+        var seen = $"{name}: mean ({r:F0}, {g:F0}, {b:F0}) at opacity {a:F0}";
+        bool ok = expected switch
+        {
+            "pale and bluish" => (r + g + b) / 3 > 160 && b >= r,
+            "see-through" => a < 230,
+            "green" => g > r + 30 && g > b + 20,
+            _ => r > g + 60 && a > 240,
+        };
+        Assert.True(ok, $"{seen}, expected {expected}");
+    }
+
+    [Theory]
+    [InlineData("bg_bs_grad_0", true)]
+    [InlineData("bg_mb_white_1", true)]
+    [InlineData("bg_mb_black_1", false)]
+    [InlineData("bg_fb_velvet_1", false)]
+    [InlineData("bg_color_navy", false)]
+    public void The_halo_round_the_piece_is_bright_on_pale_backgrounds_and_a_faint_pool_on_dark_ones(string background, bool pale)
+    {
+        using var w = new CatalogueWorld(_content, "A");
+        var halo = w.List.GetInGameBg(background)!._halo;
+        if (pale) Assert.True(halo.A > 0.5f, $"{background}: halo {halo.A}");
+        else Assert.True(halo.A < 0.2f, $"{background}: halo {halo.A} would show as a grey disc");
+    }
 }

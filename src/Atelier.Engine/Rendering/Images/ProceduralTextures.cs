@@ -33,13 +33,16 @@ public static class ProceduralTextures
     }
 
     /// <summary>Growth rings bent by noise, with fine streaks along the grain (grain runs down the picture).</summary>
-    public static Image WoodGrain(int width, int height, Rgba32 light, Rgba32 dark, int seed = 1, float rings = 9f)
+    /// <param name="alongRows">The grain runs along the picture's rows (the rings change from row to row), so a band
+    /// whose texture runs round it shows grain running round the band.</param>
+    public static Image WoodGrain(int width, int height, Rgba32 light, Rgba32 dark, int seed = 1, float rings = 9f, bool alongRows = false)
     {
         var img = new Image(width, height);
         for (int row = 0; row < height; row++)
             for (int x = 0; x < width; x++)
             {
                 float u = (float)x / width, v = (float)row / height;
+                if (alongRows) (u, v) = (v, u);
                 float warp = Fbm(u * 3, v * 0.8f, seed, 4) * 1.6f;
                 float ring = (u * rings + warp) % 1f;
                 float band = MathF.Pow(MathF.Abs(MathF.Sin(ring * MathF.PI)), 3);

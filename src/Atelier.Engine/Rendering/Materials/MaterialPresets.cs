@@ -14,7 +14,8 @@ public static class MaterialPresets
         new(name, ShaderKind.Metal) { BaseColor = new Vector3(r, g, b), Metalness = 1, Roughness = roughness };
 
     public static Material Gold() => Metal("gold", 1.00f, 0.71f, 0.29f, 0.14f);
-    public static Material RoseGold() => Metal("rose_gold", 0.97f, 0.66f, 0.52f, 0.15f);
+    // an 18-carat rose alloy: gold reddened by copper, pinker and paler than copper itself
+    public static Material RoseGold() => Metal("rose_gold", 0.95f, 0.71f, 0.61f, 0.15f);
     public static Material WhiteGold() => Metal("white_gold", 0.86f, 0.84f, 0.80f, 0.13f);
     public static Material Silver() => Metal("silver", 0.95f, 0.93f, 0.88f, 0.16f);
     public static Material Platinum() => Metal("platinum", 0.67f, 0.64f, 0.59f, 0.12f);
@@ -49,7 +50,8 @@ public static class MaterialPresets
         };
 
     // polished stones: a smooth coat (Roughness) over a body that scatters the light
-    public static Material Turquoise() => Opaque("turquoise", ShaderKind.OpaqueStone, 0.10f, 0.55f, 0.50f, 0.10f, 1.62f);
+    // waxy: a soft, broad sheen rather than a glassy mirror
+    public static Material Turquoise() => Opaque("turquoise", ShaderKind.OpaqueStone, 0.10f, 0.50f, 0.48f, 0.42f, 1.62f);
     public static Material Onyx() => Opaque("onyx", ShaderKind.OpaqueStone, 0.01f, 0.01f, 0.012f, 0.03f, 1.54f);
     /// <summary>Nacre: a soft lustre with a rosy and green orient toward the rim.</summary>
     public static Material Pearl()
@@ -73,14 +75,14 @@ public static class MaterialPresets
         m.Sheen = new Vector3(0.30f, 0.55f, 2.2f);
         return m;
     }
-    public static Material Jade() => Opaque("jade", ShaderKind.Cabochon, 0.12f, 0.42f, 0.18f, 0.06f, 1.66f);
+    public static Material Jade() => Opaque("jade", ShaderKind.Cabochon, 0.03f, 0.19f, 0.065f, 0.06f, 1.66f);
     /// <summary>Colourless glass: refracts like a cut stone, with little fire.</summary>
     public static Material ClearGlass() => Gem("clear_glass", 0.97f, 0.985f, 0.98f, 1.52f, 0.010f);
 
     /// <summary>Wood with a procedural grain texture (made once per size and shared).</summary>
     public static Material Wood(int textureSize = 256) => new("wood", ShaderKind.Textured)
     {
-        BaseColor = Vector3.One, Roughness = 0.6f, TextureKey = $"procedural/wood_{textureSize}",
+        BaseColor = Vector3.One, Roughness = 0.5f, TextureKey = $"procedural/wood_{textureSize}",
         TextureImage = WoodTexture(textureSize),
     };
 
@@ -90,7 +92,8 @@ public static class MaterialPresets
         lock (WoodCache)
         {
             if (!WoodCache.TryGetValue(size, out var img))
-                WoodCache[size] = img = ProceduralTextures.WoodGrain(size, size, new Rgba32(196, 148, 96), new Rgba32(120, 76, 42), seed: 11);
+                // oak: honey ground with darker late-wood lines running round the band
+                WoodCache[size] = img = ProceduralTextures.WoodGrain(size, size, new Rgba32(184, 136, 84), new Rgba32(96, 60, 30), seed: 11, rings: 13f, alongRows: true);
             return img;
         }
     }

@@ -12,7 +12,7 @@ namespace Atelier.Game.Content;
 public sealed class CatalogueContent
 {
     /// <summary>Raise when a recipe or the renderer changes, so old caches are drawn again.</summary>
-    public const int RecipeVersion = 4;
+    public const int RecipeVersion = 5;
     public const string CacheFileName = "catalogue-thumbnails.bin";
 
     public Dictionary<string, PartModel> Models { get; } = new(StringComparer.Ordinal);
@@ -76,6 +76,31 @@ public sealed class CatalogueContent
 
     // Each thumbnail is drawn on its own, from meshes nothing writes to: on a first start they are drawn side by side,
     // so the start scene's list waits for the slowest few instead of all of them one after another.
+    /// <summary>
+    /// How a material's list thumbnail is shaded, so it reads as the piece shows it: a stone body as the studio lights
+    /// it (a moonstone milky and blue, not its dark base), clear stones see-through.
+    /// </summary>
+    public static ThumbnailRenderer.Look LookOf(Material m)
+    {
+        switch (m.Shader)
+        {
+            case ShaderKind.FacetedGem when m.BaseColor.X > 0.9f && m.BaseColor.Y > 0.9f && m.BaseColor.Z > 0.9f:
+                // colourless: a cool, clear body under white highlights
+                return new(new Rgba32(188, 204, 222), 1f, 0.35f, Alpha: 0.7f);
+            case ShaderKind.Cabochon or ShaderKind.OpaqueStone:
+            {
+                // lit as the stone shaders light the body: brighter than the base, the glow under the surface added,
+                // and a translucent body carrying more light
+                var c = m.BaseColor * 1.9f + m.Sheen * 0.12f;
+                if (m.Opacity < 1f) c = Vector3.Lerp(c, Vector3.One, 0.3f);
+                var srgb = new Rgba32(Material.LinearToSrgb(c.X), Material.LinearToSrgb(c.Y), Material.LinearToSrgb(c.Z));
+                return new(srgb, m.Roughness > 0.3f ? 0.35f : 0.8f, 0.5f, Alpha: m.Opacity < 1f ? 0.9f : 1f);
+            }
+            default:
+                return new(MaterialRecipes.SwatchColor(m), m.Shader == ShaderKind.Metal ? 0.6f : 0.8f);
+        }
+    }
+
     void DrawThumbnails()
     {
         var jobs = new List<(string name, Func<Image> draw)>();
@@ -104,7 +129,7 @@ public sealed class CatalogueContent
         var cabochon = GemBuilder.Cabochon(CabochonShape.Round, 1f, name: "thumb_cabochon");
         foreach (var (name, material) in Materials)
         {
-            var look = new ThumbnailRenderer.Look(MaterialRecipes.SwatchColor(material), material.Shader == ShaderKind.Metal ? 0.6f : 0.8f);
+            var look = LookOf(material);
             var isStoneMaterial = name.StartsWith("fct_", StringComparison.Ordinal) || name.StartsWith("cc_", StringComparison.Ordinal);
             var mesh = isStoneMaterial ? (name.StartsWith("cc_", StringComparison.Ordinal) ? cabochon : stone) : band;
             jobs.Add((name, () => ThumbnailRenderer.Render([(mesh, Matrix4x4.Identity, look)], pitchDeg: isStoneMaterial ? 55f : 28f)));

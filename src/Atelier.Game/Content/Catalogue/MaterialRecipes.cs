@@ -60,7 +60,8 @@ public static class MaterialRecipes
         var m = Wood();
         m.Name = "mt_wood_ebony_1";
         m.TextureKey = "procedural/wood_ebony_256";
-        m.TextureImage = _ebonyTexture ??= ProceduralTextures.WoodGrain(256, 256, new Rgba32(74, 50, 38), new Rgba32(28, 18, 14), seed: 23, rings: 14f);
+        // near black, its fine grain showing only where the light catches it
+        m.TextureImage = _ebonyTexture ??= ProceduralTextures.WoodGrain(256, 256, new Rgba32(58, 40, 31), new Rgba32(14, 9, 7), seed: 23, rings: 18f, alongRows: true);
         return m;
     }
 

@@ -13,7 +13,8 @@ public static class ThumbnailRenderer
     public const int Size = 96;
     const int Supersample = 2;
 
-    public sealed record Look(Rgba32 Color, float Shine = 0.5f, float Ambient = 0.38f);
+    /// <param name="Alpha">Below 1 for clear stones: the list's ground shows through the body, not the highlight.</param>
+    public sealed record Look(Rgba32 Color, float Shine = 0.5f, float Ambient = 0.38f, float Alpha = 1f);
 
     /// <param name="pitchDeg">Tilt toward the viewer; stones look best from above, bands from the side.</param>
     public static Image Render(IEnumerable<(Mesh mesh, Matrix4x4 pose, Look look)> parts, float pitchDeg = 35f, float yawDeg = 25f, int size = Size)
@@ -71,7 +72,8 @@ public static class ThumbnailRenderer
                 var diffuse = MathF.Max(0, Vector3.Dot(normal, light));
                 var spec = MathF.Pow(MathF.Max(0, Vector3.Dot(normal, half)), 24) * look.Shine;
                 var shade = look.Ambient + (1 - look.Ambient) * diffuse;
-                var colour = new Rgba32(Channel(look.Color.R, shade, spec), Channel(look.Color.G, shade, spec), Channel(look.Color.B, shade, spec));
+                var alpha = (byte)Math.Clamp(255 * (look.Alpha + (1 - look.Alpha) * MathF.Min(1, spec * 2)), 0, 255);
+                var colour = new Rgba32(Channel(look.Color.R, shade, spec), Channel(look.Color.G, shade, spec), Channel(look.Color.B, shade, spec), alpha);
                 Fill(image, depth, n, a, b, c, colour);
             }
         }
