@@ -290,12 +290,13 @@ public class RingViewTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
         var share = preview.gameObject.AddComponent<SnapShot>();
         share._cameraList.Add(preview._previewCamera!);
         share._framedPiece = preview._ring;
+        share._backdrop = preview._shareBackdrop;
         w.Host.Step();
         stage._snapShot!._path = folder.Path;
         var design = new UserRingData
         {
             isTouched = true, shankModel = shank, shankMaterial = "mt_gold_yellow_1",
-            bezelModels = [bezel, bezel, bezel],
+            bezelModels = [bezel, bezel, bezel], background = "bg_color_navy",
         };
         stage._ring!.LoadData(design, RingWorld.RingEp);
         stage._ring.ShowDuplicate(false, false);
@@ -312,8 +313,16 @@ public class RingViewTests(ShippedCatalogue shipped) : IClassFixture<ShippedCata
             $"the captured piece is turned ({drawn})");
         AssertFramed(w.Host.Graphics.Captures[^1], "design", DesignStage.PieceLayer);
         var cameraAt = preview._previewCamera!.transform.position;
+        int previewMask = preview._previewCamera.cullingMask;
         Assert.NotNull(share.TextureLobbySnapShot());
         AssertFramed(w.Host.Graphics.Captures[^1], "share", LobbyPreviewSystem.PreviewLayer);
+        // the shared picture shows the design on its own background, which the preview itself does not show
+        var navy = PartList.Instance!.GetInGameBg("bg_color_navy")!._color;
+        var ground = w.Host.Graphics.Captures[^1].Passes.Single().Draws.Where(d => d.Layer == SnapshotBackdrop.ShareLayer).ToList();
+        Assert.Single(ground);
+        Assert.Equal(MathF.Pow(navy.B, 2.2f), ground[0].Material.BaseColor.Z, 3);
+        Assert.Equal(previewMask, preview._previewCamera.cullingMask);
+        Assert.False(preview._shareBackdrop!.gameObject.activeSelf);
         Assert.Equal(cameraAt, preview._previewCamera.transform.position); // the preview's own view is left as it was
 
         static void AssertFramed((RenderTexture Target, IReadOnlyList<CameraPass> Passes, int X, int YFromBottom, int Width, int Height) capture, string what, int layer)

@@ -34,6 +34,8 @@ public sealed class LobbyPreviewSystem : Component
     /// <summary>The piece's reflection in the floor under it: its camera and the texture it renders into.</summary>
     public Camera? _reflectionCamera;
     public CameraReflector? _reflector;
+    /// <summary>The shown design's background, behind the piece in the picture the previews share only.</summary>
+    public SnapshotBackdrop? _shareBackdrop;
     RawImage? _display;
     readonly Dictionary<RawImage, RawImage> _reflections = new(ReferenceEqualityComparer.Instance);
     Coroutine? _duplicateTask;
@@ -89,6 +91,11 @@ public sealed class LobbyPreviewSystem : Component
         if (_duplicateTask is not null) StopCoroutine(_duplicateTask);
         _duplicateTask = null;
         _ring.LoadData(userEpData.userRingData, userEpData.id);
+        if (_shareBackdrop is not null)
+        {
+            var list = PartList.Instance;
+            _shareBackdrop._group = list?.GetInGameBg(userEpData.userRingData?.background) ?? list?.GetInGameBg(list._ingameBaseBgNames.FirstOrDefault());
+        }
         switch (_ring._shank?._accessoryCat)
         {
             case AccessoryCat.Ring:
@@ -207,6 +214,9 @@ public sealed class LobbyPreviewSystem : Component
         system._VCamRing = Preset("VCamRing", RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
         system._VCamEarring = Preset("VCamEarring", RingFraming.EarringEye, RingFraming.EarringTarget, RingFraming.EarringFov);
         system._VCamBrooch = Preset("VCamBrooch", RingFraming.BroochEye, RingFraming.BroochTarget, RingFraming.BroochFov);
+        // off the preview camera's layers and put away: a share capture brings it in for its picture
+        system._shareBackdrop = SnapshotBackdrop.Build(cam, SnapshotBackdrop.ShareLayer);
+        system._shareBackdrop.gameObject.SetActive(false);
         // the camera wakes, with its texture, when a popup first shows a design
         return system;
     }

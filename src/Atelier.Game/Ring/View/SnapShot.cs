@@ -30,6 +30,12 @@ public sealed class SnapShot : Component, IDesignCapture
     public FloorReflection? _reflection;
     [OptionalView("the lobby's previews share their pictures without the floor")]
     public Camera? _reflectionCamera;
+    /// <summary>
+    /// A background the cameras see only in the picture (the lobby's previews show the piece on their own ground, the
+    /// picture they share shows it on the design's background).
+    /// </summary>
+    [OptionalView("the design screen's capture camera keeps its own background")]
+    public SnapshotBackdrop? _backdrop;
 
     // what the reflection pass clears to: no piece colour is exactly this, so it marks where the floor shows nothing
     static readonly Atelier.Engine.UI.Color ReflectionKey = new(1, 0, 1, 1);
@@ -114,8 +120,16 @@ public sealed class SnapShot : Component, IDesignCapture
         var square = low ? LowSquare(_width, _height) : CentredSquare(_width, _height);
         var cameras = _cameraList.Where(EngineObject.IsAlive).ToList();
         var placed = cameras.Select(c => c.transform.position).ToList();
+        var masks = cameras.Select(c => c.cullingMask).ToList();
+        bool backdrop = EngineObject.IsAlive(_backdrop) && !_backdrop.gameObject.activeSelf;
         try
         {
+            if (backdrop)
+            {
+                _backdrop!.gameObject.SetActive(true);
+                _backdrop.Sync(_width / (float)Math.Max(1, _height));
+                foreach (var c in cameras) c.cullingMask |= 1 << _backdrop.gameObject.layer;
+            }
             if (EngineObject.IsAlive(_framedPiece) && CaptureFraming.PiecePoints(_framedPiece.gameObject) is { Count: > 0 } points)
                 foreach (var c in cameras)
                     c.transform.position = CaptureFraming.FitOutline(points, c.transform.rotation, c.fieldOfView, _width, _height, square);
@@ -127,7 +141,8 @@ public sealed class SnapShot : Component, IDesignCapture
         finally
         {
             // the cameras stand where their scene keeps them once the picture is taken
-            for (int i = 0; i < cameras.Count; i++) cameras[i].transform.position = placed[i];
+            for (int i = 0; i < cameras.Count; i++) (cameras[i].transform.position, cameras[i].cullingMask) = (placed[i], masks[i]);
+            if (backdrop) _backdrop!.gameObject.SetActive(false);
             target.Release();
         }
     }

@@ -88,6 +88,7 @@ public static class LobbySceneBuilder
         var share = preview.gameObject.AddComponent<SnapShot>();
         if (preview._previewCamera is not null) share._cameraList.Add(preview._previewCamera);
         share._framedPiece = preview._ring;
+        share._backdrop = preview._shareBackdrop;
         ownPreview._snapShot = share;
         otherPreview._snapShot = share;
 

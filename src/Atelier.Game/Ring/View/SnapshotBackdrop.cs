@@ -14,8 +14,14 @@ namespace Atelier.Game;
 public sealed class SnapshotBackdrop : Component
 {
     public const int Layer = 9;
+    /// <summary>The lobby's share backdrop: its preview films the piece on <see cref="Layer"/>'s number.</summary>
+    public const int ShareLayer = 10;
 
+    [OptionalView("the lobby's share backdrop shows a catalogue background instead")]
     public Image? _source;
+    /// <summary>A catalogue background to show instead of <see cref="_source"/> (the lobby's shared picture of a design).</summary>
+    [OptionalView("set when a lobby preview shows a design")]
+    public BackgroundGroup? _group;
     public Camera? _camera;
     public MeshRenderer? _renderer;
     readonly Material _material = new("SnapshotBackdrop", ShaderKind.Unlit);
@@ -23,10 +29,10 @@ public sealed class SnapshotBackdrop : Component
 
     public Material material => _material;
 
-    public static SnapshotBackdrop Build(Camera camera)
+    public static SnapshotBackdrop Build(Camera camera, int layer = Layer)
     {
         var go = camera.gameObject.CreateChild("SnapshotBackdrop");
-        go.layer = Layer;
+        go.layer = layer;
         var backdrop = go.AddComponent<SnapshotBackdrop>();
         backdrop._camera = camera;
         backdrop._renderer = go.AddComponent<MeshRenderer>();
@@ -43,7 +49,7 @@ public sealed class SnapshotBackdrop : Component
         var distance = _camera.farClipPlane * 0.8f;
         var halfH = distance * MathF.Tan(_camera.fieldOfView * MathF.PI / 360f);
         var halfW = halfH * MathF.Max(aspect, 0.01f);
-        var sprite = _source?.sprite;
+        var sprite = _group is not null ? _group._background : _source?.sprite;
         var texture = sprite is not null && sprite.texture.Kind == TextureKind.Texture ? UITexture.Find(sprite.texture.Id) : null;
         Vector2 uvMin = sprite?.UvMin ?? Vector2.Zero, uvMax = sprite?.UvMax ?? Vector2.One;
         // image rows run downwards: the quad's top edge takes the sprite's top row
@@ -58,7 +64,7 @@ public sealed class SnapshotBackdrop : Component
         transform.localScale = Vector3.One;
         // no picture: the tint alone, as an image without a sprite shows
         _material.UiTextureId = texture?.Id;
-        var c = _source?.color ?? Atelier.Engine.Sprites.UIPalette.Background;
+        var c = _group?._color ?? _source?.color ?? Atelier.Engine.Sprites.UIPalette.Background;
         // the unlit shader multiplies in linear light with a 2.2 curve
         _material.BaseColor = new Vector3(MathF.Pow(c.R, 2.2f), MathF.Pow(c.G, 2.2f), MathF.Pow(c.B, 2.2f));
     }
