@@ -70,7 +70,8 @@ public sealed class GameWindow : IDisposable
         {
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            // tall enough for a 720 x 1280 window whole
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1400x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
             try { s_xvfb = Process.Start(start); }
             catch (System.ComponentModel.Win32Exception) { break; }
             for (int i = 0; i < 50 && s_xvfb is { HasExited: false } && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);

@@ -16,6 +16,10 @@ public sealed class PlayThroughTests
 {
     static string ShotRoot => Environment.GetEnvironmentVariable("PLAYTHROUGH_SHOTS") ?? Path.Combine(AppContext.BaseDirectory, "playthrough-shots");
 
+    // the first session can be played at another window size and in another language, for pictures of those
+    static string Size => Environment.GetEnvironmentVariable("PLAYTHROUGH_WINDOW") is { Length: > 0 } size ? size : "540x960";
+    static string[] LanguageArgs => Environment.GetEnvironmentVariable("PLAYTHROUGH_LANGUAGE") is { Length: > 0 } language ? ["--language", language] : [];
+
     readonly List<string> _found = new();
     readonly StringBuilder _trace = new();
     bool _quick = true;
@@ -135,7 +139,7 @@ public sealed class PlayThroughTests
         bool reachedEnd = false;
         try
         {
-            using (_game = new GameWindow(data, Path.Combine(ShotRoot, "first-run")))
+            using (_game = new GameWindow(data, Path.Combine(ShotRoot, "first-run"), Size, LanguageArgs))
             {
                 if (!FirstSession()) goto done;
                 var before = _game.State;
@@ -146,7 +150,7 @@ public sealed class PlayThroughTests
                 Note($"quit: exit code {_game.ExitCode}");
                 Assert.Equal(0, _game.ExitCode);
             }
-            using (_game = new GameWindow(data, Path.Combine(ShotRoot, "second-run")))
+            using (_game = new GameWindow(data, Path.Combine(ShotRoot, "second-run"), Size, LanguageArgs))
             {
                 if (!Press("start again", "StartScreen/DesignButton", s => s.Scene == "Lobby" && !s.Loading, 40)) goto done;
                 var again = _game.State;

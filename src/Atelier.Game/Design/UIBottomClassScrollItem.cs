@@ -158,6 +158,8 @@ public sealed class UIBottomClassScrollItem : UIBehaviour
                 _list.OnSelectedPart(_nameKey, true);
                 DesignUI.Show(_buyButton, _buyable);
             }
+            // the card and its Buy come wholly into sight
+            if (_buyButton is { activeSelf: true }) _list.Reveal(rectTransform);
         }
         OnClickPartHandler?.Invoke();
     }

@@ -110,6 +110,26 @@ public sealed class UIBottomClassScrollView : Component
 
     public void SetFocusItem(UIBottomClassScrollItem item) => ScrollToFocusItem(item);
 
+    /// <summary>Scrolls the least that brings <paramref name="node"/> wholly inside the list's window.</summary>
+    public void Reveal(RectTransform node)
+    {
+        var viewport = _scrollView?.viewport;
+        if (_content is null || viewport is null) return;
+        var corners = new Vector2[4];
+        viewport.GetScreenCorners(corners);
+        float viewBottom = corners[0].Y, viewTop = corners[2].Y, viewHeight = viewTop - viewBottom;
+        node.GetScreenCorners(corners);
+        float bottom = corners[0].Y, top = corners[2].Y;
+        // screen pixels per list unit
+        float scale = viewport.rect.Height > 0 ? viewHeight / viewport.rect.Height : 1;
+        // below the window the card's bottom (its Buy) comes up to the window's edge; above it, its top comes down
+        float shift = bottom < viewBottom ? viewBottom - bottom : top > viewTop ? viewTop - top : 0;
+        if (shift == 0 || scale <= 0) return;
+        float max = Math.Max(0, _content.rect.Height - viewport.rect.Height);
+        var p = _content.anchoredPosition;
+        _content.anchoredPosition = new Vector2(p.X, Math.Clamp(p.Y + shift / scale, 0, max));
+    }
+
     public void ScrollToFocusItem(UIBottomClassScrollItem item)
     {
         if (gameObject.activeInHierarchy) StartCoroutine(ScrollTo(item));

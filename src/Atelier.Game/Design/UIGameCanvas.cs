@@ -140,7 +140,9 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
         _tipLead ??= text.text;
         var names = (UIPartsSelector.Instance?.IncompleteButtons() ?? new())
             .Select(b => b.rectTransform.Find("Label")?.GetComponent<Text>()?.text ?? "")
-            .Where(n => n.Length > 0).Distinct().ToList();
+            .Where(n => n.Length > 0).Distinct()
+            // a slot's name ("Gem 3") stays on one line
+            .Select(n => n.Replace(' ', '\u00A0')).ToList();
         text.text = names.Count == 0 ? _tipLead : _tipLead + "\n" + string.Join(", ", names);
     }
 

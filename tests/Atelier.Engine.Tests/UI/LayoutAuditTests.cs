@@ -273,4 +273,15 @@ public sealed class LayoutAuditTests
         Press("Open", new(360, 300), new(200, 80));
         Assert.Equal(["dead-button Canvas/Result"], Keys(Audit()));
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_long_name_ending_in_an_ellipsis_keeps_to_its_box(bool ellipsis, bool overflows)
+    {
+        var name = Label("Name", "WWWWWWWWWWWWWWWW", new(360, 640), new(120, 36), wrap: TextWrap.Overflow);
+        name.ellipsis = ellipsis;
+        Press("Go", new(360, 200), new(200, 80));
+        Assert.Equal(overflows, Audit().Any(f => f.Key == "text-overflow Canvas/Name"));
+    }
 }

@@ -49,6 +49,30 @@ public sealed class PartListTests
     }
 
     [Fact]
+    public void A_part_tapped_at_the_foot_of_the_list_comes_up_with_its_buy_button_in_sight()
+    {
+        using var w = new DesignWorld();
+        w.Menu.OnClickShankMaterial();
+        // the list settles at its top first
+        w.Host.RunFrames(12);
+        var gold = w.Item("mt_gold_1");
+        var viewport = w.List._scrollView!.viewport!;
+        // the list pushed down until the card's lower half, with its Buy, lies under the window's edge
+        var content = w.List._content!;
+        content.anchoredPosition = new System.Numerics.Vector2(0, content.anchoredPosition.Y - (viewport.rect.Height - gold.rectTransform.rect.Height / 2) + TopOf(gold.rectTransform, viewport));
+        w.Host.RunFrames(1);
+        Assert.True(Bottom(gold.rectTransform) < Bottom(viewport) - 1, "the card did not start below the window's edge");
+        gold.OnClickPart();
+        w.Host.RunFrames(1);
+        Assert.True(DesignWorld.Shown(gold._buyButton));
+        Assert.InRange(Bottom(gold._buyButton!), Bottom(viewport) - 1, Top(viewport) + 1);
+    }
+
+    static float Bottom(Atelier.Engine.UI.RectTransform n) { var c = new System.Numerics.Vector2[4]; n.GetScreenCorners(c); return c[0].Y; }
+    static float Top(Atelier.Engine.UI.RectTransform n) { var c = new System.Numerics.Vector2[4]; n.GetScreenCorners(c); return c[2].Y; }
+    static float TopOf(Atelier.Engine.UI.RectTransform n, Atelier.Engine.UI.RectTransform view) => Top(view) - Top(n);
+
+    [Fact]
     public void Tapping_the_part_fitted_as_owned_does_nothing_to_the_piece()
     {
         using var w = new DesignWorld(r => r.Metal = "mt_gold_1");

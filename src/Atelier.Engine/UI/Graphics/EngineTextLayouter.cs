@@ -38,6 +38,7 @@ public sealed class EngineTextLayouter : ITextLayouter
             BestFit = s.bestFit,
             MinSize = s.minSize,
             MaxSize = s.maxSize,
+            Overflow = s.ellipsis ? TextOverflow.Ellipsis : TextOverflow.Overflow,
         };
     }
 

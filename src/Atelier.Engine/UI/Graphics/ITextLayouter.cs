@@ -17,6 +17,8 @@ public record struct TextStyle
     public Color color;
     public bool bestFit;
     public int minSize, maxSize;
+    /// <summary>What does not fit the box ends in "…" instead of running past it.</summary>
+    public bool ellipsis;
 }
 
 /// <summary>One glyph: a rect in the text box's space (origin top-left, y down, pixels) and its page UVs.</summary>

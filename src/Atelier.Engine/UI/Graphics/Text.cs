@@ -37,6 +37,8 @@ public sealed class Text : Graphic, ILayoutElement
     public bool bestFit { get => _style.bestFit; set { if (_style.bestFit != value) { _style.bestFit = value; Invalidate(); } } }
     public int minSize { get => _style.minSize; set { if (_style.minSize != value) { _style.minSize = value; Invalidate(); } } }
     public int maxSize { get => _style.maxSize; set { if (_style.maxSize != value) { _style.maxSize = value; Invalidate(); } } }
+    /// <summary>A text too long for its box ends in "…" at the box's edge (after shrinking, with <see cref="bestFit"/>).</summary>
+    public bool ellipsis { get => _style.ellipsis; set { if (_style.ellipsis != value) { _style.ellipsis = value; Invalidate(); } } }
 
     /// <summary>Shows only the first n visible characters (typewriter); -1 shows all. No new layout needed.</summary>
     public int maxVisibleCharacters { get => _maxVisible; set => _maxVisible = value; }

@@ -103,7 +103,13 @@ public static class GameSceneBuilder
         // two lines: the lead and the parts still missing; set right of centre so the Scene button beside it stays clear
         var tip = Bubble(ui, bottom, "DoneTip", UiTexts.FinishEveryPartFirst, new Vector2(56, 120));
         tip.sizeDelta = new Vector2(440, 96);
-        tip.Find("Text")!.GetComponent<Text>()!.wrap = TextWrap.Wrap;
+        var tipText = tip.Find("Text")!.GetComponent<Text>()!;
+        tipText.wrap = TextWrap.Wrap;
+        // a long list of missing parts shrinks inside the bubble's margins rather than filling it edge to edge
+        tipText.rectTransform.Stretch(22, 8, 22, 8);
+        tipText.bestFit = true;
+        tipText.minSize = 16;
+        tipText.maxSize = 24;
         var tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(25, 110));
         tutorial3.sizeDelta = new Vector2(340, 64);
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));

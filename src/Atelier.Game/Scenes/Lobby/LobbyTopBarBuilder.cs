@@ -29,6 +29,7 @@ internal static class LobbyTopBarBuilder
         nick.bestFit = true;
         nick.minSize = 14;
         nick.maxSize = 24;
+        nick.ellipsis = true;
         L.Label(bar, "Caption", UiTexts.Jeweller, 18, Left, new Vector2(120, 28), new Vector2(102, -18), UIPalette.TextMuted);
         scene.CreateObject("TopCard").AddComponent(new UILobbyCard { _level = lv, _name = nick });
 
@@ -38,8 +39,12 @@ internal static class LobbyTopBarBuilder
             pill.GetComponent<Image>()!.sprite = L.Ui.Sprite(UIKit.Pill);
             var img = L.Picture(pill, "Icon", Left, new Vector2(46, 46), new Vector2(4, 0));
             img.sprite = runtimeSprite(icon);
-            var t = L.Label(pill, "Amount", "0", 22, Left, new Vector2(plus is null ? 84 : 56, 40), new Vector2(52, 0), UIPalette.Text, bold: true);
+            // beside a plus the amount keeps a gap to it: four digits shrink rather than touch it
+            var t = L.Label(pill, "Amount", "0", 22, Left, new Vector2(plus is null ? 84 : 50, 40), new Vector2(52, 0), UIPalette.Text, bold: true);
             t.wrap = TextWrap.Overflow;
+            t.bestFit = true;
+            t.minSize = 14;
+            t.maxSize = 22;
             if (plus is not null) L.IconButton(pill, "Plus", UIKit.Plus, Right, 38, new Vector2(-6, 0), plus, UIPalette.Primary, UIPalette.TextOnPrimary);
             container = pill;
             return t;

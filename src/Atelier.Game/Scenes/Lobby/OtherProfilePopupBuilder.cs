@@ -23,6 +23,8 @@ internal static class OtherProfilePopupBuilder
         p._pictureFrame = frame;
         p._picture = L.Picture(frame, "Picture", Center, new Vector2(140, 140), Vector2.Zero);
         p._name = L.Label(card, "Name", "", 34, TopLeft, new Vector2(420, 54), new Vector2(196, -40), UIPalette.Text, bold: true);
+        p._name.wrap = TextWrap.Overflow;
+        p._name.ellipsis = true;
         Text Stat(string label, string caption, float x)
         {
             L.Label(card, label + "Caption", caption, 20, TopLeft, new Vector2(140, 30), new Vector2(x, -104), UIPalette.TextMuted);

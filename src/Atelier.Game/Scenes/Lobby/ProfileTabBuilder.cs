@@ -38,6 +38,12 @@ internal static class ProfileTabBuilder
         profile._picture = pic;
         L.IconButton(card, "EditPicture", UIKit.Plus, TopLeft, 48, new Vector2(138, -138), profile.OnClickEditPicture, UIPalette.Primary, UIPalette.TextOnPrimary);
         profile._name = L.Label(card, "Name", UiTexts.Designer, 34, TopLeft, new Vector2(240, 54), new Vector2(212, -34), UIPalette.Text, bold: true);
+        // one line over the ID: a long name shrinks, then ends in an ellipsis
+        profile._name.wrap = TextWrap.Overflow;
+        profile._name.bestFit = true;
+        profile._name.minSize = 20;
+        profile._name.maxSize = 34;
+        profile._name.ellipsis = true;
         profile._nameEditBtn = L.IconButton(card, "EditName", UIKit.Arrow, TopLeft, 52, new Vector2(460, -36), profile.OnClickEditName, UIPalette.SurfaceAlt, UIPalette.Text).rectTransform;
         profile._nameEditor = L.Ui.Input(card, "NameEditor", UiTexts.YourName);
         profile._nameEditor.rectTransform.Place(TopLeft, new Vector2(250, 60), new Vector2(204, -30));
