@@ -307,6 +307,9 @@ public class FirstScene : SceneClass
         // replies after this point would land after the tables are stored and built
         _tablesClosed = true;
 
+        // the login reply files owned parts by the catalogue, which a first start may still be making
+        while (PartList.Instance is { IsReady: false }) yield return null;
+
         step = Step.Login;
         UserLogin();
         while (!_loginFinished) yield return null;

@@ -126,7 +126,8 @@ public static class GameScenes
         // the login reply files owned parts by the catalogue, so it comes first and stays
         Place<PartList>(p =>
         {
-            if (p.services.catalogueContent is { } prepared) CatalogueFactory.Create(p.scene, prepared());
+            if (p.services.catalogueComing is { IsCompleted: false } coming) CatalogueFactory.CreateWhenReady(p.scene, coming);
+            else if (p.services.catalogueContent is { } prepared) CatalogueFactory.Create(p.scene, prepared());
             else CatalogueFactory.CreateForStart(p.scene);
         }),
         Place<PlayerDataManager>(),

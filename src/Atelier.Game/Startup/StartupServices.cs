@@ -72,6 +72,11 @@ public sealed class StartupServices
     public IEventLog? socialLog, attributionLog;
     /// <summary>The part catalogue's content when it was prepared ahead (it is built in the scene otherwise).</summary>
     public Func<Content.CatalogueContent>? catalogueContent;
+    /// <summary>
+    /// The catalogue's content while it is still being made: the start scene draws without it, its catalogue is
+    /// filled when it comes, and the sign-in waits for that.
+    /// </summary>
+    public Task<Content.CatalogueContent>? catalogueComing;
     /// <summary>The effect and music clips when they were written ahead; written in the data folder when null.</summary>
     public Func<(Engine.Devices.AudioClip[] effects, Engine.Devices.AudioClip[] music)>? soundClips;
     /// <summary>The lobby's pictures in one atlas when painted ahead (painted in the scene otherwise).</summary>

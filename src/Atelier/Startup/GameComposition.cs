@@ -214,6 +214,7 @@ public sealed class GameComposition : IAsyncDisposable
         {
             secondsSinceStart = SecondsSinceProcessStart,
             catalogueContent = _catalogue is { } catalogue ? () => catalogue.GetAwaiter().GetResult() : null,
+            catalogueComing = _catalogue,
             lobbyPictures = _pictures is { } pictures ? () => pictures.GetAwaiter().GetResult() : null,
             deviceId = device.DeviceId,
             unreadableServerData = UnreadableServerData,

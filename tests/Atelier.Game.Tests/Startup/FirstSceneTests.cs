@@ -25,6 +25,23 @@ public class FirstSceneTests
     }
 
     [Fact]
+    public void A_catalogue_still_being_made_holds_the_login_but_not_the_first_frames()
+    {
+        var coming = new TaskCompletionSource<Content.CatalogueContent>();
+        using var w = new StartupWorld(catalogueComing: coming.Task);
+        w.PressDesign();
+        Assert.False(w.RunToScene(maxSeconds: 3));
+        Assert.False(PartList.Instance!.IsReady);
+        Assert.DoesNotContain("login:guest:guest", w.Server.Calls);
+
+        coming.SetResult(Content.CatalogueContent.Shared(null));
+        Assert.True(w.RunToScene());
+        Assert.True(PartList.Instance!.IsReady);
+        Assert.Contains(Definition.DefaultShank, PartList.Instance._shankNames);
+        Assert.Equal(["version", "login:guest:guest", "ranking"], w.Server.Calls);
+    }
+
+    [Fact]
     public void A_returning_player_with_a_scored_first_episode_goes_to_the_lobby_even_with_lost_local_records()
     {
         using var w = new StartupWorld();

@@ -22,7 +22,7 @@ sealed class StartupWorld : IDisposable
     public readonly FakeLoadingScreen Indicator;
     readonly IPreferences _oldPrefs = GamePrefs.Current;
 
-    public StartupWorld(ISocialSdk? social = null, Action<SpecData>? editData = null)
+    public StartupWorld(ISocialSdk? social = null, Action<SpecData>? editData = null, Task<Content.CatalogueContent>? catalogueComing = null)
     {
         Indicator = new FakeLoadingScreen(IndicatorTrace, 0.15f);
         GamePrefs.Current = Prefs;
@@ -37,6 +37,7 @@ sealed class StartupWorld : IDisposable
             deviceId = "device-1",
             builtInSpecDataPath = ContentFiles.Path("data", "spec_data.json"),
             catalogueContent = () => Content.CatalogueContent.Shared(null),
+            catalogueComing = catalogueComing,
         });
         Host.Engine.Systems.Add(FrameStage.Update, _ => Server.Pump());
         Host.Scenes.Register("FirstScene", s =>

@@ -40,6 +40,19 @@ public static class CatalogueFactory
         return list;
     }
 
+    /// <summary>
+    /// A catalogue that is filled when <paramref name="coming"/> is done, so the scene need not wait for the models
+    /// and thumbnails of a first start; <see cref="PartList.IsReady"/> says when it is.
+    /// </summary>
+    public static PartList CreateWhenReady(Scene scene, Task<CatalogueContent> coming)
+    {
+        var carrier = scene.CreateObject(ObjectName);
+        var list = carrier.AddComponent(new PartList { _awaitingContent = true });
+        var category = carrier.AddComponent<PartCategory>();
+        list.FillWhenReady(coming, category);
+        return list;
+    }
+
     /// <summary>Fills a catalogue from the recipes in game-data order, replacing what it held.</summary>
     public static void Fill(PartList list, CatalogueContent content, SpecData? data = null)
     {

@@ -35,8 +35,9 @@ public sealed class PartList : MonoSingleton<PartList>
             return;
         }
         DontDestroyOnLoad(gameObject);
+        if (_pending is { } pending) StartCoroutine(FillWhenDone(pending.coming, pending.category));
         // A catalogue placed without content (a scene that only adds the component) takes the game's own.
-        if (IsEmpty) CatalogueFactory.Fill(this, Content.CatalogueContent.Shared(CatalogueFactory.CacheFolder), SpecDataManager.Instance?.data);
+        if (IsEmpty && !_awaitingContent) CatalogueFactory.Fill(this, Content.CatalogueContent.Shared(CatalogueFactory.CacheFolder), SpecDataManager.Instance?.data);
         FillNames();
         // An index created before this catalogue (hooks of one scene run in no promised order) is built now.
         if (PartCategory.Instance is { IsDestroyed: false, _catInfo.Count: 0 } index && ReferenceEquals(index.gameObject.Engine, gameObject.Engine))
@@ -44,6 +45,33 @@ public sealed class PartList : MonoSingleton<PartList>
             index.Build(this);
             index.BuildIndex();
         }
+    }
+
+    internal bool _awaitingContent;
+
+    /// <summary>False while the catalogue waits for its content to be made.</summary>
+    public bool IsReady => !_awaitingContent;
+
+    (Task<Content.CatalogueContent> coming, PartCategory category)? _pending;
+
+    // started once the catalogue is awake and kept across loads, so no scene change stops the wait
+    internal void FillWhenReady(Task<Content.CatalogueContent> coming, PartCategory category) => _pending = (coming, category);
+
+    System.Collections.IEnumerator FillWhenDone(Task<Content.CatalogueContent> coming, PartCategory category)
+    {
+        yield return new Atelier.Engine.Tasks.WaitForTask(coming);
+        Content.CatalogueContent content;
+        if (coming.IsCompletedSuccessfully) content = coming.Result;
+        else
+        {
+            Atelier.Engine.Logging.Log.Error($"catalogue: making its content failed ({coming.Exception?.InnerException?.Message}); made again here");
+            content = Content.CatalogueContent.Shared(CatalogueFactory.CacheFolder);
+        }
+        CatalogueFactory.Fill(this, content, SpecDataManager.Instance?.data);
+        category.Build(this);
+        category.BuildIndex();
+        _awaitingContent = false;
+        _pending = null;
     }
 
     bool IsEmpty => _ringStonePrefabs.Count == 0 && _ringBezelPrefabs.Count == 0 && _ringShankPrefabs.Count == 0
