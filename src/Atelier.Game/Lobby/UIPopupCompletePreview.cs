@@ -8,7 +8,8 @@ public sealed class UIPopupCompletePreview : LobbyPanel
 {
     public Toggle? _360Toggle;
     public LobbyPreviewSystem? _previewSystem;
-    public Image? _bg, _snapshotBg;
+    // the picture it shares takes the design's background from the preview's share backdrop
+    public Image? _bg;
     public RawImage? _displayImage;
     public Text? _epTitle, _shortDesc, _likeCount;
     public RectTransform? _closePanel;
@@ -23,7 +24,7 @@ public sealed class UIPopupCompletePreview : LobbyPanel
         Set(_shortDesc, row is null ? "" : LobbyServices.Lang(row.desc_short));
         ShowPanel();
         LobbyPreview.Show(_previewSystem, _displayImage, record);
-        LobbyPreview.Background(record, _bg, _snapshotBg);
+        LobbyPreview.Background(record, _bg);
         bool claimed = record.state == EpisodeState.Claimed;
         _likeCount?.rectTransform.SetActive(claimed);
         if (claimed) Set(_likeCount, LobbyFormat.Grouped(record.likeCount));

@@ -14,7 +14,8 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
     public Image? _likeOn;
     public RectTransform? _likeEffect, _likeBtn, _closePanel;
     public RawImage? _displayImage;
-    public Image? _bg, _snapshotBg;
+    // the picture it shares takes the design's background from the preview's share backdrop
+    public Image? _bg;
     public LobbyPreviewSystem? _previewSystem;
     public UserEpisodeData? _epsideData;
     public int _uid;
@@ -33,7 +34,7 @@ public sealed class UIPopupOtherUserPreview : LobbyPanel
         Set(_shortDesc, row is null ? "" : LobbyServices.Lang(row.desc_short));
         ShowPanel();
         LobbyPreview.Show(_previewSystem, _displayImage, record);
-        LobbyPreview.Background(record, _bg, _snapshotBg);
+        LobbyPreview.Background(record, _bg);
         Set(_otherUserName, LobbyText.Plain(record.userName));
         var picture = uid == UIRanking.SampleUid ? UIRanking.Instance?.GetUserPicture(record.userName) : Util.GetProfileImage(uid);
         UIRanking.FitPicture(_userThumbnail, _thumbnailFrame, picture);

@@ -42,8 +42,6 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
     /// <summary>View fields a builder should set and does not yet, with the work that sets them.</summary>
     static readonly Dictionary<string, string> KnownUnset = new()
     {
-        ["UIPopupCompletePreview._snapshotBg"] = "the lobby's share capture draws no background yet",
-        ["UIPopupOtherUserPreview._snapshotBg"] = "the lobby's share capture draws no background yet",
     };
 
     readonly IPreferences _oldPrefs = GamePrefs.Current;
