@@ -85,7 +85,9 @@ public sealed class PlayDwellBench : IBenchCommand
     /// <summary>The tutorial, a full collection, then the loop until <paramref name="seconds"/>, and a last collection.</summary>
     internal static string Script(int seconds)
     {
-        string Step(string s) => s.StartsWith("wait ", StringComparison.Ordinal) ? s : StartupBench.PressStep(s, 300);
+        // a buy button or an offer is there only sometimes: a short look, so a loop is not spent waiting for them
+        static string Step(string s) => s.StartsWith("wait ", StringComparison.Ordinal) ? s
+            : StartupBench.PressStep(s, s.EndsWith("/Buy", StringComparison.Ordinal) || s.StartsWith("FreeCurrency/", StringComparison.Ordinal) ? 60 : 300);
         var lines = new List<string> { "scene Game 3600", "wait 60" };
         lines.AddRange(StartupBench.TutorialPresses.Select(c => StartupBench.PressStep(c, 1200)));
         lines.Add("scene Lobby 1200");
