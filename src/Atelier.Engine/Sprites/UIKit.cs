@@ -23,6 +23,10 @@ public static class UIKit
     public const string Lock = "icon_lock";
     public const string Plus = "icon_plus";
     public const string Gear = "icon_gear";
+    /// <summary>An "i": news and notices, not a rating.</summary>
+    public const string Notice = "icon_notice";
+    /// <summary>A circling arrow: back to the first view, not forward.</summary>
+    public const string Reset = "icon_reset";
 
     /// <summary>Adds the kit's sprites to a builder.</summary>
     public static void AddTo(SpriteAtlasBuilder b)
@@ -45,6 +49,25 @@ public static class UIKit
         b.Add(Star, 64, 64, Shape(64, 64, p => StarDistance(p, 28, 12)));
         b.Add(Lock, 64, 64, Shape(64, 64, LockDistance));
         b.Add(Gear, 64, 64, Shape(64, 64, GearDistance));
+        b.Add(Notice, 64, 64, Shape(64, 64, p => MathF.Min(Stroke(p, 4.5f, new(0, -17), new(0, 3)), (p - new Vector2(0, 15)).Length() - 5f)));
+        b.Add(Reset, 64, 64, Shape(64, 64, ResetDistance));
+    }
+
+    /// <summary>Three quarters of a circle, open at the top right, its end turned into an arrow head.</summary>
+    static float ResetDistance(Vector2 p)
+    {
+        const float r = 19, from = MathF.PI * 0.3f, span = MathF.PI * 1.55f;
+        float a = MathF.Atan2(p.Y, p.X) - from;
+        while (a < 0) a += MathF.PI * 2;
+        var start = new Vector2(MathF.Cos(from), MathF.Sin(from)) * r;
+        var end = new Vector2(MathF.Cos(from + span), MathF.Sin(from + span)) * r;
+        float arc = a <= span ? MathF.Abs(p.Length() - r) : MathF.Min((p - start).Length(), (p - end).Length());
+        // the head points along the way round, at the arc's end
+        var along = new Vector2(-MathF.Sin(from + span), MathF.Cos(from + span));
+        var side = new Vector2(along.Y, -along.X);
+        var back = end - along * 10;
+        float head = MathF.Min(Segment(p, end, back + side * 9), Segment(p, end, back - side * 9));
+        return MathF.Min(arc, head) - 3.8f;
     }
 
     /// <summary>The kit as an atlas of its own (one page).</summary>

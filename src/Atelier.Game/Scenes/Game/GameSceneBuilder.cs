@@ -112,7 +112,8 @@ public static class GameSceneBuilder
         tipText.maxSize = 24;
         var tutorial3 = Bubble(ui, bottom, "Tutorial3", UiTexts.AllSetPressDone, new Vector2(25, 110));
         tutorial3.sizeDelta = new Vector2(340, 64);
-        var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Arrow, new Vector2(290, 0));
+        // it turns the piece back to where it started: a circling arrow, not a "next"
+        var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Reset, new Vector2(290, 0));
         var autoCard = ui.Panel(bottom, "AutoRotateCard", UIPalette.Surface, shadow: true);
         autoCard.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 76), new Vector2(-270, 0));
         var auto = ui.Toggle(autoCard.rectTransform, "AutoRotate", UiTexts.Spin);

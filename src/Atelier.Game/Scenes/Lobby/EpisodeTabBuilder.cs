@@ -43,7 +43,7 @@ internal static class EpisodeTabBuilder
         var tasksBtn = L.IconButton(slide, "TasksButton", UIKit.Check, TopRight, 76, new Vector2(-112, -10), tasksMenu.OnClickTasksBtn);
         tasksMenu._notiIcon = L.Badge(tasksBtn.rectTransform, "Noti", TopRight, new Vector2(2, 2));
         tasksMenu._notiIcon.SetActive(false);
-        var noticeBtn = L.IconButton(slide, "NoticeButton", UIKit.Star, TopRight, 76, new Vector2(-24, -10), onNotice);
+        var noticeBtn = L.IconButton(slide, "NoticeButton", UIKit.Notice, TopRight, 76, new Vector2(-24, -10), onNotice);
         var noticeIcon = L.Badge(noticeBtn.rectTransform, "New", TopRight, new Vector2(2, 2));
 
         var newTop = L.Label(slide, "NewTopMsg", UiTexts.ClientsAreWaitingForYour, 24, TopLeft, new Vector2(600, 40), new Vector2(30, -96), UIPalette.TextMuted).rectTransform;
