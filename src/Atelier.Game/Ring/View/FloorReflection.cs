@@ -105,13 +105,14 @@ public sealed class FloorReflection : Component
             Hide();
             return;
         }
-        float floorLine = floor * height;
-        float reach = (top - floor) * height * Reach;
+        // in whole units: a turning piece moves its lowest point by slivers, which need not lay the bands out again
+        float floorLine = MathF.Round(floor * height);
+        float reach = MathF.Max(1f, MathF.Round((top - floor) * height * Reach));
         float lowest = floorLine - reach;
         if (_keepAbove is not null && _keepAbove.activeInHierarchy)
         {
             float edge = _keepAbove.LocalToScreen(new Vector2(0, _keepAbove.rect.YMax)).Y / Screen.height * height;
-            lowest = MathF.Max(lowest, edge);
+            lowest = MathF.Max(lowest, MathF.Ceiling(edge));
         }
         lowest = MathF.Max(lowest, 0f);
         FloorLine = floorLine;
