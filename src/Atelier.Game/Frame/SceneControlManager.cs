@@ -14,9 +14,6 @@ public class SceneControlManager : MonoSingleton<SceneControlManager>
     public SceneLoading? sceneLoading;
     public Coroutine? loadSceneCoroutine;
 
-    /// <summary>Closes every popup before a new scene comes in (the popup holder sets it).</summary>
-    public static Action? CloseAllPopups;
-
     protected override void Start()
     {
         if (IsAlive(currentScene)) currentScene.OnSceneShow();
@@ -50,7 +47,7 @@ public class SceneControlManager : MonoSingleton<SceneControlManager>
         load.allowSceneActivation = false;
 
         if (IsAlive(sceneLoading)) yield return sceneLoading.LoadingStart(loadType);
-        CloseAllPopups?.Invoke();
+        if (IsAlive(PopupManager.Instance)) PopupManager.Instance.CloseAllPopup(closeImmediate: true, playCloseSound: false);
         if (waitTime > 0f) yield return new WaitForSeconds(waitTime);
 
         load.allowSceneActivation = true;

@@ -30,7 +30,7 @@ public sealed class PopupLobbySetting : Popup
 public sealed class PopupRate : Popup
 {
     /// <summary>The store page address; the bundle identifier fills its placeholder.</summary>
-    public static string StorePageFormat { get; set; } = "https://store.atelier.example/app/{0}";
+    public const string StorePageFormat = "https://store.atelier.example/app/{0}";
     public IUrlOpener? urlOpener;
 
     public void GoToRate()

@@ -7,7 +7,7 @@ namespace Atelier.Game;
 /// The game's single ad facade. Screens ask for a rewarded video with a callback; the callback runs in the first
 /// frame after the video has earned its reward, and never for a video closed early.
 /// </summary>
-public sealed class AdNetworkManager : MonoSingleton<AdNetworkManager>
+public sealed class AdNetworkManager : MonoSingleton<AdNetworkManager>, IBannerAds
 {
     /// <summary>Makes the mediation SDK (the executable picks the desktop stand-in with its settings).</summary>
     public static Func<IAdMediationSdk> SdkFactory { get; set; } = static () => new DesktopAdMediation(Settings);
@@ -47,7 +47,15 @@ public sealed class AdNetworkManager : MonoSingleton<AdNetworkManager>
     {
         base.Awake();
         if (!ReferenceEquals(Instance, this)) return;
+        // the player state hides the banner through this once no-ads is bought
+        GameServices.For(Engine).Provide<IBannerAds>(this);
         InitAds();
+    }
+
+    protected override void OnDestroy()
+    {
+        GameServices.For(Engine).Withdraw<IBannerAds>(this);
+        base.OnDestroy();
     }
 
     public void InitAds() => adNetwork.Init();

@@ -179,4 +179,16 @@ public class AdNetworkManagerTests : IDisposable
         AdNetworkManager.IsNoAds = static () => false;
         Assert.Equal(100f, _ads.CalculateBannerHeight(null));
     }
+
+    [Fact]
+    public void Buying_no_ads_hides_the_banner_through_the_ad_facade()
+    {
+        var sdk = ReadyFake();
+        var player = _host.Scenes.activeScene!.CreateObject("Player").AddComponent<PlayerDataManager>();
+        _ads.ShowBannerAd();
+        sdk.Calls.Clear();
+        player.ActiveNoAds();
+        Assert.True(player.IsNoAds());
+        Assert.Equal(["HideBanner"], sdk.Calls);
+    }
 }

@@ -336,13 +336,11 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     public bool IsGameRated() => userData.commonData.isRated;
     public bool IsNoAds() => userData.commonData.isNoAds;
 
-    /// <summary>Sets the no-ads flag; the ad facade hides its banner through this hook.</summary>
-    public static Action? HideBanner { get; set; }
-
+    /// <summary>Sets the no-ads flag and hides the banner through the ad facade.</summary>
     public void ActiveNoAds()
     {
         userData.commonData.isNoAds = true;
-        HideBanner?.Invoke();
+        GameServices.For(Engine).Get<IBannerAds>()?.HideBannerAd();
     }
 
     public bool IsIOSPlatform() => false;
