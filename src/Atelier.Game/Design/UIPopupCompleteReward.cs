@@ -150,9 +150,26 @@ public sealed class UIPopupCompleteReward : ScreenPopup, IRewardPopup
             if (i < _currencyBigIcon.Length && _currencyBigIcon[i] is { } big) big.rectTransform.SetActive(i == shown);
             if (i < _currencySmallIcon.Length && _currencySmallIcon[i] is { } small) small.rectTransform.SetActive(i == shown);
         }
+        CentreTotal(balance, shown);
         _currencyTotalContainer?.SetLayoutDirty();
         if (_className is not null) _className.text = DesignUI.LangOr(TextKeys.currency, "Reward");
         if (_rewardName is not null) _rewardName.text = DesignUI.Lang(_currencyRewardType.ToString());
+    }
+
+    /// <summary>The balance line (icon, gap, number) stands centred under the amount, for the number it counts up to.</summary>
+    void CentreTotal(int balance, int shown)
+    {
+        if (_currencyTotal is null || shown < 0 || shown >= _currencySmallIcon.Length || _currencySmallIcon[shown] is not { } icon) return;
+        var counting = _currencyTotal.text;
+        _currencyTotal.text = balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        float number = _currencyTotal.preferredWidth;
+        _currencyTotal.text = counting;
+        const float gap = 10;
+        var iconRect = icon.rectTransform;
+        var label = _currencyTotal.rectTransform;
+        float left = -(iconRect.sizeDelta.X + gap + number) / 2;
+        iconRect.anchoredPosition = new System.Numerics.Vector2(left + iconRect.sizeDelta.X / 2, iconRect.anchoredPosition.Y);
+        label.anchoredPosition = new System.Numerics.Vector2(left + iconRect.sizeDelta.X + gap + label.sizeDelta.X / 2, label.anchoredPosition.Y);
     }
 
     /// <summary>The first pending part: how many are left, its picture, price, name and the heading it is listed under.</summary>

@@ -28,6 +28,8 @@ internal static class DailyTasksPopupBuilder
         p._finalOpendBox = L.Round(final, "BoxOpen", Left, 100, new Vector2(20, 0), UIPalette.Gold, UIKit.Star).rectTransform;
         L.Label(final, "Caption", UiTexts.Finish6TasksForA, 24, TopLeft, new Vector2(420, 40), new Vector2(140, -20), UIPalette.Text, bold: true);
         p._finalRewardSlider = L.Bar(final, "Slider", BottomLeft, new Vector2(300, 16), new Vector2(140, 34));
+        // the panel is the track's own colour: a darker track shows how far there is to go
+        if (p._finalRewardSlider.rectTransform.Find("Track")?.GetComponent<Image>() is { } track) track.color = UIPalette.TextMuted.WithAlpha(0.25f);
         p._finalRewardText = L.Label(final, "Count", "", 24, BottomLeft, new Vector2(100, 40), new Vector2(452, 32), UIPalette.Text, bold: true);
         p._finalClaimBtn = L.Button(final, "Claim", UiTexts.Open, Right, new Vector2(130, 60), new Vector2(-16, -10), p.OnClickClaimFinalReward, UIPalette.Success).rectTransform;
         p._finalDoneBtn = L.Round(final, "Done", Right, 60, new Vector2(-40, -10), UIPalette.Success, UIKit.Check).rectTransform;
