@@ -13,13 +13,13 @@ public sealed class PopupLobbySetting : Popup
     public override void OnPopupShow()
     {
         base.OnPopupShow();
-        if (textDeviceID?.textUID is { } text) text.text = SupportCode(TextDeviceID.DeviceId);
+        if (textDeviceID?.textUID is { } text) text.text = SupportCode(TextDeviceID.DeviceIdOf(Engine));
     }
 
     // the code is worked out again: the text widget may still show whatever it started with
     public void CopyDeviceID()
     {
-        clipboard?.SetText(SupportCode(TextDeviceID.DeviceId));
+        clipboard?.SetText(SupportCode(TextDeviceID.DeviceIdOf(Engine)));
         PopupManager.Instance?.ShowNotice(LobbyServices.Lang("Popup_Notice_Info"), LobbyServices.Lang("Popup_Notice_Copy_Complete"));
     }
 

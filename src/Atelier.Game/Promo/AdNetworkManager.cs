@@ -18,8 +18,8 @@ public sealed class AdNetworkManager : MonoSingleton<AdNetworkManager>, IBannerA
     /// <summary>Where the "not loaded" notice goes (title, message); the popup layer installs itself here.</summary>
     public static Action<string, string>? ShowNotice { get; set; }
 
-    /// <summary>The player's no-ads flag.</summary>
-    public static Func<bool> IsNoAds { get; set; } = static () => false;
+    /// <summary>Whether this game's player has bought no-ads: the banner then stays hidden.</summary>
+    bool IsNoAds() => PlayerDataManager.Instance is { IsDestroyed: false } player && ReferenceEquals(player.gameObject.Engine, Engine) && player.IsNoAds();
 
     public IAdNetwork adNetwork;
     public InterstitalPlacement interstitalPlacement;

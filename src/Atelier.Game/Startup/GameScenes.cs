@@ -231,9 +231,7 @@ public static class GameScenes
         PlayerContext.UsePlayerState();
         NetContext.DeviceId = services.deviceId;
         // the settings popup's support code is made from this install's id
-        TextDeviceID.DeviceId = services.deviceId;
-        // the banner stays hidden once the player has bought no-ads
-        AdNetworkManager.IsNoAds = static () => PlayerDataManager.Instance is { IsDestroyed: false } player && player.IsNoAds();
+        GameServices.For(scene.engine).Provide(new DeviceIdentity(services.deviceId));
         NetContext.UserVersion = services.appVersion;
         var push = services.push;
         NetContext.PushPlayerId = () => push.PlayerId;

@@ -151,7 +151,7 @@ public sealed class PictureAndShareTests
     public void The_settings_window_opens_the_support_code_and_rate_popups_and_never_shows_the_device_id()
     {
         using var world = new LobbyWorld(Start);
-        TextDeviceID.DeviceId = "device-secret-1";
+        GameServices.For(world.Host.Engine).Provide(new DeviceIdentity("device-secret-1"));
         var canvas = world.Canvas;
         canvas.OnClickOpenLobbySetting();
         world.Host.RunSeconds(0.5f);

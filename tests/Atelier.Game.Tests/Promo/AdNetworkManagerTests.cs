@@ -19,7 +19,6 @@ public class AdNetworkManagerTests : IDisposable
         AdNetworkManager.SdkFactory = _oldFactory;
         AdNetworkManager.Settings = _oldSettings;
         AdNetworkManager.ShowNotice = null;
-        AdNetworkManager.IsNoAds = static () => false;
     }
 
     T Build<T>(T sdk) where T : IAdMediationSdk
@@ -169,14 +168,15 @@ public class AdNetworkManagerTests : IDisposable
     [Fact]
     public void With_no_ads_rewarded_videos_still_play_the_banner_height_is_zero_and_a_loaded_banner_hides()
     {
-        AdNetworkManager.IsNoAds = static () => true;
         var sdk = ReadyFake();
+        var player = _host.Scenes.activeScene!.CreateObject("Player").AddComponent<PlayerDataManager>();
+        player.userData.commonData.isNoAds = true;
         Assert.True(_ads.ShowRewardAd(RewardAdPlacement.Test, RewardAdRewardTypeSpecific.ETC, RewardAdRewardType.ETC, null));
         Assert.Equal(0f, _ads.CalculateBannerHeight(null));
         sdk.BannerLoaded();
         Assert.Contains("HideBanner", sdk.Calls);
 
-        AdNetworkManager.IsNoAds = static () => false;
+        player.userData.commonData.isNoAds = false;
         Assert.Equal(100f, _ads.CalculateBannerHeight(null));
     }
 

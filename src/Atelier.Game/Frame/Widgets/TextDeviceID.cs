@@ -9,13 +9,13 @@ namespace Atelier.Game;
 public sealed class TextDeviceID : Component
 {
     public Text? textUID;
-    /// <summary>The device's unique id, set by the executable.</summary>
-    public static string DeviceId { get; set; } = "";
+    /// <summary>This install's id, as start-up provides it to the engine.</summary>
+    public static string DeviceIdOf(Engine.Loop.GameEngine? engine) => engine is null ? "" : GameServices.For(engine).Get<DeviceIdentity>()?.deviceId ?? "";
 
     protected override void Start()
     {
         // the id alone tells a guest apart, so only the support code made from it is ever shown
-        if (textUID is not null) textUID.text = SupportCode(DeviceId);
+        if (textUID is not null) textUID.text = SupportCode(DeviceIdOf(Engine));
     }
 
     /// <summary>
