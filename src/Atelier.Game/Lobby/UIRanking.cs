@@ -179,7 +179,8 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
         var r = Ranking;
         Fill(_ND_Item, r?._newDesignData);
         Fill(_BD_Item, r?._bestDesignData);
-        Fill(_TL_Item, r?._topLikeData, e => LobbyFormat.Grouped(e.intVal1));
+        // a like made since the ranking came keeps counting when the list is shown again
+        Fill(_TL_Item, r?._topLikeData, e => LobbyFormat.Grouped(UIRankingTopLikes.Total(e)));
         Fill(_SC_Item, r?._starCollectorData, e => LobbyFormat.Score(e.floatVal1));
         Fill(_JM_Item, r?._jewelMasterData, e => LobbyFormat.Grouped(e.intVal1));
         Empty("NewDesigns", r?._newDesignData);

@@ -30,18 +30,31 @@ public abstract class UIRankingPlayerRow : UIBehaviour, IRankingItem
 
 public sealed class UIRankingTopLikes : UIRankingPlayerRow
 {
-    // The ranking's total moved by what likes changed since, so a like never swaps in a different figure.
     public override void OnUpdateLikeCount(int uid, int episodeId)
     {
         var entry = _otherUserData;
         if (entry is null || uid != entry.uid || _value is null) return;
+        _value.text = LobbyFormat.Grouped(Total(entry));
+    }
+
+    /// <summary>
+    /// The ranking's total moved by what likes changed since. The liked record may sit in another list's entry
+    /// of the same player (a new-design tile), so every entry of the player is looked at, each design once.
+    /// </summary>
+    public static int Total(OtherUserData entry)
+    {
+        var records = new List<UserEpisodeData>(entry.episodeData);
+        var ranking = RankingDataManager.Instance;
+        if (Atelier.Engine.Objects.EngineObject.IsAlive(ranking) && ranking._otherUserDataTable.TryGetValue(entry.uid, out var others))
+            foreach (var other in others)
+                if (!ReferenceEquals(other, entry)) records.AddRange(other.episodeData);
         int delta = 0;
-        foreach (var record in entry.episodeData)
+        foreach (var summary in entry.episode_list)
         {
-            var summary = entry.episode_list.Find(p => p.episode_id == record.id);
-            if (summary is not null) delta += record.likeCount - summary.like_count;
+            var changed = records.FirstOrDefault(r => r.id == summary.episode_id && r.likeCount != summary.like_count);
+            if (changed is not null) delta += changed.likeCount - summary.like_count;
         }
-        _value.text = LobbyFormat.Grouped(entry.intVal1 + delta);
+        return entry.intVal1 + delta;
     }
 }
 

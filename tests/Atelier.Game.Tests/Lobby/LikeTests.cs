@@ -119,6 +119,49 @@ public sealed class LikeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_like_from_a_new_design_tile_moves_the_players_top_likes_total_also_when_the_ranking_is_shown_again()
+    {
+        using var world = new LobbyWorld(Start, _server.BaseUrl, openLobby: false);
+        var network = world.Managers.GetComponent<NetworkManager>()!;
+        NetContext.DeviceId = "device-artist-" + Guid.NewGuid().ToString("N");
+        ResPacketUserLogin? artist = null;
+        NetRequestUserLogin.Request("guest", "guest", r => artist = r);
+        Assert.True(world.RunUntil(() => artist is not null));
+        network.SetToken(artist!.data!.userInfo.auth_token);
+        ResPacketSaveEpisode? saved = null;
+        NetRequestSaveEpisode.Request(1, 1, 4.2f, 30, r => saved = r, _ => { });
+        Assert.True(world.RunUntil(() => saved is not null));
+        NetContext.DeviceId = "device-viewer-" + Guid.NewGuid().ToString("N");
+        world.Login();
+
+        int uid = artist.data.userInfo.uid;
+        // the same player in two lists, each entry with its own summaries, as the ranking reply gives them
+        List<PacketEpisode> Summaries() => [new PacketEpisode { episode_id = 1, like_count = 0, point = 4.2f }];
+        var design = new OtherUserData { uid = uid, nickname = "Artist", intVal1 = 1, episode_list = Summaries() };
+        var record = new UserEpisodeData { id = 1, userName = "Artist", resultPoint = 4.2f };
+        design.episodeData.Add(record);
+        var likes = new OtherUserData { uid = uid, nickname = "Artist", intVal1 = 10, episode_list = Summaries() };
+        var r = RankingDataManager.Instance!;
+        r._topLikeData = [likes];
+        r._otherUserDataTable[uid] = [design, likes];
+        world.OpenLobby();
+        var ranking = OpenRanking(world);
+        Assert.Equal("10", ranking._TL_Item[0]._value!.text);
+
+        var preview = world.Canvas._otherUserPreview!;
+        preview.Show(uid, record);
+        preview.OnToggleLike();
+        Assert.True(world.RunUntil(() => record.likeByMe > 0), "no like reply");
+        Assert.Equal("11", ranking._TL_Item[0]._value!.text);
+        preview.OnClickClose();
+
+        world.Canvas.OnToggleMenuShop();
+        world.Host.RunFrames(3);
+        OpenRanking(world);
+        Assert.Equal("11", ranking._TL_Item[0]._value!.text);
+    }
+
+    [Fact]
     public void Ranking_slots_show_the_entries_there_are_with_invariant_figures()
     {
         using var world = new LobbyWorld(Start, openLobby: false);
