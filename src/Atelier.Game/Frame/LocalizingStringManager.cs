@@ -20,8 +20,8 @@ public class LocalizingStringManager : MonoSingleton<LocalizingStringManager>
     bool _built;
     readonly List<LocalizingText> _labels = new();
 
-    /// <summary>The game data's "lang" table as loaded; the game data sits above the texts and fills this in.</summary>
-    public static Func<List<SpecLocalizing>?> LoadedTable = static () => null;
+    /// <summary>The game data's "lang" table as loaded, when the game data has provided it.</summary>
+    List<SpecLocalizing>? LoadedTable() => GameServices.For(Engine).Get<LoadedTexts>()?.Table;
 
     public void InitLocalizing() => InitLocalizing(LoadedTable());
 

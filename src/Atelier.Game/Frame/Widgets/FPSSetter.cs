@@ -10,9 +10,5 @@ public sealed class FPSSetter : Component
     {
         if (!LimitFPS) return;
         Engine.targetFrameRate = 60;
-        VSync?.Invoke(true);
     }
-
-    /// <summary>Switches the window's vertical synchronisation; the desktop host installs it.</summary>
-    public static Action<bool>? VSync { get; set; }
 }

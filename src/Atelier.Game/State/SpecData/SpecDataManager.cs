@@ -15,9 +15,6 @@ public sealed partial class SpecDataManager : MonoSingleton<SpecDataManager>
     /// <summary>The built-in copy (JSON of <see cref="SpecData"/>), set by the scene.</summary>
     public string? specDataText;
 
-    // No game data can be loaded before this runs, so the texts read the live tables' "lang" rows.
-    static SpecDataManager() => LocalizingStringManager.LoadedTable = static () => IsAlive(Instance) ? Instance.data?.specLocalizing : null;
-
     public List<SpecEpisode> _tutorialEpisode = new();
     public List<SpecEpisode> _normalEpisode = new();
     public List<SpecEpisode> _dailyEpisode = new();
@@ -45,6 +42,8 @@ public sealed partial class SpecDataManager : MonoSingleton<SpecDataManager>
     protected override void Awake()
     {
         base.Awake();
+        // the texts read their table from the registered game data
+        if (ReferenceEquals(Instance, this)) GameServices.For(Engine).Provide(new LoadedTexts(() => IsAlive(this) ? data?.specLocalizing : null));
         LoadSpecData();
     }
 
