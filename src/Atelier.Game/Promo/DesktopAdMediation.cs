@@ -16,6 +16,7 @@ public sealed class DesktopAdMediation : IAdMediationSdk
     readonly HashSet<string> _ready = new(StringComparer.Ordinal);
     int _failuresLeft;
     bool _initialising;
+    bool _initialised;
 
     public DesktopAdMediation(DesktopAdSettings? settings = null)
     {
@@ -55,6 +56,12 @@ public sealed class DesktopAdMediation : IAdMediationSdk
     public void LoadRewardedAd(string adUnitId)
     {
         LoadRequests++;
+        // like a real SDK: nothing loads before initialisation, when nobody would hear the video's reward
+        if (!_initialised)
+        {
+            Log.Debug($"ads: load of {adUnitId} ignored, the SDK is not initialised");
+            return;
+        }
         _ready.Remove(adUnitId);
         _loading.Add((adUnitId, Math.Max(0f, _settings.LoadSeconds)));
     }
@@ -88,6 +95,7 @@ public sealed class DesktopAdMediation : IAdMediationSdk
         if (_initialising)
         {
             _initialising = false;
+            _initialised = true;
             OnSdkInitializedEvent?.Invoke();
         }
         TickLoads(unscaledDeltaTime);

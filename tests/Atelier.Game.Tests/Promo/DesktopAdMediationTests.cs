@@ -65,6 +65,21 @@ public class DesktopAdMediationTests : IDisposable
     }
 
     [Fact]
+    public void Before_the_sdk_initialises_no_video_loads_so_none_plays_without_its_reward()
+    {
+        Build(new DesktopAdSettings { LoadSeconds = 0.5f, Initialises = false });
+        _host.RunSeconds(1f);
+        int paid = 0;
+        Assert.False(Show(() => paid++));
+        // the load that request asked for must not make a video whose reward nobody hears
+        _host.RunSeconds(2f);
+        Assert.False(_sdk.IsRewardedAdReady(AdNetworkManager.Settings.RewardedAdUnit));
+        Assert.False(Show(() => paid++));
+        Assert.Null(_sdk.Playing);
+        Assert.Equal(0, paid);
+    }
+
+    [Fact]
     public void Loads_that_always_fail_keep_retrying_with_capped_waits()
     {
         Build(new DesktopAdSettings { LoadSeconds = 0f, FailLoads = -1 });
