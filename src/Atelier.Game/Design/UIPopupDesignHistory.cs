@@ -30,7 +30,7 @@ public sealed class UIPopupDesignHistory : ScreenPopup
     public UIPopupCompleteScore? _popupScore;
     public IDesignCapture? _snapShot;
     public GameObject? _snapshotCamera;
-    // the screen's reflection overlay; the capture draws no reflection, so it has no copy to move
+    // the screen's reflection overlay; the capture lays its own reflection under the piece, so there is no copy to move
     public RectTransform? _originalReflectUI;
     public Text? _wishListDesc;
     /// <summary>The scrolled window of the part rows, when the rows scroll.</summary>
