@@ -33,6 +33,18 @@ public class CatalogueContentTests : IClassFixture<ShippedCatalogue>
     }
 
     [Fact]
+    public void Every_stone_cutting_has_a_thumbnail_of_its_own()
+    {
+        // two cuts drawn alike cannot be told apart in the list
+        var cuts = PartRecipes.Cuttings.Keys.ToList();
+        foreach (var a in cuts)
+            foreach (var b in cuts.Where(b => string.CompareOrdinal(a, b) < 0))
+                Assert.False(_content.Thumbnails[a].SamePixels(_content.Thumbnails[b]), $"{a} and {b} share a thumbnail");
+        // the plain round stone is the simpler cut of the two round ones
+        Assert.True(_content.Models[Definition.DefaultStoneCutting].Mesh.Indices.Length < _content.Models["ct_ccl_rd_1"].Mesh.Indices.Length);
+    }
+
+    [Fact]
     public void Flat_colour_backgrounds_show_their_tint_in_the_list()
     {
         foreach (var (name, recipe) in BackgroundRecipes.All.Where(r => r.Value.IsColor))

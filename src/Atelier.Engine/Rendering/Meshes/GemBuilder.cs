@@ -3,7 +3,7 @@ using Atelier.Engine.Logging;
 
 namespace Atelier.Engine.Rendering.Meshes;
 
-public enum GemCut { RoundBrilliant, Oval, Marquise, Pear, Princess, Cushion, Emerald, Asscher, Radiant }
+public enum GemCut { RoundBrilliant, Oval, Marquise, Pear, Princess, Cushion, Emerald, Asscher, Radiant, SingleCut }
 
 public enum CabochonShape { Round, Square, Oblong }
 
@@ -45,6 +45,7 @@ public static class GemBuilder
             GemCut.Princess => StepCut(Outline.Rectangle(1, ratio),
                 [(0, 0), (0.07, 0.06), (0.16, 0.11), (0.21, 0.125)],
                 [(0, 0), (0.1, 0.13), (0.22, 0.28), (0.36, 0.42)], cornerAngles: (38, 48)),
+            GemCut.SingleCut => SingleCut(Outline.Circle(1, 64)),
             GemCut.Cushion => Brilliant(Outline.Superellipse(1, ratio, 3.2f, 64)),
             GemCut.Radiant => Brilliant(Outline.CutCornerRectangle(1, ratio, 0.12f), pavilionAngle: 41.5),
             GemCut.Emerald => StepCut(Outline.CutCornerRectangle(1, ratio, 0.15f),
@@ -151,6 +152,28 @@ public static class GemBuilder
             }
         }
         // a small culet, so the point is not a needle
+        s.Cut(new Vector3d(0, -1, 0), -(culetY + 0.012));
+        return s;
+    }
+
+    /// <summary>
+    /// The plain round: a table, 8 crown mains, the girdle, 8 pavilion mains and a small culet; no stars or halves,
+    /// so it reads as the simple stone beside the brilliant.
+    /// </summary>
+    static ConvexSolid SingleCut(Outline o, double crownAngle = 34.5, double pavilionAngle = 40.75, double table = 0.56)
+    {
+        var s = Girdled(o);
+        double halfW = o.Support(Vector2.UnitX);
+        double tableY = GirdleHalf + (halfW - table * halfW / Math.Cos(Math.PI / 8)) * Math.Tan(crownAngle * Math.PI / 180);
+        double culetY = double.MaxValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var (u, reach) = Station(o, k * 45);
+            CutCrown(s, u, crownAngle, reach, GirdleHalf);
+            CutPavilion(s, u, pavilionAngle, reach, -GirdleHalf);
+            culetY = Math.Min(culetY, -GirdleHalf - reach * Math.Tan(pavilionAngle * Math.PI / 180));
+        }
+        s.Cut(new Vector3d(0, 1, 0), tableY);
         s.Cut(new Vector3d(0, -1, 0), -(culetY + 0.012));
         return s;
     }

@@ -12,7 +12,7 @@ namespace Atelier.Game.Content;
 public sealed class CatalogueContent
 {
     /// <summary>Raise when a recipe or the renderer changes, so old caches are drawn again.</summary>
-    public const int RecipeVersion = 5;
+    public const int RecipeVersion = 6;
     public const string CacheFileName = "catalogue-thumbnails.bin";
 
     public Dictionary<string, PartModel> Models { get; } = new(StringComparer.Ordinal);
@@ -107,6 +107,7 @@ public sealed class CatalogueContent
         var stone = GemBuilder.Build(GemCut.RoundBrilliant, 1f, name: "thumb_stone");
         // A shank is shown with the free default setting on its head holders, as the player first sees it.
         var defaultBezel = Models[Definition.DefaultBezel];
+        var defaultStone = Models[Definition.DefaultStoneCutting].Mesh;
         foreach (var (name, model) in Models)
         {
             var parts = new List<(Mesh, Matrix4x4, ThumbnailRenderer.Look)> { (model.Mesh, Matrix4x4.Identity, PartRecipes.Cuttings.ContainsKey(name) ? Stone : Platinum) };
@@ -119,7 +120,7 @@ public sealed class CatalogueContent
                 {
                     var pose = head.ToMatrix();
                     parts.Add((defaultBezel.Mesh, pose, Platinum));
-                    foreach (var seat in defaultBezel.StoneGroups.SelectMany(g => g)) parts.Add((stone, seat.ToMatrix() * pose, Stone));
+                    foreach (var seat in defaultBezel.StoneGroups.SelectMany(g => g)) parts.Add((defaultStone, seat.ToMatrix() * pose, Stone));
                 }
             var isStone = PartRecipes.Cuttings.ContainsKey(name);
             jobs.Add((name, () => ThumbnailRenderer.Render(parts, pitchDeg: isStone ? 62f : 28f)));

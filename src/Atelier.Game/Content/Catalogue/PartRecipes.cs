@@ -46,7 +46,7 @@ public static class PartRecipes
 
     public static readonly IReadOnlyDictionary<string, Func<PartModel>> Cuttings = new Dictionary<string, Func<PartModel>>(StringComparer.Ordinal)
     {
-        ["ct_ccl_base"] = () => Gem(GemBuilder.Build(GemCut.RoundBrilliant, name: "ct_ccl_base")),
+        ["ct_ccl_base"] = () => Gem(GemBuilder.Build(GemCut.SingleCut, name: "ct_ccl_base")),
         ["ct_ccl_rd_1"] = () => Gem(GemBuilder.Build(GemCut.RoundBrilliant, name: "ct_ccl_rd_1")),
         ["ct_obln_ov_1"] = () => Gem(GemBuilder.Build(GemCut.Oval, name: "ct_obln_ov_1")),
         ["ct_obln_rad_1"] = () => Gem(GemBuilder.Build(GemCut.Radiant, name: "ct_obln_rad_1")),
