@@ -68,6 +68,8 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
 
     void Refresh()
     {
+        // the server's design of the month may have arrived after the screen first showed the sample
+        if (_DOM_Uid == SampleUid && Ranking?._designOfMonthData is { episodeData.Count: > 0 }) ChooseDesignOfMonth();
         foreach (var c in _scrollContents) c.anchoredPosition = Vector2.Zero;
         UpdateUI();
         OnClickTipBlocker();

@@ -162,6 +162,26 @@ public sealed class LikeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_design_of_the_month_that_arrives_after_the_ranking_first_showed_replaces_the_sample_when_shown_again()
+    {
+        using var world = new LobbyWorld(Start, openLobby: false);
+        var month = new OtherUserData { uid = 42, nickname = "Ivy" };
+        RankingDataManager.Instance!._designOfMonthData = month;
+        world.OpenLobby();
+        var ranking = OpenRanking(world);
+        Assert.Equal(UIRanking.SampleUid, ranking._DOM_Uid);
+
+        month.episodeData.Add(new UserEpisodeData { id = 3, userName = "Ivy", likeCount = 7 });
+        world.Canvas.OnToggleMenuShop();
+        world.Host.RunFrames(3);
+        OpenRanking(world);
+        Assert.Equal(42, ranking._DOM_Uid);
+        Assert.Equal(3, ranking._DOM_UserData!.id);
+        Assert.Equal("Ivy", ranking._DOM_Name!.text);
+        Assert.Equal("7", ranking._DOM_Likes!.text);
+    }
+
+    [Fact]
     public void Ranking_slots_show_the_entries_there_are_with_invariant_figures()
     {
         using var world = new LobbyWorld(Start, openLobby: false);
