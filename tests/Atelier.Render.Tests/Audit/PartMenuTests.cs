@@ -43,6 +43,7 @@ public sealed class PartMenuTests
         }
         foreach (var b in shown) b.SetState(PartSettingState.None);
 
+        var wishCard = menu._canvasRect!.Find("Top/WishCard")!;
         // a finished slot pressed open keeps its check in view beside its sub-buttons
         foreach (var b in shown)
         {
@@ -58,6 +59,15 @@ public sealed class PartMenuTests
                 var disc = LayoutAudit.ScreenRect(sub.rectTransform);
                 float apart = System.Numerics.Vector2.Distance(check.Center, disc.Center), reach = (check.Width + disc.Width) / 2;
                 Assert.True(apart >= reach, $"{Label(b)}'s sub-button covers its check: {apart:0} px apart, {reach:0} needed");
+                // an open sub-button leaves every slot button and the wish card clear
+                foreach (var other in shown)
+                {
+                    var slot = LayoutAudit.ScreenRect(other.rectTransform);
+                    float gap = System.Numerics.Vector2.Distance(slot.Center, disc.Center), need = (slot.Width + disc.Width) / 2;
+                    Assert.True(gap >= need, $"{Label(b)}'s sub-button covers {Label(other)}: {gap:0} px apart, {need:0} needed");
+                }
+                var card = Rect.Intersect(LayoutAudit.ScreenRect(wishCard), disc);
+                Assert.True(card.Width <= 0 || card.Height <= 0, $"{Label(b)}'s sub-button covers the wish card by {card.Width}x{card.Height}");
             }
             game.Press(b.rectTransform);
             game.Settle(0.3f);

@@ -12,12 +12,15 @@ namespace Atelier.Game;
 /// <summary>The radial menu around the piece: one slot button per part kind, each opening its sub-buttons.</summary>
 internal static class PartsMenuBuilder
 {
-    const float MenuRadius = 236f;
-    // angle of the first right-hand button, above the horizontal; the left ring mirrors it
-    const float MenuStartAngle = 50f;
+    const float MenuRadius = 224f;
+    // angle of the first right-hand button, above the horizontal; the left ring mirrors it. Low enough that the
+    // sub-buttons opening above the top buttons stay under the wish card.
+    const float MenuStartAngle = 40f;
     const float MenuSpacing = 32f;
-    // where the ring group puts each sub-button from its slot button's centre
-    const float RadialSubDistance = 80f;
+    // a sub-button is a finger's width on the smallest window; the ring it opens on clears its own slot button
+    // (radius 52) and, with the ring's 50 degrees between two sub-buttons, keeps them apart
+    const float SubButtonSize = 76f;
+    const float RadialSubDistance = 98f;
 
     public static UIPartsSelector Build(Scene scene, UIFactory ui, SpriteAtlas kit, RectTransform root, out RectTransform lv1)
     {
@@ -124,8 +127,7 @@ internal static class PartsMenuBuilder
     static UIPartSelectButton SubButton(UIFactory ui, SpriteAtlas kit, RectTransform parent, string name, string label)
     {
         var node = parent.AddChild(name);
-        // two sub-buttons stand 50 degrees apart on a ring of 80: this size keeps them clear of each other
-        node.sizeDelta = new Vector2(64, 64);
+        node.sizeDelta = new Vector2(SubButtonSize, SubButtonSize);
         var disc = node.AddComponent<Image>();
         disc.sprite = kit.Get(UIKit.Circle);
         disc.color = UIPalette.PrimaryDark;
@@ -136,8 +138,8 @@ internal static class PartsMenuBuilder
         sub._preview.Stretch(4, 4, 4, 4);
         sub._complete = ui.Icon(node, "Complete", UIKit.Circle, UIPalette.Success).rectTransform;
         sub._complete.Stretch(4, 4, 4, 4);
-        var text = ui.Label(node, "Label", label, 17, UIPalette.TextOnPrimary);
-        text.rectTransform.Stretch(3, 0, 3, 0);
+        var text = ui.Label(node, "Label", label, 19, UIPalette.TextOnPrimary);
+        text.rectTransform.Stretch(6, 0, 6, 0);
         text.bold = true;
         // the sub-buttons draw one ring for every slot kind
         sub._iconShank = sub._iconBezel = sub._iconCenterStone = sub._iconAccentStone = sub._iconBg = sub._iconSideStone = sub._normal;
