@@ -65,9 +65,9 @@ public sealed class CrashSafetyTests : IDisposable
 
     // the design screen at 540 x 960: the metal button, then its pick button
     const string OpenMetals = """
-        click 102 358
+        click 103 390
         wait 60
-        click 63 312
+        click 46 341
         wait 90
         """;
 

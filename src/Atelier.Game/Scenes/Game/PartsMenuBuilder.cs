@@ -138,7 +138,7 @@ internal static class PartsMenuBuilder
         sub._preview.Stretch(4, 4, 4, 4);
         sub._complete = ui.Icon(node, "Complete", UIKit.Circle, UIPalette.Success).rectTransform;
         sub._complete.Stretch(4, 4, 4, 4);
-        var text = ui.Label(node, "Label", label, 19, UIPalette.TextOnPrimary);
+        var text = ui.Label(node, "Label", label, 17, UIPalette.TextOnPrimary);
         text.rectTransform.Stretch(6, 0, 6, 0);
         text.bold = true;
         // the sub-buttons draw one ring for every slot kind
