@@ -47,6 +47,12 @@ public sealed class UIBottomClassScrollItem : UIBehaviour
         OnClickPartHandler += OnClickOtherPart;
     }
 
+    /// <summary>
+    /// Every item leaves the shared event: the screen's list calls it when its scene ends, since an item it never
+    /// listed (a template) would otherwise keep the gone screen's whole tree reachable.
+    /// </summary>
+    public static void LeaveAll() => OnClickPartHandler = null;
+
     public void Leave()
     {
         if (!_joined) return;

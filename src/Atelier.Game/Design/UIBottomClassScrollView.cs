@@ -35,6 +35,7 @@ public sealed class UIBottomClassScrollView : Component
     protected override void OnDestroy()
     {
         foreach (var g in _itemGroups) foreach (var item in g._itemList) item.Leave();
+        UIBottomClassScrollItem.LeaveAll();
     }
 
     static SpecEpisode? Episode() => SpecDataManager.Instance?.GetSpecEpisode(PlayerDataManager.Instance?.selectedEpisode ?? 0);

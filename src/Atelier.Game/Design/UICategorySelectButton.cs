@@ -54,6 +54,9 @@ public sealed class UICategorySelectButton : UIBehaviour
         SetRadius(0);
     }
 
+    /// <summary>Every button leaves the shared event, those the menu does not list among them (a template).</summary>
+    public static void UnsubscribeAll() => OnClickSelfEvent = null;
+
     /// <summary>Leaves the shared event; the menu calls it when its scene ends.</summary>
     public void Unsubscribe()
     {

@@ -51,6 +51,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
         var gm = GameManager.Instance;
         if (EngineObject.IsAlive(gm)) gm.ReplacedPartHandler -= OnReplacedParts;
         foreach (var b in AllButtons()) b.Unsubscribe();
+        UICategorySelectButton.UnsubscribeAll();
     }
 
     IEnumerable<UICategorySelectButton> AllButtons() =>
