@@ -9,19 +9,14 @@ namespace Atelier.Game;
 /// </summary>
 public sealed class AdNetworkManager : MonoSingleton<AdNetworkManager>, IBannerAds
 {
-    /// <summary>Makes the mediation SDK (the executable picks the desktop stand-in with its settings).</summary>
-    public static Func<IAdMediationSdk> SdkFactory { get; set; } = static () => new DesktopAdMediation(Settings);
-
-    /// <summary>Deployment values and the stand-in's behaviour.</summary>
-    public static DesktopAdSettings Settings { get; set; } = new();
-
-    /// <summary>Where the "not loaded" notice goes (title, message); the popup layer installs itself here.</summary>
-    public static Action<string, string>? ShowNotice { get; set; }
+    /// <summary>Where the "not loaded" notice goes (title, message); the scene that places the manager sets its popup layer here.</summary>
+    public Action<string, string>? showNotice;
 
     /// <summary>Whether this game's player has bought no-ads: the banner then stays hidden.</summary>
     bool IsNoAds() => PlayerDataManager.Instance is { IsDestroyed: false } player && ReferenceEquals(player.gameObject.Engine, Engine) && player.IsNoAds();
 
-    public IAdNetwork adNetwork;
+    /// <summary>The mediation behind the facade, made from the engine's <see cref="PromoSettings"/> when the manager wakes.</summary>
+    public IAdNetwork adNetwork = null!;
     public InterstitalPlacement interstitalPlacement;
     public RewardAdPlacement rewardAdPlacement;
     public RewardAdRewardTypeSpecific rewardAdRewardTypeSpecific;
@@ -31,21 +26,18 @@ public sealed class AdNetworkManager : MonoSingleton<AdNetworkManager>, IBannerA
     /// <summary>App and attribution events.</summary>
     public IAdEventReporter events = NoAdEventReporter.Instance;
 
-    public AdNetworkManager()
-    {
-        IAdMediationSdk sdk;
-        try { sdk = SdkFactory(); }
-        catch (Exception e)
-        {
-            Log.Error($"ads: the mediation SDK could not be made ({e.Message}); using the desktop stand-in");
-            sdk = new DesktopAdMediation(Settings);
-        }
-        adNetwork = new AdNetworkMediation(sdk, Settings.SdkKey, Settings.RewardedAdUnit, () => IsNoAds());
-    }
+    /// <summary>Deployment values and the stand-in's behaviour, as the engine was given them.</summary>
+    public DesktopAdSettings Settings => PromoSettings.For(Engine).ads;
+
+    public AdNetworkManager() { }
+
+    /// <summary>A manager whose mediation is made now, so its scene can lay the stand-in's overlay before it wakes.</summary>
+    public AdNetworkManager(PromoSettings settings) => adNetwork = MakeNetwork(settings);
 
     protected override void Awake()
     {
         base.Awake();
+        adNetwork ??= MakeNetwork(PromoSettings.For(Engine));
         if (!ReferenceEquals(Instance, this)) return;
         // the player state hides the banner through this once no-ads is bought
         GameServices.For(Engine).Provide<IBannerAds>(this);
@@ -56,6 +48,18 @@ public sealed class AdNetworkManager : MonoSingleton<AdNetworkManager>, IBannerA
     {
         GameServices.For(Engine).Withdraw<IBannerAds>(this);
         base.OnDestroy();
+    }
+
+    AdNetworkMediation MakeNetwork(PromoSettings settings)
+    {
+        IAdMediationSdk sdk;
+        try { sdk = settings.makeAdSdk?.Invoke() ?? new DesktopAdMediation(settings.ads); }
+        catch (Exception e)
+        {
+            Log.Error($"ads: the mediation SDK could not be made ({e.Message}); using the desktop stand-in");
+            sdk = new DesktopAdMediation(settings.ads);
+        }
+        return new AdNetworkMediation(sdk, settings.ads.SdkKey, settings.ads.RewardedAdUnit, () => IsNoAds());
     }
 
     public void InitAds() => adNetwork.Init();
@@ -131,12 +135,12 @@ public sealed class AdNetworkManager : MonoSingleton<AdNetworkManager>, IBannerA
         catch (Exception e) { Log.Warning($"ads: event not reported: {e.Message}"); }
     }
 
-    static void OpenNotice(string titleKey, string messageKey)
+    void OpenNotice(string titleKey, string messageKey)
     {
         var texts = LocalizingStringManager.Instance is { IsDestroyed: false } live ? live : null;
         string title = texts?.GetLangValue(titleKey) ?? titleKey;
         string message = texts?.GetLangValue(messageKey) ?? messageKey;
-        if (ShowNotice is { } show)
+        if (showNotice is { } show)
         {
             try { show(title, message); return; }
             catch (Exception e) { Log.Warning($"ads: notice not shown: {e.Message}"); }

@@ -6,9 +6,6 @@ namespace Atelier.Game;
 /// <summary>Maps the first-play milestones to numbered progress steps and reports them to the analytics endpoint.</summary>
 public sealed class BIManager : MonoSingleton<BIManager>
 {
-    /// <summary>The analytics client token: a deployment setting, never built in.</summary>
-    public static string ClientToken { get; set; } = "";
-
     public readonly Dictionary<int, int> reportLevels = new() { [2] = 7, [3] = 8, [4] = 9, [5] = 10, [6] = 11, [7] = 12 };
 
     // The design screen reports milestones too, so the manager outlives the start scene.
@@ -22,7 +19,7 @@ public sealed class BIManager : MonoSingleton<BIManager>
 
     public void Init()
     {
-        OrvAppEvent.Initialize(ClientToken, "");
+        OrvAppEvent.Initialize(PromoSettings.For(Engine).analyticsToken, "");
         Log.Debug("BIManager initialised");
     }
 

@@ -23,11 +23,8 @@ public sealed class HxCrossPromotion : MonoSingleton<HxCrossPromotion>
     /// <summary>Largest image taken from the service.</summary>
     public const int MaxImageBytes = 4 * 1024 * 1024;
 
-    /// <summary>The promotion service's address (scheme and host); empty leaves the promotion off.</summary>
-    public static string ServiceHost { get; set; } = "";
-
-    /// <summary>Runs the service's requests; made on the engine's main-thread queue when not set.</summary>
-    public static Func<Engine.Loop.GameEngine, HttpRunner>? HttpFactory { get; set; }
+    /// <summary>The promotion service's address (scheme and host), as the engine was given it; empty leaves the promotion off.</summary>
+    string ServiceHost => PromoSettings.For(Engine).promotionHost;
 
     /// <summary>Opens the store page.</summary>
     IUrlOpener UrlOpener => GameServices.For(Engine).GetOr<IUrlOpener>(() => new DesktopUrlOpener());
@@ -113,7 +110,7 @@ public sealed class HxCrossPromotion : MonoSingleton<HxCrossPromotion>
     HttpRunner Http()
     {
         if (_http is not null) return _http;
-        if (HttpFactory is { } make) _http = make(Engine);
+        if (PromoSettings.For(Engine).makePromotionHttp is { } make) _http = make(Engine);
         else { _http = new HttpRunner(Engine.MainThread); _ownsHttp = true; }
         return _http;
     }

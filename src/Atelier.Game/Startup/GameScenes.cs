@@ -2,6 +2,7 @@ using Atelier.Engine.Logging;
 using Atelier.Engine.Objects;
 using Atelier.Engine.Scenes;
 using Atelier.Engine.UI;
+using Atelier.Engine.Services;
 
 namespace Atelier.Game;
 
@@ -147,7 +148,7 @@ public static class GameScenes
                 catch (Exception e) { Log.Error($"start: reachability verifier not made: {e.Message}"); }
             }
             // first-play progress is not posted while the same check says the network is down
-            Orvane.Analytics.OrvAppEvent.Reachability = gate.reachabilityVerifier;
+            if (gate.reachabilityVerifier is { } verifier) GameServices.For(p.scene.engine).Provide<IReachabilityVerifier>(verifier);
         }),
         Place<RankingDataManager>(),
         Place<TasksManager>(),
@@ -166,9 +167,9 @@ public static class GameScenes
         Place<BIManager>(),
         Place<AdNetworkManager>(p =>
         {
-            var ads = p.root.AddComponent<AdNetworkManager>();
+            var ads = p.root.AddComponent(new AdNetworkManager(PromoSettings.For(p.scene.engine)));
             ads.events = new AppEventAdReporter();
-            AdNetworkManager.ShowNotice = static (title, message) => PopupManager.Instance?.ShowNotice(title, message);
+            ads.showNotice = static (title, message) => PopupManager.Instance?.ShowNotice(title, message);
             if (ads.adNetwork is AdNetworkMediation { Sdk: DesktopAdMediation desktop })
                 AdVideoOverlay.Build(p.root.CreateChild("AdOverlay"), desktop, p.ui);
         }),

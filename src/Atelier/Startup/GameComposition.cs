@@ -240,14 +240,16 @@ public sealed class GameComposition : IAsyncDisposable
             },
         };
         StartupServices.Use(engine, services);
-        // first-play progress goes to the game server's analytics endpoint (the embedded server accepts it)
-        Orvane.Analytics.OrvAppEvent.Configure(ServerUrl);
-        Orvane.Analytics.OrvAppEvent.DeviceId = device.DeviceId;
-        BIManager.ClientToken = string.IsNullOrWhiteSpace(options.AnalyticsClientToken) ? "local" : options.AnalyticsClientToken;
-        AdNetworkManager.Settings = options.Ads ?? new DesktopAdSettings();
-        // the embedded server's sample promotion, when asked for and no promotion service is named
-        HxCrossPromotion.ServiceHost = !string.IsNullOrWhiteSpace(options.PromotionHost) ? options.PromotionHost
-            : options.SamplePromotion && EmbeddedServer ? ServerUrl : "";
+        GameServices.For(engine).Provide(new PromoSettings
+        {
+            // first-play progress goes to the game server's analytics endpoint (the embedded server accepts it)
+            analyticsHost = ServerUrl,
+            analyticsToken = string.IsNullOrWhiteSpace(options.AnalyticsClientToken) ? "local" : options.AnalyticsClientToken,
+            ads = options.Ads ?? new DesktopAdSettings(),
+            // the embedded server's sample promotion, when asked for and no promotion service is named
+            promotionHost = !string.IsNullOrWhiteSpace(options.PromotionHost) ? options.PromotionHost
+                : options.SamplePromotion && EmbeddedServer ? ServerUrl : "",
+        });
 
         var runtime = UIRuntime.For(engine);
         try { runtime.UseTextSystem(_fonts?.GetAwaiter().GetResult() ?? FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder)); }
@@ -294,7 +296,7 @@ public sealed class GameComposition : IAsyncDisposable
     {
         if (_demoShown || FirstScreenOpen(e) is null || SceneControlManager.Instance?.loadSceneCoroutine is not null) return;
         var ads = AdNetworkManager.Instance;
-        if (ads?.adNetwork is not AdNetworkMediation { Sdk: DesktopAdMediation sdk } || !sdk.IsRewardedAdReady(AdNetworkManager.Settings.RewardedAdUnit)) return;
+        if (ads?.adNetwork is not AdNetworkMediation { Sdk: DesktopAdMediation sdk } || !sdk.IsRewardedAdReady(ads.Settings.RewardedAdUnit)) return;
         _demoShown = true;
         ads.ShowRewardAd(RewardAdPlacement.Test, RewardAdRewardTypeSpecific.ETC, RewardAdRewardType.ETC, () => Log.Info("demo: rewarded video paid"));
     }

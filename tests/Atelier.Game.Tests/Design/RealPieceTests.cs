@@ -13,11 +13,12 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
         public FakeDesignServer Server { get; } = new();
 
         /// <param name="everyFrame">Called after each of the first frames, from the scene's first.</param>
-        public Scene(CatalogueContent content, int episode = 1, Action<SpecData>? data = null, Action<UserEpisodeData>? record = null, Action<int>? everyFrame = null)
+        public Scene(CatalogueContent content, int episode = 1, Action<SpecData>? data = null, Action<UserEpisodeData>? record = null, Action<int>? everyFrame = null,
+            Action<GameServices>? provide = null)
         {
             var table = SpecFixtures.Shipped();
             data?.Invoke(table);
-            World = new PlayerWorld(new DateTime(2026, 3, 1, 12, 0, 0), table, build: s => CatalogueFactory.Create(s, content, table));
+            World = new PlayerWorld(new DateTime(2026, 3, 1, 12, 0, 0), table, build: s => CatalogueFactory.Create(s, content, table), provide: provide);
             World.Player.selectedEpisode = episode;
             record?.Invoke(World.Player.GetCurrentEpisodeData()!);
             GameScenes.Register(World.Host.Scenes, new GameSceneOptions { server = Server });
@@ -66,22 +67,16 @@ public sealed class RealPieceTests(ShippedCatalogue shipped) : IClassFixture<Shi
     [Fact]
     public void Asking_for_a_video_when_none_is_ready_says_so_on_the_design_screen()
     {
-        var before = AdNetworkManager.Settings;
-        AdNetworkManager.Settings = new DesktopAdSettings { FailLoads = -1 };
-        try
-        {
-            using var s = new Scene(shipped.Content);
-            s.World.Host.RunFrames(60);
-            var offer = UIGameCanvas.Instance!._popupFreeCurrency!;
-            offer.Show(CurrencyType.gold, 180);
-            offer.OnClickAd();
-            s.World.Host.RunFrames(2);
-            var popups = PopupManager.Instance!;
-            Assert.Same(UIGameCanvas.Instance.gameObject.scene, popups.gameObject.scene);
-            Assert.True(popups._noticePopup!.rect!.activeInHierarchy, "no notice on the design screen");
-            Assert.Equal(DesignUI.Lang("Popup_Notice_Ad_Not_Loaded"), popups._noticePopup._msg!.text);
-        }
-        finally { AdNetworkManager.Settings = before; }
+        using var s = new Scene(shipped.Content, provide: g => g.Provide(new PromoSettings { ads = new DesktopAdSettings { FailLoads = -1 } }));
+        s.World.Host.RunFrames(60);
+        var offer = UIGameCanvas.Instance!._popupFreeCurrency!;
+        offer.Show(CurrencyType.gold, 180);
+        offer.OnClickAd();
+        s.World.Host.RunFrames(2);
+        var popups = PopupManager.Instance!;
+        Assert.Same(UIGameCanvas.Instance.gameObject.scene, popups.gameObject.scene);
+        Assert.True(popups._noticePopup!.rect!.activeInHierarchy, "no notice on the design screen");
+        Assert.Equal(DesignUI.Lang("Popup_Notice_Ad_Not_Loaded"), popups._noticePopup._msg!.text);
     }
 
     static List<UIBottomClassScrollItem> ListedItems() =>

@@ -20,7 +20,7 @@ public sealed class PlayerWorld : IDisposable
     public GameObject Managers { get; private set; } = null!;
 
     public PlayerWorld(DateTime now, SpecData? data = null, string? storedUserData = null, Action<Scene>? build = null,
-        Action<StartupServices>? services = null)
+        Action<StartupServices>? services = null, Action<GameServices>? provide = null)
     {
         GamePrefs.Current = Prefs;
         if (storedUserData is not null) Prefs.SetString(UserDataStore.PrefsKey, storedUserData);
@@ -28,6 +28,7 @@ public sealed class PlayerWorld : IDisposable
         var given = TestComposition.Services(Social, Attribution);
         services?.Invoke(given);
         StartupServices.Use(Host.Engine, given);
+        provide?.Invoke(GameServices.For(Host.Engine));
         Host.Scenes.Register("FirstScene", scene =>
         {
             build?.Invoke(scene);

@@ -21,12 +21,18 @@ public class RewardAndEpisodeDataTests
     [Fact]
     public void Reward_name_uses_the_localised_key_of_its_type()
     {
-        var asked = new List<string>();
-        var localized = RewardData.LocalizedText;
-        RewardData.LocalizedText = key => { asked.Add(key); return "Tokens"; };
-        try { Assert.Equal("Tokens", new RewardData(RewardType.token, 3).GetRewardName()); }
-        finally { RewardData.LocalizedText = localized; }
-        Assert.Equal(["Reward_token"], asked);
+        var host = new Atelier.Engine.Loop.EngineHost();
+        try
+        {
+            var texts = new LocalizingStringManager { DeviceLanguage = () => Atelier.Engine.Platform.SystemLanguage.English };
+            host.Scenes.Register("Texts", scene => scene.CreateObject("Texts").AddComponent(texts));
+            host.Scenes.LoadScene("Texts");
+            host.Step();
+            texts.InitLocalizing([new SpecLocalizing { key = "Reward_token", en = "Tokens" }]);
+            Assert.Equal("Tokens", new RewardData(RewardType.token, 3).GetRewardName());
+            Assert.Equal("Key : Reward_cash", new RewardData(RewardType.cash, 3).GetRewardName());
+        }
+        finally { host.Engine.Quit(); }
         Assert.Equal((RewardType.gold, 0), (new RewardData().type, new RewardData().amount));
     }
 

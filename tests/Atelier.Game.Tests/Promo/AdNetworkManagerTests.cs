@@ -7,27 +7,18 @@ public class AdNetworkManagerTests : IDisposable
     readonly EngineHost _host = new();
     readonly RecordingAdEvents _events = new();
     readonly List<(string title, string message)> _notices = new();
-    readonly Func<IAdMediationSdk> _oldFactory = AdNetworkManager.SdkFactory;
-    readonly DesktopAdSettings _oldSettings = AdNetworkManager.Settings;
     AdNetworkManager _ads = null!;
 
-    public AdNetworkManagerTests() => AdNetworkManager.ShowNotice = (t, m) => _notices.Add((t, m));
-
-    public void Dispose()
-    {
-        _host.Engine.Quit();
-        AdNetworkManager.SdkFactory = _oldFactory;
-        AdNetworkManager.Settings = _oldSettings;
-        AdNetworkManager.ShowNotice = null;
-    }
+    public void Dispose() => _host.Engine.Quit();
 
     T Build<T>(T sdk) where T : IAdMediationSdk
     {
-        AdNetworkManager.SdkFactory = () => sdk;
+        PromoSettings.For(_host.Engine).makeAdSdk = () => sdk;
         _host.Scenes.Register("FirstScene", s =>
         {
             _ads = s.CreateObject("Ads").AddComponent<AdNetworkManager>();
             _ads.events = _events;
+            _ads.showNotice = (t, m) => _notices.Add((t, m));
         });
         _host.Scenes.LoadScene("FirstScene");
         _host.Step();

@@ -7,7 +7,6 @@ namespace Atelier.Game.Tests;
 public class AdVideoOverlayTests : IDisposable
 {
     readonly EngineHost _host = new();
-    readonly Func<IAdMediationSdk> _oldFactory = AdNetworkManager.SdkFactory;
     AdNetworkManager _ads = null!;
     AdVideoOverlay _overlay = null!;
     DesktopAdMediation _sdk = null!;
@@ -15,24 +14,19 @@ public class AdVideoOverlayTests : IDisposable
     public AdVideoOverlayTests()
     {
         _sdk = new DesktopAdMediation(new DesktopAdSettings { LoadSeconds = 0.2f, VideoSeconds = 3f });
-        AdNetworkManager.SdkFactory = () => _sdk;
-        AdNetworkManager.ShowNotice = (_, _) => { };
+        PromoSettings.For(_host.Engine).makeAdSdk = () => _sdk;
         _host.Scenes.Register("FirstScene", s =>
         {
             var root = s.CreateObject("Managers");
             _ads = root.AddComponent<AdNetworkManager>();
+            _ads.showNotice = (_, _) => { };
             _overlay = AdVideoOverlay.Build(root.CreateChild("AdOverlay"), _sdk, new UIFactory(UIKit.Build()));
         });
         _host.Scenes.LoadScene("FirstScene");
         _host.RunSeconds(0.5f);
     }
 
-    public void Dispose()
-    {
-        _host.Engine.Quit();
-        AdNetworkManager.SdkFactory = _oldFactory;
-        AdNetworkManager.ShowNotice = null;
-    }
+    public void Dispose() => _host.Engine.Quit();
 
     [Fact]
     public void The_overlay_counts_down_then_offers_to_collect_and_goes_away_when_closed()

@@ -132,6 +132,5 @@ public class AppEventManagerTests
         Assert.True(Engine.Objects.EngineObject.IsAlive(BIManager.Instance));
         AppEventManager.Instance!.SendAppEventBannerClicked();
         Assert.Equal("Lobby", world.Social.Events.Single().parameters.First(p => p.Key == "WHERE").Value);
-        Orvane.Analytics.OrvAppEvent.ResetForTests();
     }
 }

@@ -35,15 +35,12 @@ public class BIManagerTests
 
         public AnalyticsWorld(int submitCount = 0, HttpStatusCode status = HttpStatusCode.OK, string token = Token)
         {
-            OrvAppEvent.ResetForTests();
-            OrvAppEvent.DeviceId = "device-1";
-            BIManager.ClientToken = token;
             Sink = new Sink(status);
-            OrvAppEvent.Configure("http://127.0.0.1:5999/", Sink);
             var doc = new UserData();
             doc.commonData.episodeSubmitCount = submitCount;
             World = new PlayerWorld(new DateTime(2026, 3, 10, 9, 0, 0), storedUserData: Engine.Storage.RecordJson.ToDocument(doc),
-                build: scene => scene.CreateObject("BIManager").AddComponent<BIManager>());
+                build: scene => scene.CreateObject("BIManager").AddComponent<BIManager>(),
+                services: s => s.deviceId = "device-1", provide: g => g.Provide(Analytics(Sink, token)));
             Settle(); // BIManager has started: the engagement report
         }
 
@@ -60,14 +57,11 @@ public class BIManagerTests
 
         public string[] Bodies => Sink.Posts.Select(p => p.body).ToArray();
 
-        public void Dispose()
-        {
-            World.Dispose();
-            OrvAppEvent.ResetForTests();
-            OrvAppEvent.Reachability = null;
-            BIManager.ClientToken = "";
-        }
+        public void Dispose() => World.Dispose();
     }
+
+    static PromoSettings Analytics(Sink sink, string token = Token) =>
+        new() { analyticsToken = token, analyticsHost = "http://127.0.0.1:5999/", analyticsHandler = sink };
 
     static string Progress(int step) =>
         "{\"token\":\"" + Token + "\",\"device_id\":\"device-1\",\"custom_user_id\":\"\",\"event_name\":\"progress\",\"event_params\":{\"step\":" + step + "}}";
@@ -126,28 +120,16 @@ public class BIManagerTests
     [Fact]
     public void The_games_start_scene_holds_back_first_play_progress_while_its_network_check_says_offline()
     {
-        OrvAppEvent.ResetForTests();
-        OrvAppEvent.DeviceId = "device-1";
-        BIManager.ClientToken = Token;
         var sink = new Sink(HttpStatusCode.OK);
-        OrvAppEvent.Configure("http://127.0.0.1:5999/", sink);
         var offline = new Offline();
-        try
-        {
-            using var world = new PlayerWorld(new DateTime(2026, 3, 10, 9, 0, 0), services: s => s.makeReachability = _ => offline);
-            Assert.Same(offline, IRVManager.Instance!.reachabilityVerifier);
-            var outcomes = new List<(bool, string)>();
-            OrvAppEvent.ReportProgress(5, (ok, text) => outcomes.Add((ok, text)));
-            world.Host.RunFrames(3);
-            Assert.Equal([(false, OrvAppEvent.NotReachable)], outcomes);
-            Assert.DoesNotContain(sink.Posts, p => p.body.Contains("\"progress\"", StringComparison.Ordinal));
-        }
-        finally
-        {
-            OrvAppEvent.ResetForTests();
-            OrvAppEvent.Reachability = null;
-            BIManager.ClientToken = "";
-        }
+        using var world = new PlayerWorld(new DateTime(2026, 3, 10, 9, 0, 0), services: s => s.makeReachability = _ => offline,
+            provide: g => g.Provide(Analytics(sink)));
+        Assert.Same(offline, IRVManager.Instance!.reachabilityVerifier);
+        var outcomes = new List<(bool, string)>();
+        OrvAppEvent.ReportProgress(5, (ok, text) => outcomes.Add((ok, text)));
+        world.Host.RunFrames(3);
+        Assert.Equal([(false, OrvAppEvent.NotReachable)], outcomes);
+        Assert.DoesNotContain(sink.Posts, p => p.body.Contains("\"progress\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -157,7 +139,7 @@ public class BIManagerTests
         var outcomes = new List<(bool, string)>();
         OrvAppEvent.ReportProgress(5, (ok, text) => outcomes.Add((ok, text)));
         a.Settle();
-        OrvAppEvent.Reachability = new Offline();
+        GameServices.For(a.World.Host.Engine).Provide<IReachabilityVerifier>(new Offline());
         OrvAppEvent.ReportProgress(6, (ok, text) => outcomes.Add((ok, text)));
         a.Settle();
         Assert.Equal([(false, "500"), (false, OrvAppEvent.NotReachable)], outcomes);

@@ -6,23 +6,22 @@ namespace Atelier.Game.Tests;
 public class DesktopAdMediationTests : IDisposable
 {
     readonly EngineHost _host = new();
-    readonly Func<IAdMediationSdk> _oldFactory = AdNetworkManager.SdkFactory;
     AdNetworkManager _ads = null!;
     DesktopAdMediation _sdk = null!;
 
-    public void Dispose()
-    {
-        _host.Engine.Quit();
-        AdNetworkManager.SdkFactory = _oldFactory;
-        AdNetworkManager.ShowNotice = null;
-    }
+    public void Dispose() => _host.Engine.Quit();
 
     void Build(DesktopAdSettings settings)
     {
         _sdk = new DesktopAdMediation(settings);
-        AdNetworkManager.SdkFactory = () => _sdk;
-        AdNetworkManager.ShowNotice = (_, _) => { };
-        _host.Scenes.Register("FirstScene", s => _ads = s.CreateObject("Ads").AddComponent<AdNetworkManager>());
+        var promo = PromoSettings.For(_host.Engine);
+        promo.ads = settings;
+        promo.makeAdSdk = () => _sdk;
+        _host.Scenes.Register("FirstScene", s =>
+        {
+            _ads = s.CreateObject("Ads").AddComponent<AdNetworkManager>();
+            _ads.showNotice = (_, _) => { };
+        });
         _host.Scenes.LoadScene("FirstScene");
         _host.Step();
     }
@@ -47,7 +46,7 @@ public class DesktopAdMediationTests : IDisposable
         Assert.Null(_sdk.Playing);
         // the next video loads after the close
         _host.RunSeconds(1f);
-        Assert.True(_sdk.IsRewardedAdReady(AdNetworkManager.Settings.RewardedAdUnit));
+        Assert.True(_sdk.IsRewardedAdReady(_ads.Settings.RewardedAdUnit));
     }
 
     [Fact]
@@ -59,7 +58,7 @@ public class DesktopAdMediationTests : IDisposable
         Assert.Equal(1, mediation.rewardedVideoRetryCount);
         Assert.False(Show(() => { }));
         // the immediate load of that request fails too (second failure), then the waits run out and a load succeeds
-        Assert.True(_host.RunUntil(() => _sdk.IsRewardedAdReady(AdNetworkManager.Settings.RewardedAdUnit), maxFrames: 60 * 10));
+        Assert.True(_host.RunUntil(() => _sdk.IsRewardedAdReady(_ads.Settings.RewardedAdUnit), maxFrames: 60 * 10));
         Assert.Equal(0, mediation.rewardedVideoRetryCount);
         Assert.True(Show(() => { }));
     }
@@ -73,7 +72,7 @@ public class DesktopAdMediationTests : IDisposable
         Assert.False(Show(() => paid++));
         // the load that request asked for must not make a video whose reward nobody hears
         _host.RunSeconds(2f);
-        Assert.False(_sdk.IsRewardedAdReady(AdNetworkManager.Settings.RewardedAdUnit));
+        Assert.False(_sdk.IsRewardedAdReady(_ads.Settings.RewardedAdUnit));
         Assert.False(Show(() => paid++));
         Assert.Null(_sdk.Playing);
         Assert.Equal(0, paid);

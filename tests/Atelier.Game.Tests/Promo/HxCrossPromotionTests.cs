@@ -26,16 +26,19 @@ public class HxCrossPromotionTests : IDisposable
     {
         AppFolders.PersistentDataPath = _folder.Path;
         GamePrefs.Current = _prefs;
-        HxCrossPromotion.ServiceHost = Host;
-        HxCrossPromotion.HttpFactory = e => new HttpRunner(e.MainThread, _server);
-        GameServices.For(_host.Engine).Provide<IUrlOpener>(_opener);
+        Provide();
+    }
+
+    void Provide(string host = Host)
+    {
+        var services = GameServices.For(_host.Engine);
+        services.Provide<IUrlOpener>(_opener);
+        services.Provide(new PromoSettings { promotionHost = host, makePromotionHttp = e => new HttpRunner(e.MainThread, _server) });
     }
 
     public void Dispose()
     {
         _host.Engine.Quit();
-        HxCrossPromotion.ServiceHost = "";
-        HxCrossPromotion.HttpFactory = null;
         GamePrefs.Current = _oldPrefs;
         AppFolders.Reset();
         _folder.Dispose();
@@ -91,7 +94,7 @@ public class HxCrossPromotionTests : IDisposable
     [Fact]
     public void Without_a_configured_service_nothing_is_requested()
     {
-        HxCrossPromotion.ServiceHost = "";
+        Provide(host: "");
         Run(Reply());
         Assert.Empty(_server.Requests);
         Assert.False(_promo.IsEnable);
@@ -214,7 +217,7 @@ public class HxCrossPromotionTests : IDisposable
         _host.Engine.Quit();
         _server.Requests.Clear();
         _host = new EngineHost();
-        GameServices.For(_host.Engine).Provide<IUrlOpener>(_opener);
+        Provide();
     }
 
     sealed class RecordingOpener : IUrlOpener

@@ -20,6 +20,8 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
     readonly ServerSettings _oldSettings = ServerSettings.Current;
     readonly IPreferences _oldPrefs = GamePrefs.Current;
     string _baseUrl = "";
+    /// <summary>The promotion service the next launch is given; none when empty.</summary>
+    string _promotionHost = "";
     EngineHost _host = null!;
 
     /// <summary>The machine's stored preferences, kept between the two runs as the disk would.</summary>
@@ -78,6 +80,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
             makeHttp = e => new HttpRunner(e.MainThread, Wire),
             makeReachability = e => new HttpReachabilityVerifier(new HttpRunner(e.MainThread), e.MainThread, _baseUrl + "/health", "ok"),
         });
+        GameServices.For(_host.Engine).Provide(new PromoSettings { promotionHost = _promotionHost });
         // the scenes the executable registers, or the start scene alone with stand-in screens after it
         if (fullGame) GameScenes.Register(_host.Scenes);
         else StartSceneData.Register(_host.Scenes);
@@ -236,7 +239,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         var raise = new (string kind, Action<string> show)[]
         {
             ("network", m => NetworkManager.Instance!.Notice.ShowNotice(NetworkManager.NetworkErrorTitle, m)),
-            ("ads", m => AdNetworkManager.ShowNotice!("Popup_Notice_Info", m)),
+            ("ads", m => AdNetworkManager.Instance!.showNotice!("Popup_Notice_Info", m)),
         };
         foreach (var (kind, show) in raise)
         {
@@ -483,24 +486,19 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task The_lobby_shows_the_promotion_icon_only_when_the_server_offers_one()
     {
-        string before = HxCrossPromotion.ServiceHost;
-        try
-        {
-            HxCrossPromotion.ServiceHost = _baseUrl;
-            SupportCodeOfAFreshInstall(Path.Combine(_dir, "install-off"));
-            _host.RunSeconds(1);
-            Assert.False(PromotionIcon().activeSelf, "the icon showed with the promotion off");
+        _promotionHost = _baseUrl;
+        SupportCodeOfAFreshInstall(Path.Combine(_dir, "install-off"));
+        _host.RunSeconds(1);
+        Assert.False(PromotionIcon().activeSelf, "the icon showed with the promotion off");
 
-            await _server.DisposeAsync();
-            _server = new LocalGameServer();
-            await StartServer(samplePromotion: true);
-            HxCrossPromotion.ServiceHost = _baseUrl;
-            SupportCodeOfAFreshInstall(Path.Combine(_dir, "install-on"));
-            var frame = PromotionIcon();
-            Assert.True(RunUntil(() => frame.activeInHierarchy, 20), "the promotion icon never showed");
-            Assert.NotEqual(Atelier.Engine.UI.TextureRef.White, frame.Find("Picture")!.GetComponent<Atelier.Engine.UI.RawImage>()!.texture);
-        }
-        finally { HxCrossPromotion.ServiceHost = before; }
+        await _server.DisposeAsync();
+        _server = new LocalGameServer();
+        await StartServer(samplePromotion: true);
+        _promotionHost = _baseUrl;
+        SupportCodeOfAFreshInstall(Path.Combine(_dir, "install-on"));
+        var frame = PromotionIcon();
+        Assert.True(RunUntil(() => frame.activeInHierarchy, 20), "the promotion icon never showed");
+        Assert.NotEqual(Atelier.Engine.UI.TextureRef.White, frame.Find("Picture")!.GetComponent<Atelier.Engine.UI.RawImage>()!.texture);
     }
 
     [Fact]

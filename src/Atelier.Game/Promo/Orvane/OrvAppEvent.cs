@@ -18,28 +18,23 @@ public sealed class OrvAppEvent : Component
     public const string Path = "/index.php";
     public const string NotReachable = "NetworkReachability is not reachable";
 
-    /// <summary>The endpoint: the analytics host from the settings followed by "/index.php".</summary>
-    public static string baseURL { get; private set; } = "";
+    /// <summary>The endpoint: the analytics host of the running game's settings followed by "/index.php".</summary>
+    public static string baseURL => (Running is { } live ? Atelier.Game.PromoSettings.For(live.Engine).analyticsHost : "").TrimEnd('/') + Path;
     public static OrvAppEvent? Instance { get; private set; }
     public static string? token { get; private set; }
     public static string uid { get; private set; } = "";
 
-    public static string DeviceId { get; set; } = "";
-    /// <summary>The game server's reachability; none counts as reachable.</summary>
-    public static IReachabilityVerifier? Reachability { get; set; }
-    static HttpMessageHandler? _handler;
+    /// <summary>The device's unique identifier, as the running game knows it.</summary>
+    internal static string DeviceId => Running is { } live ? Atelier.Game.TextDeviceID.DeviceIdOf(live.Engine) : "";
+
     HttpRunner? _http;
 
-    /// <summary>Sets the analytics host, e.g. "https://host" or the local server's address; a handler replaces the network in tests.</summary>
-    public static void Configure(string? analyticsHost, HttpMessageHandler? handler = null)
-    {
-        baseURL = (analyticsHost ?? "").TrimEnd('/') + Path;
-        _handler = handler;
-    }
+    // A carrier left by a game that has quit (tests run several in one process) counts as none.
+    static OrvAppEvent? Running => EngineObject.IsAlive(Instance) && Instance.gameObject.Engine is { HasQuit: false } ? Instance : null;
 
     public static void Initialize(string? clientToken, string? userId)
     {
-        if (!EngineObject.IsAlive(Instance))
+        if (Running is null)
         {
             var scene = Atelier.Game.BIManager.Instance?.gameObject.scene;
             if (scene is null)
@@ -80,19 +75,20 @@ public sealed class OrvAppEvent : Component
 
     public static bool CheckUsable()
     {
-        if (EngineObject.IsAlive(Instance) && !string.IsNullOrEmpty(token)) return true;
+        if (Running is not null && !string.IsNullOrEmpty(token)) return true;
         Log.Error("Initialize 를 먼저 수행하세요.");
         return false;
     }
 
     public IEnumerator Post(string url, string paramsJson, Action<bool, string>? callback)
     {
-        if (Reachability is { Status: ReachabilityStatus.Offline })
+        // the game server's reachability check; none counts as reachable
+        if (Atelier.Game.GameServices.For(Engine).Get<IReachabilityVerifier>() is { Status: ReachabilityStatus.Offline })
         {
             callback?.Invoke(false, NotReachable);
             yield break;
         }
-        _http ??= new HttpRunner(Engine.MainThread, _handler);
+        _http ??= new HttpRunner(Engine.MainThread, Atelier.Game.PromoSettings.For(Engine).analyticsHandler);
         // No time-out of its own: the report waits as long as the connection does.
         var handle = _http.PostJson(url, paramsJson, timeout: TimeSpan.Zero);
         yield return new WaitUntil(() => handle.IsDone);
@@ -105,12 +101,4 @@ public sealed class OrvAppEvent : Component
     public void SetDonDestory() => DontDestroyOnLoad(gameObject);
 
     protected override void OnDestroy() => _http?.Dispose();
-
-    /// <summary>Forgets the client (tests run several engines in one process).</summary>
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        token = null;
-        uid = "";
-    }
 }

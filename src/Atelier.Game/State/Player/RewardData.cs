@@ -6,9 +6,6 @@ public sealed class RewardData
     public RewardType type;
     public int amount;
 
-    /// <summary>The localised text of a key.</summary>
-    public static Func<string, string> LocalizedText { get; set; } = key => LocalizingStringManager.Instance?.GetLangValue(key) ?? key;
-
     public RewardData() : this(RewardType.gold, 0) { }
 
     public RewardData(RewardType type, int amount)
@@ -17,5 +14,9 @@ public sealed class RewardData
         this.amount = amount;
     }
 
-    public string GetRewardName() => LocalizedText(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Reward_{0}", type));
+    public string GetRewardName()
+    {
+        string key = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Reward_{0}", type);
+        return LocalizingStringManager.Instance is { IsDestroyed: false } texts ? texts.GetLangValue(key) : key;
+    }
 }
