@@ -21,7 +21,6 @@ public sealed class LobbyRenderTests(GlThread gl)
 
     static EngineHost OpenLobby()
     {
-        GamePrefs.Current = new MemoryPreferences();
         var host = new EngineHost(W, H, startUtc: new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc)) { AdvanceWallClockWithFrames = false };
         var runtime = UIRuntime.For(host.Engine);
         runtime.UseTextSystem(FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
@@ -150,7 +149,6 @@ public sealed class LobbyRenderTests(GlThread gl)
         finally
         {
             host.Engine.Quit();
-            GamePrefs.Current = new MemoryPreferences();
             AppFolders.Reset();
         }
     }

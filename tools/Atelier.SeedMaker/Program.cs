@@ -41,7 +41,6 @@ public static class Program
         }
         using var graphics = new RaylibGraphicsDevice(window.Resources);
         var engine = new GameEngine(graphics, new Atelier.Engine.Devices.RecordingAudioDevice(), screenWidth: window.Width, screenHeight: window.Height);
-        GamePrefs.Current = new MemoryPreferences();
         GameRandom.Reseed(seed);
 
         GameScenes.Register(engine.Scenes);
@@ -86,7 +85,6 @@ public static class Program
         var engine = new GameEngine(graphics, new Atelier.Engine.Devices.RecordingAudioDevice(), screenWidth: window.Width, screenHeight: window.Height);
         graphics.Ui.GlyphSource = () => Atelier.Engine.UI.UIRuntime.For(engine).glyphAtlas;
         Atelier.Engine.UI.UIRuntime.For(engine).UseTextSystem(Atelier.Engine.Text.FontLibrary.LoadFromFolder(Atelier.Engine.Text.FontLibrary.DefaultFolder));
-        GamePrefs.Current = new MemoryPreferences();
         AppFolders.PersistentDataPath = Path.Combine(Path.GetTempPath(), "atelier-maptool-shot");
         GameScenes.Register(engine.Scenes);
         engine.Scenes.LoadScene(nameof(E_SCENE.MapTool));

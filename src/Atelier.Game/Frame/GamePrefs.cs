@@ -1,9 +1,11 @@
+using Atelier.Engine.Loop;
 using Atelier.Engine.Storage;
 
 namespace Atelier.Game;
 
-/// <summary>The preferences store the game reads and writes; the executable installs the file-backed one.</summary>
+/// <summary>The preferences store the game reads and writes: the executable provides the file-backed one to its engine.</summary>
 public static class GamePrefs
 {
-    public static IPreferences Current { get; set; } = new MemoryPreferences();
+    /// <summary>The preferences of the game on <paramref name="engine"/>; in-memory ones, kept from now on, when it was given none.</summary>
+    public static IPreferences For(GameEngine engine) => GameServices.For(engine).GetOr<IPreferences>(() => new MemoryPreferences());
 }

@@ -52,7 +52,7 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
         _activeComplete.SetActive(false);
         ShowList(newList: true);
 
-        var prefs = GamePrefs.Current;
+        var prefs = GamePrefs.For(Engine);
         if (prefs.GetInt(LaunchFunnelKey, 0) == 0)
         {
             prefs.SetInt(LaunchFunnelKey, 1);
@@ -259,8 +259,8 @@ public sealed class UILobbyCanvas : MonoSingleton<UILobbyCanvas>
     {
         if (_noticeIcon.activeSelf)
         {
-            GamePrefs.Current.SetInt(NoticeKey, 1);
-            GamePrefs.Current.Save();
+            GamePrefs.For(Engine).SetInt(NoticeKey, 1);
+            GamePrefs.For(Engine).Save();
             _noticeIcon.SetActive(false);
         }
         _noticeOfficialPopup.SetActive(true);

@@ -52,7 +52,7 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
         foreach (var item in Items) LikeUpdateHandler += item.OnUpdateLikeCount;
         ChooseDesignOfMonth();
 
-        var prefs = GamePrefs.Current;
+        var prefs = GamePrefs.For(Engine);
         bool first = prefs.GetInt(FirstEnterKey, 0) == 0;
         if (IsAlive(AppEventManager.Instance))
             AppEventManager.Instance.SendAppEventRankingEnter(first, LobbyServices.Player?.userData.loginData.likeCount ?? 0);
@@ -142,23 +142,23 @@ public sealed class UIRanking : MonoSingleton<UIRanking>
 
     public void LoadLikeHistory()
     {
-        _localLikeRepo = LikeHistory.Load(GamePrefs.Current, LocalLikeKey);
+        _localLikeRepo = LikeHistory.Load(GamePrefs.For(Engine), LocalLikeKey);
         _localLikeRepo.Build();
     }
 
     public bool SaveLocalLike(int uid, int episodeId)
     {
         if (!_localLikeRepo.WriteHistory(uid, episodeId)) return false;
-        _localLikeRepo.Save(GamePrefs.Current, LocalLikeKey);
-        GamePrefs.Current.Save();
+        _localLikeRepo.Save(GamePrefs.For(Engine), LocalLikeKey);
+        GamePrefs.For(Engine).Save();
         return true;
     }
 
     public void EraseLocalLike(int uid, int episodeId)
     {
         _localLikeRepo.EraseHistory(uid, episodeId);
-        _localLikeRepo.Save(GamePrefs.Current, LocalLikeKey);
-        GamePrefs.Current.Save();
+        _localLikeRepo.Save(GamePrefs.For(Engine), LocalLikeKey);
+        GamePrefs.For(Engine).Save();
     }
 
     public bool GetLocalLike(int uid, int episodeId) => _localLikeRepo.GetHistory(uid, episodeId);

@@ -157,7 +157,7 @@ public sealed class HxCrossPromotion : MonoSingleton<HxCrossPromotion>
 
     public IEnumerator ImageCachingOrDownload()
     {
-        var prefs = GamePrefs.Current;
+        var prefs = GamePrefs.For(Engine);
         HxVZTSource[] places = [HxVZTSource.Icon, HxVZTSource.Banner, HxVZTSource.Popup];
         var needDownload = new HashSet<HxVZTSource>(places);
         int version = data.data_version.table_version;
@@ -227,7 +227,7 @@ public sealed class HxCrossPromotion : MonoSingleton<HxCrossPromotion>
         }
         if (!LoadTexture(source, result.Bytes, fileName)) yield break;
 
-        var prefs = GamePrefs.Current;
+        var prefs = GamePrefs.For(Engine);
         try
         {
             Directory.CreateDirectory(CacheFolder);

@@ -19,7 +19,7 @@ public sealed class NetworkManager : MonoSingleton<NetworkManager>
     public RestApi? api;
     public string token = "";
 
-    /// <summary>Deployment values; <see cref="ServerSettings.Current"/> when the scene sets none.</summary>
+    /// <summary>Deployment values; the engine's (<see cref="ServerSettings.For"/>) when the scene sets none.</summary>
     public ServerSettings? settings;
 
     /// <summary>The HTTP runner; one of the manager's own on the engine's main-thread queue when none is set.</summary>
@@ -39,7 +39,7 @@ public sealed class NetworkManager : MonoSingleton<NetworkManager>
     protected override void Awake()
     {
         base.Awake();
-        var s = settings ?? ServerSettings.Current;
+        var s = settings ?? ServerSettings.For(Engine);
         ConnectURL = s.ConnectURL;
         strURLLists = [s.DevBaseUrl ?? "", s.ReleaseBaseUrl ?? ""];
         mapToolURL = string.IsNullOrEmpty(s.MapToolBaseUrl) ? strURLLists[(int)URLList.Release] : s.MapToolBaseUrl;

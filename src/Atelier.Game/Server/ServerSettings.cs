@@ -1,10 +1,12 @@
+using Atelier.Engine.Loop;
+
 namespace Atelier.Game;
 
 /// <summary>Deployment values of the game server and its object store; the executable fills them from its settings.</summary>
 public sealed class ServerSettings
 {
-    /// <summary>What the executable read from its settings; managers take it when their scene sets none.</summary>
-    public static ServerSettings Current { get; set; } = new();
+    /// <summary>What <paramref name="engine"/> was given from the settings (the defaults, kept from now on, when nothing); managers take it when their scene sets none.</summary>
+    public static ServerSettings For(GameEngine engine) => GameServices.For(engine).GetOr(() => new ServerSettings());
 
     /// <summary>Base URLs (scheme, host and the game's path segment); endpoint paths are appended directly.</summary>
     public string DevBaseUrl { get; set; } = "";

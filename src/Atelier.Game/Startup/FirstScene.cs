@@ -102,9 +102,9 @@ public class FirstScene : SceneClass
         yield return show ? loading.LoadingStart(LoadingType.Indicator) : loading.LoadingEnd(LoadingType.Indicator);
     }
 
-    static bool SetOnce(string key)
+    bool SetOnce(string key)
     {
-        var prefs = GamePrefs.Current;
+        var prefs = GamePrefs.For(Engine);
         if (prefs.GetInt(key, 0) != 0) return false;
         prefs.SetInt(key, 1);
         // flushed at once so a crash cannot report the first launch twice

@@ -32,6 +32,8 @@ public sealed class GameComposition : IAsyncDisposable
     Task<Atelier.Game.Content.CatalogueContent>? _catalogue;
     Task<(Atelier.Engine.Devices.AudioClip[] effects, Atelier.Engine.Devices.AudioClip[] music)>? _sounds;
     Task<Atelier.Engine.Sprites.SpriteAtlas>? _pictures;
+    IPreferences _prefs = new MemoryPreferences();
+    ServerSettings _serverSettings = new();
 
     public string DataFolder { get; private set; } = "";
     public string ServerUrl { get; private set; } = "";
@@ -45,7 +47,7 @@ public sealed class GameComposition : IAsyncDisposable
         Log.MinimumLevel = ParseLevel(options.LogLevel);
         _owned.Add(Log.StartFile(DataFolder));
         Log.Info($"data folder {DataFolder}");
-        GamePrefs.Current = new FilePreferences(DataFolder);
+        _prefs = new FilePreferences(DataFolder);
 
         if (string.IsNullOrWhiteSpace(options.Server))
         {
@@ -76,8 +78,8 @@ public sealed class GameComposition : IAsyncDisposable
             });
         }
         else ServerUrl = options.Server.TrimEnd('/');
-        ServerSettings.Current = ServerSettings.ForServer(ServerUrl, options.StorageBucket);
-        ServerSettings.Current.Storage = StorageFrom(options);
+        _serverSettings = ServerSettings.ForServer(ServerUrl, options.StorageBucket);
+        _serverSettings.Storage = StorageFrom(options);
 
         // what the start scene needs first is read while the window opens
         _fonts = Task.Run(() => FontLibrary.LoadFromFolder(FontLibrary.DefaultFolder));
@@ -240,6 +242,8 @@ public sealed class GameComposition : IAsyncDisposable
             },
         };
         StartupServices.Use(engine, services);
+        GameServices.For(engine).Provide(_prefs);
+        GameServices.For(engine).Provide(_serverSettings);
         GameServices.For(engine).Provide(new PromoSettings
         {
             // first-play progress goes to the game server's analytics endpoint (the embedded server accepts it)

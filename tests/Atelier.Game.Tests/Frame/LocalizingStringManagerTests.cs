@@ -71,28 +71,22 @@ public class LocalizingStringManagerTests : IDisposable
     [Fact]
     public void Labels_read_the_built_in_texts_at_once_and_follow_a_rebuild()
     {
-        var prefs = GamePrefs.Current;
-        GamePrefs.Current = new Atelier.Engine.Storage.MemoryPreferences();
-        try
+        LocalizingText label = null!;
+        var text = new Text();
+        _host.Scenes.Register("FirstScene", s =>
         {
-            LocalizingText label = null!;
-            var text = new Text();
-            _host.Scenes.Register("FirstScene", s =>
-            {
-                var root = s.CreateObject("Managers");
-                root.AddComponent(new SpecDataManager { specDataText = ContentFiles.SpecDataText() });
-                root.AddComponent(new LocalizingStringManager { DeviceLanguage = () => SystemLanguage.English });
-                label = s.CreateObject("Label").AddComponent(new LocalizingText { key = TextKeys.Result, localizingText = text });
-            });
-            _host.Scenes.LoadScene("FirstScene");
-            _host.Step();
-            Assert.Equal("Result", text.text); // not "Key : Result" before start-up has run
+            var root = s.CreateObject("Managers");
+            root.AddComponent(new SpecDataManager { specDataText = ContentFiles.SpecDataText() });
+            root.AddComponent(new LocalizingStringManager { DeviceLanguage = () => SystemLanguage.English });
+            label = s.CreateObject("Label").AddComponent(new LocalizingText { key = TextKeys.Result, localizingText = text });
+        });
+        _host.Scenes.LoadScene("FirstScene");
+        _host.Step();
+        Assert.Equal("Result", text.text); // not "Key : Result" before start-up has run
 
-            var data = SpecDataManager.Instance!.data;
-            data.specLocalizing.First(r => r.key == TextKeys.Result).en = "Outcome";
-            LocalizingStringManager.Instance!.InitLocalizing(data.specLocalizing);
-            Assert.Equal("Outcome", text.text);
-        }
-        finally { GamePrefs.Current = prefs; }
+        var data = SpecDataManager.Instance!.data;
+        data.specLocalizing.First(r => r.key == TextKeys.Result).en = "Outcome";
+        LocalizingStringManager.Instance!.InitLocalizing(data.specLocalizing);
+        Assert.Equal("Outcome", text.text);
     }
 }

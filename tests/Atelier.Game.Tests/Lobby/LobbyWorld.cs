@@ -34,7 +34,6 @@ public sealed class LobbyWorld : IDisposable
     public LobbyWorld(DateTime now, string? baseUrl = null, Action<UserData>? document = null, bool openLobby = true, TimeSpan localOffset = default,
         ISocialSdk? social = null)
     {
-        GamePrefs.Current = Prefs;
         NetContext.Uid = () => PlayerDataManager.Instance?.uid ?? -1;
         NetContext.DeviceId = "device-lobby-" + Guid.NewGuid().ToString("N");
         NetContext.UserVersion = "1.0.0";
@@ -45,6 +44,7 @@ public sealed class LobbyWorld : IDisposable
         PlayerContext.SaveUserDocument = () => { };
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc), localOffset: localOffset) { AdvanceWallClockWithFrames = false };
         GameServices.For(Host.Engine).Provide<IUrlOpener>(Opener);
+        GameServices.For(Host.Engine).Provide<IPreferences>(Prefs);
         StartupServices.Use(Host.Engine, new StartupServices
         {
             // a test may bring its own social stand-in
@@ -133,6 +133,5 @@ public sealed class LobbyWorld : IDisposable
     {
         Host.Engine.Quit();
         OptionDataManager.InitOption(null);
-        GamePrefs.Current = new MemoryPreferences();
     }
 }

@@ -22,12 +22,12 @@ public sealed class PlayerWorld : IDisposable
     public PlayerWorld(DateTime now, SpecData? data = null, string? storedUserData = null, Action<Scene>? build = null,
         Action<StartupServices>? services = null, Action<GameServices>? provide = null)
     {
-        GamePrefs.Current = Prefs;
         if (storedUserData is not null) Prefs.SetString(UserDataStore.PrefsKey, storedUserData);
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc)) { AdvanceWallClockWithFrames = false };
         var given = TestComposition.Services(Social, Attribution);
         services?.Invoke(given);
         StartupServices.Use(Host.Engine, given);
+        GameServices.For(Host.Engine).Provide<IPreferences>(Prefs);
         provide?.Invoke(GameServices.For(Host.Engine));
         Host.Scenes.Register("FirstScene", scene =>
         {
@@ -58,6 +58,5 @@ public sealed class PlayerWorld : IDisposable
     {
         Host.Engine.Quit();
         OptionDataManager.InitOption(null);
-        GamePrefs.Current = new MemoryPreferences();
     }
 }

@@ -18,14 +18,12 @@ public class HxCrossPromotionTests : IDisposable
     readonly PromoServer _server = new();
     readonly RecordingOpener _opener = new();
     readonly MemoryPreferences _prefs = new();
-    readonly IPreferences _oldPrefs = GamePrefs.Current;
     HxCrossPromotion _promo = null!;
     readonly List<HxCrossPromotionImage> _views = new();
 
     public HxCrossPromotionTests()
     {
         AppFolders.PersistentDataPath = _folder.Path;
-        GamePrefs.Current = _prefs;
         Provide();
     }
 
@@ -33,13 +31,13 @@ public class HxCrossPromotionTests : IDisposable
     {
         var services = GameServices.For(_host.Engine);
         services.Provide<IUrlOpener>(_opener);
+        services.Provide<IPreferences>(_prefs);
         services.Provide(new PromoSettings { promotionHost = host, makePromotionHttp = e => new HttpRunner(e.MainThread, _server) });
     }
 
     public void Dispose()
     {
         _host.Engine.Quit();
-        GamePrefs.Current = _oldPrefs;
         AppFolders.Reset();
         _folder.Dispose();
     }

@@ -21,7 +21,6 @@ public sealed class RingWorld : IDisposable
 
     public RingWorld(CatalogueContent content, int screenWidth = 720, int screenHeight = 1280, Action<Engine.Scenes.Scene>? build = null)
     {
-        GamePrefs.Current = new MemoryPreferences();
         var data = SpecFixtures.Shipped();
         data.specEpisode.Add(new SpecEpisode { id = data.specEpisode.Count + 1, type = 1, part_shank = Row(data, "sk_ear_std_b_1") });
         StudEp = data.specEpisode.Count;

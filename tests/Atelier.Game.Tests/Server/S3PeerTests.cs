@@ -83,12 +83,12 @@ public sealed class S3PeerTests
     {
         await using var peer = await S3Peer.StartAsync("designs");
         var (keyId, secret) = (peer.AccessKeyId, peer.SecretAccessKey);
-        var previous = (ServerSettings.Current, Environment.GetEnvironmentVariable("AWS_ACCESS_KEY_ID"), Environment.GetEnvironmentVariable("AWS_SECRET_ACCESS_KEY"), Environment.GetEnvironmentVariable("AWS_SESSION_TOKEN"));
+        var previous = (Environment.GetEnvironmentVariable("AWS_ACCESS_KEY_ID"), Environment.GetEnvironmentVariable("AWS_SECRET_ACCESS_KEY"), Environment.GetEnvironmentVariable("AWS_SESSION_TOKEN"));
         Environment.SetEnvironmentVariable("AWS_ACCESS_KEY_ID", keyId);
         Environment.SetEnvironmentVariable("AWS_SECRET_ACCESS_KEY", secret);
         Environment.SetEnvironmentVariable("AWS_SESSION_TOKEN", null);
         // no game server at all: the store is reached through its settings
-        ServerSettings.Current = new ServerSettings
+        var settings = new ServerSettings
         {
             Storage = new StorageSettings { ServiceUrl = peer.Url, BucketName = "designs", Region = "eu-west-1", CredentialSource = StorageCredentialSource.Environment },
         };
@@ -97,7 +97,11 @@ public sealed class S3PeerTests
         try
         {
             AWSS3Manager storage = null!;
-            using var net = new NetHarness("http://127.0.0.1:9/none", more: m => storage = m.AddComponent<AWSS3Manager>());
+            using var net = new NetHarness("http://127.0.0.1:9/none", more: m =>
+            {
+                GameServices.For(m.Engine!).Provide(settings);
+                storage = m.AddComponent<AWSS3Manager>();
+            });
             PlayerContext.UserDocument = () => document;
             PlayerContext.SaveUserDocument = () => saves++;
             NetContext.Uid = () => 7;
@@ -146,7 +150,7 @@ public sealed class S3PeerTests
         }
         finally
         {
-            (ServerSettings.Current, var id, var key, var session) = previous;
+            var (id, key, session) = previous;
             Environment.SetEnvironmentVariable("AWS_ACCESS_KEY_ID", id);
             Environment.SetEnvironmentVariable("AWS_SECRET_ACCESS_KEY", key);
             Environment.SetEnvironmentVariable("AWS_SESSION_TOKEN", session);

@@ -247,33 +247,29 @@ public sealed class StorageTests : IAsyncLifetime
     public void Managers_set_up_from_the_game_settings_alone_reach_the_bucket()
     {
         using var data = new TempData();
-        var previous = ServerSettings.Current;
-        ServerSettings.Current = ServerSettings.ForServer(_server.BaseUrl + "/", _server.Bucket);
-        try
+        AWSS3Manager storage = null!;
+        using var net = new NetHarness("unused", more: m =>
         {
-            AWSS3Manager storage = null!;
-            using var net = new NetHarness("unused", more: m =>
-            {
-                m.GetComponent<NetworkManager>()!.settings = null;
-                storage = m.AddComponent<AWSS3Manager>();
-            });
-            Assert.Equal(_server.BaseUrl, net.Network.URL);
-            NetContext.DeviceId = "device-settings";
-            var login = net.Await<ResPacketUserLogin>(done => NetRequestUserLogin.Request("guest", "guest", r => done(r)));
-            net.Network.SetToken(login.data!.userInfo.auth_token);
-            int uid = login.data.userInfo.uid;
-            NetContext.Uid = () => uid;
+            // the settings the game was given, not the gateway's own
+            GameServices.For(m.Engine!).Provide(ServerSettings.ForServer(_server.BaseUrl + "/", _server.Bucket));
+            m.GetComponent<NetworkManager>()!.settings = null;
+            storage = m.AddComponent<AWSS3Manager>();
+        });
+        Assert.Equal(_server.BaseUrl, net.Network.URL);
+        NetContext.DeviceId = "device-settings";
+        var login = net.Await<ResPacketUserLogin>(done => NetRequestUserLogin.Request("guest", "guest", r => done(r)));
+        net.Network.SetToken(login.data!.userInfo.auth_token);
+        int uid = login.data.userInfo.uid;
+        NetContext.Uid = () => uid;
 
-            Util.SaveBytes(StorageHarness.Png(12, 12, 9), Definition.SnapshotPath, "ep_5_b.png");
-            bool? up = null;
-            storage.UploadEpisodeThumbnail(5, true, (ok, _) => up = ok);
-            Assert.True(net.RunUntil(() => up is not null));
-            Assert.True(up);
-            List<string>? names = null;
-            storage.GetMyFileList(uid, ".png", (ok, list) => names = list);
-            Assert.True(net.RunUntil(() => names is not null));
-            Assert.Equal(["thumb_5b.png"], names);
-        }
-        finally { ServerSettings.Current = previous; }
+        Util.SaveBytes(StorageHarness.Png(12, 12, 9), Definition.SnapshotPath, "ep_5_b.png");
+        bool? up = null;
+        storage.UploadEpisodeThumbnail(5, true, (ok, _) => up = ok);
+        Assert.True(net.RunUntil(() => up is not null));
+        Assert.True(up);
+        List<string>? names = null;
+        storage.GetMyFileList(uid, ".png", (ok, list) => names = list);
+        Assert.True(net.RunUntil(() => names is not null));
+        Assert.Equal(["thumb_5b.png"], names);
     }
 }

@@ -18,8 +18,6 @@ public sealed class DamagedReplyTests : IAsyncLifetime
 {
     readonly LocalGameServer _server = new();
     readonly string _dir = Path.Combine(Path.GetTempPath(), "atelier-damage-" + Guid.NewGuid().ToString("N"));
-    readonly ServerSettings _oldSettings = ServerSettings.Current;
-    readonly IPreferences _oldPrefs = GamePrefs.Current;
     readonly StartupEndToEndTests.Interceptor _wire = new();
     string _baseUrl = "";
     EngineHost _host = null!;
@@ -34,7 +32,7 @@ public sealed class DamagedReplyTests : IAsyncLifetime
             ConfigureLogging = _ => { },
         });
         _baseUrl = server.ToString().TrimEnd('/');
-        ServerSettings.Current = ServerSettings.ForServer(_baseUrl, _server.Bucket);
+
         AppFolders.PersistentDataPath = Path.Combine(_dir, "client");
     }
 
@@ -42,8 +40,6 @@ public sealed class DamagedReplyTests : IAsyncLifetime
     {
         _host?.Engine.Quit();
         await _server.DisposeAsync();
-        ServerSettings.Current = _oldSettings;
-        GamePrefs.Current = _oldPrefs;
         AppFolders.Reset();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
@@ -53,8 +49,9 @@ public sealed class DamagedReplyTests : IAsyncLifetime
     void Launch()
     {
         _host?.Engine.Quit();
-        GamePrefs.Current = new FilePreferences(AppFolders.EnsurePersistentDataPath());
         _host = new EngineHost();
+        GameServices.For(_host.Engine).Provide<IPreferences>(new FilePreferences(AppFolders.EnsurePersistentDataPath()));
+        GameServices.For(_host.Engine).Provide(ServerSettings.ForServer(_baseUrl, _server.Bucket));
         // the game reads the live player state; other tests may have left stand-ins
         PlayerContext.UsePlayerState();
         StartupServices.Use(_host.Engine, new StartupServices
@@ -121,7 +118,7 @@ public sealed class DamagedReplyTests : IAsyncLifetime
         double started = Now;
         Assert.True(RunUntil(Opened));
         Assert.Equal(E_SCENE.Game, _first.chosenScene);
-        Assert.True(Now - started < ServerSettings.Current.RequestTimeout.TotalSeconds,
+        Assert.True(Now - started < ServerSettings.For(_host.Engine).RequestTimeout.TotalSeconds,
             $"start-up took {Now - started:0.0} s of game time after a damaged {path} reply");
     }
 
@@ -228,7 +225,7 @@ public sealed class DamagedReplyTests : IAsyncLifetime
             Assert.True(RunUntil(() => sent));
             PlayerContext.UsePlayerState();
         }
-        Assert.True(RunUntil(() => GamePrefs.Current.GetString(UserDataStore.PrefsKey, "").Contains("\"episodeId\":1", StringComparison.Ordinal), 5));
+        Assert.True(RunUntil(() => GamePrefs.For(_host.Engine).GetString(UserDataStore.PrefsKey, "").Contains("\"episodeId\":1", StringComparison.Ordinal), 5));
         if (how == "refused once") _wire.DamageNext("/episode/save_episode", _ => (HttpStatusCode.BadGateway, ""));
 
         Launch();

@@ -44,12 +44,10 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
     {
     };
 
-    readonly IPreferences _oldPrefs = GamePrefs.Current;
     EngineHost? _host;
 
     EngineHost Compose()
     {
-        GamePrefs.Current = new MemoryPreferences();
         _host = new EngineHost();
         StartupServices.Use(_host.Engine, new StartupServices
         {
@@ -205,7 +203,6 @@ public sealed class SceneInventoryTests(ShippedCatalogue shipped) : IClassFixtur
     public void Dispose()
     {
         _host?.Engine.Quit();
-        GamePrefs.Current = _oldPrefs;
         OptionDataManager.InitOption(null);
     }
 }

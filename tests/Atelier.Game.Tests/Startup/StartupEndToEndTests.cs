@@ -17,8 +17,6 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
 {
     LocalGameServer _server = new();
     readonly string _dir = Path.Combine(Path.GetTempPath(), "atelier-start-" + Guid.NewGuid().ToString("N"));
-    readonly ServerSettings _oldSettings = ServerSettings.Current;
-    readonly IPreferences _oldPrefs = GamePrefs.Current;
     string _baseUrl = "";
     /// <summary>The promotion service the next launch is given; none when empty.</summary>
     string _promotionHost = "";
@@ -49,7 +47,6 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
             ServeSamplePromotion = samplePromotion,
             ConfigureLogging = _ => { },
         })).ToString().TrimEnd('/');
-        ServerSettings.Current = new ServerSettings { ReleaseBaseUrl = _baseUrl, DevBaseUrl = _baseUrl };
         AppFolders.PersistentDataPath = Path.Combine(_dir, "client");
         _prefs = new FilePreferences(AppFolders.EnsurePersistentDataPath());
     }
@@ -58,8 +55,6 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
     {
         _host?.Engine.Quit();
         await _server.DisposeAsync();
-        ServerSettings.Current = _oldSettings;
-        GamePrefs.Current = _oldPrefs;
         AppFolders.Reset();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
@@ -70,8 +65,9 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
     void Launch(Atelier.Engine.Platform.SystemLanguage? language = null, bool fullGame = false, string deviceId = "e2e-device", DateTime? atUtc = null)
     {
         _host?.Engine.Quit();
-        GamePrefs.Current = _prefs = new FilePreferences(AppFolders.PersistentDataPath);
         _host = new EngineHost(startUtc: atUtc);
+        GameServices.For(_host.Engine).Provide<IPreferences>(_prefs = new FilePreferences(AppFolders.PersistentDataPath));
+        GameServices.For(_host.Engine).Provide(new ServerSettings { ReleaseBaseUrl = _baseUrl, DevBaseUrl = _baseUrl });
         StartupServices.Use(_host.Engine, new StartupServices
         {
             deviceId = deviceId,

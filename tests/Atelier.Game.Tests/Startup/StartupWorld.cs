@@ -20,12 +20,11 @@ sealed class StartupWorld : IDisposable
     public string? Opened;
     public readonly List<string> IndicatorTrace = new();
     public readonly FakeLoadingScreen Indicator;
-    readonly IPreferences _oldPrefs = GamePrefs.Current;
 
     public StartupWorld(ISocialSdk? social = null, Action<SpecData>? editData = null, Task<Content.CatalogueContent>? catalogueComing = null)
     {
         Indicator = new FakeLoadingScreen(IndicatorTrace, 0.15f);
-        GamePrefs.Current = Prefs;
+        GameServices.For(Host.Engine).Provide<IPreferences>(Prefs);
         StartupServices.Use(Host.Engine, new StartupServices
         {
             server = Server,
@@ -83,7 +82,6 @@ sealed class StartupWorld : IDisposable
     public void Dispose()
     {
         Host.Engine.Quit();
-        GamePrefs.Current = _oldPrefs;
         OptionDataManager.options.Clear();
     }
 }

@@ -128,22 +128,24 @@ public class SpecDataManagerTests
     public void Save_then_load_keeps_every_table()
     {
         var prefs = new MemoryPreferences();
-        var previous = GamePrefs.Current;
-        GamePrefs.Current = prefs;
+        var host = new Atelier.Engine.Loop.EngineHost();
+        GameServices.For(host.Engine).Provide<IPreferences>(prefs);
         try
         {
-            var first = new SpecDataManager { specDataText = ContentFiles.SpecDataText() };
-            first.LoadSpecData();
+            SpecDataManager first = null!;
+            // each manager loads the stored copy when it is made
+            host.Scenes.Register("Spec", s => first = s.CreateObject("First").AddComponent(new SpecDataManager { specDataText = ContentFiles.SpecDataText() }));
+            host.Scenes.LoadScene("Spec");
+            host.Step();
             first.data.specDataVersion.Single(v => v.table_name == "lang").table_version = 7;
             first.data.specLocalizing[0].en = "changed";
             first.SaveSpecData();
 
-            var second = new SpecDataManager { specDataText = ContentFiles.SpecDataText() };
-            second.LoadSpecData();
+            var second = first.gameObject.scene!.CreateObject("Second").AddComponent(new SpecDataManager { specDataText = ContentFiles.SpecDataText() });
             Assert.Equal("changed", second.data.specLocalizing[0].en);
             Assert.Equal(1, prefs.SaveCount);
         }
-        finally { GamePrefs.Current = previous; }
+        finally { host.Engine.Quit(); }
     }
 
     static SpecData PartTables() => new()

@@ -67,7 +67,6 @@ public class EditModeManagerTests(ShippedCatalogue shipped) : IClassFixture<Ship
     [Fact]
     public void The_maker_scene_shows_the_made_designs_background_behind_the_filmed_piece()
     {
-        GamePrefs.Current = new MemoryPreferences();
         AppFolders.PersistentDataPath = _folder.Path;
         AppFolders.ApplicationDataPath = _folder.Path;
         var host = new Atelier.Engine.Loop.EngineHost();
@@ -149,7 +148,6 @@ public class EditModeManagerTests(ShippedCatalogue shipped) : IClassFixture<Ship
     [Fact]
     public void The_maker_writes_into_the_data_folder_and_says_when_a_batch_ends_or_a_number_has_no_design()
     {
-        GamePrefs.Current = new MemoryPreferences();
         AppFolders.PersistentDataPath = _folder.Path + "data/";
         AppFolders.ApplicationDataPath = _folder.Path + "program/";
         var host = new Atelier.Engine.Loop.EngineHost();

@@ -15,7 +15,6 @@ public sealed class ToolWorld : IDisposable
 
     public ToolWorld(Content.CatalogueContent content, string? fileText = null)
     {
-        GamePrefs.Current = new MemoryPreferences();
         AppFolders.PersistentDataPath = Folder.Path;
         if (fileText is not null)
         {

@@ -36,7 +36,7 @@ public sealed class DataFolderTests
             {
                 game.Host.RunFrames(3);
                 Assert.Equal(7, PlayerDataManager.Instance!.userData.commonData.episodePlayCount);
-                Assert.Equal(1, GamePrefs.Current.GetInt(FirstScene.FirstLaunchKey));
+                Assert.Equal(1, GamePrefs.For(game.Host.Engine).GetInt(FirstScene.FirstLaunchKey));
             }
             var aside = Assert.Single(Directory.GetFiles(folder, FilePreferences.DefaultFileName + ".unread-*"));
             Assert.Contains("\"i\":\"x\"", File.ReadAllText(aside));

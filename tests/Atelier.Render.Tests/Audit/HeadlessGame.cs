@@ -18,8 +18,6 @@ public sealed class HeadlessGame : IDisposable
 {
     readonly GameComposition _composition = new();
     readonly CultureInfo _oldCulture = CultureInfo.CurrentUICulture;
-    readonly ServerSettings _oldServer = ServerSettings.Current;
-    readonly IPreferences _oldPrefs = GamePrefs.Current;
     readonly Atelier.Engine.Logging.LogLevel _oldLevel = Atelier.Engine.Logging.Log.MinimumLevel;
 
     public EngineHost Host { get; }
@@ -93,8 +91,6 @@ public sealed class HeadlessGame : IDisposable
         Host.Engine.Quit();
         _composition.DisposeAsync().AsTask().GetAwaiter().GetResult();
         CultureInfo.CurrentUICulture = _oldCulture;
-        ServerSettings.Current = _oldServer;
-        GamePrefs.Current = _oldPrefs;
         Atelier.Engine.Logging.Log.MinimumLevel = _oldLevel;
         AppFolders.Reset();
         OptionDataManager.InitOption(null);

@@ -27,7 +27,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
     readonly HashSet<string> _thumbnailCashChecker = new(StringComparer.Ordinal);
     readonly HashSet<string> _episodeCashChecker = new(StringComparer.Ordinal);
 
-    /// <summary>Deployment values; those of <see cref="ServerSettings.Current"/> when the scene sets none.</summary>
+    /// <summary>Deployment values; those of the engine's <see cref="ServerSettings"/> when the scene sets none.</summary>
     public StorageSettings? settings;
 
     /// <summary>The bucket client; made on first use from the settings and the game server's credentials.</summary>
@@ -41,7 +41,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
     protected override void Awake()
     {
         base.Awake();
-        var s = settings ??= ServerSettings.Current.Storage;
+        var s = settings ??= ServerSettings.For(Engine).Storage;
         _IdentityPoolId = NoBlanks(s.CredentialsPath);
         _IdentityRegion = NoBlanks(s.Region);
         _S3Region = NoBlanks(s.Region);
@@ -60,7 +60,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
             if (store is not null) return store;
             var net = NetworkManager.Instance;
             string baseUrl = net?.URL ?? "";
-            var s = settings ?? ServerSettings.Current.Storage;
+            var s = settings ?? ServerSettings.For(Engine).Storage;
             var used = new StorageSettings
             {
                 ServiceUrl = s.ServiceUrl, BucketName = _BucketName, Region = _S3Region,

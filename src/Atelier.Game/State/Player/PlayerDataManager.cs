@@ -80,7 +80,7 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
     {
         try
         {
-            UserDataStore.Save(GamePrefs.Current, text);
+            UserDataStore.Save(GamePrefs.For(Engine), text);
             _savedText = text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -91,8 +91,8 @@ public sealed partial class PlayerDataManager : MonoSingleton<PlayerDataManager>
 
     public void LoadData()
     {
-        GamePrefs.Current.Save();
-        userData = UserDataStore.Load(GamePrefs.Current); // also clears a picture path whose file is gone
+        GamePrefs.For(Engine).Save();
+        userData = UserDataStore.Load(GamePrefs.For(Engine)); // also clears a picture path whose file is gone
         SetTimeData();
     }
 

@@ -28,7 +28,7 @@ public sealed class RankingDataManager : MonoSingleton<RankingDataManager>
 
     /// <summary>Where the likes are kept; the game's preferences when the scene sets none.</summary>
     public IPreferences? prefs;
-    IPreferences Prefs => prefs ?? GamePrefs.Current;
+    IPreferences Prefs => prefs ?? GamePrefs.For(Engine);
 
     protected override void Awake()
     {

@@ -59,12 +59,12 @@ public sealed partial class SpecDataManager : MonoSingleton<SpecDataManager>
         }
     }
 
-    public void LoadSpecData() => LoadSpecData(GamePrefs.Current.GetString(PrefsKey, ""));
+    public void LoadSpecData() => LoadSpecData(GamePrefs.For(Engine).GetString(PrefsKey, ""));
 
     public void SaveSpecData()
     {
-        GamePrefs.Current.SetString(PrefsKey, ToStoredText());
-        GamePrefs.Current.Save();
+        GamePrefs.For(Engine).SetString(PrefsKey, ToStoredText());
+        GamePrefs.For(Engine).Save();
     }
 
     /// <summary>Loads from a stored text and the built-in text; unreadable texts count as absent.</summary>
