@@ -17,7 +17,7 @@ internal static class EpisodeStartPopupBuilder
 {
     public static UIPopupEpsodeStart Build(Scene scene, LobbyLayout L, RectTransform popups)
     {
-        var (root, card) = L.PopupFrame(popups, "UIPopupEpsodeStart", new Vector2(640, 980));
+        var (root, card) = L.PopupFrame(popups, "UIPopupEpsodeStart", new Vector2(640, 1040));
         var p = scene.CreateObject("UIPopupEpsodeStart").AddComponent(new UIPopupEpsodeStart { _root = root, _card = card });
         p._episodeBG = L.Picture(card, "Background", Top, new Vector2(600, 330), new Vector2(0, -20));
         p._episodeBG2 = L.Picture(card, "Background2", Top, new Vector2(600, 110), new Vector2(0, -240));
@@ -29,7 +29,8 @@ internal static class EpisodeStartPopupBuilder
         var wish = L.Panel(card, "WishBox", Top, new Vector2(580, 150), new Vector2(0, -480), UIPalette.SurfaceAlt).rectTransform;
         p._clientWish = L.Label(wish, "Wish", "", 24, Center, new Vector2(540, 130), Vector2.Zero, UIPalette.Text, TextAnchor.MiddleCenter);
         p._episodeContent = L.Label(card, "Content", "", 22, Top, new Vector2(560, 110), new Vector2(0, -646), UIPalette.TextMuted, TextAnchor.UpperCenter);
-        var info = L.Node(card, "Info", Bottom, new Vector2(580, 60), new Vector2(0, 130));
+        // the row stands clear above the guide tip that points at Start designing
+        var info = L.Node(card, "Info", Bottom, new Vector2(580, 60), new Vector2(0, 196));
         var coin = L.Picture(info, "Coin", Left, new Vector2(48, 48), new Vector2(10, 0));
         coin.sprite = UIRuntime.For(scene.engine).FindSprite(LobbyPictures.CurrencyIconNames[0]) ?? LobbyServices.Picture(LobbyPictures.CurrencyIconNames[0]);
         p._reward = L.Label(info, "Reward", "", 30, Left, new Vector2(200, 50), new Vector2(66, 0), UIPalette.Text, bold: true);
