@@ -22,7 +22,8 @@ internal static class ScorePopupBuilder
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(520, 60), new Vector2(0, -60));
         for (int i = 0; i < 5; i++)
         {
-            var at = new Vector2((i - 2) * 104, 230);
+            // the glow round a full star keeps inside its own step, clear of its neighbours
+            var at = new Vector2((i - 2) * 112, 230);
             var back = ui.Icon(card, "StarBack" + i, UIKit.Star, UIPalette.SurfaceAlt);
             back.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(92, 92), at);
             var star = ui.Icon(card, "Star" + i, UIKit.Star, UIPalette.Gold);
@@ -30,7 +31,7 @@ internal static class ScorePopupBuilder
             star.type = ImageType.Filled; star.fillMethod = FillMethod.Horizontal; star.fillAmount = 0;
             popup._startPoint.Add(star);
             var fx = ui.Icon(card, "StarFx" + i, UIKit.Ring, new Color(1f, 0.85f, 0.4f, 0.8f));
-            fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 120), at);
+            fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(106, 106), at);
             fx.rectTransform.SetActive(false);
             popup._starFx.Add(fx.rectTransform);
         }
