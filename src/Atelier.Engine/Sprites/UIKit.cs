@@ -27,6 +27,8 @@ public static class UIKit
     public const string Notice = "icon_notice";
     /// <summary>A circling arrow: back to the first view, not forward.</summary>
     public const string Reset = "icon_reset";
+    /// <summary>A pencil: change what stands beside it.</summary>
+    public const string Edit = "icon_edit";
 
     /// <summary>Adds the kit's sprites to a builder.</summary>
     public static void AddTo(SpriteAtlasBuilder b)
@@ -51,6 +53,7 @@ public static class UIKit
         b.Add(Gear, 64, 64, Shape(64, 64, GearDistance));
         b.Add(Notice, 64, 64, Shape(64, 64, p => MathF.Min(Stroke(p, 4.5f, new(0, -17), new(0, 3)), (p - new Vector2(0, 15)).Length() - 5f)));
         b.Add(Reset, 64, 64, Shape(64, 64, ResetDistance));
+        b.Add(Edit, 64, 64, Shape(64, 64, PencilDistance));
     }
 
     /// <summary>Three quarters of a circle, open at the top right, its end turned into an arrow head.</summary>
@@ -68,6 +71,20 @@ public static class UIKit
         var back = end - along * 10;
         float head = MathF.Min(Segment(p, end, back + side * 9), Segment(p, end, back - side * 9));
         return MathF.Min(arc, head) - 3.8f;
+    }
+
+    /// <summary>A pencil leaning up to the right, its point at the bottom left and a band below its end.</summary>
+    static float PencilDistance(Vector2 p)
+    {
+        // into the pencil's own frame: u along it toward the end, v across
+        const float c = 0.70710678f;
+        var q = new Vector2((p.X + p.Y) * c, (p.Y - p.X) * c);
+        Span<Vector2> outline = stackalloc Vector2[] { new(-29, 0), new(-13, -8.5f), new(28, -8.5f), new(28, 8.5f), new(-13, 8.5f) };
+        float body = Polygon(q, outline) - 1f;
+        // a gap across the body marks the end's band, another sets the point apart
+        float band = MathF.Abs(q.X - 18) - 2f;
+        float point = MathF.Abs(q.X + 13) - 1.8f;
+        return MathF.Max(body, -MathF.Min(band, point));
     }
 
     /// <summary>The kit as an atlas of its own (one page).</summary>

@@ -44,7 +44,7 @@ internal static class ProfileTabBuilder
         profile._name.minSize = 20;
         profile._name.maxSize = 34;
         profile._name.ellipsis = true;
-        profile._nameEditBtn = L.IconButton(card, "EditName", UIKit.Arrow, TopLeft, 52, new Vector2(460, -36), profile.OnClickEditName, UIPalette.SurfaceAlt, UIPalette.Text).rectTransform;
+        profile._nameEditBtn = L.IconButton(card, "EditName", UIKit.Edit, TopLeft, 52, new Vector2(460, -36), profile.OnClickEditName, UIPalette.SurfaceAlt, UIPalette.Text).rectTransform;
         profile._nameEditor = L.Ui.Input(card, "NameEditor", UiTexts.YourName);
         profile._nameEditor.rectTransform.Place(TopLeft, new Vector2(250, 60), new Vector2(204, -30));
         profile._nameEditor.characterLimit = UIPanelProfile.MaxNameLength;
