@@ -40,7 +40,7 @@ public sealed class UIPopupCompletePreview : LobbyPanel
 
     public SnapShot? _snapShot;
 
-    public void OnClickShare() => LobbyShare.Share(GameServices.For(Engine).Get<IShareSheet>(), _snapShot, NetContext.SafeUid(), _record);
+    public void OnClickShare() => LobbyShare.Share(GameServices.For(Engine).Get<IShareSheet>(), _snapShot, NetContext.For(Engine).SafeUid(), _record);
 
     public void OnClickToggleRotate(bool on) => LobbyPreview.Spin(_previewSystem, on);
 

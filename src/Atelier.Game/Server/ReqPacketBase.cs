@@ -7,9 +7,10 @@ public partial class ReqPacketBase
 
     public ReqPacketBase()
     {
-        uid = NetContext.SafeUid();
+        var context = NetContext.OfGateway();
+        uid = context.SafeUid();
         platform = PlatformName;
-        device_id = NetContext.DeviceId;
-        user_version = NetContext.UserVersion;
+        device_id = context.DeviceId;
+        user_version = context.UserVersion;
     }
 }

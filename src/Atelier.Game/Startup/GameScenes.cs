@@ -229,13 +229,14 @@ public static class GameScenes
         if (only is not null) return root;
 
         // what requests read from the player, installed once the player state exists
-        PlayerContext.UsePlayerState();
-        NetContext.DeviceId = services.deviceId;
+        PlayerContext.UsePlayerState(scene.engine);
+        var net = NetContext.For(scene.engine);
+        net.DeviceId = services.deviceId;
         // the settings popup's support code is made from this install's id
         GameServices.For(scene.engine).Provide(new DeviceIdentity(services.deviceId));
-        NetContext.UserVersion = services.appVersion;
+        net.UserVersion = services.appVersion;
         var push = services.push;
-        NetContext.PushPlayerId = () => push.PlayerId;
+        net.PushPlayerId = () => push.PlayerId;
 
         services.server ??= new NetStartupServer();
         services.player ??= new PlayerStartupState();

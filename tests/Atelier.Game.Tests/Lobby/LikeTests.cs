@@ -76,7 +76,7 @@ public sealed class LikeTests : IAsyncLifetime
         using var world = new LobbyWorld(Start, _server.BaseUrl, openLobby: false);
         var network = world.Managers.GetComponent<NetworkManager>()!;
         // an artist saves a design first
-        NetContext.DeviceId = "device-artist-" + Guid.NewGuid().ToString("N");
+        world.Context.DeviceId = "device-artist-" + Guid.NewGuid().ToString("N");
         ResPacketUserLogin? artist = null;
         NetRequestUserLogin.Request("guest", "guest", r => artist = r);
         Assert.True(world.RunUntil(() => artist is not null));
@@ -84,7 +84,7 @@ public sealed class LikeTests : IAsyncLifetime
         ResPacketSaveEpisode? saved = null;
         NetRequestSaveEpisode.Request(1, 1, 4.2f, 30, r => saved = r, _ => { });
         Assert.True(world.RunUntil(() => saved is not null));
-        NetContext.DeviceId = "device-viewer-" + Guid.NewGuid().ToString("N");
+        world.Context.DeviceId = "device-viewer-" + Guid.NewGuid().ToString("N");
         world.Login();
         world.OpenLobby();
 
@@ -123,7 +123,7 @@ public sealed class LikeTests : IAsyncLifetime
     {
         using var world = new LobbyWorld(Start, _server.BaseUrl, openLobby: false);
         var network = world.Managers.GetComponent<NetworkManager>()!;
-        NetContext.DeviceId = "device-artist-" + Guid.NewGuid().ToString("N");
+        world.Context.DeviceId = "device-artist-" + Guid.NewGuid().ToString("N");
         ResPacketUserLogin? artist = null;
         NetRequestUserLogin.Request("guest", "guest", r => artist = r);
         Assert.True(world.RunUntil(() => artist is not null));
@@ -131,7 +131,7 @@ public sealed class LikeTests : IAsyncLifetime
         ResPacketSaveEpisode? saved = null;
         NetRequestSaveEpisode.Request(1, 1, 4.2f, 30, r => saved = r, _ => { });
         Assert.True(world.RunUntil(() => saved is not null));
-        NetContext.DeviceId = "device-viewer-" + Guid.NewGuid().ToString("N");
+        world.Context.DeviceId = "device-viewer-" + Guid.NewGuid().ToString("N");
         world.Login();
 
         int uid = artist.data.userInfo.uid;

@@ -34,14 +34,6 @@ public sealed class LobbyWorld : IDisposable
     public LobbyWorld(DateTime now, string? baseUrl = null, Action<UserData>? document = null, bool openLobby = true, TimeSpan localOffset = default,
         ISocialSdk? social = null)
     {
-        NetContext.Uid = () => PlayerDataManager.Instance?.uid ?? -1;
-        NetContext.DeviceId = "device-lobby-" + Guid.NewGuid().ToString("N");
-        NetContext.UserVersion = "1.0.0";
-        NetContext.PushPlayerId = () => null;
-        PlayerContext.UserDocument = () => PlayerDataManager.Instance?.userData;
-        NetContext.EpisodeSpending = () => (0, 0, 0);
-        NetContext.Inventory = () => new PacketUserItemInventory();
-        PlayerContext.SaveUserDocument = () => { };
         Host = new EngineHost(startUtc: DateTime.SpecifyKind(now, DateTimeKind.Utc), localOffset: localOffset) { AdvanceWallClockWithFrames = false };
         GameServices.For(Host.Engine).Provide<IUrlOpener>(Opener);
         GameServices.For(Host.Engine).Provide<IPreferences>(Prefs);
@@ -53,8 +45,8 @@ public sealed class LobbyWorld : IDisposable
             attributionLog = new MemoryEventLog(),
             builtInSpecDataPath = ContentFiles.Path("data", "spec_data.json"),
             catalogueContent = () => Content.CatalogueContent.Shared(null),
-            deviceId = NetContext.DeviceId,
-            appVersion = NetContext.UserVersion,
+            deviceId = "device-lobby-" + Guid.NewGuid().ToString("N"),
+            appVersion = "1.0.0",
         });
         // the start scene's managers as the game places them, without the start screen's sign-in
         Host.Scenes.Register("FirstScene", scene =>
@@ -64,7 +56,7 @@ public sealed class LobbyWorld : IDisposable
             // a busy machine can take longer than a player's time-out to answer: these tests are not about time-outs
             if (baseUrl is not null) network.settings = new ServerSettings { ReleaseBaseUrl = baseUrl, DevBaseUrl = baseUrl, RequestTimeout = TimeSpan.FromSeconds(45) };
             network.Notice = Notice;
-            PlayerContext.SaveUserDocument = () => { };
+            PlayerContext.For(scene.engine).SaveUserDocument = () => { };
         });
         LobbySceneBuilder.Register(Host.Scenes);
         Host.Scenes.Register("Game", scene => scene.CreateObject("GameScene").AddComponent(new GameScene { sceneType = E_SCENE.Game }));
@@ -84,6 +76,8 @@ public sealed class LobbyWorld : IDisposable
     }
 
     public PlayerDataManager Player => PlayerDataManager.Instance!;
+    /// <summary>What this game's requests read from the player.</summary>
+    public NetContext Context => NetContext.For(Host.Engine);
     public UILobbyCanvas Canvas => UILobbyCanvas.Instance!;
     public DateTime Now => Host.WallClock.Now;
 

@@ -118,15 +118,15 @@ public sealed class PictureAndShareTests
             var record = new UserEpisodeData { id = 3, state = EpisodeState.Claimed };
             Directory.CreateDirectory(Definition.SnapshotPath);
             File.WriteAllBytes(Definition.SnapshotPath + Definition.SnapshotPrefix + "3_b.png", Png(32, 32));
-            var first = LobbyShare.Share(sheet, null, NetContext.SafeUid(), record);
-            var second = LobbyShare.Share(sheet, null, NetContext.SafeUid(), record);
+            var first = LobbyShare.Share(sheet, null, world.Context.SafeUid(), record);
+            var second = LobbyShare.Share(sheet, null, world.Context.SafeUid(), record);
             Assert.Equal(Path.Combine(pictures, "Image.png"), first);
             Assert.Equal(Path.Combine(pictures, "Image (2).png"), second);
             Assert.True(ImageDecoder.TryLoad(first!, out _, out _));
             Assert.Contains(second!, PopupManager.Instance!._noticePopup!._msg!.text);
 
             // nothing to share: a notice, no file
-            Assert.Null(LobbyShare.Share(sheet, null, NetContext.SafeUid(), new UserEpisodeData { id = 9 }));
+            Assert.Null(LobbyShare.Share(sheet, null, world.Context.SafeUid(), new UserEpisodeData { id = 9 }));
             Assert.Equal(2, Directory.GetFiles(pictures).Length);
         }
     }

@@ -99,10 +99,10 @@ public sealed class SocialSignInTests : IAsyncLifetime
     /// <summary>Logs a second device's guest in and joins <paramref name="socialId"/> to it, as another player did elsewhere.</summary>
     static int AccountElsewhere(LobbyWorld world, string socialId, byte[] key)
     {
-        string device = NetContext.DeviceId;
+        string device = world.Context.DeviceId;
         var network = world.Managers.GetComponent<NetworkManager>()!;
         ResPacketUserLogin? guest = null, joined = null;
-        NetContext.DeviceId = "device-elsewhere-" + Guid.NewGuid().ToString("N");
+        world.Context.DeviceId = "device-elsewhere-" + Guid.NewGuid().ToString("N");
         NetRequestUserLogin.Request("guest", "guest", r => guest = r);
         Assert.True(world.RunUntil(() => guest is not null));
         network.SetToken(guest!.data!.userInfo.auth_token);
@@ -110,7 +110,7 @@ public sealed class SocialSignInTests : IAsyncLifetime
             proof: SharedSecretSocialVerifier.Proof(key, LocalProfileSocialSdk.Provider, socialId));
         Assert.True(world.RunUntil(() => joined is not null));
         Assert.Equal(guest.data.userInfo.uid, joined!.data!.userInfo.uid);
-        NetContext.DeviceId = device;
+        world.Context.DeviceId = device;
         return joined.data.userInfo.uid;
     }
 

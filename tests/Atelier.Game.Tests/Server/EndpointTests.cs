@@ -12,14 +12,14 @@ public sealed class EndpointTests : IAsyncLifetime
     /// <summary>Logs a guest in as the given device and applies the token and user id.</summary>
     static PacketUserLoginInfo Login(NetHarness net, string device)
     {
-        NetContext.DeviceId = device;
-        NetContext.Uid = () => -1;
+        net.Context.DeviceId = device;
+        net.Context.Uid = () => -1;
         var reply = net.Await<ResPacketUserLogin>(done => NetRequestUserLogin.Request("guest", "guest", r => done(r)));
         Assert.Equal(0, reply.error_code);
         var info = reply.data!;
         net.Network.SetToken(info.userInfo.auth_token);
         int uid = info.userInfo.uid;
-        NetContext.Uid = () => uid;
+        net.Context.Uid = () => uid;
         return info;
     }
 
@@ -73,8 +73,8 @@ public sealed class EndpointTests : IAsyncLifetime
         using var net = new NetHarness(_server.BaseUrl);
         var owner = Login(net, "device-owner");
         int ownerUid = owner.userInfo.uid;
-        NetContext.EpisodeSpending = () => (10, 0, 0);
-        NetContext.Inventory = () => new PacketUserItemInventory { parts = { new PacketUserItem { name = Definition.DefaultShank, amount = 1 } } };
+        net.Context.EpisodeSpending = () => (10, 0, 0);
+        net.Context.Inventory = () => new PacketUserItemInventory { parts = { new PacketUserItem { name = Definition.DefaultShank, amount = 1 } } };
 
         var saved = net.Await<ResPacketSaveEpisode>(done => NetRequestSaveEpisode.Request(1, 1, 4.6f, 120, r => done(r), e => Assert.Fail(e)));
         Assert.Equal(0, saved.error_code);

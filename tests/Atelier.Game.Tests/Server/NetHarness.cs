@@ -40,7 +40,7 @@ public sealed class RecordingNotice : INoticeSink
 
 /// <summary>
 /// A headless engine whose start scene carries the gateway (and whatever else the test adds to the managers'
-/// object), pointed at one base URL, with the player context reset.
+/// object), pointed at one base URL, with a player context of its own: an unknown player without a document.
 /// </summary>
 public sealed class NetHarness : IDisposable
 {
@@ -51,17 +51,18 @@ public sealed class NetHarness : IDisposable
     public MemoryLogSink LogLines { get; } = new();
     readonly IDisposable _logHandle;
 
+    /// <summary>What this game's requests read from the player.</summary>
+    public NetContext Context => NetContext.For(Host.Engine);
+    /// <summary>What this game's storage and tasks read from the player document.</summary>
+    public PlayerContext Player => PlayerContext.For(Host.Engine);
+
     public NetHarness(string baseUrl, TimeSpan? timeout = null, string deviceId = "device-test", Action<GameObject>? more = null)
     {
         _logHandle = Log.AddSink(LogLines);
-        NetContext.Uid = () => -1;
-        NetContext.DeviceId = deviceId;
-        NetContext.UserVersion = "1.0.0";
-        NetContext.PushPlayerId = () => null;
-        PlayerContext.UserDocument = () => null;
-        NetContext.EpisodeSpending = () => (0, 0, 0);
-        NetContext.Inventory = () => new PacketUserItemInventory();
-        PlayerContext.SaveUserDocument = () => { };
+        Context.DeviceId = deviceId;
+        Context.UserVersion = "1.0.0";
+        Player.UserDocument = () => null;
+        Player.SaveUserDocument = () => { };
         var settings = new ServerSettings { ReleaseBaseUrl = baseUrl, DevBaseUrl = baseUrl };
         if (timeout is { } t) settings.RequestTimeout = t;
         Host.Scenes.Register("FirstScene", scene =>

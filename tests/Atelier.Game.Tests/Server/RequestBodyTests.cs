@@ -32,7 +32,7 @@ public sealed class RequestBodyTests
         { "/shop/set_user_daily_free_cash", true, "" },
     };
 
-    static void Send(string path)
+    static void Send(string path, NetContext context)
     {
         switch (path)
         {
@@ -42,8 +42,8 @@ public sealed class RequestBodyTests
             case "/auth/set_user_profile": NetRequestUserProfile.Request(false, "user/5/5_picture.png", null, null); break;
             case "/game/game_start": NetRequestGameStart.Request(4, null); break;
             case "/episode/save_episode":
-                NetContext.EpisodeSpending = () => (10, 2, 1);
-                NetContext.Inventory = () => new PacketUserItemInventory { parts = [new PacketUserItem { name = "mt_gold", amount = 2 }] };
+                context.EpisodeSpending = () => (10, 2, 1);
+                context.Inventory = () => new PacketUserItemInventory { parts = [new PacketUserItem { name = "mt_gold", amount = 2 }] };
                 NetRequestSaveEpisode.Request(3, 1, 4.7f, 120, null, null);
                 break;
             case "/episode/claim_episode": NetRequestClaimEpisode.Request(3, 12, 4.5f, null); break;
@@ -81,7 +81,7 @@ public sealed class RequestBodyTests
         using var server = FakeGameServer.Answering(200, "{\"error_code\":1}");
         using var net = new NetHarness(server.BaseUrl);
         net.Network.SetToken("tok");
-        Send(path);
+        Send(path, net.Context);
         Assert.True(net.RunUntil(() => server.Requests.Count == 1));
         net.RunUntil(() => net.Host.Engine.RunningTaskCount == 0, 5);
         var seen = server.Requests[0];

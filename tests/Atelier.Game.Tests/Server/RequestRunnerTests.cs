@@ -113,7 +113,7 @@ public sealed class RequestRunnerTests
         using var server = FakeGameServer.Answering(200, "{\"error_code\":0,\"data\":[]}");
         using var net = new NetHarness(server.BaseUrl);
         var early = new ReqPacketClaimEpisode { episode_id = 2 };
-        NetContext.Uid = () => 42;
+        net.Context.Uid = () => 42;
         var cmd = WebCommand<ResPacketClaimEpisode>.MakeForm(NetRequestClaimEpisode.Path, early, null);
         bool done = false;
         cmd.OnComplete = _ => done = true;
@@ -130,23 +130,19 @@ public sealed class RequestRunnerTests
         using var server = FakeGameServer.Answering(200, "{\"error_code\":1}");
         PlayerDataManager player = null!;
         using var net = new NetHarness(server.BaseUrl, more: m => player = m.AddComponent<PlayerDataManager>());
-        PlayerContext.UsePlayerState();
-        try
-        {
-            player.uid = 42;
-            (player.usedGoldEpisode, player.usedCashEpisode, player.usedTokenEpisode) = (7, 2, 1);
-            player.inventory._bezel.AddItem("bz_full_base", 3);
-            NetRequestSaveEpisode.Request(2, 0, 0f, 10, null, null);
-            Assert.True(net.RunUntil(() => server.Requests.Count == 1));
-            using var body = JsonDocument.Parse(server.Requests[0].Body);
-            var root = body.RootElement;
-            Assert.Equal((42, 7, 2, 1), (root.GetProperty("uid").GetInt32(), root.GetProperty("gold").GetInt32(),
-                root.GetProperty("cash").GetInt32(), root.GetProperty("token").GetInt32()));
-            Assert.Contains(root.GetProperty("inventory_items").GetProperty("parts").EnumerateArray(),
-                p => p.GetProperty("name").GetString() == "bz_full_base" && p.GetProperty("amount").GetInt32() == 3);
-            Assert.Same(player.userData, PlayerContext.UserDocument());
-        }
-        finally { NetContext.Uid = () => -1; }
+        PlayerContext.UsePlayerState(net.Host.Engine);
+        player.uid = 42;
+        (player.usedGoldEpisode, player.usedCashEpisode, player.usedTokenEpisode) = (7, 2, 1);
+        player.inventory._bezel.AddItem("bz_full_base", 3);
+        NetRequestSaveEpisode.Request(2, 0, 0f, 10, null, null);
+        Assert.True(net.RunUntil(() => server.Requests.Count == 1));
+        using var body = JsonDocument.Parse(server.Requests[0].Body);
+        var root = body.RootElement;
+        Assert.Equal((42, 7, 2, 1), (root.GetProperty("uid").GetInt32(), root.GetProperty("gold").GetInt32(),
+            root.GetProperty("cash").GetInt32(), root.GetProperty("token").GetInt32()));
+        Assert.Contains(root.GetProperty("inventory_items").GetProperty("parts").EnumerateArray(),
+            p => p.GetProperty("name").GetString() == "bz_full_base" && p.GetProperty("amount").GetInt32() == 3);
+        Assert.Same(player.userData, net.Player.UserDocument());
     }
 
     [Fact]

@@ -102,9 +102,9 @@ public sealed class S3PeerTests
                 GameServices.For(m.Engine!).Provide(settings);
                 storage = m.AddComponent<AWSS3Manager>();
             });
-            PlayerContext.UserDocument = () => document;
-            PlayerContext.SaveUserDocument = () => saves++;
-            NetContext.Uid = () => 7;
+            net.Player.UserDocument = () => document;
+            net.Player.SaveUserDocument = () => saves++;
+            net.Context.Uid = () => 7;
             var small = StorageHarness.Png(256, 256, 10);
             var big = StorageHarness.Png(64, 64, 200);
 
@@ -140,7 +140,7 @@ public sealed class S3PeerTests
                 Assert.Equal(big, File.ReadAllBytes(Definition.SnapshotPath + "ep_1_b.png"));
 
                 // another player sees this player's thumbnail
-                NetContext.Uid = () => 8;
+                net.Context.Uid = () => 8;
                 bool? got = null;
                 storage.DownloadEpisodeThumbnail(7, 1, true, (ok, _, _) => got = ok);
                 Assert.True(net.RunUntil(() => got is not null, 20));
@@ -154,7 +154,6 @@ public sealed class S3PeerTests
             Environment.SetEnvironmentVariable("AWS_ACCESS_KEY_ID", id);
             Environment.SetEnvironmentVariable("AWS_SECRET_ACCESS_KEY", key);
             Environment.SetEnvironmentVariable("AWS_SESSION_TOKEN", session);
-            PlayerContext.UsePlayerState();
         }
     }
 }

@@ -16,10 +16,10 @@ public sealed class StorageFailureTests
             manager.settings = new StorageSettings { ServiceUrl = serviceUrl, BucketName = "atelier" };
         });
         net.Network.SetToken("tok");
-        NetContext.Uid = () => 5;
+        net.Context.Uid = () => 5;
         var doc = new UserData();
         doc.contentData.userEpisodeData = [StorageHarness.Episode(1, true, true, "bg")];
-        PlayerContext.UserDocument = () => doc;
+        net.Player.UserDocument = () => doc;
 
         var heard = new List<string>();
         manager.DownloadEpisodeThumbnail(3, 1, true, (ok, _, _) => heard.Add("thumb " + ok));

@@ -57,8 +57,8 @@ public sealed class StorageHarness : IDisposable
             Manager.store = Counted;
             Manager.Busy = Busy;
         });
-        PlayerContext.UserDocument = () => Document;
-        PlayerContext.SaveUserDocument = () => Saves++;
+        Net.Player.UserDocument = () => Document;
+        Net.Player.SaveUserDocument = () => Saves++;
     }
 
     /// <summary>A manager as a new run of the game makes it: its per-run cache sets start empty.</summary>
@@ -75,12 +75,12 @@ public sealed class StorageHarness : IDisposable
 
     public int Login(string device)
     {
-        NetContext.DeviceId = device;
-        NetContext.Uid = () => -1;
+        Net.Context.DeviceId = device;
+        Net.Context.Uid = () => -1;
         var reply = Net.Await<ResPacketUserLogin>(done => NetRequestUserLogin.Request("guest", "guest", r => done(r)));
         Net.Network.SetToken(reply.data!.userInfo.auth_token);
         int uid = reply.data.userInfo.uid;
-        NetContext.Uid = () => uid;
+        Net.Context.Uid = () => uid;
         return uid;
     }
 

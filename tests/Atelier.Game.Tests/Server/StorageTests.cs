@@ -37,7 +37,7 @@ public sealed class StorageTests : IAsyncLifetime
         using (var device = new TempData())
         {
             uid = s.Login("device-backup");
-            NetContext.EpisodeSpending = () => (0, 0, 0);
+            s.Net.Context.EpisodeSpending = () => (0, 0, 0);
             var save = s.Net.Await<ResPacketSaveEpisode>(done => NetRequestSaveEpisode.Request(1, 1, 4.5f, 50, r => done(r), e => Assert.Fail(e)));
             Assert.Equal(0, save.error_code);
             s.Document.contentData.userEpisodeData = [StorageHarness.Episode(1, true, true, "bg_bs_grad_1"), StorageHarness.Episode(2, false, false, "")];
@@ -96,7 +96,7 @@ public sealed class StorageTests : IAsyncLifetime
         Assert.True(own);
 
         // the intruder's credentials, the victim's folder
-        NetContext.Uid = () => other;
+        s.Net.Context.Uid = () => other;
         Util.SaveBytes(StorageHarness.Png(256, 256, 1), Definition.SnapshotPath, "ep_1.png");
         bool? forged = null;
         s.Manager.UploadEpisodeThumbnail(1, false, (ok, _) => forged = ok);
@@ -198,7 +198,7 @@ public sealed class StorageTests : IAsyncLifetime
 
         // the player's own restore of a record that is not there: the design stays, the overlay still ends
         s.Counted.Tamper = (_, r) => r;
-        NetContext.Uid = () => owner;
+        s.Net.Context.Uid = () => owner;
         s.Document.contentData.userEpisodeData = [StorageHarness.Episode(1, true, false, "bg_keep")];
         s.Manager.SyncWithServer();
         Assert.True(s.Net.RunUntil(() => s.Busy.Ended == 1));
@@ -256,11 +256,11 @@ public sealed class StorageTests : IAsyncLifetime
             storage = m.AddComponent<AWSS3Manager>();
         });
         Assert.Equal(_server.BaseUrl, net.Network.URL);
-        NetContext.DeviceId = "device-settings";
+        net.Context.DeviceId = "device-settings";
         var login = net.Await<ResPacketUserLogin>(done => NetRequestUserLogin.Request("guest", "guest", r => done(r)));
         net.Network.SetToken(login.data!.userInfo.auth_token);
         int uid = login.data.userInfo.uid;
-        NetContext.Uid = () => uid;
+        net.Context.Uid = () => uid;
 
         Util.SaveBytes(StorageHarness.Png(12, 12, 9), Definition.SnapshotPath, "ep_5_b.png");
         bool? up = null;

@@ -34,9 +34,9 @@ public sealed class SyncOverlapTests
             storage.store = held;
             storage.Busy = busy;
         });
-        NetContext.Uid = () => 5;
+        net.Context.Uid = () => 5;
         var doc = new UserData();
-        PlayerContext.UserDocument = () => doc;
+        net.Player.UserDocument = () => doc;
 
         doc.contentData.userEpisodeData = [StorageHarness.Episode(1, true, false, ""), StorageHarness.Episode(2, false, false, "")];
         storage.SyncWithServer();          // the lobby opens: restores episode 1

@@ -112,15 +112,13 @@ public sealed class UtilFilesTests
     public void Cache_files_are_named_by_owner(int uid, int episode, string small, string big, string picture)
     {
         using var data = new TempData();
-        NetContext.Uid = () => 5;
-        try
-        {
-            Assert.EndsWith(small, Util.Join(Util.ThumbnailFile(uid, episode, false)));
-            Assert.EndsWith(big, Util.Join(Util.ThumbnailFile(uid, episode, true)));
-            Assert.EndsWith(picture, Util.Join(Util.ProfileImageFile(uid)));
-            Assert.EndsWith($"OtherProfiles/{uid}_{episode}.json", Util.Join(Util.EpisodeDataFile(uid, episode)));
-        }
-        finally { NetContext.Uid = () => -1; }
+        // the player is the one the gateway's requests carry
+        using var net = new NetHarness("http://127.0.0.1:9/none");
+        net.Context.Uid = () => 5;
+        Assert.EndsWith(small, Util.Join(Util.ThumbnailFile(uid, episode, false)));
+        Assert.EndsWith(big, Util.Join(Util.ThumbnailFile(uid, episode, true)));
+        Assert.EndsWith(picture, Util.Join(Util.ProfileImageFile(uid)));
+        Assert.EndsWith($"OtherProfiles/{uid}_{episode}.json", Util.Join(Util.EpisodeDataFile(uid, episode)));
     }
 
     [Fact]
@@ -154,25 +152,22 @@ public sealed class UtilFilesTests
     public void Only_a_whole_readable_picture_gives_a_sprite()
     {
         using var data = new TempData();
-        NetContext.Uid = () => 5;
-        try
-        {
-            var png = PngEncoder.Encode(Checker(16, 8));
-            var (folder, name) = Util.ThumbnailFile(5, 3, false);
-            Util.SaveBytes(png, folder, name);
-            var sprite = Util.GetThumbnail(5, 3);
-            Assert.NotNull(sprite);
-            Assert.Equal((16f, 8f), (sprite!.width, sprite.height));
-            Assert.Equal(16, Util.GetTexture(sprite)!.Width);
+        using var net = new NetHarness("http://127.0.0.1:9/none");
+        net.Context.Uid = () => 5;
+        var png = PngEncoder.Encode(Checker(16, 8));
+        var (folder, name) = Util.ThumbnailFile(5, 3, false);
+        Util.SaveBytes(png, folder, name);
+        var sprite = Util.GetThumbnail(5, 3);
+        Assert.NotNull(sprite);
+        Assert.Equal((16f, 8f), (sprite!.width, sprite.height));
+        Assert.Equal(16, Util.GetTexture(sprite)!.Width);
 
-            Util.SaveBytes(png[..(png.Length / 2)], folder, name);
-            Assert.Null(Util.GetThumbnail(5, 3));
-            Util.SaveBytes(Encoding.ASCII.GetBytes("<html>"), folder, name);
-            Assert.Null(Util.GetThumbnail(5, 3));
-            Assert.Null(Util.GetThumbnailBig(5, 3));
-            Assert.Null(Util.LoadSprite(""));
-        }
-        finally { NetContext.Uid = () => -1; }
+        Util.SaveBytes(png[..(png.Length / 2)], folder, name);
+        Assert.Null(Util.GetThumbnail(5, 3));
+        Util.SaveBytes(Encoding.ASCII.GetBytes("<html>"), folder, name);
+        Assert.Null(Util.GetThumbnail(5, 3));
+        Assert.Null(Util.GetThumbnailBig(5, 3));
+        Assert.Null(Util.LoadSprite(""));
     }
 
     /// <summary>A network-like body: no length, no seeking, short reads.</summary>

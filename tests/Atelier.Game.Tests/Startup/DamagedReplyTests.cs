@@ -52,8 +52,6 @@ public sealed class DamagedReplyTests : IAsyncLifetime
         _host = new EngineHost();
         GameServices.For(_host.Engine).Provide<IPreferences>(new FilePreferences(AppFolders.EnsurePersistentDataPath()));
         GameServices.For(_host.Engine).Provide(ServerSettings.ForServer(_baseUrl, _server.Bucket));
-        // the game reads the live player state; other tests may have left stand-ins
-        PlayerContext.UsePlayerState();
         StartupServices.Use(_host.Engine, new StartupServices
         {
             deviceId = "damage-device",
@@ -219,11 +217,11 @@ public sealed class DamagedReplyTests : IAsyncLifetime
         if (how == "taken before the end")
         {
             // the save reaches the server, but the run ends before its answer is applied
-            NetContext.EpisodeSaved = (_, _) => { };
+            NetContext.For(_host.Engine).EpisodeSaved = (_, _) => { };
             bool sent = false;
             NetRequestSaveEpisode.Request(1, 0, 0f, player.exp, _ => sent = true, _ => sent = true);
             Assert.True(RunUntil(() => sent));
-            PlayerContext.UsePlayerState();
+            PlayerContext.UsePlayerState(_host.Engine);
         }
         Assert.True(RunUntil(() => GamePrefs.For(_host.Engine).GetString(UserDataStore.PrefsKey, "").Contains("\"episodeId\":1", StringComparison.Ordinal), 5));
         if (how == "refused once") _wire.DamageNext("/episode/save_episode", _ => (HttpStatusCode.BadGateway, ""));

@@ -18,7 +18,7 @@ public sealed class TasksManagerTests : IDisposable
             _spec = m.AddComponent<SpecDataManager>();
             _tasks = m.AddComponent<TasksManager>();
         });
-        PlayerContext.UserDocument = () => _doc;
+        _net.Player.UserDocument = () => _doc;
         GameRandom.Reseed(7);
     }
 

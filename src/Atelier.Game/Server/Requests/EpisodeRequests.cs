@@ -12,10 +12,11 @@ public static class NetRequestSaveEpisode
         WebCommand<ResPacketSaveEpisode>.NetReqHttpErrorHandler? httpErrorCallback)
     {
         var req = new ReqPacketSaveEpisode { episode_id = episodeId, is_complete = isComplete, point = point, exp = exp };
+        var context = NetContext.OfGateway();
         try
         {
-            (req.gold, req.cash, req.token) = NetContext.EpisodeSpending();
-            req.inventory_items = NetContext.Inventory() ?? new PacketUserItemInventory();
+            (req.gold, req.cash, req.token) = context.EpisodeSpending();
+            req.inventory_items = context.Inventory() ?? new PacketUserItemInventory();
         }
         catch (Exception e)
         {
@@ -28,7 +29,7 @@ public static class NetRequestSaveEpisode
         NetPost.Token(Path, req, res =>
         {
             // the server now holds this spending and these parts: nothing of them is owed any more
-            if (res.error_code == 0) NetContext.EpisodeSaved(sent.Item1, sent.inventory_items);
+            if (res.error_code == 0) context.EpisodeSaved(sent.Item1, sent.inventory_items);
             callback?.Invoke(res);
         }, httpErrorCallback);
     }

@@ -25,7 +25,7 @@ public static class NetRequestUserLogin
 
     static string? PushPlayerId()
     {
-        try { return NetContext.PushPlayerId(); }
+        try { return NetContext.OfGateway().PushPlayerId(); }
         catch (Exception e)
         {
             Atelier.Engine.Logging.Log.Warning("push player id not readable: " + e.Message);

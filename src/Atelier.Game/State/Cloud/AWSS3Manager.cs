@@ -91,7 +91,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
     public static string EpisodeDataKey(int uid, int episodeId) => $"user/{Dec(uid)}/data_{Dec(episodeId)}.json";
     public static string ListPrefix(int uid) => $"user/{Dec(uid)}/";
 
-    static int OwnUid => NetContext.SafeUid();
+    int OwnUid => NetContext.For(Engine).SafeUid();
 
     // ---- downloads ----
 
@@ -190,7 +190,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
 
     public void UploadProfile(Action<bool>? completeCallback)
     {
-        string? picture = PlayerContext.UserDocument()?.loginData.picturePath;
+        string? picture = PlayerContext.For(Engine).UserDocument()?.loginData.picturePath;
         int uid = OwnUid;
         if (string.IsNullOrEmpty(picture) || uid <= 0 || !TryRead(picture, out var bytes))
         {
@@ -223,7 +223,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
     public void UploadEpisodeData(int episodeId, Action<bool, int>? completeCallback)
     {
         int uid = OwnUid;
-        var episodes = PlayerContext.UserDocument()?.contentData.UserEpisodeData;
+        var episodes = PlayerContext.For(Engine).UserDocument()?.contentData.UserEpisodeData;
         if (uid <= 0 || episodes is null || episodeId < 1 || episodeId > episodes.Count)
         {
             Log.Warning($"design record {episodeId} not uploaded: no such record of the player");
@@ -277,7 +277,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
 
     public void SyncWithServer()
     {
-        var doc = PlayerContext.UserDocument();
+        var doc = PlayerContext.For(Engine).UserDocument();
         int uid = OwnUid;
         if (doc is null || uid <= 0)
         {
@@ -308,7 +308,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
         run.RecordsPending--;
         if (ret && DocumentText.TryRead<UserEpisodeData>(jsonData, out var record, out _) && record is not null)
         {
-            var episodes = PlayerContext.UserDocument()?.contentData.UserEpisodeData;
+            var episodes = PlayerContext.For(Engine).UserDocument()?.contentData.UserEpisodeData;
             if (episodes is not null && episodeId >= 1 && episodeId <= episodes.Count)
             {
                 episodes[episodeId - 1].userRingData = record.userRingData ?? new UserRingData();
@@ -318,7 +318,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
         // restored designs are saved at once: a crash before the next pause would lose them
         if (run.RecordsPending == 0 && run.Restored)
         {
-            try { PlayerContext.SaveUserDocument(); }
+            try { PlayerContext.For(Engine).SaveUserDocument(); }
             catch (Exception e) { Log.Error("player document not saved after the design restore: " + e.Message); }
         }
     }
@@ -341,7 +341,7 @@ public sealed class AWSS3Manager : MonoSingleton<AWSS3Manager>
             string rest = name.Replace("data_", "", StringComparison.Ordinal).Replace(".json", "", StringComparison.Ordinal);
             if (int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) stored.Add(id);
         }
-        var episodes = PlayerContext.UserDocument()?.contentData.UserEpisodeData;
+        var episodes = PlayerContext.For(Engine).UserDocument()?.contentData.UserEpisodeData;
         if (episodes is null) return;
         for (int i = 0; i < episodes.Count; i++)
         {

@@ -249,7 +249,7 @@ public static partial class Util
     }
 
     /// <summary>The player's own id, which decides whose cache folder a file is in: the one the requests use.</summary>
-    static int OwnUid() => NetContext.SafeUid();
+    static int OwnUid() => NetContext.OfGateway().SafeUid();
 
     static bool IsOwn(int uid) => uid == OwnUid();
 

@@ -16,9 +16,9 @@ public sealed class TasksManager : MonoSingleton<TasksManager>
     public bool _didGetFinalReward;
     public List<int> _sendBucket = new();
 
-    static List<int> TodaysPicks()
+    List<int> TodaysPicks()
     {
-        var daily = PlayerContext.UserDocument()?.dailyData;
+        var daily = PlayerContext.For(Engine).UserDocument()?.dailyData;
         if (daily is null) return new List<int>();
         return daily.tasksList ??= new List<int>();
     }
