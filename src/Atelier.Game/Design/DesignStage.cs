@@ -129,6 +129,11 @@ public sealed class DesignStage : Component
         if (_snapShot is not null) (_snapShot._reflection, _snapShot._reflectionCamera) = (_floor, cam);
     }
 
+    /// <summary>Width over height of the piece's view: its texture, which follows the screen.</summary>
+    public float ViewAspect => _camera?.targetTexture is { Width: > 0, Height: > 0 } t
+        ? t.Width / (float)t.Height
+        : Screen.width / (float)Math.Max(1, Screen.height);
+
     /// <summary>Brings the capture camera's background in line with the capture copy of the background image.</summary>
     public void SyncBackdrop() => _backdrop?.Sync(Screen.width / (float)Math.Max(1, Screen.height));
 

@@ -5,6 +5,9 @@ namespace Atelier.Game;
 /// <summary>One camera preset of the design screen: on or off with its field of view, kept on its virtual camera.</summary>
 public sealed class DesignVcam
 {
+    /// <summary>The field of view every preset switch returns to.</summary>
+    public const float ResetFieldOfView = 60f;
+
     public string name = "";
     public VirtualCamera? vcam;
     bool _enabled;
@@ -39,7 +42,10 @@ public sealed class DesignVcam
         }
     }
 
-    /// <summary>Moves the preset sideways from where it was built, so it frames one stone of several; zero puts it back.</summary>
+    /// <summary>Where the preset stands as it was built.</summary>
+    public System.Numerics.Vector3? Home => vcam is null ? null : _home ?? vcam.transform.position;
+
+    /// <summary>Moves the preset from where it was built (to frame the part being edited); zero puts it back.</summary>
     public void Shift(System.Numerics.Vector3 by)
     {
         if (vcam is null) return;

@@ -8,13 +8,16 @@ public sealed class RingDesignPiece : IDesignRing
 {
     readonly Ring _piece;
     readonly Transform? _camera;
+    readonly DesignStage? _stage;
 
     /// <param name="piece">The piece on the design screen.</param>
     /// <param name="camera">The camera whose right axis a vertical drag turns the piece about.</param>
-    public RingDesignPiece(Ring piece, Transform? camera = null)
+    /// <param name="stage">The stage whose default views show the piece at rest.</param>
+    public RingDesignPiece(Ring piece, Transform? camera = null, DesignStage? stage = null)
     {
         _piece = piece;
         _camera = camera;
+        _stage = stage;
     }
 
     public Ring Piece => _piece;
@@ -58,7 +61,29 @@ public sealed class RingDesignPiece : IDesignRing
 
     public void ResetRotate() => _piece.ResetRotate();
     public void BezelFocusRotate(int bezelIndex) => _piece.BezelFocusRotate();
-    public Vector3 BezelShiftInFocus(int bezelIndex) => _piece.BezelShiftInFocus(bezelIndex);
+    public IReadOnlyList<Vector3> PartPoints(RingPartCat1 cat1, int bezelIndex, int groupId) => _piece.PartPoints(cat1, bezelIndex, groupId);
+
+    public Vector3? PartFocus(RingPartCat1 cat1, int bezelIndex, int groupId) => _piece.PartFocus(cat1, bezelIndex);
+
+    public PieceRestView? ViewAtRest()
+    {
+        if (_stage is null || !HasShank || _stage._defaultPresets.Count < 3) return null;
+        var eye = _stage._defaultPresets[AccessoryCat switch { AccessoryCat.Earring => 1, AccessoryCat.Brooch => 2, _ => 0 }].vcam?.transform;
+        if (eye is null) return null;
+        var points = _piece.PointsAtRest();
+        if (points.Count == 0) return null;
+        var view = new ViewProjection(eye.position, eye.rotation, DesignVcam.ResetFieldOfView, _stage.ViewAspect);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in points)
+        {
+            var v = view.Fraction(p);
+            min = Vector2.Min(min, v);
+            max = Vector2.Max(max, v);
+        }
+        var settings = Enumerable.Range(0, BezelCount).Select(i => view.Fraction(_piece.BezelAtRest(i))).ToList();
+        return new PieceRestView(settings, min, max);
+    }
     public void BestRotation() => _piece.BestRotation();
     public void GameResultRotation() => _piece.GameResultRotation();
     public void BeginAutoRotation() => _piece.BeginAutoRotation();

@@ -48,7 +48,11 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
     protected override void Start()
     {
         var gm = GameManager.Instance;
-        if (gm is not null) gm.ReplacedPartHandler += CheckComplete;
+        if (gm is not null)
+        {
+            gm.ReplacedPartHandler += CheckComplete;
+            gm.ReplacedPartHandler += Reframe;
+        }
         var spec = SpecDataManager.Instance;
         var episode = spec?.GetSpecEpisode(PlayerDataManager.Instance?.selectedEpisode ?? 0);
         var client = episode is null ? null : spec!.GetSpecClient(episode.client);
@@ -68,7 +72,9 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
     protected override void OnDestroy()
     {
         var gm = GameManager.Instance;
-        if (EngineObject.IsAlive(gm)) gm.ReplacedPartHandler -= CheckComplete;
+        if (!EngineObject.IsAlive(gm)) return;
+        gm.ReplacedPartHandler -= CheckComplete;
+        gm.ReplacedPartHandler -= Reframe;
     }
 
     public void CheckComplete(RingPartCat1 cat1)
@@ -243,7 +249,7 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
         for (int i = 0; i < list.Count; i++)
         {
             list[i].enabled = i == index;
-            list[i].fieldOfView = 60f;
+            list[i].fieldOfView = DesignVcam.ResetFieldOfView;
             list[i].Shift(System.Numerics.Vector3.Zero);
         }
         _activeCamera = list[index];
@@ -252,10 +258,32 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
 
     public DesignVcam? GetActiveCamera() => _activeCamera;
 
-    /// <summary>The close-up moved over one setting of several, as the piece stands once turned to its focus pose.</summary>
-    public void FrameBezel(int bezelIndex)
+    /// <summary>Share of the room above the part sheet kept free round the part being edited, on every side.</summary>
+    public const float FrameMargin = 0.06f;
+
+    /// <summary>
+    /// Moves the active preset so the part a slot edits stands whole in the middle of the view left above the part
+    /// sheet, as the piece will stand once its pose has turned; the preset keeps its turn and comes no closer than
+    /// it was built.
+    /// </summary>
+    public void FrameEditedPart(RingPartCat1 cat1, int bezelIndex, int groupId)
     {
-        if (GameManager.Instance?._ring is { } ring) _activeCamera?.Shift(ring.BezelShiftInFocus(bezelIndex));
+        var preset = _activeCamera;
+        if (preset?.vcam is null || preset.Home is not { } home || GameManager.Instance?._ring is not { } ring) return;
+        var points = ring.PartPoints(cat1, bezelIndex, groupId);
+        if (points.Count == 0) return;
+        var (min, max) = _sideMenu.ViewAbove();
+        var rotation = preset.vcam.transform.rotation;
+        float aspect = Screen.width / (float)Math.Max(1, Screen.height);
+        var eye = ViewProjection.Fit(points, home, rotation, preset.fieldOfView, aspect, min, max, FrameMargin,
+            ring.PartFocus(cat1, bezelIndex, groupId));
+        preset.Shift(eye - home);
+    }
+
+    // a part changed while its sheet is open (a larger setting, a longer band): framed again as it now stands
+    void Reframe(RingPartCat1 cat1)
+    {
+        if (_sideMenu._showSideMenu && _sideMenu._framed is { } f) FrameEditedPart(f.cat1, f.bezelIndex, f.groupId);
     }
 
     public void OnClickSort() => GameManager.Instance?._ring.ResetRotate();

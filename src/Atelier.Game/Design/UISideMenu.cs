@@ -17,6 +17,10 @@ public sealed class UISideMenu : Component
     public RingPartCat1 _selectedPartCat1 = RingPartCat1.CenterStone;
     public int _bezelIndex;
     public int _groupId;
+    /// <summary>The slot whose part the camera frames while the sheet is open (the background's list frames the piece).</summary>
+    public (RingPartCat1 cat1, int bezelIndex, int groupId)? _framed;
+    /// <summary>The card under the top bar that the framed part stays below.</summary>
+    public RectTransform? _wishCard;
 
     protected override void Start() => HideMenu();
 
@@ -47,12 +51,12 @@ public sealed class UISideMenu : Component
                 bool dangling = ring is not null && ring.AccessoryCat == AccessoryCat.Earring && ring._shankName.Contains("_dang", StringComparison.Ordinal);
                 canvas?.ToggleCamera(dangling ? 4 : 2);
                 ring?.BezelFocusRotate(bezelIndex);
-                canvas?.FrameBezel(bezelIndex);
                 break;
             default:
                 canvas?.ToggleCamera(1);
                 break;
         }
+        Frame(cat1, bezelIndex, groupId);
         UIGameCanvas.Instance?._bottomClassScrollView.ShowMenu(cat1, cat2, bezelIndex, groupId);
         FirstSelect((int)cat1);
     }
@@ -62,6 +66,7 @@ public sealed class UISideMenu : Component
         if (!_showSideMenu) Slide(ShownPosition);
         _showSideMenu = true;
         UIGameCanvas.Instance?.ToggleCamera(1);
+        Frame(RingPartCat1.Environment, 0, 0);
         UIGameCanvas.Instance?._bottomClassScrollView.ShowMenuBG();
         FirstSelect((int)RingPartCat1.Environment);
     }
@@ -72,7 +77,34 @@ public sealed class UISideMenu : Component
         Slide(HiddenPosition);
         UIGameCanvas.Instance?.ToggleCamera(0);
         _showSideMenu = false;
+        _framed = null;
         if (_selectedPartCat1 == RingPartCat1.CenterStone) GameManager.Instance?._ring.ResetRotate();
+    }
+
+    void Frame(RingPartCat1 cat1, int bezelIndex, int groupId)
+    {
+        _framed = (cat1, bezelIndex, groupId);
+        UIGameCanvas.Instance?.FrameEditedPart(cat1, bezelIndex, groupId);
+    }
+
+    /// <summary>
+    /// The part of the view the sheet, once slid in, leaves between its top and the wish card (which grows with the
+    /// wish), in fractions of the screen (y up).
+    /// </summary>
+    public (Vector2 min, Vector2 max) ViewAbove()
+    {
+        var root = _rectTransform?.parent;
+        if (_rectTransform is null || root is null || root.rect.Height <= 0) return (Vector2.Zero, Vector2.One);
+        float h = root.rect.Height;
+        float top = 1f;
+        if (_wishCard is not null && _wishCard.activeInHierarchy && Screen.height > 0)
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            _wishCard.GetScreenCorners(corners);
+            top = Math.Clamp(corners[0].Y / Screen.height, 0f, 1f);
+        }
+        float bottom = Math.Clamp((ShownPosition.Y + _rectTransform.rect.Height * (1f - _rectTransform.pivot.Y)) / h, 0f, top);
+        return (new Vector2(0, bottom), new Vector2(1, top));
     }
 
     static void FirstSelect(int kind)

@@ -37,16 +37,55 @@ public sealed partial class Ring
         if (KindPose(BezelFocusPose) is { } pose) Pose(pose, 0.2f);
     }
 
-    /// <summary>Setting <paramref name="i"/>'s offset from the middle of the settings, in world space, with the piece in its focus pose.</summary>
-    public Vector3 BezelShiftInFocus(int i)
+    /// <summary>
+    /// The world points of a part's meshes (the piece itself for the metal and the background, a setting with its
+    /// stones, an accent group's stones) as they will stand once the pose now turning has ended.
+    /// </summary>
+    public List<Vector3> PartPoints(RingPartCat1 cat1, int bezelIndex, int groupId)
     {
-        if (_bezels.Count < 2 || i < 0 || i >= _bezels.Count || KindPose(BezelFocusPose) is not { } pose) return Vector3.Zero;
-        var undo = Quaternion.Inverse(transform.rotation);
-        Vector3 Local(RingBezel b) => Vector3.Transform(b.transform.position - transform.position, undo);
-        var middle = Vector3.Zero;
-        foreach (var b in _bezels) middle += Local(b);
-        middle /= _bezels.Count;
-        return Vector3.Transform(Local(_bezels[i]) - middle, EulerAngles.ToQuaternion(pose));
+        var roots = new List<GameObject>();
+        switch (cat1)
+        {
+            case RingPartCat1.Bezel or RingPartCat1.CenterStone:
+                if (bezelIndex >= 0 && bezelIndex < _bezels.Count && EngineObject.IsAlive(_bezels[bezelIndex])) roots.Add(_bezels[bezelIndex].gameObject);
+                break;
+            case RingPartCat1.AccentStone:
+                if (_shank?._accent.stones.TryGetValue(RingStoneGroups.Key(groupId), out var stones) == true)
+                    roots.AddRange(stones.Where(EngineObject.IsAlive).Select(j => j.gameObject));
+                break;
+        }
+        // a part with nothing to show of its own is seen in the whole piece
+        if (roots.Count == 0) roots.Add(gameObject);
+        var undo = Matrix4x4.Invert(transform.localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+        var posed = Matrix4x4.CreateFromQuaternion(_poseTarget ?? transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+        var points = new List<Vector3>();
+        foreach (var root in roots)
+            foreach (var p in CaptureFraming.PiecePoints(root)) points.Add(Vector3.Transform(Vector3.Transform(p, undo), posed));
+        return points;
+    }
+
+    /// <summary>A setting's own place (the stone sits on it) once the pose now turning has ended; null for other parts.</summary>
+    public Vector3? PartFocus(RingPartCat1 cat1, int bezelIndex)
+    {
+        if (cat1 is not (RingPartCat1.Bezel or RingPartCat1.CenterStone) || bezelIndex < 0 || bezelIndex >= _bezels.Count) return null;
+        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var undo)) return null;
+        var local = Vector3.Transform(_bezels[bezelIndex].transform.position, undo);
+        return transform.position + Vector3.Transform(local, _poseTarget ?? transform.rotation);
+    }
+
+    /// <summary>The piece's own points as it stands at rest (no turn, full size), in world space.</summary>
+    public List<Vector3> PointsAtRest()
+    {
+        var undo = Matrix4x4.Invert(transform.localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+        var rest = Matrix4x4.CreateTranslation(transform.position);
+        return CaptureFraming.PiecePoints(gameObject).Select(p => Vector3.Transform(Vector3.Transform(p, undo), rest)).ToList();
+    }
+
+    /// <summary>Setting <paramref name="i"/>'s place with the piece at rest, in world space.</summary>
+    public Vector3 BezelAtRest(int i)
+    {
+        if (i < 0 || i >= _bezels.Count || !Matrix4x4.Invert(transform.localToWorldMatrix, out var undo)) return transform.position;
+        return transform.position + Vector3.Transform(_bezels[i].transform.position, undo);
     }
 
     public void BestRotation()
@@ -69,9 +108,19 @@ public sealed partial class Ring
         _ => null,
     };
 
+    /// <summary>Where the pose now turning ends; null once it has (a drag or the spin then owns the turn).</summary>
+    Quaternion? _poseTarget;
+
     // A new pose replaces the one running, so two poses asked in one frame never fight.
-    void Pose(Vector3 euler, float seconds) =>
-        Tweens.RotateTo(transform, EulerAngles.ToQuaternion(euler), seconds).ReplaceRunning();
+    void Pose(Vector3 euler, float seconds)
+    {
+        var to = EulerAngles.ToQuaternion(euler);
+        _poseTarget = to;
+        Tweens.RotateTo(transform, to, seconds).ReplaceRunning().OnComplete(() =>
+        {
+            if (_poseTarget == to) _poseTarget = null;
+        });
+    }
 
     /// <summary>
     /// The earring pair's half spacing: 1.1 times the covered half-width, or the covered reach toward the twin where

@@ -47,8 +47,15 @@ public interface IDesignRing
 
     void ResetRotate();
     void BezelFocusRotate(int bezelIndex);
-    /// <summary>Where setting <paramref name="bezelIndex"/> stands from the middle of all settings once the piece has turned to its focus pose; zero with one setting.</summary>
-    System.Numerics.Vector3 BezelShiftInFocus(int bezelIndex) => System.Numerics.Vector3.Zero;
+    /// <summary>
+    /// The world points of the part a slot edits as they stand once the piece's pose now turning has ended; empty where
+    /// the piece is not drawn.
+    /// </summary>
+    IReadOnlyList<System.Numerics.Vector3> PartPoints(RingPartCat1 cat1, int bezelIndex, int groupId) => [];
+    /// <summary>The point of that part to keep in the middle of the view where it fits (a setting's own place); null for none.</summary>
+    System.Numerics.Vector3? PartFocus(RingPartCat1 cat1, int bezelIndex, int groupId) => null;
+    /// <summary>Where the settings and the piece's outline stand in the kind's default view with the piece at rest; null where the piece is not drawn.</summary>
+    PieceRestView? ViewAtRest() => null;
     void BestRotation();
     void GameResultRotation();
     void BeginAutoRotation();

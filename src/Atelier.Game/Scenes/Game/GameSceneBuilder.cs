@@ -73,7 +73,7 @@ public static class GameSceneBuilder
         else
         {
             var stage = DesignStage.Build(scene, pieceView, ringVcams, earRingVcams, broochVcams);
-            gm._ring = new RingDesignPiece(stage._ring!, stage._camera!.transform);
+            gm._ring = new RingDesignPiece(stage._ring!, stage._camera!.transform, stage);
             capture ??= new StageCapture(stage);
             snapshotCamera = stage._snapshotCamera!.gameObject;
             stage._backdrop!._source = bgForSnapshot;
@@ -121,6 +121,7 @@ public static class GameSceneBuilder
 
         // ---- part list (bottom sheet) ----
         var side = PartSheetBuilder.Build(scene, ui, kit, root, out var listView, out var closeSheet);
+        side._wishCard = top.Find("WishCard");
 
         // ---- popups ----
         var notice = PopupStyle.BuildNotice(scene, root, ui);
