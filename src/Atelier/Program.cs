@@ -116,7 +116,7 @@ public static class Program
             BeforeFrame = () =>
             {
                 script?.BeforeFrame(engine, window.CurrentFrame.Height);
-                RaylibFileDrops.Poll();
+                RaylibFileDrops.Poll(engine);
                 audio.Update(window.CurrentFrame.DeltaTime);
             },
             AfterFrame = frame =>

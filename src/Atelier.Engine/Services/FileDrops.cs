@@ -1,11 +1,21 @@
+using System.Runtime.CompilerServices;
+using Atelier.Engine.Loop;
+
 namespace Atelier.Engine.Services;
 
-/// <summary>Files the user dropped on the game's window, one path at a time, on the main thread.</summary>
-public static class FileDrops
+/// <summary>Files the user dropped on one engine's window, one path at a time, on the main thread.</summary>
+public sealed class FileDrops
 {
-    public static event Action<string>? Dropped;
+    static readonly ConditionalWeakTable<GameEngine, FileDrops> s_byEngine = new();
 
-    public static void Raise(string path)
+    /// <summary>The drops of <paramref name="engine"/>'s window, made on first use.</summary>
+    public static FileDrops For(GameEngine engine) => s_byEngine.GetValue(engine, _ => new FileDrops());
+
+    FileDrops() { }
+
+    public event Action<string>? Dropped;
+
+    public void Raise(string path)
     {
         if (!string.IsNullOrWhiteSpace(path)) Dropped?.Invoke(path);
     }

@@ -4,26 +4,16 @@ namespace Atelier.Game;
 public static class GameRandom
 {
     static Random _random = new();
-    static Atelier.Engine.Loop.EngineRandom? _engine;
 
-    /// <summary>Draws from the engine's generator from now on (the composition root hands it over).</summary>
-    public static void Use(Atelier.Engine.Loop.EngineRandom? engineRandom) => _engine = engineRandom;
-
-    public static void Reseed(int seed)
-    {
-        _engine = null;
-        _random = new Random(seed);
-    }
+    public static void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>An integer in [min, max): the upper end is exclusive.</summary>
-    public static int Range(int min, int max) =>
-        max <= min ? min : _engine?.Range(min, max) ?? _random.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float min, float max)
     {
         if (max <= min) return min;
-        if (_engine is not null) return _engine.Range(min, max);
         // Drawing over 2^24 + 1 steps lets the upper end come out too.
         const int steps = 1 << 24;
         return min + (max - min) * (_random.Next(steps + 1) / (float)steps);

@@ -55,15 +55,18 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         RestEditor();
     }
 
+    FileDrops? _drops;
+
     protected override void Awake()
     {
         base.Awake();
-        FileDrops.Dropped += OnFileDropped;
+        _drops = FileDrops.For(Engine);
+        _drops.Dropped += OnFileDropped;
     }
 
     protected override void OnDestroy()
     {
-        FileDrops.Dropped -= OnFileDropped;
+        if (_drops is not null) _drops.Dropped -= OnFileDropped;
         base.OnDestroy();
     }
 

@@ -93,14 +93,14 @@ public sealed class PictureAndShareTests
         world.Player.userData.loginData.picturePath = "";
         var file = Path.Combine(data.Root, "dropped.png");
         File.WriteAllBytes(file, Png(100, 50));
-        FileDrops.Raise(file);
+        FileDrops.For(world.Host.Engine).Raise(file);
         Assert.Equal("", world.Player.userData.loginData.picturePath);
         // the chooser is on the profile tab
         world.Canvas.OnToggleMenuProfile();
         world.Host.Step();
         var profile = world.Canvas._panelProfile!;
         profile.OnClickEditPicture();
-        FileDrops.Raise(file);
+        FileDrops.For(world.Host.Engine).Raise(file);
         Assert.False(profile._pictureDialog!.activeSelf);
         Assert.Equal(Definition.SnapshotPath + "profile.png", world.Player.userData.loginData.picturePath);
         // a wide picture is cut round to fill the round frame, not squashed into a band across it
