@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Atelier.LocalServer.Store;
+using Atelier.TestSupport;
 using Microsoft.Data.Sqlite;
 
 namespace Atelier.LocalServer.Tests;
@@ -36,18 +37,13 @@ public sealed class ShutdownTests
         public readonly List<int> UploadsAcknowledged = new();
     }
 
-    sealed record Tally(int Acknowledged, int Kept)
-    {
-        public int Lost => Acknowledged - Kept;
-    }
-
     public static TheoryData<string> Stops => new() { "SIGTERM", "embedded" };
 
     [Theory]
     [MemberData(nameof(Stops))]
     public async Task A_stop_mid_burst_keeps_every_upload_and_save_it_acknowledged(string stop)
     {
-        var total = new Tally(0, 0);
+        var total = new AcknowledgedWrites.Tally(0, 0);
         for (var round = 1; round <= Rounds; round++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "atelier-stop-" + Guid.NewGuid().ToString("N"));
@@ -55,7 +51,7 @@ public sealed class ShutdownTests
             var tally = Count(dir, players);
             Console.WriteLine(FormattableString.Invariant($"{stop} round {round}: acknowledged {tally.Acknowledged}, kept {tally.Kept}, lost {tally.Lost}"));
             Assert.True(tally.Acknowledged > 0, "nothing was acknowledged before the stop");
-            total = new Tally(total.Acknowledged + tally.Acknowledged, total.Kept + tally.Kept);
+            total += tally;
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
@@ -189,30 +185,6 @@ public sealed class ShutdownTests
     }
 
     /// <summary>What of the acknowledged uploads and saves the data folder holds.</summary>
-    static Tally Count(string dir, List<Player> players)
-    {
-        int acknowledged = 0, kept = 0;
-        SqliteConnection.ClearAllPools();
-        using var db = new SqliteConnection($"Data Source={Path.Combine(dir, "atelier.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        foreach (var p in players)
-        {
-            // every save spends one gold and writes one ledger line
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "SELECT COUNT(*) FROM ledger WHERE uid = $u AND currency = 'gold' AND reason LIKE 'spend:%'";
-            cmd.Parameters.AddWithValue("$u", p.Uid);
-            var saves = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-            acknowledged += p.SavesAcknowledged;
-            kept += Math.Min(saves, p.SavesAcknowledged);
-
-            // the record's version is its trailing spaces: an upload is kept when its version or a later one is there
-            var file = Path.Combine(dir, "objects", "atelier", "user", p.Uid.ToString(System.Globalization.CultureInfo.InvariantCulture), "data_2.json");
-            var stored = File.Exists(file) ? File.ReadAllBytes(file) : null;
-            var storedVersion = stored is null ? 0 : stored.Length - Record(0).Length;
-            if (stored is not null) Assert.Equal(Record(storedVersion), stored);
-            acknowledged += p.UploadsAcknowledged.Count;
-            kept += p.UploadsAcknowledged.Count(v => v <= storedVersion);
-        }
-        return new Tally(acknowledged, kept);
-    }
+    static AcknowledgedWrites.Tally Count(string dir, List<Player> players) =>
+        AcknowledgedWrites.Count(dir, players.Select(p => new AcknowledgedWrites.Writer(p.Uid, p.SavesAcknowledged, p.UploadsAcknowledged)), "data_2.json", Record);
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Atelier.Engine.Net;
+using Atelier.TestSupport;
 using Microsoft.Data.Sqlite;
 
 namespace Atelier.PlayThrough.Tests;
@@ -150,31 +151,8 @@ public sealed class GameQuitTests
         return players;
     }
 
-    static (int Acknowledged, int Kept) Count(string serverDir, List<Player> players)
-    {
-        int acknowledged = 0, kept = 0;
-        SqliteConnection.ClearAllPools();
-        using var db = new SqliteConnection($"Data Source={Path.Combine(serverDir, "atelier.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        foreach (var p in players)
-        {
-            // each save spends one gold and writes one ledger line; a player's requests go one at a time
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "SELECT COUNT(*) FROM ledger WHERE uid = $u AND currency = 'gold' AND reason LIKE 'spend:%'";
-            cmd.Parameters.AddWithValue("$u", p.Uid);
-            var saves = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-            acknowledged += p.Saves;
-            kept += Math.Min(saves, p.Saves);
-
-            var file = Path.Combine(serverDir, "objects", "atelier", "user", p.Uid.ToString(System.Globalization.CultureInfo.InvariantCulture), "data_3.json");
-            var stored = File.Exists(file) ? File.ReadAllBytes(file) : null;
-            var version = stored is null ? 0 : stored.Length - Design.Length;
-            if (stored is not null) Assert.Equal(Record(version), stored);
-            acknowledged += p.Uploads.Count;
-            kept += p.Uploads.Count(v => v <= version);
-        }
-        return (acknowledged, kept);
-    }
+    static AcknowledgedWrites.Tally Count(string serverDir, List<Player> players) =>
+        AcknowledgedWrites.Count(serverDir, players.Select(p => new AcknowledgedWrites.Writer(p.Uid, p.Saves, p.Uploads)), "data_3.json", Record);
 }
 
 /// <summary>Tests that open the game's window on the shared display run one after another.</summary>

@@ -4,10 +4,10 @@ using static Raylib_cs.Raylib;
 
 namespace Atelier.Engine.Raylib.Host;
 
-/// <summary>Hands the files dropped on the window since the last frame to <see cref="FileDrops"/>.</summary>
+/// <summary>Hands the files dropped on the window since the last frame to the engine's <see cref="FileDrops"/>.</summary>
 public static class RaylibFileDrops
 {
-    public static unsafe void Poll()
+    public static unsafe void Poll(Loop.GameEngine engine)
     {
         if (!IsFileDropped()) return;
         var list = LoadDroppedFiles();
@@ -18,6 +18,7 @@ public static class RaylibFileDrops
                 if (Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { } path) paths.Add(path);
         }
         finally { UnloadDroppedFiles(list); }
-        foreach (var path in paths) FileDrops.Raise(path);
+        var drops = FileDrops.For(engine);
+        foreach (var path in paths) drops.Raise(path);
     }
 }
