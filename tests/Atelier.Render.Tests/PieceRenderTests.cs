@@ -256,27 +256,28 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
             preview = LobbyPreviewSystem.Build(scene);
             var middle = Middle(scene);
             preview.AddReflection(middle.root.GetComponent<Engine.UI.Canvas>()!);
-            view = middle.AddComponent<RawImage>();
-            // the square middle of the screen-sized texture, so the square image does not squeeze the piece
-            view.uvRect = new Rect(0.125f, 0f, 0.75f, 1f);
+            // the design's background behind the picture, as the popups lay it
+            var backdrop = middle.AddChild("Background").Stretch().AddComponent<Engine.UI.Image>();
+            backdrop.color = new Engine.UI.Color(0.55f, 0.75f, 0.6f);
+            view = middle.AddChild("Display").Stretch().AddComponent<RawImage>();
         }, () => preview.SetData(view, new UserEpisodeData { id = 1, userRingData = WhiteGoldSolitaire }), frames: 30, targets: 2);
         Golden.AssertMatches(img, "piece-lobby-preview-in-raw-image");
-        // the piece stands on its reflection: under its lowest lit row, fainter copies of the metal before the backdrop
-        var rows = Enumerable.Range(40, 160).Select(y => Enumerable.Range(80, 160).Count(x => Math.Abs(img[x, y].R - 237) + Math.Abs(img[x, y].G - 232) + Math.Abs(img[x, y].B - 227) >= 12)).ToArray();
+        static bool Ground((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 140) + Math.Abs(p.G - 191) + Math.Abs(p.B - 153) < 12;
+        // the piece stands on its reflection: under its lowest lit row, fainter copies of the metal before the background
+        var rows = Enumerable.Range(40, 160).Select(y => Enumerable.Range(80, 160).Count(x => !Ground(img[x, y]))).ToArray();
         int firstGap = Array.FindIndex(rows, 20, n => n == 0);
         int reflected = rows.Skip(Math.Max(0, firstGap)).Count(n => n > 3);
         Assert.True(reflected > 5, $"no reflection under the piece (rows lit after the gap at {firstGap}: {reflected})");
-        // outside the image the device's clear colour; inside, the preview's light backdrop and the ring on it
+        // outside the image the device's clear colour; inside, the background round the ring
         Assert.Equal((20, 20, 60), (img[8, 8].R, img[8, 8].G, img[8, 8].B));
-        int backdrop = 0, ring = 0;
+        int ground = 0, ring = 0;
         for (int y = 40; y < 200; y += 2)
             for (int x = 80; x < 240; x += 2)
             {
-                var (r, g, b, _) = img[x, y];
-                if (Math.Abs(r - 237) + Math.Abs(g - 232) + Math.Abs(b - 227) < 12) backdrop++;
+                if (Ground(img[x, y])) ground++;
                 else ring++;
             }
-        Assert.True(backdrop > 1500 && ring > 400, $"backdrop {backdrop}, ring {ring}");
+        Assert.True(ground > 1500 && ring > 400, $"background {ground}, ring {ring}");
     }
 
     [DisplayTheory]

@@ -37,6 +37,7 @@ public sealed class LobbyPreviewSystem : Component
     /// <summary>The shown design's background, behind the piece in the picture the previews share only.</summary>
     public SnapshotBackdrop? _shareBackdrop;
     RawImage? _display;
+    VirtualCamera? _framedPreset;
     readonly Dictionary<RawImage, RawImage> _reflections = new(ReferenceEqualityComparer.Instance);
     Coroutine? _duplicateTask;
 
@@ -59,10 +60,12 @@ public sealed class LobbyPreviewSystem : Component
         if (_display is not null) Show(_display);
     }
 
-    // a desktop window can change size; the texture follows it while there is one
+    // a desktop window can change size; the texture follows it while there is one, and the piece stays framed in it
     void OnResized(Engine.Devices.Screen _)
     {
-        if (_renderTarget is not null) MakeTarget();
+        if (_renderTarget is null) return;
+        MakeTarget();
+        Frame(_framedPreset);
     }
 
     /// <summary>Puts the cameras away and lets their textures go; the next <see cref="SetData"/> makes them again.</summary>
@@ -78,6 +81,29 @@ public sealed class LobbyPreviewSystem : Component
 
     void Show(RawImage image) => image.SetRenderTexture(_renderTarget!.Id, _renderTarget.Width, _renderTarget.Height);
 
+    /// <summary>
+    /// The display shows the middle of the screen-sized picture at its own shape, so the piece is not squeezed, and
+    /// its reflection the same part upside down.
+    /// </summary>
+    void Crop(RawImage display)
+    {
+        var size = display.rectTransform.rect.Size;
+        var uv = LobbyPreviewFraming.Crop(_width, _height, size.Y > 0 ? size.X / size.Y : 1f);
+        display.uvRect = uv;
+        if (_reflections.TryGetValue(display, out var reflection)) reflection.uvRect = new Rect(uv.X, uv.Y + uv.Height, uv.Width, -uv.Height);
+    }
+
+    /// <summary>Stands <paramref name="preset"/> where the piece at rest fills most of what the display shows.</summary>
+    void Frame(VirtualCamera? preset, float? pairSpacing = null)
+    {
+        _framedPreset = preset;
+        if (preset is null || _ring is null || _display is null) return;
+        Crop(_display);
+        var points = LobbyPreviewFraming.RestPoints(_ring, pairSpacing);
+        if (points.Count == 0) return;
+        preset.transform.position = LobbyPreviewFraming.Place(points, preset.transform.rotation, _width, _height, _display.uvRect);
+    }
+
     /// <summary>Shows the design of an episode record in <paramref name="displayTarget"/> (the record is not changed).</summary>
     public void SetData(RawImage displayTarget, UserEpisodeData userEpData)
     {
@@ -86,6 +112,7 @@ public sealed class LobbyPreviewSystem : Component
         _previewCamera?.gameObject.SetActive(true);
         Show(displayTarget);
         ReflectionUnder(displayTarget);
+        Crop(displayTarget);
         if (_ring is null) return;
         // a newer design replaces an earring pair still on its way
         if (_duplicateTask is not null) StopCoroutine(_duplicateTask);
@@ -99,14 +126,18 @@ public sealed class LobbyPreviewSystem : Component
         switch (_ring._shank?._accessoryCat)
         {
             case AccessoryCat.Ring:
+                Frame(_VCamRing);
                 Presets(ring: true, earring: false, brooch: false);
                 _ring.LobbyThumbnailRotation();
                 break;
             case AccessoryCat.Earring:
+                // framed for the pair it becomes, so the camera holds still while the twin slides out
+                Frame(_VCamEarring, _ring.PairSpacing());
                 Presets(ring: false, earring: true, brooch: false);
                 _duplicateTask = StartCoroutine(SetDuplicate());
                 break;
             case AccessoryCat.Brooch:
+                Frame(_VCamBrooch);
                 Presets(ring: false, earring: false, brooch: true);
                 _ring.LobbyThumbnailRotation();
                 break;
@@ -170,6 +201,8 @@ public sealed class LobbyPreviewSystem : Component
         _ring?._shank?.UpdateMesheAABS();
         yield return WaitForEndOfFrame.Instance;
         _ring?.ShowDuplicate(false, true);
+        // the pair's spacing as the twin takes it, measured on the settled piece
+        if (_ring is not null) Frame(_VCamEarring, _ring.PairSpacing());
         _duplicateTask = null;
     }
 
@@ -189,20 +222,22 @@ public sealed class LobbyPreviewSystem : Component
         var cam = camObject.AddComponent<Camera>();
         cam.cullingMask = 1 << PreviewLayer;
         cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0.93f, 0.91f, 0.89f, 1f);
+        // clear, so the design's background image behind the popup's display shows round the piece
+        cam.backgroundColor = new Color(0, 0, 0, 0);
         cam.nearClipPlane = 1f;
         cam.farClipPlane = 1000f;
         var brain = camObject.AddComponent<CameraBrain>();
         // the scene's base camera, for the camera stack
         camObject.AddComponent<BaseCamera>()._baseCamData = cam;
 
-        VirtualCamera Preset(string presetName, Vector3 eye, Vector3 at, float fov)
+        // each preset keeps its direction; where it stands along it is fitted to the piece shown (Frame)
+        VirtualCamera Preset(string presetName, Vector3 eye, Vector3 at)
         {
             var go = root.CreateChild(presetName);
             go.transform.position = eye;
             go.transform.rotation = RingFraming.LookRotation(at - eye);
             var v = go.AddComponent<VirtualCamera>();
-            v.fieldOfView = fov;
+            v.fieldOfView = LobbyPreviewFraming.FieldOfView;
             go.SetActive(false);
             brain.cameras.Add(v);
             return v;
@@ -211,9 +246,9 @@ public sealed class LobbyPreviewSystem : Component
         var system = root.AddComponent<LobbyPreviewSystem>();
         system._previewCamera = cam;
         system._ring = ring;
-        system._VCamRing = Preset("VCamRing", RingFraming.RingEye, RingFraming.RingTarget, RingFraming.RingFov);
-        system._VCamEarring = Preset("VCamEarring", RingFraming.EarringEye, RingFraming.EarringTarget, RingFraming.EarringFov);
-        system._VCamBrooch = Preset("VCamBrooch", RingFraming.BroochEye, RingFraming.BroochTarget, RingFraming.BroochFov);
+        system._VCamRing = Preset("VCamRing", LobbyPreviewFraming.RingEye, RingFraming.RingTarget);
+        system._VCamEarring = Preset("VCamEarring", RingFraming.EarringEye, RingFraming.EarringTarget);
+        system._VCamBrooch = Preset("VCamBrooch", RingFraming.BroochEye, RingFraming.BroochTarget);
         // off the preview camera's layers and put away: a share capture brings it in for its picture
         system._shareBackdrop = SnapshotBackdrop.Build(cam, SnapshotBackdrop.ShareLayer);
         system._shareBackdrop.gameObject.SetActive(false);

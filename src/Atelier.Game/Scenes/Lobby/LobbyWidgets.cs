@@ -17,7 +17,12 @@ internal static class LobbyWidgets
     /// <summary>The square where a popup shows the 3D preview, over the design's background, with the touch surface.</summary>
     internal static (Image bg, RawImage display) PreviewArea(Scene scene, LobbyLayout L, RectTransform card, LobbyPreviewSystem preview, float size = 620, float top = -20)
     {
-        var bg = L.Panel(card, "PreviewBg", Top, new Vector2(size, size), new Vector2(0, top), UIPalette.SurfaceAlt);
+        // the background keeps its portrait shape and shows its middle square, as the design screen shows it round the piece
+        var frame = L.Node(card, "PreviewFrame", Top, new Vector2(size, size), new Vector2(0, top));
+        frame.AddComponent<RectMask>();
+        float tall = size * Atelier.Game.Content.BackgroundRecipes.Height / Atelier.Game.Content.BackgroundRecipes.Width;
+        var bg = L.Panel(frame, "PreviewBg", Center, new Vector2(size, tall), Vector2.Zero, UIPalette.SurfaceAlt);
+        bg.raycastTarget = false;
         var node = L.Node(card, "Display", Top, new Vector2(size, size), new Vector2(0, top));
         var display = node.AddComponent<RawImage>();
         var input = scene.CreateObject("UILobbyPreviewInput").AddComponent(new UILobbyPreviewInput
