@@ -280,6 +280,55 @@ public sealed class PieceRenderTests(GlThread gl, PieceCatalogue catalogue) : IC
         Assert.True(ground > 1500 && ring > 400, $"background {ground}, ring {ring}");
     }
 
+    static readonly UserRingData SapphireDrops = new()
+    {
+        isTouched = true, shankModel = "sk_ear_dang_b_2", shankMaterial = "mt_gold_white_1", bezelModels = ["bz_ptl_prong_cir_1"],
+        centerStoneModels = [Keys("ct_obln_pear_1")], centerStoneMaterials = [Keys("fct_sapphire_1")],
+    };
+
+    static readonly UserRingData EmeraldBrooch = new()
+    {
+        isTouched = true, shankModel = "sk_brc_statement_b_1", shankMaterial = "mt_gold_rose_1", bezelModels = ["bz_full_brbase"],
+        centerStoneModels = [Keys("ct_sqr_cshn_1")], centerStoneMaterials = [Keys("fct_emerald_1")],
+        accentStoneModels = ["ct_ccl_rd_1"], accentStoneMaterials = ["fct_diamond_1"],
+    };
+
+    [DisplayTheory]
+    [InlineData("ring")]
+    [InlineData("earrings")]
+    [InlineData("brooch")]
+    public void The_lobby_preview_draws_each_kind_large_in_the_middle_of_its_square(string kind)
+    {
+        LobbyPreviewSystem preview = null!;
+        RawImage view = null!;
+        var design = kind switch { "ring" => WhiteGoldSolitaire, "earrings" => SapphireDrops, _ => EmeraldBrooch };
+        // past the earring pair's slide
+        var img = EngineFrames(scene =>
+        {
+            preview = LobbyPreviewSystem.Build(scene);
+            view = Middle(scene).AddComponent<RawImage>();
+        }, () => preview.SetData(view, new UserEpisodeData { id = 1, userRingData = design }), frames: 70);
+        Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "lobby-shots"));
+        Png.Save(img, Path.Combine(AppContext.BaseDirectory, "lobby-shots", "lobby-preview-" + kind + ".png"));
+        // the square the image covers, and what of it differs clearly from the clear colour behind the picture
+        const int x0 = 64, y0 = 24, side = 192;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int y = y0; y < y0 + side; y++)
+            for (int x = x0; x < x0 + side; x++)
+            {
+                var (r, g, b, _) = img[x, y];
+                if (Math.Abs(r - 20) + Math.Abs(g - 20) + Math.Abs(b - 60) < 60) continue;
+                (minX, minY, maxX, maxY) = (Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+            }
+        Assert.True(maxX >= 0, "nothing drew");
+        int longer = Math.Max(maxX - minX, maxY - minY);
+        Assert.True(longer > side * 0.65f, $"the piece spans {longer} of {side} pixels");
+        float cx = (minX + maxX) / 2f - (x0 + side / 2f), cy = (minY + maxY) / 2f - (y0 + side / 2f);
+        // the floor reflection may add a little under the piece
+        Assert.True(MathF.Abs(cx) < side * 0.06f && cy > -side * 0.06f && cy < side * 0.12f, $"the piece's middle is off by ({cx}, {cy})");
+        Assert.True(minX > x0 && maxX < x0 + side - 1 && minY > y0, $"the piece runs out of the square ({minX}, {minY}) to ({maxX}, {maxY})");
+    }
+
     [DisplayTheory]
     [InlineData("ring")]
     [InlineData("earrings")]

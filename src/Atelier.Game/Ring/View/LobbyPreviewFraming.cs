@@ -10,8 +10,8 @@ namespace Atelier.Game;
 /// </summary>
 public static class LobbyPreviewFraming
 {
-    /// <summary>The view the presets are framed for: the touch surface sets it each time it opens.</summary>
-    public const float FieldOfView = UILobbyPreviewInput.StartFov;
+    /// <summary>The view the presets are framed for: the lobby's touch surface over the preview opens at it.</summary>
+    public const float FieldOfView = 60f;
 
     /// <summary>
     /// Share of the shown square the piece's outline spans along its longer side: large, with room for the spin,
