@@ -14,7 +14,9 @@ namespace Atelier.Bench;
 /// `dotnet run --project src/Atelier.LocalServer` runs it, unless --in-process or --url says otherwise):
 /// login, saves, likes, rankings, object puts and gets, back to back unless --think-ms gives each player a pause
 /// between actions. Then a bare Kestrel echo is driven by the same client at the same concurrency for a third of the
-/// time (at most 20 s), and the game server's rate is given as a share of it. Prints one JSON object.
+/// time (at most 20 s), and the game server's rate is given as a share of it. In-process it also gives the database
+/// writer's commits and busy share and the object flushes per second over the measured stretch, with the load average
+/// at its start and end. Prints one JSON object.
 /// Options: --players N (200), --seconds N (60), --think-ms N (0), --in-process, --url http://127.0.0.1:PORT, --no-echo.
 /// </summary>
 public sealed class ServerLoadBench : IBenchCommand
@@ -142,10 +144,16 @@ public sealed class ServerLoadBench : IBenchCommand
             await Task.WhenAll(all.Select(p => Prepare(http, url, p, parts, stats)));
             lock (stats) { stats.Millis.Clear(); stats.ByOp.Clear(); }
 
+            // pictures made before the clock starts: encoding them is the client's work, not the server's
+            var pictures = Enumerable.Range(0, 64).Select(i => Thumbnail(1000 + i)).ToArray();
+            var writerBefore = server?.Context?.Db.WriterStats;
+            var syncBefore = server?.Context?.Store.SyncStats;
+            var loadBefore = LoadAverage();
             var clock = Stopwatch.StartNew();
             var until = TimeSpan.FromSeconds(seconds);
-            await Task.WhenAll(all.Select((p, i) => Task.Run(() => Play(http, url, p, all, i, episodes, parts, clock, until, think, stats))));
+            await Task.WhenAll(all.Select((p, i) => Task.Run(() => Play(http, url, p, all, i, episodes, parts, pictures, clock, until, think, stats))));
             var elapsed = clock.Elapsed.TotalSeconds;
+            var loadAfter = LoadAverage();
 
             var sorted = stats.Millis.OrderBy(x => x).ToArray();
             double Pct(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
@@ -173,15 +181,28 @@ public sealed class ServerLoadBench : IBenchCommand
                 })),
                 ["server"] = server is not null ? "in-process" : child is not null ? "child process" : url,
             };
-            if (server?.Context is { } ctx)
+            result["load_average"] = new JsonObject { ["start"] = loadBefore, ["end"] = loadAfter };
+            if (server?.Context is { } ctx && writerBefore is { } w0 && syncBefore is { } s0)
             {
+                // the measured stretch only: the players' first logins and designs are left out
                 var w = ctx.Db.WriterStats;
+                var (changes, commits, busy) = (w.Changes - w0.Changes, w.Commits - w0.Commits, w.Busy - w0.Busy);
                 result["db_writer"] = new JsonObject
                 {
-                    ["changes"] = w.Changes,
-                    ["commits"] = w.Commits,
-                    ["busy_share"] = Math.Round(w.Busy.TotalSeconds / elapsed, 3),
-                    ["us_per_change"] = w.Changes == 0 ? 0 : Math.Round(w.Busy.TotalMilliseconds * 1000 / w.Changes, 1),
+                    ["changes"] = changes,
+                    ["commits"] = commits,
+                    ["changes_per_commit"] = commits == 0 ? 0 : Math.Round((double)changes / commits, 1),
+                    ["busy_share"] = Math.Round(busy.TotalSeconds / elapsed, 3),
+                    ["us_per_change"] = changes == 0 ? 0 : Math.Round(busy.TotalMilliseconds * 1000 / changes, 1),
+                };
+                var sync = ctx.Store.SyncStats;
+                var (flushes, objects) = (sync.Flushes - s0.Flushes, sync.Objects - s0.Objects);
+                // database commits do not flush under the default synchronous=NORMAL (only its checkpoints do)
+                result["object_sync"] = new JsonObject
+                {
+                    ["objects"] = objects,
+                    ["fsyncs"] = flushes,
+                    ["fsyncs_per_second"] = Math.Round(flushes / elapsed, 1),
                 };
             }
             if (echo && think == 0)
@@ -319,7 +340,18 @@ public sealed class ServerLoadBench : IBenchCommand
         return Atelier.Engine.Rendering.Images.PngEncoder.Encode(new Atelier.Engine.Rendering.Images.Image(side, side, rgba));
     }
 
-    static async Task Play(HttpClient http, string url, Player p, Player[] all, int index, int episodes, string[] parts, Stopwatch clock, TimeSpan until, int think, Stats stats)
+    /// <summary>The one-, five- and fifteen-minute load averages, or null where the system does not give them.</summary>
+    static JsonArray? LoadAverage()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/loadavg").Split(' ');
+            return new JsonArray(fields.Take(3).Select(f => (JsonNode?)double.Parse(f, CultureInfo.InvariantCulture)).ToArray());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return null; }
+    }
+
+    static async Task Play(HttpClient http, string url, Player p, Player[] all, int index, int episodes, string[] parts, byte[][] pictures, Stopwatch clock, TimeSpan until, int think, Stats stats)
     {
         var rng = new Random(index * 7919 + 17);
         var step = 2;
@@ -342,7 +374,7 @@ public sealed class ServerLoadBench : IBenchCommand
             else if (roll < 35) await Game(http, url, "save", "/episode/save_episode", Save(p, 1 + rng.Next(episodes), 0, 0, parts, step++), p.Token, stats);
             else if (roll < 55) await Game(http, url, "like", "/episode/set_user_like", JsonSerializer.Serialize(new { episode_uid = other.Uid, episode_id = 1 }), p.Token, stats);
             else if (roll < 65) await Game(http, url, "rankings", "/episode/get_ranking_data", "{}", p.Token, stats);
-            else if (roll < 80) await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.Thumbnail(p.Uid, 1, big: true), Thumbnail(step++), stats);
+            else if (roll < 80) await Store(http, url, "put", p, HttpMethod.Put, ObjectKeys.Thumbnail(p.Uid, 1, big: true), pictures[step++ % pictures.Length], stats);
             else await Store(http, url, "get", p, HttpMethod.Get, rng.Next(2) == 0 ? ObjectKeys.DesignRecord(other.Uid, 1) : ObjectKeys.Thumbnail(other.Uid, 1, big: false), null, stats);
             if (think > 0) await Task.Delay(think / 2 + rng.Next(think + 1));
         }

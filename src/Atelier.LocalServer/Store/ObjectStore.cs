@@ -161,6 +161,9 @@ internal sealed class ObjectStore : IDisposable
         return sorted.Take(max).Select(Head).Where(e => e is not null).Select(e => e!).ToList();
     }
 
+    /// <summary>For the load bench: flushes to disk and the objects they made durable.</summary>
+    public (long Flushes, long Objects) SyncStats => _syncer.Stats;
+
     /// <summary>Waits for the writes still being made durable.</summary>
     public void Dispose() => _syncer.Dispose();
 }

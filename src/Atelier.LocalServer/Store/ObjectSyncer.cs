@@ -13,6 +13,10 @@ internal sealed class ObjectSyncer : IDisposable
 
     readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = false });
     readonly Thread[] _threads;
+    long _flushes, _objects;
+
+    /// <summary>For the load bench: flushes to disk made and objects made durable by them.</summary>
+    public (long Flushes, long Objects) Stats => (Interlocked.Read(ref _flushes), Interlocked.Read(ref _objects));
 
     public ObjectSyncer(int threads = 4)
     {
@@ -43,7 +47,9 @@ internal sealed class ObjectSyncer : IDisposable
                 {
                     using (var f = new FileStream(p.Temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
                         f.Flush(flushToDisk: true);
+                    Interlocked.Increment(ref _flushes);
                     MoveIntoPlace(p.Temp, p.Path);
+                    Interlocked.Increment(ref _objects);
                     p.Done.SetResult();
                 }
                 catch (Exception e)
