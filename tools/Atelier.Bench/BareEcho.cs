@@ -16,7 +16,7 @@ static class BareEcho
 {
     static readonly byte[] Reply = Encoding.UTF8.GetBytes("{\"error_code\":0,\"data\":{}}");
 
-    public static async Task<(double RequestsPerSecond, double P99Ms)> MeasureAsync(HttpClient http, int clients, TimeSpan length)
+    public static async Task<(double RequestsPerSecond, double P99Ms, int Requests)> MeasureAsync(HttpClient http, int clients, TimeSpan length)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -51,6 +51,6 @@ static class BareEcho
         await app.StopAsync().ConfigureAwait(false);
         var all = times.SelectMany(t => t).Order().ToArray();
         double p99 = all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(0.99 * all.Length) - 1)];
-        return (all.Length / elapsed, p99);
+        return (all.Length / elapsed, p99, all.Length);
     }
 }

@@ -149,10 +149,12 @@ public sealed class ServerLoadBench : IBenchCommand
             var writerBefore = server?.Context?.Db.WriterStats;
             var syncBefore = server?.Context?.Store.SyncStats;
             var loadBefore = LoadAverage();
+            var cpuBefore = ProcessorTime(child);
             var clock = Stopwatch.StartNew();
             var until = TimeSpan.FromSeconds(seconds);
             await Task.WhenAll(all.Select((p, i) => Task.Run(() => Play(http, url, p, all, i, episodes, parts, pictures, clock, until, think, stats))));
             var elapsed = clock.Elapsed.TotalSeconds;
+            var cpuPerRequest = (ProcessorTime(child) - cpuBefore).TotalMilliseconds * 1000 / Math.Max(1, stats.Millis.Count);
             var loadAfter = LoadAverage();
 
             var sorted = stats.Millis.OrderBy(x => x).ToArray();
@@ -169,6 +171,8 @@ public sealed class ServerLoadBench : IBenchCommand
                 ["p99_ms"] = Math.Round(Pct(0.99), 3),
                 ["max_ms"] = Math.Round(sorted.Length == 0 ? 0 : sorted[^1], 3),
                 ["errors"] = stats.Errors,
+                // processor time of the client and the server together: on a loaded machine this moves less than the rate
+                ["cpu_us_per_request"] = Math.Round(cpuPerRequest, 1),
                 ["operations"] = new JsonObject(stats.ByOp.OrderBy(kv => kv.Key).Select(kv =>
                 {
                     var o = kv.Value.OrderBy(x => x).ToArray();
@@ -207,8 +211,11 @@ public sealed class ServerLoadBench : IBenchCommand
             }
             if (echo && think == 0)
             {
-                var (rps, p99) = await BareEcho.MeasureAsync(http, playerCount, TimeSpan.FromSeconds(Math.Clamp(seconds / 3.0, 2, 20)));
-                result["bare_echo"] = new JsonObject { ["requests_per_second"] = Math.Round(rps, 1), ["p99_ms"] = Math.Round(p99, 3) };
+                var echoCpu = ProcessorTime(null);
+                var (rps, p99, count) = await BareEcho.MeasureAsync(http, playerCount, TimeSpan.FromSeconds(Math.Clamp(seconds / 3.0, 2, 20)));
+                var echoCpuPerRequest = (ProcessorTime(null) - echoCpu).TotalMilliseconds * 1000 / Math.Max(1, count);
+                result["bare_echo"] = new JsonObject { ["requests_per_second"] = Math.Round(rps, 1), ["p99_ms"] = Math.Round(p99, 3), ["cpu_us_per_request"] = Math.Round(echoCpuPerRequest, 1) };
+                result["cpu_ratio_to_bare_echo"] = Math.Round(echoCpuPerRequest / cpuPerRequest, 3);
                 result["ratio_to_bare_echo"] = Math.Round(sorted.Length / elapsed / rps, 3);
             }
             if (stats.ErrorSamples.Count > 0) result["error_samples"] = new JsonArray(stats.ErrorSamples.Take(5).Select(s => (JsonNode?)s).ToArray());
@@ -349,6 +356,19 @@ public sealed class ServerLoadBench : IBenchCommand
             return new JsonArray(fields.Take(3).Select(f => (JsonNode?)double.Parse(f, CultureInfo.InvariantCulture)).ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return null; }
+    }
+
+    /// <summary>Processor time used so far by this process and, when given, the server's own.</summary>
+    static TimeSpan ProcessorTime(Process? server)
+    {
+        using var self = Process.GetCurrentProcess();
+        var total = self.TotalProcessorTime;
+        if (server is not null)
+        {
+            server.Refresh();
+            total += server.TotalProcessorTime;
+        }
+        return total;
     }
 
     static async Task Play(HttpClient http, string url, Player p, Player[] all, int index, int episodes, string[] parts, byte[][] pictures, Stopwatch clock, TimeSpan until, int think, Stats stats)
