@@ -1,10 +1,12 @@
+using System.Net;
 using System.Text;
 using System.Text.Json;
+using Atelier.LocalServer.Store;
 using Microsoft.Data.Sqlite;
 
 namespace Atelier.LocalServer.Tests;
 
-/// <summary>Killing the server in the middle of a burst of saves leaves a consistent database.</summary>
+/// <summary>Killing the server in the middle of a burst of saves or object writes loses nothing it acknowledged.</summary>
 public sealed class DurabilityTests
 {
     [Fact]
@@ -93,6 +95,103 @@ public sealed class DurabilityTests
             Assert.Equal(0, Scalar("SELECT COUNT(*) FROM (SELECT at, uid FROM ledger WHERE reason LIKE 'exchange:%' GROUP BY uid, at, reason HAVING COUNT(*) % 2 <> 0)"));
             Assert.True(Scalar("SELECT COUNT(*) FROM ledger WHERE reason LIKE 'spend:%'") >= acknowledged, "an acknowledged save was lost");
             Assert.Equal(8, Scalar("SELECT COUNT(*) FROM accounts"));
+        }
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_kill_mid_burst_of_object_writes_keeps_every_acknowledged_object_whole()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "atelier-kill-objects-" + Guid.NewGuid().ToString("N"));
+        var output = new List<string>();
+        var server = ChildProcesses.Start("dotnet", new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"),
+            "--data-dir", dir, "--port", "0", "--content", TestServer.FixtureSpec, "--seed", Path.Combine(dir, "none"),
+        }, output);
+        // per key: the last body acknowledged and the one under way when the server went
+        var keys = new Dictionary<string, (byte[]? Acknowledged, byte[]? Pending)>();
+        var acknowledged = 0;
+        try
+        {
+            var line = await ChildProcesses.WaitForLine(output, l => l.StartsWith("listening ", StringComparison.Ordinal), server, TimeSpan.FromSeconds(30));
+            var baseUrl = line["listening ".Length..].Trim() + "/";
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+
+            async Task<JsonElement> Post(string path, string body, string? token)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+                if (token is not null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+                using var res = await http.SendAsync(req);
+                return JsonDocument.Parse(await res.Content.ReadAsStringAsync()).RootElement.Clone();
+            }
+
+            var writers = new List<(int Uid, string Key, string Secret, string Session)>();
+            for (var i = 0; i < 8; i++)
+            {
+                var login = (await Post("auth/login", $"{{\"device_id\":\"kill-objects-{i}\",\"auth_platform\":\"guest\",\"auth_id\":\"guest\"}}", null)).GetProperty("data");
+                var token = login.GetProperty("userInfo").GetProperty("auth_token").GetString()!;
+                var c = (await Post("auth/get_storage_credentials", "{}", token)).GetProperty("data");
+                writers.Add((login.GetProperty("userInfo").GetProperty("uid").GetInt32(), c.GetProperty("access_key_id").GetString()!,
+                    c.GetProperty("secret_access_key").GetString()!, c.GetProperty("session_token").GetString()!));
+            }
+
+            using var stop = new CancellationTokenSource();
+            // each writer replaces its own few objects one write at a time, every body different
+            var workers = writers.Select((w, wi) => Task.Run(async () =>
+            {
+                for (var n = 0; !stop.IsCancellationRequested && n < 5000; n++)
+                {
+                    var key = ObjectKeys.Thumbnail(w.Uid, 1 + n % 3, big: true);
+                    var body = S3Client.MakePng(4 + n % 5, 4 + n % 5, shade: (byte)(n * 7 + wi));
+                    lock (keys) keys[key] = (keys.GetValueOrDefault(key).Acknowledged, body);
+                    try
+                    {
+                        using var req = new HttpRequestMessage(HttpMethod.Put, $"{baseUrl}atelier/{key}") { Content = new ByteArrayContent(body) };
+                        SigV4.Sign(req, body, w.Key, w.Secret, w.Session, "us-east-1", DateTimeOffset.UtcNow);
+                        using var res = await http.SendAsync(req);
+                        if (res.StatusCode != HttpStatusCode.OK) continue;
+                        lock (keys) keys[key] = (body, null);
+                        Interlocked.Increment(ref acknowledged);
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                    {
+                        if (server.HasExited) return;
+                    }
+                }
+            })).ToArray();
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (Volatile.Read(ref acknowledged) < 200)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the burst never reached 200 acknowledged objects");
+                await Task.Delay(5);
+            }
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            stop.Cancel();
+            await Task.WhenAll(workers);
+        }
+        finally
+        {
+            ChildProcesses.End(server);
+        }
+
+        var root = Path.Combine(dir, "objects", "atelier");
+        foreach (var (key, (ack, pending)) in keys)
+        {
+            var path = Path.Combine(root, key);
+            if (ack is null)
+            {
+                // never acknowledged: absent, or the write under way arrived whole
+                if (File.Exists(path)) Assert.Equal(pending, File.ReadAllBytes(path));
+                continue;
+            }
+            Assert.True(File.Exists(path), key + " was acknowledged and is gone");
+            var kept = File.ReadAllBytes(path);
+            Assert.True(kept.AsSpan().SequenceEqual(ack) || (pending is not null && kept.AsSpan().SequenceEqual(pending)),
+                key + " holds neither its acknowledged body nor the one under way");
         }
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }

@@ -144,16 +144,18 @@ internal sealed class GameDb : IDisposable
             var sql = new Sql(_writer.Connection, tx, _writer.Commands);
             for (var i = 0; i < batch.Count; i++)
             {
-                tx.Save(Savepoint);
+                // the savepoint statements are kept prepared like the changes' own: preparing them anew for every
+                // change cost the writer about a tenth of its time
+                sql.Exec(SavepointSql);
                 try
                 {
                     batch[i] = (batch[i].Job, batch[i].Job.Work(sql), null);
-                    tx.Release(Savepoint);
+                    sql.Exec(ReleaseSql);
                 }
                 catch (Exception e) when (e is not SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL or SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_CORRUPT })
                 {
-                    tx.Rollback(Savepoint);
-                    tx.Release(Savepoint);
+                    sql.Exec(RollbackSql);
+                    sql.Exec(ReleaseSql);
                     batch[i] = (batch[i].Job, null, e);
                 }
             }
@@ -171,7 +173,7 @@ internal sealed class GameDb : IDisposable
         }
     }
 
-    const string Savepoint = "change";
+    const string SavepointSql = "SAVEPOINT change", ReleaseSql = "RELEASE change", RollbackSql = "ROLLBACK TO change";
 
     public void Dispose()
     {

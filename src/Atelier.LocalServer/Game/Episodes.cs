@@ -64,11 +64,16 @@ internal sealed class Episodes
             if ((long)req.gold + req.cash + req.token > 0
                 && s.Long("SELECT gold >= $g AND cash >= $c AND token >= $t FROM accounts WHERE uid = $u", ("$g", req.gold), ("$c", req.cash), ("$t", req.token), ("$u", uid)) == 0)
                 return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough, "spending above the balance");
-            if (UnpaidParts(s, uid, parts, req) is { } unpaid)
+            // what the player holds and what the open design keeps, read once: nothing below changes them before
+            // they are written at the end
+            var heldRows = HeldRows(s, uid);
+            var held = heldRows.ToDictionary(x => x.Name, x => x.Amount, StringComparer.Ordinal);
+            var kept = OpenWorth(s, uid, ep.Id);
+            if (UnpaidParts(s, uid, held, parts, req) is { } unpaid)
                 return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough, unpaid);
             // parts may come back out of the design until it is submitted, in this save too
             var closed = state is StateSubmitted or StateClaimed;
-            var (open, unbought) = OpenDesignAfter(s, uid, ep.Id, parts, req, closed);
+            var (open, unbought) = OpenDesignAfter(held, kept, parts, req, closed);
             if (unbought is not null) return Reply<List<PacketReward>>.Fail(ErrorCodes.NotEnough, unbought);
 
             Accounts.Credit(s, uid, "gold", -req.gold, "spend:" + ep.Id, now);
@@ -77,8 +82,8 @@ internal sealed class Episodes
             Accounts.PayForParts(s, uid, "gold", req.gold);
             Accounts.PayForParts(s, uid, "cash", req.cash);
             Accounts.PayForParts(s, uid, "token", req.token);
-            KeepOpenDesign(s, uid, ep.Id, open!, closed || req.is_complete == 1);
-            ReplaceInventory(s, uid, parts);
+            KeepOpenDesign(s, uid, ep.Id, kept, open!, closed || req.is_complete == 1);
+            ReplaceInventory(s, uid, heldRows, parts);
             RaiseExp(s, uid, req, ep);
 
             if (req.is_complete == 0)
@@ -138,10 +143,8 @@ internal sealed class Episodes
     /// parts in that currency (this save's spending included). Parts in designs keep their share of the payments.
     /// Counts that do not grow need no check: what was held was owned.
     /// </summary>
-    string? UnpaidParts(Sql s, int uid, List<(string Name, int Amount)> parts, ReqPacketSaveEpisode req)
+    string? UnpaidParts(Sql s, int uid, Dictionary<string, int> held, List<(string Name, int Amount)> parts, ReqPacketSaveEpisode req)
     {
-        var held = s.Query("SELECT name, amount FROM inventory WHERE uid = $u", r => (r.GetString(0), r.GetInt32(1)), ("$u", uid))
-            .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
         var grown = parts.Where(p => p.Amount > held.GetValueOrDefault(p.Name)).Select(p => _ctx.Spec.PartsByName[p.Name].Currency).ToHashSet();
         if (grown.Count == 0) return null;
         var paid = s.Query("SELECT paid_gold, paid_cash, paid_token FROM accounts WHERE uid = $u", r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$u", uid)).First();
@@ -169,11 +172,10 @@ internal sealed class Episodes
     /// fitted before the save). A submission seals the design: its parts are used up and must be bought again.
     /// Returns the design's worth after this save per currency, or the rule broken.
     /// </summary>
-    (Dictionary<string, long>? Open, string? Refusal) OpenDesignAfter(Sql s, int uid, int episodeId, List<(string Name, int Amount)> parts, ReqPacketSaveEpisode req, bool closed)
+    (Dictionary<string, long>? Open, string? Refusal) OpenDesignAfter(Dictionary<string, int> held, Dictionary<string, long> kept, List<(string Name, int Amount)> parts, ReqPacketSaveEpisode req, bool closed)
     {
-        var held = Held(s, uid);
         var sent = parts.ToDictionary(p => p.Name, p => p.Amount, StringComparer.Ordinal);
-        var open = closed ? new Dictionary<string, long>(StringComparer.Ordinal) : new Dictionary<string, long>(OpenWorth(s, uid, episodeId), StringComparer.Ordinal);
+        var open = closed ? new Dictionary<string, long>(StringComparer.Ordinal) : new Dictionary<string, long>(kept, StringComparer.Ordinal);
         foreach (var c in Currency.Names)
             open[c] = open.GetValueOrDefault(c) + 5L * (c switch { "gold" => req.gold, "cash" => req.cash, _ => req.token });
         foreach (var name in held.Keys.Union(sent.Keys))
@@ -188,18 +190,17 @@ internal sealed class Episodes
         return (open, null);
     }
 
-    static Dictionary<string, int> Held(Sql s, int uid) =>
-        s.Query("SELECT name, amount FROM inventory WHERE uid = $u", r => (r.GetString(0), r.GetInt32(1)), ("$u", uid))
-            .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
+    /// <summary>The inventory in the order it was stored.</summary>
+    static List<(string Name, int Amount)> HeldRows(Sql s, int uid) =>
+        s.Query("SELECT name, amount FROM inventory WHERE uid = $u ORDER BY rowid", r => (r.GetString(0), r.GetInt32(1)), ("$u", uid));
 
     static Dictionary<string, long> OpenWorth(Sql s, int uid, int episodeId) =>
         s.Query("SELECT currency, worth FROM open_designs WHERE uid = $u AND episode_id = $e", r => (r.GetString(0), r.GetInt64(1)), ("$u", uid), ("$e", episodeId))
             .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
 
     /// <summary>Keeps what the open design holds; a submitted one holds nothing that can come back. Most saves change nothing of it and write nothing.</summary>
-    static void KeepOpenDesign(Sql s, int uid, int episodeId, Dictionary<string, long> open, bool closed)
+    static void KeepOpenDesign(Sql s, int uid, int episodeId, Dictionary<string, long> kept, Dictionary<string, long> open, bool closed)
     {
-        var kept = OpenWorth(s, uid, episodeId);
         var now = closed ? new Dictionary<string, long>() : open.Where(kv => kv.Value > 0).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
         if (kept.Count == now.Count && kept.All(kv => now.TryGetValue(kv.Key, out var w) && w == kv.Value)) return;
         s.Exec("DELETE FROM open_designs WHERE uid = $u AND episode_id = $e", ("$u", uid), ("$e", episodeId));
@@ -221,9 +222,8 @@ internal sealed class Episodes
     }
 
     /// <summary>The whole inventory as sent; the game resends it unchanged most of the time, so equal lists write nothing.</summary>
-    static void ReplaceInventory(Sql s, int uid, List<(string Name, int Amount)> parts)
+    static void ReplaceInventory(Sql s, int uid, List<(string Name, int Amount)> held, List<(string Name, int Amount)> parts)
     {
-        var held = s.Query("SELECT name, amount FROM inventory WHERE uid = $u ORDER BY rowid", r => (r.GetString(0), r.GetInt32(1)), ("$u", uid));
         if (held.SequenceEqual(parts)) return;
         s.Exec("DELETE FROM inventory WHERE uid = $u", ("$u", uid));
         if (parts.Count == 0) return;

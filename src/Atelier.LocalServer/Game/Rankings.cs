@@ -12,7 +12,14 @@ internal sealed class Rankings
 
     sealed record Design(int Uid, string Nickname, int EpisodeId, int State, float Point, int Likes, string SubmittedAt);
 
-    sealed record Snapshot(int Version, long BuiltAt, List<Design> Designs, Dictionary<int, List<Design>> ByUser);
+    sealed record Player(Design First, int Likes, float Points, int Perfect);
+
+    /// <summary>
+    /// The designs and the orders the lists take, sorted once per snapshot: they are the same for every viewer, and
+    /// sorting them for each request cost more than the rest of the reply.
+    /// </summary>
+    sealed record Snapshot(int Version, long BuiltAt, Dictionary<int, List<Design>> ByUser,
+        List<Design> ByLikes, List<Design> Newest, List<Player> TopLikes, List<Player> TopPoints, List<Player> TopPerfect);
 
     readonly ServerContext _ctx;
     readonly object _gate = new();
@@ -37,7 +44,13 @@ internal sealed class Rankings
             // a tile without its record would stay "loading" on other players' screens
             var shown = all.Where(d => _ctx.Store.Exists(ObjectKeys.DesignRecord(d.Uid, d.EpisodeId))).ToList();
             var byUser = shown.GroupBy(d => d.Uid).ToDictionary(g => g.Key, g => g.OrderBy(d => d.EpisodeId).ToList());
-            snap = new Snapshot(version, System.Diagnostics.Stopwatch.GetTimestamp(), shown, byUser);
+            var byLikes = shown.OrderByDescending(d => d.Likes).ThenBy(d => d.SubmittedAt, StringComparer.Ordinal).ToList();
+            var newest = shown.OrderByDescending(d => d.SubmittedAt, StringComparer.Ordinal).ThenByDescending(d => d.Uid).Take(ListLength).ToList();
+            var players = byUser.Values.Select(list => new Player(list[0], list.Sum(d => d.Likes), list.Sum(d => d.Point), list.Count(d => d.Point >= Perfect))).ToList();
+            snap = new Snapshot(version, System.Diagnostics.Stopwatch.GetTimestamp(), byUser, byLikes, newest,
+                players.OrderByDescending(u => u.Likes).ThenBy(u => u.First.Uid).Take(ListLength).ToList(),
+                players.OrderByDescending(u => u.Points).ThenBy(u => u.First.Uid).Take(ListLength).ToList(),
+                players.Where(u => u.Perfect > 0).OrderByDescending(u => u.Perfect).ThenBy(u => u.First.Uid).Take(ListLength).ToList());
             _snapshot = snap;
             return snap;
         }
@@ -66,22 +79,20 @@ internal sealed class Rankings
 
         var month = _ctx.UtcNow.UtcDateTime.ToString("yyyy-MM", CultureInfo.InvariantCulture);
         var data = new PacketRankingData();
-        var ofMonth = snap.Designs.Where(d => d.SubmittedAt.StartsWith(month, StringComparison.Ordinal))
-            .OrderByDescending(d => d.Likes).ThenBy(d => d.SubmittedAt, StringComparer.Ordinal).FirstOrDefault();
+        // the month's most liked: the first of this month in the likes order
+        var ofMonth = snap.ByLikes.FirstOrDefault(d => d.SubmittedAt.StartsWith(month, StringComparison.Ordinal));
         if (ofMonth is not null)
             data.top_month_likes_scores = new RankingDesignOfMonth { uid = ofMonth.Uid, nickname = ofMonth.Nickname, episode_id = ofMonth.EpisodeId, episode_list = EpisodesOf(ofMonth.Uid) };
 
-        data.new_design = snap.Designs.OrderByDescending(d => d.SubmittedAt, StringComparer.Ordinal).ThenByDescending(d => d.Uid).Take(ListLength)
+        data.new_design = snap.Newest
             .Select(d => new RankingNewDesign { uid = d.Uid, episode_id = d.EpisodeId, nickname = d.Nickname, like_count = d.Likes, point = d.Point, episode_list = EpisodesOf(d.Uid) }).ToList();
-        data.the_best_design = snap.Designs.OrderByDescending(d => d.Likes).ThenBy(d => d.SubmittedAt, StringComparer.Ordinal).Take(ListLength)
+        data.the_best_design = snap.ByLikes.Take(ListLength)
             .Select(d => new RankingBestDesign { uid = d.Uid, nickname = d.Nickname, episode_id = d.EpisodeId, episode_list = EpisodesOf(d.Uid) }).ToList();
-
-        var users = snap.ByUser.Values.Select(list => (First: list[0], Likes: list.Sum(d => d.Likes), Points: list.Sum(d => d.Point), Perfect: list.Count(d => d.Point >= Perfect))).ToList();
-        data.top_likes_scores = users.OrderByDescending(u => u.Likes).ThenBy(u => u.First.Uid).Take(ListLength)
+        data.top_likes_scores = snap.TopLikes
             .Select(u => new RankingTopLikes { uid = u.First.Uid, nickname = u.First.Nickname, total_like_count = u.Likes, episode_list = EpisodesOf(u.First.Uid) }).ToList();
-        data.star_collectors = users.OrderByDescending(u => u.Points).ThenBy(u => u.First.Uid).Take(ListLength)
+        data.star_collectors = snap.TopPoints
             .Select(u => new RankingStarCollector { uid = u.First.Uid, nickname = u.First.Nickname, total_point = u.Points, episode_list = EpisodesOf(u.First.Uid) }).ToList();
-        data.jewel_master = users.Where(u => u.Perfect > 0).OrderByDescending(u => u.Perfect).ThenBy(u => u.First.Uid).Take(ListLength)
+        data.jewel_master = snap.TopPerfect
             .Select(u => new RankingJewelMaster { uid = u.First.Uid, nickname = u.First.Nickname, perfect_count = u.Perfect, episode_list = EpisodesOf(u.First.Uid) }).ToList();
         return data;
     }

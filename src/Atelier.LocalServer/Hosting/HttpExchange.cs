@@ -57,16 +57,30 @@ internal sealed class HttpExchange
         // the host refuses more than this route takes before it is buffered
         if (_context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
             size.MaxRequestBodySize = limit + 1L;
-        using var ms = new MemoryStream();
-        var buffer = new byte[16 * 1024];
         try
         {
+            // a declared length within the limit is read straight into a buffer of that size
+            if (RequestLength is long declared && declared <= limit)
+            {
+                var exact = new byte[declared];
+                var filled = 0;
+                while (filled < exact.Length)
+                {
+                    var n = await _request.Body.ReadAsync(exact.AsMemory(filled), Aborted).ConfigureAwait(false);
+                    if (n == 0) return exact[..filled];
+                    filled += n;
+                }
+                return exact;
+            }
+            using var ms = new MemoryStream();
+            var buffer = new byte[16 * 1024];
             while (ms.Length <= limit)
             {
                 var n = await _request.Body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit + 1 - ms.Length)), Aborted).ConfigureAwait(false);
                 if (n == 0) break;
                 ms.Write(buffer, 0, n);
             }
+            return ms.ToArray();
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -79,7 +93,6 @@ internal sealed class HttpExchange
             BodyFailure = e.StatusCode;
             throw new IOException(e.Message, e);
         }
-        return ms.ToArray();
     }
 
     /// <summary>The status the host gave a body it could not read (400 malformed, 408 too slow, 413 too large), or null.</summary>

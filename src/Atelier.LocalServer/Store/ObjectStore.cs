@@ -100,10 +100,16 @@ internal sealed class ObjectStore : IDisposable
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            // written here into the page cache; the flush and the rename wait on the syncer's threads
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                f.Write(bytes.Span);
-            await _syncer.CommitAsync(temp, path).ConfigureAwait(false);
+            // written here into the page cache; the flush and the rename wait on the syncer's threads, which take
+            // the open file so that it is not opened a second time
+            var file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            try { RandomAccess.Write(file, bytes.Span, 0); }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+            await _syncer.CommitAsync(file, temp, path).ConfigureAwait(false);
         }
         finally
         {
