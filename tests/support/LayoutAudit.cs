@@ -257,8 +257,9 @@ public sealed class LayoutAudit
             {
                 if (p.Order <= e.Order || p.Node.IsChildOf(e.Node)) continue;
                 var both = Rect.Intersect(ink, p.Visible);
-                // wholly under it, the text is out of sight behind a panel rather than cut by it
-                if (both.Width <= tol || both.Height <= tol || Hides(p.Node, ink)) continue;
+                // wholly under it, or under a panel drawn before it (a sheet whose cards lie over the text), the text
+                // is out of sight rather than cut
+                if (both.Width <= tol || both.Height <= tol || Hides(p.Node, ink) || HiddenBetween(e, p, ink)) continue;
                 // a text dimmed under a guide or popup is out of play: what lies over it there covers nothing
                 if (dimmers.Any(d => d.Order > e.Order && d.Order < p.Order && Contains(d.Visible, both))) continue;
                 findings.Add(new(LayoutFinding.TextCovered, PathOf(e.Node), PathOf(p.Node),

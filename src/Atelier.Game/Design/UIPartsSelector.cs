@@ -27,8 +27,12 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
     public RectTransform? _rectTransfrom;
     public bool _showLv1Buttons = true;
     public RectTransform? _shankSelectButton;
+    /// <summary>The card under the top bar that buttons placed above the piece stay below.</summary>
+    public RectTransform? _wishCard;
 
     int _centerCount, _sideCount;
+    /// <summary>Each setting's place from the left as the piece first shows, by setting index; null while the rings lay the buttons out.</summary>
+    int[]? _settingRank;
 
     protected override void Start()
     {
@@ -139,20 +143,140 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
             for (int m = 0; m < _sideCount; m++) _sideStoneBtns[m].rectTransform.SetSiblingIndex(_centerCount + m);
             Trim(_sideStoneBtns, _sideCount);
         }
+        var view = ring.BezelCount > 1 ? ring.ViewAtRest() : null;
+        if (view is not null && view.Settings.Count != ring.BezelCount) view = null;
+        _settingRank = view is null ? null : Ranks(view.Settings.Select(p => p.X).ToList());
+        foreach (var b in LevelOneButtons()) PlaceByHand(b, view is not null);
         NameSlots(ring);
         _radianGroup1?.CalculateRadialGroup();
         _radianGroup2?.CalculateRadialGroup();
+        if (view is not null) ArrangeBySettings(ring, view);
+    }
+
+    IEnumerable<UICategorySelectButton> LevelOneButtons() =>
+        _centerStoneBtns.Concat(_sideStoneBtns).Concat(_acccentStoneBtns).Concat(_bezelBtns).Concat(new[] { _rctShank }.OfType<UICategorySelectButton>());
+
+    // a button placed by hand is left alone by its ring's layout, its sub-buttons' angles included
+    static void PlaceByHand(UICategorySelectButton b, bool byHand)
+    {
+        var element = b.rectTransform.GetComponent<LayoutElement>();
+        if (element is null && !byHand) return;
+        element ??= b.rectTransform.AddComponent<LayoutElement>();
+        if (element.ignoreLayout != byHand) element.ignoreLayout = byHand;
+    }
+
+    /// <summary>For each value, its place when the values are sorted (ties keep their order).</summary>
+    static int[] Ranks(IReadOnlyList<float> values)
+    {
+        var order = Enumerable.Range(0, values.Count).OrderBy(i => values[i]).ToList();
+        var rank = new int[values.Count];
+        for (int k = 0; k < order.Count; k++) rank[order[k]] = k;
+        return rank;
+    }
+
+    /// <summary>Gap kept between the buttons, the piece and the screen's edge, in canvas units.</summary>
+    const float Gap = 12f;
+    /// <summary>Space Done, its tips and the turn buttons keep at the foot of the canvas, in canvas units.</summary>
+    public const float BottomReserve = 272f;
+    /// <summary>Distance between two buttons standing one above the other beside the piece: an open one's sub-buttons clear the next.</summary>
+    const float ColumnPitch = 150f;
+
+    /// <summary>
+    /// A piece with several settings: each stone's buttons stand by it, its Gem above it and its Bezel below it, in the
+    /// order the stones stand from left to right (the numbers follow that order); the metal and accent buttons stand
+    /// left of the piece and the side stones right of it, each clear of the piece where the screen leaves room.
+    /// </summary>
+    void ArrangeBySettings(IDesignRing ring, PieceRestView view)
+    {
+        if (_canvasRect is null || _rectTransfrom is null) return;
+        var size = _canvasRect.rect.Size;
+        if (size.X <= 0 || size.Y <= 0) return;
+        float s = (_bezelBtns.FirstOrDefault() ?? _centerStoneBtns.FirstOrDefault())?.rectTransform.sizeDelta.X ?? 104f;
+        float half = s / 2;
+        Vector2 lo = view.Min * size, hi = view.Max * size;
+        float wishBottom = CanvasBox(_wishCard, size) is { } card ? card.YMin : size.Y - TopReserve;
+        // the rows hug the piece where the space allows, and never reach the wish card or Done
+        float top = Math.Min(wishBottom - Gap - half, Math.Max(hi.Y + Gap + half, (hi.Y + wishBottom) / 2));
+        float bottom = Math.Max(BottomReserve + half, Math.Min(lo.Y - Gap - half, (lo.Y + BottomReserve) / 2));
+        var wanted = Enumerable.Range(0, ring.BezelCount).OrderBy(i => _settingRank![i]).Select(i => view.Settings[i].X * size.X).ToList();
+        var topXs = Spread(wanted, s + 2 * Gap, Gap + half, size.X - Gap - half);
+        // the background's button stands in the lower left corner: the lower row starts right of it where they meet
+        float bottomFrom = Gap + half;
+        if (CanvasBox(_rctBG?.rectTransform, size) is { } scene && scene.YMax > bottom - half && scene.YMin < bottom + half && scene.Center.X < size.X / 2)
+            bottomFrom = Math.Max(bottomFrom, scene.XMax + Gap + half);
+        var bottomXs = Spread(wanted, s + 2 * Gap, bottomFrom, size.X - Gap - half);
+
+        foreach (var b in _centerStoneBtns.Where(b => b.rectTransform.activeSelf && b.bezelIndex < ring.BezelCount))
+            Put(b, new Vector2(topXs[_settingRank![b.bezelIndex]], top), 245); // its sub-buttons open down, over the piece
+        foreach (var b in _bezelBtns.Where(b => b.rectTransform.activeSelf && b.bezelIndex < ring.BezelCount))
+            Put(b, new Vector2(bottomXs[_settingRank![b.bezelIndex]], bottom), 90); // and up
+        float middle = (lo.Y + hi.Y) / 2;
+        var left = new[] { _rctShank }.OfType<UICategorySelectButton>().Concat(_acccentStoneBtns).Where(b => b.rectTransform.activeSelf).ToList();
+        float leftX = Math.Max(Gap + half, lo.X - Gap - half);
+        for (int k = 0; k < left.Count; k++)
+            Put(left[k], new Vector2(leftX, middle + (left.Count - 1) * ColumnPitch / 2 - k * ColumnPitch), left[k]._isSingleButton ? 0 : 310);
+        var right = _sideStoneBtns.Where(b => b.rectTransform.activeSelf).ToList();
+        float rightX = Math.Min(size.X - Gap - half, hi.X + Gap + half);
+        for (int k = 0; k < right.Count; k++)
+            Put(right[k], new Vector2(rightX, middle + (right.Count - 1) * ColumnPitch / 2 - k * ColumnPitch), 180);
+
+        // a point of the canvas (from its lower left) as an anchored position in the menu, as the rings place their buttons
+        void Put(UICategorySelectButton b, Vector2 at, float subAngle)
+        {
+            var rt = b.rectTransform;
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+            rt.anchoredPosition = at - size / 2 - _rectTransfrom!.anchoredPosition;
+            if (b._subCategoryButtons is { } subs)
+            {
+                subs.MinAngle = 260;
+                subs.MaxAngle = 360;
+                subs.clockwise = false;
+                subs.StartAngle = subAngle;
+            }
+        }
+    }
+
+    /// <summary>A node's box in canvas units from the canvas's lower left (hidden or not: the menu hides the background's button while a sheet is open).</summary>
+    Rect? CanvasBox(RectTransform? node, Vector2 size)
+    {
+        if (node is null || Screen.width <= 0 || Screen.height <= 0) return null;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        node.GetScreenCorners(corners);
+        var scale = new Vector2(size.X / Screen.width, size.Y / Screen.height);
+        var lo = corners[0] * scale;
+        var hi = corners[2] * scale;
+        return Rect.MinMax(lo.X, lo.Y, hi.X, hi.Y);
+    }
+
+    /// <summary>
+    /// Positions for items that want to stand at <paramref name="wanted"/> (in order): as near as they can while
+    /// <paramref name="pitch"/> apart, the row as a whole centred where they wanted it and kept inside lo … hi.
+    /// </summary>
+    public static List<float> Spread(IReadOnlyList<float> wanted, float pitch, float lo, float hi)
+    {
+        var x = wanted.ToList();
+        for (int k = 1; k < x.Count; k++) x[k] = Math.Max(x[k], x[k - 1] + pitch);
+        if (x.Count == 0) return x;
+        float shift = wanted.Average() - x.Average();
+        for (int k = 0; k < x.Count; k++) x[k] += shift;
+        for (int k = 1; k < x.Count; k++) x[k] = Math.Max(x[k], x[k - 1] + pitch);
+        if (x[0] < lo) { float d = lo - x[0]; for (int k = 0; k < x.Count; k++) x[k] += d; }
+        else if (x[^1] > hi) { float d = x[^1] - hi; for (int k = 0; k < x.Count; k++) x[k] -= d; }
+        return x;
     }
 
     /// <summary>On a piece with several settings or accent groups each button says which one it is for.</summary>
     void NameSlots(IDesignRing ring)
     {
         bool several = ring.BezelCount > 1;
-        foreach (var b in _bezelBtns) b.SetLabel(several ? Numbered(UiTexts.BezelN, b.bezelIndex) : UiTexts.Bezel);
-        foreach (var b in _centerStoneBtns) b.SetLabel(several ? Numbered(UiTexts.GemN, b.bezelIndex) : UiTexts.Gem);
-        foreach (var b in _sideStoneBtns) b.SetLabel(several ? Numbered(UiTexts.SideN, b.bezelIndex) : UiTexts.Side);
+        foreach (var b in _bezelBtns) b.SetLabel(several ? Numbered(UiTexts.BezelN, SettingNumber(b.bezelIndex)) : UiTexts.Bezel);
+        foreach (var b in _centerStoneBtns) b.SetLabel(several ? Numbered(UiTexts.GemN, SettingNumber(b.bezelIndex)) : UiTexts.Gem);
+        foreach (var b in _sideStoneBtns) b.SetLabel(several ? Numbered(UiTexts.SideN, SettingNumber(b.bezelIndex)) : UiTexts.Side);
         foreach (var b in _acccentStoneBtns) b.SetLabel(ring.AccentGroupCount > 1 ? Numbered(UiTexts.AccentN, b.groupId) : UiTexts.Accent);
     }
+
+    // the stones are counted from the left as they stand, whatever order the piece keeps its settings in
+    int SettingNumber(int bezelIndex) => _settingRank is { } rank && bezelIndex < rank.Length ? rank[bezelIndex] : bezelIndex;
 
     static string Numbered(UiText text, int index) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, DesignUI.LangOr(text.key, text.en), index + 1);

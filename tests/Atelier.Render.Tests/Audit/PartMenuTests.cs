@@ -103,6 +103,49 @@ public sealed class PartMenuTests
         Assert.InRange(across.Max() - across.Min(), 0f, 0.02f);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    public void On_three_settings_each_stone_has_its_gem_above_and_its_bezel_below_in_the_order_the_stones_stand(int width, int height)
+    {
+        using var game = new HeadlessGame("en", width, height);
+        Assert.Null(ScreenTour.States[0].reach(game));
+        Assert.Null(ScreenTour.States[1].reach(game));
+        Assert.Null(ScreenTour.OpenEpisode(game, 4));
+        var piece = ((RingDesignPiece)GameManager.Instance!._ring).Piece;
+        var camera = piece.transform.parent!.gameObject.GetComponent<DesignStage>()!._camera!;
+        // the piece as the screen shows it: its outline and each stone's place, in screen pixels
+        var drawn = CaptureFraming.PiecePoints(piece.gameObject).Select(p => camera.WorldToScreenPoint(p)).Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToList();
+        var outline = Rect.MinMax(drawn.Min(p => p.X), drawn.Min(p => p.Y), drawn.Max(p => p.X), drawn.Max(p => p.Y));
+        var stones = piece._bezels.Select(b => camera.WorldToScreenPoint(b.transform.position)).ToList();
+        int Number(UICategorySelectButton b) => int.Parse(b._label!.text.Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture);
+        var shown = ScreenTour.ShownSlots();
+        foreach (var kind in new[] { RingPartCat1.CenterStone, RingPartCat1.Bezel })
+        {
+            var buttons = shown.Where(b => b.slotKind == kind).OrderBy(Number).ToList();
+            Assert.Equal(3, buttons.Count);
+            var xs = buttons.Select(b => LayoutAudit.ScreenRect(b.rectTransform).Center.X).ToList();
+            Assert.True(xs.SequenceEqual(xs.Order()), $"{kind} buttons 1, 2, 3 stand at x {string.Join(", ", xs.Select(x => x.ToString("0")))}");
+            foreach (var b in buttons)
+            {
+                var box = LayoutAudit.ScreenRect(b.rectTransform);
+                // its own stone is the one it stands nearest to, and the stones count from the left
+                int nearest = Enumerable.Range(0, stones.Count).MinBy(i => Math.Abs(stones[i].X - box.Center.X));
+                Assert.Equal(b.bezelIndex, nearest);
+                Assert.Equal(Enumerable.Range(0, stones.Count).Count(i => stones[i].X < stones[b.bezelIndex].X) + 1, Number(b));
+                Assert.True(kind == RingPartCat1.CenterStone ? box.YMin > outline.YMax : box.YMax < outline.YMin,
+                    $"{b._label!.text} at y {box.YMin:0}..{box.YMax:0} is not {(kind == RingPartCat1.CenterStone ? "above" : "below")} the piece ({outline.YMin:0}..{outline.YMax:0})");
+            }
+        }
+        // and no slot button stands on the piece: none of its drawn points lies under a button's disc
+        foreach (var b in shown)
+        {
+            var disc = LayoutAudit.ScreenRect(b.rectTransform);
+            int under = drawn.Count(p => System.Numerics.Vector2.Distance(p, disc.Center) < disc.Width / 2);
+            Assert.True(under == 0, $"{b._label!.text} covers {under} points of the piece");
+        }
+    }
+
     [Fact]
     public void A_single_setting_keeps_the_plain_names()
     {

@@ -335,10 +335,13 @@ public static class ScreenTour
         }),
         ("piece.three-stone", g => OpenEpisode(g, 4)),
         ("piece.three-stone.menu", g => UnfoldEach(g, "piece.three-stone.menu")),
+        ("piece.three-stone.sheets", g => OpenEachSheet(g, "piece.three-stone.sheets")),
         ("piece.earrings", g => OpenEpisode(g, 8)),
         ("piece.earrings.menu", g => UnfoldEach(g, "piece.earrings.menu")),
+        ("piece.earrings.sheets", g => OpenEachSheet(g, "piece.earrings.sheets")),
         ("piece.brooch", g => OpenEpisode(g, 21)),
         ("piece.brooch.menu", g => UnfoldEach(g, "piece.brooch.menu")),
+        ("piece.brooch.sheets", g => OpenEachSheet(g, "piece.brooch.sheets")),
         ("tool.map", g => OpenScene(g, nameof(E_SCENE.MapTool))),
         ("tool.dummy-user-maker", g => OpenScene(g, nameof(E_SCENE.GameDummyUserMaker))),
     ];
@@ -432,6 +435,26 @@ public static class ScreenTour
             g.Press(b.rectTransform);
             g.Settle(0.3f);
         }
+        return null;
+    }
+
+    /// <summary>Each sub-button of each shown slot pressed, its sheet audited open, and the sheet closed with its own button.</summary>
+    static string? OpenEachSheet(HeadlessGame g, string state)
+    {
+        var canvas = UIGameCanvas.Instance;
+        if (canvas is null || UIPartsSelector.Instance is null) return "no part menu";
+        foreach (var b in ShownSlots())
+            foreach (var sub in b.SubButtons().ToList())
+            {
+                if (!b._isUnfold) { g.Press(b.rectTransform); g.Settle(0.3f); }
+                var name = $"{state}.{b.slotKind}{b.bezelIndex}.{b.groupId}.{sub.rectTransform.name}";
+                g.Press(sub.rectTransform);
+                g.Settle(1f);
+                if (!canvas._sideMenu.IsShowing()) return $"pressing {name} did not open its sheet";
+                g.AuditHere?.Invoke(name);
+                canvas.OnClickBackButton();
+                g.Settle(0.8f);
+            }
         return null;
     }
 

@@ -66,7 +66,9 @@ public sealed class RadialLayoutGroup : UIBehaviour, ILayoutElement
         for (var i = 0; i < _outerLayout.Count; i++)
         {
             var outer = _outerLayout[i];
-            if (outer.rectTransform.parent is not { activeInHierarchy: true }) continue;
+            if (outer.rectTransform.parent is not { activeInHierarchy: true } slot) continue;
+            // a button placed by hand opens its sub-buttons its own way
+            if (LayoutUtility.IsIgnored(slot)) continue;
             var k = clockwise ? -i : i;
             var start = _startAngle + _spacing * k - _spacing;
             if (start < 0) start += 360;

@@ -122,6 +122,7 @@ public static class GameSceneBuilder
         // ---- part list (bottom sheet) ----
         var side = PartSheetBuilder.Build(scene, ui, kit, root, out var listView, out var closeSheet);
         side._wishCard = top.Find("WishCard");
+        selector._wishCard = side._wishCard;
 
         // ---- popups ----
         var notice = PopupStyle.BuildNotice(scene, root, ui);
