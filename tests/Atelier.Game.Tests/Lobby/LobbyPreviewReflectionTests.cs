@@ -29,7 +29,13 @@ public sealed class LobbyPreviewReflectionTests
         Assert.Equal(reflector._texture!.Ref, image.texture);
         Assert.Equal(ReflectionMirror.Opacity, image.color.A, 3);
         var uv = display.GetComponent<RawImage>()!.uvRect;
-        Assert.Equal(new Rect(uv.X, uv.Y + uv.Height, uv.Width, -uv.Height), image.uvRect); // upside down
+        // upside down: its top row shows the display's bottom row, and it runs on under the display's foot with
+        // as much more of the picture as it is longer, so the reflection is not squeezed
+        Assert.Equal((uv.X, uv.Y + uv.Height, uv.Width), (image.uvRect.X, image.uvRect.Y, image.uvRect.Width));
+        float longer = image.rectTransform.rect.Height / display.rect.Height;
+        Assert.True(longer > 1.05f, $"the reflection ends inside the display ({longer})");
+        Assert.Equal(-uv.Height * longer, image.uvRect.Height, 4);
+        Assert.True(image.uvRect.Y + image.uvRect.Height >= 0, "the reflection reads beyond the picture");
         Assert.False(image.raycastTarget); // the preview's drag still turns the piece
 
         // the mirror camera sees the piece from under the floor at the piece's lowest point and draws it

@@ -90,8 +90,16 @@ public sealed class LobbyPreviewSystem : Component
         var size = display.rectTransform.rect.Size;
         var uv = LobbyPreviewFraming.Crop(_width, _height, size.Y > 0 ? size.X / size.Y : 1f);
         display.uvRect = uv;
-        if (_reflections.TryGetValue(display, out var reflection)) reflection.uvRect = new Rect(uv.X, uv.Y + uv.Height, uv.Width, -uv.Height);
+        if (!_reflections.TryGetValue(display, out var reflection)) return;
+        // the reflection is lifted a little to meet the piece; it runs on under the display's foot from the picture
+        // beyond the shown part, so its fading end is not cut off by a line inside the display
+        float more = uv.Height > 0 ? Math.Clamp(uv.Y / uv.Height, 0f, ReflectionRunOn) : 0f;
+        reflection.uvRect = new Rect(uv.X, uv.Y + uv.Height, uv.Width, -uv.Height * (1f + more));
+        reflection.rectTransform.sizeDelta = new Vector2(0, size.Y * more);
     }
+
+    /// <summary>How far the reflection runs on under its display, as a share of the display's height.</summary>
+    public const float ReflectionRunOn = 0.2f;
 
     /// <summary>Stands <paramref name="preset"/> where the piece at rest fills most of what the display shows.</summary>
     void Frame(VirtualCamera? preset, float? pairSpacing = null)
@@ -155,8 +163,8 @@ public sealed class LobbyPreviewSystem : Component
         var clip = display.rectTransform.AddChild("ReflectionClip").Stretch();
         clip.AddComponent<RectMask>();
         var image = clip.AddChild("Reflection").Stretch().AddComponent<RawImage>();
-        var uv = display.uvRect;
-        image.uvRect = new Rect(uv.X, uv.Y + uv.Height, uv.Width, -uv.Height);
+        // held at its top, so running on under the display lengthens it downwards only
+        image.rectTransform.pivot = new Vector2(0.5f, 1f);
         image.color = new Color(1, 1, 1, ReflectionMirror.Opacity);
         image.raycastTarget = false;
         if (_reflector._texture is { } t) image.SetRenderTexture(t.Id, t.Width, t.Height);
