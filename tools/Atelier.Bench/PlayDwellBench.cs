@@ -16,19 +16,23 @@ public sealed class PlayDwellBench : IBenchCommand
 {
     public string Name => "play-dwell";
 
-    // what a player presses to design and hand in an episode the lobby offers: a metal and a setting they own, a cut
-    // and a stone, a scene; presses that find nothing (a part already owned has no buy button, a part they can afford
-    // brings no offer of free currency) fall through
-    static readonly string[] DesignPresses =
+    // what a player does to design and hand in an episode the lobby offers: each slot's list opened from its menu, a part
+    // taken as a player would (one they own, else one the wallet pays for, scrolled to where needed; an offer of free
+    // currency closed) and its sheet closed, and the design handed in with its results closed
+    static readonly string[] DesignSteps =
     [
-        "RadialLeft/Shank", "Shank/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy", "FreeCurrency/Card/Close", "PartSheet/Close", "wait 30",
-        "RadialLeft/Bezel", "Bezel/SubButtons/Pick", "/PartItem 0", "/PartItem/Buy", "FreeCurrency/Card/Close", "PartSheet/Close", "wait 30",
-        // the stone's menu stays unfolded once its sheet is closed, so its second button is pressed straight away
-        "RadialRight/CenterStone", "CenterStone/SubButtons/Cut", "/PartItem 1", "/PartItem/Buy", "FreeCurrency/Card/Close", "PartSheet/Close", "wait 30",
-        "CenterStone/SubButtons/Material", "/PartItem 1", "/PartItem/Buy", "FreeCurrency/Card/Close", "PartSheet/Close", "wait 30",
-        "GameCanvas/Backdrop", "Backdrop/SubButtons/Pick", "/PartItem 1", "/PartItem/Buy", "FreeCurrency/Card/Close", "PartSheet/Close", "wait 30",
-        "GameCanvas/Bottom/Done", "DesignBill/Body/Submit", "/Score/Card/Next", "/Experience/Next", "/Currency/Close",
+        "open RadialLeft/Shank Shank/SubButtons/Pick", "pick", "wait 30",
+        "open RadialLeft/Bezel Bezel/SubButtons/Pick", "pick", "wait 30",
+        "open RadialRight/CenterStone CenterStone/SubButtons/Cut", "pick", "wait 30",
+        "open RadialRight/CenterStone CenterStone/SubButtons/Material", "pick", "wait 30",
+        "open GameCanvas/Backdrop Backdrop/SubButtons/Pick", "pick", "wait 30",
+        "press GameCanvas/Bottom/Done 0 300", "press DesignBill/Body/Submit 0 300",
+        // the score card comes only for a design the server took
+        "press /Score/Card/Next 0 900", $"pressed {Submitted}", "press /Experience/Next 0 300", "press /Currency/Close 0 300",
     ];
+
+    /// <summary>The marker the script prints for each design that was handed in and scored.</summary>
+    internal const string Submitted = "design handed in";
 
     public int Run(string[] args)
     {
@@ -40,7 +44,8 @@ public sealed class PlayDwellBench : IBenchCommand
             Console.Error.WriteLine("play-dwell: the game is not built; run `dotnet build src/Atelier -c Release` or pass --exe");
             return 1;
         }
-        return StartupBench.InScratch("play-dwell", (root, display) =>
+        int submitted = -1, loops = 0;
+        int code = StartupBench.InScratch("play-dwell", (root, display) =>
         {
             var bare = StartupBench.Launch([typeof(StartupBench).Assembly.Location, BareWindowBench.Command], display?.Name, 60, "{\"bare_first_frame_s\"")
                 ?? throw new InvalidOperationException("bare window run failed");
@@ -55,13 +60,21 @@ public sealed class PlayDwellBench : IBenchCommand
             double startHeap = heaps[0]["heap_live_mb"]!.GetValue<double>(), endHeap = heaps[^1]["heap_live_mb"]!.GetValue<double>();
             var after = run.Samples.Where(s => s.seconds >= 120).ToList();
             var missed = run.Lines.Where(l => l.Contains("did not come", StringComparison.Ordinal)).ToList();
+            loops = run.Lines.Count(l => l.Contains("script: loop", StringComparison.Ordinal));
+            submitted = run.Lines.Count(l => l.Contains("script: " + Submitted, StringComparison.Ordinal));
             return new JsonObject
             {
                 ["command"] = "play-dwell",
                 ["minutes"] = minutes,
                 ["load_average"] = StartupBench.LoadAverage(),
-                ["loops"] = run.Lines.Count(l => l.Contains("script: loop", StringComparison.Ordinal)),
-                ["submissions_missed"] = missed.Count(m => m.Contains("DesignBill/Body/Submit", StringComparison.Ordinal)),
+                ["loops"] = loops,
+                // a design is handed in once a loop when the loop is what a player does
+                ["submissions"] = submitted,
+                ["submissions_missed"] = loops - submitted,
+                // how the parts were come by: owned, bought, or offered currency for want of it
+                ["picks"] = new JsonObject(run.Lines.Where(l => l.Contains("script: pick: ", StringComparison.Ordinal))
+                    .Select(l => l.EndsWith(')') && l.LastIndexOf('(') is int o and >= 0 ? l[(o + 1)..^1] : l[(l.IndexOf("pick: ", StringComparison.Ordinal) + 6)..].Split(' ')[0])
+                    .GroupBy(m => m).Select(g => KeyValuePair.Create(g.Key, (JsonNode?)g.Count()))),
                 ["missed_steps"] = missed.Count,
                 // which steps found nothing, and how often: a loop that stopped designing shows here
                 ["missed"] = new JsonObject(missed.Select(m => m[(m.IndexOf("script: ", StringComparison.Ordinal) + 8)..])
@@ -80,24 +93,33 @@ public sealed class PlayDwellBench : IBenchCommand
                 ["target_peak_ratio"] = 2.2,
             };
         });
+        if (code == 0 && submitted == 0)
+        {
+            // a loop that never hands a design in measures a session nobody plays
+            Console.Error.WriteLine($"play-dwell: no design was handed in over {loops} loops; see \"missed\" for the steps that found nothing");
+            return 1;
+        }
+        return code;
     }
 
     /// <summary>The tutorial, a full collection, then the loop until <paramref name="seconds"/>, and a last collection.</summary>
     internal static string Script(int seconds)
     {
-        // a buy button or an offer is there only sometimes: a short look, so a loop is not spent waiting for them
-        static string Step(string s) => s.StartsWith("wait ", StringComparison.Ordinal) ? s
-            : StartupBench.PressStep(s, s.EndsWith("/Buy", StringComparison.Ordinal) || s.StartsWith("FreeCurrency/", StringComparison.Ordinal) ? 60 : 300);
         var lines = new List<string> { "scene Game 3600", "wait 60" };
         lines.AddRange(StartupBench.TutorialPresses.Select(c => StartupBench.PressStep(c, 1200)));
         lines.Add("scene Lobby 1200");
         foreach (var c in StartupBench.LobbyPresses) lines.AddRange([StartupBench.PressStep(c, 600), "wait 60"]);
         lines.AddRange(["wait 120", "heap", "label loop", "log loop"]);
         lines.AddRange(["press EpisodeTile/Card/Design 0 600", "press UIPopupEpsodeStart/Card/Design 0 600", "scene Game 1800", "wait 60"]);
-        lines.AddRange(DesignPresses.Select(Step));
+        lines.AddRange(DesignSteps);
         // a design the screen would not take leaves through the back button, so the loop goes on from the lobby
         lines.AddRange(["press GameCanvas/Top/Back 0 60", "scene Lobby 1200", "log lobby again", "wait 120"]);
-        lines.AddRange(["press TabBar/TabRanking 0 600", "wait 300", "press TabBar/TabProfile 0 600", "wait 300", "press TabBar/TabEpisode 0 600", "wait 120"]);
+        // the ranking, where a player opens another's design and closes it; the lobby's guide leads there once, and its
+        // press stands where the tab or the design is
+        lines.AddRange(["press Guide/Press5 0 60", "press TabBar/TabRanking 0 600", "wait 120",
+            "press Guide/Press6 0 60", "press RankingScroll/Viewport/Content/UIRankingNewDesignItem0 0 120", "press Guide/Press7 0 60",
+            "press UIPopupOtherUserPreview/Card/Close 0 300", "wait 120"]);
+        lines.AddRange(["press TabBar/TabProfile 0 600", "wait 300", "press TabBar/TabEpisode 0 600", "wait 120"]);
         lines.AddRange([$"goto loop {seconds}", "heap", "quit", ""]);
         return string.Join('\n', lines);
     }

@@ -14,6 +14,12 @@ namespace Atelier.Startup;
 ///   click X Y                    press, then release on the next frame
 ///   press NAME [K] [N]           the K-th (default 0) control whose path ends in NAME, once it has stood still
 ///                                a few frames (at most N frames, default 1800), pressed at its centre
+///   open NAME SUB [N]            the sub-button SUB, pressing its menu button NAME first when SUB is folded away
+///   pick [N]                     in the open part list, a part as a player would take one: one they own, else one
+///                                the wallet pays for (then Buy), else the cheapest (then Buy, and the offer of
+///                                currency that brings closed); the list is dragged to reach it, and the sheet
+///                                is closed after
+///   pressed TEXT                 a marker line like log, only when the last press found its control
 ///   drag X1 Y1 X2 Y2 [N]         press, move over N frames (default 20), release
 ///   key NAME                     a key press and release (engine key names: Escape, Enter ...)
 ///   type TEXT                    committed text
@@ -29,6 +35,9 @@ public sealed class DevScript
 {
     readonly List<string[]> _steps;
     int _next;
+    // steps an open or pick step worked out, played before the script goes on; never written into the script itself,
+    // so a loop that comes back finds its steps as they were
+    readonly List<string[]> _then = new();
     int _wait;
     string? _waitScene;
     Vector2? _releaseAt;
@@ -37,6 +46,12 @@ public sealed class DevScript
     FrameMeasure? _measure;
     string _measureScene = "";
     (string name, int index, Vector2? at, int still)? _press;
+    bool _lastPressLanded;
+    (int wait, Vector2? at, int still)? _pick;
+    int _pickDrags;
+
+    // drags of a part list before a pick gives up on reaching its part
+    const int PickDrags = 6;
 
     // a control still sliding in may not be where it is drawn when the press lands
     const int StillFrames = 10;
@@ -56,7 +71,7 @@ public sealed class DevScript
             var steps = File.ReadAllLines(path)
                 .Select(l => l.Split('#', 2)[0].Trim())
                 .Where(l => l.Length > 0)
-                .Select(l => l.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries) is [var verb, var rest] && verb is "type" or "log" or "shot"
+                .Select(l => l.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries) is [var verb, var rest] && verb is "type" or "log" or "shot" or "pressed"
                     ? new[] { verb, rest }
                     : l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 .ToList();
@@ -102,6 +117,7 @@ public sealed class DevScript
             {
                 _press = null;
                 _wait = 0;
+                _lastPressLanded = true;
                 q.PointerMove(target);
                 q.PointerDown(target);
                 _releaseAt = target;
@@ -112,11 +128,33 @@ public sealed class DevScript
             _press = null;
             _wait = 0;
         }
+        if (_pick is { } pick)
+        {
+            // the sheet slides up as it opens: the list is read once it stands still
+            var list = PartPick.OpenList(engine);
+            Vector2? at = list is null ? null : PartPick.Where(list);
+            int still = at is not null && at == pick.at ? pick.still + 1 : 0;
+            if (list is not null && still >= StillFrames)
+            {
+                _pick = null;
+                var plan = PartPick.Plan(engine, list, screenHeight, _pickDrags < PickDrags);
+                if (plan.dragged) _pickDrags++;
+                _then.InsertRange(0, plan.steps);
+            }
+            else if (pick.wait > 1) { _pick = (pick.wait - 1, at, still); return; }
+            else
+            {
+                Log.Warning("script: pick found no part list");
+                _pick = null;
+            }
+        }
         if (_wait > 0) { _wait--; return; }
 
-        while (_next < _steps.Count && _shots.Count == 0)
+        while ((_then.Count > 0 || _next < _steps.Count) && _shots.Count == 0)
         {
-            var s = _steps[_next++];
+            string[] s;
+            if (_then.Count > 0) { s = _then[0]; _then.RemoveAt(0); }
+            else s = _steps[_next++];
             try
             {
                 switch (s[0])
@@ -130,6 +168,7 @@ public sealed class DevScript
                         _releaseAt = at;
                         return;
                     case "press":
+                        _lastPressLanded = false;
                         _press = (s[1], s.Length > 2 ? I(s[2]) : 0, null, 0);
                         _wait = s.Length > 3 ? I(s[3]) : 1800;
                         return;
@@ -161,6 +200,23 @@ public sealed class DevScript
                         Console.WriteLine(heap);
                         Log.Info("script: " + heap);
                         break;
+                    case "pressed":
+                        if (_lastPressLanded) { Console.WriteLine("script: " + s[1]); Log.Info("script: " + s[1]); }
+                        break;
+                    case "open":
+                        {
+                            string frames = s.Length > 3 ? s[3] : "300";
+                            bool unfolded = StateReport.Reachable(engine).Any(c => c.path.EndsWith(s[2], StringComparison.Ordinal));
+                            var then = new List<string[]>();
+                            if (!unfolded) then.Add(["press", s[1], "0", frames]);
+                            then.Add(["press", s[2], "0", frames]);
+                            _then.InsertRange(0, then);
+                            break;
+                        }
+                    case "pick":
+                        _pick = (s.Length > 1 ? I(s[1]) : 600, null, 0);
+                        if (s.Length < 3) _pickDrags = 0;
+                        return;
                     case "label": break;
                     case "goto":
                         if (_running.Elapsed.TotalSeconds < double.Parse(s[2], CultureInfo.InvariantCulture))
@@ -172,7 +228,7 @@ public sealed class DevScript
                             return;
                         }
                         break;
-                    case "quit": _next = _steps.Count; break;
+                    case "quit": _next = _steps.Count; _then.Clear(); break;
                     default: Log.Warning($"script: unknown step '{string.Join(' ', s)}'"); break;
                 }
             }
@@ -197,7 +253,7 @@ public sealed class DevScript
             Log.Info("script: " + line);
             _measure = null;
         }
-        Finished = _next >= _steps.Count && _wait == 0 && _waitScene is null && _press is null && _drag is null && _releaseAt is null;
+        Finished = _next >= _steps.Count && _then.Count == 0 && _wait == 0 && _waitScene is null && _press is null && _pick is null && _drag is null && _releaseAt is null;
         return !Finished;
     }
 

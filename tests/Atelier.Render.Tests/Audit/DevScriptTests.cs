@@ -77,4 +77,44 @@ public sealed class DevScriptTests
         // nothing was pressed: the title is still up
         Assert.Equal(nameof(E_SCENE.FirstScene), game.SceneName);
     }
+
+    public enum Wallet { Fresh, OwnsDearer, Broke }
+
+    // the tutorial's metals are yellow gold (200) and silver (100); its scenes a gradient (50) and, under its own
+    // heading further down the list, rose (30)
+    [Theory]
+    [InlineData("open RadialLeft/Shank Shank/SubButtons/Pick", Wallet.Fresh, "mt_silver_925_1", 100)]
+    [InlineData("open RadialLeft/Shank Shank/SubButtons/Pick", Wallet.OwnsDearer, "mt_gold_yellow_1", 0)]
+    [InlineData("open RadialLeft/Shank Shank/SubButtons/Pick", Wallet.Broke, null, 0)]
+    [InlineData("open GameCanvas/Backdrop Backdrop/SubButtons/Pick", Wallet.Fresh, "bg_color_rose", 30)]
+    public void A_pick_takes_an_owned_part_else_the_cheapest_the_wallet_pays_for_and_leaves_the_screen_usable(
+        string open, Wallet wallet, string? fitted, int spent)
+    {
+        using var game = new HeadlessGame("en", 540, 960);
+        var warnings = new Warnings();
+        Assert.True(Play(game, Load("press StartScreen/DesignButton\nscene Game 3600\nwait 30\n")), "the title's button was not pressed");
+        var player = PlayerDataManager.Instance!;
+        if (wallet == Wallet.OwnsDearer) player.AddPart(RingPartCat2.ShankMaterial, "mt_gold_yellow_1", 1);
+        if (wallet == Wallet.Broke) player.gold = 0;
+        int goldBefore = player.gold;
+        bool scene = open.Contains("Backdrop", StringComparison.Ordinal);
+        using var sink = Log.AddSink(warnings);
+        Assert.True(Play(game, Load(open + "\npick\nwait 30\n")), "the script did not finish");
+
+        Assert.DoesNotContain(warnings.Lines, l => l.StartsWith("script: pick", StringComparison.Ordinal));
+        var gm = GameManager.Instance!;
+        string now = scene ? gm._ingameBgName : gm._ring.AttachedPart(RingPartCat1.Shank, RingPartCat2.ShankMaterial, 0, 0);
+        // with no money a part is at most tried on, never fitted as the player's own
+        if (fitted is null) Assert.True(!gm._ring.ShankReplacedMaterial || gm._ring.HasAnyPreviewPart(), $"{now} was fitted with no money to buy it");
+        else
+        {
+            Assert.Equal(fitted, now);
+            Assert.False(gm._ring.HasAnyPreviewPart() || gm._ingameBgPreview, $"{now} is only tried on");
+        }
+        Assert.Equal(goldBefore - spent, player.gold);
+        // whatever it came to, the design screen is back in reach: no offer or sheet left over it
+        var reachable = StateReport.Reachable(game.Host.Engine).Select(c => c.path).ToList();
+        Assert.Contains(reachable, p => p.EndsWith("GameCanvas/Bottom/Done", StringComparison.Ordinal));
+        Assert.DoesNotContain(reachable, p => p.Contains("FreeCurrency", StringComparison.Ordinal));
+    }
 }
