@@ -114,6 +114,8 @@ public sealed class PlayDwellBench : IBenchCommand
         lines.AddRange(DesignSteps);
         // a design the screen would not take leaves through the back button, so the loop goes on from the lobby
         lines.AddRange(["press GameCanvas/Top/Back 0 60", "scene Lobby 1200", "log lobby again", "wait 120"]);
+        // what the lobby may bring up on its own after a few designs: the survey, a design's evaluation and its reward
+        lines.AddRange(["press UIPopupSurvey/Card/Close 0 60", "press UIPopupEveluation/Card/Next 0 30", "press /Currency/Close 0 30"]);
         // the ranking, where a player opens another's design and closes it; the lobby's guide leads there once, and its
         // press stands where the tab or the design is
         lines.AddRange(["press Guide/Press5 0 60", "press TabBar/TabRanking 0 600", "wait 120",

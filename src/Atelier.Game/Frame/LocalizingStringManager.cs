@@ -43,6 +43,9 @@ public class LocalizingStringManager : MonoSingleton<LocalizingStringManager>
         if (!_labels.Contains(label)) _labels.Add(label);
     }
 
+    /// <summary>A label that has gone is no longer tracked: the manager outlives every scene's labels.</summary>
+    internal void Untrack(LocalizingText label) => _labels.Remove(label);
+
     public string GetLangValue(string? key)
     {
         if (string.IsNullOrEmpty(key))

@@ -12,6 +12,11 @@ public class LocalizingText : Component
 
     protected override void Start() => Localizing();
 
+    protected override void OnDestroy()
+    {
+        if (LocalizingStringManager.Instance is { IsDestroyed: false } manager) manager.Untrack(this);
+    }
+
     public void Localizing()
     {
         var manager = LocalizingStringManager.Instance;

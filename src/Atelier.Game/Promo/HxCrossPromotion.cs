@@ -71,6 +71,9 @@ public sealed class HxCrossPromotion : MonoSingleton<HxCrossPromotion>
         if (!listObserver.Contains(obj)) listObserver.Add(obj);
     }
 
+    /// <summary>A view that has gone stops waiting: while no promotion comes, the list is never drained.</summary>
+    public void RemoveObserver(IHxCrossPromotionObserver obj) => listObserver.Remove(obj);
+
     public UITexture? GetTexture(HxVZTSource source) => source switch
     {
         HxVZTSource.Icon => textureIcon,

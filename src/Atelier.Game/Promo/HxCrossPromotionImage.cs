@@ -19,6 +19,11 @@ public sealed class HxCrossPromotionImage : Component, IHxCrossPromotionObserver
         if (manager is not null && !manager.IsDestroyed) manager.AddObserver(this);
     }
 
+    protected override void OnDestroy()
+    {
+        if (HxCrossPromotion.Instance is { IsDestroyed: false } manager) manager.RemoveObserver(this);
+    }
+
     public void SetImage()
     {
         var texture = HxCrossPromotion.Instance?.GetTexture(Source);

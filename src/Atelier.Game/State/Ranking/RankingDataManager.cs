@@ -131,7 +131,10 @@ public sealed class RankingDataManager : MonoSingleton<RankingDataManager>
 
     void Complete(bool ok)
     {
-        try { _completeCallback?.Invoke(ok); }
+        // the wait ends once: the manager outlives the screen that asked, which must not stay reachable through it
+        var callback = _completeCallback;
+        _completeCallback = null;
+        try { callback?.Invoke(ok); }
         catch (Exception e) { Log.Error("ranking completion handler failed: " + e); }
     }
 
