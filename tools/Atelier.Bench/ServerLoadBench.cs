@@ -190,7 +190,7 @@ public sealed class ServerLoadBench : IBenchCommand
             {
                 // the measured stretch only: the players' first logins and designs are left out
                 var w = ctx.Db.WriterStats;
-                var (changes, commits, busy) = (w.Changes - w0.Changes, w.Commits - w0.Commits, w.Busy - w0.Busy);
+                var (changes, commits, busy, waited, committing) = (w.Changes - w0.Changes, w.Commits - w0.Commits, w.Busy - w0.Busy, w.Waited - w0.Waited, w.Committing - w0.Committing);
                 result["db_writer"] = new JsonObject
                 {
                     ["changes"] = changes,
@@ -198,15 +198,21 @@ public sealed class ServerLoadBench : IBenchCommand
                     ["changes_per_commit"] = commits == 0 ? 0 : Math.Round((double)changes / commits, 1),
                     ["busy_share"] = Math.Round(busy.TotalSeconds / elapsed, 3),
                     ["us_per_change"] = changes == 0 ? 0 : Math.Round(busy.TotalMilliseconds * 1000 / changes, 1),
+                    // a change's wait for the writer, and a commit's own time within the writer's
+                    ["queue_wait_ms"] = changes == 0 ? 0 : Math.Round(waited.TotalMilliseconds / changes, 3),
+                    ["commit_ms"] = commits == 0 ? 0 : Math.Round(committing.TotalMilliseconds / commits, 3),
                 };
                 var sync = ctx.Store.SyncStats;
-                var (flushes, objects) = (sync.Flushes - s0.Flushes, sync.Objects - s0.Objects);
+                var (flushes, objects, syncWait, flushing) = (sync.Flushes - s0.Flushes, sync.Objects - s0.Objects, sync.Waited - s0.Waited, sync.Flushing - s0.Flushing);
                 // database commits do not flush under the default synchronous=NORMAL (only its checkpoints do)
                 result["object_sync"] = new JsonObject
                 {
                     ["objects"] = objects,
                     ["fsyncs"] = flushes,
                     ["fsyncs_per_second"] = Math.Round(flushes / elapsed, 1),
+                    // an object's wait for a sync thread, and its flush
+                    ["queue_wait_ms"] = flushes == 0 ? 0 : Math.Round(syncWait.TotalMilliseconds / flushes, 3),
+                    ["flush_ms"] = flushes == 0 ? 0 : Math.Round(flushing.TotalMilliseconds / flushes, 3),
                 };
             }
             if (echo && think == 0)

@@ -15,18 +15,25 @@ internal sealed class GameDb : IDisposable
 {
     public const int MaxBatch = 128;
 
-    sealed record Job(Func<Sql, object?> Work, TaskCompletionSource<object?> Done);
+    sealed record Job(Func<Sql, object?> Work, TaskCompletionSource<object?> Done, long Queued);
 
     readonly string _connectionString;
     readonly ConcurrentBag<Conn> _readers = new();
+    const int MaxPooledReaders = 64;
+    int _pooledReaders;
     readonly Conn _writer;
     readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     readonly Thread _writerThread;
-    long _busyTicks, _changes, _commits;
+    long _busyTicks, _changes, _commits, _waitTicks, _commitTicks;
 
-    /// <summary>Writer figures for the load bench: changes, commits and the time spent inside them.</summary>
-    public (long Changes, long Commits, TimeSpan Busy) WriterStats =>
-        (Interlocked.Read(ref _changes), Interlocked.Read(ref _commits), System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks)));
+    /// <summary>
+    /// Writer figures for the load bench: changes, commits, the time spent inside them, the changes' time waiting in
+    /// the queue (summed over changes) and the commits' own time (summed over commits).
+    /// </summary>
+    public (long Changes, long Commits, TimeSpan Busy, TimeSpan Waited, TimeSpan Committing) WriterStats =>
+        (Interlocked.Read(ref _changes), Interlocked.Read(ref _commits), Ticks(ref _busyTicks), Ticks(ref _waitTicks), Ticks(ref _commitTicks));
+
+    static TimeSpan Ticks(ref long ticks) => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref ticks));
 
     public string Path { get; }
 
@@ -76,7 +83,8 @@ internal sealed class GameDb : IDisposable
 
     public T Read<T>(Func<Sql, T> work)
     {
-        if (!_readers.TryTake(out var conn)) conn = Open();
+        if (_readers.TryTake(out var conn)) Interlocked.Decrement(ref _pooledReaders);
+        else conn = Open();
         var healthy = false;
         try
         {
@@ -86,16 +94,21 @@ internal sealed class GameDb : IDisposable
         }
         finally
         {
-            // a connection that failed mid-read is not handed out again
-            if (healthy && _readers.Count < 64) _readers.Add(conn);
-            else conn.Dispose();
+            // a connection that failed mid-read is not handed out again; the pool is counted here because counting
+            // the bag itself stops every thread that uses it
+            if (healthy && Interlocked.Increment(ref _pooledReaders) <= MaxPooledReaders) _readers.Add(conn);
+            else
+            {
+                if (healthy) Interlocked.Decrement(ref _pooledReaders);
+                conn.Dispose();
+            }
         }
     }
 
     /// <summary>Runs one change atomically; an exception undoes it and reaches the caller.</summary>
     public async Task<T> WriteAsync<T>(Func<Sql, T> work)
     {
-        var job = new Job(s => work(s), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var job = new Job(s => work(s), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously), System.Diagnostics.Stopwatch.GetTimestamp());
         if (!_jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(GameDb));
         return (T)(await job.Done.Task.ConfigureAwait(false))!;
     }
@@ -110,6 +123,9 @@ internal sealed class GameDb : IDisposable
             while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add((job, null, null));
             if (batch.Count == 0) continue;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            long waited = 0;
+            foreach (var (job, _, _) in batch) waited += started - job.Queued;
+            Interlocked.Add(ref _waitTicks, waited);
             if (!RunTogether(batch))
             {
                 // the commit failed: give every change a transaction of its own, so one bad change cannot sink the rest
@@ -159,7 +175,9 @@ internal sealed class GameDb : IDisposable
                     batch[i] = (batch[i].Job, null, e);
                 }
             }
+            var committing = System.Diagnostics.Stopwatch.GetTimestamp();
             tx.Commit();
+            Interlocked.Add(ref _commitTicks, System.Diagnostics.Stopwatch.GetTimestamp() - committing);
             return true;
         }
         catch (Exception e)

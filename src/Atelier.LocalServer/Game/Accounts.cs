@@ -78,11 +78,13 @@ internal sealed class Accounts
     }
 
     const int TokenCacheLimit = 100_000;
+    int _remembered;
 
     void Remember(string hash, int uid, DateTimeOffset created)
     {
-        // the database stays the record; the cache only saves lookups, so dropping it is harmless
-        if (_tokenCache.Count >= TokenCacheLimit) _tokenCache.Clear();
+        // the database stays the record; the cache only saves lookups, so dropping it is harmless. Counting the
+        // cache takes every one of its locks, so it is counted only now and then: the limit may be passed by a few
+        if (Interlocked.Increment(ref _remembered) % 256 == 0 && _tokenCache.Count >= TokenCacheLimit) _tokenCache.Clear();
         _tokenCache[hash] = (uid, created);
     }
 

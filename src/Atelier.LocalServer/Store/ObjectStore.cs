@@ -168,7 +168,7 @@ internal sealed class ObjectStore : IDisposable
     }
 
     /// <summary>For the load bench: flushes to disk and the objects they made durable.</summary>
-    public (long Flushes, long Objects) SyncStats => _syncer.Stats;
+    public (long Flushes, long Objects, TimeSpan Waited, TimeSpan Flushing) SyncStats => _syncer.Stats;
 
     /// <summary>Waits for the writes still being made durable.</summary>
     public void Dispose() => _syncer.Dispose();

@@ -15,14 +15,16 @@ internal sealed class ObjectSyncer : IDisposable
 {
     public const int DefaultThreads = 8;
 
-    readonly record struct Pending(SafeFileHandle File, string Temp, string Path, TaskCompletionSource Done);
+    readonly record struct Pending(SafeFileHandle File, string Temp, string Path, TaskCompletionSource Done, long Queued);
 
     readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = false });
     readonly Thread[] _threads;
-    long _flushes, _objects;
+    long _flushes, _objects, _waitTicks, _flushTicks;
 
-    /// <summary>For the load bench: flushes to disk made and objects made durable by them.</summary>
-    public (long Flushes, long Objects) Stats => (Interlocked.Read(ref _flushes), Interlocked.Read(ref _objects));
+    /// <summary>For the load bench: flushes to disk made, objects made durable by them, their time queued and flushing (summed).</summary>
+    public (long Flushes, long Objects, TimeSpan Waited, TimeSpan Flushing) Stats =>
+        (Interlocked.Read(ref _flushes), Interlocked.Read(ref _objects),
+         System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _waitTicks)), System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _flushTicks)));
 
     public ObjectSyncer(int threads = DefaultThreads)
     {
@@ -41,7 +43,7 @@ internal sealed class ObjectSyncer : IDisposable
     public Task CommitAsync(SafeFileHandle file, string temp, string path)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_queue.Writer.TryWrite(new Pending(file, temp, path, done)))
+        if (!_queue.Writer.TryWrite(new Pending(file, temp, path, done, System.Diagnostics.Stopwatch.GetTimestamp())))
         {
             file.Dispose();
             done.SetException(new ObjectDisposedException(nameof(ObjectSyncer)));
@@ -58,7 +60,10 @@ internal sealed class ObjectSyncer : IDisposable
             {
                 try
                 {
+                    var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                    Interlocked.Add(ref _waitTicks, started - p.Queued);
                     using (p.File) RandomAccess.FlushToDisk(p.File);
+                    Interlocked.Add(ref _flushTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
                     Interlocked.Increment(ref _flushes);
                     MoveIntoPlace(p.Temp, p.Path);
                     Interlocked.Increment(ref _objects);

@@ -23,6 +23,7 @@ internal sealed class StorageCredentials
     readonly int _perPlayer;
     readonly Func<string, DateTimeOffset?> _sessionEnds;
     readonly ConcurrentDictionary<string, Holder> _cache = new(StringComparer.Ordinal);
+    int _issued;
 
     /// <summary><paramref name="sessionEnds"/> says when a login (by its token hash) ends, null when it is over or revoked.</summary>
     public StorageCredentials(GameDb db, byte[] serverKey, TimeProvider clock, TimeSpan lifetime, int perPlayer, Func<string, DateTimeOffset?> sessionEnds)
@@ -73,7 +74,8 @@ internal sealed class StorageCredentials
                 """, r => r.GetString(0), ("$u", uid), ("$n", _perPlayer));
         }).ConfigureAwait(false);
         foreach (var k in retired) _cache.TryRemove(k, out _);
-        if (_cache.Count >= 100_000) _cache.Clear();
+        // counting the cache takes all its locks, so only now and then (see Accounts)
+        if (Interlocked.Increment(ref _issued) % 256 == 0 && _cache.Count >= 100_000) _cache.Clear();
         _cache[accessKey] = new Holder(uid, expires, session);
         return new Issued(accessKey, SecretOf(accessKey), SessionTokenOf(accessKey), expires);
     }
