@@ -1,4 +1,5 @@
 using System.Numerics;
+using Atelier.Engine.Sprites;
 using Atelier.Engine.UI;
 
 namespace Atelier.TestSupport;
@@ -15,6 +16,8 @@ public sealed record LayoutFinding(string Kind, string Path, string? Other, stri
     public const string OutsideMask = "outside-mask";
     public const string TextCovered = "text-covered";
     public const string TextOutsideBox = "text-outside-box";
+    public const string PictureOutsideCard = "picture-outside-card";
+    public const string PictureCovered = "picture-covered";
     public const string LatinText = "latin-text";
     public const string DimmerPasses = "dimmer-passes";
     public const string Undimmed = "undimmed";
@@ -30,7 +33,8 @@ public sealed record LayoutFinding(string Kind, string Path, string? Other, stri
 /// Walks the laid-out UI of one frame as a player meets it and reports texts that do not fit their box or lack
 /// glyphs, controls off the screen or under something else, texts drawn over texts, a front layer or popup that no
 /// press leads out of, texts or controls cut by the mask of the panel holding them, texts under a small picture drawn
-/// after them (a bubble, a badge), texts running out of the panel or button that holds them, dimmers that let a press
+/// after them (a bubble, a badge) and pictures under a bubble of words, texts running out of the panel or button that holds them and pictures past the face
+/// of the card that holds them, dimmers that let a press
 /// through or leave controls of their own layer undimmed, buttons whose every action is empty, and in a Korean game
 /// texts in Latin letters that are not allowed. Everything drawn under the top-most full-screen hit area (a popup's
 /// dimmer, a screen's backdrop) is behind it and not audited.
@@ -104,6 +108,8 @@ public sealed class LayoutAudit
         CheckOverlaps(texts, findings);
         CheckCovered(texts, screen, findings);
         CheckInBox(texts, screen, findings);
+        CheckPicturesInCards(audited, findings);
+        CheckPicturesCovered(screen, findings);
         if (LatinAllowed is not null)
             foreach (var (e, t, _) in texts) CheckLatin(e, t, findings);
         CheckDimmers(ui, screen, front, findings);
@@ -268,22 +274,124 @@ public sealed class LayoutAudit
             }
     }
 
-    /// <summary>A text whose ink runs out of the nearest panel, card or button drawn behind it.</summary>
+    /// <summary>A picture (a portrait, a thumbnail) partly under a bubble of words drawn after it that it does not belong to.</summary>
+    void CheckPicturesCovered(in Rect screen, List<LayoutFinding> findings)
+    {
+        float bubble = screen.Width * screen.Height * BubbleCoverage, tol = 3f;
+        var shown = _entries.Where(x => x.Shown && x.Visible.Width * x.Visible.Height < bubble).ToList();
+        var bubbles = shown.Where(x => Components<Image>(x.Node).Any(g => g.enabled && g.type == ImageType.Sliced && g.color.A * x.Node.GroupAlpha >= 0.6f)
+            && HasWords(x.Node)).ToList();
+        var dimmers = _entries.Where(x => x.Shown && IsDimmer(x.Node)).ToList();
+        foreach (var e in shown)
+        {
+            if (!IsPicture(e.Node)) continue;
+            foreach (var b in bubbles)
+            {
+                if (b.Order <= e.Order || e.Node.IsChildOf(b.Node) || b.Node.IsChildOf(e.Node)) continue;
+                var both = Rect.Intersect(e.Visible, b.Visible);
+                // out of sight behind the bubble or a panel drawn before it, the picture is not cut by it
+                if (both.Width <= tol || both.Height <= tol || Hides(b.Node, e.Visible) || HiddenBetween(e, b, e.Visible)) continue;
+                if (dimmers.Any(d => d.Order > e.Order && d.Order < b.Order && Contains(d.Visible, both))) continue;
+                findings.Add(new(LayoutFinding.PictureCovered, PathOf(e.Node), PathOf(b.Node),
+                    FormattableString.Invariant($"'{e.Node.name}' is under '{b.Node.name}' for {both.Width:0}x{both.Height:0} px")));
+                break;
+            }
+        }
+    }
+
+    static bool HasWords(RectTransform n)
+    {
+        var texts = new List<Text>();
+        n.GetComponentsInChildren(texts, includeInactive: false);
+        return texts.Any(t => t.enabled && t.text.Length > 0);
+    }
+
+    /// <summary>A picture rather than a surface: not a nine-sliced panel, card or pill, nor a plain fill.</summary>
+    static bool IsPicture(RectTransform n)
+    {
+        foreach (var g in Components<Graphic>(n))
+        {
+            if (!g.enabled || g.color.A * n.GroupAlpha < 0.3f) continue;
+            if (g is RawImage raw && raw.texture != TextureRef.White) return true;
+            if (g is Image { sprite: { } sp } img && img.type != ImageType.Sliced && sp.name != UIKit.White) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A text whose ink runs out of the face of the nearest panel, card or button drawn behind it.</summary>
     void CheckInBox(List<(Entry e, Text t, Rect ink)> texts, in Rect screen, List<LayoutFinding> findings)
     {
         float backdrop = screen.Width * screen.Height * 0.9f, tol = TextTolerance + PixelTolerance;
         foreach (var (e, t, ink) in texts)
         {
-            RectTransform? box = null;
-            for (var p = e.Node.parent; p != null; p = p.parent)
-                if (Components<Graphic>(p).Any(g => g.enabled && g is Image or RawImage && g.color.A * p.GroupAlpha >= 0.3f)) { box = p; break; }
-            if (box is null) continue;
-            var b = _entries.Find(x => x.Node == box)?.Visible ?? box.ScreenBounds;
+            if (BoxOf(e.Node) is not { } box) continue;
+            var b = Face(box);
             if (b.Width * b.Height >= backdrop) continue;
-            if (ink.XMin >= b.XMin - tol && ink.YMin >= b.YMin - tol && ink.XMax <= b.XMax + tol && ink.YMax <= b.YMax + tol) continue;
+            if (ink.XMin >= b.XMin - tol && ink.YMin >= b.YMin - tol && ink.XMax <= b.XMax + tol && ink.YMax <= b.YMax + tol)
+            {
+                // on a card, the box a text wraps in must stay on the face too, or a longer line runs onto the shadow
+                var laid = _entries.Find(x => x.Node == e.Node)?.Visible ?? e.Node.ScreenBounds;
+                if (!IsShadowCard(box) || Contains(b, laid)) continue;
+                findings.Add(new(LayoutFinding.TextOutsideBox, PathOf(e.Node), PathOf(box),
+                    FormattableString.Invariant($"the box of \"{Short(t.text)}\" runs {Past(laid, b):0} px past the face of '{box.name}'")));
+                continue;
+            }
             findings.Add(new(LayoutFinding.TextOutsideBox, PathOf(e.Node), PathOf(box),
                 FormattableString.Invariant($"\"{Short(t.text)}\" runs {Past(ink, b):0} px out of '{box.name}'")));
         }
+    }
+
+    /// <summary>A picture (an avatar, an icon) in a shadowed card that runs past the card's face onto its shadow or beyond.</summary>
+    void CheckPicturesInCards(List<Entry> audited, List<LayoutFinding> findings)
+    {
+        float tol = PixelTolerance;
+        foreach (var e in audited)
+        {
+            if (!Components<Graphic>(e.Node).Any(g => g.enabled && g is Image or RawImage && g.color.A * e.Node.GroupAlpha >= 0.3f)) continue;
+            if (BoxOf(e.Node) is not { } box || !IsShadowCard(box)) continue;
+            // a control on a card's edge (a close button) stands there to be found
+            if (InControl(e.Node, box)) continue;
+            var face = Face(box);
+            var v = e.Visible;
+            if (v.XMin >= face.XMin - tol && v.YMin >= face.YMin - tol && v.XMax <= face.XMax + tol && v.YMax <= face.YMax + tol) continue;
+            findings.Add(new(LayoutFinding.PictureOutsideCard, PathOf(e.Node), PathOf(box),
+                FormattableString.Invariant($"'{e.Node.name}' runs {Past(v, face):0} px past the face of '{box.name}'")));
+        }
+    }
+
+    /// <summary>The nearest ancestor that draws a panel, card or button behind the node.</summary>
+    RectTransform? BoxOf(RectTransform node)
+    {
+        for (var p = node.parent; p != null; p = p.parent)
+            if (Components<Graphic>(p).Any(g => g.enabled && g is Image or RawImage && g.color.A * p.GroupAlpha >= 0.3f)) return p;
+        return null;
+    }
+
+    static bool InControl(RectTransform node, RectTransform box)
+    {
+        for (var n = node; n != null && n != box; n = n.parent)
+            if (IsInteractive(n, out _)) return true;
+        return false;
+    }
+
+    static bool IsShadowCard(RectTransform box) =>
+        Components<Image>(box).Any(g => g.enabled && g.sprite?.name == UIKit.PanelShadow);
+
+    /// <summary>What a box shows as its surface on screen: a shadowed card's face lies inside its rect, the rest is shadow.</summary>
+    Rect Face(RectTransform box)
+    {
+        var visible = _entries.Find(x => x.Node == box)?.Visible ?? box.ScreenBounds;
+        var card = Components<Image>(box).FirstOrDefault(g => g.enabled && g.sprite?.name == UIKit.PanelShadow);
+        if (card?.sprite is not { } sprite) return visible;
+        var r = box.CachedRect;
+        // a card smaller than its sprite's borders draws them, and so its shadow, smaller alike
+        var b = sprite.border;
+        float ppu = sprite.pixelsPerUnit, k = 1f;
+        if ((b.Left + b.Right) / ppu > r.Width) k = MathF.Min(k, r.Width * ppu / (b.Left + b.Right));
+        if ((b.Bottom + b.Top) / ppu > r.Height) k = MathF.Min(k, r.Height * ppu / (b.Bottom + b.Top));
+        float inset = UIKit.PanelShadowInset / ppu * k;
+        var face = ToScreen(box, Rect.MinMax(r.XMin + inset, r.YMin + inset, r.XMax - inset, r.YMax - inset));
+        return Rect.Intersect(face, visible);
     }
 
     bool Contains(in Rect outer, in Rect inner) =>

@@ -11,6 +11,9 @@ public static class UIKit
     public const string White = "white";
     public const string Panel = "panel";
     public const string PanelShadow = "panel_shadow";
+    /// <summary>How far the shadowed panel's face stands inside its rect on every side: the margin is its shadow.</summary>
+    public const float PanelShadowInset = ShadowBlur + 2;
+    const float ShadowBlur = 14;
     public const string Pill = "pill";
     public const string Circle = "circle";
     /// <summary>A soft round light: full in the middle, fading smoothly to nothing at the rim.</summary>
@@ -35,7 +38,7 @@ public static class UIKit
     {
         b.Add(White, 8, 8, Fill(8, 8, (_, _) => 1f));
         b.Add(Panel, 64, 64, Shape(64, 64, p => RoundBox(p, new Vector2(32, 32), 20)), new SpriteBorder(24, 24, 24, 24));
-        b.Add(PanelShadow, 96, 96, ShadowPanel(96, 20, 14), new SpriteBorder(40, 40, 40, 40));
+        b.Add(PanelShadow, 96, 96, ShadowPanel(96, 20, ShadowBlur), new SpriteBorder(40, 40, 40, 40));
         b.Add(Pill, 64, 64, Shape(64, 64, p => RoundBox(p, new Vector2(32, 32), 32)), new SpriteBorder(31, 31, 31, 31));
         b.Add(Circle, 128, 128, Shape(128, 128, p => p.Length() - 63));
         b.Add(Glow, 128, 128, Fill(128, 128, (x, y) =>
@@ -185,7 +188,7 @@ public static class UIKit
 
     static byte[] ShadowPanel(int size, float radius, float blur)
     {
-        var half = new Vector2(size * 0.5f - blur - 2, size * 0.5f - blur - 2);
+        var half = new Vector2(size * 0.5f - PanelShadowInset, size * 0.5f - PanelShadowInset);
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)

@@ -411,7 +411,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
     /// Moves a bubble placed over its button inside the canvas and below the wish card; when there is no room above
     /// the button it goes below it. Its arrow, if it has one, keeps pointing at the button.
     /// </summary>
-    public static void KeepBubbleInView(RectTransform bubble)
+    public static void KeepBubbleInView(RectTransform bubble, bool under = false)
     {
         var root = bubble.parent;
         if (root is null) return;
@@ -422,8 +422,8 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
         float lo = area.XMin + size.X / 2 + EdgeMargin - anchor.X, hi = area.XMax - size.X / 2 - EdgeMargin - anchor.X;
         float wantedX = p.X;
         p.X = Math.Clamp(p.X, Math.Min(lo, hi), Math.Max(lo, hi));
-        bool below = p.Y > area.YMax - TopReserve - size.Y / 2 - anchor.Y;
-        if (below) p.Y -= 140;
+        bool below = under || p.Y > area.YMax - TopReserve - size.Y / 2 - anchor.Y;
+        if (below && !under) p.Y -= 140;
         bubble.anchoredPosition = p;
         if (bubble.Find("Arrow") is { } arrow)
         {
@@ -436,7 +436,8 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
 
     /// <summary>
     /// Puts a bubble over its button at the first height where it hides no other control or text of the screen (the
-    /// menu's other buttons, the wish); with no such place it keeps the nearest.
+    /// menu's other buttons and those unfolded from it, the wish), else under it; with no such place it keeps the
+    /// nearest over it.
     /// </summary>
     public static void PlaceClear(RectTransform bubble, RectTransform button)
     {
@@ -445,11 +446,19 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
         var selectables = new List<Selectable>();
         bubble.root.GetComponentsInChildren(selectables, includeInactive: false);
         foreach (var s in selectables)
-            if (s.isActiveAndEnabled && !s.rectTransform.IsChildOf(bubble) && !button.IsChildOf(s.rectTransform)) others.Add(Box(s.rectTransform));
+            if (s.isActiveAndEnabled && !s.rectTransform.IsChildOf(bubble) && ControlOf(s.rectTransform) != button) others.Add(Box(s.rectTransform));
         var texts = new List<Text>();
         bubble.root.GetComponentsInChildren(texts, includeInactive: false);
         foreach (var t in texts)
-            if (t.enabled && t.text.Length > 0 && !t.rectTransform.IsChildOf(bubble) && !t.rectTransform.IsChildOf(button)) others.Add(Box(t.rectTransform));
+            if (t.enabled && t.text.Length > 0 && !t.rectTransform.IsChildOf(bubble) && ControlOf(t.rectTransform) != button) others.Add(Box(t.rectTransform));
+
+        // the control a node belongs to: the slot's own ring and label, not the sub-buttons unfolded from it
+        static RectTransform? ControlOf(RectTransform n)
+        {
+            for (var p = n; p != null; p = p.parent)
+                if (p.GetComponent<Selectable>() is not null) return p;
+            return null;
+        }
 
         Rect Box(RectTransform n)
         {
@@ -457,10 +466,10 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
             return Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
         }
 
-        foreach (var lift in new[] { 70f, 110f, 150f, 190f, 230f })
+        foreach (var lift in new[] { 70f, 110f, 150f, 190f, 230f, -110f, -150f, -190f })
         {
             bubble.position = button.position + new Vector2(0, lift);
-            KeepBubbleInView(bubble);
+            KeepBubbleInView(bubble, under: lift < 0);
             var box = Box(bubble);
             if (!others.Any(o => o.Overlaps(box))) return;
         }

@@ -68,8 +68,8 @@ public sealed class LobbyTutorialGuid : Component
     }
 
     // The press area covers the control exactly, so its label stays readable and a press anywhere on it counts;
-    // the tip hangs below a control in the upper half of the screen and above one in the lower half, at the first
-    // distance where it covers no words of the screen.
+    // the tip hangs below a control in the upper half of the screen and above one in the lower half, at the nearest
+    // place where it covers no words and no picture of the screen (a card's bare face it may cover).
     static void Place(RectTransform btn, RectTransform tip, RectTransform target)
     {
         var corners = new System.Numerics.Vector2[4];
@@ -85,26 +85,39 @@ public sealed class LobbyTutorialGuid : Component
         bool below = (min.Y + max.Y) / 2 > canvas.Center.Y;
         tip.anchorMin = tip.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
         tip.pivot = new System.Numerics.Vector2(0.5f, below ? 1f : 0f);
-        var words = Words(target, btn);
-        // wide under the control first, then nearer the sides, then narrow and taller over a picture beside the words
-        foreach (var size in TipSizes)
+        var avoid = Obstacles(target, btn);
+        var aim = Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        (int size, System.Numerics.Vector2 at)? best = null;
+        float bestScore = float.MaxValue;
+        for (int size = 0; size < TipSizes.Length; size++)
         {
-            Resize(tip, size);
+            Resize(tip, TipSizes[size]);
             foreach (var shift in new[] { 0f, -0.25f, 0.25f, -0.36f, 0.36f })
-                for (int step = 0; step <= 8; step++)
+                for (int step = 0; step <= 12; step++)
                 {
                     var gap = 12f + step * 28f;
                     tip.anchoredPosition = new System.Numerics.Vector2((min.X + max.X) / 2 + shift * canvas.Width, below ? min.Y - gap : max.Y + gap) - canvas.Center;
                     KeepOnScreen(tip);
-                    if (!Covers(tip, words)) return;
+                    var box = ScreenBox(tip);
+                    if (Covers(box, avoid)) continue;
+                    // nearest to what it points at; the roomier tip first where they stand alike
+                    float score = Distance(box, aim) + size * 24f;
+                    if (score < bestScore) { bestScore = score; best = (size, tip.anchoredPosition); }
                 }
+        }
+        if (best is { } found)
+        {
+            Resize(tip, TipSizes[found.size]);
+            tip.anchoredPosition = found.at;
+            return;
         }
         Resize(tip, TipSizes[0]);
         tip.anchoredPosition = new System.Numerics.Vector2((min.X + max.X) / 2, below ? min.Y - 40 : max.Y + 40) - canvas.Center;
         KeepOnScreen(tip);
     }
 
-    static readonly System.Numerics.Vector2[] TipSizes = [new(440, 96), new(220, 132)];
+    // wide, then one line (its words shrink to fit), then narrow and taller
+    static readonly System.Numerics.Vector2[] TipSizes = [new(440, 96), new(440, 64), new(220, 132)];
 
     static void Resize(RectTransform tip, System.Numerics.Vector2 size)
     {
@@ -112,34 +125,91 @@ public sealed class LobbyTutorialGuid : Component
         if (tip.Find("Text") is { } text) text.sizeDelta = size - new System.Numerics.Vector2(24, 8);
     }
 
-    /// <summary>The screen boxes of the words shown beside the guide, the target's own label left out.</summary>
-    static List<Rect> Words(RectTransform target, RectTransform guidePart)
+    static Rect ScreenBox(RectTransform n)
+    {
+        var corners = new System.Numerics.Vector2[4];
+        n.GetScreenCorners(corners);
+        return Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    static float Distance(in Rect a, in Rect b)
+    {
+        float dx = MathF.Max(0, MathF.Max(b.XMin - a.XMax, a.XMin - b.XMax));
+        float dy = MathF.Max(0, MathF.Max(b.YMin - a.YMax, a.YMin - b.YMax));
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>
+    /// The screen boxes the tip must keep off: the drawn words shown beside the guide and the pictures (portraits,
+    /// thumbnails, icons), the target's own left out. Panels and cards drawn nine-sliced, plain fills and backdrops
+    /// larger than a quarter of the screen are surfaces, not pictures.
+    /// </summary>
+    static List<Rect> Obstacles(RectTransform target, RectTransform guidePart)
     {
         var boxes = new List<Rect>();
-        var texts = new List<Text>();
-        var corners = new System.Numerics.Vector2[4];
         var guide = guidePart.parent ?? guidePart;
+        var screen = ScreenBox(guide.root);
+        float backdrop = screen.Width * screen.Height * 0.25f;
         foreach (var root in new[] { target.root, guidePart.root }.Distinct())
         {
-            texts.Clear();
+            var texts = new List<Text>();
             root.GetComponentsInChildren(texts, includeInactive: false);
             foreach (var t in texts)
             {
                 var n = t.rectTransform;
                 if (!t.enabled || t.text.Length == 0 || n.IsChildOf(target) || n.IsChildOf(guide)) continue;
-                n.GetScreenCorners(corners);
-                boxes.Add(Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y));
+                if (InkBox(t) is { } ink) boxes.Add(ink);
+            }
+            var pictures = new List<Graphic>();
+            root.GetComponentsInChildren(pictures, includeInactive: false);
+            foreach (var g in pictures)
+            {
+                var n = g.rectTransform;
+                if (!g.enabled || g.color.A < 0.1f || n.IsChildOf(target) || n.IsChildOf(guide)) continue;
+                bool picture = g switch
+                {
+                    RawImage raw => raw.texture != TextureRef.White,
+                    Image img => img.sprite is { } sp && img.type != ImageType.Sliced && sp.name != Atelier.Engine.Sprites.UIKit.White,
+                    _ => false,
+                };
+                if (!picture) continue;
+                var box = Shown(n, ScreenBox(n));
+                if (box.IsEmpty || box.Width * box.Height >= backdrop) continue;
+                boxes.Add(box);
             }
         }
         return boxes;
     }
 
-    static bool Covers(RectTransform tip, List<Rect> words)
+    /// <summary>The screen box of a text's drawn glyphs, within what its masks show; null when it draws nothing there.</summary>
+    static Rect? InkBox(Text t)
     {
-        var corners = new System.Numerics.Vector2[4];
-        tip.GetScreenCorners(corners);
-        var box = Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
-        foreach (var w in words)
+        var n = t.rectTransform;
+        var r = n.rect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var g in t.glyphs)
+        {
+            x0 = MathF.Min(x0, r.XMin + g.X0); x1 = MathF.Max(x1, r.XMin + g.X1);
+            y0 = MathF.Min(y0, r.YMax - g.Y1); y1 = MathF.Max(y1, r.YMax - g.Y0);
+        }
+        if (x0 > x1) return null;
+        var a = n.LocalToScreen(new System.Numerics.Vector2(x0, y0));
+        var b = n.LocalToScreen(new System.Numerics.Vector2(x1, y1));
+        var box = Shown(n, Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+        return box.IsEmpty ? null : box;
+    }
+
+    /// <summary>The part of a node's screen box its masks let show (rows scrolled out of a list are not there).</summary>
+    static Rect Shown(RectTransform n, Rect box)
+    {
+        for (var p = n.parent; p != null && !box.IsEmpty; p = p.parent)
+            if (p.GetComponent<RectMask>() is { enabled: true }) box = Rect.Intersect(box, ScreenBox(p));
+        return box;
+    }
+
+    static bool Covers(in Rect box, List<Rect> avoid)
+    {
+        foreach (var w in avoid)
             if (box.Overlaps(w)) return true;
         return false;
     }

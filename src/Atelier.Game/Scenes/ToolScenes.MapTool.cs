@@ -99,7 +99,7 @@ public static partial class ToolScenes
         Box(header, 12, 12, Width - 24, 246);
         var title = ui.Label(header, "Title", "Episode tool", 30, UIPalette.Text, TextAnchor.MiddleLeft);
         title.bold = true;
-        Box(title.rectTransform, 20, 10, 260, 48);
+        Box(title.rectTransform, 20, 16, 260, 44);
 
         Box(SmallButton(ui, header, "Left", "<", tool.OnClickLeftEpisodeNumber).rectTransform, 290, 12, 56, 48);
         var number = ui.Input(header, "EpisodeNumber", "no.");

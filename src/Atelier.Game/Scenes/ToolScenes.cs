@@ -104,7 +104,8 @@ public static partial class ToolScenes
         top.rectTransform.sizeDelta = new Vector2(0, 120);
         var title = ui.Label(top.rectTransform, "Title", "Dummy-user maker", 40, UIPalette.Text);
         title.bold = true;
-        title.rectTransform.Stretch(24, 0, 24, 0);
+        // on the bar's face, above its shadow
+        title.rectTransform.Stretch(24, 16, 24, 16);
 
         var bar = ui.Panel(canvas.root, "Controls", UIPalette.Surface, shadow: true);
         bar.rectTransform.anchorMin = Vector2.Zero;

@@ -232,6 +232,32 @@ public sealed class LayoutAuditTests
         Assert.Equal(outside, Audit().Any(f => f.Key == "text-outside-box Canvas/Card/Description | Canvas/Card"));
     }
 
+    /// <summary>A shadowed card as the kit draws it: its face stands inside its rect, the margin is shadow.</summary>
+    RectTransform ShadowCard(Vector2 center, Vector2 size)
+    {
+        var card = _f.Box("Card", center, size);
+        card.AddComponent<Image>().sprite = new Atelier.Engine.Sprites.Sprite(Atelier.Engine.Sprites.UIKit.PanelShadow, default,
+            new Rect(0, 0, 96, 96), new Atelier.Engine.Sprites.SpriteBorder(40, 40, 40, 40), 96, 96);
+        card.GetComponent<Image>()!.type = ImageType.Sliced;
+        return card;
+    }
+
+    [Theory]
+    [InlineData(24f, 24f, false, false)]
+    [InlineData(6f, 24f, true, false)]    // the wrapping box reaches onto the shadow: a longer line would run there
+    [InlineData(24f, 8f, false, true)]    // the avatar's foot stands on the shadow, at the card's visible edge
+    public void Words_and_pictures_on_a_shadowed_card_keep_to_its_face(float textInset, float avatarFoot, bool textOut, bool pictureOut)
+    {
+        var card = ShadowCard(new(360, 640), new(600, 300));
+        // a short text whose ink stays well inside: only its box can stray
+        Label("Description", "Rose gold", new(textInset + 200, 200), new(400, 40), card);
+        _f.Box("Avatar", new(60, avatarFoot + 26), new(52, 52), card).AddComponent<Image>();
+        Press("Go", new(360, 200), new(200, 80));
+        var keys = Keys(Audit());
+        Assert.Equal(textOut, keys.Contains("text-outside-box Canvas/Card/Description | Canvas/Card"));
+        Assert.Equal(pictureOut, keys.Contains("picture-outside-card Canvas/Card/Avatar | Canvas/Card"));
+    }
+
     [Theory]
     [InlineData("반지 디자인", false)]
     [InlineData("Daily gift", true)]

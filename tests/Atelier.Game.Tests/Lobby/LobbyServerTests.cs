@@ -145,6 +145,31 @@ public sealed class LobbyServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_designs_score_and_its_star_show_only_once_it_is_evaluated()
+    {
+        using var world = Open();
+        var record = world.Player.userData.contentData.UserEpisodeData[0];
+        record.state = EpisodeState.Finish;
+        record.resultPoint = 4.5f;
+        record.startTime = Definition.FormatTime(Start.AddHours(-3));
+        ResPacketSaveEpisode? saved = null;
+        NetRequestSaveEpisode.Request(1, 1, 4.5f, 30, r => saved = r, _ => { });
+        Assert.True(world.RunUntil(() => saved is not null));
+        world.Canvas.OnClickComplete();
+        world.Host.RunSeconds(0.2f);
+        var tile = world.Canvas._completeEpidoeScrollView!.GetRowView(0)!.GetComponent<UICompleteEpisodeItem>()!;
+        var point = tile._resultPoint!.rectTransform;
+        var star = point.Find("Star")!;
+        Assert.True(point.activeInHierarchy && star.activeInHierarchy && tile._resultBtn!.IsInteractable());
+
+        // the same tile showing a design still evaluated: a plain label, no score and no star
+        tile._state = EpisodeState.Complete;
+        tile._deadlineTime = world.Player.Now.AddMinutes(30);
+        tile.RefreshTimeUI();
+        Assert.False(point.activeInHierarchy || star.activeInHierarchy || tile._resultBtn.IsInteractable());
+    }
+
+    [Fact]
     public void A_submitted_design_is_claimed_once_and_its_reward_credited()
     {
         using var world = Open();

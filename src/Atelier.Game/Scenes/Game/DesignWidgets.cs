@@ -24,12 +24,13 @@ internal static class DesignWidgets
         var pill = ui.Panel(parent, name, UIPalette.Surface, shadow: true);
         pill.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 60), at);
         var icon = ui.Icon(pill.rectTransform, "Icon", UIKit.Circle, tint);
-        icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(32, 0));
+        // icon and amount stand on the face the shadow leaves
+        icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(32, 0));
         var mark = ui.Icon(icon.rectTransform, "Mark", UIKit.Star, new Color(1, 1, 1, 0.9f));
         mark.rectTransform.Stretch(10, 10, 10, 10);
         CurrencyIcon(icon, mark, type);
         var amount = ui.Label(pill.rectTransform, "Amount", "0", 28, UIPalette.Text, TextAnchor.MiddleRight);
-        amount.rectTransform.Stretch(64, 0, 22, 0);
+        amount.rectTransform.Stretch(64, 12, 22, 12);
         amount.bold = true;
         var rt = pill.rectTransform;
         bounce = new Animator(rt);

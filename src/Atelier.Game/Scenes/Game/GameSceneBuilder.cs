@@ -115,7 +115,7 @@ public static class GameSceneBuilder
         // it turns the piece back to where it started: a circling arrow, not a "next"
         var sort = RoundIcon(ui, kit, bottom, "Sort", UIKit.Reset, new Vector2(290, 0));
         var autoCard = ui.Panel(bottom, "AutoRotateCard", UIPalette.Surface, shadow: true);
-        autoCard.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 76), new Vector2(-270, 0));
+        autoCard.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(160, 88), new Vector2(-270, 0));
         var auto = ui.Toggle(autoCard.rectTransform, "AutoRotate", UiTexts.Spin);
         auto.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 56), new Vector2(2, 0));
 

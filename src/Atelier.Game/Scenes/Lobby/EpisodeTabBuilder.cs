@@ -92,16 +92,17 @@ internal static class EpisodeTabBuilder
         tile._episodeBG = bg;
         L.Round(card, "PortraitRing", Left, 176, new Vector2(36, 0), UIPalette.Surface);
         tile._clientPicture = L.Round(card, "Portrait", Left, 160, new Vector2(44, 0), Color.White);
-        tile._episodeTitle = L.Label(card, "Title", "", 30, TopLeft, new Vector2(410, 44), new Vector2(250, -20), UIPalette.Text, bold: true);
-        tile._clientName = L.Label(card, "Client", "", 22, TopLeft, new Vector2(410, 32), new Vector2(250, -64), UIPalette.Primary);
+        // the words keep to the card's face, clear of its shadow
+        tile._episodeTitle = L.Label(card, "Title", "", 30, TopLeft, new Vector2(396, 44), new Vector2(250, -20), UIPalette.Text, bold: true);
+        tile._clientName = L.Label(card, "Client", "", 22, TopLeft, new Vector2(396, 32), new Vector2(250, -64), UIPalette.Primary);
         // four lines of the longer English requests, clear of the start bubble over the button
-        tile._episodeContent = L.Label(card, "Content", "", 22, TopLeft, new Vector2(400, 124), new Vector2(250, -100), UIPalette.TextMuted, TextAnchor.UpperLeft);
+        tile._episodeContent = L.Label(card, "Content", "", 22, TopLeft, new Vector2(392, 124), new Vector2(250, -100), UIPalette.TextMuted, TextAnchor.UpperLeft);
         tile._clientWish = L.Label(card, "Wish", "", 20, TopLeft, new Vector2(10, 10), new Vector2(250, -10));
         tile._clientWish.rectTransform.SetActive(false);
         tile._deadline = L.Label(card, "Deadline", "", 24, BottomLeft, new Vector2(250, 44), new Vector2(250, 22), UIPalette.Text, bold: true);
         var design = L.Button(card, "Design", UiTexts.Design, BottomRight, new Vector2(150, 60), new Vector2(-26, 22), tile.OnClickDesign);
         tile._designButton = design.rectTransform;
-        var tip = L.Panel(card, "Tutorial1", BottomRight, new Vector2(200, 50), new Vector2(-10, 84), UIPalette.Accent).rectTransform;
+        var tip = L.Panel(card, "Tutorial1", BottomRight, new Vector2(200, 50), new Vector2(-16, 84), UIPalette.Accent).rectTransform;
         L.Label(tip, "Text", UiTexts.TapToStart, 22, Center, new Vector2(200, 50), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
         tip.SetActive(false);
         tile._tutorial1 = tip;
@@ -114,25 +115,27 @@ internal static class EpisodeTabBuilder
         var tile = row.AddComponent<UICompleteEpisodeItem>();
         var card = L.Ui.Panel(row, "Card", UIPalette.Surface, shadow: true).rectTransform.Stretch(24, 0, 24, 0);
         tile.BgScale = 260f / 720f;
-        L.Panel(card, "Frame", Left, new Vector2(276, 276), new Vector2(14, 0), UIPalette.SurfaceAlt);
-        tile._episodeBG = L.Picture(card, "Thumbnail", Left, new Vector2(260, 188), new Vector2(22, 0));
-        tile._clientPicture = L.Round(card, "Portrait", TopLeft, 64, new Vector2(300, -20), Color.White);
-        tile._episodeTitle = L.Label(card, "Title", "", 28, TopLeft, new Vector2(300, 40), new Vector2(376, -20), UIPalette.Text, bold: true);
-        tile._clientName = L.Label(card, "Client", "", 22, TopLeft, new Vector2(300, 30), new Vector2(376, -56), UIPalette.Primary);
+        // everything stands on the card's face, clear of its shadow
+        L.Panel(card, "Frame", Left, new Vector2(276, 276), new Vector2(18, 0), UIPalette.SurfaceAlt);
+        tile._episodeBG = L.Picture(card, "Thumbnail", Left, new Vector2(260, 188), new Vector2(26, 0));
+        tile._clientPicture = L.Round(card, "Portrait", TopLeft, 64, new Vector2(304, -20), Color.White);
+        tile._episodeTitle = L.Label(card, "Title", "", 28, TopLeft, new Vector2(266, 40), new Vector2(376, -20), UIPalette.Text, bold: true);
+        tile._clientName = L.Label(card, "Client", "", 22, TopLeft, new Vector2(266, 30), new Vector2(376, -56), UIPalette.Primary);
         // the request is a reminder here: it shrinks to the room above the result rather than running into it
-        tile._episodeContent = L.Label(card, "Content", "", 20, TopLeft, new Vector2(360, 80), new Vector2(300, -96), UIPalette.TextMuted, TextAnchor.UpperLeft);
+        tile._episodeContent = L.Label(card, "Content", "", 20, TopLeft, new Vector2(338, 80), new Vector2(304, -96), UIPalette.TextMuted, TextAnchor.UpperLeft);
         tile._episodeContent.bestFit = true;
         tile._episodeContent.minSize = 14;
         tile._episodeContent.maxSize = 20;
-        tile._clientWish = L.Label(card, "Wish", "", 20, TopLeft, new Vector2(10, 10), new Vector2(300, -10));
+        tile._clientWish = L.Label(card, "Wish", "", 20, TopLeft, new Vector2(10, 10), new Vector2(304, -10));
         tile._clientWish.rectTransform.SetActive(false);
-        var result = L.Button(card, "Result", "", BottomLeft, new Vector2(170, 56), new Vector2(300, 84), tile.OnClickResult, UIPalette.SurfaceAlt);
+        var result = L.Button(card, "Result", "", BottomLeft, new Vector2(170, 56), new Vector2(304, 84), tile.OnClickResult, UIPalette.SurfaceAlt);
         tile._resultBtn = result;
         tile._resultTxt = result.rectTransform.Find("Label")!.GetComponent<Text>();
         tile._resultTxt!.color = UIPalette.Text;
-        L.Round(card, "Star", BottomLeft, 36, new Vector2(484, 94), UIPalette.Gold, UIKit.Star);
-        tile._resultPoint = L.Label(card, "Point", "", 28, BottomLeft, new Vector2(80, 44), new Vector2(526, 90), UIPalette.Text, bold: true);
-        tile._deadline = L.Label(card, "Deadline", "", 24, BottomLeft, new Vector2(200, 40), new Vector2(300, 24), UIPalette.TextMuted, bold: true);
+        tile._resultPoint = L.Label(card, "Point", "", 28, BottomLeft, new Vector2(80, 44), new Vector2(530, 90), UIPalette.Text, bold: true);
+        // the star goes with the score: while the design is evaluated neither shows
+        L.Round(tile._resultPoint.rectTransform, "Star", Left, 36, new Vector2(-42, 0), UIPalette.Gold, UIKit.Star);
+        tile._deadline = L.Label(card, "Deadline", "", 24, BottomLeft, new Vector2(200, 40), new Vector2(304, 24), UIPalette.TextMuted, bold: true);
         var claim = L.Button(card, "Claim", UiTexts.Claim, BottomRight, new Vector2(150, 60), new Vector2(-18, 18), tile.OnClickClaimRewards, UIPalette.Success);
         tile._claimRewardsBtn = claim.rectTransform;
         claim.rectTransform.SetActive(false);

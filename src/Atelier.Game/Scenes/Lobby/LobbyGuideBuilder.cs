@@ -32,6 +32,10 @@ internal static class LobbyGuideBuilder
             var tip = L.Panel(root, "Tip" + i, Center, new Vector2(440, 96), Vector2.Zero, UIPalette.Accent).rectTransform;
             var text = L.Label(tip, "Text", messages[i], 22, Center, new Vector2(416, 88), new Vector2(0, 0), UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
             text.wrap = TextWrap.Wrap;
+            // a tip placed where only one line has room shrinks its words to it
+            text.bestFit = true;
+            text.minSize = 16;
+            text.maxSize = 22;
             text.raycastTarget = false;
             tip.GetComponent<Image>()!.raycastTarget = false;
             // the press area lies over the control, outlined, so the control's own label shows through

@@ -51,9 +51,9 @@ internal static class LobbyTopBarBuilder
         }
         Sprite? runtimeSprite(string n) => UIRuntime.For(scene.engine).FindSprite(n) ?? ThumbnailManagerSprite(n);
 
-        top._gold = Pill("Gold", LobbyPictures.CurrencyIconNames[0], -330, null, out _);
-        top._token = Pill("Token", LobbyPictures.CurrencyIconNames[1], -172, top.OnClickTokenPlus, out var tokenBox);
-        top._cash = Pill("Cash", LobbyPictures.CurrencyIconNames[2], -14, top.OnClickCurreycnPlus, out var cashBox);
+        top._gold = Pill("Gold", LobbyPictures.CurrencyIconNames[0], -334, null, out _);
+        top._token = Pill("Token", LobbyPictures.CurrencyIconNames[1], -176, top.OnClickTokenPlus, out var tokenBox);
+        top._cash = Pill("Cash", LobbyPictures.CurrencyIconNames[2], -18, top.OnClickCurreycnPlus, out var cashBox);
         top._tokenContainer = tokenBox;
         top._cashContainer = cashBox;
         top._goldAnim = BounceAnim(scene, top._gold.rectTransform);

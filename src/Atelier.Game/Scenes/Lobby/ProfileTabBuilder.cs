@@ -32,7 +32,7 @@ internal static class ProfileTabBuilder
         var picFrame = L.Node(card, "PictureFrame", TopLeft, new Vector2(148, 148), new Vector2(32, -32));
         var pic = L.Round(picFrame, "Picture", Center, 148, Vector2.Zero, Color.White);
         pic.sprite = LobbyServices.Picture(ThumbnailManager.ProfileDefault);
-        var levelBadge = L.Round(card, "LevelBadge", TopLeft, 52, new Vector2(14, -140), UIPalette.PrimaryDark);
+        var levelBadge = L.Round(card, "LevelBadge", TopLeft, 52, new Vector2(18, -140), UIPalette.PrimaryDark);
         var level = L.Label(levelBadge.rectTransform, "Level", "", 24, Center, new Vector2(52, 52), Vector2.Zero, UIPalette.TextOnPrimary, TextAnchor.MiddleCenter, bold: true);
         scene.CreateObject("ProfileCard").AddComponent(new UILobbyCard { _picture = pic, _circleGauge = gauge, _level = level }).gameObject.BindTo(view);
         profile._picture = pic;
@@ -162,12 +162,12 @@ internal static class ProfileTabBuilder
         {
             var cell = L.Panel(row, "Cell" + i, Left, new Vector2(156, 190), new Vector2(24 + i * 168, 0), UIPalette.Surface, shadow: true).rectTransform;
             var item = cell.AddComponent<UIClaimedEpisodeItem>();
-            // inside the 124 px of the card that show past its shadow
-            item._thumbnail = L.Picture(cell, "Thumb", Top, new Vector2(124, 124), new Vector2(0, -10));
+            // inside the 124 x 158 px of the card that show past its shadow
+            item._thumbnail = L.Picture(cell, "Thumb", Top, new Vector2(120, 120), new Vector2(0, -16));
             item._thumbnail.sprite = null;
-            item._starRatingRoot = L.Node(cell, "Stars", Bottom, new Vector2(124, 34), new Vector2(0, 14));
+            item._starRatingRoot = L.Node(cell, "Stars", Bottom, new Vector2(124, 34), new Vector2(0, 18));
             L.Round(item._starRatingRoot, "Star", Left, 26, new Vector2(6, 0), UIPalette.Gold, UIKit.Star);
-            item._starRatingText = L.Label(item._starRatingRoot, "Point", "", 22, Left, new Vector2(90, 30), new Vector2(40, 0), UIPalette.Text, bold: true);
+            item._starRatingText = L.Label(item._starRatingRoot, "Point", "", 22, Left, new Vector2(84, 30), new Vector2(40, 0), UIPalette.Text, bold: true);
             item._evaluatingRoot = L.Label(cell, "Evaluating", LocalizingStringManager.Instance?.GetLangValue(TextKeys.Evaluating) ?? "Evaluating", 18, Bottom, new Vector2(124, 30), new Vector2(0, 16), UIPalette.Primary, TextAnchor.MiddleCenter, bold: true).rectTransform;
             item._loading = L.Round(cell, "Loading", Top, 50, new Vector2(0, -52), UIPalette.TextMuted, UIKit.Ring).rectTransform;
             var b = cell.AddComponent<Button>();
@@ -187,13 +187,13 @@ internal static class ProfileTabBuilder
             var cell = L.Panel(row, "Cell" + i, Left, new Vector2(156, 190), new Vector2(24 + i * 168, 0), UIPalette.Surface, shadow: true).rectTransform;
             var item = cell.AddComponent<UIInventoryItem>();
             // the card's shadow takes 16 px each side: everything sits inside the 124 px that show
-            item._thumb = L.Picture(cell, "Thumb", Top, new Vector2(76, 76), new Vector2(0, -12));
-            item._name = L.Label(cell, "Name", "", 15, Top, new Vector2(120, 38), new Vector2(0, -88), UIPalette.Text, TextAnchor.MiddleCenter);
+            item._thumb = L.Picture(cell, "Thumb", Top, new Vector2(76, 76), new Vector2(0, -16));
+            item._name = L.Label(cell, "Name", "", 15, Top, new Vector2(120, 36), new Vector2(0, -92), UIPalette.Text, TextAnchor.MiddleCenter);
             // the owned count on its own line, saying what it counts, so it is not read as a second price
             L.Label(cell, "AmountCaption", UiTexts.Owned, 14, Top, new Vector2(64, 22), new Vector2(-22, -128), UIPalette.TextMuted, TextAnchor.MiddleRight);
             item._amount = L.Label(cell, "Amount", "", 16, Top, new Vector2(40, 22), new Vector2(32, -128), UIPalette.Primary, TextAnchor.MiddleLeft, bold: true);
-            item._currencyIcon = L.Picture(cell, "Currency", BottomLeft, new Vector2(22, 22), new Vector2(24, 14));
-            item._price = L.Label(cell, "Price", "", 16, BottomLeft, new Vector2(86, 26), new Vector2(50, 12), UIPalette.TextMuted);
+            item._currencyIcon = L.Picture(cell, "Currency", BottomLeft, new Vector2(22, 22), new Vector2(24, 18));
+            item._price = L.Label(cell, "Price", "", 16, BottomLeft, new Vector2(86, 26), new Vector2(50, 16), UIPalette.TextMuted);
             group._items.Add(item);
         }
         return row;

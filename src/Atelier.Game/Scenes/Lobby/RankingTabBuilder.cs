@@ -48,12 +48,13 @@ internal static class RankingTabBuilder
         // designs are captured square: keep their shape in the wide frame
         ranking._bigThumbnail.preserveAspect = true;
         ranking._DOM_Loading = L.Round(dom, "Ring", Top, 170, new Vector2(0, -150), UIPalette.Gold, UIKit.Ring).rectTransform;
-        var frame = L.Node(dom, "PictureFrame", BottomLeft, new Vector2(52, 52), new Vector2(28, 14));
+        // the maker's line stands on the card's face, clear of its shadow
+        var frame = L.Node(dom, "PictureFrame", BottomLeft, new Vector2(52, 52), new Vector2(28, 20));
         ranking._DOM_PictureFrame = frame;
         ranking._DOM_Picture = L.Picture(frame, "Picture", Center, new Vector2(52, 52), Vector2.Zero);
-        ranking._DOM_Name = L.Label(dom, "Name", "", 26, BottomLeft, new Vector2(360, 50), new Vector2(92, 14), UIPalette.Text, bold: true);
-        L.Round(dom, "Heart", BottomRight, 34, new Vector2(-130, 22), UIPalette.Danger, UIKit.Star);
-        ranking._DOM_Likes = L.Label(dom, "Likes", "", 26, BottomRight, new Vector2(110, 50), new Vector2(-16, 14), UIPalette.Text, bold: true);
+        ranking._DOM_Name = L.Label(dom, "Name", "", 26, BottomLeft, new Vector2(360, 46), new Vector2(92, 23), UIPalette.Text, bold: true);
+        L.Round(dom, "Heart", BottomRight, 34, new Vector2(-134, 29), UIPalette.Danger, UIKit.Star);
+        ranking._DOM_Likes = L.Label(dom, "Likes", "", 26, BottomRight, new Vector2(110, 46), new Vector2(-20, 23), UIPalette.Text, bold: true);
 
         float y = -500;
         RectTransform Section(string name, UiText title, Action? info, out RectTransform? infoPanel)
@@ -81,9 +82,10 @@ internal static class RankingTabBuilder
             {
                 var card = L.Panel(content, typeof(T).Name + i, TopLeft, new Vector2(208, 250), new Vector2(24 + i * 224, y), UIPalette.Surface, shadow: true).rectTransform;
                 var tile = card.AddComponent<T>();
-                tile._thumbnail = L.Picture(card, "Thumb", Top, new Vector2(188, 188), new Vector2(0, -10));
-                L.Round(card, "Icon", BottomLeft, 30, new Vector2(18, 14), score ? UIPalette.Gold : UIPalette.Danger, UIKit.Star);
-                tile._value = L.Label(card, "Value", "", 24, BottomLeft, new Vector2(150, 40), new Vector2(54, 8), UIPalette.Text, bold: true);
+                // on the card's face, clear of its shadow
+                tile._thumbnail = L.Picture(card, "Thumb", Top, new Vector2(168, 168), new Vector2(0, -20));
+                L.Round(card, "Icon", BottomLeft, 30, new Vector2(22, 24), score ? UIPalette.Gold : UIPalette.Danger, UIKit.Star);
+                tile._value = L.Label(card, "Value", "", 24, BottomLeft, new Vector2(130, 40), new Vector2(56, 19), UIPalette.Text, bold: true);
                 tile._loading = L.Round(card, "Loading", Top, 60, new Vector2(0, -74), UIPalette.TextMuted, UIKit.Ring).rectTransform;
                 var b = card.AddComponent<Button>();
                 b.transition = Transition.Scale;
