@@ -168,6 +168,12 @@ public sealed class GameComposition : IAsyncDisposable
     // requests the game makes of its embedded server wait for it to listen, so the first frame need not
     HttpMessageHandler ServerGate() => new ServerReadyHandler(_serverStart!, ServerStartWait);
 
+    T Owned<T>(T disposable) where T : IDisposable
+    {
+        _owned.Add(disposable);
+        return disposable;
+    }
+
     /// <summary>How long a request waits for the embedded server to start.</summary>
     public static readonly TimeSpan ServerStartWait = TimeSpan.FromSeconds(15);
 
@@ -244,15 +250,19 @@ public sealed class GameComposition : IAsyncDisposable
         StartupServices.Use(engine, services);
         GameServices.For(engine).Provide(_prefs);
         GameServices.For(engine).Provide(_serverSettings);
+        // the embedded server's sample promotion, when asked for and no promotion service is named
+        string promotionHost = !string.IsNullOrWhiteSpace(options.PromotionHost) ? options.PromotionHost
+            : options.SamplePromotion && EmbeddedServer ? ServerUrl : "";
         GameServices.For(engine).Provide(new PromoSettings
         {
-            // first-play progress goes to the game server's analytics endpoint (the embedded server accepts it)
+            // first-play progress goes to the game server's analytics endpoint (the embedded server accepts it);
+            // the first reports go out at launch, so like the game's requests they wait for it to listen
             analyticsHost = ServerUrl,
+            analyticsHandler = _serverStart is null ? null : ServerGate(),
             analyticsToken = string.IsNullOrWhiteSpace(options.AnalyticsClientToken) ? "local" : options.AnalyticsClientToken,
             ads = options.Ads ?? new DesktopAdSettings(),
-            // the embedded server's sample promotion, when asked for and no promotion service is named
-            promotionHost = !string.IsNullOrWhiteSpace(options.PromotionHost) ? options.PromotionHost
-                : options.SamplePromotion && EmbeddedServer ? ServerUrl : "",
+            promotionHost = promotionHost,
+            makePromotionHttp = _serverStart is not null && promotionHost == ServerUrl ? e => Owned(new HttpRunner(e.MainThread, ServerGate())) : null,
         });
 
         var runtime = UIRuntime.For(engine);

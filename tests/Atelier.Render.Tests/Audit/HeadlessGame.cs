@@ -28,18 +28,24 @@ public sealed class HeadlessGame : IDisposable
 
     /// <param name="dataDir">A data folder to start on again (a restart); the caller removes it. Null for a fresh one.</param>
     /// <param name="serverMustStart">False for a data folder whose embedded server is meant not to start.</param>
-    public HeadlessGame(string language, int width, int height, string? dataDir = null, bool serverMustStart = true)
+    /// <param name="waitForServer">False to open the start scene at once, while the embedded server may still be starting, as a player's launch does.</param>
+    public HeadlessGame(string language, int width, int height, string? dataDir = null, bool serverMustStart = true, bool waitForServer = true,
+        Action<GameOptions>? options = null)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), $"atelier-audit-{language}-{Guid.NewGuid():N}");
-        var options = new GameOptions { DataDir = DataDir, Language = language, Window = $"{width}x{height}", LogLevel = "Warning" };
+        var settings = new GameOptions { DataDir = DataDir, Language = language, Window = $"{width}x{height}", LogLevel = "Warning" };
+        options?.Invoke(settings);
         // the game reads the player's language from the system, as a player's machine gives it
         CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(language == "ko" ? "ko-KR" : "en-GB");
-        _composition.Prepare(options);
+        _composition.Prepare(settings);
         Host = new EngineHost(width, height);
-        _composition.Compose(Host.Engine, options);
-        bool started = _composition.WaitForServer(TimeSpan.FromSeconds(30));
-        if (serverMustStart) Assert.True(started, "the embedded server did not start");
+        _composition.Compose(Host.Engine, settings);
+        if (waitForServer)
+        {
+            bool started = _composition.WaitForServer(TimeSpan.FromSeconds(30));
+            if (serverMustStart) Assert.True(started, "the embedded server did not start");
+        }
         Host.Scenes.LoadScene(nameof(E_SCENE.FirstScene));
         Host.Step();
     }
