@@ -74,20 +74,24 @@ public sealed class LobbyPreviewFramingTests
     static void AssertInside((Vector2 min, Vector2 max) o, float margin, string what) =>
         Assert.True(o.min.X >= -margin && o.min.Y >= -margin && o.max.X <= 1 + margin && o.max.Y <= 1 + margin, $"{what}: the piece runs out of the picture, {o}");
 
-    public static TheoryData<string, string, int, int> Shown => new()
+    // the window the popup opens in, and the size a desktop window is then dragged to (0 × 0: left alone)
+    public static TheoryData<string, string, int, int, int, int> Shown => new()
     {
-        { "ring", "own", 540, 960 },
-        { "ring", "evaluation", 720, 1280 },
-        { "ring", "other", 540, 960 },
-        { "earrings", "own", 720, 1280 },
-        { "earrings", "evaluation", 540, 960 },
-        { "brooch", "other", 720, 1280 },
-        { "brooch", "own", 540, 960 },
+        { "ring", "own", 540, 960, 0, 0 },
+        { "ring", "evaluation", 720, 1280, 0, 0 },
+        { "ring", "other", 540, 960, 0, 0 },
+        { "earrings", "own", 720, 1280, 0, 0 },
+        { "earrings", "evaluation", 540, 960, 0, 0 },
+        { "brooch", "other", 720, 1280, 0, 0 },
+        { "brooch", "own", 540, 960, 0, 0 },
+        { "ring", "own", 540, 960, 1280, 720 },
+        { "earrings", "other", 720, 1280, 600, 1280 },
     };
 
     [Theory]
     [MemberData(nameof(Shown))]
-    public void The_piece_fills_the_middle_of_the_picture_over_its_background_and_stays_in_it_while_it_turns(string kind, string popup, int width, int height)
+    public void The_piece_fills_the_middle_of_the_picture_over_its_background_and_stays_in_it_while_it_turns(string kind, string popup, int width, int height,
+        int resizedWidth, int resizedHeight)
     {
         using var world = new LobbyWorld(Start, openLobby: false);
         world.Host.SetScreenSize(width, height);
@@ -95,6 +99,11 @@ public sealed class LobbyPreviewFramingTests
         world.Host.RunSeconds(0.5f);
         var record = Design(kind);
         var (display, bg) = Open(world.Canvas, popup, record);
+        if (resizedWidth > 0)
+        {
+            world.Host.RunSeconds(0.5f);
+            world.Host.SetScreenSize(resizedWidth, resizedHeight);
+        }
         // the popups start the spin; held still, the piece turns back to rest, and an earring pair has slid apart
         world.Host.RunSeconds(0.3f);
         var system = world.Canvas._completePreview!._previewSystem!;

@@ -14,16 +14,16 @@ public static class LobbyPreviewFraming
     public const float FieldOfView = 60f;
 
     /// <summary>
-    /// Share of the shown square the piece's outline spans along its longer side: large, with room for the spin,
-    /// a tilt and the closest zoom to stay nearly inside.
+    /// Share of the shown square the piece's outline spans along its longer side over a whole spin: large, with
+    /// room for a tilt and the closest zoom to stay nearly inside.
     /// </summary>
-    public const float PieceShare = 0.8f;
+    public const float PieceShare = 0.9f;
 
     /// <summary>
     /// The ring preset's side: higher than the design screen's and more from the side, so the head and its stone
     /// face the viewer and the band reads as an oval behind them.
     /// </summary>
-    public static readonly Vector3 RingEye = new(-26f, 52f, -40f);
+    public static readonly Vector3 RingEye = new(-25f, 56f, -38f);
 
     /// <summary>The centred part of a width × height picture with the shape <paramref name="aspect"/> (width over height), in image uvs.</summary>
     public static Rect Crop(int width, int height, float aspect)
@@ -67,7 +67,27 @@ public static class LobbyPreviewFraming
         return points;
     }
 
-    /// <summary>Where a preset turned by <paramref name="rotation"/> stands so the points fill the square a display shows.</summary>
-    public static Vector3 Place(IReadOnlyList<Vector3> points, Quaternion rotation, int width, int height, Rect crop) =>
-        CaptureFraming.FitOutline(points, rotation, FieldOfView, width, height, Square(width, height, crop), PieceShare);
+    /// <summary>Turns of the spin the framing allows for: the piece stays inside the picture all the way round.</summary>
+    const int SpinSteps = 8;
+
+    /// <summary>
+    /// Where a preset turned by <paramref name="rotation"/> stands so the points, turned round <paramref name="pivot"/>'s
+    /// upright as the spin turns them, fill the square a display shows.
+    /// </summary>
+    public static Vector3 Place(IReadOnlyList<Vector3> points, Vector3 pivot, Quaternion rotation, int width, int height, Rect crop)
+    {
+        var swept = new List<Vector3>(points.Count * SpinSteps);
+        for (int i = 0; i < SpinSteps; i++)
+        {
+            var turn = Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateRotationY(i * MathF.Tau / SpinSteps) * Matrix4x4.CreateTranslation(pivot);
+            foreach (var p in points) swept.Add(Vector3.Transform(p, turn));
+        }
+        var square = Square(width, height, crop);
+        // centred as it stands at rest, and as far back as the whole spin needs
+        var atRest = CaptureFraming.FitOutline(points, rotation, FieldOfView, width, height, square, PieceShare);
+        var spun = CaptureFraming.FitOutline(swept, rotation, FieldOfView, width, height, square, PieceShare);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        float back = Vector3.Dot(pivot - spun, forward) - Vector3.Dot(pivot - atRest, forward);
+        return atRest - forward * MathF.Max(0f, back);
+    }
 }

@@ -109,7 +109,7 @@ public sealed class LobbyPreviewSystem : Component
         Crop(_display);
         var points = LobbyPreviewFraming.RestPoints(_ring, pairSpacing);
         if (points.Count == 0) return;
-        preset.transform.position = LobbyPreviewFraming.Place(points, preset.transform.rotation, _width, _height, _display.uvRect);
+        preset.transform.position = LobbyPreviewFraming.Place(points, _ring.transform.position, preset.transform.rotation, _width, _height, _display.uvRect);
     }
 
     /// <summary>Shows the design of an episode record in <paramref name="displayTarget"/> (the record is not changed).</summary>
