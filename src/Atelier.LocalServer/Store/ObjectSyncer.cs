@@ -54,27 +54,35 @@ internal sealed class ObjectSyncer : IDisposable
     void Run()
     {
         var reader = _queue.Reader;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
-            while (reader.TryRead(out var p))
+            // a waiting read is handed one object, so a write wakes one thread rather than every idle one
+            if (!reader.TryRead(out var p))
             {
-                try
-                {
-                    var started = System.Diagnostics.Stopwatch.GetTimestamp();
-                    Interlocked.Add(ref _waitTicks, started - p.Queued);
-                    using (p.File) RandomAccess.FlushToDisk(p.File);
-                    Interlocked.Add(ref _flushTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
-                    Interlocked.Increment(ref _flushes);
-                    MoveIntoPlace(p.Temp, p.Path);
-                    Interlocked.Increment(ref _objects);
-                    p.Done.SetResult();
-                }
-                catch (Exception e)
-                {
-                    p.File.Dispose();
-                    p.Done.SetException(e);
-                }
+                try { p = reader.ReadAsync().AsTask().GetAwaiter().GetResult(); }
+                catch (ChannelClosedException) { return; }
             }
+            Commit(p);
+        }
+    }
+
+    void Commit(Pending p)
+    {
+        try
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            Interlocked.Add(ref _waitTicks, started - p.Queued);
+            using (p.File) RandomAccess.FlushToDisk(p.File);
+            Interlocked.Add(ref _flushTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+            Interlocked.Increment(ref _flushes);
+            MoveIntoPlace(p.Temp, p.Path);
+            Interlocked.Increment(ref _objects);
+            p.Done.SetResult();
+        }
+        catch (Exception e)
+        {
+            p.File.Dispose();
+            p.Done.SetException(e);
         }
     }
 
