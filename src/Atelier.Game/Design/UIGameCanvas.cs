@@ -104,7 +104,26 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
         _isDone = done;
         DesignUI.Show(_finishEffect, done);
         _doneButton.color = done ? _doneColor : _notDoneColor;
+        if (done) KeepOverSettingButtons(_tutorial3);
         DesignUI.Show(_tutorial3, done);
+    }
+
+    readonly Dictionary<RectTransform, System.Numerics.Vector2> _bubbleHome = new();
+
+    /// <summary>
+    /// A bubble over Done stands where it was built unless a row of setting buttons under the piece reaches there:
+    /// then it stands just over that row, so it hides none of them.
+    /// </summary>
+    void KeepOverSettingButtons(RectTransform bubble)
+    {
+        if (!_bubbleHome.TryGetValue(bubble, out var home)) _bubbleHome[bubble] = home = bubble.anchoredPosition;
+        bubble.anchoredPosition = home;
+        var menu = UIPartsSelector.Instance;
+        // measured from its parent, which is laid out: the bubble itself may not have been drawn yet
+        if (menu?.LowerRowTop is not { } rowTop || menu.CanvasBox(bubble.parent) is not { } parent) return;
+        const float gap = 8f;
+        float bottom = parent.Center.Y + home.Y - bubble.sizeDelta.Y * bubble.pivot.Y;
+        if (bottom < rowTop + gap) bubble.anchoredPosition = home + new System.Numerics.Vector2(0, rowTop + gap - bottom);
     }
 
     public void OnClickDone()
@@ -131,6 +150,7 @@ public sealed class UIGameCanvas : MonoSingleton<UIGameCanvas>
                 DesignUI.Show(selector._tutorial1, false);
                 DesignUI.Show(selector._tutorial2, false);
             }
+            KeepOverSettingButtons(_doneTip);
             DesignUI.Show(_doneTip, true);
             OnCompleteTipDone();
         }

@@ -34,6 +34,9 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
     /// <summary>Each setting's place from the left as the piece first shows, by setting index; null while the rings lay the buttons out.</summary>
     int[]? _settingRank;
 
+    /// <summary>Where the row of setting buttons under the piece ends at the top, in canvas units from the bottom; null without that row.</summary>
+    public float? LowerRowTop { get; private set; }
+
     protected override void Start()
     {
         SetEnableSelectionUI(true);
@@ -146,6 +149,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
         var view = ring.BezelCount > 1 ? ring.ViewAtRest() : null;
         if (view is not null && view.Settings.Count != ring.BezelCount) view = null;
         _settingRank = view is null ? null : Ranks(view.Settings.Select(p => p.X).ToList());
+        LowerRowTop = null;
         foreach (var b in LevelOneButtons()) PlaceByHand(b, view is not null);
         NameSlots(ring);
         _radianGroup1?.CalculateRadialGroup();
@@ -194,7 +198,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
         float s = (_bezelBtns.FirstOrDefault() ?? _centerStoneBtns.FirstOrDefault())?.rectTransform.sizeDelta.X ?? 104f;
         float half = s / 2;
         Vector2 lo = view.Min * size, hi = view.Max * size;
-        float wishBottom = CanvasBox(_wishCard, size) is { } card ? card.YMin : size.Y - TopReserve;
+        float wishBottom = CanvasBox(_wishCard) is { } card ? card.YMin : size.Y - TopReserve;
         // the rows hug the piece where the space allows, and never reach the wish card or Done
         float top = Math.Min(wishBottom - Gap - half, Math.Max(hi.Y + Gap + half, (hi.Y + wishBottom) / 2));
         float bottom = Math.Max(BottomReserve + half, Math.Min(lo.Y - Gap - half, (lo.Y + BottomReserve) / 2));
@@ -202,7 +206,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
         var topXs = Spread(wanted, s + 2 * Gap, Gap + half, size.X - Gap - half);
         // the background's button stands in the lower left corner: the lower row starts right of it where they meet
         float bottomFrom = Gap + half;
-        if (CanvasBox(_rctBG?.rectTransform, size) is { } scene && scene.YMax > bottom - half && scene.YMin < bottom + half && scene.Center.X < size.X / 2)
+        if (CanvasBox(_rctBG?.rectTransform) is { } scene && scene.YMax > bottom - half && scene.YMin < bottom + half && scene.Center.X < size.X / 2)
             bottomFrom = Math.Max(bottomFrom, scene.XMax + Gap + half);
         var bottomXs = Spread(wanted, s + 2 * Gap, bottomFrom, size.X - Gap - half);
 
@@ -210,6 +214,7 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
             Put(b, new Vector2(topXs[_settingRank![b.bezelIndex]], top), 245); // its sub-buttons open down, over the piece
         foreach (var b in _bezelBtns.Where(b => b.rectTransform.activeSelf && b.bezelIndex < ring.BezelCount))
             Put(b, new Vector2(bottomXs[_settingRank![b.bezelIndex]], bottom), 90); // and up
+        LowerRowTop = bottom + half;
         float middle = (lo.Y + hi.Y) / 2;
         var left = new[] { _rctShank }.OfType<UICategorySelectButton>().Concat(_acccentStoneBtns).Where(b => b.rectTransform.activeSelf).ToList();
         float leftX = Math.Max(Gap + half, lo.X - Gap - half);
@@ -237,9 +242,10 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
     }
 
     /// <summary>A node's box in canvas units from the canvas's lower left (hidden or not: the menu hides the background's button while a sheet is open).</summary>
-    Rect? CanvasBox(RectTransform? node, Vector2 size)
+    public Rect? CanvasBox(RectTransform? node)
     {
-        if (node is null || Screen.width <= 0 || Screen.height <= 0) return null;
+        var size = _canvasRect?.rect.Size ?? Vector2.Zero;
+        if (node is null || Screen.width <= 0 || Screen.height <= 0 || size.X <= 0 || size.Y <= 0) return null;
         Span<Vector2> corners = stackalloc Vector2[4];
         node.GetScreenCorners(corners);
         var scale = new Vector2(size.X / Screen.width, size.Y / Screen.height);

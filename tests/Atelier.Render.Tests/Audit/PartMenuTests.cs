@@ -144,6 +144,24 @@ public sealed class PartMenuTests
             int under = drawn.Count(p => System.Numerics.Vector2.Distance(p, disc.Center) < disc.Width / 2);
             Assert.True(under == 0, $"{b._label!.text} covers {under} points of the piece");
         }
+        // Done pressed on the unfinished piece: its tip names the missing parts without covering their buttons
+        var canvas = UIGameCanvas.Instance!;
+        game.Press(canvas._doneButton.rectTransform);
+        game.Host.RunFrames(3);
+        Assert.True(canvas._doneTip.activeInHierarchy, "Done on an unfinished piece showed no tip");
+        foreach (var b in shown)
+        {
+            var both = Rect.Intersect(LayoutAudit.ScreenRect(canvas._doneTip), LayoutAudit.ScreenRect(b.rectTransform));
+            Assert.True(both.Width <= 0 || both.Height <= 0, $"the Done tip covers {b._label!.text} by {both.Width:0}x{both.Height:0}");
+        }
+        // and once every part is chosen, the pointer to Done covers none either
+        Assert.Null(ScreenTour.FillEverySlot(game));
+        Assert.True(canvas._tutorial3.activeInHierarchy, "the finished piece shows no pointer to Done");
+        foreach (var b in ScreenTour.ShownSlots())
+        {
+            var both = Rect.Intersect(LayoutAudit.ScreenRect(canvas._tutorial3), LayoutAudit.ScreenRect(b.rectTransform));
+            Assert.True(both.Width <= 0 || both.Height <= 0, $"the pointer to Done covers {b._label!.text} by {both.Width:0}x{both.Height:0}");
+        }
     }
 
     [Fact]

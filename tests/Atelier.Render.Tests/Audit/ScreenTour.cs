@@ -373,7 +373,7 @@ public static class ScreenTour
     }
 
     /// <summary>Every part of the piece chosen in its list as a player does: a part owned is fitted, one for sale bought.</summary>
-    static string? FillEverySlot(HeadlessGame g)
+    internal static string? FillEverySlot(HeadlessGame g)
     {
         var canvas = UIGameCanvas.Instance!;
         var sheet = canvas._sideMenu!._rectTransform!;
