@@ -16,6 +16,9 @@ public sealed class HttpResult
     /// <summary>The failure's description (the status line for an HTTP error); null on success.</summary>
     public string? Error { get; init; }
 
+    /// <summary>What kind of failure <see cref="Error"/> describes; <see cref="HttpFailure.None"/> on success.</summary>
+    public HttpFailure Failure { get; init; }
+
     /// <summary>Reply headers, names in lower case (the last value wins).</summary>
     public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
 

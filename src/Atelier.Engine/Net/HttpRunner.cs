@@ -78,7 +78,7 @@ public sealed class HttpRunner : IDisposable
             catch (Exception e)
             {
                 // anything unforeseen still ends as a failure the caller hears about
-                result = Failure($"Request failed: {e.GetType().Name}: {e.Message}");
+                result = Failure(HttpFailure.Other, $"Request failed: {e.GetType().Name}: {e.Message}");
             }
             _mainThread.Post(() =>
             {
@@ -92,7 +92,7 @@ public sealed class HttpRunner : IDisposable
     async Task<HttpResult> Exchange(HttpRequest request, CancellationToken abort)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return Failure("Malformed URL: " + request.Url);
+            return Failure(HttpFailure.Other, "Malformed URL: " + request.Url);
 
         using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
         string? contentType = request.ContentType;
@@ -126,18 +126,19 @@ public sealed class HttpRunner : IDisposable
                 StatusCode = status,
                 Bytes = bytes,
                 Error = status >= 400 ? StatusLine(response) : null,
+                Failure = status >= 400 ? HttpFailure.Status : HttpFailure.None,
                 Headers = ReplyHeaders(response),
                 TextEncoding = CharsetOf(response.Content.Headers.ContentType),
             };
         }
-        catch (OperationCanceledException) when (abort.IsCancellationRequested) { return Failure("Request aborted"); }
-        catch (OperationCanceledException) when (_shutdown.IsCancellationRequested) { return Failure("Request aborted: shutting down"); }
-        catch (OperationCanceledException) { return Failure("Request timeout"); }
-        catch (HttpRequestException e) { return Failure(Describe(e)); }
-        catch (IOException e) { return Failure("Connection closed: " + e.Message); }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested) { return Failure(HttpFailure.Aborted, "Request aborted"); }
+        catch (OperationCanceledException) when (_shutdown.IsCancellationRequested) { return Failure(HttpFailure.ShuttingDown, "Request aborted: shutting down"); }
+        catch (OperationCanceledException) { return Failure(HttpFailure.Timeout, "Request timeout"); }
+        catch (HttpRequestException e) { var (kind, text) = Describe(e); return Failure(kind, text); }
+        catch (IOException e) { return Failure(HttpFailure.ConnectionClosed, "Connection closed: " + e.Message); }
     }
 
-    static HttpResult Failure(string error) => new() { Outcome = HttpOutcome.NetworkError, Error = error };
+    static HttpResult Failure(HttpFailure kind, string error) => new() { Outcome = HttpOutcome.NetworkError, Failure = kind, Error = error };
 
     static string StatusLine(HttpResponseMessage response)
     {
@@ -145,24 +146,24 @@ public sealed class HttpRunner : IDisposable
         return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {reason}";
     }
 
-    static string Describe(HttpRequestException e)
+    static (HttpFailure kind, string text) Describe(HttpRequestException e)
     {
         var socket = FindInner<SocketException>(e);
         if (socket is not null)
         {
             return socket.SocketErrorCode switch
             {
-                SocketError.ConnectionRefused => "Cannot connect to destination host: connection refused",
-                SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => "Cannot resolve destination host",
-                SocketError.ConnectionReset or SocketError.ConnectionAborted => "Connection closed: " + socket.Message,
-                _ => "Cannot connect to destination host: " + socket.Message,
+                SocketError.ConnectionRefused => (HttpFailure.Refused, "Cannot connect to destination host: connection refused"),
+                SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => (HttpFailure.HostNotFound, "Cannot resolve destination host"),
+                SocketError.ConnectionReset or SocketError.ConnectionAborted => (HttpFailure.ConnectionClosed, "Connection closed: " + socket.Message),
+                _ => (HttpFailure.CannotConnect, "Cannot connect to destination host: " + socket.Message),
             };
         }
         if (e.HttpRequestError is HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse)
-            return "Connection closed: " + e.Message;
-        if (e.HttpRequestError == HttpRequestError.NameResolutionError) return "Cannot resolve destination host";
-        if (e.HttpRequestError == HttpRequestError.ConnectionError) return "Cannot connect to destination host: " + e.Message;
-        return e.Message;
+            return (HttpFailure.ConnectionClosed, "Connection closed: " + e.Message);
+        if (e.HttpRequestError == HttpRequestError.NameResolutionError) return (HttpFailure.HostNotFound, "Cannot resolve destination host");
+        if (e.HttpRequestError == HttpRequestError.ConnectionError) return (HttpFailure.CannotConnect, "Cannot connect to destination host: " + e.Message);
+        return (HttpFailure.Other, e.Message);
     }
 
     static T? FindInner<T>(Exception e) where T : Exception

@@ -138,6 +138,19 @@ public static class UiTexts
     public static readonly UiText DesignersWithTheHighestTotal = new("UI_DesignersWithTheHighestTotal", "Designers with the highest total score.");
     public static readonly UiText DesignersWithTheMostPerfect = new("UI_DesignersWithTheMostPerfect", "Designers with the most perfect designs.");
     public static readonly UiText NoDesignsYet = new("UI_NoDesignsYet", "No designs yet.");
+    // a failed request as the player reads it: in English the request runner's own words ({0}), elsewhere the
+    // language's; {1} is the reply's status
+    public static readonly UiText NetRequestAborted = new("UI_NetRequestAborted", "{0}");
+    public static readonly UiText NetShuttingDown = new("UI_NetShuttingDown", "{0}");
+    public static readonly UiText NetTimeout = new("UI_NetTimeout", "{0}");
+    public static readonly UiText NetRefused = new("UI_NetRefused", "{0}");
+    public static readonly UiText NetHostNotFound = new("UI_NetHostNotFound", "{0}");
+    public static readonly UiText NetConnectionClosed = new("UI_NetConnectionClosed", "{0}");
+    public static readonly UiText NetCannotConnect = new("UI_NetCannotConnect", "{0}");
+    public static readonly UiText NetServerError = new("UI_NetServerError", "{0}");
+    public static readonly UiText NetOtherFailure = new("UI_NetOtherFailure", "{0}");
+    public static readonly UiText NetUnreadableReply = new("UI_NetUnreadableReply", "Unreadable reply from the server");
+    public static readonly UiText NetRequestNotWritten = new("UI_NetRequestNotWritten", "Request not written: {0}");
 
     static readonly Lazy<IReadOnlyList<UiText>> s_all = new(() => typeof(UiTexts)
         .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)

@@ -8,7 +8,8 @@ namespace Atelier.Game;
 /// <summary>Posts one command's request as JSON and hands the reply text back to the command.</summary>
 public sealed class RestApi
 {
-    public const string UnreadableReply = "Unreadable reply from the server";
+    /// <summary>The English words for a reply no handler could read (the player reads them in their language).</summary>
+    public static string UnreadableReply => UiTexts.NetUnreadableReply.en;
 
     readonly HttpRunner _http;
     readonly TimeSpan _timeout;
@@ -32,7 +33,7 @@ public sealed class RestApi
         try { json = RecordJson.ToWire<object?>(cmd.GetReqPacketBase()); }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            Fail(cmd, "Request not written: " + e.Message);
+            Fail(cmd, NetFailureText.Format(UiTexts.NetRequestNotWritten, e.Message), "Request not written: " + e.Message);
             yield break;
         }
         var headers = token is null ? null : new[] { new KeyValuePair<string, string>("Authorization", "Bearer " + token) };
@@ -45,7 +46,7 @@ public sealed class RestApi
     {
         if (!result.IsSuccess)
         {
-            Fail(cmd, result.Error ?? "Network Error");
+            Fail(cmd, NetFailureText.For(result), result.Error ?? NetworkManager.NetworkErrorTitle);
             return;
         }
         string text = result.Text;
@@ -59,15 +60,17 @@ public sealed class RestApi
             // a handler that broke on the reply has not done what its caller waits for: the caller's failure
             // path runs, so nothing stays behind a busy indicator for ever
             Log.Error($"reply handler of {cmd.URL} failed: {e}");
-            Fail(cmd, UnreadableReply);
+            Fail(cmd, UiTexts.NetUnreadableReply, UnreadableReply);
             return;
         }
-        if (!delivered) Fail(cmd, UnreadableReply);
+        if (!delivered) Fail(cmd, UiTexts.NetUnreadableReply, UnreadableReply);
     }
 
-    void Fail(WebCommandBase cmd, string error)
+    /// <param name="error">What the player reads.</param>
+    /// <param name="logged">The same failure in the runner's words, for the log.</param>
+    void Fail(WebCommandBase cmd, string error, string logged)
     {
-        Log.Debug($"{cmd.URL}: {error}");
+        Log.Debug($"{cmd.URL}: {logged}");
         try { ErrorCallback?.Invoke(error); }
         catch (Exception e) { Log.Error("network error notice failed: " + e.Message); }
         try { cmd.DoHttpErrorCallback(error); }

@@ -88,13 +88,22 @@ public class HttpRunnerTests
         Assert.Equal(HttpOutcome.HttpError, result.Outcome);
         Assert.Equal(500, result.StatusCode);
         Assert.Equal("HTTP/1.1 500 Internal Server Error", result.Error);
+        Assert.Equal(HttpFailure.Status, result.Failure);
     }
 
-    public static TheoryData<string> NetworkFailures => new() { "timeout", "refused", "closed mid-reply", "closed before reply", "malformed" };
+    // each with the kind a game words for its player
+    public static TheoryData<string, HttpFailure> NetworkFailures => new()
+    {
+        { "timeout", HttpFailure.Timeout },
+        { "refused", HttpFailure.Refused },
+        { "closed mid-reply", HttpFailure.ConnectionClosed },
+        { "closed before reply", HttpFailure.ConnectionClosed },
+        { "malformed", HttpFailure.Other },
+    };
 
     [Theory]
     [MemberData(nameof(NetworkFailures))]
-    public void Transport_failures_are_network_errors(string kind)
+    public void Transport_failures_are_network_errors(string kind, HttpFailure failure)
     {
         using var server = new LoopbackServer(async (_, stream, ct) =>
         {
@@ -125,6 +134,7 @@ public class HttpRunnerTests
         Assert.Equal(HttpOutcome.NetworkError, result.Outcome);
         Assert.Equal(0, result.StatusCode);
         Assert.False(string.IsNullOrEmpty(result.Error));
+        Assert.Equal(failure, result.Failure);
         Assert.Equal("", result.Text);
         if (kind == "timeout")
         {
@@ -243,6 +253,7 @@ public class HttpRunnerTests
         var result = Pump(queue, handle);
         Assert.Equal(HttpOutcome.NetworkError, result.Outcome);
         Assert.Equal("Request aborted", result.Error);
+        Assert.Equal(HttpFailure.Aborted, result.Failure);
     }
 
     static int FreePort()

@@ -36,6 +36,42 @@ public sealed class RequestRunnerTests
         Assert.Equal(failure, notice.message);
     }
 
+    [Theory]
+    [InlineData("refused", false)]
+    [InlineData("refused", true)]
+    [InlineData("server error", false)]
+    [InlineData("server error", true)]
+    public void A_failure_is_told_in_the_players_language_and_logged_in_the_runners_words(string kind, bool korean)
+    {
+        string url;
+        using var answering = FakeGameServer.Answering(500, "{\"error_code\":0,\"data\":[]}");
+        if (kind == "refused") { using var gone = new FakeGameServer(); url = gone.BaseUrl; }
+        else url = answering.BaseUrl;
+        using var net = new NetHarness(url, more: managers =>
+        {
+            managers.AddComponent(new SpecDataManager { specDataText = ContentFiles.SpecDataText() });
+            managers.AddComponent(new LocalizingStringManager
+            {
+                DeviceLanguage = () => korean ? Atelier.Engine.Platform.SystemLanguage.Korean : Atelier.Engine.Platform.SystemLanguage.English,
+            });
+        });
+        LocalizingStringManager.Instance!.InitLocalizing(SpecDataManager.Instance!.data.specLocalizing);
+        string runner = kind == "refused" ? "Cannot connect to destination host: connection refused" : "HTTP/1.1 500 Internal Server Error";
+
+        string failure = net.Await<string>(done => NetRequestClaimEpisode.Request(1, 10, 4.5f, _ => done("reply"), e => done(e)));
+
+        var notice = Assert.Single(net.Notice.Shown);
+        Assert.Equal("Network Error", notice.title);
+        Assert.Equal(failure, notice.message);
+        if (korean)
+        {
+            Assert.DoesNotMatch("[A-Za-z]", notice.message);
+            if (kind == "server error") Assert.Contains("500", notice.message);
+        }
+        else Assert.Equal(runner, notice.message);
+        Assert.True(net.LogLines.Contains(runner), "the log lost the runner's words");
+    }
+
     [Fact]
     public void A_reward_without_the_players_record_is_a_failure_not_a_crash()
     {

@@ -137,7 +137,8 @@ public class SpecDataManagerTests
             host.Scenes.Register("Spec", s => first = s.CreateObject("First").AddComponent(new SpecDataManager { specDataText = ContentFiles.SpecDataText() }));
             host.Scenes.LoadScene("Spec");
             host.Step();
-            first.data.specDataVersion.Single(v => v.table_name == "lang").table_version = 7;
+            // a stored table newer than the built-in one
+            first.data.specDataVersion.Single(v => v.table_name == "lang").table_version += 1;
             first.data.specLocalizing[0].en = "changed";
             first.SaveSpecData();
 

@@ -19,6 +19,7 @@ public static class KoreanLatinTexts
         new(@"/Card/Client$|UIPopupEpsodeStart/Card/Client$", "a client's name is shown as the game data writes it", ByPath: true),
         new(@"^(Live |Upcoming )?(\d+d )?\d+h \d+m$", "the tiles' Live and Upcoming marks and the d/h/m countdown are fixed texts of the game"),
         new(@"^StartScreen/Title$", "the game's name", ByPath: true),
+        new(@"^Network Error$", "the request runner's notice keeps its fixed English title"),
         new(@"^v\d+(\.\d+)*$", "a version number"),
         new(@"^[^A-Za-z]*ID[^A-Za-z]*$", "ID is written so in Korean"),
         new(@"PopupLobbySetting/Card/Code$", "a support code the player reads out", ByPath: true),
