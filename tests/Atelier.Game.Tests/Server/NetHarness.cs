@@ -6,7 +6,7 @@ using Atelier.LocalServer;
 
 namespace Atelier.Game.Tests.Server;
 
-/// <summary>Tests that use the one network gateway and the player context run one at a time.</summary>
+/// <summary>Tests that use the one registered network gateway run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class NetCollection
 {

@@ -15,7 +15,7 @@ public sealed class VirtualCamera : Component
     public float fieldOfView = 60f;
     internal long activation;
 
-    protected override void OnEnable() => activation = ++s_activations;
+    protected override void OnEnable() => activation = Interlocked.Increment(ref s_activations);
 }
 
 /// <summary>How a brain moves from one live preset to the next.</summary>
