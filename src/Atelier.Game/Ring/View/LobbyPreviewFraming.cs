@@ -69,6 +69,7 @@ public static class LobbyPreviewFraming
 
     /// <summary>Turns of the spin the framing allows for: the piece stays inside the picture all the way round.</summary>
     const int SpinSteps = 8;
+    const int SweptPoints = 3000;
 
     /// <summary>
     /// Where a preset turned by <paramref name="rotation"/> stands so the points, turned round <paramref name="pivot"/>'s
@@ -76,11 +77,13 @@ public static class LobbyPreviewFraming
     /// </summary>
     public static Vector3 Place(IReadOnlyList<Vector3> points, Vector3 pivot, Quaternion rotation, int width, int height, Rect crop)
     {
-        var swept = new List<Vector3>(points.Count * SpinSteps);
+        // the outline of a few thousand of the points is the piece's to a pixel; the spin need not turn them all
+        int stride = Math.Max(1, (points.Count + SweptPoints - 1) / SweptPoints);
+        var swept = new List<Vector3>((points.Count / stride + 1) * SpinSteps);
         for (int i = 0; i < SpinSteps; i++)
         {
             var turn = Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateRotationY(i * MathF.Tau / SpinSteps) * Matrix4x4.CreateTranslation(pivot);
-            foreach (var p in points) swept.Add(Vector3.Transform(p, turn));
+            for (int k = 0; k < points.Count; k += stride) swept.Add(Vector3.Transform(points[k], turn));
         }
         var square = Square(width, height, crop);
         // centred as it stands at rest, and as far back as the whole spin needs
