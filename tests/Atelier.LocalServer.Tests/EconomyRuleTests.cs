@@ -97,6 +97,8 @@ public sealed class EconomyRuleTests
             Wire.Ok(await s.PostAsync("/episode/save_episode", Save(episode, isComplete, isComplete == 1 ? 4f : 0f, exp: sent), token));
             Assert.Equal(kept, (await s.BalancesAsync(uid)).Exp);
         }
+        // one line for each save whose experience was held back; the resent submission is not applied at all
+        lock (s.LogLines) Assert.Equal(3, s.LogLines.Count(l => l.Contains("experience", StringComparison.Ordinal) && l.Contains("held to", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -53,8 +53,11 @@ internal sealed class Episodes
         var now = _ctx.NowText;
         var at = _ctx.UtcNow;
 
+        // the writer only notes what to log: lines are written once the change is done, off the writer's thread
+        (long Kept, long Cap)? heldBack = null;
         var result = await _ctx.Db.WriteAsync(s =>
         {
+            heldBack = null;
             var state = StateOf(s, uid, ep.Id);
             if (req.is_complete == 1 && state is StateSubmitted or StateClaimed)
                 return Reply<List<PacketReward>>.Ok(new List<PacketReward>()); // a resent submission: already applied and paid
@@ -84,7 +87,7 @@ internal sealed class Episodes
             Accounts.PayForParts(s, uid, "token", req.token);
             KeepOpenDesign(s, uid, ep.Id, kept, open!, closed || req.is_complete == 1);
             ReplaceInventory(s, uid, heldRows, parts);
-            RaiseExp(s, uid, req, ep);
+            heldBack = RaiseExp(s, uid, req, ep);
 
             if (req.is_complete == 0)
             {
@@ -107,6 +110,8 @@ internal sealed class Episodes
                 Accounts.Credit(s, uid, currency, r.reward_amount, "submit:" + ep.Id, now);
             return Reply<List<PacketReward>>.Ok(rewards);
         }).ConfigureAwait(false);
+        if (heldBack is { } held && result.Code == ErrorCodes.Ok)
+            _ctx.Log.LogWarning("save of {Uid}: experience {Sent} held to {Kept} (rule: a submission earns at most {Cap})", uid, req.exp, held.Kept, held.Cap);
         if (req.is_complete == 1 && result.Code == ErrorCodes.Ok) _ctx.DesignsChanged(); // unfinished saves are not ranked
         return result;
     }
@@ -208,17 +213,19 @@ internal sealed class Episodes
             s.Exec("INSERT INTO open_designs (uid, episode_id, currency, worth) VALUES ($u, $e, $c, $w)", ("$u", uid), ("$e", episodeId), ("$c", currency), ("$w", worth));
     }
 
-    /// <summary>Experience only grows, only by a submission, and by no more than the episode's best design earns.</summary>
-    void RaiseExp(Sql s, int uid, ReqPacketSaveEpisode req, SpecCatalog.Episode ep)
+    /// <summary>
+    /// Experience only grows, only by a submission, and by no more than the episode's best design earns. Returns what
+    /// was kept and the cap when less than was sent was kept.
+    /// </summary>
+    (long Kept, long Cap)? RaiseExp(Sql s, int uid, ReqPacketSaveEpisode req, SpecCatalog.Episode ep)
     {
         var stored = s.Long("SELECT exp FROM accounts WHERE uid = $u", ("$u", uid));
-        if (req.exp <= stored) return;
+        if (req.exp <= stored) return null;
         var gain = req.is_complete == 1 ? ep.ExpCap(_ctx.Economy) : 0;
         var top = Math.Min(int.MaxValue, Math.Max(stored, (long)_ctx.Spec.MaxTotalExp));
         var exp = Math.Min(Math.Min(req.exp, stored + gain), top);
-        if (exp < req.exp)
-            _ctx.Log.LogWarning("save of {Uid}: experience {Sent} held to {Kept} (rule: a submission earns at most {Cap})", uid, req.exp, exp, gain);
         if (exp > stored) s.Exec("UPDATE accounts SET exp = $e WHERE uid = $u", ("$e", exp), ("$u", uid));
+        return exp < req.exp ? (exp, gain) : null;
     }
 
     /// <summary>The whole inventory as sent; the game resends it unchanged most of the time, so equal lists write nothing.</summary>

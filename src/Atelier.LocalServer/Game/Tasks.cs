@@ -45,9 +45,10 @@ internal sealed class Tasks
         var rows = ids.Distinct().Select(id => _ctx.Spec.FindTask(id)).Where(t => t is not null).Select(t => t!).ToList();
         var inPlay = Math.Max(1, _ctx.Economy.ActiveTaskCount);
         var oneTimeIds = _ctx.Spec.Tasks.Where(t => !t.Repeatable).Select(t => t.Id).ToList();
-        return await _ctx.Db.WriteAsync(s =>
+        var skipped = 0;
+        var reply = await _ctx.Db.WriteAsync(s =>
         {
-            var skipped = 0;
+            skipped = 0;
             foreach (var task in rows)
             {
                 var day = task.Repeatable ? today : Lifetime;
@@ -64,13 +65,15 @@ internal sealed class Tasks
                     WHERE uid = $u AND tid = $t AND day = $d AND status <> 2
                     """, ("$g", Math.Max(0, task.GoalTimes)), ("$u", uid), ("$t", task.Id), ("$d", day));
             }
-            if (skipped > 0)
-                _ctx.Log.LogWarning("task progress of {Uid}: {Count} tasks not taken (rule: {Max} tasks in play)", uid, skipped, inPlay);
             return Reply<PacketSetUserTask>.Ok(new PacketSetUserTask
             {
                 task_list = Rows(s, "uid = $u AND (day = $d OR (day = '' AND status <> 2))", ("$u", uid), ("$d", today)),
             });
         }).ConfigureAwait(false);
+        // logged once the change is done, off the writer's thread
+        if (skipped > 0)
+            _ctx.Log.LogWarning("task progress of {Uid}: {Count} tasks not taken (rule: {Max} tasks in play)", uid, skipped, inPlay);
+        return reply;
     }
 
     public async Task<Reply<PacketRewardUserTask>> RewardAsync(int uid, int tid)
