@@ -15,8 +15,9 @@ namespace Atelier.Bench;
 /// login, saves, likes, rankings, object puts and gets, back to back unless --think-ms gives each player a pause
 /// between actions. Then a bare Kestrel echo is driven by the same client at the same concurrency for a third of the
 /// time (at most 20 s), and the game server's rate is given as a share of it. In-process it also gives the database
-/// writer's commits and busy share and the object flushes per second over the measured stretch, with the load average
-/// at its start and end. Prints one JSON object.
+/// writer's commits, busy share and queue wait and the object flushes per second over the measured stretch; with the
+/// server as a child process, its own processor time per request. Processor time per request of the whole run and of
+/// the echo, and the load average at the start and end, are always given. Prints one JSON object.
 /// Options: --players N (200), --seconds N (60), --think-ms N (0), --in-process, --url http://127.0.0.1:PORT, --no-echo.
 /// </summary>
 public sealed class ServerLoadBench : IBenchCommand
@@ -150,11 +151,13 @@ public sealed class ServerLoadBench : IBenchCommand
             var syncBefore = server?.Context?.Store.SyncStats;
             var loadBefore = LoadAverage();
             var cpuBefore = ProcessorTime(child);
+            var serverCpuBefore = ServerProcessorTime(child);
             var clock = Stopwatch.StartNew();
             var until = TimeSpan.FromSeconds(seconds);
             await Task.WhenAll(all.Select((p, i) => Task.Run(() => Play(http, url, p, all, i, episodes, parts, pictures, clock, until, think, stats))));
             var elapsed = clock.Elapsed.TotalSeconds;
             var cpuPerRequest = (ProcessorTime(child) - cpuBefore).TotalMilliseconds * 1000 / Math.Max(1, stats.Millis.Count);
+            var serverCpuPerRequest = (ServerProcessorTime(child) - serverCpuBefore).TotalMilliseconds * 1000 / Math.Max(1, stats.Millis.Count);
             var loadAfter = LoadAverage();
 
             var sorted = stats.Millis.OrderBy(x => x).ToArray();
@@ -185,6 +188,8 @@ public sealed class ServerLoadBench : IBenchCommand
                 })),
                 ["server"] = server is not null ? "in-process" : child is not null ? "child process" : url,
             };
+            // the server's own share, where it runs in a process of its own
+            if (child is not null) result["server_cpu_us_per_request"] = Math.Round(serverCpuPerRequest, 1);
             result["load_average"] = new JsonObject { ["start"] = loadBefore, ["end"] = loadAfter };
             if (server?.Context is { } ctx && writerBefore is { } w0 && syncBefore is { } s0)
             {
@@ -365,6 +370,13 @@ public sealed class ServerLoadBench : IBenchCommand
     }
 
     /// <summary>Processor time used so far by this process and, when given, the server's own.</summary>
+    static TimeSpan ServerProcessorTime(Process? server)
+    {
+        if (server is null) return TimeSpan.Zero;
+        server.Refresh();
+        return server.TotalProcessorTime;
+    }
+
     static TimeSpan ProcessorTime(Process? server)
     {
         using var self = Process.GetCurrentProcess();
