@@ -60,4 +60,30 @@ public sealed class LobbyPreviewReflectionTests
         Assert.Single(Enumerable.Range(0, display.childCount), i => display.GetChild(i).name == "ReflectionClip");
         Assert.Equal(new Vector2(0, FakeRelectorPosition.Factor * system._ring._shank!._wholeCoveredBounds.Min.Y), image.rectTransform.anchoredPosition);
     }
+    [Fact]
+    public void A_piece_tipped_by_a_drag_keeps_its_reflection_under_its_lowest_point()
+    {
+        using var world = new LobbyWorld(new DateTime(2026, 3, 10, 9, 0, 0));
+        var canvas = world.Canvas;
+        var preview = canvas._completePreview!;
+        preview.Show(LobbySceneBuilder.SampleDesign());
+        world.Host.RunSeconds(0.5f);
+        preview.OnClickToggleRotate(false);
+        world.Host.RunSeconds(0.5f);
+        var system = preview._previewSystem!;
+        var shank = system._ring!._shank!;
+        float loaded = shank._wholeCoveredBounds.Min.Y;
+
+        // an upward drag over the picture tips the piece about the view's horizontal axis, and part of it swings lower
+        var corners = new Vector2[4];
+        Named(preview._card, "Display").GetScreenCorners(corners);
+        var middle = (corners[0] + corners[2]) / 2;
+        world.Host.Drag(middle - new Vector2(0, 60), middle + new Vector2(0, 60));
+        world.Host.RunFrames(2);
+        float lowest = shank._aabbMeshRenderer.Min(r => r.bounds.Min.Y);
+        Assert.True(lowest < loaded - 1f, $"the drag did not tip the piece (lowest {lowest}, as loaded {loaded})");
+        var view = system._previewCamera!.transform.position;
+        var mirror = system._reflectionCamera!.transform.position;
+        Assert.True(Vector3.Distance(new Vector3(view.X, 2 * lowest - view.Y, view.Z), mirror) < 1e-3f, $"view {view}, mirror {mirror}, lowest {lowest}");
+    }
 }

@@ -188,6 +188,8 @@ public sealed class LobbyPreviewSystem : Component
         if (_previewCamera is null || _ring is null || _reflectionCamera is not null) return;
         var go = _previewCamera.gameObject.CreateChild("ReflectionCamera");
         var reflector = ReflectionMirror.Rig(go, _previewCamera, _ring, PreviewLayer, canvas);
+        // the player turns and tips the piece here, and the spin turns it on, tipped
+        if (_previewCamera.GetComponent<ReflectionMirror>() is { } mirror) mirror._floorFollowsPose = true;
         _reflectionCamera = reflector._reflectCamera;
         _reflector = reflector;
     }

@@ -25,10 +25,27 @@ public sealed class ReflectionMirror : Component
     /// </summary>
     public bool _asViewed;
 
-    /// <summary>The floor height: the lowest point of the piece as last loaded, or the piece's origin before that.</summary>
-    public float FloorY => _ring?._shank is { } shank && shank._wholeCoveredBounds.Size != Vector3.Zero
+    /// <summary>
+    /// The floor stays under the piece as it now stands rather than as it was loaded: a piece the player tips over
+    /// keeps its reflection under it instead of dipping into it.
+    /// </summary>
+    public bool _floorFollowsPose;
+
+    /// <summary>The floor height: the lowest point of the piece as last loaded (or as it stands), or the piece's origin before that.</summary>
+    public float FloorY => _floorFollowsPose && LowestNow() is { } now ? now
+        : _ring?._shank is { } shank && shank._wholeCoveredBounds.Size != Vector3.Zero
         ? shank._wholeCoveredBounds.Min.Y
         : _ring?.transform.position.Y ?? 0f;
+
+    // the boxes of the parts the load measured, where they stand now
+    float? LowestNow()
+    {
+        if (_ring?._shank is not { } shank) return null;
+        float low = float.MaxValue;
+        foreach (var r in shank._aabbMeshRenderer)
+            if (IsAlive(r) && r.isActiveAndEnabled) low = MathF.Min(low, r.bounds.Min.Y);
+        return low == float.MaxValue ? null : low;
+    }
 
     /// <summary>
     /// The reflection rig on <paramref name="holder"/>: a camera that films <paramref name="layer"/> as
