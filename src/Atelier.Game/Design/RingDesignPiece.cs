@@ -65,6 +65,8 @@ public sealed class RingDesignPiece : IDesignRing
 
     public Vector3? PartFocus(RingPartCat1 cat1, int bezelIndex, int groupId) => _piece.PartFocus(cat1, bezelIndex);
 
+    const int OutlinePoints = 3000;
+
     public PieceRestView? ViewAtRest()
     {
         if (_stage is null || !HasShank || _stage._defaultPresets.Count < 3) return null;
@@ -75,14 +77,18 @@ public sealed class RingDesignPiece : IDesignRing
         var view = new ViewProjection(eye.position, eye.rotation, DesignVcam.ResetFieldOfView, _stage.ViewAspect);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var p in points)
+        // enough of the drawn points to tell where the piece is, few enough to test buttons against
+        int stride = Math.Max(1, points.Count / OutlinePoints);
+        var outline = new List<Vector2>(points.Count / stride + 1);
+        for (int i = 0; i < points.Count; i++)
         {
-            var v = view.Fraction(p);
+            var v = view.Fraction(points[i]);
             min = Vector2.Min(min, v);
             max = Vector2.Max(max, v);
+            if (i % stride == 0) outline.Add(v);
         }
         var settings = Enumerable.Range(0, BezelCount).Select(i => view.Fraction(_piece.BezelAtRest(i))).ToList();
-        return new PieceRestView(settings, min, max);
+        return new PieceRestView(settings, min, max, outline);
     }
     public void BestRotation() => _piece.BestRotation();
     public void GameResultRotation() => _piece.GameResultRotation();

@@ -146,15 +146,109 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
             for (int m = 0; m < _sideCount; m++) _sideStoneBtns[m].rectTransform.SetSiblingIndex(_centerCount + m);
             Trim(_sideStoneBtns, _sideCount);
         }
-        var view = ring.BezelCount > 1 ? ring.ViewAtRest() : null;
-        if (view is not null && view.Settings.Count != ring.BezelCount) view = null;
-        _settingRank = view is null ? null : Ranks(view.Settings.Select(p => p.X).ToList());
+        var view = ring.ViewAtRest();
+        bool bySetting = view is not null && ring.BezelCount > 1 && view.Settings.Count == ring.BezelCount;
+        _settingRank = bySetting ? Ranks(view!.Settings.Select(p => p.X).ToList()) : null;
         LowerRowTop = null;
-        foreach (var b in LevelOneButtons()) PlaceByHand(b, view is not null);
+        foreach (var b in LevelOneButtons()) PlaceByHand(b, bySetting);
         NameSlots(ring);
         _radianGroup1?.CalculateRadialGroup();
         _radianGroup2?.CalculateRadialGroup();
-        if (view is not null) ArrangeBySettings(ring, view);
+        if (bySetting) ArrangeBySettings(ring, view!);
+        else if (view is not null) PushClear(view);
+    }
+
+    /// <summary>
+    /// The rings' buttons, each moved out along its own direction from the middle of the menu until it stands clear of
+    /// the piece's outline, as far as the screen, the wish card, Done and the background's button leave room; one
+    /// that finds no room that way takes the nearest free place on its own side of the piece (above or below it on a
+    /// piece as wide as the screen), its sub-buttons then opening over the piece.
+    /// </summary>
+    void PushClear(PieceRestView view)
+    {
+        if (_canvasRect is null || _rectTransfrom is null || view.Outline.Count == 0) return;
+        var size = _canvasRect.rect.Size;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var outline = view.Outline.Select(p => p * size).ToList();
+        float wishBottom = CanvasBox(_wishCard) is { } card ? card.YMin : size.Y - TopReserve;
+        var scene = CanvasBox(_rctBG?.rectTransform);
+        var centre = size / 2 + _rectTransfrom.anchoredPosition;
+        var placed = new List<Vector2>();
+        var buttons = LevelOneButtons().Where(b => b.rectTransform.activeSelf).ToList();
+        // every button keeps the place its ring gave it (a ring left with fewer buttons would spread them anew)
+        foreach (var b in buttons) PlaceByHand(b, true);
+        foreach (var b in buttons)
+        {
+            var rt = b.rectTransform;
+            float reach = rt.sizeDelta.X / 2 + Gap;
+            var at = rt.anchoredPosition + centre;
+            var away = at - centre;
+            if (away.LengthSquared() < 1e-3f) continue;
+            away = Vector2.Normalize(away);
+            bool Clear(Vector2 p) => outline.All(q => Vector2.DistanceSquared(p, q) >= reach * reach);
+            bool Room(Vector2 p) =>
+                p.X >= reach && p.X <= size.X - reach && p.Y >= BottomReserve + reach - Gap && p.Y <= wishBottom - reach
+                && (scene is not { } sc || p.X - reach >= sc.XMax || p.Y - reach >= sc.YMax || p.Y + reach <= sc.YMin)
+                && placed.All(o => Vector2.Distance(o, p) >= 2 * reach);
+            var moved = at;
+            for (int step = 0; step < 60 && !Clear(moved); step++)
+            {
+                var next = moved + away * 8f;
+                if (!Room(next)) break;
+                moved = next;
+            }
+            if (!Clear(moved) && Nearest(at, p => Room(p) && Clear(p) && (p.X < centre.X) == (at.X < centre.X)) is { } free)
+                moved = free;
+            rt.anchoredPosition = moved - centre;
+            placed.Add(moved);
+            if (moved != at) OpenInRoom(b, moved);
+        }
+
+        // a moved button's sub-buttons open the way its ring meant where they stay on the screen and under the wish
+        // card, else the first other way that does, over the piece if need be
+        void OpenInRoom(UICategorySelectButton b, Vector2 at)
+        {
+            if (b._subCategoryButtons is not { } subs) return;
+            int n = b.SubButtons().Count();
+            if (n == 0) return;
+            float radius = b._unfoldDistance, sub = (b._subButton1?.rectTransform.sizeDelta.X ?? 76f) / 2;
+            float step = (subs.MaxAngle - subs.MinAngle) / n;
+            float reachOf = b.rectTransform.sizeDelta.X / 2;
+            bool Fits(float start)
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    float rad = (start + step * k) * MathF.PI / 180f;
+                    var p = at + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * radius;
+                    if (p.X < sub || p.X > size.X - sub || p.Y < sub || p.Y > wishBottom - sub) return false;
+                    if (placed.Any(o => o != at && Vector2.Distance(o, p) < sub + reachOf)) return false;
+                }
+                return true;
+            }
+            float spread = step * (n - 1) / 2;
+            if (!subs.clockwise && Fits(subs.StartAngle)) return;
+            foreach (var towards in new[] { 90f, 270f, 0f, 180f, 45f, 135f, 225f, 315f })
+                if (Fits(towards - spread))
+                {
+                    subs.clockwise = false;
+                    subs.StartAngle = towards - spread;
+                    return;
+                }
+        }
+
+        Vector2? Nearest(Vector2 from, Func<Vector2, bool> ok)
+        {
+            Vector2? best = null;
+            float bestDistance = float.MaxValue;
+            for (float x = Gap; x <= size.X; x += 24f)
+                for (float y = BottomReserve; y <= wishBottom; y += 24f)
+                {
+                    var p = new Vector2(x, y);
+                    float d = Vector2.DistanceSquared(p, from);
+                    if (d < bestDistance && ok(p)) (best, bestDistance) = (p, d);
+                }
+            return best;
+        }
     }
 
     IEnumerable<UICategorySelectButton> LevelOneButtons() =>

@@ -164,6 +164,38 @@ public sealed class PartMenuTests
         }
     }
 
+    // a ring, earrings, three brooches of other shapes, the three-stone ring
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(21)]
+    [InlineData(4)]
+    public void No_slot_button_stands_on_the_piece(int episode)
+    {
+        using var game = new HeadlessGame("en", 540, 960);
+        Assert.Null(ScreenTour.States[0].reach(game));
+        Assert.Null(ScreenTour.States[1].reach(game));
+        Assert.Null(ScreenTour.OpenEpisode(game, episode));
+        var piece = ((RingDesignPiece)GameManager.Instance!._ring).Piece;
+        var camera = piece.transform.parent!.gameObject.GetComponent<DesignStage>()!._camera!;
+        var drawn = CaptureFraming.PiecePoints(piece.gameObject).Select(p => camera.WorldToScreenPoint(p)).Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToList();
+        var shown = ScreenTour.ShownSlots();
+        var covering = shown.Select(b => (b, disc: LayoutAudit.ScreenRect(b.rectTransform)))
+            .Select(x => (x.b._label!.text, under: drawn.Count(p => System.Numerics.Vector2.Distance(p, x.disc.Center) < x.disc.Width / 2)))
+            .Where(x => x.under > 0).ToList();
+        Assert.True(covering.Count == 0, string.Join(", ", covering.Select(c => $"{c.text} covers {c.under} points of the piece")));
+        // and no two of them touch
+        foreach (var a in shown)
+            foreach (var b in shown.Where(b => !ReferenceEquals(a, b)))
+            {
+                var ra = LayoutAudit.ScreenRect(a.rectTransform);
+                var rb = LayoutAudit.ScreenRect(b.rectTransform);
+                Assert.True(System.Numerics.Vector2.Distance(ra.Center, rb.Center) >= (ra.Width + rb.Width) / 2, $"{a._label!.text} touches {b._label!.text}");
+            }
+    }
+
     [Fact]
     public void A_single_setting_keeps_the_plain_names()
     {
