@@ -265,7 +265,9 @@ public sealed class LayoutAudit
                 var both = Rect.Intersect(ink, p.Visible);
                 // wholly under it, or under a panel drawn before it (a sheet whose cards lie over the text), the text
                 // is out of sight rather than cut
-                if (both.Width <= tol || both.Height <= tol || Hides(p.Node, ink) || HiddenBetween(e, p, ink)) continue;
+                // a tip hiding words whole still hides them, unless it is a control of the words' own card (a buy
+                // pill in place of the price)
+                if (both.Width <= tol || both.Height <= tol || Hides(p.Node, ink) && (!IsWordBubble(p.Node) || SameCard(p.Node, e.Node)) || HiddenBetween(e, p, ink)) continue;
                 // a text dimmed under a guide or popup is out of play: what lies over it there covers nothing
                 if (dimmers.Any(d => d.Order > e.Order && d.Order < p.Order && Contains(d.Visible, both))) continue;
                 findings.Add(new(LayoutFinding.TextCovered, PathOf(e.Node), PathOf(p.Node),
@@ -279,8 +281,7 @@ public sealed class LayoutAudit
     {
         float bubble = screen.Width * screen.Height * BubbleCoverage, tol = 3f;
         var shown = _entries.Where(x => x.Shown && x.Visible.Width * x.Visible.Height < bubble).ToList();
-        var bubbles = shown.Where(x => Components<Image>(x.Node).Any(g => g.enabled && g.type == ImageType.Sliced && g.color.A * x.Node.GroupAlpha >= 0.6f)
-            && HasWords(x.Node)).ToList();
+        var bubbles = shown.Where(x => IsWordBubble(x.Node)).ToList();
         var dimmers = _entries.Where(x => x.Shown && IsDimmer(x.Node)).ToList();
         foreach (var e in shown)
         {
@@ -290,7 +291,7 @@ public sealed class LayoutAudit
                 if (b.Order <= e.Order || e.Node.IsChildOf(b.Node) || b.Node.IsChildOf(e.Node)) continue;
                 var both = Rect.Intersect(e.Visible, b.Visible);
                 // out of sight behind the bubble or a panel drawn before it, the picture is not cut by it
-                if (both.Width <= tol || both.Height <= tol || Hides(b.Node, e.Visible) || HiddenBetween(e, b, e.Visible)) continue;
+                if (both.Width <= tol || both.Height <= tol || Hides(b.Node, e.Visible) && SameCard(b.Node, e.Node) || HiddenBetween(e, b, e.Visible)) continue;
                 if (dimmers.Any(d => d.Order > e.Order && d.Order < b.Order && Contains(d.Visible, both))) continue;
                 findings.Add(new(LayoutFinding.PictureCovered, PathOf(e.Node), PathOf(b.Node),
                     FormattableString.Invariant($"'{e.Node.name}' is under '{b.Node.name}' for {both.Width:0}x{both.Height:0} px")));
@@ -298,6 +299,13 @@ public sealed class LayoutAudit
             }
         }
     }
+
+    /// <summary>A tip or label card: a nine-sliced surface carrying words, laid over what it does not belong to only by mistake.</summary>
+    static bool IsWordBubble(RectTransform n) =>
+        Components<Image>(n).Any(g => g.enabled && g.type == ImageType.Sliced && g.color.A * n.GroupAlpha >= 0.6f) && HasWords(n);
+
+    /// <summary>Whether <paramref name="over"/> stands in the same card or row as <paramref name="node"/>, below the canvas.</summary>
+    static bool SameCard(RectTransform over, RectTransform node) => over.parent is { parent: not null } card && node.IsChildOf(card);
 
     static bool HasWords(RectTransform n)
     {

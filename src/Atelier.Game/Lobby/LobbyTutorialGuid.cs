@@ -116,8 +116,8 @@ public sealed class LobbyTutorialGuid : Component
         KeepOnScreen(tip);
     }
 
-    // wide, then one line (its words shrink to fit), then narrow and taller
-    static readonly System.Numerics.Vector2[] TipSizes = [new(440, 96), new(440, 64), new(220, 132)];
+    // wide, then one line, then narrow and taller, then narrow and short (the words shrink to fit)
+    static readonly System.Numerics.Vector2[] TipSizes = [new(440, 96), new(440, 64), new(220, 132), new(220, 64)];
 
     static void Resize(RectTransform tip, System.Numerics.Vector2 size)
     {
@@ -158,7 +158,9 @@ public sealed class LobbyTutorialGuid : Component
             {
                 var n = t.rectTransform;
                 if (!t.enabled || t.text.Length == 0 || n.IsChildOf(target) || n.IsChildOf(guide)) continue;
+                // a label shown this frame may not be laid out yet: its box stands in for its words
                 if (InkBox(t) is { } ink) boxes.Add(ink);
+                else if (t.glyphs.Count == 0 && Shown(n, ScreenBox(n)) is { IsEmpty: false } box) boxes.Add(box);
             }
             var pictures = new List<Graphic>();
             root.GetComponentsInChildren(pictures, includeInactive: false);

@@ -15,5 +15,7 @@ public static class KnownLayoutFindings
             "intended: the first-visit guide puts its press button over the control it points at"),
         new("covered LobbyCanvas/Middle/EpisodeView/Slide/CompleteEpisodeList/Viewport/Content/CompleteTile/Card/Claim | LobbyPopups/Guide/Press#",
             "intended: the first-visit guide puts its press button over the control it points at"),
+        new("covered LobbyCanvas/Middle/EpisodeView/Slide/SubTabs/New | LobbyPopups/Guide/Press#",
+            "intended: the first-visit guide puts its press button over the control it points at"),
     ];
 }

@@ -208,6 +208,8 @@ public static class ScreenTour
                 else if (guide.shownStep >= 0) g.Press(guide._tutorialBtns[guide.shownStep]!);
                 else break;
                 g.Settle();
+                // each step the guide moves on to is seen where it stands
+                if (guide.shownStep >= 0 && !evaluation.isShown) g.AuditHere?.Invoke($"lobby.guide-step{guide.shownStep}");
             }
             if (evaluation.isShown) return "the claim's evaluation never closed";
             return guide.shownStep < 0 ? null : $"the guide still shows step {guide.shownStep} after every press";

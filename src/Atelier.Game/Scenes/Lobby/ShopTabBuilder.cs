@@ -64,7 +64,8 @@ internal static class ShopTabBuilder
             var item = card.AddComponent(new UIShopGoldItem { _productName = product });
             item._amount = L.Label(card, "Amount", "", 36, TopLeft, new Vector2(200, 50), new Vector2(108, -24), UIPalette.Text, bold: true);
             L.Label(card, "Name", label, 22, TopLeft, new Vector2(200, 30), new Vector2(110, -72), UIPalette.TextMuted);
-            var buy = L.Button(card, "Buy", "", Bottom, new Vector2(280, 62), new Vector2(0, 18), () => { }, UIPalette.Gold);
+            // the price pill keeps a margin to the card's edges, clear of its shadow
+            var buy = L.Button(card, "Buy", "", Bottom, new Vector2(264, 58), new Vector2(0, 26), () => { }, UIPalette.Gold);
             var coin = L.Picture(buy.rectTransform, "Coin", Left, new Vector2(40, 40), new Vector2(18, 0));
             coin.sprite = UIRuntime.For(scene.engine).FindSprite(LobbyPictures.CurrencyIconNames[0]) ?? LobbyServices.Picture(LobbyPictures.CurrencyIconNames[0]);
             item._price = buy.rectTransform.Find("Label")!.GetComponent<Text>();
