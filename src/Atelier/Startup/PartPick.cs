@@ -48,7 +48,7 @@ static class PartPick
             .ToList();
         if (items.Count == 0) return (Missed("nothing but default parts"), false);
         // the slot already holds a part of the player's own: nothing to take
-        if (items.FirstOrDefault(i => !list.IsAbleToAttach(i._nameKey)) is { } fitted) return ([Note("pick: kept " + fitted._nameKey)], false);
+        if (items.FirstOrDefault(i => !list.IsAbleToAttach(i._nameKey)) is { } fitted) return ([Note("pick: kept " + fitted._nameKey), CloseSheet], false);
 
         int Owned(UIBottomClassScrollItem i) => player?.GetPartCount(i._cat2, i._nameKey) ?? 0;
         bool Affordable(UIBottomClassScrollItem i) => i._buyable && i._priceValue <= (player?.GetCurrencyAmount(i._cType) ?? 0);
@@ -84,7 +84,7 @@ static class PartPick
             }
         }
         // a purchase closes the sheet by itself; otherwise the player closes it
-        if (how != "bought") steps.Add(["press", "PartSheet/Close", "0", "300"]);
+        if (how != "bought") steps.Add(CloseSheet);
         steps.Insert(0, Note($"pick: {chosen._nameKey} ({how})"));
         return (steps, false);
     }
@@ -113,10 +113,13 @@ static class PartPick
 
     static string[] Note(string text) => ["log", text];
 
+    static readonly string[] CloseSheet = ["press", "PartSheet/Close", "0", "300"];
+
+    // the sheet is closed all the same, so the script goes on from the design screen
     static List<string[]> Missed(string why)
     {
         Atelier.Engine.Logging.Log.Warning("script: pick found " + why);
-        return [];
+        return [CloseSheet];
     }
 
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -78,7 +78,7 @@ public sealed class DevScriptTests
         Assert.Equal(nameof(E_SCENE.FirstScene), game.SceneName);
     }
 
-    public enum Wallet { Fresh, OwnsDearer, Broke }
+    public enum Wallet { Fresh, OwnsDearer, Broke, PicksTwice }
 
     // the tutorial's metals are yellow gold (200) and silver (100); its scenes a gradient (50) and, under its own
     // heading further down the list, rose (30)
@@ -87,6 +87,8 @@ public sealed class DevScriptTests
     [InlineData("open RadialLeft/Shank Shank/SubButtons/Pick", Wallet.OwnsDearer, "mt_gold_yellow_1", 0)]
     [InlineData("open RadialLeft/Shank Shank/SubButtons/Pick", Wallet.Broke, null, 0)]
     [InlineData("open GameCanvas/Backdrop Backdrop/SubButtons/Pick", Wallet.Fresh, "bg_color_rose", 30)]
+    // the slot already holds the part bought the first time: it is kept, and nothing more is spent
+    [InlineData("open RadialLeft/Shank Shank/SubButtons/Pick", Wallet.PicksTwice, "mt_silver_925_1", 100)]
     public void A_pick_takes_an_owned_part_else_the_cheapest_the_wallet_pays_for_and_leaves_the_screen_usable(
         string open, Wallet wallet, string? fitted, int spent)
     {
@@ -99,7 +101,8 @@ public sealed class DevScriptTests
         int goldBefore = player.gold;
         bool scene = open.Contains("Backdrop", StringComparison.Ordinal);
         using var sink = Log.AddSink(warnings);
-        Assert.True(Play(game, Load(open + "\npick\nwait 30\n")), "the script did not finish");
+        var pick = open + "\npick\nwait 30\n";
+        Assert.True(Play(game, Load(wallet == Wallet.PicksTwice ? pick + pick : pick)), "the script did not finish");
 
         Assert.DoesNotContain(warnings.Lines, l => l.StartsWith("script: pick", StringComparison.Ordinal));
         var gm = GameManager.Instance!;
