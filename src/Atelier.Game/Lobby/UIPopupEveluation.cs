@@ -11,6 +11,7 @@ public sealed class UIPopupEveluation : LobbyPanel
     public Image? _bg;
     public RawImage? _displayImage;
     public Text? _likeCount;
+    public RectTransform? _heart;
     public CurrencyType _rewardType;
     public int _rewardAmount;
     public int _likeCountNum;
@@ -22,12 +23,28 @@ public sealed class UIPopupEveluation : LobbyPanel
         _record = record;
         _likeCountNum = record.likeCount;
         if (_likeCount is not null) _likeCount.text = "0";
+        CentreLikes();
         ShowPanel();
         LobbyPreview.Show(_previewSystem, _displayImage, record);
         LobbyPreview.Background(record, _bg);
         LobbyPreview.Spin(_previewSystem, true);
         _rewardType = type;
         _rewardAmount = amount;
+    }
+
+    /// <summary>The star and the count it rises to stand centred together under the picture.</summary>
+    void CentreLikes()
+    {
+        if (_likeCount is null || _heart is null) return;
+        var counting = _likeCount.text;
+        _likeCount.text = _likeCountNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        float number = _likeCount.preferredWidth;
+        _likeCount.text = counting;
+        const float gap = 14;
+        var label = _likeCount.rectTransform;
+        float left = -(_heart.sizeDelta.X + gap + number) / 2;
+        _heart.anchoredPosition = new System.Numerics.Vector2(left + _heart.sizeDelta.X / 2, _heart.anchoredPosition.Y);
+        label.anchoredPosition = new System.Numerics.Vector2(left + _heart.sizeDelta.X + gap + label.sizeDelta.X / 2, label.anchoredPosition.Y);
     }
 
     protected override void OnAppeared() => OnAniEventBeginLikeCount();

@@ -22,7 +22,7 @@ internal static class EvaluationPopupBuilder
         L.Label(card, "Title", UiTexts.Evaluation, 38, Top, new Vector2(560, 60), new Vector2(0, -30), UIPalette.Text, TextAnchor.MiddleCenter, bold: true);
         p._previewSystem = preview;
         (p._bg, p._displayImage) = PreviewArea(scene, L, card, preview, 460, -100);
-        L.Round(card, "Heart", Bottom, 60, new Vector2(-90, 170), UIPalette.Danger, UIKit.Star);
+        p._heart = L.Round(card, "Heart", Bottom, 60, new Vector2(-90, 170), UIPalette.Danger, UIKit.Star).rectTransform;
         p._likeCount = L.Label(card, "Likes", "0", 56, Bottom, new Vector2(160, 80), new Vector2(30, 160), UIPalette.Text, TextAnchor.MiddleLeft, bold: true);
         L.Button(card, "Next", UiTexts.Next, Bottom, new Vector2(300, 84), new Vector2(0, 40), p.OnClickNext);
         return p;
