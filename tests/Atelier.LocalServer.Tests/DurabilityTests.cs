@@ -110,8 +110,9 @@ public sealed class DurabilityTests
             Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"),
             "--data-dir", dir, "--port", "0", "--content", TestServer.FixtureSpec, "--seed", Path.Combine(dir, "none"),
         }, output);
-        // per key: the last body acknowledged and the one under way when the server went
-        var keys = new Dictionary<string, (byte[]? Acknowledged, byte[]? Pending)>();
+        // per key: the last acknowledged body, and every body sent since whose answer never came (a put whose
+        // connection broke as the server died may still have landed)
+        var keys = new Dictionary<string, (byte[]? Acknowledged, List<byte[]> Pending)>();
         var acknowledged = 0;
         try
         {
@@ -145,14 +146,23 @@ public sealed class DurabilityTests
                 {
                     var key = ObjectKeys.Thumbnail(w.Uid, 1 + n % 3, big: true);
                     var body = S3Client.MakePng(4 + n % 5, 4 + n % 5, shade: (byte)(n * 7 + wi));
-                    lock (keys) keys[key] = (keys.GetValueOrDefault(key).Acknowledged, body);
+                    lock (keys)
+                    {
+                        var (ack, pending) = keys.GetValueOrDefault(key);
+                        keys[key] = (ack, [.. pending ?? [], body]);
+                    }
                     try
                     {
                         using var req = new HttpRequestMessage(HttpMethod.Put, $"{baseUrl}atelier/{key}") { Content = new ByteArrayContent(body) };
                         SigV4.Sign(req, body, w.Key, w.Secret, w.Session, "us-east-1", DateTimeOffset.UtcNow);
                         using var res = await http.SendAsync(req);
+                        lock (keys)
+                        {
+                            // a refused put must not land, so only an answerless one stays a possible outcome
+                            if (res.StatusCode == HttpStatusCode.OK) keys[key] = (body, []);
+                            else keys[key].Pending.Remove(body);
+                        }
                         if (res.StatusCode != HttpStatusCode.OK) continue;
-                        lock (keys) keys[key] = (body, null);
                         Interlocked.Increment(ref acknowledged);
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
@@ -184,14 +194,14 @@ public sealed class DurabilityTests
             var path = Path.Combine(root, key);
             if (ack is null)
             {
-                // never acknowledged: absent, or the write under way arrived whole
-                if (File.Exists(path)) Assert.Equal(pending, File.ReadAllBytes(path));
+                // never acknowledged: absent, or one of the writes under way arrived whole
+                if (File.Exists(path)) Assert.Contains(pending, p => p.AsSpan().SequenceEqual(File.ReadAllBytes(path)));
                 continue;
             }
             Assert.True(File.Exists(path), key + " was acknowledged and is gone");
             var kept = File.ReadAllBytes(path);
-            Assert.True(kept.AsSpan().SequenceEqual(ack) || (pending is not null && kept.AsSpan().SequenceEqual(pending)),
-                key + " holds neither its acknowledged body nor the one under way");
+            Assert.True(kept.AsSpan().SequenceEqual(ack) || pending.Any(p => kept.AsSpan().SequenceEqual(p)),
+                key + " holds neither its acknowledged body nor one under way");
         }
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
