@@ -61,6 +61,25 @@ public sealed class UIPartsSelector : MonoSingleton<UIPartsSelector>
         UICategorySelectButton.UnsubscribeAll();
     }
 
+    (int w, int h) _screenSeen;
+    int _relayouts;
+
+    // a window given another shape draws the piece anew: the buttons follow it over the next frames, as the canvas
+    // and then the piece's view take the new size
+    protected override void Update()
+    {
+        var now = (Screen.width, Screen.height);
+        if (now != _screenSeen)
+        {
+            if (_screenSeen != default) _relayouts = 3;
+            _screenSeen = now;
+            return;
+        }
+        if (_relayouts <= 0) return;
+        _relayouts--;
+        if (GameManager.Instance?._ring is { HasShank: true }) UpdateUI(RingPartCat1.Environment);
+    }
+
     IEnumerable<UICategorySelectButton> AllButtons() =>
         _centerStoneBtns.Concat(_sideStoneBtns).Concat(_acccentStoneBtns).Concat(_bezelBtns)
             .Concat(new[] { _rctShank, _rctBG }.OfType<UICategorySelectButton>());

@@ -178,6 +178,15 @@ public sealed class PartMenuTests
         Assert.Null(ScreenTour.States[0].reach(game));
         Assert.Null(ScreenTour.States[1].reach(game));
         Assert.Null(ScreenTour.OpenEpisode(game, episode));
+        AssertClearOfThePiece(game);
+        // a window pulled taller draws the piece larger beside the same buttons: they make room for it again
+        game.Resize(540, 1140);
+        game.Host.RunFrames(5);
+        AssertClearOfThePiece(game);
+    }
+
+    static void AssertClearOfThePiece(HeadlessGame game)
+    {
         var piece = ((RingDesignPiece)GameManager.Instance!._ring).Piece;
         var camera = piece.transform.parent!.gameObject.GetComponent<DesignStage>()!._camera!;
         var drawn = CaptureFraming.PiecePoints(piece.gameObject).Select(p => camera.WorldToScreenPoint(p)).Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToList();
