@@ -120,6 +120,8 @@ public sealed class UICompleteEpisodeItem : UIBehaviour, IRecyclingRow
         if (_resultBtn is null) return;
         _resultBtn.interactable = on;
         if (_resultBtn.targetGraphic is { } back) back.enabled = on;
+        // a label lines up with the words above it; a button's label sits in its middle
+        if (_resultTxt is not null) _resultTxt.alignment = on ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft;
     }
 
     /// <summary>The result button: the evaluated design, shown as the player's finished designs are.</summary>

@@ -145,7 +145,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_designs_score_and_its_star_show_only_once_it_is_evaluated()
+    public void A_designs_score_and_its_marks_show_only_once_it_is_evaluated_and_claimed()
     {
         using var world = Open();
         var record = world.Player.userData.contentData.UserEpisodeData[0];
@@ -161,6 +161,12 @@ public sealed class LobbyServerTests : IAsyncLifetime
         var point = tile._resultPoint!.rectTransform;
         var star = point.Find("Star")!;
         Assert.True(point.activeInHierarchy && star.activeInHierarchy && tile._resultBtn!.IsInteractable());
+        // its preview before the claim: no like count, and no mark beside an empty place
+        tile._resultBtn.onClick.Invoke();
+        var likes = world.Canvas._completePreview!._likeCount!.rectTransform;
+        Assert.True(world.Canvas._completePreview.isShown);
+        Assert.False(likes.activeInHierarchy || likes.Find("Heart")!.activeInHierarchy);
+        world.Canvas._completePreview.OnClickClose();
 
         // the same tile showing a design still evaluated: a plain label, no score and no star
         tile._state = EpisodeState.Complete;

@@ -24,8 +24,9 @@ internal static class CompletePreviewPopupBuilder
         p._360Toggle = SpinToggle(L, card, p.OnClickToggleRotate);
         p._epTitle = L.Label(card, "Title", "", 30, TopLeft, new Vector2(600, 44), new Vector2(30, -660), UIPalette.Text, bold: true);
         p._shortDesc = L.Label(card, "Desc", "", 22, TopLeft, new Vector2(600, 80), new Vector2(30, -706), UIPalette.TextMuted, TextAnchor.UpperLeft);
-        L.Round(card, "Heart", BottomLeft, 44, new Vector2(34, 52), UIPalette.Danger, UIKit.Star);
         p._likeCount = L.Label(card, "Likes", "", 30, BottomLeft, new Vector2(200, 60), new Vector2(90, 44), UIPalette.Text, bold: true);
+        // the mark goes with the count: a design not yet claimed shows neither
+        L.Round(p._likeCount.rectTransform, "Heart", Left, 44, new Vector2(-56, 0), UIPalette.Danger, UIKit.Star);
         p._closePanel = L.Button(card, "Close", UiTexts.Close, BottomRight, new Vector2(220, 80), new Vector2(-30, 32), p.OnClickClose).rectTransform;
         L.Button(card, "Share", UiTexts.Share, BottomRight, new Vector2(160, 80), new Vector2(-270, 32), p.OnClickShare, UIPalette.Accent);
         return p;
