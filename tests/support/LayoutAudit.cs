@@ -62,6 +62,11 @@ public sealed class LayoutAudit
     /// <summary>The full-screen hit area of the last run that what lies under it was left out for; null for none.</summary>
     public string? Front { get; private set; }
 
+    /// <summary>The controls of the last run a press at their centre reaches, in drawing order.</summary>
+    public IReadOnlyList<RectTransform> Pressable => _pressable;
+
+    readonly List<RectTransform> _pressable = new();
+
     sealed class Entry
     {
         public required RectTransform Node;
@@ -115,11 +120,13 @@ public sealed class LayoutAudit
         CheckDimmers(ui, screen, front, findings);
 
         var reachable = new List<Entry>();
+        _pressable.Clear();
         foreach (var e in audited)
         {
             if (!IsInteractive(e.Node, out bool leadsOut)) continue;
             bool pressable = CheckControl(ui, e, screen, findings);
             if (pressable && leadsOut) reachable.Add(e);
+            if (pressable) _pressable.Add(e.Node);
             if (pressable) CheckDead(e, findings);
             CheckMask(e, e.Node.ScreenBounds, findings);
         }

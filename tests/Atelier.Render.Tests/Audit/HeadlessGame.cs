@@ -53,7 +53,7 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Frames, with a little real time for the server's replies, until <paramref name="done"/>; false on time-out.</summary>
     public bool RunUntil(Func<bool> done, double seconds = 30)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
+        var end = DateTime.UtcNow.AddSeconds(Math.Min(seconds, WaitCap ?? double.MaxValue));
         while (!done())
         {
             if (DateTime.UtcNow > end || Host.Engine.HasQuit) return false;
@@ -62,6 +62,9 @@ public sealed class HeadlessGame : IDisposable
         }
         return true;
     }
+
+    /// <summary>Set to bound every wait in real seconds: a route tried on a hunch gives up soon rather than at a step's own limit.</summary>
+    public double? WaitCap { get; set; }
 
     /// <summary>No scene coming in and the indicator down, then long enough for popups and tweens to come to rest.</summary>
     public void Settle(float seconds = 0.8f)

@@ -267,11 +267,32 @@ public static class ScreenTour
             g.Settle();
             return canvas.shownTab == 3 ? null : "the profile did not show";
         }),
-        ("lobby.profile.inventory", g => { UILobbyCanvas.Instance!._panelProfile!.OnClickInventory(); g.Settle(); return null; }),
+        ("lobby.profile.inventory", g =>
+        {
+            // the grids' switch pressed as a player does, so the switch shows the grid it stands for
+            var canvas = UILobbyCanvas.Instance!;
+            var profile = canvas._panelProfile!;
+            if (profile._tglInventory is null) return "the profile has no inventory switch";
+            // an evaluation that came in meanwhile stands over the profile: it is seen through first, as a player does
+            if (canvas._eveluationPopup is { isShown: true } evaluation)
+            {
+                evaluation.OnClickNext();
+                g.Settle();
+                if (PopupManager.Instance?._rewardPopup is UIPopupCompleteReward { IsShowing: true } reward)
+                {
+                    reward.OnClickAnywhere();
+                    reward.OnClickBack();
+                    g.Settle();
+                }
+            }
+            g.Press(profile._tglInventory.rectTransform);
+            g.Settle();
+            return profile._tglInventory.isOn ? null : "pressing the inventory switch did not turn it on";
+        }),
         ("lobby.profile.picture-dialog", g =>
         {
             var profile = UILobbyCanvas.Instance!._panelProfile!;
-            profile.OnClickMyDesignes();
+            if (profile._tglMyDesign is { } designs) { g.Press(designs.rectTransform); g.Settle(0.3f); }
             profile.OnClickEditPicture();
             g.Settle();
             return null;
@@ -463,17 +484,21 @@ public static class ScreenTour
     /// <summary>The design screen for an episode, opened from the lobby as its tile's start does.</summary>
     internal static string? OpenEpisode(HeadlessGame g, int episodeId)
     {
-        if (g.SceneName != nameof(E_SCENE.Lobby))
-        {
-            SceneControlManager.Instance!.LoadSceneAsync(E_SCENE.Lobby, LoadingType.Indicator, 0, 0);
-            if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Lobby) && UILobbyCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, 60))
-                return "the lobby did not open";
-            g.Settle();
-        }
+        if (g.SceneName != nameof(E_SCENE.Lobby) && OpenLobby(g) is { } failed) return failed;
         UILobbyCanvas.Instance!.StartEpisode(episodeId);
         if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Game) && UIGameCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, 60))
             return $"episode {episodeId}'s design screen did not open";
         g.Settle(1.5f);
+        return null;
+    }
+
+    /// <summary>The lobby opened afresh, as leaving a design screen opens it.</summary>
+    internal static string? OpenLobby(HeadlessGame g)
+    {
+        SceneControlManager.Instance!.LoadSceneAsync(E_SCENE.Lobby, LoadingType.Indicator, 0, 0);
+        if (!g.RunUntil(() => g.SceneName == nameof(E_SCENE.Lobby) && UILobbyCanvas.Instance is not null && SceneControlManager.Instance!.loadSceneCoroutine is null, 60))
+            return "the lobby did not open";
+        g.Settle();
         return null;
     }
 
