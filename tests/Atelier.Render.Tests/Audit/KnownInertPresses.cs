@@ -35,6 +35,9 @@ public static class KnownInertPresses
         new("LobbyCanvas/Middle/ShopView/Gold_gold_to_cash_120/Buy", "lobby.shop", "with too little gold an exchange is refused without a word"),
         new("LobbyPopups/UIPopupDailyTasks/Card/Task#/Claim", @"lobby\.daily-tasks.*",
             "the tour deals these rows itself: the server knows no such task and refuses the claim, and a refused claim changes nothing"),
+        new("LobbyCanvas/Middle/ProfileView/Inventory", "lobby.profile.inventory", "it shows the owned parts, which are already shown"),
+        new("GameCanvas/PartSheet/PartList/Viewport/Content/Group#/Items/PartItem", @"piece\..*\.sheets\..*",
+            "it is the part already fitted, which a tap leaves as it is"),
         new("MakerScreen/Controls/CreateOne", "tool.dummy-user-maker", "with the design number field empty it makes nothing"),
     ];
 }

@@ -10,34 +10,65 @@ namespace Atelier.Render.Tests.Audit;
 /// Every button and toggle a player can press in every state of the screen tour is pressed as a player presses it (a
 /// click at its centre), and what the player sees afterwards must differ from before. A press that changes nothing
 /// fails the test unless <see cref="KnownInertPresses"/> lists it with why; an entry no longer found fails it too.
+/// The tour is pressed in stretches, each in a game of its own in a process of its own, side by side.
 /// </summary>
 public sealed class PressAuditTests
 {
     // one window size per language: the buttons are the same at both, and each state is pressed in full
     static readonly (string language, int w, int h)[] Runs = [("en", 540, 960), ("ko", 720, 1280)];
 
-    static string ReportPath => Path.Combine(Environment.GetEnvironmentVariable("AUDIT_REPORT_DIR") ?? AppContext.BaseDirectory, "press-audit.txt");
+    // where each stretch of the tour begins; a stretch replays the tour up to its start without pressing
+    static readonly string[] StretchStarts =
+        ["start", "design.bill", "lobby", "lobby.guide-pressed", "lobby.guide-done", "lobby.ranking", "piece.three-stone", "piece.earrings", "piece.brooch", "tool.map"];
+
+    static string ReportDir => Environment.GetEnvironmentVariable("AUDIT_REPORT_DIR") ?? AppContext.BaseDirectory;
+    static string ReportPath => Path.Combine(ReportDir, "press-audit.txt");
 
     [Fact]
     public void Every_button_the_tour_reaches_changes_what_the_player_sees_when_pressed()
     {
-        var dead = new SortedDictionary<string, List<(string state, string where)>>(StringComparer.Ordinal);
-        var report = new StringBuilder();
-        foreach (var (language, w, h) in Runs)
+        var starts = StretchStarts.Select(n => Array.FindIndex(ScreenTour.States, s => s.name == n)).ToList();
+        Assert.DoesNotContain(-1, starts);
+        var jobs = Runs.SelectMany(r => starts.Select((first, k) => (r.language, r.w, r.h, first, last: k + 1 < starts.Count ? starts[k + 1] - 1 : ScreenTour.States.Length - 1))).ToList();
+        var folder = Path.Combine(Path.GetTempPath(), $"atelier-presses-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        var results = new string?[jobs.Count];
+        var failures = new string?[jobs.Count];
+        var clock = Stopwatch.StartNew();
+        try
         {
-            var clock = Stopwatch.StartNew();
-            using var run = new PressRun(language, w, h, report);
-            run.PressEverywhere();
-            foreach (var (key, where) in run.Dead)
+            Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 10) }, j =>
             {
-                if (!dead.TryGetValue(key, out var list)) dead[key] = list = new();
-                list.AddRange(where);
-            }
-            report.Insert(0, $"{language} {w}x{h}: {run.Presses} presses in {run.States} states, {run.Skipped} skipped as pressed already, {run.Unreached} out of reach after a replay, {run.Reruns} steps brought up again, {run.Replays} replays, {clock.Elapsed.TotalSeconds:0} s\n");
+                var (language, w, h, first, last) = jobs[j];
+                var output = Path.Combine(folder, $"{j:00}");
+                failures[j] = RunStretch(FormattableString.Invariant($"{language} {w} {h} {first} {last} {output}"));
+                if (File.Exists(output)) results[j] = File.ReadAllText(output);
+            });
         }
-        File.WriteAllText(ReportPath, report.ToString());
+        finally
+        {
+            var report = new StringBuilder(FormattableString.Invariant($"{jobs.Count} stretches in {clock.Elapsed.TotalSeconds:0} s\n"));
+            for (int j = 0; j < jobs.Count; j++)
+                if (File.Exists(Path.Combine(folder, $"{j:00}.txt"))) report.Append(File.ReadAllText(Path.Combine(folder, $"{j:00}.txt")));
+            File.WriteAllText(ReportPath, report.ToString());
+            HeadlessGame.DeleteFolder(folder);
+        }
 
         var message = new StringBuilder();
+        for (int j = 0; j < jobs.Count; j++)
+            if (failures[j] is { } failed || results[j] is null)
+                message.AppendLine($"the stretch from {ScreenTour.States[jobs[j].first].name} in {jobs[j].language} did not finish: {failures[j] ?? "no result"}");
+        // a line per button pressed: its stable name, the state, where, and whether the press changed anything
+        var dead = new SortedDictionary<string, List<(string state, string where)>>(StringComparer.Ordinal);
+        var pressed = new HashSet<(string button, string state)>();
+        foreach (var line in results.OfType<string>().SelectMany(r => r.Split('\n', StringSplitOptions.RemoveEmptyEntries)))
+        {
+            var f = line.Split('\t');
+            pressed.Add((f[0], f[1]));
+            if (f[3] != "dead") continue;
+            if (!dead.TryGetValue(f[0], out var list)) dead[f[0]] = list = new();
+            list.Add((f[1], f[2]));
+        }
         static bool Known(string button, string state) => KnownInertPresses.Entries.Any(e => e.Matches(button, state));
         var unknown = dead.Where(d => d.Value.Any(w => !Known(d.Key, w.state))).ToList();
         if (unknown.Count > 0)
@@ -46,13 +77,60 @@ public sealed class PressAuditTests
             foreach (var (key, where) in unknown)
                 message.AppendLine($"  {key}  [{string.Join("; ", where.Where(w => !Known(key, w.state)).Select(w => w.where).Distinct().Take(4))}]");
         }
-        var stale = KnownInertPresses.Entries.Where(e => !dead.Any(d => d.Value.Any(w => e.Matches(d.Key, w.state)))).ToList();
+        // an entry is judged where its button was pressed: a popup that came in meanwhile may have kept it out of reach
+        var stale = KnownInertPresses.Entries.Where(e => pressed.Any(p => e.Matches(p.button, p.state)) && !dead.Any(d => d.Value.Any(w => e.Matches(d.Key, w.state)))).ToList();
         if (stale.Count > 0)
         {
             message.AppendLine($"{stale.Count} KnownInertPresses entr(y/ies) no longer found: remove them from the list:");
             foreach (var e in stale) message.AppendLine($"  {e.Button} in {e.States}");
         }
         Assert.True(message.Length == 0, message.ToString() + $"full report: {ReportPath}");
+    }
+
+    /// <summary>This test assembly run with <paramref name="arguments"/> as a stretch of the audit; null, or why it failed.</summary>
+    static string? RunStretch(string arguments)
+    {
+        var assembly = typeof(PressAuditTests).Assembly.Location;
+        // the test host runs under the dotnet host; the stretch runs the same way
+        var host = Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "exec", "--runtimeconfig", Path.ChangeExtension(assembly, ".runtimeconfig.json"), "--depsfile", Path.ChangeExtension(assembly, ".deps.json"), assembly, PressStretch.Verb })
+            start.ArgumentList.Add(a);
+        foreach (var a in arguments.Split(' ')) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var errors = new StringBuilder();
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is { } d) lock (errors) errors.AppendLine(d); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(20)))
+        {
+            process.Kill(entireProcessTree: true);
+            return "it ran past 20 minutes";
+        }
+        process.WaitForExit();
+        if (process.ExitCode == 0) return null;
+        var tail = errors.ToString();
+        return $"exit code {process.ExitCode}: {(tail.Length > 2000 ? tail[^2000..] : tail)}";
+    }
+
+    /// <summary>One stretch of the tour pressed in this process: its dead presses go to the output file, its report beside it.</summary>
+    internal static int PressOneStretch(string[] args)
+    {
+        var (language, w, h, first, last, output) = (args[0], int.Parse(args[1]), int.Parse(args[2]), int.Parse(args[3]), int.Parse(args[4]), args[5]);
+        var report = new StringBuilder();
+        var clock = Stopwatch.StartNew();
+        using (var run = new PressRun(language, w, h, report))
+        {
+            run.PressStates(first, last);
+            report.Insert(0, FormattableString.Invariant($"--- {language} {w}x{h} from {ScreenTour.States[first].name}: {run.Presses} presses in {run.States} states, {run.Skipped} skipped as pressed already, {run.Unreached} out of reach after a replay, {run.Reruns} steps brought up again, {run.Replays} replays, {clock.Elapsed.TotalSeconds:0} s\n"));
+            File.WriteAllText(output + ".txt", report.ToString());
+            File.WriteAllText(output, string.Concat(run.Pressed.Select(p => $"{p.button}\t{p.state}\t{p.where}\t{(p.changed ? "changed" : "dead")}\n")));
+        }
+        return 0;
     }
 
     /// <summary>Thrown to leave a tour step whose state a press left behind: the step is run again from a replay.</summary>
@@ -67,13 +145,19 @@ public sealed class PressAuditTests
         readonly List<string> _chosen = new();
         readonly Dictionary<int, (SeenFrame frame, HashSet<string> moving)> _rest = new();
 
-        /// <summary>Buttons by their stable name, with the states (and where) a press on them changed nothing.</summary>
-        public SortedDictionary<string, List<(string state, string where)>> Dead { get; } = new(StringComparer.Ordinal);
+        /// <summary>Every press: the button by its stable name, the state, where, and whether it changed what is seen.</summary>
+        public List<(string button, string state, string where, bool changed)> Pressed { get; } = new();
         public int Presses, States, Skipped, Replays, Reruns, Unreached;
 
-        public void PressEverywhere()
+        /// <summary>The tour brought up to state <paramref name="first"/> without a press, then states first to last pressed.</summary>
+        public void PressStates(int first, int last)
         {
-            for (int i = 0; i < ScreenTour.States.Length; i++)
+            for (int k = 0; k < first; k++)
+            {
+                try { ScreenTour.States[k].reach(_game); }
+                catch (Exception e) { report.AppendLine($"  on the way: {ScreenTour.States[k].name} failed ({e.GetType().Name}: {e.Message})"); }
+            }
+            for (int i = first; i <= last; i++)
             {
                 var (name, reach) = ScreenTour.States[i];
                 string? failed;
@@ -111,7 +195,6 @@ public sealed class PressAuditTests
             if (!_doneButtons.TryGetValue(state, out var done)) { _doneButtons[state] = done = new(StringComparer.Ordinal); States++; }
             string digest = baseline.Digest(moving);
             report.AppendLine($"== {state}: {buttons.Count} button(s)  [{DateTime.UtcNow:HH:mm:ss}]");
-            if (Environment.GetEnvironmentVariable("PRESS_AUDIT_TRACE") is { Length: > 0 } trace) File.WriteAllText(trace, report.ToString());
             foreach (var path in buttons.Keys)
             {
                 if (done.Contains(path)) continue;
@@ -143,11 +226,9 @@ public sealed class PressAuditTests
                     changed = baseline.Differences(after);
                     changed.ExceptWith(moving);
                 }
+                Pressed.Add((StableKey(path), state, $"{state} {width}x{height} {language}", changed.Count > 0));
                 if (changed.Count == 0)
                 {
-                    var key = StableKey(path);
-                    if (!Dead.TryGetValue(key, out var where)) Dead[key] = where = new();
-                    where.Add((state, $"{state} {width}x{height} {language}"));
                     report.AppendLine($"  {path}: CHANGES NOTHING");
                     continue;
                 }

@@ -81,7 +81,14 @@ public sealed class SeenFrame
                         if (im.type == ImageType.Filled) sb.Append(Inv($" fill {im.fillAmount:0.00}"));
                         break;
                     case RawImage raw:
-                        sb.Append(Inv($" {raw.texture.Kind}:{raw.texture.Id} {raw.uvRect.XMin:0.00},{raw.uvRect.YMin:0.00}"));
+                        // texture numbers are handed out as textures are made: a texture is named by what it is
+                        var what = raw.texture.Kind switch
+                        {
+                            TextureKind.Texture => UITexture.Find(raw.texture.Id)?.Name ?? "texture",
+                            TextureKind.RenderTexture => Inv($"render {raw.textureSize.X:0}x{raw.textureSize.Y:0}"),
+                            _ => raw.texture.Kind.ToString(),
+                        };
+                        sb.Append(Inv($" {what} {raw.uvRect.XMin:0.00},{raw.uvRect.YMin:0.00}"));
                         break;
                 }
                 _items[$"{path}:{i}{g.GetType().Name}"] = sb.ToString();
