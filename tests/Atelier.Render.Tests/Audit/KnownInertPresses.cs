@@ -1,8 +1,8 @@
 namespace Atelier.Render.Tests.Audit;
 
 /// <summary>
-/// The buttons the press audit accepts changing nothing a player sees, each in the tour states named by a pattern
-/// (a regular expression over the state's whole name), with why. Whoever makes one of them do something there
+/// The buttons the press audit accepts changing nothing a player sees, by a pattern over the button's stable name, in
+/// the tour states named by a pattern over the state's name (regular expressions over the whole name), with why. Whoever makes one of them do something there
 /// removes or narrows its line; the audit fails on a line that no longer matches anything.
 /// </summary>
 public static class KnownInertPresses
@@ -10,7 +10,8 @@ public static class KnownInertPresses
     public sealed record Entry(string Button, string States, string Reason)
     {
         public bool Matches(string button, string state) =>
-            button == Button && System.Text.RegularExpressions.Regex.IsMatch(state, "^(?:" + States + ")$");
+            System.Text.RegularExpressions.Regex.IsMatch(button, "^(?:" + Button + ")$")
+            && System.Text.RegularExpressions.Regex.IsMatch(state, "^(?:" + States + ")$");
     }
 
     public static readonly Entry[] Entries =
@@ -29,10 +30,8 @@ public static class KnownInertPresses
         new("LobbyCanvas/TopBar/Cash/Plus", "lobby.shop", "it opens the shop, which is already shown"),
         new("LobbyCanvas/TopBar/LevelCircle", @"lobby\.profile(\.inventory)?", "it opens the profile, which is already shown"),
         new("LobbyCanvas/Middle/ProfileView/MyDesigns", "lobby.profile", "it shows the player's designs, which are already shown"),
-        new("LobbyCanvas/Middle/ShopView/Gold_gold_to_token_10/Buy", "lobby.shop", "with too little gold an exchange is refused without a word"),
-        new("LobbyCanvas/Middle/ShopView/Gold_gold_to_token_60/Buy", "lobby.shop", "with too little gold an exchange is refused without a word"),
-        new("LobbyCanvas/Middle/ShopView/Gold_gold_to_cash_20/Buy", "lobby.shop", "with too little gold an exchange is refused without a word"),
-        new("LobbyCanvas/Middle/ShopView/Gold_gold_to_cash_120/Buy", "lobby.shop", "with too little gold an exchange is refused without a word"),
+        new("LobbyCanvas/Middle/ShopView/Gold_gold_to_.*/Buy", "lobby.shop",
+            "with too little gold an exchange is refused without a word (which ones depends on the gold the tour has earned)"),
         new("LobbyPopups/UIPopupDailyTasks/Card/Task#/Claim", @"lobby\.daily-tasks.*",
             "the tour deals these rows itself: the server knows no such task and refuses the claim, and a refused claim changes nothing"),
         new("LobbyCanvas/Middle/ProfileView/Inventory", "lobby.profile.inventory", "it shows the owned parts, which are already shown"),
