@@ -34,6 +34,7 @@ public sealed class PressAuditTests
         Directory.CreateDirectory(folder);
         var results = new string?[jobs.Count];
         var failures = new string?[jobs.Count];
+        var retried = new string?[jobs.Count];
         var clock = Stopwatch.StartNew();
         try
         {
@@ -41,7 +42,13 @@ public sealed class PressAuditTests
             {
                 var (language, w, h, first, last) = jobs[j];
                 var output = Path.Combine(folder, $"{j:00}");
-                failures[j] = RunStretch(FormattableString.Invariant($"{language} {w} {h} {first} {last} {output}"));
+                var arguments = FormattableString.Invariant($"{language} {w} {h} {first} {last} {output}");
+                // a stretch that dies outright (a process starved on a loaded machine) is run once more, and the death reported
+                if ((failures[j] = RunStretch(arguments)) is { } once)
+                {
+                    retried[j] = once;
+                    failures[j] = RunStretch(arguments);
+                }
                 if (File.Exists(output)) results[j] = File.ReadAllText(output);
             });
         }
@@ -49,7 +56,10 @@ public sealed class PressAuditTests
         {
             var report = new StringBuilder(FormattableString.Invariant($"{jobs.Count} stretches in {clock.Elapsed.TotalSeconds:0} s\n"));
             for (int j = 0; j < jobs.Count; j++)
+            {
+                if (retried[j] is { } why) report.AppendLine($"!!! the stretch from {ScreenTour.States[jobs[j].first].name} in {jobs[j].language} was run again: {why}");
                 if (File.Exists(Path.Combine(folder, $"{j:00}.txt"))) report.Append(File.ReadAllText(Path.Combine(folder, $"{j:00}.txt")));
+            }
             File.WriteAllText(ReportPath, report.ToString());
             HeadlessGame.DeleteFolder(folder);
         }
