@@ -256,6 +256,8 @@ public sealed class UIPanelProfile : MonoSingleton<UIPanelProfile>
         _nameEditBtn?.SetActive(false);
         _nameEditEndBtn?.SetActive(true);
         _nameEditor?.rectTransform.SetActive(true);
+        // the player pressed the pencil to type: the field takes the keyboard at once
+        _nameEditor?.ActivateInputField();
     }
 
     /// <summary>Whether a name can be used; the server holds names to the same rule.</summary>

@@ -195,6 +195,24 @@ public sealed class ProfileTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_pencil_gives_the_name_field_the_keyboard_so_typing_goes_into_it()
+    {
+        using var world = new LobbyWorld(Start);
+        world.Canvas.OpenProfile();
+        world.Host.RunFrames(2);
+        var profile = world.Canvas._panelProfile!;
+        profile._nameEditor!.text = "Nova";
+        LobbyPopupOrderTests.Press(world, profile._nameEditBtn);
+        world.Host.RunFrames(1);
+        world.Host.PressKey(Atelier.Engine.Input.Key.Backspace);
+        world.Host.TypeText("Mira");
+        world.Host.RunFrames(2);
+        Assert.Equal("NovMira", profile._nameEditor.text);
+        LobbyPopupOrderTests.Press(world, profile._nameEditEndBtn);
+        Assert.Equal("NovMira", world.Player.nickname);
+    }
+
+    [Fact]
     public void A_short_name_is_refused_and_a_good_one_kept()
     {
         using var world = new LobbyWorld(Start);
