@@ -16,16 +16,12 @@ public sealed class PlayDwellBench : IBenchCommand
 {
     public string Name => "play-dwell";
 
-    // what a player does to design and hand in an episode the lobby offers: each slot's list opened from its menu, a part
-    // taken as a player would (one they own, else one the wallet pays for, scrolled to where needed; an offer of free
-    // currency closed) and its sheet closed, and the design handed in with its results closed
+    // what a player does to design and hand in an episode the lobby offers: every slot the episode has (one stone or
+    // three) filled from its list as a player would (a part they own, else one the wallet pays for, scrolled to where
+    // needed; an offer of free currency closed), then the design handed in with its results closed
     static readonly string[] DesignSteps =
     [
-        "open RadialLeft/Shank Shank/SubButtons/Pick", "pick", "wait 30",
-        "open RadialLeft/Bezel Bezel/SubButtons/Pick", "pick", "wait 30",
-        "open RadialRight/CenterStone CenterStone/SubButtons/Cut", "pick", "wait 30",
-        "open RadialRight/CenterStone CenterStone/SubButtons/Material", "pick", "wait 30",
-        "open GameCanvas/Backdrop Backdrop/SubButtons/Pick", "pick", "wait 30",
+        "design 40", "wait 30",
         "press GameCanvas/Bottom/Done 0 300", "press DesignBill/Body/Submit 0 300",
         // the score card comes only for a design the server took
         "press /Score/Card/Next 0 900", $"pressed {Submitted}", "press /Experience/Next 0 300", "press /Currency/Close 0 300",

@@ -19,6 +19,8 @@ namespace Atelier.Startup;
 ///                                the wallet pays for (then Buy), else the cheapest (then Buy, and the offer of
 ///                                currency that brings closed); the list is dragged to reach it, and the sheet
 ///                                is closed after
+///   design [N]                   every slot the design misses a part for: its button, its sub-button, a pick,
+///                                round after round (at most N, default 40) until none is missing
 ///   pressed TEXT                 a marker line like log, only when the last press found its control
 ///   drag X1 Y1 X2 Y2 [N]         press, move over N frames (default 20), release
 ///   key NAME                     a key press and release (engine key names: Escape, Enter ...)
@@ -213,6 +215,9 @@ public sealed class DevScript
                             _then.InsertRange(0, then);
                             break;
                         }
+                    case "design":
+                        _then.InsertRange(0, DesignPlan.Next(engine, s.Length > 1 ? I(s[1]) : 40));
+                        break;
                     case "pick":
                         _pick = (s.Length > 1 ? I(s[1]) : 600, null, 0);
                         if (s.Length < 3) _pickDrags = 0;

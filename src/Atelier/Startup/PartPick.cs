@@ -17,6 +17,8 @@ static class PartPick
     /// <summary>The part list on screen, or null.</summary>
     public static UIBottomClassScrollView? OpenList(GameEngine engine)
     {
+        // the list stays in the tree while its sheet is away
+        if (UIGameCanvas.Instance is not { IsDestroyed: false, _sideMenu: { } sheet } || !sheet.IsShowing()) return null;
         foreach (var scene in Scenes(engine))
             foreach (var root in scene.GetRootGameObjects())
                 foreach (var list in root.GetComponentsInChildren<UIBottomClassScrollView>(includeInactive: false))

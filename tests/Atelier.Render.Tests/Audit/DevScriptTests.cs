@@ -120,4 +120,17 @@ public sealed class DevScriptTests
         Assert.Contains(reachable, p => p.EndsWith("GameCanvas/Bottom/Done", StringComparison.Ordinal));
         Assert.DoesNotContain(reachable, p => p.Contains("FreeCurrency", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_design_step_fills_every_slot_the_design_misses_so_it_can_be_handed_in()
+    {
+        using var game = new HeadlessGame("en", 540, 960);
+        var warnings = new Warnings();
+        Assert.True(Play(game, Load("press StartScreen/DesignButton\nscene Game 3600\nwait 30\n")), "the title's button was not pressed");
+        using var sink = Log.AddSink(warnings);
+        Assert.True(Play(game, Load("design\nwait 30\n"), 120), "the script did not finish");
+        Assert.DoesNotContain(warnings.Lines, l => l.StartsWith("script:", StringComparison.Ordinal));
+        Assert.Empty(UIPartsSelector.Instance!.IncompleteButtons().Select(b => b.rectTransform.name));
+        Assert.True(UIGameCanvas.Instance!._isDone, "Done does not take the design");
+    }
 }
