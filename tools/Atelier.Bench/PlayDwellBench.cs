@@ -22,7 +22,8 @@ public sealed class PlayDwellBench : IBenchCommand
     static readonly string[] DesignSteps =
     [
         "design 40", "wait 30",
-        "press GameCanvas/Bottom/Done 0 300", "press DesignBill/Body/Submit 0 300",
+        // the bill counts its rows up before Submit shows: several seconds for a piece of three stones
+        "press GameCanvas/Bottom/Done 0 300", "press DesignBill/Body/Submit 0 1200",
         // the score card comes only for a design the server took
         "press /Score/Card/Next 0 900", $"pressed {Submitted}", "press /Experience/Next 0 300", "press /Currency/Close 0 300",
     ];
@@ -108,8 +109,9 @@ public sealed class PlayDwellBench : IBenchCommand
         lines.AddRange(["wait 120", "heap", "label loop", "log loop"]);
         lines.AddRange(["press EpisodeTile/Card/Design 0 600", "press UIPopupEpsodeStart/Card/Design 0 600", "scene Game 1800", "wait 60"]);
         lines.AddRange(DesignSteps);
-        // a design the screen would not take leaves through the back button, so the loop goes on from the lobby
-        lines.AddRange(["press GameCanvas/Top/Back 0 60", "scene Lobby 1200", "log lobby again", "wait 120"]);
+        // a design the screen would not take leaves through the bill's and the screen's back buttons, so the loop goes on
+        // from the lobby
+        lines.AddRange(["press DesignBill/Body/Back 0 30", "press GameCanvas/Top/Back 0 60", "scene Lobby 1200", "log lobby again", "wait 120"]);
         // what the lobby may bring up on its own after a few designs: the survey, a design's evaluation and its reward
         lines.AddRange(["press UIPopupSurvey/Card/Close 0 60", "press UIPopupEveluation/Card/Next 0 30", "press /Currency/Close 0 30"]);
         // the ranking, where a player opens another's design and closes it; the lobby's guide leads there once, and its
