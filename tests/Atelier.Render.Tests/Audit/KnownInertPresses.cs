@@ -7,7 +7,9 @@ namespace Atelier.Render.Tests.Audit;
 /// </summary>
 public static class KnownInertPresses
 {
-    public sealed record Entry(string Button, string States, string Reason)
+    /// <param name="MayBeAbsent">whether the press is dead turns on what the run earned (the tour's gold), so a run
+    /// where it does something is no sign the line is stale</param>
+    public sealed record Entry(string Button, string States, string Reason, bool MayBeAbsent = false)
     {
         public bool Matches(string button, string state) =>
             System.Text.RegularExpressions.Regex.IsMatch(button, "^(?:" + Button + ")$")
@@ -31,7 +33,8 @@ public static class KnownInertPresses
         new("LobbyCanvas/TopBar/LevelCircle", @"lobby\.profile(\.inventory)?", "it opens the profile, which is already shown"),
         new("LobbyCanvas/Middle/ProfileView/MyDesigns", "lobby.profile", "it shows the player's designs, which are already shown"),
         new("LobbyCanvas/Middle/ShopView/Gold_gold_to_.*/Buy", "lobby.shop",
-            "with too little gold an exchange is refused without a word (which ones depends on the gold the tour has earned)"),
+            "with too little gold an exchange is refused without a word (which ones depends on the gold the tour has earned)",
+            MayBeAbsent: true),
         new("LobbyPopups/UIPopupDailyTasks/Card/Task#/Claim", @"lobby\.daily-tasks.*",
             "the tour deals these rows itself: the server knows no such task and refuses the claim, and a refused claim changes nothing"),
         new("LobbyCanvas/Middle/ProfileView/Inventory", "lobby.profile.inventory", "it shows the owned parts, which are already shown"),

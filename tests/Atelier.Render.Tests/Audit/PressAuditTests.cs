@@ -88,7 +88,7 @@ public sealed class PressAuditTests
                 message.AppendLine($"  {key}  [{string.Join("; ", where.Where(w => !Known(key, w.state)).Select(w => w.where).Distinct().Take(4))}]");
         }
         // an entry is judged where its button was pressed: a popup that came in meanwhile may have kept it out of reach
-        var stale = KnownInertPresses.Entries.Where(e => pressed.Any(p => e.Matches(p.button, p.state)) && !dead.Any(d => d.Value.Any(w => e.Matches(d.Key, w.state)))).ToList();
+        var stale = KnownInertPresses.Entries.Where(e => !e.MayBeAbsent && pressed.Any(p => e.Matches(p.button, p.state)) && !dead.Any(d => d.Value.Any(w => e.Matches(d.Key, w.state)))).ToList();
         if (stale.Count > 0)
         {
             message.AppendLine($"{stale.Count} KnownInertPresses entr(y/ies) no longer found: remove them from the list:");

@@ -47,7 +47,7 @@ public sealed class ScreenAuditTests
 
         var known = KnownLayoutFindings.Entries.ToDictionary(e => e.Key, StringComparer.Ordinal);
         var unknown = _found.Where(f => !known.ContainsKey(f.Key)).ToList();
-        var stale = known.Keys.Where(k => !_found.ContainsKey(k)).Order(StringComparer.Ordinal).ToList();
+        var stale = known.Values.Where(e => !e.MayBeAbsent && !_found.ContainsKey(e.Key)).Select(e => e.Key).Order(StringComparer.Ordinal).ToList();
         var message = new StringBuilder();
         if (unknown.Count > 0)
         {
