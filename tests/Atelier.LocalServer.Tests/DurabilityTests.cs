@@ -61,16 +61,7 @@ public sealed class DurabilityTests
                 }
             })).ToArray();
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (Volatile.Read(ref acknowledged) < 200)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the burst never reached 200 acknowledged saves");
-                await Task.Delay(5);
-            }
-            server.Kill(entireProcessTree: true);
-            await server.WaitForExitAsync();
-            stop.Cancel();
-            await Task.WhenAll(workers);
+            await KillOnceAcknowledged(server, () => Volatile.Read(ref acknowledged), "saves", stop, workers);
         }
         finally
         {
@@ -172,16 +163,7 @@ public sealed class DurabilityTests
                 }
             })).ToArray();
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (Volatile.Read(ref acknowledged) < 200)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the burst never reached 200 acknowledged objects");
-                await Task.Delay(5);
-            }
-            server.Kill(entireProcessTree: true);
-            await server.WaitForExitAsync();
-            stop.Cancel();
-            await Task.WhenAll(workers);
+            await KillOnceAcknowledged(server, () => Volatile.Read(ref acknowledged), "objects", stop, workers);
         }
         finally
         {
@@ -205,5 +187,21 @@ public sealed class DurabilityTests
         }
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Kills the server once 200 writes are acknowledged, then lets the writers see it go.</summary>
+    static async Task KillOnceAcknowledged(System.Diagnostics.Process server, Func<int> acknowledged, string what,
+        CancellationTokenSource stop, Task[] workers)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (acknowledged() < 200)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the burst never reached 200 acknowledged {what}");
+            await Task.Delay(5);
+        }
+        server.Kill(entireProcessTree: true);
+        await server.WaitForExitAsync();
+        stop.Cancel();
+        await Task.WhenAll(workers);
     }
 }

@@ -68,13 +68,7 @@ public sealed class LobbyPopupOrderTests : IAsyncLifetime
     public void A_claim_walks_from_my_designs_through_evaluation_and_reward_back_to_the_list()
     {
         using var world = Open();
-        var record = world.Player.userData.contentData.UserEpisodeData[0];
-        record.state = EpisodeState.Finish;
-        record.resultPoint = 4.5f;
-        record.startTime = Definition.FormatTime(Start.AddHours(-3));
-        ResPacketSaveEpisode? saved = null;
-        NetRequestSaveEpisode.Request(1, 1, 4.5f, 30, r => saved = r, _ => { });
-        Assert.True(world.RunUntil(() => saved is not null));
+        world.SaveFinishedDesign(Start);
 
         Press(world, Named(world.Canvas._activeComplete!.parent, "Complete"));
         world.Host.RunSeconds(0.3f);

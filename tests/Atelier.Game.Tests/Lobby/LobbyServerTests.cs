@@ -148,13 +148,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     public void A_designs_score_and_its_marks_show_only_once_it_is_evaluated_and_claimed()
     {
         using var world = Open();
-        var record = world.Player.userData.contentData.UserEpisodeData[0];
-        record.state = EpisodeState.Finish;
-        record.resultPoint = 4.5f;
-        record.startTime = Definition.FormatTime(Start.AddHours(-3));
-        ResPacketSaveEpisode? saved = null;
-        NetRequestSaveEpisode.Request(1, 1, 4.5f, 30, r => saved = r, _ => { });
-        Assert.True(world.RunUntil(() => saved is not null));
+        world.SaveFinishedDesign(Start);
         world.Canvas.OnClickComplete();
         world.Host.RunSeconds(0.2f);
         var tile = world.Canvas._completeEpidoeScrollView!.GetRowView(0)!.GetComponent<UICompleteEpisodeItem>()!;
@@ -180,13 +174,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     {
         using var world = Open();
         var record = world.Player.userData.contentData.UserEpisodeData[0];
-        record.state = EpisodeState.Finish;
-        record.resultPoint = 4.5f;
-        record.startTime = Definition.FormatTime(Start.AddHours(-3));
-        ResPacketSaveEpisode? saved = null;
-        NetRequestSaveEpisode.Request(1, 1, 4.5f, 30, r => saved = r, _ => { });
-        Assert.True(world.RunUntil(() => saved is not null));
-        Assert.Equal(0, saved!.error_code);
+        Assert.Equal(0, world.SaveFinishedDesign(Start).error_code);
 
         world.Canvas.OnClickComplete();
         world.Host.RunSeconds(0.2f);

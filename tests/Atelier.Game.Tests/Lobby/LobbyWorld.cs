@@ -88,6 +88,22 @@ public sealed class LobbyWorld : IDisposable
     public void Advance(TimeSpan span) => Host.WallClock.Advance(span);
 
     /// <summary>Runs frames (without moving the wall clock) until <paramref name="done"/> holds; false on time-out.</summary>
+    /// <summary>
+    /// Marks the player's first design finished with a score of 4.5, begun three hours before
+    /// <paramref name="now"/>, and saves it with the server; the server's answer.
+    /// </summary>
+    public ResPacketSaveEpisode SaveFinishedDesign(DateTime now)
+    {
+        var record = Player.userData.contentData.UserEpisodeData[0];
+        record.state = EpisodeState.Finish;
+        record.resultPoint = 4.5f;
+        record.startTime = Definition.FormatTime(now.AddHours(-3));
+        ResPacketSaveEpisode? saved = null;
+        NetRequestSaveEpisode.Request(1, 1, 4.5f, 30, r => saved = r, _ => { });
+        Assert.True(RunUntil(() => saved is not null));
+        return saved!;
+    }
+
     public bool RunUntil(Func<bool> done, double seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
