@@ -160,16 +160,7 @@ public sealed class UIPopupCompleteReward : ScreenPopup, IRewardPopup
     void CentreTotal(int balance, int shown)
     {
         if (_currencyTotal is null || shown < 0 || shown >= _currencySmallIcon.Length || _currencySmallIcon[shown] is not { } icon) return;
-        var counting = _currencyTotal.text;
-        _currencyTotal.text = balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        float number = _currencyTotal.preferredWidth;
-        _currencyTotal.text = counting;
-        const float gap = 10;
-        var iconRect = icon.rectTransform;
-        var label = _currencyTotal.rectTransform;
-        float left = -(iconRect.sizeDelta.X + gap + number) / 2;
-        iconRect.anchoredPosition = new System.Numerics.Vector2(left + iconRect.sizeDelta.X / 2, iconRect.anchoredPosition.Y);
-        label.anchoredPosition = new System.Numerics.Vector2(left + iconRect.sizeDelta.X + gap + label.sizeDelta.X / 2, label.anchoredPosition.Y);
+        PopupStyle.CentreIconAndNumber(icon.rectTransform, _currencyTotal, balance.ToString(System.Globalization.CultureInfo.InvariantCulture), 10);
     }
 
     /// <summary>The first pending part: how many are left, its picture, price, name and the heading it is listed under.</summary>

@@ -36,15 +36,7 @@ public sealed class UIPopupEveluation : LobbyPanel
     void CentreLikes()
     {
         if (_likeCount is null || _heart is null) return;
-        var counting = _likeCount.text;
-        _likeCount.text = _likeCountNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        float number = _likeCount.preferredWidth;
-        _likeCount.text = counting;
-        const float gap = 14;
-        var label = _likeCount.rectTransform;
-        float left = -(_heart.sizeDelta.X + gap + number) / 2;
-        _heart.anchoredPosition = new System.Numerics.Vector2(left + _heart.sizeDelta.X / 2, _heart.anchoredPosition.Y);
-        label.anchoredPosition = new System.Numerics.Vector2(left + _heart.sizeDelta.X + gap + label.sizeDelta.X / 2, label.anchoredPosition.Y);
+        PopupStyle.CentreIconAndNumber(_heart, _likeCount, _likeCountNum.ToString(System.Globalization.CultureInfo.InvariantCulture), 14);
     }
 
     protected override void OnAppeared() => OnAniEventBeginLikeCount();

@@ -12,6 +12,22 @@ namespace Atelier.Game;
 /// </summary>
 public static class PopupStyle
 {
+    /// <summary>
+    /// Centres an icon and the number beside it together on their row, sized for <paramref name="final"/>, the text
+    /// the number counts up to, so the pair does not drift while it counts.
+    /// </summary>
+    public static void CentreIconAndNumber(RectTransform icon, Text number, string final, float gap)
+    {
+        var counting = number.text;
+        number.text = final;
+        float width = number.preferredWidth;
+        number.text = counting;
+        var label = number.rectTransform;
+        float left = -(icon.sizeDelta.X + gap + width) / 2;
+        icon.anchoredPosition = new Vector2(left + icon.sizeDelta.X / 2, icon.anchoredPosition.Y);
+        label.anchoredPosition = new Vector2(left + icon.sizeDelta.X + gap + label.sizeDelta.X / 2, label.anchoredPosition.Y);
+    }
+
     public const int TitleSize = 40;
     public const int BodySize = 30;
     public const int CaptionSize = 24;
