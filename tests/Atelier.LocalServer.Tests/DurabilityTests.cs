@@ -14,25 +14,13 @@ public sealed class DurabilityTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "atelier-kill-" + Guid.NewGuid().ToString("N"));
         var output = new List<string>();
-        var server = ChildProcesses.Start("dotnet", new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"),
-            "--data-dir", dir, "--port", "0", "--content", TestServer.FixtureSpec, "--seed", Path.Combine(dir, "none"),
-        }, output);
+        var server = StartServer(dir, output);
         var acknowledged = 0;
         try
         {
-            var line = await ChildProcesses.WaitForLine(output, l => l.StartsWith("listening ", StringComparison.Ordinal), server, TimeSpan.FromSeconds(30));
-            var baseUrl = line["listening ".Length..].Trim() + "/";
+            var baseUrl = await BaseUrlOf(server, output);
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-
-            async Task<JsonElement> Post(string path, string body, string? token)
-            {
-                using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-                if (token is not null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
-                using var res = await http.SendAsync(req);
-                return JsonDocument.Parse(await res.Content.ReadAsStringAsync()).RootElement.Clone();
-            }
+            Task<JsonElement> Post(string path, string body, string? token) => PostJson(http, baseUrl, path, body, token);
 
             var tokens = new List<string>();
             for (var i = 0; i < 8; i++)
@@ -96,28 +84,16 @@ public sealed class DurabilityTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "atelier-kill-objects-" + Guid.NewGuid().ToString("N"));
         var output = new List<string>();
-        var server = ChildProcesses.Start("dotnet", new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"),
-            "--data-dir", dir, "--port", "0", "--content", TestServer.FixtureSpec, "--seed", Path.Combine(dir, "none"),
-        }, output);
+        var server = StartServer(dir, output);
         // per key: the last acknowledged body, and every body sent since whose answer never came (a put whose
         // connection broke as the server died may still have landed)
         var keys = new Dictionary<string, (byte[]? Acknowledged, List<byte[]> Pending)>();
         var acknowledged = 0;
         try
         {
-            var line = await ChildProcesses.WaitForLine(output, l => l.StartsWith("listening ", StringComparison.Ordinal), server, TimeSpan.FromSeconds(30));
-            var baseUrl = line["listening ".Length..].Trim() + "/";
+            var baseUrl = await BaseUrlOf(server, output);
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-
-            async Task<JsonElement> Post(string path, string body, string? token)
-            {
-                using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-                if (token is not null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
-                using var res = await http.SendAsync(req);
-                return JsonDocument.Parse(await res.Content.ReadAsStringAsync()).RootElement.Clone();
-            }
+            Task<JsonElement> Post(string path, string body, string? token) => PostJson(http, baseUrl, path, body, token);
 
             var writers = new List<(int Uid, string Key, string Secret, string Session)>();
             for (var i = 0; i < 8; i++)
@@ -203,5 +179,25 @@ public sealed class DurabilityTests
         await server.WaitForExitAsync();
         stop.Cancel();
         await Task.WhenAll(workers);
+    }
+
+    static System.Diagnostics.Process StartServer(string dir, List<string> output) => ChildProcesses.Start("dotnet", new[]
+    {
+        Path.Combine(AppContext.BaseDirectory, "Atelier.LocalServer.dll"),
+        "--data-dir", dir, "--port", "0", "--content", TestServer.FixtureSpec, "--seed", Path.Combine(dir, "none"),
+    }, output);
+
+    static async Task<string> BaseUrlOf(System.Diagnostics.Process server, List<string> output)
+    {
+        var line = await ChildProcesses.WaitForLine(output, l => l.StartsWith("listening ", StringComparison.Ordinal), server, TimeSpan.FromSeconds(30));
+        return line["listening ".Length..].Trim() + "/";
+    }
+
+    static async Task<JsonElement> PostJson(HttpClient http, string baseUrl, string path, string body, string? token)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        if (token is not null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var res = await http.SendAsync(req);
+        return JsonDocument.Parse(await res.Content.ReadAsStringAsync()).RootElement.Clone();
     }
 }

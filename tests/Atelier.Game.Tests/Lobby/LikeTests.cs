@@ -74,21 +74,9 @@ public sealed class LikeTests : IAsyncLifetime
     public void A_like_on_another_players_design_is_toggled_by_the_server_and_the_own_design_has_no_like_button()
     {
         using var world = new LobbyWorld(Start, _server.BaseUrl, openLobby: false);
-        var network = world.Managers.GetComponent<NetworkManager>()!;
-        // an artist saves a design first
-        world.Context.DeviceId = "device-artist-" + Guid.NewGuid().ToString("N");
-        ResPacketUserLogin? artist = null;
-        NetRequestUserLogin.Request("guest", "guest", r => artist = r);
-        Assert.True(world.RunUntil(() => artist is not null));
-        network.SetToken(artist!.data!.userInfo.auth_token);
-        ResPacketSaveEpisode? saved = null;
-        NetRequestSaveEpisode.Request(1, 1, 4.2f, 30, r => saved = r, _ => { });
-        Assert.True(world.RunUntil(() => saved is not null));
-        world.Context.DeviceId = "device-viewer-" + Guid.NewGuid().ToString("N");
-        world.Login();
+        int artistUid = ArtistSavesADesignThenViewerLogsIn(world);
         world.OpenLobby();
 
-        int artistUid = artist.data.userInfo.uid;
         var entry = new OtherUserData { uid = artistUid, nickname = "<b>Artist</b>" };
         var record = new UserEpisodeData { id = 1, userName = entry.nickname, resultPoint = 4.2f };
         entry.episodeData.Add(record);
@@ -122,19 +110,7 @@ public sealed class LikeTests : IAsyncLifetime
     public void A_like_from_a_new_design_tile_moves_the_players_top_likes_total_also_when_the_ranking_is_shown_again()
     {
         using var world = new LobbyWorld(Start, _server.BaseUrl, openLobby: false);
-        var network = world.Managers.GetComponent<NetworkManager>()!;
-        world.Context.DeviceId = "device-artist-" + Guid.NewGuid().ToString("N");
-        ResPacketUserLogin? artist = null;
-        NetRequestUserLogin.Request("guest", "guest", r => artist = r);
-        Assert.True(world.RunUntil(() => artist is not null));
-        network.SetToken(artist!.data!.userInfo.auth_token);
-        ResPacketSaveEpisode? saved = null;
-        NetRequestSaveEpisode.Request(1, 1, 4.2f, 30, r => saved = r, _ => { });
-        Assert.True(world.RunUntil(() => saved is not null));
-        world.Context.DeviceId = "device-viewer-" + Guid.NewGuid().ToString("N");
-        world.Login();
-
-        int uid = artist.data.userInfo.uid;
+        int uid = ArtistSavesADesignThenViewerLogsIn(world);
         // the same player in two lists, each entry with its own summaries, as the ranking reply gives them
         List<PacketEpisode> Summaries() => [new PacketEpisode { episode_id = 1, like_count = 0, point = 4.2f }];
         var design = new OtherUserData { uid = uid, nickname = "Artist", intVal1 = 1, episode_list = Summaries() };
@@ -195,5 +171,22 @@ public sealed class LikeTests : IAsyncLifetime
         Assert.Equal("2", ranking._TL_Item[1]._rank!.text);
         Assert.Equal("12.5", ranking._SC_Item[0]._value!.text);
         Assert.All(ranking._ND_Item, i => Assert.False(i.rectTransform.activeSelf));
+    }
+
+    /// <summary>Another player (the artist) signs in and saves design 1; then the viewer signs in. The artist's uid.</summary>
+    static int ArtistSavesADesignThenViewerLogsIn(LobbyWorld world)
+    {
+        var network = world.Managers.GetComponent<NetworkManager>()!;
+        world.Context.DeviceId = "device-artist-" + Guid.NewGuid().ToString("N");
+        ResPacketUserLogin? artist = null;
+        NetRequestUserLogin.Request("guest", "guest", r => artist = r);
+        Assert.True(world.RunUntil(() => artist is not null));
+        network.SetToken(artist!.data!.userInfo.auth_token);
+        ResPacketSaveEpisode? saved = null;
+        NetRequestSaveEpisode.Request(1, 1, 4.2f, 30, r => saved = r, _ => { });
+        Assert.True(world.RunUntil(() => saved is not null));
+        world.Context.DeviceId = "device-viewer-" + Guid.NewGuid().ToString("N");
+        world.Login();
+        return artist.data.userInfo.uid;
     }
 }
